@@ -1,0 +1,126 @@
+using System.Collections;
+
+namespace Deckhand.Engine;
+
+/// <summary>Something attached to a <see cref="GameObject"/>. Scripts derive from <see cref="Behaviour"/>.</summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+    internal bool _awoken;
+    internal bool _started;
+    internal bool _onEnableCalled;
+    internal CallbackFlags _callbacks;
+
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+
+    public override string name
+    {
+        get => gameObject?.name ?? "";
+        set { if (gameObject is not null) gameObject.name = value; }
+    }
+
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    internal virtual void Attach(GameObject go)
+    {
+        gameObject = go;
+        _callbacks = CallbackFlagsCache.For(GetType());
+    }
+
+    /// <summary>Whether the component takes part in updates; switching it calls OnEnable or OnDisable.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            gameObject?._world.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && !_destroyed && gameObject.activeInHierarchy;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public List<T> GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+
+    // Lifecycle, called by the frame loop.
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    // Timed routines belong to the component and end with its object.
+
+    public Coroutine StartCoroutine(IEnumerator routine) => gameObject._world.Routines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine is not null) gameObject._world.Routines.Stop(routine); }
+    public void StopCoroutine(IEnumerator? routine) { if (routine is not null) gameObject._world.Routines.Stop(this, routine); }
+    public void StopAllCoroutines() => gameObject._world.Routines.StopAll(this);
+
+    /// <summary>Calls a method of this component after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(Action action, float seconds) => StartCoroutine(InvokeLater(action, seconds));
+
+    private static IEnumerator InvokeLater(Action action, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+}
+
+/// <summary>Base of the game's scripts.</summary>
+public abstract class Behaviour : Component
+{
+}
+
+[Flags]
+internal enum CallbackFlags
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    Triggers = 8,
+}
+
+/// <summary>Which per-frame callbacks a type overrides, so the loop skips the rest.</summary>
+internal static class CallbackFlagsCache
+{
+    private static readonly Dictionary<Type, CallbackFlags> Cache = new();
+    private static readonly Lock Gate = new();
+
+    public static CallbackFlags For(Type t)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(t, out var f)) return f;
+            f = CallbackFlags.None;
+            if (Overrides(t, nameof(Component.Update))) f |= CallbackFlags.Update;
+            if (Overrides(t, nameof(Component.FixedUpdate))) f |= CallbackFlags.FixedUpdate;
+            if (Overrides(t, nameof(Component.LateUpdate))) f |= CallbackFlags.LateUpdate;
+            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) ||
+                Overrides(t, nameof(Component.OnTriggerExit))) f |= CallbackFlags.Triggers;
+            Cache[t] = f;
+            return f;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
+            System.Reflection.BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,255 @@
+using System.Collections;
+
+namespace Deckhand.Engine;
+
+/// <summary>Something a timed routine can yield to wait.</summary>
+public abstract class YieldInstruction
+{
+}
+
+/// <summary>Waits the given seconds of game time. One instance may be yielded again and again.</summary>
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Waits the given real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Resumes after this frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+}
+
+/// <summary>Resumes after the next fixed step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+}
+
+/// <summary>Resumes once a condition holds, checked each frame.</summary>
+public sealed class WaitUntil : YieldInstruction
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Handle of a running timed routine.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal Coroutine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    internal readonly Component Owner;
+    internal readonly IEnumerator Body;
+    internal WaitKind Wait;
+    internal double Until;
+    internal long YieldTick;
+    internal Func<bool>? Condition;
+    internal Coroutine? Child;
+    internal Coroutine? Parent;
+    internal bool Running;
+
+    public bool IsDone { get; internal set; }
+}
+
+internal enum WaitKind { None, Frame, Scaled, Realtime, EndOfFrame, Fixed, Child, Until }
+
+/// <summary>Runs the timed routines of every component, resuming each at the phase its wait belongs to.</summary>
+internal sealed class RoutineScheduler
+{
+    private const double Epsilon = 1e-6;
+    private readonly World _world;
+    private readonly List<Coroutine> _active = new();
+
+    public RoutineScheduler(World world) => _world = world;
+
+    public int Count => _active.Count;
+
+    public Coroutine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var co = new Coroutine(owner, body);
+        if (owner.IsDestroyed)
+        {
+            co.IsDone = true;
+            return co;
+        }
+        _active.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        if (co.IsDone) return;
+        Finish(co, resumeParent: false);
+        if (co.Child is not null) Stop(co.Child);
+    }
+
+    public void Stop(Component owner, IEnumerator body)
+    {
+        foreach (var co in _active.ToArray())
+            if (co.Owner == owner && ReferenceEquals(co.Body, body)) Stop(co);
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var co in _active.ToArray())
+            if (ReferenceEquals(co.Owner, owner)) Stop(co);
+    }
+
+    public void StopAllOf(HashSet<Component> owners)
+    {
+        if (owners.Count == 0) return;
+        foreach (var co in _active.ToArray())
+            if (owners.Contains(co.Owner)) Stop(co);
+    }
+
+    /// <summary>Resumes routines whose wait has passed in the given phase.</summary>
+    public void Resume(Phase phase)
+    {
+        int n = _active.Count;
+        // Routines started while resuming wait for a later frame or phase.
+        var snapshot = n <= 64 ? _active.GetRange(0, n) : new List<Coroutine>(_active);
+        foreach (var co in snapshot)
+        {
+            if (co.IsDone || co.Running) continue;
+            if (Due(co, phase)) Advance(co);
+        }
+        if (_removed > 0)
+        {
+            _active.RemoveAll(c => c.IsDone);
+            _removed = 0;
+        }
+    }
+
+    private int _removed;
+
+    internal enum Phase { Fixed, Frame, EndOfFrame }
+
+    private bool Due(Coroutine co, Phase phase)
+    {
+        switch (co.Wait)
+        {
+            case WaitKind.Fixed:
+                return phase == Phase.Fixed && _world.FixedStepCount > co.YieldTick;
+            case WaitKind.EndOfFrame:
+                return phase == Phase.EndOfFrame;
+            case WaitKind.Frame:
+                return phase == Phase.Frame && _world.FrameCount > co.YieldTick;
+            case WaitKind.Scaled:
+                return phase == Phase.Frame && _world.FrameCount > co.YieldTick && _world.GameTime + Epsilon >= co.Until;
+            case WaitKind.Realtime:
+                return phase == Phase.Frame && _world.FrameCount > co.YieldTick && _world.UnscaledTime + Epsilon >= co.Until;
+            case WaitKind.Until:
+                return phase == Phase.Frame && _world.FrameCount > co.YieldTick && co.Condition!();
+            default:
+                return false;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        co.Running = true;
+        bool moved;
+        try
+        {
+            moved = co.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            co.Running = false;
+            _world.Log.Write(LogLevel.Error, $"routine of {co.Owner.GetType().Name} on '{co.Owner.name}' failed: {e}");
+            Finish(co, resumeParent: true);
+            return;
+        }
+        co.Running = false;
+        if (co.IsDone) return; // stopped from inside its own step
+        if (!moved)
+        {
+            Finish(co, resumeParent: true);
+            return;
+        }
+
+        co.YieldTick = _world.FrameCount;
+        switch (co.Body.Current)
+        {
+            case null:
+                co.Wait = WaitKind.Frame;
+                break;
+            case WaitForSeconds w:
+                co.Wait = WaitKind.Scaled;
+                co.Until = _world.GameTime + w.Seconds;
+                break;
+            case WaitForSecondsRealtime w:
+                co.Wait = WaitKind.Realtime;
+                co.Until = _world.UnscaledTime + w.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                co.Wait = WaitKind.EndOfFrame;
+                break;
+            case WaitForFixedUpdate:
+                co.Wait = WaitKind.Fixed;
+                co.YieldTick = _world.FixedStepCount;
+                break;
+            case WaitUntil u:
+                co.Wait = WaitKind.Until;
+                co.Condition = u.Condition;
+                break;
+            case IEnumerator nested:
+                WaitFor(co, Start(co.Owner, nested));
+                break;
+            case Coroutine other:
+                WaitFor(co, other);
+                break;
+            default:
+                co.Wait = WaitKind.Frame;
+                break;
+        }
+    }
+
+    private void WaitFor(Coroutine parent, Coroutine child)
+    {
+        if (child.IsDone)
+        {
+            // The nested routine finished at once; go on in the same frame.
+            parent.Wait = WaitKind.None;
+            Advance(parent);
+            return;
+        }
+        parent.Wait = WaitKind.Child;
+        parent.Child = child;
+        child.Parent = parent;
+    }
+
+    private void Finish(Coroutine co, bool resumeParent)
+    {
+        if (co.IsDone) return;
+        co.IsDone = true;
+        _removed++;
+        var parent = co.Parent;
+        co.Parent = null;
+        if (parent is not null && !parent.IsDone)
+        {
+            parent.Child = null;
+            if (resumeParent) { parent.Wait = WaitKind.None; Advance(parent); }
+        }
+    }
+
+    public void Compact()
+    {
+        if (_removed > 0)
+        {
+            _active.RemoveAll(c => c.IsDone);
+            _removed = 0;
+        }
+    }
+}

@@ -1,0 +1,133 @@
+namespace Deckhand.Engine;
+
+/// <summary>A node of the scene graph: a name, a tag, a layer, an active flag, a transform and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> _components = new(4);
+    internal bool _activeSelf = true;
+    internal Scene? _scene;
+    internal readonly World _world;
+
+    public GameObject(string name = "GameObject")
+    {
+        _world = World.Current;
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        _components.Add(transform);
+        _world.Register(this);
+    }
+
+    public GameObject(string name, Transform? parent) : this(name)
+    {
+        if (parent is not null) transform.SetParent(parent, false);
+    }
+
+    public Transform transform { get; }
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+    public bool activeSelf => _activeSelf;
+    public Scene? scene => transform.root.gameObject._scene;
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+                if (!t.gameObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool wasActive = activeInHierarchy;
+        _activeSelf = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive != nowActive) _world.OnActiveChanged(this, nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponent(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.gameObject is not null) throw new InvalidOperationException("component already attached");
+        component.Attach(this);
+        _components.Add(component);
+        _world.RegisterComponent(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first component of the type on this object or below it (depth first), active objects only unless asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+
+        static void Collect(GameObject go, List<T> into, bool inactive)
+        {
+            if (!inactive && !go.activeInHierarchy) return;
+            foreach (var c in go._components)
+                if (c is T t && !c._destroyed) into.Add(t);
+            foreach (var child in go.transform.Children) Collect(child.gameObject, into, inactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var found = t.gameObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public static GameObject? Find(string name) => World.Current.FindByName(name);
+    public static GameObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
+    public static List<GameObject> FindGameObjectsWithTag(string tag) => World.Current.FindAllWithTag(tag);
+}

@@ -1,0 +1,68 @@
+namespace Deckhand.Engine;
+
+/// <summary>A loaded scene: the root objects it built.</summary>
+public sealed class Scene
+{
+    internal Scene(string name, int buildIndex)
+    {
+        this.name = name;
+        this.buildIndex = buildIndex;
+    }
+
+    public string name { get; }
+    public int buildIndex { get; }
+    internal readonly List<GameObject> Roots = new();
+    public IReadOnlyList<GameObject> GetRootGameObjects() => Roots.Where(r => !r.IsDestroyed).ToList();
+}
+
+/// <summary>A recipe that builds a scene's objects, as an editor would have laid them out.</summary>
+public sealed class SceneRecipe
+{
+    public SceneRecipe(string name, Action build)
+    {
+        Name = name;
+        Build = build;
+    }
+
+    public string Name { get; }
+    public Action Build { get; }
+}
+
+/// <summary>Scenes by build index; loading replaces every loaded scene but the objects kept across loads.</summary>
+public static class SceneManager
+{
+    public static void LoadScene(int buildIndex) => World.Current.RequestSceneLoad(buildIndex);
+    public static Scene? GetActiveScene() => World.Current.ActiveScene;
+    public static int sceneCountInBuildSettings => World.Current.BuildScenes.Count;
+}
+
+/// <summary>A recipe that builds a fresh object tree with its editor-set values.</summary>
+public sealed class Template : EngineObject
+{
+    private readonly Func<GameObject> _build;
+
+    public Template(string name, Func<GameObject> build)
+    {
+        this.name = name;
+        _build = build;
+    }
+
+    /// <summary>Builds the tree without waking it; only the world calls this, inside a construction batch.</summary>
+    internal GameObject Build() => _build();
+}
+
+/// <summary>Registry from resource path to template or sprite. Unknown names yield nothing; no path ever reaches the file system.</summary>
+public sealed class ResourceRegistry
+{
+    private readonly Dictionary<string, object> _items = new(StringComparer.Ordinal);
+
+    public void Register(string path, object item) => _items[path] = item;
+    public bool Contains(string path) => _items.ContainsKey(path);
+    public T? Load<T>(string path) where T : class => _items.TryGetValue(path, out var o) ? o as T : null;
+    public IEnumerable<string> Paths => _items.Keys;
+}
+
+public static class Resources
+{
+    public static T? Load<T>(string path) where T : class => World.Current.Resources.Load<T>(path);
+}

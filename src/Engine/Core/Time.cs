@@ -1,0 +1,22 @@
+namespace Deckhand.Engine;
+
+/// <summary>Frame and game time of the current world.</summary>
+public static class Time
+{
+    private static World W => World.Current;
+
+    /// <summary>Scaled seconds of this frame (the fixed step inside FixedUpdate).</summary>
+    public static float deltaTime => W.InFixedStep ? World.FixedDeltaTime * W.TimeScale : W.DeltaTime;
+    public static float unscaledDeltaTime => W.UnscaledDeltaTime;
+    public static float fixedDeltaTime => World.FixedDeltaTime;
+    public static float time => (float)W.GameTime;
+    public static float unscaledTime => (float)W.UnscaledTime;
+    public static float realtimeSinceStartup => (float)W.UnscaledTime;
+    public static int frameCount => W.FrameCount;
+
+    public static float timeScale
+    {
+        get => W.TimeScale;
+        set => W.TimeScale = Math.Max(0f, value);
+    }
+}

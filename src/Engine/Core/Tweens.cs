@@ -1,0 +1,300 @@
+using System.Numerics;
+
+namespace Deckhand.Engine;
+
+public enum Ease
+{
+    Linear, InSine, OutSine, InOutSine, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic,
+    InBack, OutBack, InOutBack, InBounce, OutBounce, InOutBounce, InElastic, OutElastic,
+}
+
+public static class Easing
+{
+    public static float Apply(Ease ease, float t)
+    {
+        t = Mathf.Clamp01(t);
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: return 1f - MathF.Pow(1f - t, 3f);
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f;
+            case Ease.InBack: { const float c = 1.70158f; return (c + 1f) * t * t * t - c * t * t; }
+            case Ease.OutBack: { const float c = 1.70158f; float u = t - 1f; return 1f + (c + 1f) * u * u * u + c * u * u; }
+            case Ease.InOutBack:
+            {
+                const float c = 1.70158f * 1.525f;
+                return t < 0.5f
+                    ? MathF.Pow(2f * t, 2f) * ((c + 1f) * 2f * t - c) / 2f
+                    : (MathF.Pow(2f * t - 2f, 2f) * ((c + 1f) * (t * 2f - 2f) + c) + 2f) / 2f;
+            }
+            case Ease.OutBounce: return Bounce(t);
+            case Ease.InBounce: return 1f - Bounce(1f - t);
+            case Ease.InOutBounce: return t < 0.5f ? (1f - Bounce(1f - 2f * t)) / 2f : (1f + Bounce(2f * t - 1f)) / 2f;
+            case Ease.InElastic:
+                return t is 0f or 1f ? t : -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f));
+            case Ease.OutElastic:
+                return t is 0f or 1f ? t : MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
+            default: return t;
+        }
+    }
+
+    private static float Bounce(float t)
+    {
+        const float n = 7.5625f, d = 2.75f;
+        if (t < 1f / d) return n * t * t;
+        if (t < 2f / d) { t -= 1.5f / d; return n * t * t + 0.75f; }
+        if (t < 2.5f / d) { t -= 2.25f / d; return n * t * t + 0.9375f; }
+        t -= 2.625f / d;
+        return n * t * t + 0.984375f;
+    }
+}
+
+/// <summary>A running animation of one value over time. Made by the TweenX extensions and <see cref="Tweens"/>.</summary>
+public sealed class Tween
+{
+    private readonly Action<float> _apply;
+    private Action? _onComplete;
+    internal float Elapsed;
+    internal float DelayLeft;
+    private Func<float>? _speedDuration;
+
+    internal Tween(object? target, float duration, Action<float> apply)
+    {
+        Target = target;
+        Duration = duration;
+        _apply = apply;
+    }
+
+    public object? Target { get; private set; }
+    public object? Id { get; private set; }
+    public float Duration { get; private set; }
+    public Ease Ease { get; private set; } = Ease.OutQuad;
+    public bool IsUnscaled { get; private set; }
+    public bool IsActive { get; internal set; } = true;
+    public bool IsComplete { get; private set; }
+    public float Progress => Duration <= 0f ? 1f : Mathf.Clamp01(Elapsed / Duration);
+
+    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public Tween SetId(object id) { Id = id; return this; }
+    public Tween SetTarget(object target) { Target = target; return this; }
+    public Tween SetDelay(float seconds) { DelayLeft = seconds; return this; }
+
+    /// <summary>Runs on real time, ignoring the time scale.</summary>
+    public Tween SetUpdate(bool unscaled) { IsUnscaled = unscaled; return this; }
+
+    public Tween OnComplete(Action action) { _onComplete += action; return this; }
+
+    /// <summary>Treats the duration as a speed in units per second; the tween computes its duration from its distance.</summary>
+    public Tween SetSpeedBased()
+    {
+        if (_speedDuration is not null) Duration = _speedDuration();
+        return this;
+    }
+
+    internal void SetSpeedDuration(Func<float> fromSpeed) => _speedDuration = fromSpeed;
+
+    /// <summary>Stops the tween where it is; with <paramref name="complete"/> it jumps to the end and calls its completion.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        IsActive = false;
+        if (complete) Finish();
+    }
+
+    /// <summary>Moves the tween on; returns false once it has ended.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!IsActive) return false;
+        if (DelayLeft > 0f)
+        {
+            DelayLeft -= dt;
+            if (DelayLeft > 0f) return true;
+            dt = -DelayLeft;
+            DelayLeft = 0f;
+        }
+        Elapsed += dt;
+        if (Duration <= 0f || Elapsed >= Duration)
+        {
+            IsActive = false;
+            Finish();
+            return false;
+        }
+        _apply(Easing.Apply(Ease, Elapsed / Duration));
+        return true;
+    }
+
+    private void Finish()
+    {
+        if (IsComplete) return;
+        IsComplete = true;
+        _apply(1f);
+        _onComplete?.Invoke();
+    }
+}
+
+/// <summary>The world's tweens, advanced once per frame in creation order.</summary>
+public sealed class TweenRunner
+{
+    private readonly World _world;
+    private readonly List<Tween> _tweens = new();
+
+    internal TweenRunner(World world) => _world = world;
+
+    public int Count => _tweens.Count(t => t.IsActive);
+
+    internal Tween Add(Tween t)
+    {
+        _tweens.Add(t);
+        return t;
+    }
+
+    internal void Advance(float scaledDt, float unscaledDt)
+    {
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive) continue;
+            if (t.Target is EngineObject { IsDestroyed: true }) { t.IsActive = false; continue; }
+            try
+            {
+                t.Advance(t.IsUnscaled ? unscaledDt : scaledDt);
+            }
+            catch (Exception e)
+            {
+                t.IsActive = false;
+                _world.Log.Write(LogLevel.Error, $"tween on '{t.Target}' failed: {e}");
+            }
+        }
+        _tweens.RemoveAll(t => !t.IsActive);
+    }
+
+    public int Kill(object targetOrId, bool complete = false)
+    {
+        int killed = 0;
+        foreach (var t in _tweens.ToArray())
+        {
+            if (!t.IsActive) continue;
+            if (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId))
+            {
+                t.Kill(complete);
+                killed++;
+            }
+        }
+        return killed;
+    }
+
+    internal void KillTargets(HashSet<object> targets)
+    {
+        if (targets.Count == 0) return;
+        foreach (var t in _tweens)
+            if (t.IsActive && t.Target is not null && targets.Contains(t.Target)) t.IsActive = false;
+    }
+
+    public bool IsTweening(object targetOrId) =>
+        _tweens.Any(t => t.IsActive && (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId)));
+}
+
+/// <summary>Value tweens and kills by target or id.</summary>
+public static class Tweens
+{
+    public static Tween Float(float from, float to, float duration, Action<float> setter)
+    {
+        var tw = new Tween(null, duration, p => setter(from + (to - from) * p));
+        return World.Current.Tweens.Add(tw);
+    }
+
+    /// <summary>Ends every tween of a target or with an id, without completing unless asked.</summary>
+    public static int Kill(object targetOrId, bool complete = false) => World.Current.Tweens.Kill(targetOrId, complete);
+
+    public static bool IsTweening(object targetOrId) => World.Current.Tweens.IsTweening(targetOrId);
+}
+
+/// <summary>Tweens of a transform. Start values are taken when the tween is made.</summary>
+public static class TransformTweens
+{
+    private static Tween Add(Transform target, float duration, Action<float> apply) =>
+        World.Current.Tweens.Add(new Tween(target, duration, apply));
+
+    public static Tween TweenMove(this Transform t, Vector3 to, float duration)
+    {
+        var from = t.position;
+        var tw = Add(t, duration, p => t.position = Vector3.Lerp(from, to, p));
+        tw.SetSpeedDuration(() => Vector3.Distance(from, to) / MathF.Max(1e-6f, duration));
+        return tw;
+    }
+
+    public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration)
+    {
+        var from = t.localPosition;
+        var tw = Add(t, duration, p => t.localPosition = Vector3.Lerp(from, to, p));
+        tw.SetSpeedDuration(() => Vector3.Distance(from, to) / MathF.Max(1e-6f, duration));
+        return tw;
+    }
+
+    /// <summary>Moves in <paramref name="numJumps"/> arcs that rise <paramref name="jumpPower"/> above the straight path.</summary>
+    public static Tween TweenJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration)
+    {
+        var from = t.position;
+        return Add(t, duration, p => t.position = JumpPoint(from, to, jumpPower, numJumps, p));
+    }
+
+    public static Tween TweenLocalJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration)
+    {
+        var from = t.localPosition;
+        return Add(t, duration, p => t.localPosition = JumpPoint(from, to, jumpPower, numJumps, p));
+    }
+
+    /// <summary>A point of a jump path: the straight path plus a parabolic rise per jump.</summary>
+    public static Vector3 JumpPoint(Vector3 from, Vector3 to, float power, int jumps, float p)
+    {
+        jumps = Math.Max(1, jumps);
+        float f = p * jumps;
+        f -= MathF.Floor(f);
+        if (p >= 1f) f = 0f;
+        return Vector3.Lerp(from, to, p) + Vector3.UnitY * (power * 4f * f * (1f - f));
+    }
+
+    public static Tween TweenRotate(this Transform t, Vector3 euler, float duration) =>
+        TweenRotate(t, Mathf.Euler(euler), duration);
+
+    public static Tween TweenRotate(this Transform t, Quaternion to, float duration)
+    {
+        var from = t.rotation;
+        return Add(t, duration, p => t.rotation = Quaternion.Slerp(from, to, p));
+    }
+
+    public static Tween TweenLocalRotate(this Transform t, Vector3 euler, float duration) =>
+        TweenLocalRotate(t, Mathf.Euler(euler), duration);
+
+    public static Tween TweenLocalRotate(this Transform t, Quaternion to, float duration)
+    {
+        var from = t.localRotation;
+        return Add(t, duration, p => t.localRotation = Quaternion.Slerp(from, to, p));
+    }
+
+    public static Tween TweenScale(this Transform t, Vector3 to, float duration)
+    {
+        var from = t.localScale;
+        return Add(t, duration, p => t.localScale = Vector3.Lerp(from, to, p));
+    }
+
+    public static Tween TweenScale(this Transform t, float to, float duration) => TweenScale(t, new Vector3(to), duration);
+
+    public static Tween TweenLookAt(this Transform t, Vector3 worldTarget, float duration)
+    {
+        var from = t.rotation;
+        var to = Mathf.LookRotation(worldTarget - t.position);
+        return Add(t, duration, p => t.rotation = Quaternion.Slerp(from, to, p));
+    }
+
+    /// <summary>Kills every tween of this transform, without completing unless asked.</summary>
+    public static int KillTweens(this Transform t, bool complete = false) => World.Current.Tweens.Kill(t, complete);
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Deckhand.Engine;
+
+/// <summary>Drives a world without a window: fixed frame time, scripted input, recorded sounds, readable log.</summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultFrameTime = 1f / 60f;
+    private readonly ScriptedInput _input = new();
+    private readonly RecordingAudioOutput _audio;
+
+    public HeadlessHost(int seed = 1, IPreferenceStore? prefs = null, DateTime? start = null)
+    {
+        Clock = new ManualClock(start ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
+        World = new World(seed, prefs, Clock);
+        World.Input.Source = _input;
+        _audio = (RecordingAudioOutput)World.Audio;
+    }
+
+    public World World { get; }
+    public ManualClock Clock { get; }
+    public float FrameTime { get; set; } = DefaultFrameTime;
+    public IPreferenceStore Prefs => World.Prefs;
+    public IReadOnlyList<LogLine> Log => World.Log.Lines;
+    public IReadOnlyList<PlayedSound> Sounds => _audio.Played;
+
+    /// <summary>Runs one frame; the wall clock moves on by the same real time.</summary>
+    public void Step()
+    {
+        World.MakeCurrent();
+        Clock.Advance(TimeSpan.FromSeconds(FrameTime));
+        World.Step(FrameTime);
+    }
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public void SetJoystick(float x, float y) => _input.Stick = new Vector2(x, y);
+    public void ReleaseJoystick() => _input.Stick = Vector2.Zero;
+    public void Hold(KeyCode key) => _input.Held.Add(key);
+    public void Release(KeyCode key) => _input.Held.Remove(key);
+
+    /// <summary>Clicks the first active button whose object has the given name; false if none could be clicked.</summary>
+    public bool Click(string buttonName)
+    {
+        World.MakeCurrent();
+        var b = World.FindObjectsOfType<Button>(false).FirstOrDefault(x => x.name == buttonName);
+        return b is not null && b.Click();
+    }
+
+    public bool Click(Button button)
+    {
+        World.MakeCurrent();
+        return button.Click();
+    }
+
+    public void LoadScene(int index)
+    {
+        World.MakeCurrent();
+        World.LoadSceneNow(index);
+    }
+
+    /// <summary>A hash of every live object's name and world placement, to compare runs.</summary>
+    public string PlacementHash()
+    {
+        World.MakeCurrent();
+        var sb = new System.Text.StringBuilder();
+        foreach (var go in World.Objects)
+        {
+            if (go.IsDestroyed) continue;
+            var t = go.transform;
+            var p = t.position;
+            var r = t.rotation;
+            var s = t.lossyScale;
+            sb.Append(go.name).Append('|').Append(go.activeSelf ? '1' : '0')
+              .Append(FormattableString.Invariant($"|{p.X:R},{p.Y:R},{p.Z:R}|{r.X:R},{r.Y:R},{r.Z:R},{r.W:R}|{s.X:R},{s.Y:R},{s.Z:R}\n"));
+        }
+        var bytes = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sb.ToString()));
+        return Convert.ToHexString(bytes);
+    }
+
+    public void Dispose() => World.Dispose();
+}

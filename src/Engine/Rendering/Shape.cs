@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Deckhand.Engine;
+
+public enum ShapeKind { Box, Cylinder, Sphere, Capsule, Cone }
+
+/// <summary>What the renderer draws for an object: a lit primitive of a colour and a size, in the object's local space.</summary>
+public sealed class ShapeRenderer : Behaviour
+{
+    public ShapeKind kind = ShapeKind.Box;
+    public Color color = Color.White;
+    /// <summary>Full extent along each local axis (for a cylinder or cone: diameter, height, diameter).</summary>
+    public Vector3 size = Vector3.One;
+    public Vector3 offset;
+    /// <summary>Never moves after its ship is built: the renderer may merge it with its neighbours.</summary>
+    public bool isStatic;
+
+    public ShapeRenderer Set(ShapeKind k, Color c, Vector3 s, Vector3 off = default)
+    {
+        kind = k;
+        color = c;
+        size = s;
+        offset = off;
+        return this;
+    }
+}
+
+/// <summary>The camera the renderer looks through.</summary>
+public sealed class Camera : Behaviour
+{
+    public float fieldOfView = 40f;
+    public float nearClip = 0.3f;
+    public float farClip = 300f;
+
+    public static Camera? main => World.Current.FindMainCamera();
+}

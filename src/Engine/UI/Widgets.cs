@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Deckhand.Engine;
+
+public enum RenderMode { ScreenSpace, WorldSpace }
+
+/// <summary>Root of a widget tree: on the screen (in 1920×1080 reference units) or floating at a point in the world.</summary>
+public sealed class Canvas : Behaviour
+{
+    public const float ReferenceWidth = 1920f, ReferenceHeight = 1080f;
+    public RenderMode renderMode = RenderMode.ScreenSpace;
+    public int sortingOrder;
+    /// <summary>World canvases: screen units per canvas unit at the 1080-line reference.</summary>
+    public float worldScale = 1f;
+}
+
+/// <summary>An anchored rectangle in its parent's rectangle. Coordinates are canvas units, y down.</summary>
+public sealed class RectTransform : Behaviour
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100f, 100f);
+
+    public RectTransform Anchor(Vector2 min, Vector2 max, Vector2 pivotAt, Vector2 position, Vector2 size)
+    {
+        anchorMin = min;
+        anchorMax = max;
+        pivot = pivotAt;
+        anchoredPosition = position;
+        sizeDelta = size;
+        return this;
+    }
+
+    /// <summary>The rectangle in the parent's space at the reference canvas size.</summary>
+    public UIRect rect => UILayout.LocalRect(this, new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight));
+}
+
+public readonly record struct UIRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public float width => Width;
+    public float height => Height;
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class Text : Behaviour
+{
+    public string text = "";
+    public float fontSize = 36f;
+    public Color color = Color.White;
+    public TextAlign alignment = TextAlign.Center;
+    /// <summary>Draw a dark outline so the text reads over anything.</summary>
+    public bool outline = true;
+}
+
+/// <summary>A procedural picture: the renderer draws it from its shape and colour, no texture needed.</summary>
+public sealed class Sprite : EngineObject
+{
+    public Sprite(string name, SpriteShape shape, Color color, Color? accent = null)
+    {
+        this.name = name;
+        Shape = shape;
+        Color = color;
+        Accent = accent ?? color.Scale(0.7f);
+    }
+
+    public SpriteShape Shape { get; }
+    public Color Color { get; }
+    public Color Accent { get; }
+}
+
+public enum SpriteShape { Rounded, Circle, Fish, Coin, Bait, Plank, Icon }
+
+public enum ImageFill { None, Horizontal, Vertical, Radial }
+
+public sealed class Image : Behaviour
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public ImageFill fillMethod = ImageFill.None;
+    public float fillAmount = 1f;
+    /// <summary>Corner rounding as a share of the shorter side (0 = square corners).</summary>
+    public float roundness = 0.3f;
+}
+
+/// <summary>A clickable widget. Input and tests both click it through <see cref="Click"/>.</summary>
+public sealed class Button : Behaviour
+{
+    private readonly List<Action> _listeners = new();
+    public bool interactable = true;
+
+    public int ListenerCount => _listeners.Count;
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Runs the listeners if the button can be clicked now; returns whether it was.</summary>
+    public bool Click()
+    {
+        if (!interactable || !isActiveAndEnabled) return false;
+        foreach (var l in _listeners.ToArray()) l();
+        return true;
+    }
+}
+
+/// <summary>Lays out anchored rectangles; the renderer and the pointer both use it.</summary>
+public static class UILayout
+{
+    /// <summary>Rectangle of a widget inside a parent rectangle of the given size, relative to the parent's top-left.</summary>
+    public static UIRect Resolve(RectTransform rt, UIRect parent)
+    {
+        float ax0 = parent.X + rt.anchorMin.X * parent.Width, ay0 = parent.Y + rt.anchorMin.Y * parent.Height;
+        float ax1 = parent.X + rt.anchorMax.X * parent.Width, ay1 = parent.Y + rt.anchorMax.Y * parent.Height;
+        float w = ax1 - ax0 + rt.sizeDelta.X, h = ay1 - ay0 + rt.sizeDelta.Y;
+        float refX = ax0 + (ax1 - ax0) * rt.pivot.X, refY = ay0 + (ay1 - ay0) * rt.pivot.Y;
+        float px = refX + rt.anchoredPosition.X, py = refY + rt.anchoredPosition.Y;
+        return new UIRect(px - w * rt.pivot.X, py - h * rt.pivot.Y, w, h);
+    }
+
+    /// <summary>Rectangle of a widget in canvas units, walking up to its canvas.</summary>
+    public static UIRect CanvasRect(RectTransform rt, Vector2 canvasSize)
+    {
+        var chain = new List<RectTransform>();
+        for (var t = rt.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Canvas>() is not null) break;
+            var r = t.gameObject.GetComponent<RectTransform>();
+            if (r is not null) chain.Add(r);
+        }
+        var rect = new UIRect(0, 0, canvasSize.X, canvasSize.Y);
+        for (int i = chain.Count - 1; i >= 0; i--) rect = Resolve(chain[i], rect);
+        return rect;
+    }
+
+    internal static UIRect LocalRect(RectTransform rt, Vector2 canvasSize)
+    {
+        var parentRt = rt.transform.parent?.gameObject.GetComponent<RectTransform>();
+        var parentRect = parentRt is null || rt.transform.parent!.gameObject.GetComponent<Canvas>() is not null
+            ? new UIRect(0, 0, canvasSize.X, canvasSize.Y)
+            : CanvasRect(parentRt, canvasSize);
+        var r = Resolve(rt, parentRect);
+        return new UIRect(r.X - parentRect.X, r.Y - parentRect.Y, r.Width, r.Height);
+    }
+}
