@@ -52,6 +52,7 @@ public sealed class World : IDisposable
     public InputSystem Input { get; }
     public IAudioOutput Audio { get; set; }
     public ResourceRegistry Resources { get; } = new();
+    public ServiceRegistry Services { get; } = new();
     public TweenRunner Tweens { get; }
     internal RoutineScheduler Routines { get; }
     internal PhysicsWorld Physics { get; }

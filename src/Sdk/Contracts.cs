@@ -1,0 +1,61 @@
+using Deckhand.Engine;
+
+namespace Deckhand.Sdk;
+
+/// <summary>Typed remote-configuration values by key; an absent key gives the default.</summary>
+public interface IRemoteConfig
+{
+    bool Has(string key);
+    string GetString(string key, string defaultValue);
+    int GetInt(string key, int defaultValue);
+    float GetFloat(string key, float defaultValue);
+    bool GetBool(string key, bool defaultValue);
+}
+
+/// <summary>One ordered parameter of an analytics event: text, int or double.</summary>
+public readonly record struct EventParameter(string Name, object Value);
+
+/// <summary>The publisher's analytics: custom events and level notifications.</summary>
+public interface IPublisherAnalytics
+{
+    void CustomEvent(string name, int level, IReadOnlyList<EventParameter> parameters);
+    void LevelStarted(int levelNumber);
+    void LevelCompleted(int levelNumber);
+    void LevelFailed(int levelNumber);
+}
+
+/// <summary>The attribution service: an event is nothing but its token.</summary>
+public interface IAttribution
+{
+    void TrackEvent(string token);
+}
+
+public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvalid, UnavailableMissing, UnavailableOther }
+
+/// <summary>The general analytics SDK: set-up and an event log.</summary>
+public interface IGeneralAnalytics
+{
+    /// <summary>Checks the SDK's dependencies; <paramref name="done"/> runs later, on the main thread.</summary>
+    void CheckAndFixDependencies(Action<DependencyStatus> done);
+    void SetCollectionEnabled(bool enabled);
+    void FetchDefaultInstance();
+    void LogEvent(string name, IReadOnlyList<EventParameter> parameters);
+}
+
+public enum HapticKind { Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact }
+
+/// <summary>Device haptics; records each requested pattern.</summary>
+public interface IHaptics
+{
+    void Play(HapticKind kind);
+}
+
+/// <summary>Finds the stand-ins of the current run.</summary>
+public static class Sdk
+{
+    public static IRemoteConfig RemoteConfig => World.Current.Services.Get<IRemoteConfig>();
+    public static IPublisherAnalytics Analytics => World.Current.Services.Get<IPublisherAnalytics>();
+    public static IAttribution Attribution => World.Current.Services.Get<IAttribution>();
+    public static IGeneralAnalytics GeneralAnalytics => World.Current.Services.Get<IGeneralAnalytics>();
+    public static IHaptics Haptics => World.Current.Services.Get<IHaptics>();
+}
