@@ -301,7 +301,8 @@ public sealed class World : IDisposable
             root = template.Build();
             if (parent is not null)
             {
-                root.transform.SetParent(parent, false);
+                // Kept world placement means the template's own placement, unless one is given here.
+                root.transform.SetParent(parent, worldPositionStays && position is null && rotation is null);
                 if (position is { } p) root.transform.position = p;
                 if (rotation is { } r) root.transform.rotation = r;
             }
@@ -310,7 +311,6 @@ public sealed class World : IDisposable
                 if (position is { } p) root.transform.localPosition = p;
                 if (rotation is { } r) root.transform.localRotation = r;
             }
-            _ = worldPositionStays;
         }
         finally
         {
