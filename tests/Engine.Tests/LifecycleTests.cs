@@ -279,4 +279,53 @@ public sealed class LifecycleTests : IDisposable
         Assert.Contains("Update:Kept", _rig.Log.All);
         Assert.Contains("Start:Fresh", _rig.Log.All);
     }
+
+    [Fact]
+    public void Moving_an_object_under_an_inactive_parent_disables_it_and_moving_it_back_enables_it()
+    {
+        var shelf = new GameObject("Shelf");
+        shelf.SetActive(false);
+        var box = _rig.Make("Box");
+        var sleeper = new GameObject("Sleeper", shelf.transform);
+        sleeper.AddComponent<Recorder>();
+        _rig.Step();
+        _rig.Log.Clear();
+
+        box.transform.SetParent(shelf.transform);
+        sleeper.transform.SetParent(null);
+        Assert.Equal(new[] { "OnDisable:Box", "Awake:Sleeper", "OnEnable:Sleeper" }, _rig.Log.All);
+
+        _rig.Log.Clear();
+        box.transform.SetParent(null);
+        _rig.Step();
+        Assert.Equal(new[] { "OnEnable:Box", "Start:Sleeper", "Update:Box", "Update:Sleeper" }, _rig.Log.Only("OnEnable", "Start", "Update"));
+    }
+
+    [Fact]
+    public void Destroying_one_component_ends_it_and_its_routines_and_leaves_the_object()
+    {
+        var go = _rig.Make("Box");
+        var hook = go.AddComponent<Hook>();
+        int ticks = 0;
+        hook.StartCoroutine(Tick());
+        var rec = go.GetComponent<Recorder>()!;
+        _rig.Step();
+        _rig.Log.Clear();
+
+        EngineObject.Destroy(rec);
+        EngineObject.Destroy(hook);
+        _rig.Step();
+        int atEnd = ticks;
+        _rig.Step(3);
+
+        Assert.Equal(new[] { "Update:Box", "LateUpdate:Box", "OnDisable:Box", "OnDestroy:Box" }, _rig.Log.All);
+        Assert.Equal(atEnd, ticks);
+        Assert.True(go != null && go.GetComponent<Recorder>() == null && go.GetComponent<Hook>() == null);
+        Assert.Single(go.Components);
+
+        IEnumerator Tick()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+    }
 }

@@ -192,4 +192,15 @@ public sealed class TweenTests : IDisposable
         _rig.Step();
         Assert.True(tw.IsComplete);
     }
+
+    public static TheoryData<Ease> Eases => new(Enum.GetValues<Ease>());
+
+    [Theory]
+    [MemberData(nameof(Eases))]
+    public void Every_ease_starts_at_the_start_and_ends_at_the_end(Ease ease)
+    {
+        Assert.Equal(0f, Easing.Apply(ease, 0f), 1e-5f);
+        Assert.Equal(1f, Easing.Apply(ease, 1f), 1e-5f);
+        Assert.Equal(Easing.Apply(ease, 1f), Easing.Apply(ease, 3f));
+    }
 }
