@@ -310,7 +310,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (key is not null && _values.Remove(key)) _dirty.Add(key);
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key)) _dirty.Add(key);
     }
 
     public void DeleteAll()
