@@ -273,6 +273,9 @@ internal sealed class PhysicsWorld
                 var push = Hold(normal * depth, body.constraints);
                 if (push == Vector3.Zero || !IsFinite(push)) continue;
                 body.transform.position += push;
+                // Contacts are inelastic: no velocity left into the obstacle.
+                float into = Vector3.Dot(body.velocity, normal);
+                if (into < 0f) body.velocity = Hold(body.velocity - normal * into, body.constraints);
                 any = true;
             }
             if (!any) break;
