@@ -198,7 +198,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void ReportFailure(Component c, string what, Exception e) =>
+    internal void ReportFailure(Component c, string what, Exception e) =>
         Log.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on '{c.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     // ------------------------------------------------------------------ objects
