@@ -54,7 +54,9 @@ public sealed class JsonRemoteConfig : IRemoteConfig
     private static string FirstSentence(string message)
     {
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut].TrimEnd() : message;
+        if (cut > 0) message = message[..cut].TrimEnd();
+        // The parser quotes the offending text; a garbage file must not flood the log.
+        return message.Length <= 200 ? message : message[..200] + "…";
     }
 
     public IEnumerable<string> Keys => _entries.Keys;
