@@ -18,7 +18,7 @@ public class ControllerAnalytics : Behaviour
 
     private IAdImpressions? _impressions;
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         if (Instance == null)
         {
@@ -38,7 +38,7 @@ public class ControllerAnalytics : Behaviour
     }
 
     // A destroyed duplicate must not keep logging: every impression would be counted twice over.
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (_impressions is not null) _impressions.ImpressionSucceeded -= ImpressionSuccess;
         _impressions = null;

@@ -19,7 +19,7 @@ public class ReportManager : Behaviour
 
     private bool _warnedNoServices;
 
-    protected override void Awake() => Initialize();
+    protected internal override void Awake() => Initialize();
 
     public void Initialize()
     {
