@@ -1,16 +1,6 @@
 // Stand-ins for types that other branches own. Each goes as soon as the real one is merged in.
 using Deckhand.Engine;
 
-namespace UI
-{
-    public class UISettingsCanvas : Behaviour
-    {
-        public static event Action? OnSettingsChanged;
-        internal static void RaiseSettingsChanged() => OnSettingsChanged?.Invoke();
-        static UISettingsCanvas() => StaticReset.Register(() => OnSettingsChanged = null);
-    }
-}
-
 namespace Enums
 {
     public enum PaymentType { None = 0, Money = 1, RewardVideo = 2, Wood = 3 }
@@ -73,26 +63,5 @@ namespace Storage
     public static class TimeHelper
     {
         public static float GetTimeDifferenceForSeconds(DateTime startTime) => (float)Math.Truncate((WallClock.Now - startTime).TotalSeconds);
-    }
-}
-
-namespace Reporting
-{
-    public class ReportManager : Behaviour
-    {
-        public static ReportManager? Instance { get; private set; }
-        static ReportManager() => StaticReset.Register(() => Instance = null);
-
-        public readonly List<(string Event, int Level, object[] Args)> Sent = new();
-
-        protected internal override void Awake() => Instance ??= this;
-
-        public void LevelEvent(string eventType, int levelId, string areaName, float duration) => Sent.Add((eventType, levelId, [areaName, duration]));
-        public void JourneyEvent(string eventType, string areaName, float duration, int levelId) => Sent.Add((eventType, levelId, [areaName, duration]));
-        public void AreaEvent(string eventType, int levelId, string areaName, string paymentType, int balance) => Sent.Add((eventType, levelId, [areaName, paymentType, balance]));
-        public void CollectEvent(string eventType, string collector, string itemName, string type, string areaName, int count, float balance, int levelId) =>
-            Sent.Add((eventType, levelId, [collector, itemName, type, areaName, count, balance]));
-        public void DragEvent(string eventType, string collector, string itemName, string type, string areaName, int count, int levelId) =>
-            Sent.Add((eventType, levelId, [collector, itemName, type, areaName, count]));
     }
 }
