@@ -3,11 +3,8 @@ using Deckhand.Engine;
 
 namespace Deckhand.Engine.Tests;
 
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests : RigTests
 {
-    private readonly Rig _rig = new();
-
-    public void Dispose() => _rig.Dispose();
 
     private GameObject CreateTree(string how)
     {

@@ -119,3 +119,11 @@ public sealed class Rig : IDisposable
         Assert.True(1f - dot <= tolerance, $"expected {expected}, got {actual} (|dot| {dot})");
     }
 }
+
+/// <summary>Base of tests that each run on a fresh rig.</summary>
+public abstract class RigTests(float frameTime = HeadlessHost.DefaultFrameTime) : IDisposable
+{
+    protected readonly Rig _rig = new(frameTime: frameTime);
+
+    public void Dispose() => _rig.Dispose();
+}

@@ -3,11 +3,8 @@ using Deckhand.Engine;
 
 namespace Deckhand.Engine.Tests;
 
-public sealed class FrameOrderTests : IDisposable
+public sealed class FrameOrderTests() : RigTests(0.04f) // two whole fixed steps a frame
 {
-    private readonly Rig _rig = new(frameTime: 0.04f); // two whole fixed steps a frame
-
-    public void Dispose() => _rig.Dispose();
 
     /// <summary>Starts one routine of each wait kind and a long tween, each noting when it runs.</summary>
     private sealed class Probe : Behaviour
@@ -90,11 +87,8 @@ public sealed class FrameOrderTests : IDisposable
     }
 }
 
-public sealed class TimeAndRoutineTests : IDisposable
+public sealed class TimeAndRoutineTests : RigTests
 {
-    private readonly Rig _rig = new();
-
-    public void Dispose() => _rig.Dispose();
 
     [Theory]
     [InlineData(1f / 60f, 1f, 1f / 60f, 1f / 60f)]

@@ -3,11 +3,8 @@ using Deckhand.Engine;
 
 namespace Deckhand.Engine.Tests;
 
-public sealed class TransformTests : IDisposable
+public sealed class TransformTests : RigTests
 {
-    private readonly Rig _rig = new();
-
-    public void Dispose() => _rig.Dispose();
 
     /// <summary>A parent at (10, 2, 0), turned 90° about Y (its forward is world +X), scaled 2.</summary>
     private static Transform TurnedParent(string name = "Parent")

@@ -3,13 +3,10 @@ using Deckhand.Engine;
 
 namespace Deckhand.Engine.Tests;
 
-public sealed class TweenTests : IDisposable
+// 1/16 s frames keep elapsed times exact, so progress lands on the values named below.
+public sealed class TweenTests() : RigTests(Frame)
 {
-    // 1/16 s frames keep elapsed times exact, so progress lands on the values named below.
     private const float Frame = 1f / 16f;
-    private readonly Rig _rig = new(frameTime: Frame);
-
-    public void Dispose() => _rig.Dispose();
 
     private static readonly Vector3 From = new(0, 1, 0), To = new(4, 3, 8);
 
