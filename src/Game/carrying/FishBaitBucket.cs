@@ -14,8 +14,6 @@ public class FishBaitBucket : CollectableTransferBase
 
     public Transform[] spawnSlotList = Array.Empty<Transform>();
     public Template spawnObject = null!;
-    public bool isTutorial;
-    public int tutorialOrder;
 
     private List<GameObject>? _spawnObjectList;
     private int _slotIndex = 6;
@@ -40,8 +38,9 @@ public class FishBaitBucket : CollectableTransferBase
         while (true)
         {
             yield return WaitForTransferDelay;
-            var bait = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (bait is null) yield break;
+            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
+            if (item is null) yield break;
+            var bait = item.transform;
 
             SpawnNewFishFood();
             bait.TweenJump(transform.position, 1f, 1, 0.5f);
@@ -53,7 +52,7 @@ public class FishBaitBucket : CollectableTransferBase
                 Haptic.HapticCollect();
                 SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
             }
-            // Tutorial hook: the bucket has received a bait.
+            TutorialHookPoint();
         }
     }
 

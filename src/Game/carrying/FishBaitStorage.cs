@@ -13,8 +13,6 @@ public class FishBaitStorage : CollectableTransferBase
 
     public Animator? animator;
     public Template fishBaitTemplate = null!;
-    public bool isTutorial;
-    public int tutorialOrder;
 
     public bool CheckCanBuy(CollectableHolder collectableHolder) =>
         collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Bait);
@@ -37,7 +35,7 @@ public class FishBaitStorage : CollectableTransferBase
                 Haptic.HapticCollect();
                 SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
             }
-            // Tutorial hook: the machine has handed out a bait.
+            TutorialHookPoint();
 
             yield return WaitForTransferDelay;
         }

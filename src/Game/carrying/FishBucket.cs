@@ -22,8 +22,6 @@ public class FishBucket : CollectableTransferBase
     public float moveToBucketDuration = 0.6f;
     public Text? countText;
     public Text? countShadowText;
-    public bool isTutorial;
-    public int tutorialOrder;
 
     private List<FishBucketData> _fishBucketDatas = new();
     private StorageManager? _storageManager;
@@ -78,7 +76,7 @@ public class FishBucket : CollectableTransferBase
             var fish = TakeLastFish();
             if (fish is null) continue;
             collectableHolder.AddCollectables(fish.transform, name, 0f);
-            // Tutorial hook: the bucket has handed out a fish.
+            TutorialHookPoint();
             AudioSource.volume = 0.1f;
             Haptic.HapticCollect();
             SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);

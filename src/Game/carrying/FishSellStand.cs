@@ -16,8 +16,6 @@ public class FishSellStand : CollectableTransferBase
     public float destroyFishDuration = 1.5f;
     public Template moneyTemplate = null!;
     public CollectMoneyArea collectMoneyArea = null!;
-    public bool isTutorial;
-    public int tutorialOrder;
 
     private int _slotIndexForFish = 6;
     private float _overrideMoneyValue;
@@ -65,8 +63,9 @@ public class FishSellStand : CollectableTransferBase
         while (true)
         {
             yield return WaitForTransferDelay;
-            var fish = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (fish is null) yield break;
+            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
+            if (item is null) yield break;
+            var fish = item.transform;
 
             fish.SetParent(fishSpawnSlotList[0].parent, true);
             Haptic.HapticCollect();
@@ -79,7 +78,7 @@ public class FishSellStand : CollectableTransferBase
             {
                 Destroy(fish.gameObject, destroyFishDuration);
                 SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
-                // Tutorial hook: a fish has been sold.
+                TutorialHookPoint();
             });
         }
     }

@@ -11,16 +11,15 @@ public class SellBox : CollectableTransferBase
     public Template moneyTemplate = null!;
     public Transform[] spawnPoints = Array.Empty<Transform>();
     public Vector3 finalScale = Vector3.One;
-    public bool isTutorial;
-    public int tutorialOrder;
 
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
     {
         while (true)
         {
             yield return WaitForTransferDelay;
-            var fish = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (fish is null) yield break;
+            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
+            if (item is null) yield break;
+            var fish = item.transform;
 
             fish.SetParent(null, true);
             float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
@@ -29,7 +28,7 @@ public class SellBox : CollectableTransferBase
             {
                 Destroy(fish.gameObject);
                 SpawnMoneyPiles(price);
-                // Tutorial hook: a fish has gone into the box.
+                TutorialHookPoint();
             });
         }
     }

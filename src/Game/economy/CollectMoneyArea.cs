@@ -3,7 +3,7 @@ using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
 using Enums;
-using Player;
+using Controllers;
 using Reporting;
 using Sound;
 using UI;
@@ -127,8 +127,8 @@ public class CollectMoneyArea : Behaviour
         var value = pile.GetComponent<CurrencyCollectable>()!.currencyToAdd;
         _currencyController.AddCurrency<MoneyCurrencyObject>(value);
         if (_fishSellStand != null) _fishSellStand.RemoveMoneyValueFromList(value);
-        ReportManager.Instance.TransactionEvent(EventTypes.CashEarned, name, nameof(PaymentType.Money), value, pile.name,
-            ActiveShipData.GetActiveShip().level);
+        ReportManager.Instance?.TransactionEvent(EventTypes.CashEarned, name, nameof(PaymentType.Money), value, pile.name,
+            ActiveShipData.instance?.GetActiveShip()?.level ?? 0);
         Destroy(pile);
     }
 

@@ -12,6 +12,12 @@ namespace DataModels.ScriptableDataObjects.Environment
     {
         public int id;
         public float sellPrice;
+        public bool isActive;
+        public float catchPercent;
+        public string iconName = "";
+        public string prefabName = "";
+        public float initialUnlockPrice;
+        public float currentUnlockPrice;
     }
 
     public class ShipData
@@ -45,6 +51,10 @@ namespace Storage
     public static class StorageAreaKey
     {
         public const string ShipsData = "ships-data";
+        public const string FishData = "fish-data";
+        public const string FishingRods = "fishing-rods";
+        public const string BucketFishList = "bucket-fish-list";
+        public const string MoneyData = "money-data";
     }
 
     public class StorageManager
