@@ -3,7 +3,7 @@ using Deckhand.Engine;
 namespace Fishing;
 
 /// <summary>On every fish object: its template name, its animator and whether a bucket holds it.</summary>
-public class FishController : Behaviour
+public partial class FishController : Behaviour
 {
     public Animator? animator;
     public string prefabName = "";
