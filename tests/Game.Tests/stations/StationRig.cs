@@ -21,6 +21,7 @@ namespace Deckhand.Game.Tests.Deck;
 internal sealed class StationRig : IDisposable
 {
     public const float RodDelay = 1f;
+    public const string SplashName = "Test Splash";
 
     public StationRig(MemoryPreferenceStore? store = null, int activeFish = 1, int seed = 1)
     {
@@ -29,10 +30,14 @@ internal sealed class StationRig : IDisposable
         Sdk = SdkSetup.Install(Host.World, new SdkOptions());
         Ship = new GameObject("Test Ship").transform;
 
-        var services = new GameObject("Services");
-        services.AddComponent<SoundManager>().soundClips = GameSounds.All;
-        Reporter = services.AddComponent<ReportManager>();
-        Ledger = services.AddComponent<CurrencyController>();
+        (Reporter, Ledger) = Build(() =>
+        {
+            var services = new GameObject("Services");
+            services.AddComponent<SoundManager>().soundClips = GameSounds.All;
+            services.AddComponent<ParticleManager>().particleData =
+                [new ParticleData { name = "WaterSplash", particleObj = [new Template(SplashName, () => new GameObject(SplashName))] }];
+            return (services.AddComponent<ReportManager>(), services.AddComponent<CurrencyController>());
+        });
 
         BuiltInFish = FakeCatalogue(activeFish);
         FishTemplates.Register(Host.World.Resources, BuiltInFish.fishDataObjects);
