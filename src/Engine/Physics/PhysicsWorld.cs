@@ -62,12 +62,6 @@ internal sealed class PhysicsWorld
 
     private readonly record struct Pair(ulong Key, Collider A, Collider B, PairKind Kind);
 
-    private sealed class PairOrder : IComparer<Pair>
-    {
-        public static readonly PairOrder Instance = new();
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
-    }
-
     /// <summary>Starts tracking a new collider or body.</summary>
     public void Track(Component c)
     {
@@ -248,7 +242,19 @@ internal sealed class PhysicsWorld
                     : new Pair(Key(f.Id, e.Id), f.Collider, e.Collider, kind));
             }
         }
-        CollectionsMarshal.AsSpan(_candidates).Sort(PairOrder.Instance);
+        // Registration order; a handful of pairs, and the framework's sort would allocate a delegate.
+        var span = CollectionsMarshal.AsSpan(_candidates);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].Key > item.Key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
     }
 
     private static bool Before(in Entry a, in Entry b) => a.Min.X < b.Min.X || (a.Min.X == b.Min.X && a.Id < b.Id);
