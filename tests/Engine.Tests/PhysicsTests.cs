@@ -9,7 +9,7 @@ public sealed class PhysicsTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private sealed class Recorder : Behaviour
+    private sealed class TriggerLog : Behaviour
     {
         public readonly List<(string Kind, Collider Other, long Step)> Calls = new();
         public bool ThrowOnEnter;
@@ -83,11 +83,11 @@ public sealed class PhysicsTests : IDisposable
     {
         var area = Make("Area", Vector3.Zero);
         var zone = Box(area, new Vector3(2f), trigger: true);
-        var areaLog = area.AddComponent<Recorder>();
+        var areaLog = area.AddComponent<TriggerLog>();
         var walker = Make("Walker", new Vector3(-4f, 0f, 0f));
         walker.AddComponent<Rigidbody>();
         var body = walker.AddComponent<CapsuleCollider>();
-        var walkerLog = walker.AddComponent<Recorder>();
+        var walkerLog = walker.AddComponent<TriggerLog>();
 
         _host.Step(5);
         Assert.Empty(areaLog.Calls);
@@ -120,12 +120,12 @@ public sealed class PhysicsTests : IDisposable
     {
         var t = Make("Zone", Vector3.Zero);
         var zone = Box(t, Vector3.One, trigger: true);
-        var zoneLog = t.AddComponent<Recorder>();
+        var zoneLog = t.AddComponent<TriggerLog>();
         var holder = Make("Holder", Vector3.Zero, bodyOn == "one body for both" ? t.transform : null);
         var o = Make("Other", Vector3.Zero, holder.transform);
         var other = o.AddComponent<SphereCollider>();
-        var otherLog = o.AddComponent<Recorder>();
-        var holderLog = holder.AddComponent<Recorder>();
+        var otherLog = o.AddComponent<TriggerLog>();
+        var holderLog = holder.AddComponent<TriggerLog>();
         switch (bodyOn)
         {
             case "trigger" or "one body for both": t.AddComponent<Rigidbody>(); break;
@@ -152,7 +152,7 @@ public sealed class PhysicsTests : IDisposable
     {
         var area = Make("Area", Vector3.Zero);
         Box(area, new Vector3(2f), trigger: true);
-        var areaLog = area.AddComponent<Recorder>();
+        var areaLog = area.AddComponent<TriggerLog>();
         var walker = Make("Walker", Vector3.Zero);
         walker.AddComponent<Rigidbody>();
         var col = walker.AddComponent<SphereCollider>();
@@ -184,13 +184,13 @@ public sealed class PhysicsTests : IDisposable
     {
         var area = Make("Area", Vector3.Zero);
         Box(area, new Vector3(2f), trigger: true);
-        var failing = area.AddComponent<Recorder>();
+        var failing = area.AddComponent<TriggerLog>();
         failing.ThrowOnEnter = true;
-        var second = area.AddComponent<Recorder>();
+        var second = area.AddComponent<TriggerLog>();
         var walker = Make("Walker", Vector3.Zero);
         walker.AddComponent<Rigidbody>();
         walker.AddComponent<SphereCollider>();
-        var walkerLog = walker.AddComponent<Recorder>();
+        var walkerLog = walker.AddComponent<TriggerLog>();
 
         _host.Step(10);
 
@@ -236,7 +236,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(expected, h.collider.name);
         Assert.Equal(distance, h.distance, 4);
         Assert.Equal(distance + radius, h.point.Z, 4);
-        Assert.True(Vector3.Distance(-Vector3.UnitZ, h.normal) < 1e-4f);
+        Rig.Near(-Vector3.UnitZ, h.normal);
     }
 
     [Theory]
@@ -311,7 +311,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(distance >= 0f, hit);
         if (!hit) return;
         Assert.Equal(distance, h.distance, 3);
-        Assert.True(Vector3.Distance(new Vector3(nx, 0f, nz), h.normal) < 1e-3f, $"normal {h.normal}");
+        Rig.Near(new Vector3(nx, 0f, nz), h.normal, 1e-3f);
         // The reported point lies on the surface, one radius from the sphere's centre at the hit.
         var centre = origin + Vector3.Normalize(dir) * h.distance;
         Assert.Equal(radius, Vector3.Distance(centre, h.point), 3);
