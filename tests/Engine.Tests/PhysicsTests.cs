@@ -43,22 +43,6 @@ public sealed class PhysicsTests : IDisposable
 
     private List<Counter> FindCounters() => _host.World.FindObjectsOfType<Counter>(false);
 
-    /// <summary>Records its object's position right after every physics step.</summary>
-    private sealed class StepProbe : Behaviour
-    {
-        public readonly List<Vector3> Positions = new();
-        protected internal override void Start() => StartCoroutine(Record());
-
-        private System.Collections.IEnumerator Record()
-        {
-            while (true)
-            {
-                yield return new WaitForFixedUpdate();
-                Positions.Add(transform.position);
-            }
-        }
-    }
-
     private static GameObject Make(string name, Vector3 position, Transform? parent = null)
     {
         var go = new GameObject(name, parent);
@@ -428,8 +412,6 @@ public sealed class PhysicsTests : IDisposable
         if (drive == "velocity") body.velocity = pace;
         else go.AddComponent<Walker>().speed = pace;
 
-        var probe = go.AddComponent<StepProbe>();
-
         // Distance from a walker position to the rail's near face.
         float Gap(Vector3 p) => -Vector3.Dot(p - wall.transform.position, rail.transform.right) - 0.5f;
 
@@ -441,8 +423,13 @@ public sealed class PhysicsTests : IDisposable
             return;
         }
 
-        // The last second, right after each physics step.
-        var last = probe.Positions.Skip(probe.Positions.Count - 50).ToList();
+        // Every frame of the next second, also the frames without a fixed step.
+        var last = new List<Vector3>();
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step();
+            last.Add(go.transform.position);
+        }
         var gaps = last.Select(Gap).ToList();
         Assert.All(gaps, g => Assert.Equal(0.5f, g, 3));
         Assert.True(gaps.Max() - gaps.Min() < 1e-4f, "no jitter");

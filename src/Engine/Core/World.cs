@@ -131,6 +131,7 @@ public sealed class World : IDisposable
         // 5. Updates, then routines due this frame.
         ForEachActive(CallbackFlags.Update, c => c.Update());
         Routines.Resume(RoutineScheduler.Phase.Frame);
+        Physics.Settle();
 
         // 6. Tweens.
         Tweens.Advance(DeltaTime, UnscaledDeltaTime);

@@ -272,22 +272,66 @@ internal sealed class PhysicsWorld
             {
                 if (p.Kind != PairKind.Resolve) continue;
                 var body = p.A.Body(_bodyEpoch);
-                var (mover, obstacle) = body is not null ? (p.A, p.B) : (p.B, p.A);
-                body ??= p.B.Body(_bodyEpoch);
-                if (body is null) continue;
-                if (!Geometry.Penetration(mover.Shape, obstacle.Shape, out var normal, out float depth) || depth <= Slop) continue;
-                var push = Hold(normal * depth, body.constraints);
-                if (push == Vector3.Zero || !IsFinite(push)) continue;
-                body.transform.position += push;
-                // Contacts are inelastic: no velocity left into the obstacle.
-                float into = Vector3.Dot(body.velocity, normal);
-                if (into < 0f) body.velocity = Hold(body.velocity - normal * into, body.constraints);
-                any = true;
+                any |= body is not null ? PushOut(body, p.A, p.B) : PushOut(p.B.Body(_bodyEpoch)!, p.B, p.A);
             }
             if (!any) break;
             moved = true;
         }
         return moved;
+    }
+
+    private static bool PushOut(Rigidbody body, Collider mover, Collider obstacle)
+    {
+        if (!Geometry.Penetration(mover.Shape, obstacle.Shape, out var normal, out float depth) || depth <= Slop) return false;
+        var push = Hold(normal * depth, body.constraints);
+        if (push == Vector3.Zero || !IsFinite(push)) return false;
+        body.transform.position += push;
+        // Contacts are inelastic: no velocity left into the obstacle.
+        float into = Vector3.Dot(body.velocity, normal);
+        if (into < 0f) body.velocity = Hold(body.velocity - normal * into, body.constraints);
+        return true;
+    }
+
+    /// <summary>
+    /// Pushes bodies that code moved during the frame (the player walks in Update) out of obstacles, so a frame
+    /// without a fixed step does not show them inside a rail. Triggers wait for the next fixed step.
+    /// </summary>
+    public void Settle()
+    {
+        if (_bodies.Count == 0) return;
+        Compact();
+        int n = _bodies.Count;
+        for (int b = 0; b < n; b++)
+        {
+            var body = _bodies[b];
+            if (body._physicsRemoved || body.isKinematic || !body.isActiveAndEnabled) continue;
+            var t = body.transform;
+            if (t.Version == body._settledVersion) continue;
+            for (int pass = 0; pass < ResolvePasses; pass++)
+            {
+                bool any = false;
+                for (int i = 0; i < _entryCount; i++)
+                {
+                    ref var e = ref _entries[i];
+                    if ((e.Flags & EntryFlags.Pushed) == 0 || !ReferenceEquals(e.Body, body)) continue;
+                    var mover = e.Collider;
+                    if (mover.isTrigger || !mover.isActiveAndEnabled) continue;
+                    for (int j = 0; j < _entryCount; j++)
+                    {
+                        ref var f = ref _entries[j];
+                        if ((f.Flags & EntryFlags.Obstacle) == 0) continue;
+                        var obstacle = f.Collider;
+                        if (obstacle.isTrigger || !obstacle.isActiveAndEnabled) continue;
+                        ref readonly var ms = ref mover.Shape;
+                        ref readonly var os = ref obstacle.Shape;
+                        if (!Geometry.AabbOverlap(ms.Min, ms.Max, os.Min, os.Max)) continue;
+                        any |= PushOut(body, mover, obstacle);
+                    }
+                }
+                if (!any) break;
+            }
+            body._settledVersion = t.Version;
+        }
     }
 
     private void FindTriggerPairs()
