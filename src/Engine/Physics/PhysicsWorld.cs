@@ -13,6 +13,8 @@ namespace Deckhand.Engine;
 /// engines do; re-enabled while still overlapping it enters again.
 /// Broad phase: world boxes of all colliders kept sorted on x (insertion sort: the order barely changes between
 /// steps) and swept; pairs without any body are skipped before any other test.
+/// After every frame's updates, bodies that code moved are pushed out once more (<see cref="Settle"/>).
+/// Casts and overlaps read the colliders where they are now; a cast does not hit a shape that holds its start.
 /// </remarks>
 internal sealed class PhysicsWorld
 {
