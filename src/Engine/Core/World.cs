@@ -135,6 +135,7 @@ public sealed class World : IDisposable
         ForEachActive(CallbackFlags.Update, c => c.Update());
         Routines.Resume(RoutineScheduler.Phase.Frame);
         MainThread.RunDue();
+        Physics.Settle();
 
         // 6. Tweens.
         Tweens.Advance(DeltaTime, UnscaledDeltaTime);
@@ -202,7 +203,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void ReportFailure(Component c, string what, Exception e) =>
+    internal void ReportFailure(Component c, string what, Exception e) =>
         Log.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on '{c.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     // ------------------------------------------------------------------ objects
