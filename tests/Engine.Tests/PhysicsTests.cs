@@ -9,7 +9,7 @@ public sealed class PhysicsTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private sealed class Recorder : Behaviour
+    private sealed class TriggerLog : Behaviour
     {
         public readonly List<(string Kind, Collider Other, long Step)> Calls = new();
         public bool ThrowOnEnter;
@@ -33,21 +33,15 @@ public sealed class PhysicsTests : IDisposable
         protected internal override void Update() => transform.position += speed * Time.deltaTime;
     }
 
-    /// <summary>Records its object's position right after every physics step.</summary>
-    private sealed class StepProbe : Behaviour
+    private sealed class Counter : Behaviour
     {
-        public readonly List<Vector3> Positions = new();
-        protected internal override void Start() => StartCoroutine(Record());
-
-        private System.Collections.IEnumerator Record()
-        {
-            while (true)
-            {
-                yield return new WaitForFixedUpdate();
-                Positions.Add(transform.position);
-            }
-        }
+        public int Calls;
+        protected internal override void OnTriggerEnter(Collider other) => Calls++;
+        protected internal override void OnTriggerStay(Collider other) => Calls++;
+        protected internal override void OnTriggerExit(Collider other) => Calls++;
     }
+
+    private List<Counter> FindCounters() => _host.World.FindObjectsOfType<Counter>(false);
 
     private static GameObject Make(string name, Vector3 position, Transform? parent = null)
     {
@@ -73,11 +67,11 @@ public sealed class PhysicsTests : IDisposable
     {
         var area = Make("Area", Vector3.Zero);
         var zone = Box(area, new Vector3(2f), trigger: true);
-        var areaLog = area.AddComponent<Recorder>();
+        var areaLog = area.AddComponent<TriggerLog>();
         var walker = Make("Walker", new Vector3(-4f, 0f, 0f));
         walker.AddComponent<Rigidbody>();
         var body = walker.AddComponent<CapsuleCollider>();
-        var walkerLog = walker.AddComponent<Recorder>();
+        var walkerLog = walker.AddComponent<TriggerLog>();
 
         _host.Step(5);
         Assert.Empty(areaLog.Calls);
@@ -110,12 +104,12 @@ public sealed class PhysicsTests : IDisposable
     {
         var t = Make("Zone", Vector3.Zero);
         var zone = Box(t, Vector3.One, trigger: true);
-        var zoneLog = t.AddComponent<Recorder>();
+        var zoneLog = t.AddComponent<TriggerLog>();
         var holder = Make("Holder", Vector3.Zero, bodyOn == "one body for both" ? t.transform : null);
         var o = Make("Other", Vector3.Zero, holder.transform);
         var other = o.AddComponent<SphereCollider>();
-        var otherLog = o.AddComponent<Recorder>();
-        var holderLog = holder.AddComponent<Recorder>();
+        var otherLog = o.AddComponent<TriggerLog>();
+        var holderLog = holder.AddComponent<TriggerLog>();
         switch (bodyOn)
         {
             case "trigger" or "one body for both": t.AddComponent<Rigidbody>(); break;
@@ -142,7 +136,7 @@ public sealed class PhysicsTests : IDisposable
     {
         var area = Make("Area", Vector3.Zero);
         Box(area, new Vector3(2f), trigger: true);
-        var areaLog = area.AddComponent<Recorder>();
+        var areaLog = area.AddComponent<TriggerLog>();
         var walker = Make("Walker", Vector3.Zero);
         walker.AddComponent<Rigidbody>();
         var col = walker.AddComponent<SphereCollider>();
@@ -174,13 +168,13 @@ public sealed class PhysicsTests : IDisposable
     {
         var area = Make("Area", Vector3.Zero);
         Box(area, new Vector3(2f), trigger: true);
-        var failing = area.AddComponent<Recorder>();
+        var failing = area.AddComponent<TriggerLog>();
         failing.ThrowOnEnter = true;
-        var second = area.AddComponent<Recorder>();
+        var second = area.AddComponent<TriggerLog>();
         var walker = Make("Walker", Vector3.Zero);
         walker.AddComponent<Rigidbody>();
         walker.AddComponent<SphereCollider>();
-        var walkerLog = walker.AddComponent<Recorder>();
+        var walkerLog = walker.AddComponent<TriggerLog>();
 
         _host.Step(10);
 
@@ -226,7 +220,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(expected, h.collider.name);
         Assert.Equal(distance, h.distance, 4);
         Assert.Equal(distance + radius, h.point.Z, 4);
-        Assert.True(Vector3.Distance(-Vector3.UnitZ, h.normal) < 1e-4f);
+        Rig.Near(-Vector3.UnitZ, h.normal);
     }
 
     [Theory]
@@ -261,6 +255,10 @@ public sealed class PhysicsTests : IDisposable
                 go.transform.localScale = new Vector3(1f, 3f, 2f);
                 go.AddComponent<SphereCollider>();
                 break;
+            case "capsule along x, scaled y2":
+                go.transform.localScale = new Vector3(1f, 2f, 1f);
+                go.AddComponent<CapsuleCollider>().direction = 0;
+                break;
             case "capsule along x":
             case "capsule along z":
                 var c = go.AddComponent<CapsuleCollider>();
@@ -278,6 +276,7 @@ public sealed class PhysicsTests : IDisposable
     [InlineData("capsule along x", 1.5f, -10f, 0f, 1f, 0f, 9.5f, 0f, -1f)]
     [InlineData("capsule along x", 1.8f, -10f, 0f, 1f, 0f, 9.6f, 0.6f, -0.8f)]
     [InlineData("capsule along z", 0f, -10f, 0f, 1f, 0f, 8f, 0f, -1f)]
+    [InlineData("capsule along x, scaled y2", 0f, -10f, 0f, 1f, 0f, 9f, 0f, -1f)]
     [InlineData("box", 0f, 0f, 0f, 1f, 0f, -1f, 0f, 0f)] // starts inside: no hit
     [InlineData("box", -5f, 0.9f, 1f, 0f, 0.5f, 4.2f, -0.6f, 0.8f)] // sphere grazes the edge
     [InlineData("box", -5f, 0.2f, 1f, 0f, 0.5f, 4f, -1f, 0f)]
@@ -296,10 +295,92 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(distance >= 0f, hit);
         if (!hit) return;
         Assert.Equal(distance, h.distance, 3);
-        Assert.True(Vector3.Distance(new Vector3(nx, 0f, nz), h.normal) < 1e-3f, $"normal {h.normal}");
+        Rig.Near(new Vector3(nx, 0f, nz), h.normal, 1e-3f);
         // The reported point lies on the surface, one radius from the sphere's centre at the hit.
         var centre = origin + Vector3.Normalize(dir) * h.distance;
         Assert.Equal(radius, Vector3.Distance(centre, h.point), 3);
+    }
+
+    private static PhysicsShape RandomBox(System.Random rng)
+    {
+        var axis = Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+        var rot = Quaternion.CreateFromAxisAngle(axis, rng.NextSingle() * 6.2832f);
+        var half = new Vector3(0.2f + rng.NextSingle() * 1.3f, 0.2f + rng.NextSingle() * 1.3f, 0.2f + rng.NextSingle() * 1.3f);
+        return PhysicsShape.Box(Vector3.Zero, rot, half);
+    }
+
+    private static Vector3 RandomPoint(System.Random rng, float range) =>
+        new((rng.NextSingle() * 2f - 1f) * range, (rng.NextSingle() * 2f - 1f) * range, (rng.NextSingle() * 2f - 1f) * range);
+
+    private static float DistanceToBox(in PhysicsShape box, Vector3 p)
+    {
+        var l = box.ToLocal(p);
+        return (l - Vector3.Clamp(l, -box.Half, box.Half)).Length();
+    }
+
+    [Fact]
+    public void Capsule_against_box_depth_and_sphere_cast_distance_agree_with_sampling()
+    {
+        var rng = new System.Random(7);
+        int overlaps = 0, hits = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            var box = RandomBox(rng);
+            var a = RandomPoint(rng, 2.5f);
+            var b = RandomPoint(rng, 2.5f);
+            float r = 0.1f + rng.NextSingle() * 0.9f;
+            float sampled = Enumerable.Range(0, 4001).Min(i => DistanceToBox(box, Vector3.Lerp(a, b, i / 4000f)));
+            bool overlap = Geometry.Penetration(PhysicsShape.Round(a, b, r), box, out _, out float depth);
+            if (sampled > r + 1e-3f) Assert.False(overlap, $"case {n}");
+            else if (sampled < r - 1e-3f && sampled > 1e-3f)
+            {
+                Assert.True(overlap, $"case {n}");
+                Assert.Equal(r - sampled, depth, 2);
+                overlaps++;
+            }
+
+            // A sphere cast from outside, roughly towards the box.
+            var origin = Vector3.Normalize(RandomPoint(rng, 1f)) * 4f;
+            var dir = Vector3.Normalize(-origin + RandomPoint(rng, 1.5f));
+            if (DistanceToBox(box, origin) <= r) continue;
+            bool hit = Geometry.Sweep(box, origin, dir, r, out float t, out _, out _);
+            float firstTouch = float.PositiveInfinity;
+            for (float s = 0f; s < 10f; s += 0.002f)
+                if (DistanceToBox(box, origin + dir * s) <= r - 1e-3f) { firstTouch = s; break; }
+            if (hit)
+            {
+                Assert.Equal(r, DistanceToBox(box, origin + dir * t), 3);
+                Assert.True(firstTouch >= t - 0.005f, $"case {n}: sampling touches at {firstTouch}, cast at {t}");
+                hits++;
+            }
+            else Assert.True(float.IsPositiveInfinity(firstTouch), $"case {n}: missed a touch at {firstTouch}");
+        }
+        Assert.True(overlaps > 20 && hits > 50, $"{overlaps} overlaps, {hits} hits"); // the cases exercised both paths
+    }
+
+    [Fact]
+    public void A_ship_of_colliders_steps_without_allocating()
+    {
+        // About what a ship holds: a deck, rails and stations, a hundred disabled piles, the player and crew.
+        for (int i = 0; i < 200; i++)
+            Box(Make($"Part{i}", new Vector3(i % 20, 0f, i / 20)), new Vector3(0.8f), trigger: i % 4 == 0);
+        for (int i = 0; i < 100; i++) Box(Make($"Pile{i}", new Vector3(i % 10, 0.1f, 3f)), new Vector3(0.3f)).enabled = false;
+        for (int i = 0; i < 6; i++)
+        {
+            var c = Make($"Crew{i}", new Vector3(2f + i * 3f, 0.5f, 4.5f));
+            c.AddComponent<Rigidbody>().velocity = new Vector3(1f, 0f, 0.5f);
+            c.AddComponent<CapsuleCollider>().radius = 0.3f;
+            c.AddComponent<Counter>();
+        }
+        var physics = _host.World.Physics;
+        for (int i = 0; i < 50; i++) physics.Step(World.FixedDeltaTime); // lists and sets reach their size
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) physics.Step(World.FixedDeltaTime);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(FindCounters().Sum(c => c.Calls) > 100, "the crew walked through triggers");
     }
 
     // ------------------------------------------------------------------ bodies
@@ -331,8 +412,6 @@ public sealed class PhysicsTests : IDisposable
         if (drive == "velocity") body.velocity = pace;
         else go.AddComponent<Walker>().speed = pace;
 
-        var probe = go.AddComponent<StepProbe>();
-
         // Distance from a walker position to the rail's near face.
         float Gap(Vector3 p) => -Vector3.Dot(p - wall.transform.position, rail.transform.right) - 0.5f;
 
@@ -344,8 +423,13 @@ public sealed class PhysicsTests : IDisposable
             return;
         }
 
-        // The last second, right after each physics step.
-        var last = probe.Positions.Skip(probe.Positions.Count - 50).ToList();
+        // Every frame of the next second, also the frames without a fixed step.
+        var last = new List<Vector3>();
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step();
+            last.Add(go.transform.position);
+        }
         var gaps = last.Select(Gap).ToList();
         Assert.All(gaps, g => Assert.Equal(0.5f, g, 3));
         Assert.True(gaps.Max() - gaps.Min() < 1e-4f, "no jitter");

@@ -135,6 +135,7 @@ public sealed class World : IDisposable
         ForEachActive(CallbackFlags.Update, c => c.Update());
         Routines.Resume(RoutineScheduler.Phase.Frame);
         MainThread.RunDue();
+        Physics.Settle();
 
         // 6. Tweens.
         Tweens.Advance(DeltaTime, UnscaledDeltaTime);

@@ -124,6 +124,7 @@ public enum RigidbodyConstraints
 }
 
 /// <summary>A moving body: velocity with drag, constraints, no gravity unless asked.</summary>
+/// <remarks>A disabled body is not simulated (neither moved nor pushed) but still owns its colliders.</remarks>
 public sealed class Rigidbody : Behaviour
 {
     public Vector3 velocity;
@@ -136,6 +137,7 @@ public sealed class Rigidbody : Behaviour
     public bool useGravity;
 
     internal bool _physicsRemoved;
+    internal int _settledVersion = -1;
 }
 
 public struct RaycastHit

@@ -13,6 +13,8 @@ namespace Deckhand.Engine;
 /// engines do; re-enabled while still overlapping it enters again.
 /// Broad phase: world boxes of all colliders kept sorted on x (insertion sort: the order barely changes between
 /// steps) and swept; pairs without any body are skipped before any other test.
+/// After every frame's updates, bodies that code moved are pushed out once more (<see cref="Settle"/>).
+/// Casts and overlaps read the colliders where they are now; a cast does not hit a shape that holds its start.
 /// </remarks>
 internal sealed class PhysicsWorld
 {
@@ -61,12 +63,6 @@ internal sealed class PhysicsWorld
     private enum PairKind : byte { Resolve, Trigger }
 
     private readonly record struct Pair(ulong Key, Collider A, Collider B, PairKind Kind);
-
-    private sealed class PairOrder : IComparer<Pair>
-    {
-        public static readonly PairOrder Instance = new();
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
-    }
 
     /// <summary>Starts tracking a new collider or body.</summary>
     public void Track(Component c)
@@ -248,7 +244,19 @@ internal sealed class PhysicsWorld
                     : new Pair(Key(f.Id, e.Id), f.Collider, e.Collider, kind));
             }
         }
-        CollectionsMarshal.AsSpan(_candidates).Sort(PairOrder.Instance);
+        // Registration order; a handful of pairs, and the framework's sort would allocate a delegate.
+        var span = CollectionsMarshal.AsSpan(_candidates);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].Key > item.Key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
     }
 
     private static bool Before(in Entry a, in Entry b) => a.Min.X < b.Min.X || (a.Min.X == b.Min.X && a.Id < b.Id);
@@ -266,22 +274,66 @@ internal sealed class PhysicsWorld
             {
                 if (p.Kind != PairKind.Resolve) continue;
                 var body = p.A.Body(_bodyEpoch);
-                var (mover, obstacle) = body is not null ? (p.A, p.B) : (p.B, p.A);
-                body ??= p.B.Body(_bodyEpoch);
-                if (body is null) continue;
-                if (!Geometry.Penetration(mover.Shape, obstacle.Shape, out var normal, out float depth) || depth <= Slop) continue;
-                var push = Hold(normal * depth, body.constraints);
-                if (push == Vector3.Zero || !IsFinite(push)) continue;
-                body.transform.position += push;
-                // Contacts are inelastic: no velocity left into the obstacle.
-                float into = Vector3.Dot(body.velocity, normal);
-                if (into < 0f) body.velocity = Hold(body.velocity - normal * into, body.constraints);
-                any = true;
+                any |= body is not null ? PushOut(body, p.A, p.B) : PushOut(p.B.Body(_bodyEpoch)!, p.B, p.A);
             }
             if (!any) break;
             moved = true;
         }
         return moved;
+    }
+
+    private static bool PushOut(Rigidbody body, Collider mover, Collider obstacle)
+    {
+        if (!Geometry.Penetration(mover.Shape, obstacle.Shape, out var normal, out float depth) || depth <= Slop) return false;
+        var push = Hold(normal * depth, body.constraints);
+        if (push == Vector3.Zero || !IsFinite(push)) return false;
+        body.transform.position += push;
+        // Contacts are inelastic: no velocity left into the obstacle.
+        float into = Vector3.Dot(body.velocity, normal);
+        if (into < 0f) body.velocity = Hold(body.velocity - normal * into, body.constraints);
+        return true;
+    }
+
+    /// <summary>
+    /// Pushes bodies that code moved during the frame (the player walks in Update) out of obstacles, so a frame
+    /// without a fixed step does not show them inside a rail. Triggers wait for the next fixed step.
+    /// </summary>
+    public void Settle()
+    {
+        if (_bodies.Count == 0) return;
+        Compact();
+        int n = _bodies.Count;
+        for (int b = 0; b < n; b++)
+        {
+            var body = _bodies[b];
+            if (body._physicsRemoved || body.isKinematic || !body.isActiveAndEnabled) continue;
+            var t = body.transform;
+            if (t.Version == body._settledVersion) continue;
+            for (int pass = 0; pass < ResolvePasses; pass++)
+            {
+                bool any = false;
+                for (int i = 0; i < _entryCount; i++)
+                {
+                    ref var e = ref _entries[i];
+                    if ((e.Flags & EntryFlags.Pushed) == 0 || !ReferenceEquals(e.Body, body)) continue;
+                    var mover = e.Collider;
+                    if (mover.isTrigger || !mover.isActiveAndEnabled) continue;
+                    for (int j = 0; j < _entryCount; j++)
+                    {
+                        ref var f = ref _entries[j];
+                        if ((f.Flags & EntryFlags.Obstacle) == 0) continue;
+                        var obstacle = f.Collider;
+                        if (obstacle.isTrigger || !obstacle.isActiveAndEnabled) continue;
+                        ref readonly var ms = ref mover.Shape;
+                        ref readonly var os = ref obstacle.Shape;
+                        if (!Geometry.AabbOverlap(ms.Min, ms.Max, os.Min, os.Max)) continue;
+                        any |= PushOut(body, mover, obstacle);
+                    }
+                }
+                if (!any) break;
+            }
+            body._settledVersion = t.Version;
+        }
     }
 
     private void FindTriggerPairs()
