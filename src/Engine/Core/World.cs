@@ -38,6 +38,8 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Input = new InputSystem();
         Audio = new RecordingAudioOutput();
+        MainThread = new MainThreadQueue(() => FrameCount,
+            e => Log.Write(LogLevel.Error, $"queued callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
         MakeCurrent();
         StaticReset.RunAll();
     }
@@ -54,6 +56,7 @@ public sealed class World : IDisposable
     public ResourceRegistry Resources { get; } = new();
     public ServiceRegistry Services { get; } = new();
     public TweenRunner Tweens { get; }
+    public MainThreadQueue MainThread { get; }
     internal RoutineScheduler Routines { get; }
     internal PhysicsWorld Physics { get; }
     public List<SceneRecipe> BuildScenes { get; } = new();
@@ -128,9 +131,11 @@ public sealed class World : IDisposable
             Routines.Resume(RoutineScheduler.Phase.Fixed);
         }
 
-        // 5. Updates, then routines due this frame.
+        // 5. Updates, then routines due this frame, then callbacks the services queued earlier.
         ForEachActive(CallbackFlags.Update, c => c.Update());
         Routines.Resume(RoutineScheduler.Phase.Frame);
+        MainThread.RunDue();
+        Physics.Settle();
 
         // 6. Tweens.
         Tweens.Advance(DeltaTime, UnscaledDeltaTime);
@@ -198,7 +203,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void ReportFailure(Component c, string what, Exception e) =>
+    internal void ReportFailure(Component c, string what, Exception e) =>
         Log.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on '{c.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     // ------------------------------------------------------------------ objects

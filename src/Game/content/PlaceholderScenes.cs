@@ -3,12 +3,10 @@ using Deckhand.Engine;
 
 namespace Deckhand.Game.Content;
 
-/// <summary>Stand-in scenes: a camera and a caption. The game scene's recipe replaces <see cref="BuildGame"/>.</summary>
+/// <summary>A stand-in scene: a camera and a caption.</summary>
 public static class PlaceholderScenes
 {
     public static void BuildSample() => Build("Sample");
-
-    public static void BuildGame() => Build("Deckhand");
 
     private static void Build(string caption)
     {

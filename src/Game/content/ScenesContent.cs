@@ -14,6 +14,6 @@ public static class ScenesContent
         world.BuildScenes.Clear();
         world.BuildScenes.Add(new SceneRecipe("Loading", LoadingScene.Build));
         world.BuildScenes.Add(new SceneRecipe("Sample", PlaceholderScenes.BuildSample));
-        world.BuildScenes.Add(new SceneRecipe("Game", PlaceholderScenes.BuildGame));
+        world.BuildScenes.Add(new SceneRecipe(GameSceneContent.SceneName, GameSceneContent.Build));
     }
 }
