@@ -95,12 +95,13 @@ public class ContentTests
     }
 
     [Fact]
-    public void The_game_scene_placeholder_has_a_camera_and_the_title()
+    public void The_build_list_starts_with_the_loading_scene_and_has_the_game_scene_at_index_2()
     {
         using var host = new HeadlessHost();
         ScenesContent.Register(host.World);
-        host.LoadScene(ScenesContent.GameSceneIndex);
+        Assert.Equal("Loading", host.World.BuildScenes[ScenesContent.LoadingSceneIndex].Name);
+        Assert.Equal(GameSceneContent.SceneName, host.World.BuildScenes[LoadingController.GameSceneIndex].Name);
+        host.LoadScene(ScenesContent.SampleSceneIndex);
         Assert.NotNull(Camera.main);
-        Assert.Contains("Deckhand", host.World.FindObjectsOfType<Text>(false).Select(t => t.text));
     }
 }
