@@ -47,7 +47,7 @@ public static class ShipTemplates
         var size = DeckSize(level);
         var root = new GameObject(BuiltInData.ShipName(level));
         var t = root.transform;
-        Hull(t, size);
+        BuildHull(t, size);
         var layout = new ShipLayout(level, size, t);
         layout.Place();
 
@@ -67,7 +67,7 @@ public static class ShipTemplates
     }
 
     /// <summary>The hull below the waterline, the walkable deck, the rails round it and the wheelhouse at the stern.</summary>
-    private static void Hull(Transform ship, Vector2 size)
+    private static void BuildHull(Transform ship, Vector2 size)
     {
         float w = size.X, l = size.Y;
         var deck = new GameObject("Deck", ship) { layer = Layers.Ground };

@@ -159,7 +159,7 @@ public class CarryStackTests
     {
         using var rig = new ShipRig();
         var holder = rig.Holder(capacity: 3, alert: true);
-        var alert = holder.GetComponent<UI.UICollectableHolder>()!.maximumStackAlert!;
+        var alert = holder.GetComponent<global::UI.UICollectableHolder>()!.maximumStackAlert!;
         rig.Host.Step();
         Assert.False(alert.activeSelf);
 

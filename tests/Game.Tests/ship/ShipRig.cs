@@ -48,7 +48,7 @@ internal sealed class ShipRig : IDisposable
         }
         if (alert)
         {
-            var ui = go.AddComponent<UI.UICollectableHolder>();
+            var ui = go.AddComponent<global::UI.UICollectableHolder>();
             ui.maximumStackAlert = new GameObject("Max Alert", go.transform);
         }
         World.EndConstruction();
