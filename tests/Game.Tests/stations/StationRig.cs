@@ -1,6 +1,7 @@
 using System.Numerics;
 using Collectables;
 using Controllers.Currency;
+using DataModels.ScriptableDataObjects.Currency;
 using DataModels.ScriptableDataObjects.Environment;
 using DataModels.Wrapper;
 using Deckhand.Engine;
@@ -9,6 +10,7 @@ using Deckhand.Sdk;
 using Enums;
 using Fishing;
 using Reporting;
+using Settings;
 using Sound;
 using Storage;
 
@@ -30,13 +32,19 @@ internal sealed class StationRig : IDisposable
         Sdk = SdkSetup.Install(Host.World, new SdkOptions());
         Ship = new GameObject("Test Ship").transform;
 
+        // The loading scene has stored the balances before the game scene starts.
+        if (store is null)
+            new StorageManager().SaveData(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject(), new WoodCurrencyObject() });
         (Reporter, Ledger) = Build(() =>
         {
             var services = new GameObject("Services");
             services.AddComponent<SoundManager>().soundClips = GameSounds.All;
             services.AddComponent<ParticleManager>().particleData =
                 [new ParticleData { name = "WaterSplash", particleObj = [new Template(SplashName, () => new GameObject(SplashName))] }];
-            return (services.AddComponent<ReportManager>(), services.AddComponent<CurrencyController>());
+            var settings = services.AddComponent<ProjectSettings>();
+            var ledger = services.AddComponent<CurrencyController>();
+            ledger.settings = settings;
+            return (services.AddComponent<ReportManager>(), ledger);
         });
 
         BuiltInFish = FakeCatalogue(activeFish);
@@ -98,7 +106,7 @@ internal sealed class StationRig : IDisposable
 
     public T? Read<T>(string key) where T : class => new StorageManager().GetData<T>(key);
 
-    public float Balance => Ledger.GetData<DataModels.ScriptableDataObjects.Currency.MoneyCurrencyObject>()!.currentTotal;
+    public float Balance => Ledger.GetData<MoneyCurrencyObject>()!.currentTotal;
 
     /// <summary>A carrying character far from everything: a body, a small collider and a carry stack.</summary>
     public CollectableHolder Character(string name, CharacterType owner = CharacterType.Player, int capacity = 10)
