@@ -143,13 +143,20 @@ internal sealed class StationRig : IDisposable
     {
         var box = area.GetComponent<BoxCollider>()!;
         holder.transform.position = area.transform.TransformPoint(box.center);
-        Host.Step();
+        StepPhysics();
     }
 
     public void Leave(CollectableHolder holder)
     {
         holder.transform.position = new Vector3(100f, 0f, 100f);
-        Host.Step();
+        StepPhysics();
+    }
+
+    /// <summary>Steps frames until a physics step has run, so trigger changes have been reported.</summary>
+    private void StepPhysics()
+    {
+        long step = Host.World.FixedStepCount;
+        Host.StepUntil(() => Host.World.FixedStepCount > step, 10);
     }
 
     public int SoundsOf(SoundType type)
