@@ -151,7 +151,7 @@ public static class Stations
         var rod = root.AddComponent<ManualFishingRodController>();
         rod.maximumFishCountToCatch = ManualRodMaximum;
         rod.checkBucketDelay = RodCheckDelay;
-        rod.rodData = new FishingRodDataObject { id = rodId };
+        rod.rodData = BuiltInRod(rodId);
         rod.fishSpawnParent = root.transform;
         rod.fishSpawnPoints = points;
         return rod;
@@ -177,7 +177,7 @@ public static class Stations
         var rod = root.AddComponent<AutomatedFishingRodController>();
         rod.maximumFishCountToCatch = AutomatedRodRun;
         rod.checkBucketDelay = RodCheckDelay;
-        rod.rodData = new FishingRodDataObject { id = rodId };
+        rod.rodData = BuiltInRod(rodId);
         rod.fishSpawnParent = root.transform;
         rod.fishSpawnPoints = new[] { model.Bobber };
         rod._fishBucket = fishBucket;
@@ -346,6 +346,10 @@ public static class Stations
         motion.restPitch = pitch;
         return new RodParts(pivot, bobber);
     }
+
+    /// <summary>The rod's built-in record; the stored one replaces it when the rod wakes.</summary>
+    private static FishingRodDataObject BuiltInRod(string rodId) =>
+        BuiltInData.Rods().fishingRodsSources.FirstOrDefault(r => r.id == rodId) ?? new FishingRodDataObject { id = rodId };
 
     private static GameObject Root(Transform parent, string name, Vector3 position, float yaw)
     {
