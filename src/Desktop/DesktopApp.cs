@@ -108,6 +108,7 @@ internal static class DesktopApp
             }
 
             code = 0;
+            if (scripted) world.Log.Write(LogLevel.Info, $"ran {frame} frames; the last drew {scene.DrawCalls} meshes");
             if (screenshotError is not null)
             {
                 Console.Error.WriteLine($"Deckhand: {screenshotError}");
