@@ -22,7 +22,11 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public RaylibAudio(Action<string> info)
     {
+        AlsaQuiet.Apply();
+        // Our own line below says it once if there is no device.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) info("audio: no output device; running silent");
     }

@@ -72,6 +72,7 @@ public sealed class SampleSceneTests
         }
 
         Assert.Equal("Clicks: 3", label.text);
+        Assert.Equal(3, host.Sounds.Count(s => s.Clip == "Click" && s.Source == "Click Button" && s.OneShot));
     }
 
     [Fact]

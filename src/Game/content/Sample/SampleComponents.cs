@@ -120,6 +120,8 @@ public sealed class SamplePad : Behaviour
 public sealed class SampleClickCounter : Behaviour
 {
     public Text? label;
+    public AudioSource? sound;
+    public AudioClip? clickClip;
     public int clicks;
 
     protected internal override void Awake()
@@ -132,6 +134,7 @@ public sealed class SampleClickCounter : Behaviour
     {
         clicks++;
         Show();
+        sound?.PlayOneShot(clickClip);
         transform.KillTweens();
         transform.localScale = Vector3.One;
         transform.TweenScale(1.12f, 0.08f).OnComplete(() => transform.TweenScale(1f, 0.12f));
@@ -140,5 +143,28 @@ public sealed class SampleClickCounter : Behaviour
     private void Show()
     {
         if (label is not null) label.text = $"Clicks: {clicks}";
+    }
+}
+
+/// <summary>The sample's sounds, made from sine waves at start-up.</summary>
+public static class SampleSounds
+{
+    public const int SampleRate = 22050;
+
+    /// <summary>A short, soft blip that falls in pitch.</summary>
+    public static AudioClip Click()
+    {
+        int n = (int)(SampleRate * 0.09f);
+        var samples = new float[n];
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            double freq = 1100 - 500 * t;
+            phase += 2 * Math.PI * freq / SampleRate;
+            float envelope = MathF.Min(1f, i / 40f) * (1f - t) * (1f - t);
+            samples[i] = (float)Math.Sin(phase) * 0.5f * envelope;
+        }
+        return new AudioClip("Click", samples, SampleRate);
     }
 }

@@ -8,6 +8,7 @@ public static class SampleScene
 {
     public const int GroundLayer = 8;
     public const string ButtonSpritePath = "Sample/Sprites/Button";
+    public const string ClickSoundPath = "Sample/Sounds/Click";
 
     public static readonly SceneRecipe Recipe = new("Sample", Build);
 
@@ -21,6 +22,7 @@ public static class SampleScene
     public static void RegisterContent(ResourceRegistry resources)
     {
         resources.Register(ButtonSpritePath, new Sprite("Button", SpriteShape.Rounded, Color.FromHex(0xFFFFFF)));
+        resources.Register(ClickSoundPath, SampleSounds.Click());
     }
 
     private static void Build()
@@ -167,6 +169,8 @@ public static class SampleScene
         labelText.fontSize = 48f;
         var counter = button.AddComponent<SampleClickCounter>();
         counter.label = labelText;
+        counter.sound = button.AddComponent<AudioSource>();
+        counter.clickClip = Resources.Load<AudioClip>(ClickSoundPath);
 
         var stick = new GameObject("Joystick", canvasObject.transform);
         stick.AddComponent<Joystick>();
