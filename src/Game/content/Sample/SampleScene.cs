@@ -63,7 +63,10 @@ public static class SampleScene
         Shape("Wheelhouse Window", ShapeKind.Box, Color.FromHex(0x2B3A4A), new Vector3(0f, 1.5f, 4.29f), new Vector3(2.4f, 0.6f, 0.04f), ship.transform);
 
         var mast = Shape("Mast", ShapeKind.Cylinder, RailWood, new Vector3(-2.8f, 2.5f, 5.2f), new Vector3(0.3f, 5f, 0.3f), ship.transform);
-        mast.AddComponent<CapsuleCollider>().radius = 0.5f;
+        // The mast's scale makes this 0.15 wide and 5 tall.
+        var mastCollider = mast.AddComponent<CapsuleCollider>();
+        mastCollider.radius = 0.5f;
+        mastCollider.height = 1f;
         Shape("Mast Top", ShapeKind.Cone, Roof, new Vector3(-2.8f, 5.25f, 5.2f), new Vector3(0.5f, 0.5f, 0.5f), ship.transform);
     }
 
@@ -124,7 +127,8 @@ public static class SampleScene
         var capsule = character.AddComponent<CapsuleCollider>();
         capsule.radius = 0.4f;
         capsule.height = 1.8f;
-        capsule.center = new Vector3(0f, 0.9f, 0f);
+        // A hair above the deck, so standing on it is not a contact to resolve.
+        capsule.center = new Vector3(0f, 0.95f, 0f);
         character.AddComponent<SampleWalker>();
     }
 
