@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Deckhand.Engine;
 using Deckhand.Game;
+using Deckhand.Game.Content;
 
 BenchmarkSwitcher.FromAssembly(typeof(SampleSceneFrames).Assembly).Run(args);
 
@@ -17,7 +18,7 @@ public class SampleSceneFrames
     public void SetUp()
     {
         _host = new HeadlessHost(seed: 1);
-        GameSetup.Configure(_host.World, new GameOptions { Seed = 1 });
+        GameSetup.Configure(_host.World, new GameOptions { Seed = 1, FirstScene = ScenesContent.SampleSceneIndex });
         _host.SetJoystick(0.6f, 0.8f);
         _host.Step(10);
     }

@@ -84,7 +84,7 @@ internal static class DesktopApp
                 audio.Update();
             };
 
-            GameSetup.Configure(world, new GameOptions
+            using var services = GameSetup.Configure(world, new GameOptions
             {
                 DataDir = o.DataDir,
                 Seed = o.Seed,

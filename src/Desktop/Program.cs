@@ -28,11 +28,6 @@ namespace Deckhand.Desktop
     internal static class Preferences
     {
         /// <summary>The preference store of a data folder.</summary>
-        public static IPreferenceStore Open(string dataDir, Action<string> error)
-        {
-            _ = dataDir;
-            _ = error;
-            return new MemoryPreferenceStore();
-        }
+        public static IPreferenceStore Open(string dataDir, Action<string> error) => SqlitePreferenceStore.Open(dataDir, error);
     }
 }

@@ -1,5 +1,6 @@
 using Deckhand.Engine;
 using Raylib_cs;
+using RSound = Raylib_cs.Sound;
 
 namespace Deckhand.Desktop;
 
@@ -11,13 +12,13 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private sealed class Voices
     {
-        public Sound Source;
-        public readonly List<Sound> Aliases = new();
+        public RSound Source;
+        public readonly List<RSound> Aliases = new();
         public int Next;
     }
 
     private readonly Dictionary<AudioClip, Voices> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, (AudioSource Source, Sound Sound, AudioClip Clip)> _playing = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, (AudioSource Source, RSound RSound, AudioClip Clip)> _playing = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _ended = new();
 
     public RaylibAudio(Action<string> info)
@@ -42,7 +43,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         if (!oneShot)
         {
             // A source plays one clip at a time; a new one replaces the last.
-            if (_playing.TryGetValue(source, out var old) && !SameSound(old.Sound, sound)) Raylib.StopSound(old.Sound);
+            if (_playing.TryGetValue(source, out var old) && !SameSound(old.RSound, sound)) Raylib.StopSound(old.RSound);
             _playing[source] = (source, sound, clip);
         }
     }
@@ -50,7 +51,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Stop(AudioSource source)
     {
         if (!Ready || !_playing.Remove(source, out var p)) return;
-        Raylib.StopSound(p.Sound);
+        Raylib.StopSound(p.RSound);
     }
 
     /// <summary>Once a frame: restarts looping sources, forgets finished ones, follows mute and volume changes.</summary>
@@ -62,19 +63,19 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         {
             if (p.Source.IsDestroyed || !p.Source.isPlaying)
             {
-                Raylib.StopSound(p.Sound);
+                Raylib.StopSound(p.RSound);
                 _ended.Add(key);
                 continue;
             }
-            Raylib.SetSoundVolume(p.Sound, p.Source.mute ? 0f : Math.Clamp(p.Source.volume, 0f, 1f));
-            if (Raylib.IsSoundPlaying(p.Sound)) continue;
-            if (p.Source.loop && p.Source.clip == p.Clip) Raylib.PlaySound(p.Sound);
+            Raylib.SetSoundVolume(p.RSound, p.Source.mute ? 0f : Math.Clamp(p.Source.volume, 0f, 1f));
+            if (Raylib.IsSoundPlaying(p.RSound)) continue;
+            if (p.Source.loop && p.Source.clip == p.Clip) Raylib.PlaySound(p.RSound);
             else _ended.Add(key);
         }
         foreach (var key in _ended) _playing.Remove(key);
     }
 
-    private Sound NextVoice(AudioClip clip)
+    private RSound NextVoice(AudioClip clip)
     {
         if (!_clips.TryGetValue(clip, out var v))
         {
@@ -99,7 +100,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         return taken;
     }
 
-    private static Sound Load(AudioClip clip)
+    private static RSound Load(AudioClip clip)
     {
         var samples = clip.Samples;
         var data = (short*)Raylib.MemAlloc((uint)(samples.Length * sizeof(short)));
@@ -117,7 +118,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         return sound;
     }
 
-    private static bool SameSound(Sound a, Sound b) => a.Stream.Buffer == b.Stream.Buffer;
+    private static bool SameSound(RSound a, RSound b) => a.Stream.Buffer == b.Stream.Buffer;
 
     public void Dispose()
     {

@@ -19,7 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _water;
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _locLight, _locView, _locHaze, _locHazeRange;
+    private readonly int _locLight, _locView, _locHaze, _locHazeRange, _locWater, _locTime;
     private readonly StaticBatcher _statics;
     private readonly List<ShapeRenderer> _moving = new();
     private readonly ShapePart[] _parts = new ShapePart[MeshLibrary.MaxParts];
@@ -34,6 +34,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locView = Raylib.GetShaderLocation(_shader, "viewPos");
         _locHaze = Raylib.GetShaderLocation(_shader, "hazeColor");
         _locHazeRange = Raylib.GetShaderLocation(_shader, "hazeRange");
+        _locWater = Raylib.GetShaderLocation(_shader, "water");
+        _locTime = Raylib.GetShaderLocation(_shader, "time");
         _statics = new StaticBatcher(_meshes);
     }
 
@@ -50,6 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locView, view.DrawEye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locHaze, new Vector3(sky.R / 255f, sky.G / 255f, sky.B / 255f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locHazeRange, new Vector2(view.Far * 0.2f, view.Far * 0.9f), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locTime, (float)(world.UnscaledTime % 10_000.0), ShaderUniformDataType.Float);
 
         var camera = new Camera3D(view.DrawEye, view.DrawEye + CameraView.MirrorPoint(view.Forward), Vector3.UnitY, 45f,
             CameraProjection.Perspective);
@@ -63,7 +66,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float extent = view.Far * 2f;
         var sea = Matrix4x4.CreateScale(extent, 1f, extent) *
                   Matrix4x4.CreateTranslation(view.Position.X, WaterLevel, view.Position.Z) * CameraView.Mirror;
+        Raylib.SetShaderValue(_shader, _locWater, 1f, ShaderUniformDataType.Float);
         DrawMesh(_water, Water, sea);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(_shader, _locWater, 0f, ShaderUniformDataType.Float);
 
         _moving.Clear();
         _statics.BeginFrame(world.FrameCount);

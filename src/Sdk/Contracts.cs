@@ -50,6 +50,15 @@ public interface IHaptics
     void Play(HapticKind kind);
 }
 
+/// <summary>What the ad mediation reports about one shown ad; <see cref="Revenue"/> is absent when it was not paid for.</summary>
+public sealed record ImpressionData(string AdNetwork, string AdUnit, string InstanceName, double? Revenue, string Precision);
+
+/// <summary>The ad mediation's impression event.</summary>
+public interface IAdImpressions
+{
+    event Action<ImpressionData>? ImpressionSucceeded;
+}
+
 /// <summary>Finds the stand-ins of the current run.</summary>
 public static class Sdk
 {
@@ -58,4 +67,6 @@ public static class Sdk
     public static IAttribution Attribution => World.Current.Services.Get<IAttribution>();
     public static IGeneralAnalytics GeneralAnalytics => World.Current.Services.Get<IGeneralAnalytics>();
     public static IHaptics Haptics => World.Current.Services.Get<IHaptics>();
+    public static IAdImpressions AdImpressions => World.Current.Services.Get<IAdImpressions>();
+    public static AnalyticsEventLog Events => World.Current.Services.Get<AnalyticsEventLog>();
 }

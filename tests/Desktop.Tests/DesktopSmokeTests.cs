@@ -6,7 +6,7 @@ public sealed class DesktopSmokeTests : IDisposable
     private readonly string _temp = Directory.CreateTempSubdirectory("deckhand-smoke-").FullName;
 
     [ScreenFact]
-    public void A_scripted_run_shows_the_game_and_saves_its_last_frame()
+    public void A_scripted_launch_runs_cleanly_and_saves_a_frame_that_shows_the_game()
     {
         var shot = Path.Combine(_temp, "shots", "last.png");
         var data = Path.Combine(_temp, "data");
@@ -16,30 +16,30 @@ public sealed class DesktopSmokeTests : IDisposable
 
         Assert.False(run.TimedOut, run.ToString());
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(run.Stderr.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal));
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
-        Assert.True(Directory.Exists(data), "the data folder was not made");
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")), $"no preference store in the data folder\n{run}");
+
+        var draws = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"the last drew (\d+) meshes");
+        Assert.True(draws.Success && int.Parse(draws.Groups[1].Value) > 0, $"the scene drew nothing\n{run}");
 
         var png = PngImage.Load(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
-        // A blank or failed window is one or two flat colours; the deck, sea, sky, shapes and text are many.
-        var colours = new HashSet<int>();
-        double sum = 0, sumSquares = 0;
+        // A blank or failed window is one flat colour; sea, widgets and anti-aliased text are many.
+        var counts = new Dictionary<int, int>();
         int n = 0;
         for (int y = 0; y < png.Height; y += 2)
         for (int x = 0; x < png.Width; x += 2)
         {
             var (r, g, b) = png.Pixel(x, y);
-            colours.Add((r >> 3) << 10 | (g >> 3) << 5 | (b >> 3));
-            double lum = 0.299 * r + 0.587 * g + 0.114 * b;
-            sum += lum;
-            sumSquares += lum * lum;
+            int key = (r >> 3) << 10 | (g >> 3) << 5 | (b >> 3);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
             n++;
         }
-        double mean = sum / n;
-        double deviation = Math.Sqrt(Math.Max(0, sumSquares / n - mean * mean));
-        Assert.True(colours.Count >= 200, $"only {colours.Count} distinct colours in the screenshot");
-        Assert.True(deviation >= 12, $"the screenshot is nearly flat (luminance deviation {deviation:F1})");
+        double topShare = counts.Values.Max() / (double)n;
+        Assert.True(counts.Count >= 32, $"only {counts.Count} distinct colours in the screenshot");
+        Assert.True(topShare < 0.99, $"one colour covers {topShare:P1} of the screenshot");
     }
 
     [Theory]

@@ -6,7 +6,8 @@ public static class Time
     private static World W => World.Current;
 
     /// <summary>Scaled seconds of this frame (the fixed step inside FixedUpdate).</summary>
-    public static float deltaTime => W.InFixedStep ? World.FixedDeltaTime * W.TimeScale : W.DeltaTime;
+    /// <remarks>A fixed step already stands for 0.02 s of scaled time: the scale sets how many steps run, not their length.</remarks>
+    public static float deltaTime => W.InFixedStep ? World.FixedDeltaTime : W.DeltaTime;
     public static float unscaledDeltaTime => W.UnscaledDeltaTime;
     public static float fixedDeltaTime => World.FixedDeltaTime;
     public static float time => (float)W.GameTime;

@@ -98,7 +98,12 @@ public sealed class Tween
         return this;
     }
 
-    internal void SetSpeedDuration(Func<float> fromSpeed) => _speedDuration = fromSpeed;
+    /// <summary>Lets <see cref="SetSpeedBased"/> read <paramref name="speed"/> as units of <paramref name="distance"/> a second.</summary>
+    internal Tween WithDistance(float distance, float speed)
+    {
+        _speedDuration = () => distance / MathF.Max(1e-6f, speed);
+        return this;
+    }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it jumps to the end and calls its completion.</summary>
     public void Kill(bool complete = false)
@@ -208,7 +213,7 @@ public static class Tweens
     public static Tween Float(float from, float to, float duration, Action<float> setter)
     {
         var tw = new Tween(null, duration, p => setter(from + (to - from) * p));
-        return World.Current.Tweens.Add(tw);
+        return World.Current.Tweens.Add(tw).WithDistance(MathF.Abs(to - from), duration);
     }
 
     /// <summary>Ends every tween of a target or with an id, without completing unless asked.</summary>
@@ -226,30 +231,26 @@ public static class TransformTweens
     public static Tween TweenMove(this Transform t, Vector3 to, float duration)
     {
         var from = t.position;
-        var tw = Add(t, duration, p => t.position = Vector3.Lerp(from, to, p));
-        tw.SetSpeedDuration(() => Vector3.Distance(from, to) / MathF.Max(1e-6f, duration));
-        return tw;
+        return Add(t, duration, p => t.position = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
     }
 
     public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration)
     {
         var from = t.localPosition;
-        var tw = Add(t, duration, p => t.localPosition = Vector3.Lerp(from, to, p));
-        tw.SetSpeedDuration(() => Vector3.Distance(from, to) / MathF.Max(1e-6f, duration));
-        return tw;
+        return Add(t, duration, p => t.localPosition = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
     }
 
     /// <summary>Moves in <paramref name="numJumps"/> arcs that rise <paramref name="jumpPower"/> above the straight path.</summary>
     public static Tween TweenJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration)
     {
         var from = t.position;
-        return Add(t, duration, p => t.position = JumpPoint(from, to, jumpPower, numJumps, p));
+        return Add(t, duration, p => t.position = JumpPoint(from, to, jumpPower, numJumps, p)).WithDistance(Vector3.Distance(from, to), duration);
     }
 
     public static Tween TweenLocalJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration)
     {
         var from = t.localPosition;
-        return Add(t, duration, p => t.localPosition = JumpPoint(from, to, jumpPower, numJumps, p));
+        return Add(t, duration, p => t.localPosition = JumpPoint(from, to, jumpPower, numJumps, p)).WithDistance(Vector3.Distance(from, to), duration);
     }
 
     /// <summary>A point of a jump path: the straight path plus a parabolic rise per jump.</summary>
@@ -268,7 +269,7 @@ public static class TransformTweens
     public static Tween TweenRotate(this Transform t, Quaternion to, float duration)
     {
         var from = t.rotation;
-        return Add(t, duration, p => t.rotation = Quaternion.Slerp(from, to, p));
+        return Add(t, duration, p => t.rotation = Quaternion.Slerp(from, to, p)).WithDistance(Degrees(from, to), duration);
     }
 
     public static Tween TweenLocalRotate(this Transform t, Vector3 euler, float duration) =>
@@ -277,13 +278,13 @@ public static class TransformTweens
     public static Tween TweenLocalRotate(this Transform t, Quaternion to, float duration)
     {
         var from = t.localRotation;
-        return Add(t, duration, p => t.localRotation = Quaternion.Slerp(from, to, p));
+        return Add(t, duration, p => t.localRotation = Quaternion.Slerp(from, to, p)).WithDistance(Degrees(from, to), duration);
     }
 
     public static Tween TweenScale(this Transform t, Vector3 to, float duration)
     {
         var from = t.localScale;
-        return Add(t, duration, p => t.localScale = Vector3.Lerp(from, to, p));
+        return Add(t, duration, p => t.localScale = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
     }
 
     public static Tween TweenScale(this Transform t, float to, float duration) => TweenScale(t, new Vector3(to), duration);
@@ -292,8 +293,12 @@ public static class TransformTweens
     {
         var from = t.rotation;
         var to = Mathf.LookRotation(worldTarget - t.position);
-        return Add(t, duration, p => t.rotation = Quaternion.Slerp(from, to, p));
+        return Add(t, duration, p => t.rotation = Quaternion.Slerp(from, to, p)).WithDistance(Degrees(from, to), duration);
     }
+
+    /// <summary>The angle of the shortest turn between two rotations, in degrees (a turn's speed is in degrees a second).</summary>
+    private static float Degrees(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * Mathf.Rad2Deg;
 
     /// <summary>Kills every tween of this transform, without completing unless asked.</summary>
     public static int KillTweens(this Transform t, bool complete = false) => World.Current.Tweens.Kill(t, complete);

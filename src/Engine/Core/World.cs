@@ -38,6 +38,8 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Input = new InputSystem();
         Audio = new RecordingAudioOutput();
+        MainThread = new MainThreadQueue(() => FrameCount,
+            e => Log.Write(LogLevel.Error, $"queued callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
         MakeCurrent();
         StaticReset.RunAll();
     }
@@ -54,6 +56,7 @@ public sealed class World : IDisposable
     public ResourceRegistry Resources { get; } = new();
     public ServiceRegistry Services { get; } = new();
     public TweenRunner Tweens { get; }
+    public MainThreadQueue MainThread { get; }
     internal RoutineScheduler Routines { get; }
     internal PhysicsWorld Physics { get; }
     public List<SceneRecipe> BuildScenes { get; } = new();
@@ -128,9 +131,11 @@ public sealed class World : IDisposable
             Routines.Resume(RoutineScheduler.Phase.Fixed);
         }
 
-        // 5. Updates, then routines due this frame.
+        // 5. Updates, then routines due this frame, then callbacks the services queued earlier.
         ForEachActive(CallbackFlags.Update, c => c.Update());
         Routines.Resume(RoutineScheduler.Phase.Frame);
+        MainThread.RunDue();
+        Physics.Settle();
 
         // 6. Tweens.
         Tweens.Advance(DeltaTime, UnscaledDeltaTime);
@@ -198,7 +203,7 @@ public sealed class World : IDisposable
         }
     }
 
-    private void ReportFailure(Component c, string what, Exception e) =>
+    internal void ReportFailure(Component c, string what, Exception e) =>
         Log.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on '{c.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     // ------------------------------------------------------------------ objects
@@ -301,7 +306,8 @@ public sealed class World : IDisposable
             root = template.Build();
             if (parent is not null)
             {
-                root.transform.SetParent(parent, false);
+                // Kept world placement means the template's own placement, unless one is given here.
+                root.transform.SetParent(parent, worldPositionStays && position is null && rotation is null);
                 if (position is { } p) root.transform.position = p;
                 if (rotation is { } r) root.transform.rotation = r;
             }
@@ -310,7 +316,6 @@ public sealed class World : IDisposable
                 if (position is { } p) root.transform.localPosition = p;
                 if (rotation is { } r) root.transform.localRotation = r;
             }
-            _ = worldPositionStays;
         }
         finally
         {
@@ -328,8 +333,12 @@ public sealed class World : IDisposable
     /// <summary>Destroys at once, with OnDisable and OnDestroy; used by scene loads and by tests.</summary>
     public void DestroyImmediate(EngineObject obj)
     {
+        // Destroys asked for earlier this frame still wait for its end.
+        var deferred = _pendingDestroys.ToList();
+        _pendingDestroys.Clear();
         _pendingDestroys.Add(obj);
         ProcessDestroys();
+        _pendingDestroys.AddRange(deferred);
     }
 
     private void ProcessDestroys()
@@ -341,19 +350,21 @@ public sealed class World : IDisposable
             _pendingDestroys.Clear();
             var comps = new List<Component>();
             var objects = new List<GameObject>();
+            // An object asked twice, or with its parent, still ends once.
+            var seen = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
             foreach (var o in batch)
             {
                 if (o._destroyed) continue;
                 switch (o)
                 {
                     case GameObject go:
-                        CollectTree(go, objects, comps);
+                        CollectTree(go, objects, comps, seen);
                         break;
                     case Transform t:
-                        CollectTree(t.gameObject, objects, comps);
+                        CollectTree(t.gameObject, objects, comps, seen);
                         break;
                     case Component c:
-                        if (!comps.Contains(c)) comps.Add(c);
+                        if (seen.Add(c)) comps.Add(c);
                         break;
                     default:
                         o._destroyed = true;
@@ -397,12 +408,13 @@ public sealed class World : IDisposable
         }
     }
 
-    private static void CollectTree(GameObject go, List<GameObject> objects, List<Component> comps)
+    private static void CollectTree(GameObject go, List<GameObject> objects, List<Component> comps, HashSet<EngineObject> seen)
     {
-        if (go._destroyed) return;
+        if (go._destroyed || !seen.Add(go)) return;
         objects.Add(go);
-        foreach (var c in go._components) comps.Add(c);
-        foreach (var child in go.transform.Children) CollectTree(child.gameObject, objects, comps);
+        foreach (var c in go._components)
+            if (seen.Add(c)) comps.Add(c);
+        foreach (var child in go.transform.Children) CollectTree(child.gameObject, objects, comps, seen);
     }
 
     public void DontDestroyOnLoad(EngineObject obj)
@@ -430,9 +442,10 @@ public sealed class World : IDisposable
         MakeCurrent();
         var recipe = BuildScenes[index];
         SceneLoading?.Invoke(index);
-        foreach (var s in _scenes)
-            foreach (var root in s.Roots.ToList())
-                _pendingDestroys.Add(root);
+        // Every root not kept across loads goes, also ones made outside any scene.
+        foreach (var go in _objects)
+            if (go.transform.parent is null && !go._destroyed && go._scene != _keptScene)
+                _pendingDestroys.Add(go);
         ProcessDestroys();
         _scenes.Clear();
         var scene = new Scene(recipe.Name, index);

@@ -11,17 +11,78 @@ public abstract class Collider : Behaviour
 
     /// <summary>The body that moves this collider: on its own object or an ancestor.</summary>
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+
+    // Bookkeeping of the physics world.
+    internal int _physicsId;
+    internal bool _physicsRemoved;
+
+    private PhysicsShape _shape;
+    private int _shapeVersion = -1;
+    private Vector3 _shapeCenter;
+    private Vector4 _shapeParams;
+    private Rigidbody? _body;
+    private int _bodyVersion = -1;
+    private int _bodyEpoch = -1;
+
+    /// <summary>The world-space shape, rebuilt only when the transform or the shape's settings changed.</summary>
+    internal ref readonly PhysicsShape Shape
+    {
+        get
+        {
+            var t = transform;
+            int version = t.Version;
+            var p = ShapeParams;
+            if (version != _shapeVersion || center != _shapeCenter || p != _shapeParams)
+            {
+                _shape = BuildShape(t);
+                _shapeVersion = version;
+                _shapeCenter = center;
+                _shapeParams = p;
+            }
+            return ref _shape;
+        }
+    }
+
+    /// <summary>The attached body, looked up again only when the hierarchy or the set of bodies changed.</summary>
+    internal Rigidbody? Body(int bodyEpoch)
+    {
+        int version = transform.Version;
+        if (version != _bodyVersion || bodyEpoch != _bodyEpoch)
+        {
+            _body = attachedRigidbody;
+            _bodyVersion = version;
+            _bodyEpoch = bodyEpoch;
+        }
+        return _body;
+    }
+
+    private protected abstract Vector4 ShapeParams { get; }
+    private protected abstract PhysicsShape BuildShape(Transform t);
 }
 
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full extent along each local axis, before the object's scale.</summary>
     public Vector3 size = Vector3.One;
+
+    private protected override Vector4 ShapeParams => new(size, 0f);
+
+    private protected override PhysicsShape BuildShape(Transform t) =>
+        PhysicsShape.Box(t.TransformPoint(center), t.rotation, Vector3.Abs(size * t.lossyScale) * 0.5f);
 }
 
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
+
+    private protected override Vector4 ShapeParams => new(radius, 0f, 0f, 0f);
+
+    private protected override PhysicsShape BuildShape(Transform t)
+    {
+        var c = t.TransformPoint(center);
+        var s = Vector3.Abs(t.lossyScale);
+        return PhysicsShape.Round(c, c, MathF.Abs(radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    }
 }
 
 public sealed class CapsuleCollider : Collider
@@ -31,6 +92,20 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     /// <summary>Axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
     public int direction = 1;
+
+    private protected override Vector4 ShapeParams => new(radius, height, direction, 0f);
+
+    private protected override PhysicsShape BuildShape(Transform t)
+    {
+        int k = Math.Clamp(direction, 0, 2);
+        var c = t.TransformPoint(center);
+        var s = Vector3.Abs(t.lossyScale);
+        float radial = k switch { 0 => MathF.Max(s.Y, s.Z), 1 => MathF.Max(s.X, s.Z), _ => MathF.Max(s.X, s.Y) };
+        float r = MathF.Abs(radius) * radial;
+        float halfCore = MathF.Max(MathF.Abs(height) * s[k] * 0.5f - r, 0f);
+        var axis = Vector3.Transform(k switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ }, t.rotation);
+        return PhysicsShape.Round(c - axis * halfCore, c + axis * halfCore, r);
+    }
 }
 
 [Flags]
@@ -49,6 +124,7 @@ public enum RigidbodyConstraints
 }
 
 /// <summary>A moving body: velocity with drag, constraints, no gravity unless asked.</summary>
+/// <remarks>A disabled body is not simulated (neither moved nor pushed) but still owns its colliders.</remarks>
 public sealed class Rigidbody : Behaviour
 {
     public Vector3 velocity;
@@ -59,6 +135,9 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Moved only by code; never pushed out of obstacles.</summary>
     public bool isKinematic;
     public bool useGravity;
+
+    internal bool _physicsRemoved;
+    internal int _settledVersion = -1;
 }
 
 public struct RaycastHit

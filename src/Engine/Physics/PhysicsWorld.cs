@@ -1,46 +1,482 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Deckhand.Engine;
 
-/// <summary>Moves bodies, keeps them out of solid colliders and reports trigger overlaps. (Stub: filled in by the physics work.)</summary>
+/// <summary>Moves bodies, keeps them out of solid colliders and reports trigger overlaps.</summary>
+/// <remarks>
+/// One fixed step: bodies move by their velocity (drag, gravity if asked, frozen axes held); bodies that are neither
+/// kinematic nor disabled are pushed out of solid colliders that have no body; then every overlapping pair of a
+/// trigger and another collider, one of them with a body, is compared with the previous step and reported as
+/// exit, enter or stay, exits first. Pairs are reported in the order of the colliders' registration.
+/// A pair whose collider was disabled, deactivated or destroyed is dropped without an exit report, as common
+/// engines do; re-enabled while still overlapping it enters again.
+/// Broad phase: world boxes of all colliders kept sorted on x (insertion sort: the order barely changes between
+/// steps) and swept; pairs without any body are skipped before any other test.
+/// After every frame's updates, bodies that code moved are pushed out once more (<see cref="Settle"/>).
+/// Casts and overlaps read the colliders where they are now; a cast does not hit a shape that holds its start.
+/// </remarks>
 internal sealed class PhysicsWorld
 {
+    public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
+    // Penetrations below this are left alone, so resting contacts do not twitch.
+    private const float Slop = 1e-5f;
+    private const int ResolvePasses = 4;
+
     private readonly World _world;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private int _nextId = 1;
+    private bool _needsCompact;
+    private int _bodyEpoch;
+
+    private Entry[] _entries = new Entry[64];
+    private int _entryCount;
+    private readonly List<Pair> _candidates = new();
+    private List<Pair> _pairs = new();
+    private List<Pair> _previous = new();
+    private HashSet<ulong> _pairKeys = new();
+    private HashSet<ulong> _previousKeys = new();
+
     public PhysicsWorld(World world) => _world = world;
 
-    /// <summary>Starts tracking a new collider or body.</summary>
-    public void Track(Component c) { _ = c; }
-
-    /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>
-    public void Step(float dt) { _ = _world; _ = dt; }
-
-    /// <summary>Forgets colliders and bodies that are being destroyed.</summary>
-    public void Forget(HashSet<Component> destroyed) { _ = destroyed; }
-
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    [Flags]
+    private enum EntryFlags : byte
     {
-        _ = origin; _ = direction; _ = maxDistance; _ = layerMask; _ = hitTriggers;
-        hit = default;
-        return false;
+        None = 0,
+        Active = 1,
+        HasBody = 2,
+        Trigger = 4,
+        Pushed = 8,   // solid, on a body that the step moves out of obstacles
+        Obstacle = 16, // solid, without a body
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    private struct Entry
     {
-        _ = origin; _ = radius; _ = direction; _ = maxDistance; _ = layerMask; _ = hitTriggers;
+        public Collider Collider;
+        public int Id;
+        public Vector3 Min, Max;
+        public EntryFlags Flags;
+        public Rigidbody? Body;
+    }
+
+    private enum PairKind : byte { Resolve, Trigger }
+
+    private readonly record struct Pair(ulong Key, Collider A, Collider B, PairKind Kind);
+
+    /// <summary>Starts tracking a new collider or body.</summary>
+    public void Track(Component c)
+    {
+        switch (c)
+        {
+            case Collider col:
+                col._physicsId = _nextId++;
+                _colliders.Add(col);
+                if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+                _entries[_entryCount++] = new Entry { Collider = col, Id = col._physicsId, Min = new Vector3(float.PositiveInfinity) };
+                break;
+            case Rigidbody body:
+                _bodies.Add(body);
+                _bodyEpoch++;
+                break;
+        }
+    }
+
+    /// <summary>Forgets colliders and bodies that are being destroyed.</summary>
+    public void Forget(HashSet<Component> destroyed)
+    {
+        foreach (var c in destroyed)
+        {
+            switch (c)
+            {
+                case Collider col when !col._physicsRemoved:
+                    col._physicsRemoved = true;
+                    _needsCompact = true;
+                    break;
+                case Rigidbody body when !body._physicsRemoved:
+                    body._physicsRemoved = true;
+                    _needsCompact = true;
+                    _bodyEpoch++;
+                    break;
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        if (!_needsCompact) return;
+        _needsCompact = false;
+        _colliders.RemoveAll(static c => c._physicsRemoved);
+        _bodies.RemoveAll(static b => b._physicsRemoved);
+        int w = 0;
+        for (int i = 0; i < _entryCount; i++)
+            if (!_entries[i].Collider._physicsRemoved) _entries[w++] = _entries[i];
+        Array.Clear(_entries, w, _entryCount - w);
+        _entryCount = w;
+    }
+
+    // ------------------------------------------------------------------ step
+
+    /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        Compact();
+        Integrate(dt);
+        BroadPhase();
+        if (Resolve()) BroadPhase();
+        FindTriggerPairs();
+        Report();
+    }
+
+    private void Integrate(float dt)
+    {
+        int n = _bodies.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var body = _bodies[i];
+            if (body._physicsRemoved || body.isKinematic || !body.isActiveAndEnabled) continue;
+            var cons = body.constraints;
+
+            var v = body.velocity;
+            if (body.useGravity) v += Gravity * dt;
+            v = Hold(v, cons);
+            var delta = v * dt;
+            if (delta != Vector3.Zero && IsFinite(delta)) body.transform.position += delta;
+            if (body.drag > 0f) v *= 1f / (1f + body.drag * dt);
+            body.velocity = v;
+
+            var w = body.angularVelocity;
+            if ((cons & RigidbodyConstraints.FreezeRotationX) != 0) w.X = 0f;
+            if ((cons & RigidbodyConstraints.FreezeRotationY) != 0) w.Y = 0f;
+            if ((cons & RigidbodyConstraints.FreezeRotationZ) != 0) w.Z = 0f;
+            float speed = w.Length();
+            if (speed > 1e-9f && float.IsFinite(speed))
+            {
+                var t = body.transform;
+                t.rotation = Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * t.rotation;
+            }
+            if (body.angularDrag > 0f) w *= 1f / (1f + body.angularDrag * dt);
+            body.angularVelocity = w;
+        }
+    }
+
+    /// <summary>Frozen position axes neither move nor keep a velocity.</summary>
+    private static Vector3 Hold(Vector3 v, RigidbodyConstraints cons)
+    {
+        if ((cons & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
+        if ((cons & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+        if ((cons & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        return v;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private void BroadPhase()
+    {
+        _candidates.Clear();
+        var entries = _entries;
+        int count = _entryCount;
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            var c = e.Collider;
+            e.Flags = EntryFlags.None;
+            e.Body = null;
+            if (c._physicsRemoved || !c.isActiveAndEnabled)
+            {
+                e.Min = new Vector3(float.PositiveInfinity);
+                continue;
+            }
+            ref readonly var s = ref c.Shape;
+            if (!s.IsFinite)
+            {
+                e.Min = new Vector3(float.PositiveInfinity);
+                continue;
+            }
+            e.Min = s.Min;
+            e.Max = s.Max;
+            var body = c.Body(_bodyEpoch);
+            var flags = EntryFlags.Active;
+            if (body is not null)
+            {
+                flags |= EntryFlags.HasBody;
+                e.Body = body;
+            }
+            if (c.isTrigger) flags |= EntryFlags.Trigger;
+            else if (body is null) flags |= EntryFlags.Obstacle;
+            else if (!body.isKinematic && body.isActiveAndEnabled) flags |= EntryFlags.Pushed;
+            e.Flags = flags;
+        }
+
+        // Insertion sort on (min x, id): nearly sorted from the last step, so close to linear.
+        for (int i = 1; i < count; i++)
+        {
+            var item = entries[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item, entries[j]))
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+            entries[j + 1] = item;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            if ((e.Flags & EntryFlags.Active) == 0) break; // inactive ones sort to the end
+            for (int j = i + 1; j < count; j++)
+            {
+                ref var f = ref entries[j];
+                if (f.Min.X > e.Max.X) break;
+                var both = e.Flags | f.Flags;
+                if ((both & EntryFlags.HasBody) == 0) continue;
+                if (f.Min.Y > e.Max.Y || f.Max.Y < e.Min.Y || f.Min.Z > e.Max.Z || f.Max.Z < e.Min.Z) continue;
+                PairKind kind;
+                if (((e.Flags & EntryFlags.Pushed) != 0 && (f.Flags & EntryFlags.Obstacle) != 0) ||
+                    ((f.Flags & EntryFlags.Pushed) != 0 && (e.Flags & EntryFlags.Obstacle) != 0))
+                    kind = PairKind.Resolve;
+                else if ((both & EntryFlags.Trigger) != 0 && !ReferenceEquals(e.Body, f.Body))
+                    kind = PairKind.Trigger;
+                else continue;
+                _candidates.Add(e.Id < f.Id
+                    ? new Pair(Key(e.Id, f.Id), e.Collider, f.Collider, kind)
+                    : new Pair(Key(f.Id, e.Id), f.Collider, e.Collider, kind));
+            }
+        }
+        // Registration order; a handful of pairs, and the framework's sort would allocate a delegate.
+        var span = CollectionsMarshal.AsSpan(_candidates);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && span[j].Key > item.Key)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
+    }
+
+    private static bool Before(in Entry a, in Entry b) => a.Min.X < b.Min.X || (a.Min.X == b.Min.X && a.Id < b.Id);
+
+    private static ulong Key(int lo, int hi) => ((ulong)(uint)lo << 32) | (uint)hi;
+
+    /// <summary>Pushes bodies out of obstacles along the smallest separation; true if anything moved.</summary>
+    private bool Resolve()
+    {
+        bool moved = false;
+        for (int pass = 0; pass < ResolvePasses; pass++)
+        {
+            bool any = false;
+            foreach (var p in _candidates)
+            {
+                if (p.Kind != PairKind.Resolve) continue;
+                var body = p.A.Body(_bodyEpoch);
+                any |= body is not null ? PushOut(body, p.A, p.B) : PushOut(p.B.Body(_bodyEpoch)!, p.B, p.A);
+            }
+            if (!any) break;
+            moved = true;
+        }
+        return moved;
+    }
+
+    private static bool PushOut(Rigidbody body, Collider mover, Collider obstacle)
+    {
+        if (!Geometry.Penetration(mover.Shape, obstacle.Shape, out var normal, out float depth) || depth <= Slop) return false;
+        var push = Hold(normal * depth, body.constraints);
+        if (push == Vector3.Zero || !IsFinite(push)) return false;
+        body.transform.position += push;
+        // Contacts are inelastic: no velocity left into the obstacle.
+        float into = Vector3.Dot(body.velocity, normal);
+        if (into < 0f) body.velocity = Hold(body.velocity - normal * into, body.constraints);
+        return true;
+    }
+
+    /// <summary>
+    /// Pushes bodies that code moved during the frame (the player walks in Update) out of obstacles, so a frame
+    /// without a fixed step does not show them inside a rail. Triggers wait for the next fixed step.
+    /// </summary>
+    public void Settle()
+    {
+        if (_bodies.Count == 0) return;
+        Compact();
+        int n = _bodies.Count;
+        for (int b = 0; b < n; b++)
+        {
+            var body = _bodies[b];
+            if (body._physicsRemoved || body.isKinematic || !body.isActiveAndEnabled) continue;
+            var t = body.transform;
+            if (t.Version == body._settledVersion) continue;
+            for (int pass = 0; pass < ResolvePasses; pass++)
+            {
+                bool any = false;
+                for (int i = 0; i < _entryCount; i++)
+                {
+                    ref var e = ref _entries[i];
+                    if ((e.Flags & EntryFlags.Pushed) == 0 || !ReferenceEquals(e.Body, body)) continue;
+                    var mover = e.Collider;
+                    if (mover.isTrigger || !mover.isActiveAndEnabled) continue;
+                    for (int j = 0; j < _entryCount; j++)
+                    {
+                        ref var f = ref _entries[j];
+                        if ((f.Flags & EntryFlags.Obstacle) == 0) continue;
+                        var obstacle = f.Collider;
+                        if (obstacle.isTrigger || !obstacle.isActiveAndEnabled) continue;
+                        ref readonly var ms = ref mover.Shape;
+                        ref readonly var os = ref obstacle.Shape;
+                        if (!Geometry.AabbOverlap(ms.Min, ms.Max, os.Min, os.Max)) continue;
+                        any |= PushOut(body, mover, obstacle);
+                    }
+                }
+                if (!any) break;
+            }
+            body._settledVersion = t.Version;
+        }
+    }
+
+    private void FindTriggerPairs()
+    {
+        _pairs.Clear();
+        _pairKeys.Clear();
+        foreach (var p in _candidates)
+        {
+            if (p.Kind != PairKind.Trigger) continue;
+            if (!Geometry.Penetration(p.A.Shape, p.B.Shape, out _, out _)) continue;
+            _pairs.Add(p);
+            _pairKeys.Add(p.Key);
+        }
+    }
+
+    private void Report()
+    {
+        foreach (var p in _previous)
+            if (!_pairKeys.Contains(p.Key)) Deliver(p, TriggerCall.Exit);
+        foreach (var p in _pairs)
+            Deliver(p, _previousKeys.Contains(p.Key) ? TriggerCall.Stay : TriggerCall.Enter);
+        (_previous, _pairs) = (_pairs, _previous);
+        (_previousKeys, _pairKeys) = (_pairKeys, _previousKeys);
+        _pairs.Clear();
+        _pairKeys.Clear();
+    }
+
+    private enum TriggerCall { Enter, Stay, Exit }
+
+    private void Deliver(in Pair p, TriggerCall call)
+    {
+        // Checked per side: a handler may switch off either collider.
+        if (!p.A.isActiveAndEnabled || !p.B.isActiveAndEnabled) return;
+        DeliverTo(p.A, p.B, call);
+        if (!p.A.isActiveAndEnabled || !p.B.isActiveAndEnabled) return;
+        DeliverTo(p.B, p.A, call);
+    }
+
+    private void DeliverTo(Collider self, Collider other, TriggerCall call)
+    {
+        var go = self.gameObject;
+        CallAll(go, other, call);
+        var body = self.Body(_bodyEpoch);
+        if (body is not null && !body._destroyed && !ReferenceEquals(body.gameObject, go)) CallAll(body.gameObject, other, call);
+    }
+
+    private void CallAll(GameObject go, Collider other, TriggerCall call)
+    {
+        var comps = go._components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c._callbacks & CallbackFlags.Triggers) == 0 || c._destroyed || !c._awoken || !c.enabled) continue;
+            try
+            {
+                switch (call)
+                {
+                    case TriggerCall.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerCall.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                _world.ReportFailure(c, call switch
+                {
+                    TriggerCall.Enter => nameof(Component.OnTriggerEnter),
+                    TriggerCall.Stay => nameof(Component.OnTriggerStay),
+                    _ => nameof(Component.OnTriggerExit),
+                }, e);
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    private static bool Eligible(Collider c, int layerMask, bool hitTriggers) =>
+        !c._physicsRemoved && (hitTriggers || !c.isTrigger) && (layerMask & (1 << c.gameObject.layer)) != 0 && c.isActiveAndEnabled;
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers) =>
+        Cast(origin, 0f, direction, out hit, maxDistance, layerMask, hitTriggers);
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers) =>
+        Cast(origin, MathF.Max(0f, radius), direction, out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>The nearest hit of a sphere (radius 0: a ray); among equal distances the earliest collider wins.</summary>
+    private bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    {
         hit = default;
-        return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !IsFinite(origin) || !(maxDistance >= 0f)) return false;
+        var dir = direction / len;
+        var grow = new Vector3(radius);
+        float best = maxDistance;
+        bool found = false;
+        int n = _colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            if (!Eligible(c, layerMask, hitTriggers)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!Geometry.RayAabb(origin, dir, s.Min - grow, s.Max + grow, out float enter, out _) || enter > best) continue;
+            if (!Geometry.Sweep(s, origin, dir, radius, out float t, out var point, out var normal)) continue;
+            if (t > best || (found && t == best)) continue;
+            best = t;
+            found = true;
+            hit = new RaycastHit { point = point, normal = normal, distance = t, collider = c };
+        }
+        return found;
     }
 
     public List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask, bool hitTriggers)
     {
-        _ = center; _ = radius; _ = layerMask; _ = hitTriggers;
-        return new List<Collider>();
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, list, layerMask, hitTriggers);
+        return list;
+    }
+
+    /// <summary>Adds every collider that the sphere overlaps to <paramref name="results"/>, in registration order.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask, bool hitTriggers)
+    {
+        int before = results.Count;
+        if (!IsFinite(center) || !(radius >= 0f)) return 0;
+        var probe = PhysicsShape.Round(center, center, radius);
+        int n = _colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _colliders[i];
+            if (!Eligible(c, layerMask, hitTriggers)) continue;
+            ref readonly var s = ref c.Shape;
+            if (!Geometry.AabbOverlap(probe.Min, probe.Max, s.Min, s.Max)) continue;
+            if (Geometry.Penetration(probe, s, out _, out _)) results.Add(c);
+        }
+        return results.Count - before;
     }
 }
 
 /// <summary>Queries against the current world's colliders. Trigger volumes are skipped unless asked for.</summary>
 public static class Physics
 {
+    public static Vector3 gravity => PhysicsWorld.Gravity;
+
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = -1, bool hitTriggers = false) =>
         World.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
@@ -48,10 +484,19 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = -1) =>
         World.Current.Physics.Raycast(origin, direction, out _, maxDistance, layerMask, false);
 
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -1,
+        bool hitTriggers = false) =>
+        World.Current.Physics.Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask, hitTriggers);
+
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
         float maxDistance = float.PositiveInfinity, int layerMask = -1, bool hitTriggers = false) =>
         World.Current.Physics.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, hitTriggers);
 
     public static List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = -1, bool hitTriggers = false) =>
         World.Current.Physics.OverlapSphere(center, radius, layerMask, hitTriggers);
+
+    /// <summary>Like <see cref="OverlapSphere(Vector3, float, int, bool)"/> but fills a list the caller keeps; returns how many were added.</summary>
+    public static int OverlapSphereNonAlloc(Vector3 center, float radius, List<Collider> results, int layerMask = -1,
+        bool hitTriggers = false) =>
+        World.Current.Physics.OverlapSphere(center, radius, results, layerMask, hitTriggers);
 }

@@ -1,0 +1,208 @@
+using DataModels.Models;
+using DataModels.ScriptableDataObjects;
+using DataModels.ScriptableDataObjects.Currency;
+using DataModels.ScriptableDataObjects.Environment;
+using DataModels.ScriptableDataObjects.Rewards;
+using DataModels.Wrapper;
+
+namespace Deckhand.Game.Content;
+
+/// <summary>
+/// The game's built-in records, as an editor would have set them. Every call makes fresh instances, so a scene that
+/// changes its records never changes these.
+/// </summary>
+public static class BuiltInData
+{
+    public const int FrameRate = 60;
+    public const string ContentVersion = "1.0.0";
+
+    /// <summary>Enough for the first rod and the bait machine, so the first minute is about fishing, not waiting.</summary>
+    public const float StartingMoney = 100f;
+
+    public const int ShipCount = 6;
+    public const float AdInterWaitTime = 90f;
+
+    /// <summary>Species names by fish id; they are also the fish templates' and icons' names.</summary>
+    public static readonly string[] FishNames =
+    {
+        "Convict_Cichlid", "Glowfish", "Bonito", "Bluefin_Tuna", "Mangrove_Jack", "Pufferfish", "Mugil",
+        "Sebastes", "Flying_Fish", "Crab", "Squid", "Shrimp", "Bait",
+    };
+
+    private static readonly int[] ShipWoodCosts = { 20, 40, 70, 110, 160, 220 };
+
+    public static GameGeneralSettings GeneralSettings() => new() { frameRate = FrameRate, contentVersion = ContentVersion };
+
+    public static List<BaseCurrencyObject> Currencies() => new()
+    {
+        new MoneyCurrencyObject { currentTotal = StartingMoney },
+        new WoodCurrencyObject { currentTotal = 0f },
+    };
+
+    public static string ShipName(int level) => $"Ship{level}";
+
+    public static ShipDataWrapper Ships()
+    {
+        var w = new ShipDataWrapper();
+        for (int level = 1; level <= ShipCount; level++)
+        {
+            int cost = ShipWoodCosts[level - 1];
+            w.shipDataList.Add(new ShipData
+            {
+                level = level,
+                initialCost = cost,
+                currentCost = cost,
+                isActive = level == 1,
+                shipName = ShipName(level),
+            });
+        }
+        return w;
+    }
+
+    /// <summary>Manual rods of a ship; the first ship has two, each later ship one more, up to four.</summary>
+    public static int ManualRodCount(int ship) => Math.Min(ship + 1, 4);
+
+    /// <summary>Automated rods of a ship: one on the first three ships, two from the fourth on.</summary>
+    public static int AutoRodCount(int ship) => ship >= 4 ? 2 : 1;
+
+    /// <summary>Rod ids: "rod-1", "rod-2", "rod-auto-1" on the first ship, "ship2-rod-1" … on later ones.</summary>
+    public static string RodId(int ship, int number, bool automated)
+    {
+        var prefix = ship == 1 ? "" : $"ship{ship}-";
+        return automated ? $"{prefix}rod-auto-{number}" : $"{prefix}rod-{number}";
+    }
+
+    public static FishingRodsWrapper Rods()
+    {
+        var w = new FishingRodsWrapper();
+        for (int ship = 1; ship <= ShipCount; ship++)
+        {
+            // Later ships catch a little faster and cost more to tune.
+            float delay = 4f - 0.25f * (ship - 1);
+            float price = 100f * MathF.Pow(1.5f, ship - 1);
+            for (int n = 1; n <= ManualRodCount(ship); n++)
+                w.fishingRodsSources.Add(new FishingRodDataObject
+                {
+                    id = RodId(ship, n, false), catchFishDelay = delay, itemLevel = 1, upgradePrice = MathF.Round(price), increaseValue = 0.3f,
+                });
+            for (int n = 1; n <= AutoRodCount(ship); n++)
+                w.fishingRodsSources.Add(new FishingRodDataObject
+                {
+                    id = RodId(ship, n, true), catchFishDelay = delay + 1f, itemLevel = 1, upgradePrice = MathF.Round(price * 1.5f), increaseValue = 0.3f,
+                });
+        }
+        return w;
+    }
+
+    public static RewardsDataWrapper Rewards() => new()
+    {
+        rewardsData =
+        {
+            new IncomeIncreaseReward
+            {
+                rewardText = "More income", minValue = 1.5f, maxValue = 2.5f, time = 120f, iconName = "IncomeIncrease", name = "income_increase",
+            },
+            new IncreaseFishPriceReward
+            {
+                rewardText = "Fixed fish price", minValue = 5f, maxValue = 15f, time = 120f, iconName = "FishPrice", name = "fish_price",
+            },
+            new MoneyOfferReward
+            {
+                rewardText = "Free money", minValue = 250f, maxValue = 600f, time = 0f, iconName = "MoneyOffer", name = "money_offer",
+            },
+            new PlayerCrewSpeedReward
+            {
+                rewardText = "More speed", minValue = 1.3f, maxValue = 1.8f, time = 120f, iconName = "Speed", name = "player_crew_speed",
+            },
+        },
+        spawnRewardShipTime = 90f,
+        rewardShipStayTime = 20f,
+    };
+
+    private static readonly float[] FishSellPrices = { 5, 8, 12, 18, 26, 36, 50, 70, 95, 130, 175, 235, 310 };
+    private static readonly float[] FishUnlockPrices = { 0, 250, 600, 1200, 2000, 3200, 5000, 7500, 11000, 16000, 23000, 32000, 45000 };
+
+    public static FishDataSource Fish()
+    {
+        var s = new FishDataSource();
+        for (int id = 0; id < FishNames.Length; id++)
+        {
+            s.fishDataObjects.Add(new FishDataObject
+            {
+                id = id,
+                sellPrice = FishSellPrices[id],
+                isActive = id == 0,
+                catchPercent = MathF.Round(100f / (id + 2)),
+                iconName = FishNames[id],
+                prefabName = FishNames[id],
+                initialUnlockPrice = FishUnlockPrices[id],
+                currentUnlockPrice = FishUnlockPrices[id],
+            });
+        }
+        return s;
+    }
+
+    public static CrewSettingsDataObject CrewSettings() => new()
+    {
+        count = 0,
+        maxUnitCount = 5,
+        currentUnlockCost = 0f,
+        unlockCost = 500f,
+        increaseUnlockCostValue = 2f,
+        speedUpgradeLevel = 1,
+        baseSpeedCost = 150f,
+        baseSpeedIncreaseValue = 0.5f,
+        moveSpeed = 4f,
+        stackUpgradeLevel = 1,
+        baseStackIncreaseValue = 1f,
+        baseStackCost = 150f,
+        stackCount = 3,
+    };
+
+    public static PlayerPropertiesModel PlayerProperties() => new() { stackCount = 5, stackLevel = 1, moveSpeed = 5f, moveSpeedLevel = 1 };
+
+    public static PlayerUpgradeSourceModel PlayerUpgrade() => new()
+    {
+        increaseStackCount = 1, increaseStackPrice = 100f, increaseMoveSpeed = 2, increaseMoveSpeedPrice = 100f,
+    };
+
+    public static WoodSellingData WoodSelling() => new() { eachWoodPrice = 10, sellingFrequency = 0.2f };
+
+    /// <summary>A fixed id per area, in GUID form, unique over all ships.</summary>
+    public static string AreaId(int ship, int number) => $"5d1e0c7a-{ship:0000}-4000-8000-{number:000000000000}";
+
+    /// <summary>
+    /// Every unlock area of every ship. Names are "Ship{n} …" so they stay unique; on each ship the first rod and
+    /// the bait machine are cheap, the rest grow with the ship. Two species become unlockable per ship.
+    /// </summary>
+    public static FishingRodUnlockAreaWrapper UnlockAreas()
+    {
+        var w = new FishingRodUnlockAreaWrapper();
+        for (int ship = 1; ship <= ShipCount; ship++)
+        {
+            float scale = MathF.Pow(2f, ship - 1);
+            int number = 0;
+            void Add(string what, float price) => w.unlockAreaList.Add(new UnlockAreaModel
+            {
+                id = AreaId(ship, ++number),
+                areaName = $"Ship{ship} {what} Unlock",
+                unlockPrice = price,
+                initialUnlockPrice = price,
+                unlockDelayTime = 0.5f,
+                isUnlockComplete = false,
+            });
+
+            Add("Rod 1", 50f * scale);
+            Add("Bait Machine", 50f * scale);
+            for (int n = 2; n <= ManualRodCount(ship); n++) Add($"Rod {n}", 300f * scale * (n - 1));
+            for (int n = 1; n <= AutoRodCount(ship); n++) Add($"Auto Rod {n}", 800f * scale * n);
+            Add("Wood Machine", 500f * scale);
+            for (int k = 1; k <= 2; k++)
+            {
+                int fish = 2 * (ship - 1) + k;
+                Add($"{FishNames[fish]}", FishUnlockPrices[fish]);
+            }
+        }
+        return w;
+    }
+}

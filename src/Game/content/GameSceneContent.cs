@@ -1,0 +1,96 @@
+using System.Numerics;
+using Controllers.Currency;
+using Deckhand.Engine;
+using Settings;
+using Sound;
+
+namespace Deckhand.Game.Content;
+
+/// <summary>The game scene (build index 2), as the editor would have laid it out.</summary>
+public static class GameSceneContent
+{
+    public const string SceneName = "Game";
+
+    public static readonly Color Sky = Color.FromHex(0xCFE8F2);
+
+    /// <summary>What the scene's builders made, for the builders that come after them.</summary>
+    public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, CurrencyController Currency,
+        SoundManager Sound, ParticleManager Particles);
+
+    public static void Build() => BuildParts();
+
+    public static Parts BuildParts()
+    {
+        BuildSky();
+        var camera = BuildCamera();
+        var settings = BuildProjectSettings();
+        var canvas = Ui.ScreenCanvas("Screen Canvas");
+        var currency = BuildCurrency(settings, canvas);
+        BuildSettings(canvas);
+        var parts = new Parts(camera, settings, canvas, currency, BuildSound(), BuildParticles());
+        BuildShipAndPlayer(parts);
+        return parts;
+    }
+
+    /// <summary>The ship controller and the player character go here; the ship spawns the rest.</summary>
+    private static void BuildShipAndPlayer(Parts parts)
+    {
+        _ = parts;
+    }
+
+    private static void BuildSky()
+    {
+        RenderSettings.skyColor = Sky;
+        RenderSettings.fogColor = Sky;
+        RenderSettings.fog = false;
+    }
+
+    private static Camera BuildCamera()
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = new Vector3(0f, 14f, -12f);
+        go.transform.LookAt(new Vector3(0f, 0f, 1f));
+        return go.AddComponent<Camera>();
+    }
+
+    /// <summary>Carries the built-in balances; the ledger replaces them by the stored ones on its first frame.</summary>
+    private static ProjectSettings BuildProjectSettings()
+    {
+        var settings = new GameObject("Project Settings").AddComponent<ProjectSettings>();
+        settings.currencyList = BuiltInData.Currencies();
+        settings.gameGeneralSettings = BuiltInData.GeneralSettings();
+        return settings;
+    }
+
+    private static CurrencyController BuildCurrency(ProjectSettings settings, Canvas canvas)
+    {
+        var ledger = new GameObject("Currency Controller").AddComponent<CurrencyController>();
+        ledger.settings = settings;
+        ledger.uiController = MoneyCounterLayout.Build(canvas);
+        return ledger;
+    }
+
+    private static void BuildSettings(Canvas canvas)
+    {
+        var panel = SettingsPanelLayout.BuildPanel(canvas);
+        SettingsPanelLayout.BuildOpenButton(canvas, panel.gameObject);
+    }
+
+    private static SoundManager BuildSound()
+    {
+        var go = new GameObject("Sound Manager");
+        var ambience = new GameObject("Ambience Source", go.transform).AddComponent<AudioSource>();
+        ambience.volume = 0.35f;
+        var sound = go.AddComponent<SoundManager>();
+        sound.ambianceSoundSource = ambience;
+        sound.soundClips = GameSounds.All;
+        return sound;
+    }
+
+    private static ParticleManager BuildParticles()
+    {
+        var particles = new GameObject("Particle Manager").AddComponent<ParticleManager>();
+        particles.particleData = Effects.All();
+        return particles;
+    }
+}

@@ -1,0 +1,20 @@
+using Deckhand.Engine;
+using Deckhand.Game.Content.Sample;
+
+namespace Deckhand.Game.Content;
+
+/// <summary>The build list: the loading scene first (a launch loads index 0), the game scene at index 2.</summary>
+public static class ScenesContent
+{
+    public const int LoadingSceneIndex = 0;
+    public const int SampleSceneIndex = 1;
+    public const int GameSceneIndex = 2;
+
+    public static void Register(World world)
+    {
+        world.BuildScenes.Clear();
+        world.BuildScenes.Add(new SceneRecipe("Loading", LoadingScene.Build));
+        world.BuildScenes.Add(SampleScene.Recipe);
+        world.BuildScenes.Add(new SceneRecipe(GameSceneContent.SceneName, GameSceneContent.Build));
+    }
+}

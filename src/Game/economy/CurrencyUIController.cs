@@ -1,0 +1,30 @@
+using Deckhand.Engine;
+using Tools;
+
+namespace Controllers.Currency;
+
+/// <summary>The on-screen money counter; every change of the balance gives it a short pulse.</summary>
+public sealed class CurrencyUIController : Behaviour
+{
+    public const float PulseScale = 1.1f;
+    public const float PulseHalfDuration = 0.15f;
+
+    public GameObject? moneyPanel;
+    public Text? moneyCountText;
+    public Text? woodCountText;
+
+    public void SetMoney(float money)
+    {
+        if (moneyCountText is not null) moneyCountText.text = NumberFormat.General(money);
+        if (moneyPanel == null) return;
+        var panel = moneyPanel.transform;
+        // A new pulse starts from wherever a running one has got to; both run to their end.
+        panel.TweenScale(PulseScale, PulseHalfDuration).SetEase(Ease.InBounce)
+            .OnComplete(() => panel.TweenScale(1f, PulseHalfDuration).SetEase(Ease.InBounce));
+    }
+
+    public void SetWood(float wood)
+    {
+        if (woodCountText is not null) woodCountText.text = NumberFormat.General(wood);
+    }
+}

@@ -1,0 +1,21 @@
+using System.Globalization;
+
+namespace Tools;
+
+/// <summary>How balances and prices are written on screen.</summary>
+public static class NumberFormat
+{
+    /// <summary>
+    /// The general text of a single-precision value: at most seven significant digits, no separators, no trailing
+    /// zeros, exponent form from 10,000,000 up and below 0.0001 ("1234568", "1.5E+07", "12.5", "-3").
+    /// </summary>
+    public static string General(float value)
+    {
+        // A balance that reaches zero from below would otherwise read "-0".
+        if (value == 0f) return "0";
+        return value.ToString("G7", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Whole prices and levels: a plain decimal integer.</summary>
+    public static string Integer(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

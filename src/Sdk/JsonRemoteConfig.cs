@@ -1,0 +1,110 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Deckhand.Sdk;
+
+/// <summary>
+/// Remote configuration read from one JSON object whose members are the keys. A member holds a string (the remote
+/// documents arrive as JSON texts inside strings), a number or a bool. The content is only ever data.
+/// </summary>
+public sealed class JsonRemoteConfig : IRemoteConfig
+{
+    private readonly Dictionary<string, JsonElement> _entries = new(StringComparer.Ordinal);
+
+    /// <summary>Reads the entries of a JSON object; throws <see cref="JsonException"/> if the text is not one.</summary>
+    public JsonRemoteConfig(string json)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException($"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object");
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            // A null entry is the same as no entry: its getters give their defaults.
+            if (member.Value.ValueKind == JsonValueKind.Null) _entries.Remove(member.Name);
+            else _entries[member.Name] = member.Value.Clone();
+        }
+    }
+
+    /// <summary>
+    /// The configuration of a run: the file at <paramref name="path"/> if one is given and holds a JSON object,
+    /// otherwise the built-in document. A file that cannot be used is reported as one error line.
+    /// </summary>
+    public static JsonRemoteConfig Load(string? path, string builtInJson, Action<string> error)
+    {
+        if (path is null) return new JsonRemoteConfig(builtInJson);
+        string? problem = null;
+        try
+        {
+            if (Directory.Exists(path)) problem = "it is a folder, not a file";
+            else if (!File.Exists(path)) problem = "the file does not exist";
+            else return new JsonRemoteConfig(File.ReadAllText(path));
+        }
+        catch (JsonException e)
+        {
+            problem = e.LineNumber is long line ? $"it is not valid JSON, line {line + 1}: {FirstSentence(e.Message)}" : FirstSentence(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
+        {
+            problem = $"it cannot be read: {e.Message}";
+        }
+        error($"remote configuration '{path}' was not used ({problem}); using the built-in configuration");
+        return new JsonRemoteConfig(builtInJson);
+    }
+
+    private static string FirstSentence(string message)
+    {
+        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut > 0) message = message[..cut].TrimEnd();
+        // The parser quotes the offending text; a garbage file must not flood the log.
+        return message.Length <= 200 ? message : message[..200] + "…";
+    }
+
+    public IEnumerable<string> Keys => _entries.Keys;
+
+    public bool Has(string key) => _entries.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue)
+    {
+        if (!_entries.TryGetValue(key, out var v)) return defaultValue;
+        return v.ValueKind == JsonValueKind.String ? v.GetString()! : v.GetRawText();
+    }
+
+    public int GetInt(string key, int defaultValue)
+    {
+        if (!_entries.TryGetValue(key, out var v)) return defaultValue;
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Number:
+                if (v.TryGetInt32(out int i)) return i;
+                double d = v.GetDouble();
+                return d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : defaultValue;
+            case JsonValueKind.String:
+                return int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) ? parsed : defaultValue;
+            default:
+                return defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue)
+    {
+        if (!_entries.TryGetValue(key, out var v)) return defaultValue;
+        return v.ValueKind switch
+        {
+            JsonValueKind.Number => (float)v.GetDouble(),
+            JsonValueKind.String when float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
+            _ => defaultValue,
+        };
+    }
+
+    public bool GetBool(string key, bool defaultValue)
+    {
+        if (!_entries.TryGetValue(key, out var v)) return defaultValue;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            JsonValueKind.String when bool.TryParse(v.GetString(), out bool b) => b,
+            _ => defaultValue,
+        };
+    }
+}

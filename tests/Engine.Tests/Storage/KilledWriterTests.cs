@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Reflection;
+using Deckhand.StoreWriter;
+using Microsoft.Data.Sqlite;
+
+namespace Deckhand.Engine.Tests.Storage;
+
+/// <summary>A writer process killed at random moments never leaves a store that fails to open or lacks a reported frame.</summary>
+public sealed class KilledWriterTests
+{
+    private const int Rounds = 12;
+
+    private static string WriterDll() =>
+        typeof(KilledWriterTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "StoreWriter").Value
+        ?? throw new InvalidOperationException("the build did not record where StoreWriter.dll is");
+
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        string? self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    /// <summary>Starts the writer, kills it after the delay; the last frame it reported as committed.</summary>
+    private static (int Reported, string Stderr) RunAndKill(string dir, int delayMs, bool countFromFirstCommit)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(WriterDll());
+        psi.ArgumentList.Add(dir);
+
+        int reported = 0;
+        using var firstCommit = new ManualResetEventSlim();
+        var stderr = new System.Text.StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith("committed ", StringComparison.Ordinal))
+            {
+                Volatile.Write(ref reported, int.Parse(line.AsSpan("committed ".Length)));
+                firstCommit.Set();
+            }
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+
+        if (countFromFirstCommit) Assert.True(firstCommit.Wait(TimeSpan.FromSeconds(20)), "the writer never committed: " + stderr);
+        Thread.Sleep(delayMs);
+        Assert.False(p.HasExited, "the writer stopped by itself: " + stderr);
+        p.Kill(); // SIGKILL: no finaliser, no flush, no close
+        p.WaitForExit(); // also drains what was already printed
+        lock (stderr) return (Volatile.Read(ref reported), stderr.ToString());
+    }
+
+    private static string IntegrityOf(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+        using var conn = new SqliteConnection(cs.ToString());
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        return (string)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void A_store_killed_mid_write_reopens_with_every_frame_the_writer_reported()
+    {
+        using var dir = new TempDir();
+        var rng = new System.Random(20261223);
+        int previous = 0, roundsWithCommits = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            // Even rounds count from the start, so kills land in start-up, checks and the backup copy too.
+            bool fromFirstCommit = round % 2 == 1;
+            int delay = rng.Next(50, 401);
+            var (reported, stderr) = RunAndKill(dir.Path, delay, fromFirstCommit);
+            Assert.DoesNotContain("Preferences:", stderr);
+            if (reported > previous) roundsWithCommits++;
+
+            if (File.Exists(dir.Main)) Assert.Equal("ok", IntegrityOf(dir.Main));
+            var errors = new List<string>();
+            using (var store = SqlitePreferenceStore.Open(dir.Path, errors.Add))
+            {
+                Assert.Empty(errors);
+                int frame = store.GetInt(FrameValues.FrameKey);
+                Assert.True(frame >= reported, $"round {round}: the store holds frame {frame}, the writer had reported {reported}");
+                Assert.True(frame >= previous, $"round {round}: frame {frame} is older than the {previous} seen before");
+                if (frame > 0) Assert.Equal("", FrameValues.Mismatch(store, frame));
+                else Assert.Empty(store.Keys);
+                previous = frame;
+            }
+            Assert.Empty(dir.SetAside(SqlitePreferenceStore.FileName));
+        }
+        Assert.True(roundsWithCommits >= Rounds / 2, $"only {roundsWithCommits} rounds committed anything");
+    }
+}

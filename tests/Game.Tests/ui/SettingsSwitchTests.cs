@@ -1,0 +1,136 @@
+using Deckhand.Engine;
+using Deckhand.Game.Content;
+using Deckhand.Game.Tests.Presentation;
+using UI;
+
+namespace Deckhand.Game.Tests.UI;
+
+public sealed class SettingsSwitchTests
+{
+    private const float On = -34f, Off = 34f; // half the handle's width either side of the track's centre
+
+    private static FixtureRig OpenPanel(Action<IPreferenceStore>? stored = null)
+    {
+        var rig = new FixtureRig(stored: stored).Load(() =>
+        {
+            var canvas = Ui.ScreenCanvas("Screen Canvas");
+            var settings = SettingsPanelLayout.BuildPanel(canvas);
+            SettingsPanelLayout.BuildOpenButton(canvas, settings.gameObject);
+        });
+        rig.Host.Step();
+        Assert.True(rig.Host.Click(SettingsPanelLayout.OpenButtonName));
+        return rig;
+    }
+
+    private static float HandleX(FixtureRig rig, string switchName) =>
+        rig.Object(switchName + " Handle").GetComponent<RectTransform>()!.anchoredPosition.X;
+
+    private static Sprite? Background(FixtureRig rig, string switchName) => rig.Object(switchName).GetComponent<Image>()!.sprite;
+
+    [Fact]
+    public void A_fresh_store_shows_every_switch_on_with_its_handle_at_the_on_side()
+    {
+        using var rig = OpenPanel();
+        var settings = rig.Find<UISettingsCanvas>();
+        foreach (var (name, key) in Switches)
+        {
+            Assert.True(settings.GetStatus(key));
+            Assert.Equal(On, HandleX(rig, name), 3);
+            Assert.Same(SettingsPanelLayout.SwitchOnSprite, Background(rig, name));
+        }
+    }
+
+    public static readonly (string Name, string Key)[] Switches =
+    [
+        (SettingsPanelLayout.SoundSwitchName, UISettingsCanvas.SoundKey),
+        (SettingsPanelLayout.AmbianceSwitchName, UISettingsCanvas.AmbianceKey),
+        (SettingsPanelLayout.VibrationSwitchName, UISettingsCanvas.VibrationKey),
+    ];
+
+    [Fact]
+    public void Two_taps_on_sound_store_0_then_1_raise_the_event_each_time_and_a_mute_rule_subscriber_follows()
+    {
+        using var rig = OpenPanel();
+        var source = new GameObject("Area Source").AddComponent<AudioSource>();
+        int raised = 0;
+        UISettingsCanvas.OnSettingsChanged += () =>
+        {
+            raised++;
+            source.mute = PlayerPrefs.GetInt(UISettingsCanvas.SoundKey, 1) != 1;
+        };
+
+        Assert.True(rig.Host.Click(SettingsPanelLayout.SoundSwitchName));
+        Assert.Equal(0, rig.Host.Prefs.GetInt(UISettingsCanvas.SoundKey, 1));
+        Assert.Equal(1, raised);
+        Assert.True(source.mute);
+        Assert.Same(SettingsPanelLayout.SwitchOffSprite, Background(rig, SettingsPanelLayout.SoundSwitchName));
+        // The handle slides over the move duration rather than jumping.
+        rig.Host.Step();
+        float midway = HandleX(rig, SettingsPanelLayout.SoundSwitchName);
+        Assert.InRange(midway, On + 0.1f, Off - 0.1f);
+        rig.Host.StepSeconds(SettingsPanelLayout.HandleMoveDuration);
+        Assert.Equal(Off, HandleX(rig, SettingsPanelLayout.SoundSwitchName), 3);
+        // The other switches stay as they were.
+        Assert.Equal(On, HandleX(rig, SettingsPanelLayout.AmbianceSwitchName), 3);
+
+        Assert.True(rig.Host.Click(SettingsPanelLayout.SoundSwitchName));
+        Assert.Equal(1, rig.Host.Prefs.GetInt(UISettingsCanvas.SoundKey, 0));
+        Assert.Equal(2, raised);
+        Assert.False(source.mute);
+        rig.Host.StepSeconds(SettingsPanelLayout.HandleMoveDuration + 0.05f);
+        Assert.Equal(On, HandleX(rig, SettingsPanelLayout.SoundSwitchName), 3);
+    }
+
+    [Fact]
+    public void A_quick_second_tap_leaves_the_handle_on_the_side_of_the_final_state()
+    {
+        using var rig = OpenPanel();
+        rig.Host.Click(SettingsPanelLayout.AmbianceSwitchName);
+        rig.Host.Step(3);
+        rig.Host.Click(SettingsPanelLayout.AmbianceSwitchName);
+        rig.Host.StepSeconds(1f);
+        Assert.Equal(On, HandleX(rig, SettingsPanelLayout.AmbianceSwitchName), 3);
+    }
+
+    [Fact]
+    public void A_stored_2_reads_as_off_and_one_tap_stores_1()
+    {
+        using var rig = OpenPanel(p => p.SetInt(UISettingsCanvas.VibrationKey, 2));
+        var settings = rig.Find<UISettingsCanvas>();
+        Assert.False(settings.GetStatus(UISettingsCanvas.VibrationKey));
+        Assert.Equal(Off, HandleX(rig, SettingsPanelLayout.VibrationSwitchName), 3);
+        Assert.Same(SettingsPanelLayout.SwitchOffSprite, Background(rig, SettingsPanelLayout.VibrationSwitchName));
+
+        rig.Host.Click(SettingsPanelLayout.VibrationSwitchName);
+        Assert.Equal(1, rig.Host.Prefs.GetInt(UISettingsCanvas.VibrationKey, 0));
+        Assert.True(settings.GetStatus(UISettingsCanvas.VibrationKey));
+        Assert.Same(SettingsPanelLayout.SwitchOnSprite, Background(rig, SettingsPanelLayout.VibrationSwitchName));
+    }
+
+    [Fact]
+    public void An_unknown_key_is_stored_and_announced_but_moves_no_switch()
+    {
+        using var rig = OpenPanel();
+        var settings = rig.Find<UISettingsCanvas>();
+        int raised = 0;
+        UISettingsCanvas.OnSettingsChanged += () => raised++;
+        settings.ReverseStatus("IsMusicActive");
+        rig.Host.StepSeconds(0.5f);
+        Assert.Equal(1, raised);
+        foreach (var (name, _) in Switches) Assert.Equal(On, HandleX(rig, name), 3);
+    }
+
+    [Fact]
+    public void The_gear_opens_the_panel_and_the_close_button_shuts_it()
+    {
+        using var rig = OpenPanel();
+        var panel = rig.Object(SettingsPanelLayout.PanelName);
+        Assert.True(panel.activeSelf);
+        Assert.True(rig.Host.Click(SettingsPanelLayout.CloseButtonName));
+        Assert.False(panel.activeSelf);
+        // A closed panel's switches cannot be tapped.
+        Assert.False(rig.Host.Click(SettingsPanelLayout.SoundSwitchName));
+        Assert.True(rig.Host.Click(SettingsPanelLayout.OpenButtonName));
+        Assert.True(panel.activeSelf);
+    }
+}
