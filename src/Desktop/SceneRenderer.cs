@@ -22,6 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locLight, _locView, _locHaze, _locHazeRange, _locWater, _locTime;
     private readonly StaticBatcher _statics;
     private readonly List<ShapeRenderer> _moving = new();
+    private readonly List<ShapeRenderer> _translucent = new();
     private readonly ShapePart[] _parts = new ShapePart[MeshLibrary.MaxParts];
 
     public SceneRenderer()
@@ -72,17 +73,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locWater, 0f, ShaderUniformDataType.Float);
 
         _moving.Clear();
+        _translucent.Clear();
         _statics.BeginFrame(world.FrameCount);
         var comps = world.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ShapeRenderer shape || shape.color.A == 0 || !shape.isActiveAndEnabled) continue;
-            if (shape.isStatic) _statics.Add(shape);
+            if (shape.color.A < 255) _translucent.Add(shape);
+            else if (shape.isStatic) _statics.Add(shape);
             else _moving.Add(shape);
         }
         _statics.EndFrame(_moving);
         foreach (var (mesh, color) in _statics.Merged) DrawMesh(mesh, color, Matrix4x4.Identity);
         foreach (var shape in _moving) DrawShape(shape);
+        // Fading things (particles) blend over what is already drawn.
+        foreach (var shape in _translucent) DrawShape(shape);
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
