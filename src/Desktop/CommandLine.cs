@@ -14,6 +14,8 @@ public sealed record DesktopOptions
     /// <summary>Where the last frame of a --frames run is saved as PNG.</summary>
     public string? ScreenshotPath { get; init; }
     public bool Help { get; init; }
+    /// <summary>Build index of the first scene; null starts in the loading scene as a player's launch does.</summary>
+    public int? Scene { get; init; }
 }
 
 public static class CommandLine
@@ -29,6 +31,7 @@ public static class CommandLine
           --seed N              seed of the random source
           --frames N            run N frames at a fixed 1/60 s, then exit
           --screenshot FILE     with --frames: save the last frame as a PNG
+          --scene N             start in scene N instead of the loading scene (1: the sample deck)
           --help                show this text
         """;
 
@@ -75,6 +78,11 @@ public static class CommandLine
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
                         return Fail(out error, "--frames needs a positive whole number");
                     o = o with { Frames = frames };
+                    break;
+                case "--scene":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int scene) || scene > 2)
+                        return Fail(out error, "--scene needs a scene number from 0 to 2");
+                    o = o with { Scene = scene };
                     break;
                 default:
                     return Fail(out error, $"unknown option '{arg}'");

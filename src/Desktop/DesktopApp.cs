@@ -1,3 +1,4 @@
+using Deckhand.Game.Content;
 using Deckhand.Engine;
 using Deckhand.Game;
 using Raylib_cs;
@@ -90,6 +91,7 @@ internal static class DesktopApp
                 Seed = o.Seed,
                 RemoteConfigPath = o.RemoteConfigPath,
                 Reset = o.Reset,
+                FirstScene = o.Scene ?? ScenesContent.LoadingSceneIndex,
             });
 
             int appliedFps = int.MinValue;
