@@ -116,30 +116,14 @@ public static class ShipTemplates
         Static(rail.transform, name + " Cap", ShapeKind.Box, RailCap, new Vector3(size.X + 0.06f, 0.08f, size.Z + 0.06f), new Vector3(0f, size.Y - 0.04f, 0f));
     }
 
-    internal static void Solid(Transform parent, string name, Vector3 center, Vector3 size)
-    {
-        var go = new GameObject(name, parent) { layer = Layers.Obstacle };
-        var box = go.AddComponent<BoxCollider>();
-        box.center = center;
-        box.size = size;
-    }
+    /// <summary>A solid box on the obstacle layer.</summary>
+    internal static void Solid(Transform parent, string name, Vector3 center, Vector3 size) =>
+        Parts.Obstacle(parent, name, center, size).gameObject.layer = Layers.Obstacle;
 
+    /// <summary>Ship geometry never moves once the ship is built, so the renderer may merge it.</summary>
     internal static GameObject Static(Transform parent, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position,
-        Vector3 euler = default)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = position;
-        if (euler != default) go.transform.localEulerAngles = euler;
-        var r = go.AddComponent<ShapeRenderer>().Set(kind, color, size);
-        r.isStatic = true;
-        return go;
-    }
+        Vector3 euler = default) => Parts.Shape(parent, name, kind, color, size, position, euler, isStatic: true);
 
-    internal static Transform Spot(Transform parent, string name, Vector3 position, float yaw = 0f)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = position;
-        go.transform.localEulerAngles = new Vector3(0f, yaw, 0f);
-        return go.transform;
-    }
+    internal static Transform Spot(Transform parent, string name, Vector3 position, float yaw = 0f) =>
+        Parts.Point(parent, name, position, new Vector3(0f, yaw, 0f));
 }
