@@ -114,107 +114,79 @@ public class RemoteDataManager : Behaviour
         SaveToStorage(StorageAreaKey.Currency, remote);
     }
 
-    public void CheckShips()
-    {
-        if (!TryReadRemote(ShipsKey, out ShipDataWrapper remote, r => r.shipDataList is not null)) return;
-        var stored = GetDataFromStorage<ShipDataWrapper>(StorageAreaKey.ShipsData);
-        if (stored is null)
+    public void CheckShips() => MergeIntoStored<ShipDataWrapper>(ShipsKey, StorageAreaKey.ShipsData,
+        complete: r => r.shipDataList is not null,
+        seed: remote =>
         {
             foreach (var ship in Entries(remote.shipDataList)) ship.currentCost = ship.initialCost;
-            SaveToStorage(StorageAreaKey.ShipsData, remote);
-            return;
-        }
-        foreach (var ship in Entries(remote.shipDataList))
+            return remote;
+        },
+        merge: (stored, remote) =>
         {
-            var own = Entries(stored.shipDataList).FirstOrDefault(s => s.level == ship.level);
-            if (own is null || own.initialCost == ship.initialCost) continue;
-            // Wood already paid towards the next ship stays paid.
-            if (own.currentCost == own.initialCost) own.currentCost = ship.initialCost;
-            own.initialCost = ship.initialCost;
-        }
-        SaveToStorage(StorageAreaKey.ShipsData, stored);
-    }
+            foreach (var ship in Entries(remote.shipDataList))
+            {
+                var own = Entries(stored.shipDataList).FirstOrDefault(s => s.level == ship.level);
+                if (own is null || own.initialCost == ship.initialCost) continue;
+                // Wood already paid towards the next ship stays paid.
+                if (own.currentCost == own.initialCost) own.currentCost = ship.initialCost;
+                own.initialCost = ship.initialCost;
+            }
+        });
 
     public void CheckWoodSaleArea()
     {
         if (TryReadRemote(WoodSaleAreaKey, out WoodSellingData remote)) SaveToStorage(StorageAreaKey.WoodSellData, remote);
     }
 
-    public void CheckPlayerProps()
-    {
-        if (!TryReadRemote(PlayerPropsKey, out PlayerPropertiesModel remote)) return;
-        var stored = GetDataFromStorage<PlayerPropertiesModel>(StorageAreaKey.PlayerProperties);
-        if (stored is null)
+    public void CheckPlayerProps() => MergeIntoStored<PlayerPropertiesModel>(PlayerPropsKey, StorageAreaKey.PlayerProperties,
+        merge: (stored, remote) =>
         {
-            SaveToStorage(StorageAreaKey.PlayerProperties, remote);
-            return;
-        }
-        if (stored.moveSpeedLevel == remote.moveSpeedLevel) stored.moveSpeed = remote.moveSpeed;
-        if (stored.stackLevel == remote.stackLevel) stored.stackCount = remote.stackCount;
-        SaveToStorage(StorageAreaKey.PlayerProperties, stored);
-    }
+            if (stored.moveSpeedLevel == remote.moveSpeedLevel) stored.moveSpeed = remote.moveSpeed;
+            if (stored.stackLevel == remote.stackLevel) stored.stackCount = remote.stackCount;
+        });
 
     public void CheckPlayerUpgrade()
     {
         if (TryReadRemote(PlayerUpgradeKey, out PlayerUpgradeSourceModel remote)) SaveToStorage(StorageAreaKey.PlayerUpgradeSource, remote);
     }
 
-    public void CheckFishes()
-    {
-        if (!TryReadRemote(FishDataKey, out FishDataSource remote, r => r.fishDataObjects is not null)) return;
-        var stored = GetDataFromStorage<FishDataSource>(StorageAreaKey.FishData);
-        if (stored is null)
+    public void CheckFishes() => MergeIntoStored<FishDataSource>(FishDataKey, StorageAreaKey.FishData,
+        complete: r => r.fishDataObjects is not null,
+        merge: (stored, remote) =>
         {
-            SaveToStorage(StorageAreaKey.FishData, remote);
-            return;
-        }
-        foreach (var fish in Entries(remote.fishDataObjects))
-        {
-            var own = Entries(stored.fishDataObjects).FirstOrDefault(f => f.id == fish.id);
-            if (own is null) continue;
-            // A species partly paid for keeps what is left to pay.
-            if (own.initialUnlockPrice - own.currentUnlockPrice == 0f) own.currentUnlockPrice = fish.currentUnlockPrice;
-            own.initialUnlockPrice = fish.initialUnlockPrice;
-            own.catchPercent = fish.catchPercent;
-            own.sellPrice = fish.sellPrice;
-        }
-        SaveToStorage(StorageAreaKey.FishData, stored);
-    }
+            foreach (var fish in Entries(remote.fishDataObjects))
+            {
+                var own = Entries(stored.fishDataObjects).FirstOrDefault(f => f.id == fish.id);
+                if (own is null) continue;
+                // A species partly paid for keeps what is left to pay.
+                if (own.initialUnlockPrice - own.currentUnlockPrice == 0f) own.currentUnlockPrice = fish.currentUnlockPrice;
+                own.initialUnlockPrice = fish.initialUnlockPrice;
+                own.catchPercent = fish.catchPercent;
+                own.sellPrice = fish.sellPrice;
+            }
+        });
 
-    public void CheckCrewSettings()
-    {
-        if (!TryReadRemote(CrewSettingsKey, out CrewSettingsDataObject remote)) return;
-        var stored = GetDataFromStorage<CrewSettingsDataObject>(StorageAreaKey.CrewSettings);
-        if (stored is null)
+    public void CheckCrewSettings() => MergeIntoStored<CrewSettingsDataObject>(CrewSettingsKey, StorageAreaKey.CrewSettings,
+        merge: (stored, remote) =>
         {
-            SaveToStorage(StorageAreaKey.CrewSettings, remote);
-            return;
-        }
-        stored.baseSpeedCost = remote.baseSpeedCost;
-        stored.baseStackCost = remote.baseStackCost;
-        stored.unlockCost = remote.unlockCost;
-        stored.increaseUnlockCostValue = remote.increaseUnlockCostValue;
-        SaveToStorage(StorageAreaKey.CrewSettings, stored);
-    }
+            stored.baseSpeedCost = remote.baseSpeedCost;
+            stored.baseStackCost = remote.baseStackCost;
+            stored.unlockCost = remote.unlockCost;
+            stored.increaseUnlockCostValue = remote.increaseUnlockCostValue;
+        });
 
-    public void CheckFishingRods()
-    {
-        if (!TryReadRemote(FishingRodsKey, out FishingRodsWrapper remote, r => r.fishingRodsSources is not null)) return;
-        var stored = GetDataFromStorage<FishingRodsWrapper>(StorageAreaKey.FishingRods);
-        if (stored is null)
+    public void CheckFishingRods() => MergeIntoStored<FishingRodsWrapper>(FishingRodsKey, StorageAreaKey.FishingRods,
+        complete: r => r.fishingRodsSources is not null,
+        merge: (stored, remote) =>
         {
-            SaveToStorage(StorageAreaKey.FishingRods, remote);
-            return;
-        }
-        foreach (var rod in Entries(remote.fishingRodsSources))
-        {
-            var own = Entries(stored.fishingRodsSources).FirstOrDefault(r => r.id == rod.id);
-            if (own is null) continue;
-            own.increaseValue = rod.increaseValue;
-            own.upgradePrice = rod.upgradePrice;
-        }
-        SaveToStorage(StorageAreaKey.FishingRods, stored);
-    }
+            foreach (var rod in Entries(remote.fishingRodsSources))
+            {
+                var own = Entries(stored.fishingRodsSources).FirstOrDefault(r => r.id == rod.id);
+                if (own is null) continue;
+                own.increaseValue = rod.increaseValue;
+                own.upgradePrice = rod.upgradePrice;
+            }
+        });
 
     public void CheckFishRodUnlockArea()
     {
@@ -250,6 +222,21 @@ public class RemoteDataManager : Behaviour
     {
         if (TryReadRemote(BonusRewardKey, out RewardsDataWrapper remote, r => r.rewardsData is not null))
             SaveToStorage(StorageAreaKey.RewardsData, remote);
+    }
+
+    /// <summary>Stores the remote record when nothing is stored (after <paramref name="seed"/>), else merges it into the stored one.</summary>
+    private void MergeIntoStored<T>(string remoteKey, string storedKey, Action<T, T> merge, Func<T, bool>? complete = null,
+        Func<T, T>? seed = null) where T : class
+    {
+        if (!TryReadRemote(remoteKey, out T remote, complete)) return;
+        var stored = GetDataFromStorage<T>(storedKey);
+        if (stored is null)
+        {
+            SaveToStorage(storedKey, seed is null ? remote : seed(remote));
+            return;
+        }
+        merge(stored, remote);
+        SaveToStorage(storedKey, stored);
     }
 
     /// <summary>
