@@ -30,6 +30,7 @@ internal static class Parts
     /// <summary>A trigger box on the object itself, which is what an area's trigger handlers hear.</summary>
     public static BoxCollider Trigger(GameObject on, Vector3 center, Vector3 size)
     {
+        on.layer = Layers.Area;
         var box = on.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.center = center;
@@ -40,7 +41,7 @@ internal static class Parts
     /// <summary>A solid box on a child, so characters walk round a station instead of through it.</summary>
     public static BoxCollider Obstacle(Transform parent, string name, Vector3 center, Vector3 size)
     {
-        var go = new GameObject(name, parent);
+        var go = new GameObject(name, parent) { layer = Layers.Obstacle };
         var box = go.AddComponent<BoxCollider>();
         box.center = center;
         box.size = size;
