@@ -1,6 +1,11 @@
 using System.Numerics;
+using Controllers;
 using Controllers.Currency;
+using DataSource;
 using Deckhand.Engine;
+using Deckhand.Game.Presentation;
+using Player;
+using Reporting;
 using Settings;
 using Sound;
 
@@ -21,6 +26,8 @@ public static class GameSceneContent
 
     public static Parts BuildParts()
     {
+        // First, so the reporter is awake before anything reports.
+        new GameObject("Report Manager").AddComponent<ReportManager>();
         BuildSky();
         var camera = BuildCamera();
         var settings = BuildProjectSettings();
@@ -32,10 +39,33 @@ public static class GameSceneContent
         return parts;
     }
 
-    /// <summary>The ship controller and the player character go here; the ship spawns the rest.</summary>
+    /// <summary>Where every ship is placed, and where the player starts on it.</summary>
+    public static readonly Vector3 ShipSpawn = Vector3.Zero;
+    public static readonly Vector3 PlayerSpawn = new(0f, 0f, 0f);
+
+    /// <summary>The camera's place relative to the player: behind and above, looking down at the deck.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 11.5f, -9.5f);
+
+    /// <summary>The fish maker, the ship list, the player with the ship sequence on it, and a camera that keeps the player in view.</summary>
     private static void BuildShipAndPlayer(Parts parts)
     {
-        _ = parts;
+        Stations.FishCatalogue(null, BuiltInData.Fish());
+
+        var ships = new GameObject("Ship Data Source").AddComponent<ShipDataSource>();
+        ships.shipDataWrapper = BuiltInData.Ships();
+        var shipSpawn = new GameObject("Ship Spawn Point");
+        shipSpawn.transform.position = ShipSpawn;
+        var playerSpawn = new GameObject("Player Spawn Point");
+        playerSpawn.transform.position = PlayerSpawn;
+
+        var joystick = new GameObject("Joystick", parts.ScreenCanvas.transform).AddComponent<Joystick>();
+        var player = PlayerCharacter.Build(playerSpawn.transform.position, joystick, ships, shipSpawn.transform);
+        new GameObject("Active Ship Data").AddComponent<ActiveShipData>().playerShipController =
+            player.GetComponent<PlayerUpgradeShipController>();
+
+        var follow = parts.Camera.gameObject.AddComponent<KeepInViewCamera>();
+        follow.target = player.transform;
+        follow.offset = CameraOffset;
     }
 
     private static void BuildSky()

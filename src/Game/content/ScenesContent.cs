@@ -12,6 +12,10 @@ public static class ScenesContent
 
     public static void Register(World world)
     {
+        // The templates the game loads by resource path.
+        ShipTemplates.Register(world.Resources);
+        FishTemplates.Register(world.Resources, BuiltInData.Fish().fishDataObjects);
+
         world.BuildScenes.Clear();
         world.BuildScenes.Add(new SceneRecipe("Loading", LoadingScene.Build));
         world.BuildScenes.Add(SampleScene.Recipe);

@@ -1,9 +1,28 @@
+using Deckhand.Engine;
+
 namespace Fishing;
 
-/// <summary>
-/// A fish's scene object. The fish bucket's records link to it; the rest of the class (its base component and
-/// behaviour) is declared beside the fish catalogue.
-/// </summary>
-public partial class FishController
+/// <summary>On every fish object: its template name, its animator and whether a bucket holds it.</summary>
+public partial class FishController : Behaviour
 {
+    public Animator? animator;
+    public string prefabName = "";
+
+    /// <summary>Set by the fish bucket once the fish lies in it; such a fish ignores its self-destruct timer.</summary>
+    public bool IsInList { get; set; }
+
+    public string PrefabName => prefabName;
+
+    public void SetDestroyTime(float time) => Invoke(DestroyThis, time);
+
+    public void DestroyThis()
+    {
+        if (IsInList) return;
+        Destroy(gameObject);
+    }
+
+    public void SetAnimatorState(bool state)
+    {
+        if (animator is not null) animator.enabled = state;
+    }
 }

@@ -138,7 +138,9 @@ public class StartupTests
 
         Assert.InRange(elapsed, LoadingScene.DelayTime + 1.5, LoadingScene.DelayTime + 1.5 + 3 * rig.Host.FrameTime);
         Assert.Contains("\"fish-data\"", Assert.Single(rig.Errors).Text);
-        Assert.False(rig.Store.HasKey(StorageAreaKey.FishData));
+        // Nothing of the broken entry is kept: the game scene's fish catalogue seeds the key from the built-in list.
+        var fish = new StorageManager().GetData<FishDataSource>(StorageAreaKey.FishData);
+        Assert.Equal(BuiltInData.Fish().fishDataObjects.Select(f => f.id), fish!.fishDataObjects.Select(f => f.id));
     }
 
     [Fact]

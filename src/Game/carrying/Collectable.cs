@@ -1,0 +1,31 @@
+using System.Numerics;
+using DataModels.ScriptableDataObjects.Environment;
+using Deckhand.Engine;
+using Enums;
+
+namespace Collectables
+{
+    /// <summary>An item that characters carry: fish, bait or wood.</summary>
+    public class Collectable : Behaviour
+    {
+        public CollectableType collectableType;
+
+        /// <summary>Local Euler angles the item takes on a carry stack.</summary>
+        public Vector3 rotationOnHolder = new(0f, -90f, 90f);
+
+        /// <summary>Set on fish templates only.</summary>
+        public FishDataObject? fishDataObject;
+
+        public int id { get; private set; }
+        public float sellValue { get; private set; }
+
+        protected internal override void Awake()
+        {
+            if (collectableType == CollectableType.Fish && fishDataObject is not null)
+            {
+                id = fishDataObject.id;
+                sellValue = fishDataObject.sellPrice;
+            }
+        }
+    }
+}

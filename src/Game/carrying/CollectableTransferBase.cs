@@ -1,0 +1,128 @@
+using System.Collections;
+using Deckhand.Engine;
+using Enums;
+using UI;
+
+namespace Collectables
+{
+    /// <summary>One character's transfer routine in an area.</summary>
+    public class HolderData
+    {
+        public CollectableHolder holder;
+        public IEnumerator holderEnum;
+
+        public HolderData(CollectableHolder holder, IEnumerator holderEnum)
+        {
+            this.holder = holder;
+            this.holderEnum = holderEnum;
+        }
+    }
+
+    /// <summary>
+    /// A trigger area that moves items between a character's carry stack and itself, one item per transfer delay,
+    /// with one routine per character inside. Subclasses supply the routine.
+    /// </summary>
+    public abstract class CollectableTransferBase : Behaviour
+    {
+        public const float SoundVolume = 0.1f;
+        public const string SoundActiveKey = "IsSoundActive";
+
+        /// <summary>All admits every carry stack; Crew or Player only stacks of that owner.</summary>
+        public CharacterType allowedCharacterType;
+        public CollectableType allowedCollectableType;
+
+        /// <summary>Delay between two items; also the flight time of most item moves.</summary>
+        public float transferDelay = 0.5f;
+
+        // Tutorial hook fields; the onboarding connects them.
+        public bool isTutorial;
+        public int tutorialOrder;
+
+        /// <summary>Made once on wake: a later change of <see cref="transferDelay"/> does not change it.</summary>
+        protected WaitForSeconds WaitForTransferDelay = null!;
+        protected WaitForSeconds WaitHalfSecond = null!;
+        protected AudioSource AudioSource = null!;
+
+        protected IEnumerator? _transferCollectableEnumerator;
+        protected List<HolderData> _holderDatas = new();
+
+        /// <summary>The running routines, oldest first.</summary>
+        public IReadOnlyList<HolderData> HolderDatas => _holderDatas;
+
+        protected internal override void Awake()
+        {
+            _holderDatas = new List<HolderData>();
+            WaitHalfSecond = new WaitForSeconds(0.5f);
+            WaitForTransferDelay = new WaitForSeconds(transferDelay);
+            InitiateAudioSource();
+            UISettingsCanvas.OnSettingsChanged += UpdateAudioSourceMuteStatus;
+        }
+
+        protected internal override void OnDestroy()
+        {
+            UISettingsCanvas.OnSettingsChanged -= UpdateAudioSourceMuteStatus;
+        }
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            var holder = other.gameObject.GetComponent<CollectableHolder>();
+            if (holder is null) return;
+            if (allowedCharacterType != CharacterType.All && allowedCharacterType != holder.OwnerType) return;
+
+            var routine = TransferCollectable(holder);
+            _transferCollectableEnumerator = routine;
+            _holderDatas.Add(new HolderData(holder, routine));
+            StartCoroutine(routine);
+        }
+
+        protected internal override void OnTriggerExit(Collider other)
+        {
+            var holder = other.gameObject.GetComponent<CollectableHolder>();
+            if (holder is null) return;
+            for (int i = 0; i < _holderDatas.Count; i++)
+            {
+                if (_holderDatas[i].holder != holder) continue;
+                StopCoroutine(_holderDatas[i].holderEnum);
+                _holderDatas.RemoveAt(i);
+                break;
+            }
+            // Also for a character the area refused, and while others are still inside.
+            ExitArea();
+        }
+
+        /// <summary>Runs after every carrying character leaves.</summary>
+        protected virtual void ExitArea()
+        {
+        }
+
+        /// <summary>Makes the (not yet started) transfer routine for one carry stack.</summary>
+        protected virtual IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+        {
+            yield return null;
+        }
+
+        /// <summary>Where the onboarding will hear of a completed step; nothing listens yet.</summary>
+        protected void TutorialHookPoint()
+        {
+        }
+
+        protected void InitiateAudioSource()
+        {
+            AudioSource = GetComponent<AudioSource>()!;
+            if (AudioSource is null)
+            {
+                Debug.LogError($"Transfer area '{name}' has no audio source");
+                return;
+            }
+            AudioSource.playOnAwake = false;
+            AudioSource.volume = SoundVolume;
+            UpdateAudioSourceMuteStatus();
+        }
+
+        protected void UpdateAudioSourceMuteStatus()
+        {
+            if (AudioSource is null) return;
+            AudioSource.mute = PlayerPrefs.GetInt(SoundActiveKey, 1) != 1;
+        }
+    }
+}

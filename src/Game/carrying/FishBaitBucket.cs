@@ -1,0 +1,98 @@
+using System.Collections;
+using Collectables;
+using Deckhand.Engine;
+using Enums;
+using Sound;
+
+namespace Fishing.Collectable;
+
+/// <summary>A rod's bait bucket: takes bait from characters, counts it for the rod and shows it as a growing pile.</summary>
+public class FishBaitBucket : CollectableTransferBase
+{
+    public const float BaseHeight = 0.071f;
+    public const float LayerStep = 0.095f;
+
+    public Transform[] spawnSlotList = Array.Empty<Transform>();
+    public Template spawnObject = null!;
+
+    private List<GameObject>? _spawnObjectList;
+    private int _slotIndex = 6;
+    private int _currentBaitCount;
+    private float _spawnYPosition = BaseHeight;
+
+    public int AvailableBaitCount => _currentBaitCount;
+
+    /// <summary>Every visible bait ever made, in creation order (spent ones hidden).</summary>
+    public IReadOnlyList<GameObject> SpawnObjects => _spawnObjectList ??= new List<GameObject>();
+
+    protected internal override void Start() => _slotIndex = spawnSlotList.Length;
+
+    public void SpendBaitFromBucket()
+    {
+        _currentBaitCount--;
+        RemoveSpawnObject();
+    }
+
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    {
+        while (true)
+        {
+            yield return WaitForTransferDelay;
+            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
+            if (item is null) yield break;
+            var bait = item.transform;
+
+            SpawnNewFishFood();
+            bait.TweenJump(transform.position, 1f, 1, 0.5f);
+            bait.TweenScale(bait.localScale * 0.5f, 0.5f).OnComplete(() => Destroy(bait.gameObject));
+            _currentBaitCount++;
+
+            if (collectableHolder.OwnerType == CharacterType.Player)
+            {
+                Haptic.HapticCollect();
+                SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
+            }
+            TutorialHookPoint();
+        }
+    }
+
+    private void RemoveSpawnObject()
+    {
+        var list = _spawnObjectList ??= new List<GameObject>();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!list[i].activeSelf) continue;
+            list[i].SetActive(false);
+            return;
+        }
+        throw new InvalidOperationException($"bait bucket '{name}' has no visible bait to spend");
+    }
+
+    private void SpawnNewFishFood()
+    {
+        var list = _spawnObjectList ??= new List<GameObject>();
+        var hidden = list.FirstOrDefault(o => !o.activeSelf);
+        if (hidden is not null)
+        {
+            hidden.SetActive(true);
+            return;
+        }
+
+        if (_slotIndex == spawnSlotList.Length)
+        {
+            _slotIndex = 0;
+            _spawnYPosition += LayerStep;
+        }
+
+        var slot = spawnSlotList[_slotIndex];
+        var bait = Instantiate(spawnObject, slot.parent);
+        bait.transform.localPosition = slot.localPosition;
+        bait.transform.localScale = slot.localScale;
+        bait.transform.localRotation = slot.localRotation;
+        var p = bait.transform.localPosition;
+        bait.transform.localPosition = new System.Numerics.Vector3(p.X, _spawnYPosition, p.Z);
+
+        list.Add(bait);
+        _slotIndex++;
+    }
+}

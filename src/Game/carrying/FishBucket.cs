@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Numerics;
+using Collectables;
+using Deckhand.Engine;
+using Enums;
+using Sound;
+using Storage;
+
+namespace Fishing.Collectable;
+
+/// <summary>
+/// Stores the automated rods' catch until a character takes it, newest first. The content survives restarts by
+/// template name; fish are rebuilt from their templates when taken out after one.
+/// </summary>
+public class FishBucket : CollectableTransferBase
+{
+    public int storageLimit = 20;
+    public GameObject? fishEffect;
+    public Transform fishArrivePos = null!;
+    public Transform particlePos = null!;
+    public float jumpPower = 1.5f;
+    public float moveToBucketDuration = 0.6f;
+    public Text? countText;
+    public Text? countShadowText;
+
+    private List<FishBucketData> _fishBucketDatas = new();
+    private StorageManager? _storageManager;
+
+    public bool HasStorageLimitReached { get; private set; }
+
+    /// <summary>The landed fish, oldest first.</summary>
+    public int FishCount => _fishBucketDatas.Count;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _storageManager ??= new StorageManager();
+        var stored = _storageManager.GetData<List<FishBucketData>>(StorageAreaKey.BucketFishList);
+        if (stored is not null)
+        {
+            _fishBucketDatas = stored;
+        }
+        else
+        {
+            _fishBucketDatas = new List<FishBucketData>();
+            SaveFishListData();
+        }
+        UpdateFishesState();
+        UpdateUI();
+        CheckStorageIsFull();
+    }
+
+    public void AddToCollectedFishes(FishController fish)
+    {
+        if (_fishBucketDatas.Count >= storageLimit)
+        {
+            Destroy(fish.gameObject);
+            return;
+        }
+
+        fish.transform.SetParent(null, true);
+        if (storageLimit == _fishBucketDatas.Count + 1) HasStorageLimitReached = true;
+        FishToBucketTween(fish);
+    }
+
+    public bool CheckCanBuy(CollectableHolder collectableHolder) =>
+        collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Fish);
+
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    {
+        while (true)
+        {
+            yield return WaitForTransferDelay;
+            while (!CheckCanBuy(collectableHolder)) yield return WaitHalfSecond;
+
+            var fish = TakeLastFish();
+            if (fish is null) continue;
+            collectableHolder.AddCollectables(fish.transform, name, 0f);
+            TutorialHookPoint();
+            AudioSource.volume = 0.1f;
+            Haptic.HapticCollect();
+            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
+        }
+    }
+
+    private FishController? TakeLastFish()
+    {
+        if (_fishBucketDatas.Count == 0) return null;
+        var entry = _fishBucketDatas[^1];
+        _fishBucketDatas.RemoveAt(_fishBucketDatas.Count - 1);
+
+        var fish = entry.FishController;
+        if (fish == null)
+        {
+            var template = Resources.Load<Template>(CatchFishController.FishPrefabPath + entry.prefabName)
+                           ?? throw new InvalidOperationException($"no fish template named '{entry.prefabName}'");
+            fish = Instantiate(template).GetComponent<FishController>()!;
+            fish.transform.position = fishArrivePos.position;
+            fish.transform.localEulerAngles = fish.transform.localEulerAngles + new Vector3(90f, 0f, 0f);
+            fish.IsInList = true;
+            fish.SetAnimatorState(true);
+        }
+        fish.gameObject.SetActive(true);
+
+        SaveFishListData();
+        UpdateFishesState();
+        UpdateUI();
+        CheckStorageIsFull();
+        return fish;
+    }
+
+    private void FishToBucketTween(FishController fish)
+    {
+        var t = fish.transform;
+        var scale = t.localScale;
+        var targetRotation = t.localEulerAngles + new Vector3(90f, 0f, 0f);
+        fish.SetDestroyTime(moveToBucketDuration + 2f);
+        fish.SetAnimatorState(false);
+
+        t.TweenJump(fishArrivePos.position, jumpPower, 1, moveToBucketDuration).SetEase(Ease.Linear);
+        t.TweenRotate(targetRotation, moveToBucketDuration).SetEase(Ease.Linear);
+        t.TweenScale(scale * 0.5f, moveToBucketDuration).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            // The ship (and this bucket with it) may have gone while the fish was in the air.
+            if (this == null)
+            {
+                Destroy(fish.gameObject);
+                return;
+            }
+            PlayWaterSplash();
+            t.localScale = scale;
+            // Kept under the bucket so a held fish goes with its ship instead of lingering hidden in the scene.
+            t.SetParent(transform, true);
+            fish.gameObject.SetActive(false);
+            fish.IsInList = true;
+            fish.SetAnimatorState(true);
+            _fishBucketDatas.Add(new FishBucketData { FishController = fish, prefabName = fish.PrefabName });
+            fishEffect?.SetActive(true);
+            SaveFishListData();
+            UpdateUI();
+            CheckStorageIsFull();
+            AudioSource.volume = 0.05f;
+            Haptic.HapticCollect();
+            SoundManager.Instance.PlaySound(AudioSource, SoundType.FishToBucket);
+        });
+    }
+
+    private void PlayWaterSplash()
+    {
+        var splash = ParticleManager.PlayParticle("WaterSplash", particlePos.position, Quaternion.Identity);
+        splash.transform.localScale *= 0.5f;
+        Destroy(splash, 2f);
+    }
+
+    private void CheckStorageIsFull() => HasStorageLimitReached = _fishBucketDatas.Count >= storageLimit;
+
+    private void UpdateUI()
+    {
+        var text = $"{_fishBucketDatas.Count}";
+        if (countText is not null) countText.text = text;
+        if (countShadowText is not null) countShadowText.text = text;
+    }
+
+    private void UpdateFishesState() => fishEffect?.SetActive(_fishBucketDatas.Count > 0);
+
+    private void SaveFishListData() => _storageManager!.SaveData(StorageAreaKey.BucketFishList, _fishBucketDatas);
+}

@@ -1,0 +1,130 @@
+using System.Collections;
+using Deckhand.Engine;
+using Enums;
+using Sound;
+using Storage;
+
+namespace Collectables;
+
+/// <summary>
+/// Turns fish into money: each fish taken from a character lands on a display slot and leaves a money pile in the
+/// stand's money area. The values of the piles not yet picked up are stored, so they come back after a restart.
+/// </summary>
+public class FishSellStand : CollectableTransferBase
+{
+    public Transform[] fishSpawnSlotList = Array.Empty<Transform>();
+    public float destroyFishDuration = 1.5f;
+    public Template moneyTemplate = null!;
+    public CollectMoneyArea collectMoneyArea = null!;
+
+    private int _slotIndexForFish = 6;
+    private float _overrideMoneyValue;
+    private bool _moneyOverride;
+    private List<MoneyData> _moneyValueList = new();
+    private StorageManager? _storageManager;
+
+    public float SellMultiplier { get; set; } = 1f;
+
+    /// <summary>The values of the piles not yet picked up, oldest first.</summary>
+    public IReadOnlyList<MoneyData> MoneyValues => _moneyValueList;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _storageManager = new StorageManager();
+        collectMoneyArea.SetFishSellStand(this);
+    }
+
+    protected internal override void Start()
+    {
+        SellMultiplier = 1f;
+        LoadData();
+        foreach (var money in _moneyValueList) SpawnMoneyPile(money.value, addToList: false, showMoneyMovement: false);
+    }
+
+    public void OverrideMoneyValue(float value)
+    {
+        _overrideMoneyValue = value;
+        _moneyOverride = true;
+    }
+
+    public void RemoveOverrideMoneyValue() => _moneyOverride = false;
+
+    public void RemoveMoneyValueFromList(float value)
+    {
+        var index = _moneyValueList.FindIndex(m => m.value == value);
+        if (index < 0) return;
+        _moneyValueList.RemoveAt(index);
+        SaveData();
+    }
+
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    {
+        while (true)
+        {
+            yield return WaitForTransferDelay;
+            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
+            if (item is null) yield break;
+            var fish = item.transform;
+
+            fish.SetParent(fishSpawnSlotList[0].parent, true);
+            Haptic.HapticCollect();
+            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
+            float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
+
+            fish.TweenLocalJump(FishSlotPosition(), 2f, 1, transferDelay);
+            fish.TweenLocalRotate(fishSpawnSlotList[0].localRotation, transferDelay);
+            fish.TweenScale(System.Numerics.Vector3.One, transferDelay).OnComplete(() =>
+            {
+                Destroy(fish.gameObject, destroyFishDuration);
+                SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
+                TutorialHookPoint();
+            });
+        }
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        base.OnTriggerExit(other);
+        if (other.GetComponent<CollectableHolder>() is not null) _slotIndexForFish = fishSpawnSlotList.Length;
+    }
+
+    private System.Numerics.Vector3 FishSlotPosition()
+    {
+        _slotIndexForFish++;
+        if (_slotIndexForFish >= fishSpawnSlotList.Length) _slotIndexForFish = 0;
+        return fishSpawnSlotList[_slotIndexForFish].localPosition;
+    }
+
+    private GameObject SpawnNewMoney()
+    {
+        var pile = Instantiate(moneyTemplate, collectMoneyArea.transform);
+        pile.transform.position = transform.position;
+        return pile;
+    }
+
+    private void SpawnMoneyPile(float currencyToAdd, bool addToList, bool showMoneyMovement)
+    {
+        var pile = SpawnNewMoney();
+        collectMoneyArea.AddToCollectableList(pile, showMoneyMovement);
+        float value = _moneyOverride ? _overrideMoneyValue : SellMultiplier * currencyToAdd;
+        pile.GetComponent<CurrencyCollectable>()!.currencyToAdd = value;
+        if (!addToList) return;
+        _moneyValueList.Add(new MoneyData(value));
+        SaveData();
+    }
+
+    private void LoadData()
+    {
+        var stored = _storageManager!.GetData<List<MoneyData>>(StorageAreaKey.MoneyData);
+        if (stored is not null)
+        {
+            _moneyValueList = stored;
+            return;
+        }
+        _moneyValueList = new List<MoneyData>();
+        SaveData();
+    }
+
+    private void SaveData() => _storageManager!.SaveData(StorageAreaKey.MoneyData, _moneyValueList);
+}

@@ -1,0 +1,47 @@
+using System.Collections;
+using System.Numerics;
+using Deckhand.Engine;
+using Random = Deckhand.Engine.Random;
+
+namespace Collectables;
+
+/// <summary>A simpler sink: swallows fish and drops a money pile for each at one of its spawn points.</summary>
+public class SellBox : CollectableTransferBase
+{
+    public Template moneyTemplate = null!;
+    public Transform[] spawnPoints = Array.Empty<Transform>();
+    public Vector3 finalScale = Vector3.One;
+
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    {
+        while (true)
+        {
+            yield return WaitForTransferDelay;
+            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
+            if (item is null) yield break;
+            var fish = item.transform;
+
+            fish.SetParent(null, true);
+            float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
+            fish.TweenJump(transform.position, 1f, 1, transferDelay);
+            fish.TweenScale(fish.localScale / 3f, transferDelay).OnComplete(() =>
+            {
+                Destroy(fish.gameObject);
+                SpawnMoneyPiles(price);
+                TutorialHookPoint();
+            });
+        }
+    }
+
+    private void SpawnMoneyPiles(float currencyToAdd)
+    {
+        var point = spawnPoints[Random.Range(0, spawnPoints.Length)];
+        var pile = Instantiate(moneyTemplate);
+        pile.transform.SetParent(transform, true);
+        pile.GetComponent<CurrencyCollectable>()!.currencyToAdd = currencyToAdd;
+        var e = point.eulerAngles;
+        pile.transform.SetPositionAndRotation(point.position, Mathf.Euler(e.X, Random.Range(0, 180), e.Z));
+        pile.transform.localScale = Vector3.Zero;
+        pile.transform.TweenScale(finalScale, 0.5f);
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Deckhand.Engine;
+
+namespace Deckhand.Game.Content;
+
+/// <summary>Small helpers for building models out of lit primitives.</summary>
+internal static class Parts
+{
+    /// <summary>A child object drawn as one primitive.</summary>
+    public static GameObject Shape(Transform parent, string name, ShapeKind kind, Color color, Vector3 size,
+        Vector3 position, Vector3 euler = default, bool isStatic = false)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = position;
+        if (euler != default) go.transform.localEulerAngles = euler;
+        var r = go.AddComponent<ShapeRenderer>().Set(kind, color, size);
+        r.isStatic = isStatic;
+        return go;
+    }
+
+    /// <summary>An empty child used as a marker or a pivot.</summary>
+    public static Transform Point(Transform parent, string name, Vector3 position, Vector3 euler = default)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = position;
+        if (euler != default) go.transform.localEulerAngles = euler;
+        return go.transform;
+    }
+
+    /// <summary>A trigger box on the object itself, which is what an area's trigger handlers hear.</summary>
+    public static BoxCollider Trigger(GameObject on, Vector3 center, Vector3 size)
+    {
+        on.layer = Layers.Area;
+        var box = on.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = center;
+        box.size = size;
+        return box;
+    }
+
+    /// <summary>A solid box on a child, so characters walk round a station instead of through it.</summary>
+    public static BoxCollider Obstacle(Transform parent, string name, Vector3 center, Vector3 size)
+    {
+        var go = new GameObject(name, parent) { layer = Layers.Obstacle };
+        var box = go.AddComponent<BoxCollider>();
+        box.center = center;
+        box.size = size;
+        return box;
+    }
+
+    public static AudioSource Audio(GameObject on) => on.AddComponent<AudioSource>();
+}

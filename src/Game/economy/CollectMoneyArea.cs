@@ -1,0 +1,136 @@
+using System.Numerics;
+using Controllers.Currency;
+using DataModels.ScriptableDataObjects.Currency;
+using Deckhand.Engine;
+using Enums;
+using Controllers;
+using Reporting;
+using Sound;
+using UI;
+
+namespace Collectables;
+
+/// <summary>
+/// The money area beside a sell stand: lays the piles out in a grid of slots, layer above layer, and sends every
+/// pile lying there to the player who walks in.
+/// </summary>
+public class CollectMoneyArea : Behaviour
+{
+    public const float BaseHeight = 0.07100002f;
+    public const float LayerStep = 0.16f;
+
+    public float transferDelay = 0.25f;
+    public Transform[] moneySpawnSlotList = Array.Empty<Transform>();
+
+    private int _slotIndexForMoney = 6;
+    private float _spawnYPosition = BaseHeight;
+    private FishSellStand? _fishSellStand;
+    private readonly List<GameObject> _collectableList = new();
+    private AudioSource _audioSource = null!;
+    private CurrencyController _currencyController = null!;
+    private bool _collectableInArea;
+    private CollectableHolder? _lastCollectableHolder;
+
+    /// <summary>The piles lying in the area, in the order they were laid down.</summary>
+    public IReadOnlyList<GameObject> Piles => _collectableList;
+
+    protected internal override void Awake()
+    {
+        _currencyController = FindObjectOfType<CurrencyController>()!;
+        _audioSource = GetComponent<AudioSource>()
+                       ?? throw new InvalidOperationException($"money area '{name}' has no audio source");
+        _audioSource.playOnAwake = false;
+        _audioSource.volume = 0.05f;
+        UpdateAudioSourceMuteStatus();
+        UISettingsCanvas.OnSettingsChanged += UpdateAudioSourceMuteStatus;
+    }
+
+    protected internal override void OnDestroy() => UISettingsCanvas.OnSettingsChanged -= UpdateAudioSourceMuteStatus;
+
+    public void SetFishSellStand(FishSellStand fishSellStand) => _fishSellStand = fishSellStand;
+
+    public void AddToCollectableList(GameObject collectable, bool showMovement)
+    {
+        _slotIndexForMoney++;
+        if (_slotIndexForMoney >= moneySpawnSlotList.Length)
+        {
+            _slotIndexForMoney = 0;
+            _spawnYPosition += LayerStep;
+        }
+        if (_collectableList.Count == 0)
+        {
+            _slotIndexForMoney = 0;
+            _spawnYPosition = BaseHeight;
+        }
+
+        var slot = moneySpawnSlotList[_slotIndexForMoney];
+        var p = slot.localPosition;
+        slot.localPosition = new Vector3(p.X, _spawnYPosition, p.Z);
+
+        var t = collectable.transform;
+        if (showMovement)
+        {
+            t.TweenLocalJump(slot.localPosition, 2f, 1, transferDelay);
+            t.TweenLocalRotate(slot.localRotation, transferDelay);
+            t.TweenScale(slot.localScale, transferDelay);
+        }
+        else
+        {
+            t.localPosition = slot.localPosition;
+            t.localRotation = slot.localRotation;
+            t.localScale = slot.localScale;
+        }
+        _collectableList.Add(collectable);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        var holder = other.GetComponent<CollectableHolder>();
+        if (holder is null || holder.OwnerType != CharacterType.Player) return;
+        _lastCollectableHolder = holder;
+        _collectableInArea = true;
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        var holder = other.GetComponent<CollectableHolder>();
+        if (holder is null || holder.OwnerType != CharacterType.Player) return;
+        _collectableInArea = false;
+    }
+
+    protected internal override void Update()
+    {
+        if (!_collectableInArea || _lastCollectableHolder == null || _collectableList.Count == 0) return;
+
+        var target = _lastCollectableHolder.transform.position;
+        foreach (var pile in Enumerable.Reverse(_collectableList.ToList()))
+        {
+            _slotIndexForMoney--;
+            if (_slotIndexForMoney <= 0)
+            {
+                _slotIndexForMoney = 0;
+                _spawnYPosition -= LayerStep;
+            }
+            _collectableList.Remove(pile);
+            var t = pile.transform;
+            t.KillTweens();
+            t.SetParent(null, true);
+            t.TweenJump(target, 1f, 1, transferDelay);
+            t.TweenScale(Vector3.Zero, transferDelay).OnComplete(() => Collect(pile));
+        }
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(_audioSource, SoundType.CollectMoney);
+    }
+
+    private void Collect(GameObject pile)
+    {
+        var value = pile.GetComponent<CurrencyCollectable>()!.currencyToAdd;
+        _currencyController.AddCurrency<MoneyCurrencyObject>(value);
+        if (_fishSellStand != null) _fishSellStand.RemoveMoneyValueFromList(value);
+        ReportManager.Instance?.TransactionEvent(EventTypes.CashEarned, name, nameof(PaymentType.Money), value, pile.name,
+            ActiveShipData.instance?.GetActiveShip()?.level ?? 0);
+        Destroy(pile);
+    }
+
+    private void UpdateAudioSourceMuteStatus() => _audioSource.mute = PlayerPrefs.GetInt("IsSoundActive", 1) != 1;
+}

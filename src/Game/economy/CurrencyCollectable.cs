@@ -1,0 +1,17 @@
+using Deckhand.Engine;
+using Enums;
+
+namespace Collectables;
+
+/// <summary>On every money pile: what it is worth. The pile's own collider is off so it never triggers anything.</summary>
+public class CurrencyCollectable : Behaviour
+{
+    public float currencyToAdd;
+    public CurrencyType currencyType = CurrencyType.Money;
+
+    protected internal override void Awake()
+    {
+        var collider = GetComponent<Collider>();
+        if (collider is not null) collider.enabled = false;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Collections;
+using Collectables;
+using Deckhand.Engine;
+
+namespace Fishing.Collectable;
+
+/// <summary>A manual rod's pickup area: hands the fish waiting on the rod, newest first, to characters standing in it.</summary>
+public class FishingRodCollectables : CollectableTransferBase
+{
+    public event Action<int>? CaughtFishListCountUpdated;
+
+    private List<FishController> _caughtFishList = new();
+
+    public int CaughtFishCount => _caughtFishList.Count;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _caughtFishList = new List<FishController>();
+    }
+
+    public void AddToCaughtFishList(FishController fishController)
+    {
+        _caughtFishList.Add(fishController);
+        CaughtFishListCountUpdated?.Invoke(_caughtFishList.Count);
+    }
+
+    public Transform GetLastFishFromRod()
+    {
+        var fish = _caughtFishList[^1];
+        _caughtFishList.RemoveAt(_caughtFishList.Count - 1);
+        CaughtFishListCountUpdated?.Invoke(_caughtFishList.Count);
+        return fish.transform;
+    }
+
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    {
+        while (true)
+        {
+            yield return WaitForTransferDelay;
+            if (!collectableHolder.CheckHasSpace()) yield break;
+            while (!collectableHolder.CheckCanAddToHolder(allowedCollectableType))
+                yield return WaitHalfSecond;
+            if (_caughtFishList.Count > 0)
+                collectableHolder.AddCollectables(GetLastFishFromRod(), name, 0f);
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Collections;
+using DataModels.ScriptableDataObjects.Environment;
+using DataModels.Wrapper;
+using Deckhand.Engine;
+using Fishing.Collectable;
+using Storage;
+
+namespace Fishing;
+
+/// <summary>What both kinds of rod share: the catch timer, the bar, the bait bucket and the fish maker.</summary>
+public abstract class FishingRodControllerBase : Behaviour
+{
+    public int maximumFishCountToCatch = 3;
+    public float checkBucketDelay = 0.5f;
+    public FishingRodDataObject rodData = new();
+    public Transform fishSpawnParent = null!;
+    public Transform[] fishSpawnPoints = Array.Empty<Transform>();
+
+    protected float _progressTimer;
+    protected float _checkBucketTimer;
+
+    public Coroutine? CatchFishEnumerator { get; protected set; }
+    public FishBaitBucket FishBaitBucket { get; private set; } = null!;
+    public FishingRodAnimationController FishingRodAnimationController { get; private set; } = null!;
+
+    protected CatchFishController _catchFishController = null!;
+    protected FishingRodUIController? _fishingRodUIController;
+
+    public bool HasEnoughBait => FishBaitBucket.AvailableBaitCount > 0;
+
+    /// <summary>The rod's record after loading; rod upgrades change this very record.</summary>
+    public FishingRodDataObject GetFishingRodData => rodData;
+
+    protected internal override void Awake()
+    {
+        FishBaitBucket = GetComponentInChildren<FishBaitBucket>(includeInactive: true)
+                         ?? throw new InvalidOperationException($"rod '{name}' has no bait bucket");
+        _catchFishController = FindObjectOfType<CatchFishController>()
+                               ?? throw new InvalidOperationException("no CatchFishController in the scene");
+        _fishingRodUIController = GetComponent<FishingRodUIController>();
+        FishingRodAnimationController = GetComponent<FishingRodAnimationController>()
+                                        ?? throw new InvalidOperationException($"rod '{name}' has no animation controller");
+        LoadData();
+    }
+
+    public void LoadData()
+    {
+        var stored = new StorageManager().GetData<FishingRodsWrapper>(StorageAreaKey.FishingRods);
+        var record = stored?.fishingRodsSources?.FirstOrDefault(r => r.id == rodData.id);
+        if (record is not null) rodData = record;
+    }
+
+    protected internal override void Update()
+    {
+        _progressTimer += Time.deltaTime;
+        _checkBucketTimer += Time.deltaTime;
+
+        if (_checkBucketTimer > checkBucketDelay)
+        {
+            _checkBucketTimer = 0f;
+            if (CatchFishEnumerator is not null) return;
+            CatchFishEnumerator = StartCoroutine(CatchFish());
+            // A run that ends at once (no bait, rod or bucket full) has already cleared its handle.
+            if (CatchFishEnumerator.IsDone) CatchFishEnumerator = null;
+        }
+
+        if (CatchFishEnumerator is not null)
+        {
+            float delay = rodData.catchFishDelay;
+            _fishingRodUIController?.UpdateUI(_progressTimer / delay);
+            if (_progressTimer > delay)
+            {
+                _progressTimer = 0f;
+                _fishingRodUIController?.UpdateUI(0f);
+            }
+        }
+        else
+        {
+            _progressTimer = 0f;
+            _fishingRodUIController?.UpdateUI(0f);
+        }
+    }
+
+    public virtual IEnumerator CatchFish()
+    {
+        yield return null;
+    }
+
+    public virtual int CalculateFishCountToCatch() => maximumFishCountToCatch;
+
+    public FishController GetRandomFish(int spawnTransformIndex)
+    {
+        FishBaitBucket.SpendBaitFromBucket();
+        var fish = _catchFishController.GetRandomFish();
+        var point = fishSpawnPoints[spawnTransformIndex];
+        fish.transform.SetPositionAndRotation(point.position, point.rotation);
+        fish.transform.SetParent(fishSpawnParent, true);
+        return fish;
+    }
+}
