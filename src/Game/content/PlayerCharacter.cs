@@ -111,12 +111,8 @@ public static class PlayerCharacter
         return pivot;
     }
 
-    private static void Part(Transform parent, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = position;
-        go.AddComponent<ShapeRenderer>().Set(kind, color, size);
-    }
+    private static void Part(Transform parent, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position) =>
+        Parts.Shape(parent, name, kind, color, size, position);
 
     /// <summary>The height marker above the pile, carrying the red "MAX" alert shown while the stack is full.</summary>
     private static (GameObject Marker, GameObject Alert) MaxMarker(Transform root)

@@ -1,4 +1,5 @@
 using Deckhand.Engine;
+using Deckhand.Game.Content.Sample;
 
 namespace Deckhand.Game.Content;
 
@@ -17,7 +18,7 @@ public static class ScenesContent
 
         world.BuildScenes.Clear();
         world.BuildScenes.Add(new SceneRecipe("Loading", LoadingScene.Build));
-        world.BuildScenes.Add(new SceneRecipe("Sample", PlaceholderScenes.BuildSample));
+        world.BuildScenes.Add(SampleScene.Recipe);
         world.BuildScenes.Add(new SceneRecipe(GameSceneContent.SceneName, GameSceneContent.Build));
     }
 }

@@ -8,8 +8,8 @@ namespace Deckhand.Game.Content;
 /// <summary>
 /// Where a ship's stations and spots stand, one call each. Ship coordinates: +z is the bow, +x starboard, the deck
 /// top at y = 0. Manual rods line the starboard rail, automated rods the port rail with their fish bucket inboard,
-/// the bait machine sits aft on the port side, the sell stand with its money area at the bow, the crew waits in
-/// front of the wheelhouse.
+/// the bait machine sits aft on the port side, the sell stand with its money area at the bow beside the wheelhouse,
+/// the crew waits at the stern on the starboard side.
 /// </summary>
 internal sealed class ShipLayout
 {
@@ -53,10 +53,10 @@ internal sealed class ShipLayout
 
         SellStand = Stations.SellStand(_ship, new Vector3(1.2f, 0f, _hl - 1.6f), 180f);
 
-        // Reserved until the upgrade box is built: it stands here, left of the sell stand.
-        ShipTemplates.Spot(_ship, "Upgrade Box Spot", new Vector3(-_hw + 2.0f, 0f, _hl - 2.0f), 180f);
+        // Reserved until the upgrade box is built: aft on the port side, behind the bait machine.
+        ShipTemplates.Spot(_ship, "Upgrade Box Spot", new Vector3(-_hw + 2.2f, 0f, -_hl + 2.2f), 0f);
 
         for (int i = 0; i < ShipTemplates.CrewSpots; i++)
-            CrewIdleSpots.Add(ShipTemplates.Spot(_ship, $"Crew Idle Spot {i + 1}", new Vector3(_hw - 4.0f + 0.8f * i, 0f, -_hl + 2.9f), 180f));
+            CrewIdleSpots.Add(ShipTemplates.Spot(_ship, $"Crew Idle Spot {i + 1}", new Vector3(_hw - 4.0f + 0.8f * i, 0f, -_hl + 2.0f), 0f));
     }
 }

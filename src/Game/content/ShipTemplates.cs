@@ -94,15 +94,15 @@ public static class ShipTemplates
         Rail(ship, "Rail Bow", new Vector3(0f, 0f, l / 2f - half), new Vector3(w, RailHeight, RailThickness));
         Rail(ship, "Rail Stern", new Vector3(0f, 0f, -l / 2f + half), new Vector3(w, RailHeight, RailThickness));
 
-        // The wheelhouse at the stern, off centre so the walkway beside it stays open.
+        // The wheelhouse at the bow, on the port side: tall things forward never stand between the camera and the player.
         var cabin = new GameObject("Wheelhouse", ship).transform;
-        cabin.localPosition = new Vector3(w / 2f - 2.4f, 0f, -l / 2f + 1.4f);
-        Solid(cabin, "Wheelhouse Solid", new Vector3(0f, 1.1f, 0f), new Vector3(3.6f, 2.2f, 2.2f));
-        Static(cabin, "Wheelhouse Walls", ShapeKind.Box, Cabin, new Vector3(3.6f, 2.2f, 2.2f), new Vector3(0f, 1.1f, 0f));
-        Static(cabin, "Wheelhouse Roof", ShapeKind.Box, CabinRoof, new Vector3(3.9f, 0.18f, 2.5f), new Vector3(0f, 2.29f, 0f));
-        for (int i = 0; i < 3; i++)
-            Static(cabin, $"Wheelhouse Window {i + 1}", ShapeKind.Box, Window, new Vector3(0.7f, 0.55f, 0.04f), new Vector3(-1.1f + 1.1f * i, 1.5f, 1.11f));
-        Static(cabin, "Funnel", ShapeKind.Cylinder, Hull, new Vector3(0.5f, 1.1f, 0.5f), new Vector3(1.1f, 2.9f, -0.4f));
+        cabin.localPosition = new Vector3(-w / 2f + 1.6f, 0f, l / 2f - 1.4f);
+        Solid(cabin, "Wheelhouse Solid", new Vector3(0f, 1.1f, 0f), new Vector3(2.4f, 2.2f, 2.0f));
+        Static(cabin, "Wheelhouse Walls", ShapeKind.Box, Cabin, new Vector3(2.4f, 2.2f, 2.0f), new Vector3(0f, 1.1f, 0f));
+        Static(cabin, "Wheelhouse Roof", ShapeKind.Box, CabinRoof, new Vector3(2.7f, 0.18f, 2.3f), new Vector3(0f, 2.29f, 0f));
+        for (int i = 0; i < 2; i++)
+            Static(cabin, $"Wheelhouse Window {i + 1}", ShapeKind.Box, Window, new Vector3(0.7f, 0.55f, 0.04f), new Vector3(-0.55f + 1.1f * i, 1.5f, -1.01f));
+        Static(cabin, "Funnel", ShapeKind.Cylinder, Hull, new Vector3(0.5f, 1.1f, 0.5f), new Vector3(0.5f, 2.9f, 0.4f));
     }
 
     private static void Rail(Transform ship, string name, Vector3 position, Vector3 size)
@@ -116,30 +116,14 @@ public static class ShipTemplates
         Static(rail.transform, name + " Cap", ShapeKind.Box, RailCap, new Vector3(size.X + 0.06f, 0.08f, size.Z + 0.06f), new Vector3(0f, size.Y - 0.04f, 0f));
     }
 
-    internal static void Solid(Transform parent, string name, Vector3 center, Vector3 size)
-    {
-        var go = new GameObject(name, parent) { layer = Layers.Obstacle };
-        var box = go.AddComponent<BoxCollider>();
-        box.center = center;
-        box.size = size;
-    }
+    /// <summary>A solid box on the obstacle layer.</summary>
+    internal static void Solid(Transform parent, string name, Vector3 center, Vector3 size) =>
+        Parts.Obstacle(parent, name, center, size).gameObject.layer = Layers.Obstacle;
 
+    /// <summary>Ship geometry never moves once the ship is built, so the renderer may merge it.</summary>
     internal static GameObject Static(Transform parent, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position,
-        Vector3 euler = default)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = position;
-        if (euler != default) go.transform.localEulerAngles = euler;
-        var r = go.AddComponent<ShapeRenderer>().Set(kind, color, size);
-        r.isStatic = true;
-        return go;
-    }
+        Vector3 euler = default) => Parts.Shape(parent, name, kind, color, size, position, euler, isStatic: true);
 
-    internal static Transform Spot(Transform parent, string name, Vector3 position, float yaw = 0f)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = position;
-        go.transform.localEulerAngles = new Vector3(0f, yaw, 0f);
-        return go.transform;
-    }
+    internal static Transform Spot(Transform parent, string name, Vector3 position, float yaw = 0f) =>
+        Parts.Point(parent, name, position, new Vector3(0f, yaw, 0f));
 }

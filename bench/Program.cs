@@ -1,0 +1,31 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using Deckhand.Engine;
+using Deckhand.Game;
+using Deckhand.Game.Content;
+
+BenchmarkSwitcher.FromAssembly(typeof(SampleSceneFrames).Assembly).Run(args);
+
+/// <summary>Headless frames of the sample deck with the character walking.</summary>
+/// <remarks>In process: the generated-project toolchain looks for a project named like the assembly.</remarks>
+[MemoryDiagnoser]
+[InProcess]
+public class SampleSceneFrames
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        _host = new HeadlessHost(seed: 1);
+        GameSetup.Configure(_host.World, new GameOptions { Seed = 1, FirstScene = ScenesContent.SampleSceneIndex });
+        _host.SetJoystick(0.6f, 0.8f);
+        _host.Step(10);
+    }
+
+    [Benchmark(Description = "60 headless frames")]
+    public void SixtyFrames() => _host.Step(60);
+
+    [GlobalCleanup]
+    public void TearDown() => _host.Dispose();
+}

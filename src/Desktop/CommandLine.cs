@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Deckhand.Desktop;
+
+/// <summary>The desktop's command line.</summary>
+public sealed record DesktopOptions
+{
+    public string DataDir { get; init; } = "";
+    public string? RemoteConfigPath { get; init; }
+    public bool Reset { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Run this many frames at a fixed frame time, then exit.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Where the last frame of a --frames run is saved as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    public bool Help { get; init; }
+    /// <summary>Build index of the first scene; null starts in the loading scene as a player's launch does.</summary>
+    public int? Scene { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        usage: Deckhand [options]
+
+          --data-dir DIR        where preferences and the event log live
+                                (default: $XDG_DATA_HOME/deckhand, else ~/.local/share/deckhand)
+          --remote-config FILE  use this remote-configuration document
+          --reset               start as a fresh install (deletes the stored preferences)
+          --seed N              seed of the random source
+          --frames N            run N frames at a fixed 1/60 s, then exit
+          --screenshot FILE     with --frames: save the last frame as a PNG
+          --scene N             start in scene N instead of the loading scene (1: the sample deck)
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and says what was wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions { DataDir = DefaultDataDir() };
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--reset":
+                    o = o with { Reset = true };
+                    break;
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) return Fail(out error, "--data-dir needs a folder");
+                    o = o with { DataDir = Path.GetFullPath(dir) };
+                    break;
+                case "--remote-config":
+                    if (Value() is not { Length: > 0 } file) return Fail(out error, "--remote-config needs a file");
+                    o = o with { RemoteConfigPath = Path.GetFullPath(file) };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } shot) return Fail(out error, "--screenshot needs a file");
+                    o = o with { ScreenshotPath = Path.GetFullPath(shot) };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, "--seed needs a whole number");
+                    o = o with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail(out error, "--frames needs a positive whole number");
+                    o = o with { Frames = frames };
+                    break;
+                case "--scene":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int scene) || scene > 2)
+                        return Fail(out error, "--scene needs a scene number from 0 to 2");
+                    o = o with { Scene = scene };
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{arg}'");
+            }
+        }
+        if (o.ScreenshotPath is not null && o.Frames is null) return Fail(out error, "--screenshot needs --frames");
+        return o;
+    }
+
+    /// <summary>The user's data folder: $XDG_DATA_HOME/deckhand, else ~/.local/share/deckhand.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // A relative XDG_DATA_HOME is invalid and ignored.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "deckhand");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "deckhand");
+    }
+
+    private static DesktopOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

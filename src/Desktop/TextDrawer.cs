@@ -1,0 +1,139 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Deckhand.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Deckhand.Desktop;
+
+/// <summary>The game's font, with native text buffers and widths cached: the string overloads allocate per call.</summary>
+internal sealed unsafe class TextDrawer : IDisposable
+{
+    public const int BaseSize = 64;
+    private const int MaxCached = 4096;
+
+    private sealed class Entry
+    {
+        public nint[] Lines = [];
+        public float[] Widths = []; // at BaseSize
+    }
+
+    private readonly Font _font;
+    private readonly bool _ownFont;
+    private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+
+    public TextDrawer(string fontPath, Action<string> warn)
+    {
+        if (File.Exists(fontPath))
+        {
+            var points = CodePoints();
+            fixed (int* p = points)
+            {
+                var bytes = Encoding.UTF8.GetBytes(fontPath + "\0");
+                fixed (byte* path = bytes) _font = Raylib.LoadFontEx((sbyte*)path, BaseSize, p, points.Length);
+            }
+            _ownFont = Raylib.IsFontValid(_font) && _font.GlyphCount > 0;
+        }
+        if (!_ownFont)
+        {
+            warn($"font {fontPath} could not be loaded; using the built-in one");
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+        var texture = _font.Texture;
+        Raylib.GenTextureMipmaps(&texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        _font.Texture = texture;
+    }
+
+    /// <summary>Line height as a share of the font size.</summary>
+    public const float LineHeight = 1.12f;
+
+    /// <summary>Width of the widest line at <paramref name="size"/> pixels, and the number of lines.</summary>
+    public (float Width, int Lines) Measure(string text, float size)
+    {
+        var e = Get(text);
+        float w = 0f;
+        foreach (var lw in e.Widths) w = MathF.Max(w, lw);
+        return (w * size / BaseSize, e.Lines.Length);
+    }
+
+    /// <summary>Draws text inside a rectangle: aligned horizontally, centred vertically, shrunk to fit its width.</summary>
+    public void Draw(string text, Rect r, float size, TextAlign align, Engine.Color color, bool outline)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f || color.A == 0) return;
+        var e = Get(text);
+        float widest = 0f;
+        foreach (var lw in e.Widths) widest = MathF.Max(widest, lw * size / BaseSize);
+        if (r.W > 1f && widest > r.W) size *= r.W / widest;
+        if (size < 1f) return;
+
+        float lineStep = size * LineHeight;
+        float y = r.Y + (r.H - lineStep * e.Lines.Length) / 2f + (lineStep - size) / 2f;
+        var main = new RColor(color.R, color.G, color.B, color.A);
+        var dark = new RColor((byte)20, (byte)24, (byte)32, (byte)(color.A * 0.85f));
+        float o = MathF.Max(1f, size * 0.055f);
+        for (int i = 0; i < e.Lines.Length; i++, y += lineStep)
+        {
+            float w = e.Widths[i] * size / BaseSize;
+            float x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.Right - w,
+                _ => r.X + (r.W - w) / 2f,
+            };
+            var line = (sbyte*)e.Lines[i];
+            if (outline)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(_font, line, new Vector2(x + MathF.Cos(a) * o, y + MathF.Sin(a) * o), size, 0f, dark);
+                }
+            }
+            Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, 0f, main);
+        }
+    }
+
+    private Entry Get(string text)
+    {
+        if (_cache.TryGetValue(text, out var e)) return e;
+        if (_cache.Count >= MaxCached) Clear();
+        var lines = text.Split('\n');
+        e = new Entry { Lines = new nint[lines.Length], Widths = new float[lines.Length] };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var bytes = Encoding.UTF8.GetBytes(lines[i].TrimEnd('\r'));
+            var buffer = (byte*)NativeMemory.Alloc((nuint)bytes.Length + 1);
+            bytes.CopyTo(new Span<byte>(buffer, bytes.Length));
+            buffer[bytes.Length] = 0;
+            e.Lines[i] = (nint)buffer;
+            e.Widths[i] = Raylib.MeasureTextEx(_font, (sbyte*)buffer, BaseSize, 0f).X;
+        }
+        _cache[text] = e;
+        return e;
+    }
+
+    private void Clear()
+    {
+        foreach (var e in _cache.Values)
+            foreach (var p in e.Lines) NativeMemory.Free((void*)p);
+        _cache.Clear();
+    }
+
+    private static int[] CodePoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        foreach (char c in "€…•×÷→←↑↓✓–—‘’“”") list.Add(c);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        if (_ownFont) Raylib.UnloadFont(_font);
+    }
+}

@@ -1,0 +1,92 @@
+namespace Deckhand.Desktop.Tests;
+
+/// <summary>Runs the real executable. One class, so its windows open one after the other.</summary>
+public sealed class DesktopSmokeTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("deckhand-smoke-").FullName;
+
+    [ScreenFact]
+    public void A_scripted_launch_runs_cleanly_and_saves_a_frame_that_shows_the_game()
+    {
+        var shot = Path.Combine(_temp, "shots", "last.png");
+        var data = Path.Combine(_temp, "data");
+
+        var run = DesktopProcess.Run(["--frames", "300", "--screenshot", shot, "--data-dir", data, "--seed", "7"],
+            TimeSpan.FromMinutes(3), onScreen: true);
+
+        Assert.False(run.TimedOut, run.ToString());
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(run.Stderr.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal));
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")), $"no preference store in the data folder\n{run}");
+
+        var draws = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"the last drew (\d+) meshes");
+        Assert.True(draws.Success && int.Parse(draws.Groups[1].Value) > 0, $"the scene drew nothing\n{run}");
+
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        // A blank or failed window is one flat colour; sea, widgets and anti-aliased text are many.
+        var counts = new Dictionary<int, int>();
+        int n = 0;
+        for (int y = 0; y < png.Height; y += 2)
+        for (int x = 0; x < png.Width; x += 2)
+        {
+            var (r, g, b) = png.Pixel(x, y);
+            int key = (r >> 3) << 10 | (g >> 3) << 5 | (b >> 3);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+            n++;
+        }
+        double topShare = counts.Values.Max() / (double)n;
+        Assert.True(counts.Count >= 32, $"only {counts.Count} distinct colours in the screenshot");
+        Assert.True(topShare < 0.99, $"one colour covers {topShare:P1} of the screenshot");
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "x")]
+    [InlineData("--data-dir")]
+    [InlineData("--screenshot", "shot.png")]
+    public void A_wrong_command_line_prints_the_usage_and_exits_2(params string[] args)
+    {
+        // No display either: a wrongly accepted option must not get as far as a window.
+        var run = DesktopProcess.Run(args, TimeSpan.FromMinutes(1), withoutDisplay: true);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("usage: Deckhand", run.Stderr);
+        Assert.DoesNotContain("no display", run.Stderr);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var run = DesktopProcess.Run(["--help"], TimeSpan.FromMinutes(1), withoutDisplay: true);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("usage: Deckhand", run.Stdout);
+        Assert.Contains("--remote-config FILE", run.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_2()
+    {
+        var run = DesktopProcess.Run(["--frames", "1", "--data-dir", Path.Combine(_temp, "data")], TimeSpan.FromMinutes(1),
+            withoutDisplay: true);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("no display", run.Stderr);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
