@@ -288,14 +288,16 @@ public static class Stations
         return area;
     }
 
-    /// <summary>A rod's bait bucket: a red pail with six places per layer for the visible bait.</summary>
+    /// <summary>
+    /// A rod's bait bucket: a red pail with six places per layer for the visible bait. Not solid: it stands in the
+    /// path between the rods, and characters, crew included, head straight for it.
+    /// </summary>
     private static FishBaitBucket BaitBucket(Transform parent, string name, Vector3 position)
     {
         var root = new GameObject(name, parent);
         root.transform.localPosition = position;
         Audio(root);
         Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(1.0f, 1.5f, 1.0f));
-        Obstacle(root.transform, name + " Solid", new Vector3(0f, 0.22f, 0f), new Vector3(0.55f, 0.45f, 0.55f));
         var t = root.transform;
         Shape(t, "Pail", ShapeKind.Cylinder, BaitBucketRed, new Vector3(0.55f, 0.42f, 0.55f), new Vector3(0f, 0.21f, 0f));
         Shape(t, "Pail Rim", ShapeKind.Cylinder, Metal, new Vector3(0.6f, 0.04f, 0.6f), new Vector3(0f, 0.43f, 0f));
