@@ -299,11 +299,12 @@ public static class Stations
         Audio(root);
         Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(1.0f, 1.5f, 1.0f));
         var t = root.transform;
-        Shape(t, "Pail", ShapeKind.Cylinder, BaitBucketRed, new Vector3(0.55f, 0.42f, 0.55f), new Vector3(0f, 0.21f, 0f));
-        Shape(t, "Pail Rim", ShapeKind.Cylinder, Metal, new Vector3(0.6f, 0.04f, 0.6f), new Vector3(0f, 0.43f, 0f));
+        // A low pail, so the bait heaped on it shows from the first one on.
+        Shape(t, "Pail", ShapeKind.Cylinder, BaitBucketRed, new Vector3(0.6f, 0.2f, 0.6f), new Vector3(0f, 0.1f, 0f));
+        Shape(t, "Pail Band", ShapeKind.Cylinder, Metal, new Vector3(0.62f, 0.04f, 0.62f), new Vector3(0f, 0.16f, 0f));
 
         var pile = new GameObject("Bait Pile", t).transform;
-        pile.localPosition = new Vector3(0f, 0.1f, 0f);
+        pile.localPosition = new Vector3(0f, 0.08f, 0f);
         var slots = new Transform[BaitSlotsPerLayer];
         for (int i = 0; i < slots.Length; i++)
         {
