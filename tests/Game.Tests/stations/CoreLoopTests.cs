@@ -15,21 +15,6 @@ namespace Deckhand.Game.Tests.Deck;
 /// <summary>The whole road from bait to money on the first ship of the real game, walked with the stick.</summary>
 public class CoreLoopTests
 {
-    private static bool Walk(HeadlessHost host, Transform player, Vector3 target, Func<bool> until, int maxFrames = 1500)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until()) break;
-            var d = target - player.position;
-            d.Y = 0f;
-            if (d.Length() < 0.15f) host.ReleaseJoystick();
-            else host.SetJoystick(d.X / d.Length(), d.Z / d.Length());
-            host.Step();
-        }
-        host.ReleaseJoystick();
-        return until();
-    }
-
     private static Vector3 AreaCentre(Component area)
     {
         var box = area.GetComponent<BoxCollider>()!;
@@ -39,12 +24,9 @@ public class CoreLoopTests
     [Fact]
     public void Bait_from_the_machine_becomes_fish_at_a_rod_and_money_on_the_balance()
     {
-        using var host = new HeadlessHost(seed: 3);
-        using var sdk = SdkSetup.Install(host.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
-        ScenesContent.Register(host.World);
-        host.LoadScene(ScenesContent.LoadingSceneIndex);
-        Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, 60 * 20));
-        host.Step(2);
+        var (host, sdk) = Launch.ToGameScene(seed: 3);
+        using var _ = host;
+        using var __ = sdk;
 
         var w = host.World;
         var player = w.FindWithTag("Player")!.transform;
@@ -56,8 +38,8 @@ public class CoreLoopTests
         var pickup = rod.GetComponent<FishingRodCollectables>()!;
         var stand = w.FindObjectOfType<FishSellStand>(false)!;
 
-        Assert.True(Walk(host, player, AreaCentre(machine), () => holder.CurrentStackCount >= 3));
-        Assert.True(Walk(host, player, AreaCentre(rod.FishBaitBucket), () => holder.CurrentStackCount == 0));
+        Assert.True(Launch.WalkTo(host, player, AreaCentre(machine), () => holder.CurrentStackCount >= 3));
+        Assert.True(Launch.WalkTo(host, player, AreaCentre(rod.FishBaitBucket), () => holder.CurrentStackCount == 0));
         int bait = rod.FishBaitBucket.AvailableBaitCount;
         Assert.InRange(bait, 3, 5);
 
@@ -65,14 +47,14 @@ public class CoreLoopTests
         Assert.True(host.StepUntil(() => pickup.CaughtFishCount == Math.Min(bait, Stations.ManualRodMaximum), (int)(60 * delay * 6)));
 
         int caught = pickup.CaughtFishCount;
-        Assert.True(Walk(host, player, AreaCentre(rod), () => holder.CurrentStackCount == caught));
+        Assert.True(Launch.WalkTo(host, player, AreaCentre(rod), () => holder.CurrentStackCount == caught));
         Assert.Equal(CollectableType.Fish, holder.CurrentCollectable);
         float value = holder.CollectedItems.Sum(f => f.GetComponent<Collectable>()!.sellValue);
 
-        Assert.True(Walk(host, player, AreaCentre(stand), () => stand.collectMoneyArea.Piles.Count == caught));
+        Assert.True(Launch.WalkTo(host, player, AreaCentre(stand), () => stand.collectMoneyArea.Piles.Count == caught));
         Assert.Equal(caught, new StorageManager().GetData<List<MoneyData>>(StorageAreaKey.MoneyData)!.Count);
 
-        Assert.True(Walk(host, player, AreaCentre(stand.collectMoneyArea),
+        Assert.True(Launch.WalkTo(host, player, AreaCentre(stand.collectMoneyArea),
             () => ledger.GetData<MoneyCurrencyObject>()!.currentTotal >= start + value - 1e-3f));
         host.Step(30);
         Assert.Equal(start + value, ledger.GetData<MoneyCurrencyObject>()!.currentTotal, 3);
