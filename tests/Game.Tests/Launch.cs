@@ -5,18 +5,31 @@ using Deckhand.Sdk;
 
 namespace Deckhand.Game.Tests;
 
-/// <summary>A first launch of the real game, from the loading scene into the game scene, and walking it with the stick.</summary>
+/// <summary>A launch of the real game, from the loading scene into the game scene, and walking it with the stick.</summary>
 internal static class Launch
 {
-    public static (HeadlessHost Host, SdkServices Sdk) ToGameScene(int seed)
+    /// <summary>
+    /// Starts the game on <paramref name="prefs"/> (a fresh store when none: a first launch; the store of an earlier
+    /// launch: a relaunch). <paramref name="before"/> runs on the new world before the loading scene, to store things.
+    /// </summary>
+    public static (HeadlessHost Host, SdkServices Sdk) ToGameScene(int seed, IPreferenceStore? prefs = null, Action? before = null)
     {
-        var host = new HeadlessHost(seed);
+        var host = new HeadlessHost(seed, prefs);
         var sdk = SdkSetup.Install(host.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
         ScenesContent.Register(host.World);
+        host.World.MakeCurrent();
+        before?.Invoke();
         host.LoadScene(ScenesContent.LoadingSceneIndex);
         Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
         host.Step(2);
         return (host, sdk);
+    }
+
+    /// <summary>The middle of an area's trigger volume, where a character stands to use it.</summary>
+    public static Vector3 AreaCentre(Component area)
+    {
+        var box = area.GetComponent<BoxCollider>()!;
+        return area.transform.TransformPoint(box.center);
     }
 
     /// <summary>Steers with the stick straight at a deck point until the condition holds.</summary>
@@ -34,4 +47,8 @@ internal static class Launch
         host.ReleaseJoystick();
         return until();
     }
+
+    /// <summary>Walks into the area and stays there until the condition holds.</summary>
+    public static bool WalkInto(HeadlessHost host, Transform player, Component area, Func<bool> until, int maxFrames = 900) =>
+        WalkTo(host, player, AreaCentre(area), until, maxFrames);
 }

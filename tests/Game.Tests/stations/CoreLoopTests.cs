@@ -15,12 +15,6 @@ namespace Deckhand.Game.Tests.Deck;
 /// <summary>The whole road from bait to money on the first ship of the real game, walked with the stick.</summary>
 public class CoreLoopTests
 {
-    private static Vector3 AreaCentre(Component area)
-    {
-        var box = area.GetComponent<BoxCollider>()!;
-        return area.transform.TransformPoint(box.center);
-    }
-
     [Fact]
     public void Bait_from_the_machine_becomes_fish_at_a_rod_and_money_on_the_balance()
     {
@@ -38,8 +32,8 @@ public class CoreLoopTests
         var pickup = rod.GetComponent<FishingRodCollectables>()!;
         var stand = w.FindObjectOfType<FishSellStand>(false)!;
 
-        Assert.True(Launch.WalkTo(host, player, AreaCentre(machine), () => holder.CurrentStackCount >= 3));
-        Assert.True(Launch.WalkTo(host, player, AreaCentre(rod.FishBaitBucket), () => holder.CurrentStackCount == 0));
+        Assert.True(Launch.WalkTo(host, player, Launch.AreaCentre(machine), () => holder.CurrentStackCount >= 3));
+        Assert.True(Launch.WalkTo(host, player, Launch.AreaCentre(rod.FishBaitBucket), () => holder.CurrentStackCount == 0));
         int bait = rod.FishBaitBucket.AvailableBaitCount;
         Assert.InRange(bait, 3, 5);
 
@@ -47,14 +41,14 @@ public class CoreLoopTests
         Assert.True(host.StepUntil(() => pickup.CaughtFishCount == Math.Min(bait, Stations.ManualRodMaximum), (int)(60 * delay * 6)));
 
         int caught = pickup.CaughtFishCount;
-        Assert.True(Launch.WalkTo(host, player, AreaCentre(rod), () => holder.CurrentStackCount == caught));
+        Assert.True(Launch.WalkTo(host, player, Launch.AreaCentre(rod), () => holder.CurrentStackCount == caught));
         Assert.Equal(CollectableType.Fish, holder.CurrentCollectable);
         float value = holder.CollectedItems.Sum(f => f.GetComponent<Collectable>()!.sellValue);
 
-        Assert.True(Launch.WalkTo(host, player, AreaCentre(stand), () => stand.collectMoneyArea.Piles.Count == caught));
+        Assert.True(Launch.WalkTo(host, player, Launch.AreaCentre(stand), () => stand.collectMoneyArea.Piles.Count == caught));
         Assert.Equal(caught, new StorageManager().GetData<List<MoneyData>>(StorageAreaKey.MoneyData)!.Count);
 
-        Assert.True(Launch.WalkTo(host, player, AreaCentre(stand.collectMoneyArea),
+        Assert.True(Launch.WalkTo(host, player, Launch.AreaCentre(stand.collectMoneyArea),
             () => ledger.GetData<MoneyCurrencyObject>()!.currentTotal >= start + value - 1e-3f));
         host.Step(30);
         Assert.Equal(start + value, ledger.GetData<MoneyCurrencyObject>()!.currentTotal, 3);
