@@ -16,6 +16,8 @@ public sealed record DesktopOptions
     public bool Help { get; init; }
     /// <summary>Build index of the first scene; null starts in the loading scene as a player's launch does.</summary>
     public int? Scene { get; init; }
+    /// <summary>The game plays itself on a fresh, unsaved game: nothing is read from or written to the data folder.</summary>
+    public bool Demo { get; init; }
 }
 
 public static class CommandLine
@@ -32,6 +34,8 @@ public static class CommandLine
           --frames N            run N frames at a fixed 1/60 s, then exit
           --screenshot FILE     with --frames: save the last frame as a PNG
           --scene N             start in scene N instead of the loading scene (1: the sample deck)
+          --demo                the deckhand plays by itself, on a fresh game kept in memory only
+                                (the data folder is not touched)
           --help                show this text
         """;
 
@@ -56,6 +60,9 @@ public static class CommandLine
                     break;
                 case "--reset":
                     o = o with { Reset = true };
+                    break;
+                case "--demo":
+                    o = o with { Demo = true };
                     break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) return Fail(out error, "--data-dir needs a folder");

@@ -16,7 +16,7 @@ internal static class DesktopApp
     {
         try
         {
-            Directory.CreateDirectory(o.DataDir);
+            if (!o.Demo) Directory.CreateDirectory(o.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -28,7 +28,10 @@ internal static class DesktopApp
         // Scripted runs are reproducible: fixed seed unless given, fixed frame time, a clock that moves with the frames.
         int seed = o.Seed ?? (scripted ? 1 : Environment.TickCount);
         ManualClock? frameClock = scripted ? new ManualClock(DateTime.Now) : null;
-        var prefs = Preferences.Open(o.DataDir, message => Console.Error.WriteLine($"error: {message}"));
+        // A demo plays a throwaway game: it must never touch the player's saved one.
+        IPreferenceStore prefs = o.Demo
+            ? new MemoryPreferenceStore()
+            : Preferences.Open(o.DataDir, message => Console.Error.WriteLine($"error: {message}"));
 
         using var world = new World(seed, prefs, frameClock ?? (IClock)new SystemClock());
         world.Log.Sink = line =>
@@ -36,7 +39,7 @@ internal static class DesktopApp
             if (line.Level == LogLevel.Info) Console.Out.WriteLine(line.ToString());
             else Console.Error.WriteLine(line.ToString());
         };
-        world.Log.Write(LogLevel.Info, $"Deckhand: seed {seed}, data in {o.DataDir}");
+        world.Log.Write(LogLevel.Info, o.Demo ? $"Deckhand: seed {seed}, demo (nothing is stored)" : $"Deckhand: seed {seed}, data in {o.DataDir}");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -56,7 +59,8 @@ internal static class DesktopApp
             var layout = new UiLayoutPass();
             var ui = new UiRenderer(text);
             var input = new DesktopInput(world, layout);
-            world.Input.Source = input;
+            var pilot = o.Demo ? new DemoPilot(world, input) : null;
+            world.Input.Source = (IInputSource?)pilot ?? input;
             if (world.Audio is RecordingAudioOutput recorder) recorder.Next = audio;
             else world.Audio = audio;
 
@@ -74,7 +78,7 @@ internal static class DesktopApp
                 Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
                 scene.Draw(world, view);
                 ui.Draw(layout.Items);
-                ui.DrawJoystick(input.Stick);
+                ui.DrawJoystick(pilot is null ? input.Stick : DemoStick(input.Stick, pilot.Stick, w, h));
 
                 if (o.ScreenshotPath is { } path && frame + 1 == o.Frames)
                 {
@@ -87,7 +91,7 @@ internal static class DesktopApp
 
             using var services = GameSetup.Configure(world, new GameOptions
             {
-                DataDir = o.DataDir,
+                DataDir = o.Demo ? "" : o.DataDir,
                 Seed = o.Seed,
                 RemoteConfigPath = o.RemoteConfigPath,
                 Reset = o.Reset,
@@ -136,6 +140,10 @@ internal static class DesktopApp
         }
         return code;
     }
+
+    /// <summary>The pilot's stick, drawn in the bottom right corner as a player's drag would show it.</summary>
+    private static PointerStick DemoStick(PointerStick own, System.Numerics.Vector2 value, int width, int height) =>
+        own with { Active = value != System.Numerics.Vector2.Zero, Origin = new(width - own.RadiusPixels * 1.5f, height - own.RadiusPixels * 1.5f), Value = value };
 
     /// <summary>Saves what has been drawn so far this frame; null when it worked, else what went wrong.</summary>
     private static string? SaveScreenshot(string path)

@@ -44,7 +44,10 @@ public static class GameSceneContent
     public static readonly Vector3 PlayerSpawn = new(0f, 0f, 0f);
 
     /// <summary>The camera's place relative to the player: behind and above, looking down at the deck.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 11.5f, -9.5f);
+    public static readonly Vector3 CameraOffset = new(0f, 12.5f, -10f);
+
+    /// <summary>Half the player's sideways moves: at a rail the whole width of the deck still shows.</summary>
+    public const float CameraSidewaysFollow = 0.5f;
 
     /// <summary>The fish maker, the ship list, the player with the ship sequence on it, and a camera that keeps the player in view.</summary>
     private static void BuildShipAndPlayer(Parts parts)
@@ -66,6 +69,7 @@ public static class GameSceneContent
         var follow = parts.Camera.gameObject.AddComponent<KeepInViewCamera>();
         follow.target = player.transform;
         follow.offset = CameraOffset;
+        follow.sidewaysFollow = CameraSidewaysFollow;
     }
 
     private static void BuildSky()

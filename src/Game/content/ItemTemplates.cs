@@ -40,10 +40,10 @@ public static class ItemTemplates
         var money = root.AddComponent<CurrencyCollectable>();
         money.currencyType = CurrencyType.Money;
         var box = root.AddComponent<BoxCollider>();
-        box.size = new Vector3(0.3f, 0.14f, 0.18f);
-        box.center = new Vector3(0f, 0.07f, 0f);
-        Shape(root.transform, "Bills", ShapeKind.Box, MoneyGreen, new Vector3(0.3f, 0.13f, 0.17f), new Vector3(0f, 0.065f, 0f));
-        Shape(root.transform, "Band", ShapeKind.Box, MoneyBand, new Vector3(0.06f, 0.142f, 0.178f), new Vector3(0f, 0.066f, 0f));
+        box.size = new Vector3(0.36f, 0.15f, 0.22f);
+        box.center = new Vector3(0f, 0.075f, 0f);
+        Shape(root.transform, "Bills", ShapeKind.Box, MoneyGreen, new Vector3(0.36f, 0.14f, 0.21f), new Vector3(0f, 0.07f, 0f));
+        Shape(root.transform, "Band", ShapeKind.Box, MoneyBand, new Vector3(0.07f, 0.152f, 0.218f), new Vector3(0f, 0.071f, 0f));
         return root;
     });
 }

@@ -33,7 +33,7 @@ public static class Stations
     public const float RodCheckDelay = 0.5f;
     public const float SoldFishOnDisplay = 1.5f;
     public const int MoneyGridSide = 3;
-    public const float MoneySlotSpacing = 0.35f;
+    public const float MoneySlotSpacing = 0.42f;
     public const int BaitSlotsPerLayer = 6;
     public const int SellDisplaySlots = 4;
 
@@ -54,7 +54,13 @@ public static class Stations
     private static readonly Color Bobber = Color.FromHex(0xE8412C);
     private static readonly Color AwningRed = Color.FromHex(0xD63A3A);
     private static readonly Color AwningWhite = Color.FromHex(0xF7F3EA);
-    private static readonly Color MoneyMat = Color.FromHex(0x2F6B3A);
+    private static readonly Color MoneyMat = Color.FromHex(0xF1E3B8);
+    private static readonly Color MoneyMatEdge = Color.FromHex(0x2F7D3F);
+    private static readonly Color BaitPlate = Color.FromHex(0xE07A1F, 235);
+    private static readonly Color SellPlate = Color.FromHex(0x2E9E4F, 235);
+
+    /// <summary>Where a station's caption floats: high enough to clear the station and the player beside it.</summary>
+    public const float CaptionHeight = 2.55f;
 
     /// <summary>The scene's fish catalogue and fish maker, on one object.</summary>
     public static CatchFishController FishCatalogue(Transform? parent, FishDataSource builtIn)
@@ -104,6 +110,8 @@ public static class Stations
         storage.animator = animator;
         storage.fishBaitTemplate = ItemTemplates.FishBait;
 
+        WorldUi.Caption(root.transform, "BAIT", new Vector3(0f, CaptionHeight, 0f), BaitPlate);
+
         var motion = root.AddComponent<MachineRunMotion>();
         motion.animator = animator;
         motion.drum = drum;
@@ -136,7 +144,7 @@ public static class Stations
         pickup.allowedCollectableType = CollectableType.Fish;
         pickup.transferDelay = RodPickupDelay;
 
-        var canvas = WorldUi.Canvas(root.transform, "Rod UI", new Vector3(0f, 2.1f, -0.6f));
+        var canvas = WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition);
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var (count, countShadow) = WorldUi.ShadowedLabel(canvas, "Waiting Fish", new Vector2(0f, -40f), 40f, Color.White);
         var ui = root.AddComponent<FishingRodUIController>();
@@ -167,7 +175,7 @@ public static class Stations
         Shape(root.transform, "Auto Base", ShapeKind.Box, Metal, new Vector3(0.5f, 0.12f, 0.5f), new Vector3(0f, 0.06f, 0f));
         BaitBucket(root.transform, $"Auto Rod {number} Bait Bucket", new Vector3(1.3f, 0f, -0.8f));
 
-        var canvas = WorldUi.Canvas(root.transform, "Rod UI", new Vector3(0f, 2.1f, -0.6f));
+        var canvas = WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition);
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var ui = root.AddComponent<FishingRodUIController>();
         ui.progressImage = fill;
@@ -253,6 +261,8 @@ public static class Stations
         for (int i = 0; i < slots.Length; i++)
             slots[i] = Point(display, $"Display Slot {i + 1}", new Vector3(-0.57f + 0.38f * i, 0f, 0f), new Vector3(0f, 0f, 90f));
 
+        WorldUi.Caption(t, "SELL", new Vector3(0f, CaptionHeight, 0f), SellPlate);
+
         var area = MoneyArea(t, new Vector3(1.9f, 0f, 0.9f));
 
         var stand = root.AddComponent<FishSellStand>();
@@ -273,7 +283,9 @@ public static class Stations
         root.transform.localPosition = position;
         Audio(root);
         Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(1.6f, 1.5f, 1.6f));
-        Shape(root.transform, "Money Mat", ShapeKind.Box, MoneyMat, new Vector3(1.3f, 0.02f, 1.3f), new Vector3(0f, 0.01f, 0f), isStatic: true);
+        // A pale mat with a green border: the green bills stand out on it, and the border says "money goes here".
+        Shape(root.transform, "Money Mat Edge", ShapeKind.Box, MoneyMatEdge, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0f, 0.01f, 0f), isStatic: true);
+        Shape(root.transform, "Money Mat", ShapeKind.Box, MoneyMat, new Vector3(1.34f, 0.022f, 1.34f), new Vector3(0f, 0.012f, 0f), isStatic: true);
 
         var slots = new Transform[MoneyGridSide * MoneyGridSide];
         float half = (MoneyGridSide - 1) * MoneySlotSpacing / 2f;
@@ -321,6 +333,9 @@ public static class Stations
         bucket.spawnObject = ItemTemplates.BaitInBucket;
         return bucket;
     }
+
+    /// <summary>A rod's bar and count float over its post at the rail, not over the player who stands at it.</summary>
+    private static readonly Vector3 RodUiPosition = new(0f, 2.2f, 0.1f);
 
     private readonly record struct RodParts(Transform Pivot, Transform Bobber);
 

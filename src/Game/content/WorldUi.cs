@@ -49,6 +49,28 @@ internal static class WorldUi
         return (main, shadow);
     }
 
+    /// <summary>
+    /// A station's name on a rounded coloured plate, floating at <paramref name="position"/> above the station, so a
+    /// newcomer can tell the stations apart at a glance.
+    /// </summary>
+    public static Text Caption(Transform parent, string caption, Vector3 position, Color plate)
+    {
+        var canvas = Canvas(parent, caption + " Caption", position);
+        var back = new GameObject("Caption Plate", canvas);
+        Rect(back, Vector2.Zero, new Vector2(34f + 21f * caption.Length, 46f));
+        var image = back.AddComponent<Image>();
+        image.color = plate;
+        image.roundness = 0.6f;
+
+        var label = new GameObject("Caption Text", back.transform);
+        Rect(label, Vector2.Zero, new Vector2(34f + 21f * caption.Length, 46f));
+        var text = label.AddComponent<Text>();
+        text.text = caption;
+        text.fontSize = 30f;
+        text.color = Color.White;
+        return text;
+    }
+
     /// <summary>A bar: a dark rounded background with a filled image on it; hiding the background hides both.</summary>
     public static (GameObject Background, Image Fill) Bar(Transform canvas, string name, Vector2 position, Vector2 size)
     {

@@ -1,16 +1,26 @@
 using System.Numerics;
+using Controllers;
 using Deckhand.Engine;
+using Player;
 
 namespace Deckhand.Game.Presentation;
 
-/// <summary>Keeps the camera at a fixed offset behind and above its target, looking down at it.</summary>
-/// <remarks>A plain follow until the camera rig with its per-ship limits arrives.</remarks>
+/// <summary>
+/// Keeps the camera at a fixed offset behind and above its target, looking down at it. Along the ship it follows
+/// only between the current ship's follow limits, so near the bow or the stern the camera holds and the rest of the
+/// deck stays in view.
+/// </summary>
+/// <remarks>A plain follow until the camera rig arrives.</remarks>
 public sealed class KeepInViewCamera : Behaviour
 {
     public Transform? target;
     public Vector3 offset = new(0f, 11f, -9f);
     /// <summary>Point above the target's feet that the camera looks at.</summary>
     public float lookHeight = 1f;
+    /// <summary>Share of the target's sideways moves that the camera follows; below 1 the narrow deck stays in the middle.</summary>
+    public float sidewaysFollow = 1f;
+
+    private PlayerUpgradeShipController? _ships;
 
     protected internal override void Start() => Follow();
 
@@ -19,8 +29,20 @@ public sealed class KeepInViewCamera : Behaviour
     private void Follow()
     {
         if (target == null) return;
-        var focus = target.position + new Vector3(0f, lookHeight, 0f);
-        transform.position = target.position + offset;
-        transform.rotation = Mathf.LookRotation(focus - transform.position);
+        var at = target.position;
+        _ships ??= target.GetComponent<PlayerUpgradeShipController>();
+        var ship = _ships?.CurrentShipObject;
+        if (ship != null)
+        {
+            float middle = ship.transform.position.X;
+            at.X = middle + (at.X - middle) * sidewaysFollow;
+            if (ship.GetComponent<ShipFollowInfo>() is { IsCamFollowDisable: false } limits)
+            {
+                float back = limits.GetBackwardLimitPoint().Z, forward = limits.GetForwardLimitPoint().Z;
+                if (back <= forward) at.Z = Math.Clamp(at.Z, back, forward);
+            }
+        }
+        transform.position = at + offset;
+        transform.rotation = Mathf.LookRotation(at + new Vector3(0f, lookHeight, 0f) - transform.position);
     }
 }
