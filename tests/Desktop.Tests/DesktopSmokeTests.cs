@@ -42,6 +42,18 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(topShare < 0.99, $"one colour covers {topShare:P1} of the screenshot");
     }
 
+    [ScreenFact]
+    public void A_demo_run_plays_without_touching_the_data_folder()
+    {
+        var data = Path.Combine(_temp, "demo-data");
+
+        var run = DesktopProcess.Run(["--demo", "--frames", "120", "--data-dir", data], TimeSpan.FromMinutes(2), onScreen: true);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("demo", run.Stdout);
+        Assert.False(Directory.Exists(data), $"the demo made {data}\n{run}");
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "0")]

@@ -1,33 +1,34 @@
-using Collectables;
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
-using Deckhand.Engine;
-using Fishing.Collectable;
-using Xunit.Abstractions;
+using Deckhand.Sdk;
 
 namespace Deckhand.Game.Tests;
 
-public class DemoPilotTests(ITestOutputHelper output)
+public class DemoPilotTests
 {
     [Fact]
-    public void The_demo_pilot_plays_the_loop_to_money_with_the_stick_alone()
+    public void The_demo_pilot_plays_every_station_of_the_first_ship_with_the_stick_alone()
     {
         var (host, sdk) = Launch.ToGameScene(seed: 1);
         using var _ = host;
         using var __ = sdk;
         var w = host.World;
-        var pilot = new DemoPilot(w);
-        w.Input.Source = pilot;
-        var holder = w.FindWithTag("Player")!.GetComponent<CollectableHolder>()!;
+        w.Input.Source = new DemoPilot(w);
         var ledger = w.FindObjectOfType<CurrencyController>(false)!;
-        var stand = w.FindObjectOfType<FishSellStand>(false)!;
         float start = ledger.GetData<MoneyCurrencyObject>()!.currentTotal;
-        for (int f = 0; f < 60 * 120; f++)
-        {
-            host.Step();
-            if (f % 30 == 0)
-                output.WriteLine($"frame {w.FrameCount} {f / 60}s carry {holder.CurrentStackCount} {holder.CurrentCollectable} piles {stand.collectMoneyArea.Piles.Count} money {ledger.GetData<MoneyCurrencyObject>()!.currentTotal}");
-        }
+
+        host.StepSeconds(90f);
+
+        var custom = sdk.Events.OfKind(EventKind.Custom).ToList();
+        bool Used(string name, string area) => custom.Any(r => r.Name == name && (string?)r["area_name"] == area);
+        Assert.True(Used("collected", "Bait Machine"));
+        Assert.True(Used("dragged", "Rod 1 Bait Bucket"));
+        Assert.True(Used("dragged", "Rod 2 Bait Bucket"));
+        Assert.True(Used("dragged", "Auto Rod 1 Bait Bucket"));
+        Assert.True(Used("collected", "Rod 1 Catch Area"));
+        Assert.True(Used("collected", "Fish Bucket"));
+        Assert.True(Used("dragged", "Sell Stand"));
+        Assert.True(Used("cash_earned", "Money Area"));
         Assert.True(ledger.GetData<MoneyCurrencyObject>()!.currentTotal > start);
         Assert.Empty(w.Log.Errors);
     }

@@ -4,6 +4,7 @@ using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
+using Deckhand.Game.Presentation;
 using Deckhand.Sdk;
 using Fishing;
 using Fishing.Collectable;
@@ -76,6 +77,9 @@ public class LoopRestartTests
         Assert.Equal("Auto Rod 1 Bait Bucket", d.AutoRod.FishBaitBucket.name);
         float start = d.Balance;
         int capacity = d.Holder.maximumStackCount;
+        // The pouch over an empty rod bucket says where bait goes.
+        var wanted = d.AutoRod.FishBaitBucket.GetComponent<EmptyBucketHint>()!.hint;
+        Assert.True(wanted.activeInHierarchy);
 
         // A full stack raises the alert over the player's head, an empty one drops it.
         Assert.False(d.Alert.activeInHierarchy);
@@ -84,6 +88,8 @@ public class LoopRestartTests
         Assert.True(Launch.WalkInto(host, d.Player, d.AutoRod.FishBaitBucket, () => d.Holder.CurrentStackCount == 0));
         Assert.False(d.Alert.activeInHierarchy);
         Assert.Equal(capacity, d.AutoRod.FishBaitBucket.AvailableBaitCount);
+        host.Step();
+        Assert.False(wanted.activeInHierarchy);
 
         // Every fish the rod pulls out lands in the bucket, and both labels count it.
         var shown = new List<string> { d.Labels[0] };
@@ -95,6 +101,7 @@ public class LoopRestartTests
         Assert.Equal(Enumerable.Range(0, capacity + 1).Select(i => i.ToString()), shown);
         Assert.Equal(d.Labels[0], d.Labels[1]);
         Assert.Equal(0, d.AutoRod.FishBaitBucket.AvailableBaitCount);
+        Assert.True(wanted.activeInHierarchy);
         var stored = StoredBucket();
         Assert.Equal(capacity, stored.Count);
         Assert.All(stored, n => Assert.Contains(n, BuiltInData.FishNames));
