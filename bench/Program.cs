@@ -5,19 +5,9 @@ using Deckhand.Engine;
 using Deckhand.Game;
 using Deckhand.Game.Content;
 
-if (args.Length > 0 && args[0] == "--profile-store")
-{
-    var doc = new StoredDocument();
-    doc.SetUp();
-    var clock = System.Diagnostics.Stopwatch.StartNew();
-    for (int i = 0; i < 40000; i++) doc.Memory();
-    Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1000 / 40000:0.0} us a round trip");
-    doc.TearDown();
-    return;
-}
 if (args.Length > 0 && args[0] == "--profile")
 {
-    Profile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
+    Profile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);
     return;
 }
 // In process: the generated-project toolchain looks for a project named like the assembly. Passed on the command
