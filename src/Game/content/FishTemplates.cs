@@ -175,7 +175,6 @@ public static class FishTemplates
         {
             (new(0f, 0.16f, 0f), default), (new(0f, 0.12f, 0.1f), new(40f, 0f, 0f)), (new(0f, 0.12f, -0.1f), new(-40f, 0f, 0f)),
             (new(0.15f, 0.04f, 0f), new(0f, 0f, -80f)), (new(-0.15f, 0.04f, 0f), new(0f, 0f, 80f)),
-            (new(0.11f, 0.1f, 0.06f), new(20f, 0f, -45f)), (new(-0.11f, 0.1f, -0.06f), new(-20f, 0f, 45f)),
         };
         for (int i = 0; i < spikes.Length; i++)
             Shape(model, $"Spike {i + 1}", ShapeKind.Cone, k.Fin, new Vector3(0.035f, 0.07f, 0.035f), spikes[i].Pos, spikes[i].Euler);
@@ -184,7 +183,7 @@ public static class FishTemplates
         return tail;
     }
 
-    /// <summary>A wide, flat shell with two claws and four legs a side; no tail to wag.</summary>
+    /// <summary>A wide, flat shell with two claws and three legs a side; no tail to wag.</summary>
     private static Transform? Crab(Transform model, Look k)
     {
         Shape(model, "Shell", ShapeKind.Sphere, k.Body, new Vector3(k.Width, k.Height, k.Length), Vector3.Zero);
@@ -196,9 +195,9 @@ public static class FishTemplates
                 new Vector3(side * 0.17f, 0f, k.Length * 0.45f), new Vector3(90f, side * -35f, 0f));
             Shape(model, $"Claw {label}", ShapeKind.Sphere, k.Fin, new Vector3(0.1f, 0.06f, 0.12f),
                 new Vector3(side * 0.2f, 0.01f, k.Length * 0.7f));
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 3; i++)
                 Shape(model, $"Leg {label} {i + 1}", ShapeKind.Capsule, k.Fin, new Vector3(0.025f, 0.16f, 0.025f),
-                    new Vector3(side * (k.Width * 0.5f + 0.02f), -0.02f, k.Length * (0.2f - 0.14f * i)), new Vector3(0f, 0f, side * 70f));
+                    new Vector3(side * (k.Width * 0.5f + 0.02f), -0.02f, k.Length * (0.18f - 0.18f * i)), new Vector3(0f, 0f, side * 70f));
             Shape(model, $"Eye Stalk {label}", ShapeKind.Sphere, Eye, new Vector3(0.03f), new Vector3(side * 0.05f, k.Height * 0.55f, k.Length * 0.42f));
         }
         return null;
@@ -214,9 +213,9 @@ public static class FishTemplates
         Shape(model, "Head", ShapeKind.Sphere, k.Belly, new Vector3(k.Width * 0.9f, k.Height * 0.9f, 0.12f), new Vector3(0f, 0f, k.Length * 0.28f));
         Eyes(model, k with { Length = k.Length * 0.85f }, 0.34f);
         var tentacles = Point(model, "Tail", new Vector3(0f, 0f, k.Length * 0.34f));
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 4; i++)
         {
-            float a = i / 6f * MathF.PI * 2f;
+            float a = (i + 0.5f) / 4f * MathF.PI * 2f;
             Shape(tentacles, $"Tentacle {i + 1}", ShapeKind.Capsule, k.Fin, new Vector3(0.025f, 0.2f, 0.025f),
                 new Vector3(MathF.Cos(a) * 0.04f, MathF.Sin(a) * 0.04f, 0.1f), new Vector3(90f, 0f, 0f));
         }

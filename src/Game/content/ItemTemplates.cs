@@ -12,7 +12,6 @@ public static class ItemTemplates
     public static readonly Color BaitOrange = Color.FromHex(0xF28C28);
     public static readonly Color BaitDark = Color.FromHex(0xC2611A);
     public static readonly Color MoneyGreen = Color.FromHex(0x3FA34D);
-    public static readonly Color MoneyLight = Color.FromHex(0x9BE08F);
     public static readonly Color MoneyBand = Color.FromHex(0xF4E7B0);
 
     /// <summary>One bait item: a small orange pellet pouch with a darker tie.</summary>
@@ -34,7 +33,7 @@ public static class ItemTemplates
         return root;
     });
 
-    /// <summary>A money pile: a stack of green bills with a paper band round the middle.</summary>
+    /// <summary>A money pile: a stack of green bills with a paper band round the middle; two shapes, as a hundred may lie about.</summary>
     public static readonly Template MoneyPile = new("Money", () =>
     {
         var root = new GameObject("Money");
@@ -43,8 +42,7 @@ public static class ItemTemplates
         var box = root.AddComponent<BoxCollider>();
         box.size = new Vector3(0.3f, 0.14f, 0.18f);
         box.center = new Vector3(0f, 0.07f, 0f);
-        Shape(root.transform, "Bills", ShapeKind.Box, MoneyGreen, new Vector3(0.3f, 0.12f, 0.17f), new Vector3(0f, 0.06f, 0f));
-        Shape(root.transform, "Top Bill", ShapeKind.Box, MoneyLight, new Vector3(0.28f, 0.02f, 0.15f), new Vector3(0f, 0.125f, 0f));
+        Shape(root.transform, "Bills", ShapeKind.Box, MoneyGreen, new Vector3(0.3f, 0.13f, 0.17f), new Vector3(0f, 0.065f, 0f));
         Shape(root.transform, "Band", ShapeKind.Box, MoneyBand, new Vector3(0.06f, 0.142f, 0.178f), new Vector3(0f, 0.066f, 0f));
         return root;
     });

@@ -42,8 +42,9 @@ public static class Stations
     private static readonly Color WoodLight = Color.FromHex(0xC8A172);
     private static readonly Color MachinePurple = Color.FromHex(0x6A4FC9);
     private static readonly Color MachineTrim = Color.FromHex(0xF2C230);
+    private static readonly Color MachineTop = Color.FromHex(0x4A358F);
     private static readonly Color Metal = Color.FromHex(0x8C96A0);
-    private static readonly Color Glass = Color.FromHex(0xBFEAF5, 150);
+    private static readonly Color Glass = Color.FromHex(0xBFEAF5, 90);
     private static readonly Color BucketBlue = Color.FromHex(0x2E86AB);
     private static readonly Color BucketRim = Color.FromHex(0x1E5C78);
     private static readonly Color Water = Color.FromHex(0x49C6D6);
@@ -78,13 +79,14 @@ public static class Stations
         var body = new GameObject("Machine Body", root.transform).transform;
         var t = body;
         Shape(t, "Cabinet", ShapeKind.Box, MachinePurple, new Vector3(1.2f, 1.2f, 0.9f), new Vector3(0f, 0.7f, 0f));
-        Shape(t, "Trim", ShapeKind.Box, MachineTrim, new Vector3(1.24f, 0.08f, 0.94f), new Vector3(0f, 1.3f, 0f));
+        Shape(t, "Cabinet Top", ShapeKind.Box, MachineTop, new Vector3(1.26f, 0.06f, 0.96f), new Vector3(0f, 1.31f, 0f));
+        Shape(t, "Trim", ShapeKind.Box, MachineTrim, new Vector3(1.24f, 0.08f, 0.94f), new Vector3(0f, 0.32f, 0f));
         Shape(t, "Hopper", ShapeKind.Cylinder, Metal, new Vector3(0.8f, 0.45f, 0.8f), new Vector3(0f, 1.56f, 0f));
         Shape(t, "Dome", ShapeKind.Sphere, Glass, new Vector3(0.7f, 0.5f, 0.7f), new Vector3(0f, 1.8f, 0f));
         for (int i = 0; i < 5; i++)
         {
             float a = i / 5f * MathF.PI * 2f;
-            Shape(t, $"Dome Bait {i + 1}", ShapeKind.Sphere, ItemTemplates.BaitOrange, new Vector3(0.14f),
+            Shape(t, $"Dome Bait {i + 1}", ShapeKind.Sphere, ItemTemplates.BaitOrange, new Vector3(0.17f),
                 new Vector3(MathF.Cos(a) * 0.16f, 1.82f + (i % 2) * 0.06f, MathF.Sin(a) * 0.16f));
         }
         Shape(t, "Chute", ShapeKind.Box, ItemTemplates.BaitOrange, new Vector3(0.5f, 0.12f, 0.35f), new Vector3(0f, 0.35f, 0.55f));
@@ -149,7 +151,7 @@ public static class Stations
         var rod = root.AddComponent<ManualFishingRodController>();
         rod.maximumFishCountToCatch = ManualRodMaximum;
         rod.checkBucketDelay = RodCheckDelay;
-        rod.rodData = new FishingRodDataObject { id = rodId };
+        rod.rodData = BuiltInRod(rodId);
         rod.fishSpawnParent = root.transform;
         rod.fishSpawnPoints = points;
         return rod;
@@ -175,7 +177,7 @@ public static class Stations
         var rod = root.AddComponent<AutomatedFishingRodController>();
         rod.maximumFishCountToCatch = AutomatedRodRun;
         rod.checkBucketDelay = RodCheckDelay;
-        rod.rodData = new FishingRodDataObject { id = rodId };
+        rod.rodData = BuiltInRod(rodId);
         rod.fishSpawnParent = root.transform;
         rod.fishSpawnPoints = new[] { model.Bobber };
         rod._fishBucket = fishBucket;
@@ -286,20 +288,23 @@ public static class Stations
         return area;
     }
 
-    /// <summary>A rod's bait bucket: a red pail with six places per layer for the visible bait.</summary>
+    /// <summary>
+    /// A rod's bait bucket: a red pail with six places per layer for the visible bait. Not solid: it stands in the
+    /// path between the rods, and characters, crew included, head straight for it.
+    /// </summary>
     private static FishBaitBucket BaitBucket(Transform parent, string name, Vector3 position)
     {
         var root = new GameObject(name, parent);
         root.transform.localPosition = position;
         Audio(root);
         Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(1.0f, 1.5f, 1.0f));
-        Obstacle(root.transform, name + " Solid", new Vector3(0f, 0.22f, 0f), new Vector3(0.55f, 0.45f, 0.55f));
         var t = root.transform;
-        Shape(t, "Pail", ShapeKind.Cylinder, BaitBucketRed, new Vector3(0.55f, 0.42f, 0.55f), new Vector3(0f, 0.21f, 0f));
-        Shape(t, "Pail Rim", ShapeKind.Cylinder, Metal, new Vector3(0.6f, 0.04f, 0.6f), new Vector3(0f, 0.43f, 0f));
+        // A low pail, so the bait heaped on it shows from the first one on.
+        Shape(t, "Pail", ShapeKind.Cylinder, BaitBucketRed, new Vector3(0.6f, 0.2f, 0.6f), new Vector3(0f, 0.1f, 0f));
+        Shape(t, "Pail Band", ShapeKind.Cylinder, Metal, new Vector3(0.62f, 0.04f, 0.62f), new Vector3(0f, 0.16f, 0f));
 
         var pile = new GameObject("Bait Pile", t).transform;
-        pile.localPosition = new Vector3(0f, 0.1f, 0f);
+        pile.localPosition = new Vector3(0f, 0.08f, 0f);
         var slots = new Transform[BaitSlotsPerLayer];
         for (int i = 0; i < slots.Length; i++)
         {
@@ -344,6 +349,10 @@ public static class Stations
         motion.restPitch = pitch;
         return new RodParts(pivot, bobber);
     }
+
+    /// <summary>The rod's built-in record; the stored one replaces it when the rod wakes.</summary>
+    private static FishingRodDataObject BuiltInRod(string rodId) =>
+        BuiltInData.Rods().fishingRodsSources.FirstOrDefault(r => r.id == rodId) ?? new FishingRodDataObject { id = rodId };
 
     private static GameObject Root(Transform parent, string name, Vector3 position, float yaw)
     {

@@ -15,32 +15,10 @@ namespace Deckhand.Game.Tests.Ship;
 
 public class GameSceneShipTests
 {
-    private static (HeadlessHost Host, SdkServices Sdk) Launch()
-    {
-        var host = new HeadlessHost(seed: 7);
-        var sdk = SdkSetup.Install(host.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
-        ScenesContent.Register(host.World);
-        host.LoadScene(ScenesContent.LoadingSceneIndex);
-        Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
-        host.Step(2);
-        return (host, sdk);
-    }
+    private static (HeadlessHost Host, SdkServices Sdk) Launch() => Tests.Launch.ToGameScene(seed: 7);
 
-    /// <summary>Steers with the stick straight at a deck point until the condition holds.</summary>
-    private static bool WalkTo(HeadlessHost host, Transform player, Vector3 target, Func<bool> until, int maxFrames = 900)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until()) { host.ReleaseJoystick(); return true; }
-            var d = target - player.position;
-            d.Y = 0f;
-            if (d.Length() < 0.1f) host.ReleaseJoystick();
-            else host.SetJoystick(d.X / d.Length(), d.Z / d.Length());
-            host.Step();
-        }
-        host.ReleaseJoystick();
-        return until();
-    }
+    private static bool WalkTo(HeadlessHost host, Transform player, Vector3 target, Func<bool> until, int maxFrames = 900) =>
+        Tests.Launch.WalkTo(host, player, target, until, maxFrames);
 
     [Fact]
     public void The_game_scene_puts_the_player_on_the_first_ship_and_the_loop_from_bait_to_rod_works()

@@ -214,6 +214,23 @@ public class MoneyTests
     }
 
     [Fact]
+    public void Piles_in_the_air_when_the_player_leaves_still_arrive_and_pay()
+    {
+        using var rig = new StationRig();
+        var stand = Stand(rig);
+        Sell(rig, stand, species: 0, count: 2);
+        var player = rig.Character("Player");
+        rig.Enter(player, stand.collectMoneyArea);
+        Assert.Empty(stand.collectMoneyArea.Piles);
+        rig.Leave(player);
+
+        rig.Host.StepSeconds(Stations.MoneyAreaDelay + 0.05f);
+        Assert.Equal(20f, rig.Balance);
+        Assert.Empty(Stored(rig));
+        Assert.Equal(2, rig.Events("cash_earned").Count);
+    }
+
+    [Fact]
     public void A_crew_member_collects_nothing()
     {
         using var rig = new StationRig();
@@ -264,5 +281,45 @@ public class MoneyTests
         Assert.True(source.mute);
         settings.ReverseStatus(UISettingsCanvas.SoundKey);
         Assert.False(source.mute);
+    }
+
+    [Fact]
+    public void A_sell_box_swallows_fish_and_grows_a_pile_of_the_plain_price_at_one_of_its_spawn_points()
+    {
+        using var rig = new StationRig();
+        var box = rig.Build(() =>
+        {
+            var go = new GameObject("Sell Box");
+            go.transform.position = new Vector3(10f, 0f, 0f);
+            go.AddComponent<AudioSource>();
+            go.AddComponent<BoxCollider>().isTrigger = true;
+            var b = go.AddComponent<SellBox>();
+            b.allowedCollectableType = CollectableType.Fish;
+            b.transferDelay = 0.2f;
+            b.moneyTemplate = ItemTemplates.MoneyPile;
+            b.finalScale = new Vector3(2f);
+            b.spawnPoints = new[] { new Vector3(11f, 0f, 1f), new Vector3(9f, 0f, 1f) }.Select(p =>
+            {
+                var point = new GameObject("Spawn", go.transform).transform;
+                point.position = p;
+                return point;
+            }).ToArray();
+            return b;
+        });
+        rig.Host.Step();
+        var seller = rig.Character("Seller");
+        rig.Load(seller, rig.FishTemplate(2), 2);
+
+        rig.Enter(seller, box);
+        rig.Host.StepSeconds(2 * 0.2f + 0.3f);
+
+        var piles = box.GetComponentsInChildren<CurrencyCollectable>();
+        Assert.Equal(2, piles.Count);
+        Assert.All(piles, p => Assert.Equal(30f, p.currencyToAdd));
+        Assert.All(piles, p => Assert.Contains(box.spawnPoints, s => Vector3.Distance(s.position, p.transform.position) < 1e-4f));
+        rig.Host.StepSeconds(0.6f);
+        Assert.All(piles, p => Assert.Equal(2f, p.transform.localScale.X, 3));
+        Assert.Equal(0, seller.CurrentStackCount);
+        Assert.Null(rig.Read<List<MoneyData>>(StorageAreaKey.MoneyData));
     }
 }
