@@ -40,8 +40,7 @@ public class StoredDocument
     public int Sqlite()
     {
         _sqlite.World.MakeCurrent();
-        int n = RoundTrip(commitBeforeRead: true);
-        return n;
+        return RoundTrip(commitBeforeRead: true);
     }
 
     private int RoundTrip(bool commitBeforeRead = false)
