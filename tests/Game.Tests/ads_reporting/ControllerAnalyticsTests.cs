@@ -98,4 +98,23 @@ public class ControllerAnalyticsTests
         rig.Sdk.AdImpressions.Raise(new ImpressionData("sim-network", "Banner", "banner-main", 0.002, "estimated"));
         Assert.Equal(["ad_impression", "custom_ad_impression"], rig.General().Select(r => r.Name));
     }
+
+    [Fact]
+    public void A_launch_sets_the_general_analytics_up_in_the_loading_scene_and_keeps_it_into_the_game_scene()
+    {
+        var (host, sdk) = Launch.ToGameScene(seed: 3);
+        using (host)
+        using (sdk)
+        {
+            Assert.True(sdk.GeneralAnalytics.Initialized);
+            Assert.Equal(["check_and_fix_dependencies", "dependencies_checked", "set_collection_enabled", "fetch_default_instance"],
+                sdk.Events.OfKind(EventKind.AnalyticsInit).Select(r => r.Name));
+            // Set up before the ship reports its level.
+            Assert.True(sdk.Events.Records.ToList().FindLastIndex(r => r.Kind == EventKind.AnalyticsInit) <
+                        sdk.Events.Records.ToList().FindIndex(r => r.Name == "level_started"));
+            var analytics = Assert.Single(host.World.FindObjectsOfType<ControllerAnalytics>(includeInactive: true));
+            Assert.Same(ControllerAnalytics.Instance, analytics);
+            Assert.True(analytics.isActiveAndEnabled);
+        }
+    }
 }

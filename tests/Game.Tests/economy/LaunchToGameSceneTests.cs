@@ -1,6 +1,8 @@
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Deckhand.Sdk;
+using DataModels.ScriptableDataObjects.Currency;
+using Storage;
 
 namespace Deckhand.Game.Tests.Economy;
 
@@ -19,6 +21,35 @@ public sealed class LaunchToGameSceneTests
 
         var counter = host.World.FindByName(MoneyCounterLayout.TextName)!.GetComponent<Text>()!;
         Assert.Equal(Tools.NumberFormat.General(BuiltInData.StartingMoney), counter.text);
+        Assert.Empty(host.World.Log.Errors);
+    }
+
+    [Fact]
+    public void A_later_launch_shows_the_stored_balance_on_the_counter_and_keeps_it_stored()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var first = new HeadlessHost(seed: 4, prefs: store))
+        using (var sdk = SdkSetup.Install(first.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json }))
+        {
+            ScenesContent.Register(first.World);
+            first.LoadScene(ScenesContent.LoadingSceneIndex);
+            Assert.True(first.StepUntil(() => first.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
+        }
+        // Money earned in play, stored wood-first as an older save might hold it.
+        string stored = JsonConverterTool.SerializeData(new List<BaseCurrencyObject>
+            { new WoodCurrencyObject { currentTotal = 3f }, new MoneyCurrencyObject { currentTotal = 4321.5f } });
+        store.SetString(StorageAreaKey.Currency, stored);
+
+        using var host = new HeadlessHost(seed: 4, prefs: store);
+        using var again = SdkSetup.Install(host.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
+        ScenesContent.Register(host.World);
+        host.LoadScene(ScenesContent.LoadingSceneIndex);
+        Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
+        host.Step(2);
+
+        var counter = host.World.FindByName(MoneyCounterLayout.TextName)!.GetComponent<Text>()!;
+        Assert.Equal("4321.5", counter.text);
+        Assert.Equal(stored, store.GetString(StorageAreaKey.Currency));
         Assert.Empty(host.World.Log.Errors);
     }
 }
