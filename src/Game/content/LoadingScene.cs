@@ -7,7 +7,7 @@ using Settings;
 
 namespace Deckhand.Game.Content;
 
-/// <summary>The loading scene: the built-in records, the two loaders, the general analytics and the loading screen.</summary>
+/// <summary>The loading scene: the built-in records, the two loaders and the loading screen.</summary>
 public static class LoadingScene
 {
     /// <summary>Seconds the loading bar takes to fill.</summary>
@@ -41,7 +41,8 @@ public static class LoadingScene
         defaults.shipDataSource = ships;
 
         new GameObject("Remote Data Manager").AddComponent<RemoteDataManager>();
-        // Set up in the first scene so the analytics SDK is ready before anything is reported; it outlives the scene.
+
+        // Set up in the first scene so every ad impression of the run is logged; it keeps itself across loads.
         new GameObject("Controller Analytics").AddComponent<ControllerAnalytics>();
 
         BuildLoadingScreen();

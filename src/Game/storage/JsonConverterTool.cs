@@ -121,8 +121,23 @@ public static class JsonConverterTool
         {
             throw new DocumentFormatException($"not valid JSON: {e.Message}", e);
         }
+        catch (ArgumentException e)
+        {
+            // Half of a surrogate pair in the text itself.
+            throw new DocumentFormatException($"not valid text: {e.Message}", e);
+        }
         using (doc)
-            return (T?)ReadValue(doc.RootElement, typeof(T), "$");
+        {
+            try
+            {
+                return (T?)ReadValue(doc.RootElement, typeof(T), "$");
+            }
+            catch (InvalidOperationException e)
+            {
+                // An escaped half surrogate ("\ud800") is valid JSON but reads as no text.
+                throw new DocumentFormatException($"not valid text: {e.Message}", e);
+            }
+        }
     }
 
     private static object? ReadValue(JsonElement e, Type expected, string path)

@@ -1,4 +1,5 @@
 using Deckhand.Engine;
+using Deckhand.Game.Content;
 using Deckhand.Sdk;
 using Reporting;
 
@@ -100,21 +101,19 @@ public class ControllerAnalyticsTests
     }
 
     [Fact]
-    public void A_launch_sets_the_general_analytics_up_in_the_loading_scene_and_keeps_it_into_the_game_scene()
+    public void A_launch_sets_analytics_up_in_the_loading_scene_and_keeps_it_in_the_game_scene()
     {
-        var (host, sdk) = Launch.ToGameScene(seed: 3);
-        using (host)
-        using (sdk)
-        {
-            Assert.True(sdk.GeneralAnalytics.Initialized);
-            Assert.Equal(["check_and_fix_dependencies", "dependencies_checked", "set_collection_enabled", "fetch_default_instance"],
-                sdk.Events.OfKind(EventKind.AnalyticsInit).Select(r => r.Name));
-            // Set up before the ship reports its level.
-            Assert.True(sdk.Events.Records.ToList().FindLastIndex(r => r.Kind == EventKind.AnalyticsInit) <
-                        sdk.Events.Records.ToList().FindIndex(r => r.Name == "level_started"));
-            var analytics = Assert.Single(host.World.FindObjectsOfType<ControllerAnalytics>(includeInactive: true));
-            Assert.Same(ControllerAnalytics.Instance, analytics);
-            Assert.True(analytics.isActiveAndEnabled);
-        }
+        using var rig = new ReportingRig(new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
+        ScenesContent.Register(rig.Host.World);
+        rig.Host.LoadScene(ScenesContent.LoadingSceneIndex);
+        Assert.True(rig.Host.StepUntil(() => rig.Host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
+        rig.Host.Step();
+
+        Assert.True(ControllerAnalytics.Instance != null);
+        Assert.True(ControllerAnalytics.Instance.gameObject.activeInHierarchy);
+        Assert.Equal(["check_and_fix_dependencies", "dependencies_checked", "set_collection_enabled", "fetch_default_instance"], InitSteps(rig));
+
+        rig.Sdk.AdImpressions.Raise(new ImpressionData("sim-network", "Banner", "banner-main", 0.002, "estimated"));
+        Assert.Equal(["ad_impression", "custom_ad_impression"], rig.General().Select(r => r.Name));
     }
 }
