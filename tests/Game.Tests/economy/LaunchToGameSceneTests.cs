@@ -28,28 +28,22 @@ public sealed class LaunchToGameSceneTests
     public void A_later_launch_shows_the_stored_balance_on_the_counter_and_keeps_it_stored()
     {
         var store = new MemoryPreferenceStore();
-        using (var first = new HeadlessHost(seed: 4, prefs: store))
-        using (var sdk = SdkSetup.Install(first.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json }))
-        {
-            ScenesContent.Register(first.World);
-            first.LoadScene(ScenesContent.LoadingSceneIndex);
-            Assert.True(first.StepUntil(() => first.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
-        }
+        var (first, firstSdk) = Launch.ToGameScene(seed: 4, store);
+        firstSdk.Dispose();
+        first.Dispose();
         // Money earned in play, stored wood-first as an older save might hold it.
         string stored = JsonConverterTool.SerializeData(new List<BaseCurrencyObject>
             { new WoodCurrencyObject { currentTotal = 3f }, new MoneyCurrencyObject { currentTotal = 4321.5f } });
         store.SetString(StorageAreaKey.Currency, stored);
 
-        using var host = new HeadlessHost(seed: 4, prefs: store);
-        using var again = SdkSetup.Install(host.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
-        ScenesContent.Register(host.World);
-        host.LoadScene(ScenesContent.LoadingSceneIndex);
-        Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
-        host.Step(2);
-
-        var counter = host.World.FindByName(MoneyCounterLayout.TextName)!.GetComponent<Text>()!;
-        Assert.Equal("4321.5", counter.text);
-        Assert.Equal(stored, store.GetString(StorageAreaKey.Currency));
-        Assert.Empty(host.World.Log.Errors);
+        var (host, sdk) = Launch.ToGameScene(seed: 4, store);
+        using (host)
+        using (sdk)
+        {
+            var counter = host.World.FindByName(MoneyCounterLayout.TextName)!.GetComponent<Text>()!;
+            Assert.Equal("4321.5", counter.text);
+            Assert.Equal(stored, store.GetString(StorageAreaKey.Currency));
+            Assert.Empty(host.World.Log.Errors);
+        }
     }
 }
