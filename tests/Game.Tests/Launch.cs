@@ -8,9 +8,9 @@ namespace Deckhand.Game.Tests;
 /// <summary>A first launch of the real game, from the loading scene into the game scene, and walking it with the stick.</summary>
 internal static class Launch
 {
-    public static (HeadlessHost Host, SdkServices Sdk) ToGameScene(int seed)
+    public static (HeadlessHost Host, SdkServices Sdk) ToGameScene(int seed, IPreferenceStore? prefs = null)
     {
-        var host = new HeadlessHost(seed);
+        var host = new HeadlessHost(seed, prefs);
         var sdk = SdkSetup.Install(host.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
         ScenesContent.Register(host.World);
         host.LoadScene(ScenesContent.LoadingSceneIndex);
