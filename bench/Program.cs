@@ -1,15 +1,22 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
+using Deckhand.Bench;
 using Deckhand.Engine;
 using Deckhand.Game;
 using Deckhand.Game.Content;
 
+if (args.Length > 0 && args[0] == "--profile")
+{
+    Profile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);
+    return;
+}
+// In process: the generated-project toolchain looks for a project named like the assembly. Passed on the command
+// line rather than per class, so that a --job given there runs in process too.
+if (!args.Contains("--inProcess") && !args.Contains("-i")) args = [.. args, "--inProcess"];
 BenchmarkSwitcher.FromAssembly(typeof(SampleSceneFrames).Assembly).Run(args);
 
 /// <summary>Headless frames of the sample deck with the character walking.</summary>
-/// <remarks>In process: the generated-project toolchain looks for a project named like the assembly.</remarks>
 [MemoryDiagnoser]
-[InProcess]
 public class SampleSceneFrames
 {
     private HeadlessHost _host = null!;

@@ -25,6 +25,11 @@ internal static class DesktopProcess
 
     public static string? XvfbRun => FindOnPath("xvfb-run");
 
+    /// <summary>Why a window cannot open here, or null when it can.</summary>
+    public static string? NoScreen => XvfbRun is null && !HasDisplay
+        ? "no screen: xvfb-run is not installed and no DISPLAY or WAYLAND_DISPLAY is set"
+        : null;
+
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -89,7 +94,15 @@ public sealed class ScreenFactAttribute : FactAttribute
 {
     public ScreenFactAttribute()
     {
-        if (DesktopProcess.XvfbRun is null && !DesktopProcess.HasDisplay)
-            Skip = "no screen: xvfb-run is not installed and no DISPLAY or WAYLAND_DISPLAY is set";
+        Skip = DesktopProcess.NoScreen;
+    }
+}
+
+/// <summary>A table of tests that need a screen; skipped like <see cref="ScreenFactAttribute"/>.</summary>
+public sealed class ScreenTheoryAttribute : TheoryAttribute
+{
+    public ScreenTheoryAttribute()
+    {
+        Skip = DesktopProcess.NoScreen;
     }
 }

@@ -94,44 +94,64 @@ internal sealed class RoutineScheduler
         if (co.Child is not null) Stop(co.Child);
     }
 
+    // Stopping only marks routines done and resuming only appends new ones; the list shrinks in Compact alone, so
+    // walking it by index up to the count at the start sees exactly the routines that were there.
+
     public void Stop(Component owner, IEnumerator body)
     {
-        foreach (var co in _active.ToArray())
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = _active[i];
             if (co.Owner == owner && ReferenceEquals(co.Body, body)) Stop(co);
+        }
     }
 
     public void StopAll(Component owner)
     {
-        foreach (var co in _active.ToArray())
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = _active[i];
             if (ReferenceEquals(co.Owner, owner)) Stop(co);
+        }
     }
 
     public void StopAllOf(HashSet<Component> owners)
     {
         if (owners.Count == 0) return;
-        foreach (var co in _active.ToArray())
+        int n = _active.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var co = _active[i];
             if (owners.Contains(co.Owner)) Stop(co);
+        }
     }
 
     /// <summary>Resumes routines whose wait has passed in the given phase.</summary>
     public void Resume(Phase phase)
     {
-        int n = _active.Count;
         // Routines started while resuming wait for a later frame or phase.
-        var snapshot = n <= 64 ? _active.GetRange(0, n) : new List<Coroutine>(_active);
-        foreach (var co in snapshot)
+        int n = _active.Count;
+        _resuming++;
+        try
         {
-            if (co.IsDone || co.Running) continue;
-            if (Due(co, phase)) Advance(co);
+            for (int i = 0; i < n; i++)
+            {
+                var co = _active[i];
+                if (co.IsDone || co.Running) continue;
+                if (Due(co, phase)) Advance(co);
+            }
         }
-        if (_removed > 0)
+        finally
         {
-            _active.RemoveAll(c => c.IsDone);
-            _removed = 0;
+            _resuming--;
         }
+        Compact();
     }
 
     private int _removed;
+    private int _resuming;
 
     internal enum Phase { Fixed, Frame, EndOfFrame }
 
@@ -246,7 +266,8 @@ internal sealed class RoutineScheduler
 
     public void Compact()
     {
-        if (_removed > 0)
+        // Not while a resume walks the list by index (a routine that steps its own world from inside).
+        if (_removed > 0 && _resuming == 0)
         {
             _active.RemoveAll(c => c.IsDone);
             _removed = 0;

@@ -184,8 +184,12 @@ public sealed class TweenRunner
     public int Kill(object targetOrId, bool complete = false)
     {
         int killed = 0;
-        foreach (var t in _tweens.ToArray())
+        // By index up to the count at the start: completions may add tweens, which this kill leaves alone; the
+        // list only shrinks in Advance.
+        int n = _tweens.Count;
+        for (int i = 0; i < n; i++)
         {
+            var t = _tweens[i];
             if (!t.IsActive) continue;
             if (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId))
             {

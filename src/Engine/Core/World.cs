@@ -17,6 +17,12 @@ public sealed class World : IDisposable
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
+    // Subsets of the components in creation order, so a frame's passes walk only the components they call.
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<Component> _unstarted = new();
+    private readonly List<Camera> _cameras = new();
     private readonly List<(EngineObject Obj, double At)> _delayedDestroys = new();
     private readonly List<EngineObject> _pendingDestroys = new();
     private readonly List<Scene> _scenes = new();
@@ -121,7 +127,7 @@ public sealed class World : IDisposable
             InFixedStep = true;
             try
             {
-                ForEachActive(CallbackFlags.FixedUpdate, c => c.FixedUpdate());
+                ForEachActive(_fixedUpdates, CallbackFlags.FixedUpdate, c => c.FixedUpdate());
                 Physics.Step(FixedDeltaTime);
             }
             finally
@@ -132,7 +138,7 @@ public sealed class World : IDisposable
         }
 
         // 5. Updates, then routines due this frame, then callbacks the services queued earlier.
-        ForEachActive(CallbackFlags.Update, c => c.Update());
+        ForEachActive(_updates, CallbackFlags.Update, c => c.Update());
         Routines.Resume(RoutineScheduler.Phase.Frame);
         MainThread.RunDue();
         Physics.Settle();
@@ -141,7 +147,7 @@ public sealed class World : IDisposable
         Tweens.Advance(DeltaTime, UnscaledDeltaTime);
 
         // 7. Late updates.
-        ForEachActive(CallbackFlags.LateUpdate, c => c.LateUpdate());
+        ForEachActive(_lateUpdates, CallbackFlags.LateUpdate, c => c.LateUpdate());
 
         // 8. Draw, then end-of-frame routines.
         Render?.Invoke();
@@ -163,22 +169,24 @@ public sealed class World : IDisposable
 
     private void RunStarts()
     {
-        int n = _components.Count;
-        for (int i = 0; i < n && i < _components.Count; i++)
+        // Components made by a Start wait for the next frame.
+        int n = _unstarted.Count;
+        for (int i = 0; i < n && i < _unstarted.Count; i++)
         {
-            var c = _components[i];
+            var c = _unstarted[i];
             if (c._started || c._destroyed || !c._awoken || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             c._started = true;
-            Guard(c, "Start", c.Start);
+            Call(c, Lifecycle.Start);
         }
+        _unstarted.RemoveAll(static c => c._started || c._destroyed);
     }
 
-    private void ForEachActive(CallbackFlags flag, Action<Component> call)
+    private void ForEachActive(List<Component> components, CallbackFlags flag, Action<Component> call)
     {
-        int n = _components.Count;
-        for (int i = 0; i < n && i < _components.Count; i++)
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
         {
-            var c = _components[i];
+            var c = components[i];
             if ((c._callbacks & flag) == 0 || !c._started || c._destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             try
             {
@@ -191,15 +199,25 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void Guard(Component c, string what, Action call)
+    private enum Lifecycle { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    /// <summary>Runs a lifecycle callback; a failure is logged and the frame goes on. No delegate per call.</summary>
+    private void Call(Component c, Lifecycle what)
     {
         try
         {
-            call();
+            switch (what)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.Start: c.Start(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                default: c.OnDestroy(); break;
+            }
         }
         catch (Exception e)
         {
-            ReportFailure(c, what, e);
+            ReportFailure(c, what.ToString(), e);
         }
     }
 
@@ -222,13 +240,18 @@ public sealed class World : IDisposable
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);
+        _unstarted.Add(c);
+        if ((c._callbacks & CallbackFlags.FixedUpdate) != 0) _fixedUpdates.Add(c);
+        if ((c._callbacks & CallbackFlags.Update) != 0) _updates.Add(c);
+        if ((c._callbacks & CallbackFlags.LateUpdate) != 0) _lateUpdates.Add(c);
         if (c is Collider or Rigidbody) Physics.Track(c);
+        else if (c is Camera cam) _cameras.Add(cam);
         if (_constructionDepth > 0) return;
         if (c.gameObject.activeInHierarchy)
         {
             c._awoken = true;
-            Guard(c, "Awake", c.Awake);
-            if (c.enabled && !c._destroyed) { c._onEnableCalled = true; Guard(c, "OnEnable", c.OnEnable); }
+            Call(c, Lifecycle.Awake);
+            if (c.enabled && !c._destroyed) { c._onEnableCalled = true; Call(c, Lifecycle.OnEnable); }
         }
     }
 
@@ -247,24 +270,25 @@ public sealed class World : IDisposable
         var comps = go.GetComponentsInChildren<Component>(includeInactive: true);
         if (nowActive)
         {
-            var live = comps.Where(c => !c._destroyed && c.gameObject.activeInHierarchy).ToList();
+            var live = comps;
+            live.RemoveAll(static c => c._destroyed || !c.gameObject.activeInHierarchy);
             foreach (var c in live)
-                if (!c._awoken) { c._awoken = true; Guard(c, "Awake", c.Awake); }
+                if (!c._awoken) { c._awoken = true; Call(c, Lifecycle.Awake); }
             foreach (var c in live)
-                if (c.enabled && !c._onEnableCalled && !c._destroyed) { c._onEnableCalled = true; Guard(c, "OnEnable", c.OnEnable); }
+                if (c.enabled && !c._onEnableCalled && !c._destroyed) { c._onEnableCalled = true; Call(c, Lifecycle.OnEnable); }
         }
         else
         {
             foreach (var c in comps)
-                if (c._onEnableCalled && !c.gameObject.activeInHierarchy) { c._onEnableCalled = false; Guard(c, "OnDisable", c.OnDisable); }
+                if (c._onEnableCalled && !c.gameObject.activeInHierarchy) { c._onEnableCalled = false; Call(c, Lifecycle.OnDisable); }
         }
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
         if (_constructionDepth > 0 || c._destroyed || !c._awoken || !c.gameObject.activeInHierarchy) return;
-        if (c.enabled && !c._onEnableCalled) { c._onEnableCalled = true; Guard(c, "OnEnable", c.OnEnable); }
-        else if (!c.enabled && c._onEnableCalled) { c._onEnableCalled = false; Guard(c, "OnDisable", c.OnDisable); }
+        if (c.enabled && !c._onEnableCalled) { c._onEnableCalled = true; Call(c, Lifecycle.OnEnable); }
+        else if (!c.enabled && c._onEnableCalled) { c._onEnableCalled = false; Call(c, Lifecycle.OnDisable); }
     }
 
     /// <summary>Builds objects without waking them; <see cref="EndConstruction"/> wakes the whole batch.</summary>
@@ -290,10 +314,10 @@ public sealed class World : IDisposable
             foreach (var c in go._components)
                 if (!c._destroyed && go.activeInHierarchy) comps.Add(c);
         foreach (var c in comps)
-            if (!c._awoken && !c._destroyed) { c._awoken = true; Guard(c, "Awake", c.Awake); }
+            if (!c._awoken && !c._destroyed) { c._awoken = true; Call(c, Lifecycle.Awake); }
         foreach (var c in comps)
             if (c.enabled && !c._onEnableCalled && !c._destroyed && c.gameObject.activeInHierarchy)
-            { c._onEnableCalled = true; Guard(c, "OnEnable", c.OnEnable); }
+            { c._onEnableCalled = true; Call(c, Lifecycle.OnEnable); }
     }
 
     public GameObject Instantiate(Template template, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation,
@@ -374,9 +398,9 @@ public sealed class World : IDisposable
             if (comps.Count == 0 && objects.Count == 0) continue;
 
             foreach (var c in comps)
-                if (c._onEnableCalled) { c._onEnableCalled = false; Guard(c, "OnDisable", c.OnDisable); }
+                if (c._onEnableCalled) { c._onEnableCalled = false; Call(c, Lifecycle.OnDisable); }
             foreach (var c in comps)
-                if (c._awoken) Guard(c, "OnDestroy", c.OnDestroy);
+                if (c._awoken) Call(c, Lifecycle.OnDestroy);
 
             var compSet = new HashSet<Component>(comps);
             Routines.StopAllOf(compSet);
@@ -404,6 +428,10 @@ public sealed class World : IDisposable
                 _keptScene.Roots.Remove(go);
             }
             _components.RemoveAll(c => c._destroyed);
+            _fixedUpdates.RemoveAll(c => c._destroyed);
+            _updates.RemoveAll(c => c._destroyed);
+            _lateUpdates.RemoveAll(c => c._destroyed);
+            _cameras.RemoveAll(c => c._destroyed);
             _objects.RemoveAll(o => o._destroyed);
         }
     }
@@ -485,9 +513,9 @@ public sealed class World : IDisposable
     internal Camera? FindMainCamera()
     {
         Camera? first = null;
-        foreach (var c in _components)
+        foreach (var cam in _cameras)
         {
-            if (c is not Camera cam || c._destroyed || !c.isActiveAndEnabled) continue;
+            if (cam._destroyed || !cam.isActiveAndEnabled) continue;
             if (cam.CompareTag("MainCamera")) return cam;
             first ??= cam;
         }

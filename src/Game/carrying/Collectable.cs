@@ -24,7 +24,10 @@ namespace Collectables
             if (collectableType == CollectableType.Fish && fishDataObject is not null)
             {
                 id = fishDataObject.id;
-                sellValue = fishDataObject.sellPrice;
+                // The template carries the built-in record; the catalogue's record carries the price that remote
+                // configuration has set, and that is the one the stand must pay.
+                var live = FindObjectOfType<Fishing.FishSource>()?.GetFishData(id);
+                sellValue = (live ?? fishDataObject).sellPrice;
             }
         }
     }

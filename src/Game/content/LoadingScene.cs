@@ -2,6 +2,7 @@ using System.Numerics;
 using Controllers;
 using DataSource;
 using Deckhand.Engine;
+using Reporting;
 using Settings;
 
 namespace Deckhand.Game.Content;
@@ -40,6 +41,9 @@ public static class LoadingScene
         defaults.shipDataSource = ships;
 
         new GameObject("Remote Data Manager").AddComponent<RemoteDataManager>();
+
+        // Set up in the first scene so every ad impression of the run is logged; it keeps itself across loads.
+        new GameObject("Controller Analytics").AddComponent<ControllerAnalytics>();
 
         BuildLoadingScreen();
     }

@@ -208,3 +208,13 @@ namespace Fishing.Collectable
         public string? prefabName;
     }
 }
+
+namespace Controllers
+{
+    /// <summary>A rod as the crew sees it: whether a crew member has already chosen it as its target.</summary>
+    public class FishingRodsState
+    {
+        public Fishing.FishingRodControllerBase? rod;
+        public bool crewSetToRod;
+    }
+}

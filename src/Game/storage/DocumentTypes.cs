@@ -53,21 +53,35 @@ internal static class DocumentTypes
     private static readonly Dictionary<string, Type> RecordsByTag = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> ListsByTag = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
+    // Written with every record, so made once; filled here and only read afterwards, from any thread.
+    private static readonly Dictionary<Type, string> Tags = new();
+    private static readonly Dictionary<Type, string> ListTags = new();
+    private static readonly Dictionary<Type, Type> ListEntries = new();
 
     static DocumentTypes()
     {
         foreach (var t in Factories.Keys.Concat(Abstract))
         {
-            RecordsByTag[TagOf(t)] = t;
-            ListsByTag[ListTagOf(t)] = t;
+            Tags[t] = MakeTag(t);
+            ListTags[t] = MakeListTag(t);
+            RecordsByTag[Tags[t]] = t;
+            ListsByTag[ListTags[t]] = t;
             Fields[t] = StoredFields(t);
+            ListEntries[typeof(List<>).MakeGenericType(t)] = t;
         }
     }
 
-    public static string TagOf(Type record) => $"{record.FullName}, {Module}";
+    public static string TagOf(Type record) => Tags.TryGetValue(record, out var tag) ? tag : MakeTag(record);
 
     /// <summary>The tag of a list of <paramref name="entry"/> records.</summary>
-    public static string ListTagOf(Type entry) =>
+    public static string ListTagOf(Type entry) => ListTags.TryGetValue(entry, out var tag) ? tag : MakeListTag(entry);
+
+    /// <summary>The record class of a list of records, or none for any other type.</summary>
+    public static Type? ListEntryOf(Type list) => ListEntries.GetValueOrDefault(list);
+
+    private static string MakeTag(Type record) => $"{record.FullName}, {Module}";
+
+    private static string MakeListTag(Type entry) =>
         $"System.Collections.Generic.List`1[[{entry.FullName}, {Module}]], System.Private.CoreLib";
 
     public static bool IsRecord(Type t) => Fields.ContainsKey(t);
@@ -81,10 +95,11 @@ internal static class DocumentTypes
     /// <summary>The stored fields of a record in document order: base class fields first, each class in declaration order.</summary>
     public static FieldInfo[] FieldsOf(Type record) => Fields[record];
 
-    public static FieldInfo? FieldNamed(Type record, string name)
+    /// <summary>The stored field a document member names, compared without making the member's name a text.</summary>
+    public static FieldInfo? FieldNamed(Type record, System.Text.Json.JsonProperty member)
     {
         foreach (var f in Fields[record])
-            if (f.Name == name) return f;
+            if (member.NameEquals(f.Name)) return f;
         return null;
     }
 

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -39,12 +41,27 @@ public static class JsonConverterTool
 
     // ------------------------------------------------------------------ writing
 
+    // Documents are written on every change (a fish landing, a pile laid down), so the writer and its buffer are kept.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
     public static string SerializeData<T>(T data)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
+        var w = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        buffer.ResetWrittenCount();
+        w.Reset(buffer);
+        try
+        {
             WriteValue(w, data, typeof(T));
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            w.Flush();
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        finally
+        {
+            // A huge document does not keep its buffer alive.
+            if (buffer.Capacity > 1 << 20) (_buffer, _writer) = (null, null);
+        }
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value, Type declared)
@@ -94,17 +111,19 @@ public static class JsonConverterTool
     /// <summary>Shortest text that reads back as the same single-precision value; JSON has no NaN or infinities, so those go as text.</summary>
     private static void WriteFloat(Utf8JsonWriter w, float f)
     {
-        if (float.IsFinite(f)) w.WriteRawValue(f.ToString("R", CultureInfo.InvariantCulture), skipInputValidation: true);
-        else w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
+        if (!float.IsFinite(f))
+        {
+            w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        // Formatted straight into UTF-8: no text per number. 32 bytes hold any float's shortest form.
+        Span<byte> text = stackalloc byte[32];
+        if (!f.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture)) throw new InvalidOperationException("float text too long");
+        w.WriteRawValue(text[..length], skipInputValidation: true);
     }
 
     /// <summary>The entry class of a list of records, or none.</summary>
-    private static Type? ListEntryType(Type t)
-    {
-        if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>)) return null;
-        var entry = t.GetGenericArguments()[0];
-        return DocumentTypes.IsRecord(entry) ? entry : null;
-    }
+    private static Type? ListEntryType(Type t) => DocumentTypes.ListEntryOf(t);
 
     // ------------------------------------------------------------------ reading
 
@@ -121,8 +140,23 @@ public static class JsonConverterTool
         {
             throw new DocumentFormatException($"not valid JSON: {e.Message}", e);
         }
+        catch (ArgumentException e)
+        {
+            // Half of a surrogate pair in the text itself.
+            throw new DocumentFormatException($"not valid text: {e.Message}", e);
+        }
         using (doc)
-            return (T?)ReadValue(doc.RootElement, typeof(T), "$");
+        {
+            try
+            {
+                return (T?)ReadValue(doc.RootElement, typeof(T), "$");
+            }
+            catch (InvalidOperationException e)
+            {
+                // An escaped half surrogate ("\ud800") is valid JSON but reads as no text.
+                throw new DocumentFormatException($"not valid text: {e.Message}", e);
+            }
+        }
     }
 
     private static object? ReadValue(JsonElement e, Type expected, string path)
@@ -165,7 +199,7 @@ public static class JsonConverterTool
         {
             case JsonValueKind.Number:
                 // Parsed straight from the text, so the value is the nearest float and not a rounded double.
-                return float.Parse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                return float.Parse(JsonMarshal.GetRawUtf8Value(e), NumberStyles.Float, CultureInfo.InvariantCulture);
             case JsonValueKind.String when e.GetString() is "NaN" or "Infinity" or "-Infinity":
                 return float.Parse(e.GetString()!, CultureInfo.InvariantCulture);
             default:
@@ -247,9 +281,9 @@ public static class JsonConverterTool
             }
             first = false;
             // Members the record lacks (a later "$type" among them) are skipped.
-            var field = DocumentTypes.FieldNamed(concrete, member.Name);
+            var field = DocumentTypes.FieldNamed(concrete, member);
             if (field is null) continue;
-            field.SetValue(record, ReadValue(member.Value, field.FieldType, $"{path}.{member.Name}"));
+            field.SetValue(record, ReadValue(member.Value, field.FieldType, $"{path}.{field.Name}"));
         }
         return record;
     }

@@ -204,8 +204,19 @@ public class DocumentTests
     [InlineData("{\"isActive\":1}")]
     [InlineData("{\"shipName\":7}")]
     [InlineData("\"ships\"")]
+    // Escapes of half a surrogate pair are valid JSON but no text.
+    [InlineData("{\"shipName\":\"\\ud800\"}")]
+    [InlineData("{\"level\\udc00\":1}")]
+    [InlineData("{\"$type\":\"\\udc00\"}")]
     public void Broken_or_mistyped_documents_fail_the_read(string document)
     {
+        Assert.Throws<DocumentFormatException>(() => JsonConverterTool.DeserializeObject<ShipData>(document));
+    }
+
+    [Fact]
+    public void Half_a_surrogate_pair_in_the_text_itself_fails_the_read()
+    {
+        var document = "{\"shipName\":\"" + (char)0xD800 + "\"}";
         Assert.Throws<DocumentFormatException>(() => JsonConverterTool.DeserializeObject<ShipData>(document));
     }
 

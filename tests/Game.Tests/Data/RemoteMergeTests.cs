@@ -362,6 +362,7 @@ public class RemoteMergeTests
             data.Add(remote, "{\"broken\":", stored);
             data.Add(remote, "{\"$type\":\"System.Diagnostics.Process, System.Diagnostics.Process\"}", stored);
             data.Add(remote, "null", stored);
+            data.Add(remote, "{\"\\udc00\":1}", stored);
         }
         return data;
     }

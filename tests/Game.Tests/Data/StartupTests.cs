@@ -169,4 +169,28 @@ public class StartupTests
         foreach (var (key, value) in untouched)
             Assert.Equal(value, (store.GetString(key), store.GetInt(key), store.GetFloat(key)));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reset_launch_forgets_everything_stored_and_seeds_the_built_in_records_again(bool reset)
+    {
+        var store = new MemoryPreferenceStore();
+        string earned = JsonConverterTool.SerializeData(new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = 777f }, new WoodCurrencyObject() });
+        store.SetString(StorageAreaKey.Currency, earned);
+        store.SetInt("unlock-rod", 1);
+        store.SetInt("IsSoundActive", 0);
+
+        using var host = new HeadlessHost(prefs: store);
+        using var sdk = GameSetup.Configure(host.World, new GameOptions { Reset = reset });
+        Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, 600));
+        host.Step(2);
+
+        Assert.Equal(!reset, store.HasKey("unlock-rod"));
+        Assert.Equal(!reset, store.HasKey("IsSoundActive"));
+        Assert.Equal(reset ? JsonConverterTool.SerializeData(BuiltInData.Currencies()) : earned, store.GetString(StorageAreaKey.Currency));
+        var counter = host.World.FindByName(MoneyCounterLayout.TextName)!.GetComponent<Text>()!;
+        Assert.Equal(reset ? Tools.NumberFormat.General(BuiltInData.StartingMoney) : "777", counter.text);
+        Assert.Empty(host.World.Log.Errors);
+    }
 }

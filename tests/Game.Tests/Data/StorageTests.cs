@@ -27,6 +27,7 @@ public class StorageTests
     [InlineData("{\"shipDataList\":[{\"level\":1")]
     [InlineData("{\"$type\":\"System.Diagnostics.Process, System.Diagnostics.Process\"}")]
     [InlineData("{\"shipDataList\":[{\"level\":\"first\"}]}")]
+    [InlineData("{\"shipDataList\":[{\"shipName\":\"\\ud800\"}]}")]
     public void An_unreadable_document_is_set_aside_once_and_reads_as_not_stored(string broken)
     {
         using var rig = new DataRig();

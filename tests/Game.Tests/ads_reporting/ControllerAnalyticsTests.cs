@@ -1,4 +1,5 @@
 using Deckhand.Engine;
+using Deckhand.Game.Content;
 using Deckhand.Sdk;
 using Reporting;
 
@@ -94,6 +95,23 @@ public class ControllerAnalyticsTests
         Assert.False(first.IsDestroyed);
         Assert.Same(first, ControllerAnalytics.Instance);
         Assert.Single(world.FindObjectsOfType<ControllerAnalytics>(includeInactive: true));
+
+        rig.Sdk.AdImpressions.Raise(new ImpressionData("sim-network", "Banner", "banner-main", 0.002, "estimated"));
+        Assert.Equal(["ad_impression", "custom_ad_impression"], rig.General().Select(r => r.Name));
+    }
+
+    [Fact]
+    public void A_launch_sets_analytics_up_in_the_loading_scene_and_keeps_it_in_the_game_scene()
+    {
+        using var rig = new ReportingRig(new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
+        ScenesContent.Register(rig.Host.World);
+        rig.Host.LoadScene(ScenesContent.LoadingSceneIndex);
+        Assert.True(rig.Host.StepUntil(() => rig.Host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
+        rig.Host.Step();
+
+        Assert.True(ControllerAnalytics.Instance != null);
+        Assert.True(ControllerAnalytics.Instance.gameObject.activeInHierarchy);
+        Assert.Equal(["check_and_fix_dependencies", "dependencies_checked", "set_collection_enabled", "fetch_default_instance"], InitSteps(rig));
 
         rig.Sdk.AdImpressions.Raise(new ImpressionData("sim-network", "Banner", "banner-main", 0.002, "estimated"));
         Assert.Equal(["ad_impression", "custom_ad_impression"], rig.General().Select(r => r.Name));

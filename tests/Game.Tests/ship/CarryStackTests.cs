@@ -130,6 +130,30 @@ public class CarryStackTests
     }
 
     [Fact]
+    public void Reports_carry_the_given_balance_and_the_active_ship_level()
+    {
+        using var rig = new ShipRig();
+        new ShipSequenceFixture(rig, ships: 3, activeLevel: 2);
+        var holder = rig.Holder(name: "Player");
+        rig.Host.Step();
+        int before = rig.Custom().Count;
+
+        Assert.True(holder.CheckCanAddToHolder(CollectableType.Wood));
+        holder.AddCollectables(rig.Item(CollectableType.Wood, "Wood Plank"), "Wood Machine", 12.5f);
+        holder.TakeFromCollectedItems(CollectableType.Wood, "Upgrade Box");
+
+        var sent = rig.Custom().Skip(before).ToList();
+        Assert.Equal(["collected", "dragged"], sent.Select(r => r.Name));
+        Assert.Equal(12.5d, sent[0]["balance"]);
+        Assert.Equal("Wood", sent[0]["type"]);
+        Assert.Equal("Wood", sent[1]["type"]);
+        Assert.Equal("Player", sent[1]["collector"]);
+        Assert.Equal(1, sent[1]["count"]);
+        Assert.All(sent, r => Assert.Equal(2, r.Level));
+        Assert.All(sent, r => Assert.Equal(2, r["level_id"]));
+    }
+
+    [Fact]
     public void Items_stack_bottom_first_and_every_item_moves_again_when_one_is_added()
     {
         using var rig = new ShipRig();

@@ -103,6 +103,21 @@ public class MovementTests
         Assert.Equal(x, p.T.position.X);
     }
 
+    // The ray starts 1 above the feet and half a unit ahead, and reaches 6 down: ground up to 5 below the feet counts.
+    [Theory]
+    [InlineData(0f, 4.9f, true)]
+    [InlineData(0f, 5.1f, false)]
+    [InlineData(2.45f, 0.02f, true)]   // half a unit ahead is still deck
+    [InlineData(2.55f, 0.02f, false)]  // half a unit ahead is over the side
+    public void The_ground_ray_looks_half_a_unit_ahead_and_six_down_from_one_above(float x, float height, bool grounded)
+    {
+        using var rig = new ShipRig();
+        var p = new Walker(rig, deckHalf: 3f);
+        p.T.position = new Vector3(x, height, 0f);
+        p.T.rotation = Mathf.Euler(0f, 90f, 0f);
+        Assert.Equal(grounded, p.Move.IsGrounded());
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(2f)]
@@ -143,6 +158,57 @@ public class MovementTests
             Assert.Equal(walked, p.T.position);
             Assert.Equal(0, p.Anim.GetTriggerCount("Padding"));
         }
+    }
+
+    [Fact]
+    public void Back_to_walking_clears_the_swim_pose_and_leaves_input_and_place_alone()
+    {
+        using var rig = new ShipRig();
+        var p = new Walker(rig);
+        p.Anim.SetBool("Dive", true);
+        p.Anim.SetBool("Swim", true);
+        p.Anim.SetFloat("Move", 0.7f);
+        p.Move.moveType = MoveType.Swim;
+        p.Move.canMove = false;
+        var at = p.T.position;
+
+        p.Move.SwitchMoveType(MoveType.Walk);
+
+        Assert.Equal(MoveType.Walk, p.Move.moveType);
+        Assert.False(p.Anim.GetBool("Dive"));
+        Assert.False(p.Anim.GetBool("Swim"));
+        Assert.Equal(0f, p.Anim.GetFloat("Move"));
+        Assert.Equal(1, p.Anim.GetTriggerCount("Walk"));
+        Assert.False(p.Move.canMove);
+        Assert.Equal(at, p.T.position);
+    }
+
+    [Fact]
+    public void Relocating_takes_one_second_and_keeps_the_stick_working()
+    {
+        using var rig = new ShipRig();
+        var p = new Walker(rig, deckHalf: 20f);
+        var to = new Vector3(4f, 0.02f, -3f);
+        var facing = Mathf.Euler(0f, 180f, 0f);
+        p.Move.ChangePosition(to, facing);
+        Assert.True(p.Move.canMove);
+        rig.Host.StepSeconds(0.5f);
+        Assert.NotEqual(to, p.T.position);
+        rig.Host.StepSeconds(0.55f);
+        Assert.Equal(to, p.T.position, new Vec3Comparer(1e-4f));
+        Assert.Equal(180f, p.Heading, 2);
+    }
+
+    [Fact]
+    public void The_unused_speed_upgrade_adds_to_the_speed_in_use_and_stores_it()
+    {
+        using var rig = new ShipRig();
+        var p = new Walker(rig);
+        Assert.Equal(4f, p.Move.currntSpeedForward);
+        p.Move.UpgradeSpeedMove(1.5f);
+        Assert.Equal(5.5f, p.Move.currntSpeedForward);
+        Assert.Equal(4f, p.Move.speedForward);
+        Assert.Equal(5.5f, PlayerPrefs.GetFloat("PlayerSpeed", 0f));
     }
 
     [Fact]

@@ -65,6 +65,44 @@ public class ShipSequenceTests
     }
 
     [Fact]
+    public void A_stored_list_shorter_than_the_built_in_one_keeps_the_later_ships_as_built()
+    {
+        using var rig = new ShipRig();
+        Store((1, 4, true));
+        var f = new ShipSequenceFixture(rig, ships: 3);
+        rig.Host.Step();
+        Assert.Equal(4, f.Controller.GetCurrentShipCost());
+
+        f.Controller.UpgradeToNextShip();
+        Assert.Equal(2, f.LiveShip!.level);
+        Assert.Equal(20, f.Controller.GetCurrentShipCost());
+        f.Controller.RemoveCost(5);
+        // The later records are copies: paying on them leaves the built-in records alone.
+        Assert.Equal(20, f.BuiltIn[1].currentCost);
+        Assert.Equal([1, 2, 3], Stored().shipDataList.Select(r => r.level));
+        Assert.Equal(15, Stored().shipDataList[1].currentCost);
+    }
+
+    [Theory]
+    [InlineData(true)]   // no record has the current level
+    [InlineData(false)]  // the record names a template that does not exist
+    public void A_ship_that_cannot_be_found_is_logged_and_nothing_spawns(bool missingRecord)
+    {
+        using var rig = new ShipRig();
+        var f = new ShipSequenceFixture(rig, ships: 2);
+        if (missingRecord) foreach (var r in f.BuiltIn) r.level++;
+        else f.BuiltIn[0].shipName = "Nowhere";
+        rig.Host.Step();
+
+        Assert.Null(f.Controller.CurrentShipObject);
+        Assert.Null(f.Controller.CurrentShipData);
+        Assert.Contains(rig.Host.Log, l => l.Level == LogLevel.Error);
+        Assert.Empty(rig.Custom());
+        Assert.Equal(missingRecord ? 0 : 10, f.Controller.GetCurrentShipCost());
+        Assert.Equal(missingRecord ? 0 : 10, f.Controller.GetCurrentShipInitCost());
+    }
+
+    [Fact]
     public void Paying_stores_every_item_and_the_remaining_cost_may_go_below_zero()
     {
         using var rig = new ShipRig();

@@ -188,6 +188,69 @@ public class TransferAreaTests
     }
 
     [Fact]
+    public void A_character_with_two_shapes_gets_two_routines_and_loses_them_one_per_exit()
+    {
+        using var rig = new ShipRig();
+        var area = Area(rig, 0.3f);
+        var player = Character(rig, "Player", CharacterType.Player, capacity: 10);
+        player.gameObject.AddComponent<SphereCollider>().center = new Vector3(0f, 0.5f, 0f);
+        rig.Host.Step();
+
+        player.transform.position = Vector3.Zero;
+        rig.Host.Step(3);
+        Assert.Equal(2, area.Entered.Count);
+        Assert.Equal(2, area.HolderDatas.Count);
+        Assert.All(area.HolderDatas, d => Assert.Same(player, d.holder));
+        rig.Host.StepSeconds(0.35f);
+        // Both routines hand out bait at the same moment.
+        Assert.Equal(2, player.CurrentStackCount);
+
+        player.transform.position = Outside;
+        rig.Host.Step(3);
+        Assert.Empty(area.HolderDatas);
+        Assert.Equal(2, area.Exits);
+        rig.Host.StepSeconds(1f);
+        Assert.Equal(2, player.CurrentStackCount);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(2, true)] // only exactly 1 means sound on
+    public void An_area_is_muted_unless_the_sound_flag_is_one(int? stored, bool muted)
+    {
+        using var rig = new ShipRig();
+        if (stored is { } v) PlayerPrefs.SetInt("IsSoundActive", v);
+        var area = Area(rig, 0.3f);
+        Assert.Equal(muted, area.GetComponent<AudioSource>()!.mute);
+    }
+
+    [Fact]
+    public void An_area_without_an_audio_source_says_so_and_still_works()
+    {
+        using var rig = new ShipRig();
+        rig.World.MakeCurrent();
+        rig.World.BeginConstruction();
+        var go = new GameObject("Silent Machine");
+        go.AddComponent<BoxCollider>().isTrigger = true;
+        go.GetComponent<BoxCollider>()!.size = new Vector3(3f, 2f, 3f);
+        var area = go.AddComponent<TestBaitSource>();
+        area.transferDelay = 0.3f;
+        area.allowedCollectableType = CollectableType.Bait;
+        rig.World.EndConstruction();
+        Assert.Contains(rig.Host.Log, l => l.Level == LogLevel.Error && l.Text.Contains("Silent Machine"));
+
+        var player = Character(rig, "Player", CharacterType.Player, capacity: 3);
+        rig.Host.Step();
+        player.transform.position = Vector3.Zero;
+        rig.Host.StepSeconds(0.5f);
+        Assert.Equal(1, player.CurrentStackCount);
+        var settings = new GameObject("Settings").AddComponent<UISettingsCanvas>();
+        settings.ReverseStatus(UISettingsCanvas.SoundKey);
+    }
+
+    [Fact]
     public void The_area_sound_follows_the_sound_switch()
     {
         using var rig = new ShipRig();

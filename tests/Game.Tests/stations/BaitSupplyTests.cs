@@ -88,6 +88,27 @@ public class BaitSupplyTests
     }
 
     [Fact]
+    public void A_character_arriving_empty_handed_delivers_bait_picked_up_meanwhile_only_after_coming_back()
+    {
+        using var rig = new StationRig();
+        var bucket = BaitBucket(rig);
+        var player = rig.Character("Player");
+        rig.Enter(player, bucket);
+        rig.Host.StepSeconds(Stations.BaitBucketDelay + 0.1f);
+
+        rig.Load(player, ItemTemplates.FishBait, 2);
+        rig.Host.StepSeconds(1f);
+        Assert.Equal(0, bucket.AvailableBaitCount);
+        Assert.Equal(2, player.CurrentStackCount);
+
+        rig.Leave(player);
+        rig.Enter(player, bucket);
+        rig.Host.StepSeconds(2 * Stations.BaitBucketDelay + 0.1f);
+        Assert.Equal(2, bucket.AvailableBaitCount);
+        Assert.Equal(0, player.CurrentStackCount);
+    }
+
+    [Fact]
     public void The_machine_hands_out_bait_one_per_delay_runs_while_serving_and_stops_when_anyone_leaves()
     {
         using var rig = new StationRig();

@@ -89,6 +89,25 @@ public class FishBucketTests
     }
 
     [Fact]
+    public void A_landing_plays_at_volume_0_05_and_a_pickup_at_0_1_for_the_crew_too()
+    {
+        using var rig = new StationRig();
+        var bucket = Bucket(rig);
+        bucket.AddToCollectedFishes(Caught(rig));
+        rig.Host.StepSeconds(Stations.FishBucketFlight + 0.1f);
+        var crew = rig.Character("Crew 1", CharacterType.Crew);
+        rig.Enter(crew, bucket);
+        rig.Host.StepSeconds(Stations.FishBucketDelay + 0.05f);
+
+        var landing = rig.Host.Sounds.Single(s => s.Clip == Sound.SoundManager.Instance.GetAudioClip(SoundType.FishToBucket)!.name);
+        var pickup = rig.Host.Sounds.Single(s => s.Clip == Sound.SoundManager.Instance.GetAudioClip(SoundType.CollectFish)!.name);
+        Assert.Equal(0.05f, landing.Volume);
+        Assert.Equal(0.1f, pickup.Volume);
+        Assert.Equal(2, rig.Sdk.Haptics.Played.Count);
+        Assert.Equal(1, crew.CurrentStackCount);
+    }
+
+    [Fact]
     public void After_a_restart_the_stored_fish_show_at_once_and_the_last_one_is_rebuilt_for_the_first_pickup()
     {
         var store = new MemoryPreferenceStore();

@@ -116,4 +116,19 @@ public class FishCatalogueTests
             Assert.Equal(100f, list[2].currentUnlockPrice);
         }
     }
+
+    [Fact]
+    public void A_caught_fish_is_worth_the_catalogue_price_that_remote_configuration_set_not_the_built_in_one()
+    {
+        var store = new MemoryPreferenceStore();
+        var stored = StationRig.FakeCatalogue(1);
+        stored.fishDataObjects[0].sellPrice = 42.5f; // the remote merge refreshed the stored price
+        using (new HeadlessHost(1, store)) new StorageManager().SaveData(StorageAreaKey.FishData, stored);
+
+        using var rig = new StationRig(store, activeFish: 1);
+        var fish = EngineObject.Instantiate(rig.FishTemplate(0)).GetComponent<Collectables.Collectable>()!;
+
+        Assert.Equal(10f, fish.fishDataObject!.sellPrice);
+        Assert.Equal(42.5f, fish.sellValue);
+    }
 }

@@ -111,6 +111,50 @@ public class FishingRodTests
     }
 
     [Fact]
+    public void A_faster_catch_delay_set_on_the_rods_record_paces_both_the_bar_and_the_catch()
+    {
+        using var rig = new StationRig();
+        var rod = ManualRod(rig);
+        var ui = rod.GetComponent<FishingRodUIController>()!;
+        // The upgrade changes the very record the rod loaded.
+        rod.GetFishingRodData.catchFishDelay = 2.5f;
+        FeedBait(rig, rod.FishBaitBucket, 1);
+        Assert.True(rig.Host.StepUntil(() => Shaking(rod), 120));
+
+        rig.Host.StepSeconds(1.25f);
+        Assert.InRange(ui.progressImage!.fillAmount, 0.4f, 0.6f);
+        rig.Host.StepSeconds(1.1f);
+        Assert.Equal(0, Pickup(rod).CaughtFishCount);
+        rig.Host.StepSeconds(0.3f);
+        Assert.Equal(1, Pickup(rod).CaughtFishCount);
+    }
+
+    [Fact]
+    public void A_full_stack_ends_the_pickup_at_once_while_a_stack_of_bait_keeps_being_asked()
+    {
+        using var rig = new StationRig();
+        var rod = ManualRod(rig);
+        rod.enabled = false;
+        for (int i = 0; i < 2; i++) Pickup(rod).AddToCaughtFishList(rig.Maker.GetRandomFish());
+        var full = rig.Character("Player", capacity: 1);
+        rig.Load(full, rig.FishTemplate(0), 1);
+        var baitCarrier = rig.Character("Crew 1", CharacterType.Crew, capacity: 3);
+        rig.Load(baitCarrier, ItemTemplates.FishBait, 1);
+        rig.Enter(full, rod);
+        rig.Enter(baitCarrier, rod);
+        rig.Host.StepSeconds(1f);
+        Assert.Equal(2, Pickup(rod).CaughtFishCount);
+
+        // Both get rid of what they carry without leaving: only the one still being asked takes a fish.
+        EngineObject.Destroy(full.TakeFromCollectedItems(CollectableType.Fish, "Test"));
+        EngineObject.Destroy(baitCarrier.TakeFromCollectedItems(CollectableType.Bait, "Test"));
+        rig.Host.StepSeconds(1.5f);
+        Assert.Equal(0, full.CurrentStackCount);
+        Assert.Equal(2, baitCarrier.CurrentStackCount);
+        Assert.Equal(0, Pickup(rod).CaughtFishCount);
+    }
+
+    [Fact]
     public void A_character_carrying_bait_takes_no_fish_from_a_rod()
     {
         using var rig = new StationRig();

@@ -214,6 +214,23 @@ public class MoneyTests
     }
 
     [Fact]
+    public void Piles_in_the_air_when_the_player_leaves_still_arrive_and_pay()
+    {
+        using var rig = new StationRig();
+        var stand = Stand(rig);
+        Sell(rig, stand, species: 0, count: 2);
+        var player = rig.Character("Player");
+        rig.Enter(player, stand.collectMoneyArea);
+        Assert.Empty(stand.collectMoneyArea.Piles);
+        rig.Leave(player);
+
+        rig.Host.StepSeconds(Stations.MoneyAreaDelay + 0.05f);
+        Assert.Equal(20f, rig.Balance);
+        Assert.Empty(Stored(rig));
+        Assert.Equal(2, rig.Events("cash_earned").Count);
+    }
+
+    [Fact]
     public void A_crew_member_collects_nothing()
     {
         using var rig = new StationRig();

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Collectables;
+using DataModels.Wrapper;
+using Deckhand.Engine;
+using Deckhand.Game;
+using Deckhand.Game.Content;
+using Deckhand.Sdk;
+using Enums;
+using Fishing;
+using Fishing.Collectable;
+using Storage;
+
+namespace Deckhand.Bench;
+
+/// <summary>
+/// The real game on the last ship, kept busy: bait in every rod's bucket, the automated rods filling the fish
+/// bucket up to its limit, a hundred money piles in the money area and the player walking a loop on the open deck.
+/// </summary>
+/// <remarks>
+/// Launched like the desktop (loading scene, then the game scene). The store is seeded before the game scene loads,
+/// as a player's store would be late in the game: the last ship active, unsold money piles, a bucket nearly full.
+/// <see cref="Replenish"/> puts the busy state back between measurements with stand-in characters that walk into the
+/// stations (bait into the buckets, the waiting catch off the manual rods, a few fish out of the bucket).
+/// </remarks>
+public sealed class BusyShip : IDisposable
+{
+    public const int Ship = BuiltInData.ShipCount;
+    public const int MoneyPiles = 100;
+    public const int BaitPerRod = 6;
+    /// <summary>Room left in the fish bucket after each replenish, so the automated rods keep catching into it.</summary>
+    public const int BucketRoom = 6;
+
+    private static readonly Vector3 Far = new(200f, 0f, 200f);
+    private readonly SdkServices _services;
+    private readonly Vector3[] _loop;
+    private int _waypoint;
+
+    public BusyShip(int seed = 1)
+    {
+        Host = new HeadlessHost(seed, new MemoryPreferenceStore());
+        Host.World.SceneLoading += index =>
+        {
+            if (index == ScenesContent.GameSceneIndex) SeedLateGame();
+        };
+        _services = GameSetup.Configure(Host.World, new GameOptions { Seed = seed, FirstScene = ScenesContent.LoadingSceneIndex });
+        if (!Host.StepUntil(() => Host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, 60 * 20))
+            throw new InvalidOperationException("the game scene never loaded");
+        Host.Step(2);
+
+        var w = Host.World;
+        Player = w.FindWithTag("Player")!.transform;
+        Rods = w.FindObjectsOfType<FishingRodControllerBase>(false);
+        Bucket = w.FindObjectOfType<FishBucket>(false)!;
+        MoneyArea = w.FindObjectOfType<CollectMoneyArea>(false)!;
+        if (Rods.Count != BuiltInData.ManualRodCount(Ship) + BuiltInData.AutoRodCount(Ship))
+            throw new InvalidOperationException($"expected the rods of ship {Ship}, found {Rods.Count}");
+
+        // A square on the open deck aft of the middle, clear of every station.
+        var c = new Vector3(0f, 0f, -5f);
+        _loop = [c + new Vector3(-2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, 2.5f), c + new Vector3(-2.5f, 0f, 2.5f)];
+        Replenish();
+    }
+
+    public HeadlessHost Host { get; }
+    public Transform Player { get; }
+    public List<FishingRodControllerBase> Rods { get; }
+    public FishBucket Bucket { get; }
+    public CollectMoneyArea MoneyArea { get; }
+
+    /// <summary>One frame with the stick steering the player round the loop.</summary>
+    public void Frame()
+    {
+        var p = Player.position;
+        var d = _loop[_waypoint] - p;
+        d.Y = 0f;
+        if (d.LengthSquared() < 0.25f)
+        {
+            _waypoint = (_waypoint + 1) % _loop.Length;
+            d = _loop[_waypoint] - p;
+            d.Y = 0f;
+        }
+        d = Vector3.Normalize(d);
+        Host.SetJoystick(d.X, d.Z);
+        Host.Step();
+    }
+
+    /// <summary>Plays on long enough for the JIT to settle on its final code, replenishing as the benchmark does.</summary>
+    public void WarmUp(int frames = 3000)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (i % 480 == 0) Replenish();
+            Frame();
+        }
+        Replenish();
+    }
+
+    /// <summary>What the busy frames change, described for the report.</summary>
+    public string Describe()
+    {
+        int baited = Rods.Count(r => r.FishBaitBucket.AvailableBaitCount > 0);
+        int catching = Rods.Count(r => r.CatchFishEnumerator is not null);
+        var p = Player.position;
+        return $"ship {Ship}: player at ({p.X:0.0}, {p.Z:0.0}), {Rods.Count} rods ({baited} with bait, {catching} catching), bucket {Bucket.FishCount}/{Bucket.storageLimit}, " +
+               $"{MoneyArea.Piles.Count} money piles, {Host.World.Objects.Count} objects, {Host.World.ComponentCount} components, " +
+               $"{Host.World.RoutineCount} routines, {Host.World.Tweens.Count} tweens";
+    }
+
+    /// <summary>Bait back in every bucket, the manual rods emptied, room made in the fish bucket.</summary>
+    public void Replenish()
+    {
+        var w = Host.World;
+        w.MakeCurrent();
+        // The player waits meanwhile: walking on without steering it would end up in the money area.
+        Host.ReleaseJoystick();
+        var helpers = new List<CollectableHolder>();
+        foreach (var rod in Rods)
+        {
+            int missing = BaitPerRod - rod.FishBaitBucket.AvailableBaitCount;
+            if (missing > 0)
+            {
+                var feeder = StandIn("Bench Feeder", missing);
+                for (int i = 0; i < missing; i++)
+                {
+                    feeder.CheckCanAddToHolder(CollectableType.Bait);
+                    feeder.AddCollectables(EngineObject.Instantiate(ItemTemplates.FishBait), "Bench", 0f);
+                }
+                Place(feeder, rod.FishBaitBucket);
+                helpers.Add(feeder);
+            }
+            if (rod.GetComponent<FishingRodCollectables>() is { CaughtFishCount: > 0 } pickup)
+            {
+                var collector = StandIn("Bench Rod Collector", Stations.ManualRodMaximum);
+                Place(collector, pickup);
+                helpers.Add(collector);
+            }
+        }
+        int take = Bucket.FishCount - (Bucket.storageLimit - BucketRoom);
+        CollectableHolder? bucketCollector = null;
+        if (take > 0)
+        {
+            bucketCollector = StandIn("Bench Bucket Collector", take);
+            Place(bucketCollector, Bucket);
+            helpers.Add(bucketCollector);
+        }
+
+        Host.StepUntil(() => Rods.All(r => r.FishBaitBucket.AvailableBaitCount >= BaitPerRod &&
+                                           (r.GetComponent<FishingRodCollectables>()?.CaughtFishCount ?? 0) == 0) &&
+                             (bucketCollector is null || bucketCollector.CurrentStackCount >= take), 600);
+        // Walk out first: the areas end their routines on the exit, which a destroyed collider never reports.
+        foreach (var h in helpers) h.transform.position = Far;
+        Host.Step(3);
+        foreach (var h in helpers) EngineObject.Destroy(h.gameObject);
+        Host.Step();
+        if (MoneyArea.Piles.Count != MoneyPiles || Host.World.Log.Errors.Any())
+            throw new InvalidOperationException("the busy state was lost: " + Describe());
+    }
+
+    /// <summary>A character that carries but is nobody (no reports): a body, a small collider and a stack.</summary>
+    private static CollectableHolder StandIn(string name, int capacity)
+    {
+        var go = new GameObject(name);
+        go.transform.position = Far;
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        go.AddComponent<SphereCollider>().radius = 0.2f;
+        var back = new GameObject(name + " Back", go.transform);
+        var holder = go.AddComponent<CollectableHolder>();
+        holder.ownerType = CharacterType.All;
+        holder.maximumStackCount = capacity;
+        holder.collectableParent = back;
+        return holder;
+    }
+
+    private static void Place(CollectableHolder holder, Component area)
+    {
+        var box = area.GetComponent<BoxCollider>()!;
+        holder.transform.position = area.transform.TransformPoint(box.center);
+    }
+
+    /// <summary>The store as late in the game: the last ship, unsold money piles, a nearly full fish bucket.</summary>
+    private void SeedLateGame()
+    {
+        var storage = new StorageManager();
+        var ships = storage.GetData<ShipDataWrapper>(StorageAreaKey.ShipsData)
+                    ?? throw new InvalidOperationException("the loading scene stored no ships");
+        foreach (var s in ships.shipDataList) s.isActive = s.level == Ship;
+        storage.SaveData(StorageAreaKey.ShipsData, ships);
+
+        var money = new List<MoneyData>();
+        for (int i = 0; i < MoneyPiles; i++) money.Add(new MoneyData(10f + i % 7));
+        storage.SaveData(StorageAreaKey.MoneyData, money);
+
+        var fish = new List<FishBucketData>();
+        for (int i = 0; i < Stations.FishBucketLimit - BucketRoom; i++)
+            fish.Add(new FishBucketData { prefabName = ((FishNames)(i % 2)).ToString() });
+        storage.SaveData(StorageAreaKey.BucketFishList, fish);
+    }
+
+    public void Dispose()
+    {
+        _services.Dispose();
+        Host.Dispose();
+    }
+}
