@@ -16,4 +16,13 @@ namespace Enums
         Crew = 1,
         Player = 2,
     }
+
+    /// <summary>How something was paid; reports send the member's name.</summary>
+    public enum PaymentType
+    {
+        None = 0,
+        Money = 1,
+        RewardVideo = 2,
+        Wood = 3,
+    }
 }
