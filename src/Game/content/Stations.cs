@@ -155,14 +155,7 @@ public static class Stations
         follower.source = count;
         follower.shadow = countShadow;
 
-        root.AddComponent<FishingRodAnimationController>();
-        var rod = root.AddComponent<ManualFishingRodController>();
-        rod.maximumFishCountToCatch = ManualRodMaximum;
-        rod.checkBucketDelay = RodCheckDelay;
-        rod.rodData = BuiltInRod(rodId);
-        rod.fishSpawnParent = root.transform;
-        rod.fishSpawnPoints = points;
-        return rod;
+        return RodController<ManualFishingRodController>(root, ManualRodMaximum, rodId, points);
     }
 
     /// <summary>An automated rod, "Auto Rod N" with "Auto Rod N Bait Bucket"; every fish it pulls out flies into <paramref name="fishBucket"/>.</summary>
@@ -181,14 +174,21 @@ public static class Stations
         ui.progressImage = fill;
         ui.progressImageBackground = back;
 
+        var rod = RodController<AutomatedFishingRodController>(root, AutomatedRodRun, rodId, new[] { model.Bobber });
+        rod._fishBucket = fishBucket;
+        return rod;
+    }
+
+    private static T RodController<T>(GameObject root, int maximum, string rodId, Transform[] spawnPoints)
+        where T : FishingRodControllerBase, new()
+    {
         root.AddComponent<FishingRodAnimationController>();
-        var rod = root.AddComponent<AutomatedFishingRodController>();
-        rod.maximumFishCountToCatch = AutomatedRodRun;
+        var rod = root.AddComponent<T>();
+        rod.maximumFishCountToCatch = maximum;
         rod.checkBucketDelay = RodCheckDelay;
         rod.rodData = BuiltInRod(rodId);
         rod.fishSpawnParent = root.transform;
-        rod.fishSpawnPoints = new[] { model.Bobber };
-        rod._fishBucket = fishBucket;
+        rod.fishSpawnPoints = spawnPoints;
         return rod;
     }
 
