@@ -55,44 +55,18 @@ public static class LoadingScene
         var loading = root.AddComponent<LoadingController>();
         loading.delayTime = DelayTime;
 
-        var backdrop = Widget("Backdrop", root.transform, Stretch(Vector2.Zero));
-        var backImage = backdrop.AddComponent<Image>();
-        backImage.color = Backdrop;
-        backImage.roundness = 0f;
+        Ui.Fill("Backdrop", root.transform).Picture(Backdrop, roundness: 0f);
+        Ui.Rect("Title", root.transform, Ui.Centre, Ui.Centre, new Vector2(0f, -150f), new Vector2(1200f, 180f))
+            .Label("Deckhand", 128f, Color.White);
 
-        var title = Widget("Title", root.transform, Centered(new Vector2(0f, -150f), new Vector2(1200f, 180f))).AddComponent<Text>();
-        title.text = "Deckhand";
-        title.fontSize = 128f;
-        title.color = Color.White;
-
-        var bar = Widget("Progress Bar", root.transform, Centered(new Vector2(0f, 70f), new Vector2(900f, 52f)));
-        var barImage = bar.AddComponent<Image>();
-        barImage.color = BarBack;
-        barImage.roundness = 0.5f;
-
-        var fill = Widget("Progress Fill", bar.transform, Stretch(new Vector2(-10f, -10f))).AddComponent<Image>();
-        fill.color = BarFill;
-        fill.roundness = 0.5f;
+        var bar = Ui.Rect("Progress Bar", root.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 70f), new Vector2(900f, 52f));
+        bar.Picture(BarBack, roundness: 0.5f);
+        var fill = Ui.Fill("Progress Fill", bar.transform, 5f).Picture(BarFill, roundness: 0.5f);
         fill.fillMethod = ImageFill.Horizontal;
         fill.fillAmount = 0f;
         loading.progressImage = fill;
 
-        var caption = Widget("Loading Text", root.transform, Centered(new Vector2(0f, 150f), new Vector2(700f, 70f))).AddComponent<Text>();
-        caption.text = "Loading…";
-        caption.fontSize = 48f;
-        caption.color = Caption;
+        Ui.Rect("Loading Text", root.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 150f), new Vector2(700f, 70f))
+            .Label("Loading…", 48f, Caption);
     }
-
-    internal static GameObject Widget(string name, Transform parent, Action<RectTransform> place)
-    {
-        var go = new GameObject(name, parent);
-        place(go.AddComponent<RectTransform>());
-        return go;
-    }
-
-    internal static Action<RectTransform> Stretch(Vector2 inset) =>
-        rt => rt.Anchor(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, inset);
-
-    internal static Action<RectTransform> Centered(Vector2 position, Vector2 size) =>
-        rt => rt.Anchor(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
 }
