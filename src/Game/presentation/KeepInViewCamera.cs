@@ -21,6 +21,9 @@ public sealed class KeepInViewCamera : Behaviour
     public float sidewaysFollow = 1f;
 
     private PlayerUpgradeShipController? _ships;
+    // The ship changes only on an upgrade, so its limits are looked up once per ship.
+    private GameObject? _followShip;
+    private ShipFollowInfo? _followInfo;
 
     protected internal override void Start() => Follow();
 
@@ -36,9 +39,14 @@ public sealed class KeepInViewCamera : Behaviour
         {
             float middle = ship.transform.position.X;
             at.X = middle + (at.X - middle) * sidewaysFollow;
-            if (ship.GetComponent<ShipFollowInfo>() is { IsCamFollowDisable: false } limits)
+            if (!ReferenceEquals(ship, _followShip))
             {
-                float back = limits.GetBackwardLimitPoint().Z, forward = limits.GetForwardLimitPoint().Z;
+                _followShip = ship;
+                _followInfo = ship.GetComponent<ShipFollowInfo>();
+            }
+            if (_followInfo != null && !_followInfo.IsCamFollowDisable)
+            {
+                float back = _followInfo.GetBackwardLimitPoint().Z, forward = _followInfo.GetForwardLimitPoint().Z;
                 if (back <= forward) at.Z = Math.Clamp(at.Z, back, forward);
             }
         }
