@@ -15,11 +15,9 @@ internal static class Launch
     public static (HeadlessHost Host, SdkServices Sdk) ToGameScene(int seed, IPreferenceStore? prefs = null, Action? before = null)
     {
         var host = new HeadlessHost(seed, prefs);
-        var sdk = SdkSetup.Install(host.World, new SdkOptions { BuiltInRemoteConfig = RemoteDefaults.Json });
-        ScenesContent.Register(host.World);
         host.World.MakeCurrent();
         before?.Invoke();
-        host.LoadScene(ScenesContent.LoadingSceneIndex);
+        var sdk = GameSetup.Configure(host.World, new GameOptions());
         Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
         host.Step(2);
         return (host, sdk);
