@@ -98,7 +98,7 @@ public static class ShipTemplates
         // The wheelhouse at the bow, on the port side: tall things forward never stand between the camera and the player.
         var cabin = new GameObject("Wheelhouse", ship).transform;
         cabin.localPosition = new Vector3(-w / 2f + 1.6f, 0f, l / 2f - 1.4f);
-        Solid(cabin, "Wheelhouse Solid", new Vector3(0f, 1.1f, 0f), new Vector3(2.4f, 2.2f, 2.0f));
+        Parts.Obstacle(cabin, "Wheelhouse Solid", new Vector3(0f, 1.1f, 0f), new Vector3(2.4f, 2.2f, 2.0f));
         Static(cabin, "Wheelhouse Walls", ShapeKind.Box, Cabin, new Vector3(2.4f, 2.2f, 2.0f), new Vector3(0f, 1.1f, 0f));
         Static(cabin, "Wheelhouse Roof", ShapeKind.Box, CabinRoof, new Vector3(2.7f, 0.18f, 2.3f), new Vector3(0f, 2.29f, 0f));
         for (int i = 0; i < 2; i++)
@@ -116,10 +116,6 @@ public static class ShipTemplates
         Static(rail.transform, name + " Boards", ShapeKind.Box, RailWood, new Vector3(size.X, size.Y - 0.08f, size.Z), new Vector3(0f, (size.Y - 0.08f) / 2f, 0f));
         Static(rail.transform, name + " Cap", ShapeKind.Box, RailCap, new Vector3(size.X + 0.06f, 0.08f, size.Z + 0.06f), new Vector3(0f, size.Y - 0.04f, 0f));
     }
-
-    /// <summary>A solid box on the obstacle layer.</summary>
-    internal static void Solid(Transform parent, string name, Vector3 center, Vector3 size) =>
-        Parts.Obstacle(parent, name, center, size).gameObject.layer = Layers.Obstacle;
 
     /// <summary>Ship geometry never moves once the ship is built, so the renderer may merge it.</summary>
     internal static GameObject Static(Transform parent, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position,
