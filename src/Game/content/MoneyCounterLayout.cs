@@ -12,19 +12,17 @@ public static class MoneyCounterLayout
     public const string WoodTextName = "Wood Count Text";
 
     private static readonly Vector2 Size = new(380f, 110f);
-    private static readonly Color Badge = Color.FromHex(0x1E2A3A, 210);
 
     public static readonly Sprite MoneyIcon = new("Money Icon", SpriteShape.Coin, Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45));
 
     public static CurrencyUIController Build(Canvas canvas)
     {
-        var counter = new GameObject("Currency UI", canvas.transform);
-        counter.AddComponent<RectTransform>().Anchor(Vector2.Zero, Vector2.One, Ui.Centre, Vector2.Zero, Vector2.Zero);
-        var ui = counter.AddComponent<CurrencyUIController>();
+        var counter = Ui.Fill("Currency UI", canvas.transform);
+        var ui = counter.gameObject.AddComponent<CurrencyUIController>();
 
         // Pivot in the middle, so the pulse swells from the centre of the badge.
         var panel = Ui.Rect(PanelName, counter.transform, Ui.TopLeft, Ui.Centre, new Vector2(30f, 30f) + Size / 2f, Size);
-        panel.Picture(Badge, roundness: 0.5f);
+        panel.Picture(Ui.Badge, roundness: 0.5f);
         Ui.Rect("Money Icon", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(18f, 0f), new Vector2(80f, 80f))
             .Picture(Color.White, MoneyIcon);
         var text = Ui.Rect(TextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(114f, 0f), new Vector2(250f, 96f))

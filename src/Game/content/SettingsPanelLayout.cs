@@ -18,7 +18,6 @@ public static class SettingsPanelLayout
 
     private static readonly Color Ink = Color.FromHex(0x24354A);
     private static readonly Color Paper = Color.FromHex(0xF5F1E8);
-    private static readonly Color Badge = Color.FromHex(0x1E2A3A, 210);
     private static readonly Color Steel = Color.FromHex(0xE8EEF3);
 
     private static readonly Vector2 TrackSize = new(148f, 80f);
@@ -61,7 +60,7 @@ public static class SettingsPanelLayout
     public static Button BuildOpenButton(Canvas canvas, GameObject panel)
     {
         var button = Ui.Rect(OpenButtonName, canvas.transform, Ui.TopRight, Ui.TopRight, new Vector2(-30f, 30f), new Vector2(110f, 110f));
-        button.Picture(Badge, roundness: 0.5f);
+        button.Picture(Ui.Badge, roundness: 0.5f);
         Gear(button.transform);
         var click = button.Clickable();
         click.AddListener(() => panel.SetActive(!panel.activeSelf));
@@ -96,6 +95,6 @@ public static class SettingsPanelLayout
         Ui.Rect("Settings Gear Disc", gear.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(58f, 58f))
             .Picture(Steel, new Sprite("Gear Disc", SpriteShape.Circle, Steel, Steel));
         Ui.Rect("Settings Gear Hub", gear.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(22f, 22f))
-            .Picture(Badge, new Sprite("Gear Hub", SpriteShape.Circle, Color.FromHex(0x1E2A3A), Color.FromHex(0x1E2A3A)));
+            .Picture(Ui.Badge, new Sprite("Gear Hub", SpriteShape.Circle, Color.FromHex(0x1E2A3A), Color.FromHex(0x1E2A3A)));
     }
 }

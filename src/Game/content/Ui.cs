@@ -13,6 +13,9 @@ public static class Ui
     public static readonly Vector2 MiddleLeft = new(0f, 0.5f);
     public static readonly Vector2 MiddleRight = new(1f, 0.5f);
 
+    /// <summary>The dark, slightly see-through plate behind the heads-up badges (money counter, settings gear).</summary>
+    public static readonly Color Badge = Color.FromHex(0x1E2A3A, 210);
+
     /// <summary>A screen canvas, drawn over the world.</summary>
     public static Canvas ScreenCanvas(string name, int sortingOrder = 0)
     {
