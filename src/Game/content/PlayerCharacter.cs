@@ -117,18 +117,16 @@ public static class PlayerCharacter
     /// <summary>The height marker above the pile, carrying the red "MAX" alert shown while the stack is full.</summary>
     private static (GameObject Marker, GameObject Alert) MaxMarker(Transform root)
     {
-        var marker = new GameObject("Max Marker", root);
-        marker.transform.localPosition = MarkerStart;
-        marker.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+        var marker = WorldUi.Canvas(root, "Max Marker", MarkerStart).gameObject;
 
         var alert = new GameObject("Max Alert", marker.transform);
-        alert.AddComponent<RectTransform>().sizeDelta = new Vector2(150f, 64f);
+        WorldUi.Rect(alert, Vector2.Zero, new Vector2(150f, 64f));
         var back = alert.AddComponent<Image>();
         back.color = AlertRed;
         back.roundness = 0.45f;
 
         var label = new GameObject("Max Text", alert.transform);
-        label.AddComponent<RectTransform>().sizeDelta = new Vector2(150f, 64f);
+        WorldUi.Rect(label, Vector2.Zero, new Vector2(150f, 64f));
         var text = label.AddComponent<Text>();
         text.text = "MAX";
         text.fontSize = 44f;
