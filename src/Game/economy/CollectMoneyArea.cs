@@ -103,20 +103,29 @@ public class CollectMoneyArea : Behaviour
         if (!_collectableInArea || _lastCollectableHolder == null || _collectableList.Count == 0) return;
 
         var target = _lastCollectableHolder.transform.position;
-        foreach (var pile in Enumerable.Reverse(_collectableList.ToList()))
+        // Newest first; the piles leave the list together once they are all on their way.
+        int next = _collectableList.Count;
+        try
         {
-            _slotIndexForMoney--;
-            if (_slotIndexForMoney <= 0)
+            while (next > 0)
             {
-                _slotIndexForMoney = 0;
-                _spawnYPosition -= LayerStep;
+                var pile = _collectableList[--next];
+                _slotIndexForMoney--;
+                if (_slotIndexForMoney <= 0)
+                {
+                    _slotIndexForMoney = 0;
+                    _spawnYPosition -= LayerStep;
+                }
+                var t = pile.transform;
+                t.KillTweens();
+                t.SetParent(null, true);
+                t.TweenJump(target, 1f, 1, transferDelay);
+                t.TweenScale(Vector3.Zero, transferDelay).OnComplete(() => Collect(pile));
             }
-            _collectableList.Remove(pile);
-            var t = pile.transform;
-            t.KillTweens();
-            t.SetParent(null, true);
-            t.TweenJump(target, 1f, 1, transferDelay);
-            t.TweenScale(Vector3.Zero, transferDelay).OnComplete(() => Collect(pile));
+        }
+        finally
+        {
+            _collectableList.RemoveRange(next, _collectableList.Count - next);
         }
         Haptic.HapticCollect();
         SoundManager.Instance.PlaySound(_audioSource, SoundType.CollectMoney);
@@ -125,8 +134,10 @@ public class CollectMoneyArea : Behaviour
     private void Collect(GameObject pile)
     {
         var value = pile.GetComponent<CurrencyCollectable>()!.currencyToAdd;
-        _currencyController.AddCurrency<MoneyCurrencyObject>(value);
-        if (_fishSellStand != null) _fishSellStand.RemoveMoneyValueFromList(value);
+        // Every pile of a visit pays in the same frame: the balance and the stand's list are stored once for all of
+        // them, in the same commit.
+        _currencyController.AddCurrencyThisFrame<MoneyCurrencyObject>(value);
+        if (_fishSellStand != null) _fishSellStand.RemoveMoneyValueAtFrameEnd(value);
         ReportManager.Instance?.TransactionEvent(EventTypes.CashEarned, name, nameof(PaymentType.Money), value, pile.name,
             ActiveShipData.instance?.GetActiveShip()?.level ?? 0);
         Destroy(pile);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Collectables;
+using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Enums;
@@ -229,6 +230,67 @@ public class MoneyTests
         Assert.Empty(Stored(rig));
         Assert.Equal(2, rig.Events("cash_earned").Count);
     }
+
+    [Fact]
+    public void While_many_piles_fly_and_pay_every_commit_holds_each_pile_either_stored_or_paid_and_a_restart_loses_none()
+    {
+        const int count = 1600;
+        var values = Enumerable.Range(0, count).Select(i => (float)(1 + i % 7)).ToList();
+        float total = values.Sum();
+        var store = new MemoryPreferenceStore();
+        using (new StationRig(store))
+        {
+            var storage = new StorageManager();
+            storage.SaveData(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject(), new WoodCurrencyObject() });
+            storage.SaveData(StorageAreaKey.MoneyData, values.Select(v => new MoneyData(v)).ToList());
+        }
+
+        // What a kill after each frame would leave: the two documents as the frame committed them.
+        var commits = new List<(string Money, string Balance)>();
+        using (var rig = new StationRig(store))
+        {
+            var stand = Stand(rig);
+            var area = stand.collectMoneyArea;
+            Assert.Equal(count, area.Piles.Count);
+            var player = rig.Character("Player");
+            player.transform.position = area.transform.TransformPoint(area.GetComponent<BoxCollider>()!.center);
+
+            for (int frame = 0; frame < 120 && (commits.Count == 0 || Stored(rig).Count > 0); frame++)
+            {
+                rig.Host.Step();
+                commits.Add((store.GetString(StorageAreaKey.MoneyData), store.GetString(StorageAreaKey.Currency)));
+
+                var stored = Stored(rig);
+                float balance = StoredMoney(rig);
+                var paid = rig.Events("cash_earned").Select(e => (float)(double)e["value"]!).ToList();
+                Assert.Equal(rig.Balance, balance);
+                Assert.Equal(total, balance + stored.Sum());
+                // The stored list is the first one less the first entry of each paid value, in the order they paid.
+                var expected = values.ToList();
+                foreach (var v in paid) expected.Remove(v);
+                Assert.Equal(expected, stored);
+            }
+            Assert.Empty(Stored(rig));
+            Assert.Equal(total, rig.Balance);
+            Assert.Equal(count, rig.Events("cash_earned").Count);
+        }
+        // The collection frame, frames with every pile in the air, and the frame they paid in.
+        Assert.True(commits.Count > 3);
+        Assert.Equal(commits[0], commits[1]);
+
+        foreach (var (money, balance) in new[] { commits[1], commits[^1] })
+        {
+            var again = new MemoryPreferenceStore();
+            again.SetString(StorageAreaKey.MoneyData, money);
+            again.SetString(StorageAreaKey.Currency, balance);
+            using var rig = new StationRig(again);
+            var stand = Stand(rig);
+            Assert.Equal(total, rig.Balance + Piles(stand).Sum());
+        }
+    }
+
+    private static float StoredMoney(StationRig rig) =>
+        rig.Read<List<BaseCurrencyObject>>(StorageAreaKey.Currency)!.Single(c => c is MoneyCurrencyObject).currentTotal;
 
     [Fact]
     public void A_crew_member_collects_nothing()
