@@ -63,14 +63,14 @@ public class MoneyTests
         var seller = rig.Character("Seller");
         rig.Load(seller, rig.FishTemplate(1), 1);
         rig.Enter(seller, stand);
-        rig.Host.StepSeconds(Stations.SellStandDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.SellStandDelay + 0.05f);
         Assert.Equal(0, seller.CurrentStackCount);
         Assert.Empty(stand.collectMoneyArea.Piles);
 
         // A booster that starts while the fish is in the air applies to it, even after its seller has left.
         stand.SellMultiplier = 3f;
         rig.Leave(seller);
-        rig.Host.StepSeconds(Stations.SellStandDelay);
+        rig.Host.StepSeconds(Tuning.SellStandDelay);
         Assert.Equal(new[] { 60f }, Piles(stand));
 
         stand.OverrideMoneyValue(40f);
@@ -89,9 +89,9 @@ public class MoneyTests
         var fish = seller.CollectedItems.ToList();
         rig.Enter(seller, stand);
         Assert.True(rig.Host.StepUntil(() => seller.CurrentStackCount == 1, 600));
-        rig.Host.StepSeconds(Stations.SellStandDelay - 0.02f);
+        rig.Host.StepSeconds(Tuning.SellStandDelay - 0.02f);
         rig.Leave(seller);
-        rig.Host.StepSeconds(Stations.SellStandDelay);
+        rig.Host.StepSeconds(Tuning.SellStandDelay);
 
         var slots = stand.fishSpawnSlotList;
         // Taken from the top: fish[5] first, to slot 0; the fifth fish goes round to slot 0 again.
@@ -99,11 +99,11 @@ public class MoneyTests
             Assert.True(Vector3.Distance(slots[i % slots.Length].position, fish[5 - i].transform.position) < 1e-3f, $"fish {i}");
 
         rig.Enter(seller, stand);
-        rig.Host.StepSeconds(2 * Stations.SellStandDelay + 0.05f);
+        rig.Host.StepSeconds(2 * Tuning.SellStandDelay + 0.05f);
         Assert.True(Vector3.Distance(slots[0].position, fish[0].transform.position) < 1e-3f);
 
         // Each stays on display for a while, then goes.
-        rig.Host.StepSeconds(Stations.SoldFishOnDisplay + 0.1f);
+        rig.Host.StepSeconds(Tuning.SoldFishOnDisplay + 0.1f);
         Assert.True(fish[0] == null);
     }
 
@@ -182,7 +182,7 @@ public class MoneyTests
         Assert.Equal(haptics + 1, rig.Sdk.Haptics.Played.Count);
         Assert.Equal(0f, rig.Balance);
 
-        rig.Host.StepSeconds(Stations.MoneyAreaDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.MoneyAreaDelay + 0.05f);
         Assert.Equal(50f, rig.Balance);
         Assert.Empty(Stored(rig));
         Assert.All(piles, p => Assert.True(p == null));
@@ -225,7 +225,7 @@ public class MoneyTests
         Assert.Empty(stand.collectMoneyArea.Piles);
         rig.Leave(player);
 
-        rig.Host.StepSeconds(Stations.MoneyAreaDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.MoneyAreaDelay + 0.05f);
         Assert.Equal(20f, rig.Balance);
         Assert.Empty(Stored(rig));
         Assert.Equal(2, rig.Events("cash_earned").Count);
@@ -323,7 +323,7 @@ public class MoneyTests
 
         var player = rig.Character("Player");
         rig.Enter(player, stand.collectMoneyArea);
-        rig.Host.StepSeconds(Stations.MoneyAreaDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.MoneyAreaDelay + 0.05f);
         // The piles still pay in full; entries that are already gone are not missed.
         Assert.Equal(50f, rig.Balance);
         Assert.Empty(Stored(rig));
