@@ -86,16 +86,9 @@ public class FishSellStand : CollectableTransferBase
         World.Current.BeforeCommit(_saveAtFrameEnd ??= SaveAtFrameEnd);
     }
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
-    {
-        while (true)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
+        TakeEach(collectableHolder, fishSpawnSlotList[0].parent, fish =>
         {
-            yield return WaitForTransferDelay;
-            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (item is null) yield break;
-            var fish = item.transform;
-
-            fish.SetParent(fishSpawnSlotList[0].parent, true);
             Haptic.HapticCollect();
             SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
             float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
@@ -108,8 +101,7 @@ public class FishSellStand : CollectableTransferBase
                 SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
                 TutorialHookPoint();
             });
-        }
-    }
+        });
 
     protected internal override void OnTriggerExit(Collider other)
     {
