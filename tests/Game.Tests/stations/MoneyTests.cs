@@ -151,13 +151,22 @@ public class MoneyTests
             area.AddToCollectableList(pile, showMovement: false);
         }
 
+        // The first pile ever laid lies in slot 0 at the base height, though the slot index starts at 6.
         var expected = new[] { (0, 0f), (1, 0f), (2, 0f), (3, 0f), (0, 0.16f), (1, 0.16f), (2, 0.16f) };
         for (int i = 0; i < 7; i++)
         {
             var (slot, rise) = expected[i];
-            Assert.Equal(new Vector3(slot, CollectMoneyArea.BaseHeight + rise, 2f * slot), area.Piles[i].transform.localPosition);
+            Assert.Equal(new Vector3(slot, 0.07100002f + rise, 2f * slot), area.Piles[i].transform.localPosition);
         }
-        Assert.Equal(0.07100002f, CollectMoneyArea.BaseHeight);
+
+        // Once the player has taken them all, the next pile starts over in slot 0 at the base height.
+        var player = rig.Character("Player");
+        player.transform.position = area.transform.position;
+        area.gameObject.AddComponent<BoxCollider>().isTrigger = true;
+        Assert.True(rig.Host.StepUntil(() => area.Piles.Count == 0, 10));
+        var next = EngineObject.Instantiate(ItemTemplates.MoneyPile, area.transform);
+        area.AddToCollectableList(next, showMovement: false);
+        Assert.Equal(new Vector3(0f, 0.07100002f, 0f), next.transform.localPosition);
     }
 
     [Fact]
