@@ -30,6 +30,10 @@ public class CollectMoneyArea : Behaviour
     private CurrencyController _currencyController = null!;
     private bool _collectableInArea;
     private CollectableHolder? _lastCollectableHolder;
+    // Piles on their way to the player, in the order they took off (which is the order they arrive in) from
+    // _flyingHead on; an entry that arrived out of turn is cleared.
+    private readonly List<GameObject?> _flying = new();
+    private int _flyingHead;
 
     /// <summary>The piles lying in the area, in the order they were laid down.</summary>
     public IReadOnlyList<GameObject> Piles => _collectableList;
@@ -45,7 +49,15 @@ public class CollectMoneyArea : Behaviour
         UISettingsCanvas.OnSettingsChanged += UpdateAudioSourceMuteStatus;
     }
 
-    protected internal override void OnDestroy() => UISettingsCanvas.OnSettingsChanged -= UpdateAudioSourceMuteStatus;
+    protected internal override void OnDestroy()
+    {
+        UISettingsCanvas.OnSettingsChanged -= UpdateAudioSourceMuteStatus;
+        // The ship, and this area and its stand with it, may go while piles are in the air: they arrive now, while
+        // the stand can still take them off its stored list. Left flying, they would pay after the next ship's
+        // stand had laid them out again from that list.
+        for (int i = _flyingHead; i < _flying.Count; i++)
+            if (_flying[i] is { } pile && pile != null) pile.transform.KillTweens(complete: true);
+    }
 
     public void SetFishSellStand(FishSellStand fishSellStand) => _fishSellStand = fishSellStand;
 
@@ -121,6 +133,7 @@ public class CollectMoneyArea : Behaviour
                 t.SetParent(null, true);
                 t.TweenJump(target, 1f, 1, transferDelay);
                 t.TweenScale(Vector3.Zero, transferDelay).OnComplete(() => Collect(pile));
+                _flying.Add(pile);
             }
         }
         finally
@@ -133,6 +146,7 @@ public class CollectMoneyArea : Behaviour
 
     private void Collect(GameObject pile)
     {
+        Arrived(pile);
         var value = pile.GetComponent<CurrencyCollectable>()!.currencyToAdd;
         // Every pile of a visit pays in the same frame: the balance and the stand's list are stored once for all of
         // them, in the same commit.
@@ -141,6 +155,27 @@ public class CollectMoneyArea : Behaviour
         ReportManager.Instance?.TransactionEvent(EventTypes.CashEarned, name, nameof(PaymentType.Money), value, pile.name,
             ActiveShipData.instance?.GetActiveShip()?.level ?? 0);
         Destroy(pile);
+    }
+
+    private void Arrived(GameObject pile)
+    {
+        if (_flyingHead < _flying.Count && ReferenceEquals(_flying[_flyingHead], pile))
+        {
+            _flyingHead++;
+        }
+        else
+        {
+            for (int i = _flyingHead; i < _flying.Count; i++)
+            {
+                if (!ReferenceEquals(_flying[i], pile)) continue;
+                _flying[i] = null;
+                break;
+            }
+        }
+        while (_flyingHead < _flying.Count && _flying[_flyingHead] is null) _flyingHead++;
+        if (_flyingHead < _flying.Count) return;
+        _flying.Clear();
+        _flyingHead = 0;
     }
 
     private void UpdateAudioSourceMuteStatus() => _audioSource.mute = PlayerPrefs.GetInt("IsSoundActive", 1) != 1;

@@ -298,6 +298,37 @@ public class MoneyTests
         }
     }
 
+    [Fact]
+    public void Piles_in_the_air_when_the_ship_goes_pay_at_once_and_the_next_stand_does_not_lay_them_out_again()
+    {
+        MemoryPreferenceStore store;
+        using (var rig = new StationRig())
+        {
+            store = rig.Store;
+            var stand = Stand(rig);
+            Sell(rig, stand, species: 0, count: 2);
+            Sell(rig, stand, species: 2, count: 1);
+            var player = rig.Character("Player");
+            rig.Enter(player, stand.collectMoneyArea);
+            Assert.Empty(stand.collectMoneyArea.Piles);
+            Assert.Equal(0f, rig.Balance);
+
+            EngineObject.Destroy(rig.Ship.gameObject);
+            rig.Host.Step();
+            Assert.Equal(50f, rig.Balance);
+            Assert.Equal(50f, StoredMoney(rig));
+            Assert.Empty(Stored(rig));
+            Assert.Equal(3, rig.Events("cash_earned").Count);
+            rig.Host.StepSeconds(1f);
+            Assert.Equal(50f, rig.Balance);
+            Assert.Equal(3, rig.Events("cash_earned").Count);
+        }
+
+        using var next = new StationRig(store);
+        Assert.Empty(Stand(next).collectMoneyArea.Piles);
+        Assert.Equal(50f, next.Balance);
+    }
+
     private static float StoredMoney(StationRig rig) =>
         rig.Read<List<BaseCurrencyObject>>(StorageAreaKey.Currency)!.Single(c => c is MoneyCurrencyObject).currentTotal;
 
