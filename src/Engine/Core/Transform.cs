@@ -36,6 +36,7 @@ public sealed class Transform : Component
     }
 
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children;
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 

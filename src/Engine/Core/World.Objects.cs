@@ -229,7 +229,8 @@ public sealed partial class World
             c._destroyMark = mark;
             comps.Add(c);
         }
-        foreach (var child in go.transform.Children) CollectTree(child.gameObject, objects, comps, mark);
+        var children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectTree(children[i].gameObject, objects, comps, mark);
     }
 
     public void DontDestroyOnLoad(EngineObject obj)
