@@ -158,10 +158,15 @@ public sealed partial class World
             }
             if (comps.Count == 0 && objects.Count == 0) continue;
 
+            // Only the components that have them get the calls: a thousand piles are mostly shapes and transforms.
             foreach (var c in comps)
-                if (c._onEnableCalled) { c._onEnableCalled = false; Call(c, Lifecycle.OnDisable); }
+            {
+                if (!c._onEnableCalled) continue;
+                c._onEnableCalled = false;
+                if ((c._callbacks & CallbackFlags.OnDisable) != 0) Call(c, Lifecycle.OnDisable);
+            }
             foreach (var c in comps)
-                if (c._awoken) Call(c, Lifecycle.OnDestroy);
+                if (c._awoken && (c._callbacks & CallbackFlags.OnDestroy) != 0) Call(c, Lifecycle.OnDestroy);
 
             Routines.StopAllMarked(mark);
             Physics.Forget(comps);
