@@ -48,6 +48,9 @@ public sealed class MoneyField : IDisposable
     /// <summary>The game scene again, with the piles stored and the player beside the area.</summary>
     public void Reset()
     {
+        // Piles still in the air would pay as the scene goes, and their stand would store what is left after them
+        // over the piles stored for the new scene.
+        if (!Host.StepUntil(() => AllPaid, 600)) throw new InvalidOperationException("the piles never paid");
         Host.LoadScene(ScenesContent.GameSceneIndex);
         Settle();
     }
