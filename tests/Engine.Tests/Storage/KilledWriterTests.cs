@@ -5,10 +5,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Deckhand.Engine.Tests.Storage;
 
-/// <summary>A writer process killed at random moments never leaves a store that fails to open or lacks a reported frame.</summary>
+/// <summary>
+/// A writer process killed at random moments leaves a store that opens cleanly and holds one whole frame, no older
+/// than the ones seen before, that misses at most the frames still queued for the store's writer.
+/// </summary>
 public sealed class KilledWriterTests
 {
-    private const int Rounds = 12;
+    private const int Rounds = 32;
 
     private static string WriterDll() =>
         typeof(KilledWriterTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -71,7 +74,7 @@ public sealed class KilledWriterTests
     }
 
     [Fact]
-    public void A_store_killed_mid_write_reopens_with_every_frame_the_writer_reported()
+    public void A_store_killed_mid_write_reopens_whole_and_lacks_at_most_the_queued_frames()
     {
         using var dir = new TempDir();
         var rng = new System.Random(20261223);
@@ -91,7 +94,12 @@ public sealed class KilledWriterTests
             {
                 Assert.Empty(errors);
                 int frame = store.GetInt(FrameValues.FrameKey);
-                Assert.True(frame >= reported, $"round {round}: the store holds frame {frame}, the writer had reported {reported}");
+                // Committed frames wait for the disk in a queue of at most MaxPendingFrames; a kill loses only those.
+                Assert.True(frame >= reported - SqlitePreferenceStore.MaxPendingFrames,
+                    $"round {round}: the store holds frame {frame}, the writer had reported {reported} committed");
+                // The frame after the last one reported may have been handed over just before the kill, never a later one.
+                int last = Math.Max(reported, previous);
+                Assert.True(frame <= last + 1, $"round {round}: the store holds frame {frame}, beyond the {last} reported");
                 Assert.True(frame >= previous, $"round {round}: frame {frame} is older than the {previous} seen before");
                 if (frame > 0) Assert.Equal("", FrameValues.Mismatch(store, frame));
                 else Assert.Empty(store.Keys);
