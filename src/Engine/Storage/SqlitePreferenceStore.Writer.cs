@@ -35,7 +35,8 @@ public sealed partial class SqlitePreferenceStore
         _writer.Start();
     }
 
-    /// <summary>Lets the file grow to at most its present size, or <paramref name="pages"/> pages: a full disk, for tests.</summary>
+    /// <summary>Lets the file grow to at most <paramref name="pages"/> pages (or its present size, if larger): a full
+    /// disk, for tests. Takes effect at the writer's next write.</summary>
     internal void LimitPagesForTests(long pages) => Interlocked.Exchange(ref _pageLimit, pages);
 
     private void WriteFrames()
