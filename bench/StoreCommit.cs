@@ -7,7 +7,9 @@ namespace Deckhand.Bench;
 /// <summary>A frame's changes to the SQLite store: what <c>Commit</c> costs the main thread.</summary>
 /// <remarks>
 /// A frame changes 20 keys (ten ints, five floats, five 600-character texts), as a busy frame of the game does; the
-/// store holds 200 keys besides. One operation is one commit; the sets before it are not measured.
+/// store holds 200 keys besides. One operation is one commit; the sets before it are not measured. The baseline
+/// waits for the write as well, which is what a commit cost while it wrote on the main thread (plus the hand-over).
+/// Before each operation the writer has finished the previous frame, as it has at 60 frames a second.
 /// </remarks>
 [MemoryDiagnoser]
 [InvocationCount(1, 1)]
@@ -22,7 +24,18 @@ public class StoreCommit
     public void SetUp() => _frames = new StoreFrames();
 
     [IterationSetup]
-    public void Change() => _frames.Change();
+    public void Change()
+    {
+        _frames.Store.Flush();
+        _frames.Change();
+    }
+
+    [Benchmark(Baseline = true, Description = "20-key commit, waiting for the write")]
+    public void CommitAndWrite()
+    {
+        _frames.Store.Commit();
+        _frames.Store.Flush();
+    }
 
     [Benchmark(Description = "20-key commit")]
     public void Commit() => _frames.Store.Commit();
@@ -31,21 +44,31 @@ public class StoreCommit
     public void TearDown() => _frames.Dispose();
 
     /// <summary>
-    /// <c>--store [frames]</c>: frames paced at 60 Hz, as the game commits; median, p99 and max of the commit alone.
+    /// <c>--store [frames]</c>: frames paced at 60 Hz, as the game commits; median, p99 and max of the commit alone,
+    /// first waiting for each write as the main thread did, then with the writer thread.
     /// The pacing matters: a frame's commit may leave work behind for the time until the next frame.
     /// </summary>
     public static void RunPaced(int frames)
     {
+        Report("written on the main thread", Paced(frames, wait: true));
+        Report("writer thread", Paced(frames, wait: false));
+    }
+
+    private static double[] Paced(int frames, bool wait)
+    {
         using var f = new StoreFrames();
         var times = new double[frames];
         var clock = new Stopwatch();
-        long period = Stopwatch.Frequency / 60, next = Stopwatch.GetTimestamp();
+        long period = Stopwatch.Frequency / 60, next = Stopwatch.GetTimestamp(), allocated = 0;
         for (int i = 0; i < frames; i++)
         {
             f.Change();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             f.Store.Commit();
+            if (wait) f.Store.Flush();
             times[i] = clock.Elapsed.TotalMicroseconds;
+            if (i >= 100) allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
             next += period;
             while (Stopwatch.GetTimestamp() < next)
             {
@@ -53,7 +76,8 @@ public class StoreCommit
                 if (left > 1) Thread.Sleep((int)left - 1);
             }
         }
-        Report("writer thread", times);
+        Console.WriteLine($"// {(wait ? "written on the main thread" : "writer thread")}: {allocated} B allocated by the main thread's commits after the first 100");
+        return times;
     }
 
     private static void Report(string what, double[] times)

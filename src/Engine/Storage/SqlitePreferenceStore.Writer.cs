@@ -6,7 +6,8 @@ namespace Deckhand.Engine;
 
 /// <summary>The writer thread: takes the committed frames in order and writes each in one transaction.</summary>
 /// <remarks>
-/// SQLite checkpoints the journal after a commit once it has grown, on this thread, so a slow checkpoint only lets
+/// While frames keep coming the writer looks for the next one every 2 ms instead of being woken by each commit,
+/// which would cost the main thread more than the whole hand-over. SQLite checkpoints the journal after a commit once it has grown, on this thread, so a slow checkpoint only lets
 /// frames queue. When a write fails (a full disk, an I/O error) the game plays on: the frames that could not be
 /// written are merged, the last value of each key, and written together in one transaction once a retry works, so
 /// the file always holds the state after some whole frame.
@@ -14,6 +15,8 @@ namespace Deckhand.Engine;
 public sealed partial class SqlitePreferenceStore
 {
     private static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan PollFor = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(10);
 
     // The writer's own; the thread that opens the store uses them until the writer starts.
@@ -27,6 +30,7 @@ public sealed partial class SqlitePreferenceStore
     private bool _failing;
     private string _failure = "";
     private long _lastTry;
+    private long _lastFrameAt;
     private long _pageLimit = -1;
 
     private void StartWriter()
@@ -45,31 +49,29 @@ public sealed partial class SqlitePreferenceStore
         {
             while (true)
             {
-                Frame? frame;
-                bool closing;
-                lock (_gate)
+                long taken = _taken;
+                // Closing is read first: every frame committed before it is then seen below.
+                bool closing = _closing;
+                if (Volatile.Read(ref _handed) > taken)
                 {
-                    while (_count == 0 && !_closing && !RetryDue()) Monitor.Wait(_gate, UntilRetry());
-                    frame = _count > 0 ? _pending[_first] : null;
-                    closing = _closing;
-                }
-                if (frame is not null)
-                {
+                    var frame = _ring[taken % MaxPendingFrames];
+                    _lastFrameAt = Stopwatch.GetTimestamp();
                     if (_failing || !TryWrite(frame.ClearAll, frame.Changes)) Keep(frame);
-                    lock (_gate)
-                    {
-                        _pending[_first] = null;
-                        _first = (_first + 1) % MaxPendingFrames;
-                        _count--;
-                        frame.Changes.Clear();
-                        frame.ClearAll = false;
-                        _free.Push(frame);
-                        Monitor.PulseAll(_gate);
-                    }
+                    frame.Changes.Clear();
+                    frame.ClearAll = false;
+                    Volatile.Write(ref _taken, taken + 1);
+                    lock (_gate) Monitor.PulseAll(_gate); // a commit or a flush may be waiting for room
                 }
-                bool drained = closing && frame is null;
-                if (_failing && (drained || RetryDue())) RetryUnsaved();
-                if (drained) break;
+                else if (closing)
+                {
+                    if (_failing) RetryUnsaved();
+                    break;
+                }
+                else if (!RetryDue())
+                {
+                    WaitForFrame(taken);
+                }
+                if (RetryDue()) RetryUnsaved();
             }
             if (_failing)
                 _messages.Enqueue($"Preferences: could not save the changes since the first failure to {FileName} ({_failure}); they are lost.");
@@ -87,6 +89,21 @@ public sealed partial class SqlitePreferenceStore
                 Monitor.PulseAll(_gate);
             }
             CloseConnection();
+        }
+    }
+
+    /// <summary>Waits for the next frame: while play commits, looks again every PollInterval; after a quiet spell,
+    /// sleeps until a commit wakes this thread.</summary>
+    private void WaitForFrame(long taken)
+    {
+        lock (_gate)
+        {
+            bool playing = Stopwatch.GetElapsedTime(_lastFrameAt) < PollFor;
+            _writerAsleep = !playing;
+            // The commit publishes its frame, then reads this flag; this thread sets the flag, then looks again.
+            Interlocked.MemoryBarrier();
+            if (Volatile.Read(ref _handed) == taken && !_closing) Monitor.Wait(_gate, playing ? PollInterval : UntilRetry());
+            _writerAsleep = false;
         }
     }
 

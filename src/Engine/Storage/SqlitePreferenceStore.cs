@@ -37,7 +37,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     /// <summary>One key of a frame: its new value, or its removal.</summary>
     private readonly record struct Change(string Key, bool Deleted, Entry Value);
 
-    /// <summary>The changes of one commit; reused once written.</summary>
+    /// <summary>The changes of one commit; each slot of the ring keeps its frame, reused once written.</summary>
     private sealed class Frame
     {
         public bool ClearAll;
@@ -52,12 +52,13 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     private bool _clearAll;
     private bool _disposed;
 
-    // Shared with the writer under _gate: the pending frames in order, and the frames free for reuse.
+    // The ring of pending frames between the main thread and the writer. Frame n lies in slot n % MaxPendingFrames;
+    // the main thread fills slots and counts them in _handed, the writer empties them and counts them in _taken, so
+    // neither waits for the other unless the ring is full or empty. _gate is only for waiting.
+    private readonly Frame[] _ring = Enumerable.Range(0, MaxPendingFrames).Select(_ => new Frame()).ToArray();
+    private long _handed, _taken;
     private readonly object _gate = new();
-    private readonly Frame?[] _pending = new Frame?[MaxPendingFrames];
-    private readonly Stack<Frame> _free = new();
-    private int _first, _count;
-    private bool _closing, _writerGone;
+    private volatile bool _closing, _writerGone, _writerAsleep;
     // Lines from the writer, said on the thread that commits.
     private readonly ConcurrentQueue<string> _messages = new();
 
@@ -131,25 +132,47 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         if (!_messages.IsEmpty) SayMessages();
         if (!_clearAll && _dirty.Count == 0) return;
 
-        Frame frame;
-        lock (_gate) frame = _free.Count > 0 ? _free.Pop() : new Frame();
+        if (_writerGone) return; // it stopped on a fault of its own, which it said; the values stay in memory
+        long n = _handed;
+        if (n - Volatile.Read(ref _taken) == MaxPendingFrames || TooLate(n))
+        {
+            WaitForRoom(n);
+            if (_writerGone) return;
+        }
+
+        var frame = _ring[n % MaxPendingFrames];
         frame.ClearAll = _clearAll;
         foreach (var key in _dirty)
             frame.Changes.Add(_values.TryGetValue(key, out var e) ? new Change(key, false, e) : new Change(key, true, default));
         _dirty.Clear();
         _clearAll = false;
+        frame.HandedAt = Stopwatch.GetTimestamp();
+        Volatile.Write(ref _handed, n + 1);
 
+        // Waking a thread costs the waker 10-20 µs; while frames come, the writer looks for them itself.
+        Interlocked.MemoryBarrier();
+        if (_writerAsleep) Wake();
+    }
+
+    /// <summary>Whether the oldest pending frame has waited for the writer longer than <see cref="MaxLag"/>.</summary>
+    private bool TooLate(long handed)
+    {
+        long oldest = Volatile.Read(ref _taken);
+        return oldest < handed && Stopwatch.GetElapsedTime(_ring[oldest % MaxPendingFrames].HandedAt) > MaxLag;
+    }
+
+    private void WaitForRoom(long handed)
+    {
         lock (_gate)
         {
-            while (!_writerGone && (_count == MaxPendingFrames ||
-                                    (_count > 0 && Stopwatch.GetElapsedTime(_pending[_first]!.HandedAt) > MaxLag)))
-                Monitor.Wait(_gate);
-            if (_writerGone) return; // closed by a fault of its own, which it reported; the values stay in memory
-            frame.HandedAt = Stopwatch.GetTimestamp();
-            _pending[(_first + _count) % MaxPendingFrames] = frame;
-            _count++;
             Monitor.PulseAll(_gate);
+            while (!_writerGone && (handed - Volatile.Read(ref _taken) == MaxPendingFrames || TooLate(handed))) Monitor.Wait(_gate);
         }
+    }
+
+    private void Wake()
+    {
+        lock (_gate) Monitor.PulseAll(_gate);
     }
 
     /// <summary>Waits until the writer has taken every committed frame: written, or kept for a retry while writes fail.</summary>
@@ -158,7 +181,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         ObjectDisposedException.ThrowIf(_disposed, this);
         lock (_gate)
         {
-            while (_count > 0 && !_writerGone) Monitor.Wait(_gate);
+            Monitor.PulseAll(_gate); // no need to wait for the writer's next look
+            while (Volatile.Read(ref _taken) < _handed && !_writerGone) Monitor.Wait(_gate);
         }
         SayMessages();
     }
@@ -218,13 +242,13 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         _ => ex.GetType().Name,
     };
 
-    /// <summary>The system's words for an I/O error ("No space left on device"), without the path .NET appends.</summary>
+    /// <summary>The system's words for an I/O error ("No space left on device"), without the paths .NET quotes.</summary>
     private static string IoReason(IOException e)
     {
-        string m = e.Message;
-        int cut = m.IndexOf(" : '", StringComparison.Ordinal);
-        if (cut > 0) m = m[..cut];
-        m = m.TrimEnd('.', ' ');
+        string m = QuotedPath().Replace(e.Message, "").TrimEnd('.', ' ');
         return m.Length is > 0 and <= 120 && !m.Contains('/') ? m : e.GetType().Name;
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s*:?\s*'[^']*'")]
+    private static partial System.Text.RegularExpressions.Regex QuotedPath();
 }
