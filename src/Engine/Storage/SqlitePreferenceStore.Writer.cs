@@ -7,10 +7,11 @@ namespace Deckhand.Engine;
 /// <summary>The writer thread: takes the committed frames in order and writes each in one transaction.</summary>
 /// <remarks>
 /// While frames keep coming the writer looks for the next one every 2 ms instead of being woken by each commit,
-/// which would cost the main thread more than the whole hand-over. SQLite checkpoints the journal after a commit once it has grown, on this thread, so a slow checkpoint only lets
-/// frames queue. When a write fails (a full disk, an I/O error) the game plays on: the frames that could not be
-/// written are merged, the last value of each key, and written together in one transaction once a retry works, so
-/// the file always holds the state after some whole frame.
+/// which would cost the main thread more than the whole hand-over. SQLite checkpoints the journal after a commit
+/// once it has grown, on this thread, so a slow checkpoint only lets frames queue. When a write fails (a full
+/// disk, an I/O error) the game plays on: the frames that could not be written are merged, the last value of each
+/// key, and written together in one transaction once a retry works, so the file always holds the state after some
+/// whole frame.
 /// </remarks>
 public sealed partial class SqlitePreferenceStore
 {

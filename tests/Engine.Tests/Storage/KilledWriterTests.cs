@@ -27,7 +27,7 @@ public sealed class KilledWriterTests
     }
 
     /// <summary>Starts the writer, kills it after the delay; the last frame it reported as committed.</summary>
-    private static (int Reported, string Stderr) RunAndKill(string dir, int delayMs, bool countFromFirstCommit)
+    private static (int Reported, string Stderr) RunAndKill(string dir, int delayMs, bool countFromFirstCommit, int frameMs)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -37,6 +37,7 @@ public sealed class KilledWriterTests
         };
         psi.ArgumentList.Add(WriterDll());
         psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(frameMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         int reported = 0;
         using var firstCommit = new ManualResetEventSlim();
@@ -81,10 +82,13 @@ public sealed class KilledWriterTests
         int previous = 0, roundsWithCommits = 0;
         for (int round = 0; round < Rounds; round++)
         {
-            // Even rounds count from the start, so kills land in start-up, checks and the backup copy too.
+            // Even rounds count from the start, so kills land in start-up, checks and the backup copy too. Most
+            // rounds commit as fast as the store takes frames, so its queue is full; every third one paces its
+            // frames, so the kill finds the writer idle or looking for the next frame.
             bool fromFirstCommit = round % 2 == 1;
             int delay = rng.Next(50, 401);
-            var (reported, stderr) = RunAndKill(dir.Path, delay, fromFirstCommit);
+            int frameMs = round % 3 == 2 ? rng.Next(1, 17) : 0;
+            var (reported, stderr) = RunAndKill(dir.Path, delay, fromFirstCommit, frameMs);
             Assert.DoesNotContain("Preferences:", stderr);
             if (reported > previous) roundsWithCommits++;
 
