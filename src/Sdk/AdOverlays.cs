@@ -21,7 +21,7 @@ public static class AdObjects
 /// <summary>The simulated network's own screen: the banner strip and the full-screen ads, built from the engine's widgets.</summary>
 internal static class AdOverlays
 {
-    private const float BannerHeight = 96f;
+    private const float BannerHeight = 80f;
 
     private static readonly Color Backdrop = Color.FromHex(0x05101A, 205);
     private static readonly Color CardBlue = Color.FromHex(0x1F4E79);
@@ -113,10 +113,12 @@ internal static class AdOverlays
         var badge = Box("Rewarded Video Badge", video.transform, Vector2.Zero, Vector2.Zero, new Vector2(32f, 28f), new Vector2(90f, 54f));
         Plate(badge, BadgeYellow, 0.3f);
         Label(Fill("Rewarded Video Badge Label", badge.transform), "AD", 36f, Color.FromHex(0x1E2A3A));
-        Label(Box("Rewarded Video Headline", video.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(800f, 80f)),
+        Label(Box("Rewarded Video Headline", video.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1000f, 80f)),
             "Simulated rewarded video", 56f, Ink);
-        var countdown = Label(Box(AdObjects.RewardedCountdown, video.transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 30f),
-            new Vector2(420f, 60f)), "", 44f, Ink, TextAlign.Right);
+        var pill = Box("Rewarded Video Countdown Plate", video.transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 28f),
+            new Vector2(300f, 58f));
+        Plate(pill, Color.FromHex(0x05101A, 170), 0.5f);
+        var countdown = Label(Fill(AdObjects.RewardedCountdown, pill.transform), "", 40f, Ink);
 
         var bar = Box("Rewarded Video Progress Bar", video.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -24f),
             new Vector2(1160f, 22f));
@@ -125,7 +127,7 @@ internal static class AdOverlays
         fill.fillMethod = ImageFill.Horizontal;
         fill.fillAmount = 0f;
 
-        var skip = Box(AdObjects.RewardedSkip, screen.transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(360f, 96f));
+        var skip = Box(AdObjects.RewardedSkip, video.transform, new Vector2(1f, 1f), new Vector2(1f, 0f), new Vector2(0f, 24f), new Vector2(360f, 90f));
         Plate(skip, Color.FromHex(0x3A4756), 0.4f);
         Label(Fill("Rewarded Skip Label", skip.transform), "Skip (no reward)", 38f, Ink);
         var button = skip.AddComponent<Button>();
