@@ -29,6 +29,7 @@ internal static class AdOverlays
     private static readonly Color Sun = Color.FromHex(0xF4C95D);
     private static readonly Color Ink = Color.FromHex(0xF5F1E8);
     private static readonly Color BadgeYellow = Color.FromHex(0xF2C14E);
+    private static readonly Color BadgeInk = Color.FromHex(0x1E2A3A);
     private static readonly Color CloseRed = Color.FromHex(0xE0574F);
     private static readonly Color Dimmed = Color.FromHex(0x6B7785);
     private static readonly Color VideoBack = Color.FromHex(0x102A3A);
@@ -57,9 +58,7 @@ internal static class AdOverlays
         strip.AddComponent<RectTransform>().Anchor(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero,
             new Vector2(0f, BannerHeight));
         Plate(strip, BannerBack, 0f);
-        var badge = Box("Ad Banner Badge", strip.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(80f, 52f));
-        Plate(badge, BadgeYellow, 0.3f);
-        Label(Fill("Ad Banner Badge Label", badge.transform), "AD", 34f, Color.FromHex(0x1E2A3A));
+        AdBadge(Box("Ad Banner Badge", strip.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(80f, 52f)));
         Label(Fill("Ad Banner Label", strip.transform), "Simulated banner  -  Deckhand Sim Network", 38f, Ink);
         return strip;
     }
@@ -75,9 +74,7 @@ internal static class AdOverlays
         var art = Box("Interstitial Artwork", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(880f, 300f));
         Plate(art, Sea, 0.08f);
         Plate(Box("Interstitial Sun", art.transform, new Vector2(0.8f, 0.35f), Middle, Vector2.Zero, new Vector2(150f, 150f)), Sun, 0.5f);
-        var badge = Box("Interstitial Badge", card.transform, Vector2.Zero, Vector2.Zero, new Vector2(32f, 28f), new Vector2(90f, 54f));
-        Plate(badge, BadgeYellow, 0.3f);
-        Label(Fill("Interstitial Badge Label", badge.transform), "AD", 36f, Color.FromHex(0x1E2A3A));
+        AdBadge(Box("Interstitial Badge", card.transform, Vector2.Zero, Vector2.Zero, new Vector2(32f, 28f), new Vector2(90f, 54f)));
         Label(Box("Interstitial Headline", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(960f, 90f)),
             "Simulated interstitial", 68f, Ink);
         Label(Box("Interstitial Line", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 540f), new Vector2(960f, 60f)),
@@ -110,9 +107,7 @@ internal static class AdOverlays
         Plate(sea, Sea, 0.1f);
         var ball = Box("Rewarded Video Ball", video.transform, new Vector2(0f, 0.5f), Middle, new Vector2(120f, -40f), new Vector2(130f, 130f));
         Plate(ball, Sun, 0.5f);
-        var badge = Box("Rewarded Video Badge", video.transform, Vector2.Zero, Vector2.Zero, new Vector2(32f, 28f), new Vector2(90f, 54f));
-        Plate(badge, BadgeYellow, 0.3f);
-        Label(Fill("Rewarded Video Badge Label", badge.transform), "AD", 36f, Color.FromHex(0x1E2A3A));
+        AdBadge(Box("Rewarded Video Badge", video.transform, Vector2.Zero, Vector2.Zero, new Vector2(32f, 28f), new Vector2(90f, 54f)));
         Label(Box("Rewarded Video Headline", video.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1000f, 80f)),
             "Simulated rewarded video", 56f, Ink);
         var pill = Box("Rewarded Video Countdown Plate", video.transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 28f),
@@ -132,6 +127,13 @@ internal static class AdOverlays
         Label(Fill("Rewarded Skip Label", skip.transform), "Skip (no reward)", 38f, Ink);
         var button = skip.AddComponent<Button>();
         return (screen, button, countdown, fill, ball.GetComponent<RectTransform>()!);
+    }
+
+    /// <summary>The yellow "AD" mark every ad carries.</summary>
+    private static void AdBadge(GameObject badge)
+    {
+        Plate(badge, BadgeYellow, 0.3f);
+        Label(Fill(badge.name + " Label", badge.transform), "AD", 34f, BadgeInk);
     }
 
     private static GameObject Box(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
