@@ -168,8 +168,9 @@ public sealed partial class SqlitePreferenceStore
             .ToList();
         if (aside.Count == 0) return;
         string more = aside.Count > 1 ? $" (and {aside.Count - 1} more)" : "";
+        string kept = aside.Count > 1 ? "they are kept" : "it is kept";
         error($"Preferences: no saved game to load; an earlier store lies set aside as {aside[0].Name}{more} in {dataDir}; " +
-              "starting a new game, and the set-aside file is kept.");
+              $"starting a new game, and {kept}.");
     }
 
     private static string ConnectionString(string path, SqliteOpenMode mode) =>

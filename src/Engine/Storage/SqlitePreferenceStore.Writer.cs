@@ -190,11 +190,19 @@ public sealed partial class SqlitePreferenceStore
 
     private void CloseConnection()
     {
-        try { Exec(_conn, "PRAGMA wal_checkpoint(TRUNCATE)"); }
-        catch (SqliteException) { /* the WAL is replayed at the next open */ }
-        _upsert.Dispose();
-        _delete.Dispose();
-        _clear.Dispose();
-        _conn.Dispose();
+        try
+        {
+            try { Exec(_conn, "PRAGMA wal_checkpoint(TRUNCATE)"); }
+            catch (SqliteException) { /* the WAL is replayed at the next open */ }
+            _upsert.Dispose();
+            _delete.Dispose();
+            _clear.Dispose();
+            _conn.Dispose();
+        }
+        catch (Exception e)
+        {
+            // On the writer thread an escaping exception would end the process; the file is safe as it is.
+            _messages.Enqueue($"Preferences: could not close {FileName} cleanly ({e.GetType().Name}); it is checked at the next start.");
+        }
     }
 }

@@ -140,9 +140,9 @@ public sealed class UnusableStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "prefs.db.broken-20250101T120000" }, "")]
-    [InlineData(new[] { "prefs.db.broken-20250101T120000", "prefs.backup.db.broken-20250101T120000" }, " (and 1 more)")]
-    public void A_new_game_beside_a_store_set_aside_earlier_names_it_once(string[] aside, string more)
+    [InlineData(new[] { "prefs.db.broken-20250101T120000" }, "", "it is kept")]
+    [InlineData(new[] { "prefs.db.broken-20250101T120000", "prefs.backup.db.broken-20250101T120000" }, " (and 1 more)", "they are kept")]
+    public void A_new_game_beside_a_store_set_aside_earlier_names_it_once(string[] aside, string more, string kept)
     {
         // What a start-up cut short after setting files aside leaves: no store, no backup.
         var when = new DateTime(2025, 1, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -155,7 +155,7 @@ public sealed class UnusableStoreTests : IDisposable
 
         using (var s = Open()) Assert.Empty(s.Keys);
         Assert.Equal($"Preferences: no saved game to load; an earlier store lies set aside as {aside[0]}{more} in {_dir.Path}; " +
-                     "starting a new game, and the set-aside file is kept.", Assert.Single(_errors));
+                     $"starting a new game, and {kept}.", Assert.Single(_errors));
         foreach (var name in aside) Assert.Equal("damaged", File.ReadAllText(_dir.File(name)));
 
         // The new store is the game from now on: the next start is quiet.
