@@ -32,7 +32,6 @@ public sealed partial class World : IDisposable
         MainThread = new MainThreadQueue(() => FrameCount,
             e => Log.Write(LogLevel.Error, $"queued callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
         MakeCurrent();
-        StaticReset.RunAll();
     }
 
     public void MakeCurrent() => _current = this;
