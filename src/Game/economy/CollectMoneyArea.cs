@@ -30,8 +30,8 @@ public class CollectMoneyArea : Behaviour
     private CurrencyController _currencyController = null!;
     private bool _collectableInArea;
     private CollectableHolder? _lastCollectableHolder;
-    // Piles on their way to the player, in the order they took off (which is the order they arrive in) from
-    // _flyingHead on; an entry that arrived out of turn is cleared.
+    // Piles on their way to the player from _flyingHead on, in the order they took off, which is the order they
+    // arrive in; an entry that arrives out of turn is cleared.
     private readonly List<GameObject?> _flying = new();
     private int _flyingHead;
 
@@ -172,7 +172,8 @@ public class CollectMoneyArea : Behaviour
                 break;
             }
         }
-        while (_flyingHead < _flying.Count && _flying[_flyingHead] is null) _flyingHead++;
+        // Past the ones that arrived out of turn, and ones destroyed on the way (they never arrive).
+        while (_flyingHead < _flying.Count && _flying[_flyingHead] is not { IsDestroyed: false }) _flyingHead++;
         if (_flyingHead < _flying.Count) return;
         _flying.Clear();
         _flyingHead = 0;
