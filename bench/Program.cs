@@ -10,6 +10,13 @@ if (args.Length > 0 && args[0] == "--profile")
     Profile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);
     return;
 }
+if (args.Length > 0 && args[0] == "--money")
+{
+    using var field = new MoneyField(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1600);
+    Console.WriteLine(MoneyCollection.Rounds(field,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : MoneyCollection.WarmUpRounds, out _));
+    return;
+}
 if (args.Length > 0 && args[0] == "--store")
 {
     StoreCommit.RunPaced(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10000);

@@ -75,10 +75,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _moving.Clear();
         _translucent.Clear();
         _statics.BeginFrame(world.FrameCount);
-        var comps = world.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var shapes = world.ShapeRenderers;
+        for (int i = 0; i < shapes.Count; i++)
         {
-            if (comps[i] is not ShapeRenderer shape || shape.color.A == 0 || !shape.isActiveAndEnabled) continue;
+            var shape = shapes[i];
+            if (shape.color.A == 0 || !shape.isActiveAndEnabled) continue;
             if (shape.color.A < 255) _translucent.Add(shape);
             else if (shape.isStatic) _statics.Add(shape);
             else _moving.Add(shape);
