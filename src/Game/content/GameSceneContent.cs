@@ -36,7 +36,8 @@ public static class GameSceneContent
         BuildSettings(canvas);
         BuildAds();
         var parts = new Parts(camera, settings, canvas, currency, BuildSound(), BuildParticles());
-        BuildShipAndPlayer(parts);
+        var player = BuildShipAndPlayer(parts);
+        BuildCrewAndUpgrades(parts, player);
         return parts;
     }
 
@@ -51,7 +52,7 @@ public static class GameSceneContent
     public const float CameraSidewaysFollow = 0.5f;
 
     /// <summary>The fish maker, the ship list, the player with the ship sequence on it, and a camera that keeps the player in view.</summary>
-    private static void BuildShipAndPlayer(Parts parts)
+    private static GameObject BuildShipAndPlayer(Parts parts)
     {
         Stations.FishCatalogue(null, BuiltInData.Fish());
 
@@ -63,7 +64,7 @@ public static class GameSceneContent
         playerSpawn.transform.position = PlayerSpawn;
 
         var joystick = new GameObject("Joystick", parts.ScreenCanvas.transform).AddComponent<Joystick>();
-        var player = PlayerCharacter.Build(playerSpawn.transform.position, joystick, ships, shipSpawn.transform);
+        var player = PlayerCharacter.Build(playerSpawn.transform.position, joystick, ships, shipSpawn.transform, parts.Currency);
         new GameObject("Active Ship Data").AddComponent<ActiveShipData>().playerShipController =
             player.GetComponent<PlayerUpgradeShipController>();
 
@@ -71,6 +72,24 @@ public static class GameSceneContent
         follow.target = player.transform;
         follow.offset = CameraOffset;
         follow.sidewaysFollow = CameraSidewaysFollow;
+        return player;
+    }
+
+    /// <summary>The crew's roster, hiring and upgrades, and the upgrade panel with the button that opens it.</summary>
+    private static void BuildCrewAndUpgrades(Parts parts, GameObject player)
+    {
+        var ships = player.GetComponent<PlayerUpgradeShipController>()!;
+        var crew = new GameObject("Crew");
+        crew.AddComponent<CrewSettings>().crewSettings = BuiltInData.CrewSettings();
+        var hire = crew.AddComponent<CrewHireController>();
+        hire.shipUpgradeController = ships;
+        hire.currencyController = parts.Currency;
+        var upgrades = crew.AddComponent<CrewUpgradeController>();
+        upgrades.shipController = ships;
+        upgrades.currencyController = parts.Currency;
+
+        var panel = UpgradePanelLayout.BuildPanel(parts.ScreenCanvas, player.GetComponent<PlayerManager>()!, parts.Currency, upgrades, hire);
+        UpgradePanelLayout.BuildOpenButton(parts.ScreenCanvas, panel.gameObject);
     }
 
     private static void BuildSky()

@@ -31,11 +31,15 @@ internal sealed class ShipLayout
     public List<Transform> BaitMachineSpots { get; } = new();
     public FishSellStand? SellStand { get; private set; }
 
+    /// <summary>How far in front of the bait machine a character stands to take bait: inside its area.</summary>
+    private const float BaitMachineFront = 1.2f;
+
     private float RailX => _hw - ShipTemplates.RailThickness;
 
     public void Place()
     {
-        var fishBucket = Stations.FishBucket(_ship, new Vector3(-_hw + 2.2f, 0f, _hl - 6.3f), 0f);
+        // Inboard of the automated rods, leaving a lane along the rail to their upgrade spots.
+        var fishBucket = Stations.FishBucket(_ship, new Vector3(-_hw + 3.4f, 0f, _hl - 6.3f), 0f);
 
         // Manual rods from the bow aft, at most 4.5 apart, the last one clear of the crew's spots.
         int manual = BuiltInData.ManualRodCount(_level);
@@ -47,9 +51,9 @@ internal sealed class ShipLayout
             Rods.Add(Stations.AutomatedRod(_ship, n, BuiltInData.RodId(_level, n, true),
                 new Vector3(-RailX, 0f, _hl - 4.5f - 5.5f * (n - 1)), -90f, fishBucket));
 
-        var machineAt = new Vector3(-_hw + 1.8f, 0f, -_hl + 4.5f);
-        Stations.BaitMachine(_ship, machineAt, 90f);
-        BaitMachineSpots.Add(ShipTemplates.Spot(_ship, "Bait Machine Spot", machineAt + new Vector3(1.2f, 0f, 0f), -90f));
+        var machine = Stations.BaitMachine(_ship, new Vector3(-_hw + 1.8f, 0f, -_hl + 4.5f), 90f);
+        // In front of the machine, inside its area; on the machine, so a machine that is not out has no working spot.
+        BaitMachineSpots.Add(ShipTemplates.Spot(machine.transform, "Bait Machine Spot", new Vector3(0f, 0f, BaitMachineFront), 180f));
 
         SellStand = Stations.SellStand(_ship, new Vector3(1.2f, 0f, _hl - 1.6f), 180f);
 
