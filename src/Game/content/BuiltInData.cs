@@ -168,11 +168,11 @@ public static class BuiltInData
         speedUpgradeLevel = 1,
         baseSpeedCost = 120f,
         baseSpeedIncreaseValue = 0.5f,
-        moveSpeed = 3.5f,
+        moveSpeed = 4f,
         stackUpgradeLevel = 1,
         baseStackIncreaseValue = 1f,
         baseStackCost = 150f,
-        stackCount = 3,
+        stackCount = 4,
     };
 
     public static PlayerPropertiesModel PlayerProperties() => new() { stackCount = 5, stackLevel = 1, moveSpeed = 5f, moveSpeedLevel = 1 };

@@ -244,5 +244,32 @@ public class CrewWorkerTests
         Assert.Equal(reached ? 0f : mover.speed * 0.02f, UpgradesFlat(mover.transform.position - at), 3);
     }
 
+    [Fact]
+    public void The_mover_steers_round_a_crate_in_its_way_and_arrives_beyond_it()
+    {
+        using var f = new CrewFixture(Record(1), [0f], machine: false);
+        var crew = f.Crew.Single();
+        crew.enabled = false;
+        var start = crew.transform.position;
+        var target = start + new Vector3(0f, 0f, 10f);
+        var crate = f.Rig.Build(() => Parts.Obstacle(f.Rig.Ship, "Crate", new Vector3(start.X, 0.6f, start.Z + 4f), new Vector3(2f, 1.2f, 0.8f)));
+        crate.gameObject.layer = Layers.Obstacle;
+        f.Host.Step();
+
+        bool arrived = false;
+        crew.mover.StartMovement(target, () => arrived = true);
+        float widest = 0f;
+        for (int i = 0; i < 60 * 6 && !arrived; i++)
+        {
+            f.Host.Step();
+            widest = MathF.Max(widest, MathF.Abs(crew.transform.position.X - start.X));
+        }
+
+        Assert.True(arrived, $"stopped at {crew.transform.position}");
+        // It went round the end of the crate, which reaches 1 unit to either side of the straight line.
+        Assert.True(widest > 1f, $"widest step aside {widest}");
+        Assert.True(widest < 3f, $"widest step aside {widest}");
+    }
+
     private static float UpgradesFlat(Vector3 v) => Upgrades.UpgradeRig.Flat(v);
 }
