@@ -153,10 +153,12 @@ public static class BuiltInData
 
     /// <summary>
     /// The crew. The first hand costs 300 (about three minutes on the first ship), each next one twice the last
-    /// (300, 600, 1200, 2400, 4800), so the fifth is a late-game goal. A hand walks at 3.5, slower than the player's
-    /// 5, and carries 3: one keeps a rod or two baited, and the player's own trips still count. Speed levels add 0.5
-    /// (level 4 walks as fast as the player) for 120 a level; capacity levels add one bait for 150 a level, and from
-    /// 5 on a hand leaves a rod with 3 bait in its bucket instead of 1. Upgrade prices rise by their step every level.
+    /// (300, 600, 1200, 2400, 4800), so the fifth is a late-game goal. A hand walks at 4, slower than the player's 5,
+    /// and carries 4, leaving a rod once its bucket holds 2 (capacity − 2): two hands keep the first ship's three
+    /// rods baited most of the time, and the player's own trips still count. Capacity levels add one bait for 150 a
+    /// level (at 5 a hand leaves 3 in a bucket, which two hands need to keep the rods baited four fifths of the
+    /// time); speed levels add 0.5 (level 3 walks as fast as the player) for 120 a level. Upgrade prices rise by
+    /// their step every level.
     /// </summary>
     public static CrewSettingsDataObject CrewSettings() => new()
     {
