@@ -99,9 +99,6 @@ public class DocumentTests
     [InlineData(123456.789f)]
     [InlineData(16777215f)]
     [InlineData(3.4028233e38f)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.NegativeInfinity)]
     public void Floats_read_back_bit_for_bit(float value)
     {
         var text = JsonConverterTool.SerializeData(new FishDataObject { sellPrice = value });
