@@ -16,11 +16,12 @@ internal readonly record struct Bound(double Min, double Max, string Meaning, bo
 {
     public bool Holds(double value) => (AboveMin ? value > Min : value >= Min) && value <= Max;
 
-    public string Describe(double value)
+    /// <summary>Why <paramref name="value"/> (written as <paramref name="text"/>) is out of bounds.</summary>
+    public string Describe(double value, string text)
     {
-        string v = value.ToString("R", CultureInfo.InvariantCulture);
-        if (value > Max) return $"{v}, above {Max.ToString("R", CultureInfo.InvariantCulture)} ({Meaning})";
-        return AboveMin ? $"{v}, not above {Min} ({Meaning})" : $"{v}, below {Min} ({Meaning})";
+        var inv = CultureInfo.InvariantCulture;
+        if (value > Max) return $"{text}, above {Max.ToString(inv)} ({Meaning})";
+        return $"{text}, {(AboveMin ? "not above" : "below")} {Min.ToString(inv)} ({Meaning})";
     }
 }
 
@@ -172,10 +173,16 @@ internal static class RecordBounds
         return null;
     }
 
-    private static string? Check(StoredField field, double value, string path)
+    private static string? Check(StoredField field, int value, string path) =>
+        Check(field, value, path, value.ToString(CultureInfo.InvariantCulture));
+
+    private static string? Check(StoredField field, float value, string path) =>
+        Check(field, value, path, value.ToString(CultureInfo.InvariantCulture));
+
+    private static string? Check(StoredField field, double value, string path, string text)
     {
         if (!double.IsFinite(value)) return $"{path}.{field.Name} is not a finite number";
         var bound = Of(field.Info.DeclaringType!, field.Name);
-        return bound is { } b && !b.Holds(value) ? $"{path}.{field.Name} is {b.Describe(value)}" : null;
+        return bound is { } b && !b.Holds(value) ? $"{path}.{field.Name} is {b.Describe(value, text)}" : null;
     }
 }

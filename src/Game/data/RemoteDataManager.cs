@@ -215,9 +215,11 @@ public class RemoteDataManager : Behaviour
     public void CheckAdInterVideoTime()
     {
         float remote = GetData<float>(DataType.Float, AdInterWaitTimeKey);
-        if (!double.IsFinite(remote) || !RecordBounds.Duration.Holds(remote))
+        if (!float.IsFinite(remote) || !RecordBounds.Duration.Holds(remote))
         {
-            string what = double.IsFinite(remote) ? RecordBounds.Duration.Describe(remote) : "not a finite number";
+            string what = float.IsFinite(remote)
+                ? RecordBounds.Duration.Describe(remote, remote.ToString(CultureInfo.InvariantCulture))
+                : "not a finite number";
             Debug.LogError($"Remote entry \"{AdInterWaitTimeKey}\" was refused (it is {what}); its check was skipped");
             return;
         }

@@ -339,7 +339,8 @@ public static class JsonConverterTool
         return ReadInFull<T>(jsonString);
     }
 
-    private static T? ReadInFull<T>(string jsonString)
+    /// <summary>The record of a document read by the full reader alone: the yardstick of the plain one.</summary>
+    internal static T? ReadInFull<T>(string jsonString)
     {
         byte[] utf8 = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(jsonString.Length));
         try
