@@ -1,6 +1,7 @@
 using Deckhand.Game.Content;
 using Deckhand.Engine;
 using Deckhand.Game;
+using Deckhand.Sdk;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -96,6 +97,7 @@ internal static class DesktopApp
                 RemoteConfigPath = o.RemoteConfigPath,
                 Reset = o.Reset,
                 FirstScene = o.Scene ?? ScenesContent.LoadingSceneIndex,
+                Ads = AdSettingsFor(o),
             });
 
             int appliedFps = int.MinValue;
@@ -104,6 +106,16 @@ internal static class DesktopApp
             {
                 int fps = scripted ? 0 : world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
                 if (fps != appliedFps) Raylib.SetTargetFPS(appliedFps = fps);
+
+                // The window's focus reaches the game as focus and pause messages; scripted runs stay reproducible.
+                if (!scripted && Raylib.IsWindowFocused() != world.HasFocus) world.SetFocus(!world.HasFocus);
+                if (!world.HasFocus && !world.RunInBackground)
+                {
+                    // Paused: keep the window drawn and its events read, but let no time pass in the game.
+                    world.Render?.Invoke();
+                    frameTime = 0f;
+                    continue;
+                }
 
                 float dt = scripted ? FixedFrameTime : frameTime;
                 frameClock?.Advance(TimeSpan.FromSeconds(dt));
@@ -139,6 +151,13 @@ internal static class DesktopApp
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>The ads of a run: the command line's fill (a demo's pilot gets no overlays) and key.</summary>
+    private static AdSettings AdSettingsFor(DesktopOptions o)
+    {
+        var ads = new AdSettings { Fill = o.Ads ?? (o.Demo ? AdFill.Instant : AdFill.Always) };
+        return o.AdsKey is { } key ? ads with { AppKey = key } : ads;
     }
 
     /// <summary>The pilot's stick, drawn in the bottom right corner as a player's drag would show it.</summary>

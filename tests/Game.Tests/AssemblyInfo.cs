@@ -1,2 +1,2 @@
-// The game's single instances are process-wide statics that every new world clears, so worlds must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every run keeps its single instances and static events in its own world, so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, MaxParallelThreads = -1)]

@@ -5,7 +5,7 @@ namespace Deckhand.Engine;
 /// Game code reaches the world through static facades (<see cref="Time"/>, <see cref="PlayerPrefs"/>, …) that read
 /// <see cref="Current"/>. Each thread has its own current world, so tests can run worlds side by side.
 /// </remarks>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     public const float FixedDeltaTime = 0.02f;
     public const float MaxFrameTime = 0.1f;
@@ -47,7 +47,6 @@ public sealed class World : IDisposable
         MainThread = new MainThreadQueue(() => FrameCount,
             e => Log.Write(LogLevel.Error, $"queued callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
         MakeCurrent();
-        StaticReset.RunAll();
     }
 
     public void MakeCurrent() => _current = this;

@@ -6,9 +6,14 @@ namespace Reporting;
 /// <summary>Sets up the general analytics SDK and logs the revenue of every ad impression to it. Lives for the whole run.</summary>
 public class ControllerAnalytics : Behaviour
 {
-    static ControllerAnalytics() => StaticReset.Register(() => Instance = null!);
+    private static readonly RunSlot<ControllerAnalytics?> Live = new();
 
-    public static ControllerAnalytics Instance = null!;
+    /// <summary>The first instance that woke; it lives for the whole run.</summary>
+    public static ControllerAnalytics Instance
+    {
+        get => Live.Value!;
+        set => Live.Value = value;
+    }
 
     /// <summary>The mediation platform named in every impression.</summary>
     public const string AdPlatform = "deckhand-ads-sim";

@@ -9,10 +9,14 @@ namespace Reporting;
 /// </summary>
 public class ReportManager : Behaviour
 {
-    static ReportManager() => StaticReset.Register(() => Instance = null!);
+    private static readonly RunSlot<ReportManager?> Live = new();
 
     /// <summary>The live reporter; the first one that woke.</summary>
-    public static ReportManager Instance { get; private set; } = null!;
+    public static ReportManager Instance
+    {
+        get => Live.Value!;
+        private set => Live.Value = value;
+    }
 
     /// <summary>Attribution tokens by ship level − 1.</summary>
     public string[] shipAttributionId = ["qa3kfp", "wn8rbe", "jd4hso", "xe2lgu", "pc9wya", "rb7nkq"];

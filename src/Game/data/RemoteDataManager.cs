@@ -37,15 +37,12 @@ public class RemoteDataManager : Behaviour
     public const string AdInterWaitTimeKey = "ad-inter-wait-time";
     public const string BonusRewardKey = "bonus-reward";
 
-    // One run's handlers; each world runs on its own thread.
-    [ThreadStatic] private static Action? _loadDataComplete;
-
-    static RemoteDataManager() => StaticReset.Register(() => _loadDataComplete = null);
+    private static readonly RunEvent<Action> LoadDataCompleteHandlers = new();
 
     public static event Action? LoadDataComplete
     {
-        add => _loadDataComplete += value;
-        remove => _loadDataComplete -= value;
+        add => LoadDataCompleteHandlers.Add(value);
+        remove => LoadDataCompleteHandlers.Remove(value);
     }
 
     private StorageManager? _storageManager;
@@ -87,7 +84,7 @@ public class RemoteDataManager : Behaviour
         CheckFishRodUnlockArea();
         CheckAdInterVideoTime();
         CheckBonusReward();
-        _loadDataComplete?.Invoke();
+        LoadDataCompleteHandlers.Handlers?.Invoke();
     }
 
     public void CheckAppSettings()

@@ -7,9 +7,13 @@ namespace Controllers
     /// <summary>Where any component finds the active ship record.</summary>
     public class ActiveShipData : Behaviour
     {
-        public static ActiveShipData? instance;
+        private static readonly RunSlot<ActiveShipData?> Live = new();
 
-        static ActiveShipData() => StaticReset.Register(() => instance = null);
+        public static ActiveShipData? instance
+        {
+            get => Live.Value;
+            set => Live.Value = value;
+        }
 
         public PlayerUpgradeShipController? playerShipController;
 

@@ -29,9 +29,13 @@ namespace Player
         private static readonly int SwimHash = Animator.StringToHash("Swim");
         private static readonly int WalkHash = Animator.StringToHash("Walk");
 
-        public static PlayerMoveController? Instance;
+        private static readonly RunSlot<PlayerMoveController?> Live = new();
 
-        static PlayerMoveController() => StaticReset.Register(() => Instance = null);
+        public static PlayerMoveController? Instance
+        {
+            get => Live.Value;
+            set => Live.Value = value;
+        }
 
         public float speedForward = 5f;
         public float angularVelocityTime = 0.1f;

@@ -13,10 +13,14 @@ public sealed class ParticleData
 /// <summary>Instantiates named effects. The caller owns the instance: it plays, scales and removes it.</summary>
 public sealed class ParticleManager : Behaviour
 {
-    static ParticleManager() => StaticReset.Register(() => instate = null!);
+    private static readonly RunSlot<ParticleManager?> Live = new();
 
     /// <summary>The live instance, set when it wakes.</summary>
-    public static ParticleManager instate { get; private set; } = null!;
+    public static ParticleManager instate
+    {
+        get => Live.Value!;
+        private set => Live.Value = value;
+    }
 
     public ParticleData[] particleData = Array.Empty<ParticleData>();
     public readonly Dictionary<string, ParticleData> particleDic = new(StringComparer.Ordinal);

@@ -21,10 +21,14 @@ public struct SoundClip
 /// <summary>Maps sound types to clips, plays one-shots on the caller's source, and now and then the ambience.</summary>
 public sealed class SoundManager : Behaviour
 {
-    static SoundManager() => StaticReset.Register(() => Instance = null!);
+    private static readonly RunSlot<SoundManager?> Live = new();
 
     /// <summary>The live instance, set when it wakes.</summary>
-    public static SoundManager Instance { get; private set; } = null!;
+    public static SoundManager Instance
+    {
+        get => Live.Value!;
+        private set => Live.Value = value;
+    }
 
     public AudioSource? ambianceSoundSource;
     public SoundClip[] soundClips = Array.Empty<SoundClip>();

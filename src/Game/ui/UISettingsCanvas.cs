@@ -9,11 +9,14 @@ public sealed class UISettingsCanvas : Behaviour
     public const string AmbianceKey = "IsAmbianceActive";
     public const string VibrationKey = "IsVibrationActive";
 
-    // Subscribers of an earlier run must not hear this one.
-    static UISettingsCanvas() => StaticReset.Register(() => OnSettingsChanged = null);
+    private static readonly RunEvent<Action> SettingsChanged = new();
 
     /// <summary>Raised after every switch change, inside the tap that made it.</summary>
-    public static event Action? OnSettingsChanged;
+    public static event Action? OnSettingsChanged
+    {
+        add => SettingsChanged.Add(value);
+        remove => SettingsChanged.Remove(value);
+    }
 
     public float handleMoveDuration = 0.2f;
 
@@ -89,7 +92,7 @@ public sealed class UISettingsCanvas : Behaviour
     {
         PlayerPrefs.SetInt(key, IsOn(key) ? 0 : 1);
         CheckReversedKey(key);
-        OnSettingsChanged?.Invoke();
+        SettingsChanged.Handlers?.Invoke();
     }
 
     public void CheckReversedKey(string key)
