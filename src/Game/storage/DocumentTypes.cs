@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -145,30 +146,21 @@ internal sealed class RecordShape
 
     public object Create() => _create!();
 
-    /// <summary>The stored field a member names, trying the field after the last one first: documents keep field order.</summary>
-    public StoredField? FieldNamed(ReadOnlySpan<byte> name, ref int next)
+    /// <summary>
+    /// The stored field a member name names, given as the UTF-8 bytes or the characters of a text. The field after
+    /// the last one found is tried first: documents keep field order.
+    /// </summary>
+    public StoredField? FieldNamed<TChar>(ReadOnlySpan<TChar> name, ref int next) where TChar : unmanaged, IEquatable<TChar>
     {
         var fields = Fields;
         for (int k = 0; k < fields.Length; k++)
         {
             int i = next + k;
             if (i >= fields.Length) i -= fields.Length;
-            if (!name.SequenceEqual(fields[i].NameUtf8)) continue;
-            next = i + 1 == fields.Length ? 0 : i + 1;
-            return fields[i];
-        }
-        return null;
-    }
-
-    /// <summary>The field a member name in a text names; see the UTF-8 form.</summary>
-    public StoredField? FieldNamed(ReadOnlySpan<char> name, ref int next)
-    {
-        var fields = Fields;
-        for (int k = 0; k < fields.Length; k++)
-        {
-            int i = next + k;
-            if (i >= fields.Length) i -= fields.Length;
-            if (!name.SequenceEqual(fields[i].Name)) continue;
+            var own = typeof(TChar) == typeof(byte)
+                ? MemoryMarshal.Cast<byte, TChar>(fields[i].NameUtf8)
+                : MemoryMarshal.Cast<char, TChar>(fields[i].Name.AsSpan());
+            if (!name.SequenceEqual(own)) continue;
             next = i + 1 == fields.Length ? 0 : i + 1;
             return fields[i];
         }

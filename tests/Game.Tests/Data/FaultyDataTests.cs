@@ -12,16 +12,6 @@ namespace Deckhand.Game.Tests.Data;
 /// <summary>What the game does with data that cannot be played as it stands: it says so once and keeps going.</summary>
 public class FaultyDataTests
 {
-    private static void FeedBait(StationRig rig, FishBaitBucket bucket, int count)
-    {
-        var feeder = rig.Character("Feeder");
-        rig.Load(feeder, ItemTemplates.FishBait, count);
-        int target = bucket.AvailableBaitCount + count;
-        rig.Enter(feeder, bucket);
-        Assert.True(rig.Host.StepUntil(() => bucket.AvailableBaitCount == target, 600));
-        rig.Leave(feeder);
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -45,7 +35,7 @@ public class FaultyDataTests
             rod = rig.Build(() => Stations.ManualRod(rig.Ship, 1, "rod-1", Vector3.Zero, 0f));
         }
         rig.Host.Step();
-        FeedBait(rig, rod.FishBaitBucket, 2);
+        rig.FeedBait(rod.FishBaitBucket, 2);
 
         rig.Host.StepSeconds(6 * StationRig.RodDelay);
 
