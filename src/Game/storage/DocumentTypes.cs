@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -85,21 +85,30 @@ internal sealed class StoredField
     public Func<object, object?> GetRef { get; } = null!;
     public Action<object, object?> SetRef { get; } = null!;
 
+    // Each accessor is a few instructions of its own, made once: cheaper to make than a compiled expression and as
+    // fast to call as a field access behind a delegate. The casts keep them type-safe.
     private static Func<object, T> Getter<T>(FieldInfo f)
     {
-        var record = Expression.Parameter(typeof(object), "record");
-        Expression value = Expression.Field(Expression.Convert(record, f.DeclaringType!), f);
-        if (value.Type != typeof(T)) value = Expression.Convert(value, typeof(T));
-        return Expression.Lambda<Func<object, T>>(value, record).Compile();
+        var method = new DynamicMethod($"get {f.DeclaringType!.Name}.{f.Name}", typeof(T), [typeof(object)], typeof(StoredField).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, f.DeclaringType);
+        il.Emit(OpCodes.Ldfld, f);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<object, T>>();
     }
 
     private static Action<object, T> Setter<T>(FieldInfo f)
     {
-        var record = Expression.Parameter(typeof(object), "record");
-        var value = Expression.Parameter(typeof(T), "value");
-        Expression assigned = value.Type == f.FieldType ? value : Expression.Convert(value, f.FieldType);
-        var body = Expression.Assign(Expression.Field(Expression.Convert(record, f.DeclaringType!), f), assigned);
-        return Expression.Lambda<Action<object, T>>(body, record, value).Compile();
+        var method = new DynamicMethod($"set {f.DeclaringType!.Name}.{f.Name}", null, [typeof(object), typeof(T)], typeof(StoredField).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, f.DeclaringType);
+        il.Emit(OpCodes.Ldarg_1);
+        if (typeof(T) != f.FieldType) il.Emit(OpCodes.Castclass, f.FieldType);
+        il.Emit(OpCodes.Stfld, f);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, T>>();
     }
 }
 
