@@ -72,6 +72,7 @@ public static class SeaLife
         box.size = new Vector3(8f, 3f, 1.5f);
 
         var waves = root.AddComponent<FishWavesController>();
+        spawn.GetComponent<BesideShip>()!.carrySchools = waves;
         waves.fishWaveTemplate = school;
         waves.spawnPoint = spawn;
         waves.startSpawnPoints = starts;

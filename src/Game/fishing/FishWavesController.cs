@@ -72,6 +72,7 @@ public class FishWavesController : Behaviour
         float dt = Time.deltaTime;
         float distance = waveSpeed * dt;
         var step = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) * distance : Vector3.Zero;
+        float travelled = step.Length();
         for (int i = waves.Count - 1; i >= 0; i--)
         {
             var wave = waves[i];
@@ -82,7 +83,7 @@ public class FishWavesController : Behaviour
             }
             wave.transform.position += step;
             wave.Age += dt;
-            wave.Travelled += MathF.Abs(distance);
+            wave.Travelled += travelled;
             if (wave.Age > waveLifetime || wave.Travelled > maxWaveDistance)
             {
                 waves.RemoveAt(i);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DataModels.ScriptableDataObjects.Environment;
 using Deckhand.Engine;
+using Fishing;
 using Player;
 
 namespace Deckhand.Game.Presentation;
@@ -22,6 +23,8 @@ public sealed class BesideShip : Behaviour
     /// <summary>−1 the stern, +1 the bow, fractions between; the distance below is added past the deck's end.</summary>
     public float alongZ;
     public float gapZ;
+    /// <summary>A stream whose schools under way move over with this object when a new ship arrives, so none swims through the new hull.</summary>
+    public FishWavesController? carrySchools;
 
     private bool _placed;
 
@@ -51,6 +54,14 @@ public sealed class BesideShip : Behaviour
         var t = ship.transform;
         var at = t.position + Vector3.Transform(local, t.rotation);
         at.Y = transform.position.Y;
+        if (_placed && carrySchools is not null)
+        {
+            // Sideways only: along the ship they keep their way.
+            var side = t.right;
+            var shift = side * Vector3.Dot(at - transform.position, side);
+            foreach (var school in carrySchools.waves)
+                if (school != null) school.transform.position += shift;
+        }
         transform.position = at;
         _placed = true;
     }

@@ -181,4 +181,110 @@ public class CameraRigTests
         game.WalkStraight(ship + new Vector3(0f, 0f, -reach.Y), $"{orbit}, stern");
         game.WalkStraight(ship + new Vector3(reach.X, 0f, 0f), $"{orbit}, starboard rail");
     }
+
+    /// <summary>How far the camera stands from the point it turns about, and in which direction.</summary>
+    private static Vector3 Lens(Game game) => game.Camera.transform.position - game.Rig.position;
+
+    [Fact]
+    public void Every_ship_change_moves_the_camera_one_ship_step_further_out_along_its_line_of_sight()
+    {
+        using var game = LaunchOnShip(1);
+        var first = Lens(game);
+        Assert.Equal(CameraRig.Distance, first.Length(), 3);
+        for (int level = 2; level <= BuiltInData.ShipCount; level++)
+        {
+            game.Ships.UpgradeToNextShip();
+            game.Host.StepSeconds(CameraRig.ShipStepSeconds + 0.1f);
+            var lens = Lens(game);
+            Assert.Equal(CameraRig.Distance + CameraRig.ShipStep * (level - 1), lens.Length(), 3);
+            // Straight back along the line it looks down: the player stays in the middle of the view.
+            Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(lens), Vector3.Normalize(first)), 4);
+            Assert.Equal(0.5f, game.Camera.WorldToViewportPoint(game.Rig.position, Aspect).Y, 3);
+        }
+        Assert.Empty(game.Host.World.Log.Errors);
+    }
+
+    [Fact]
+    public void Starting_on_ship_three_puts_the_camera_where_reaching_ship_three_in_play_does()
+    {
+        using var played = LaunchOnShip(1);
+        // Two upgrades back to back: the second step adds to the first one still under way.
+        played.Ships.UpgradeToNextShip();
+        played.Host.Step(3);
+        played.Ships.UpgradeToNextShip();
+        played.Host.StepSeconds(CameraRig.ShipStepSeconds + 0.1f);
+
+        using var launched = LaunchOnShip(3);
+        Assert.Equal(3, launched.Ships.GetCurrentShipLevel());
+        Assert.Equal(3, played.Ships.GetCurrentShipLevel());
+        var expected = Vector3.Transform(Vector3.UnitZ, launched.Boom.localRotation) * (2f * CameraRig.ShipStep);
+        AssertClose(expected, launched.Boom.localPosition);
+        AssertClose(launched.Boom.localPosition, played.Boom.localPosition);
+        AssertClose(Lens(launched), Lens(played));
+    }
+
+    [Fact]
+    public void A_swimmer_is_followed_and_back_on_deck_the_rig_returns_and_the_camera_blends_to_its_normal_placement()
+    {
+        using var game = LaunchOnShip(1);
+        var move = game.Player.GetComponent<PlayerMoveController>()!;
+        var swing = game.Swing;
+        var lens = game.Camera.transform;
+        var normal = swing.cameraSettings.Single(s => s.settingName == CameraController.NormalSetting);
+        // Zoomed all the way out with the wheel before the dive.
+        game.Pointer(Vector2.Zero, -3f, 2);
+        Assert.Equal(CameraRig.MaxZoom, lens.localPosition.Z, 3);
+
+        move.SwitchMoveType(MoveType.Swim);
+        Assert.Same(game.Player, swing.target);
+        game.Host.StepSeconds(3.2f);
+        Assert.True(move.canMove);
+        // The player floats still: each frame the rig covers the same share of what is left.
+        var before = game.Player.transform.position - swing.transform.position;
+        game.Host.Step();
+        var after = game.Player.transform.position - swing.transform.position;
+        AssertClose(before * (1f - CameraRig.SwimFollow), after);
+        game.Host.StepSeconds(3f);
+        Assert.True((game.Player.transform.position - swing.transform.position).Length() < 0.05f);
+
+        move.SwitchMoveType(MoveType.Walk);
+        // Back aboard somewhere else than it dived from: the rig has followed it there.
+        move.BackToShip(new Vector3(2f, PlayerCharacter.FootClearance, 3f));
+        Assert.Null(swing.target);
+        float lastZ = lens.localPosition.Z;
+        for (int i = 0; i < 20; i++)
+        {
+            game.Host.Step();
+            // No faster than the blend allows, and the wheel's zoom goes along rather than pulling back.
+            Assert.True(lastZ - lens.localPosition.Z <= 40f * game.Host.FrameTime + 1e-4f);
+            Assert.Equal(lens.localPosition.Z, swing.zoom, 4);
+            lastZ = lens.localPosition.Z;
+        }
+        game.Host.StepSeconds(1.5f);
+        AssertClose(normal.Pos, lens.localPosition);
+        AssertClose(Vector3.Zero, swing.transform.localPosition);
+        game.Host.Step(30);
+        AssertClose(normal.Pos, lens.localPosition);
+        Assert.Empty(game.Host.World.Log.Errors);
+    }
+
+    [Fact]
+    public void A_right_drag_turns_the_view_and_the_stick_then_walks_the_way_the_camera_looks()
+    {
+        using var game = LaunchOnShip(1);
+        // A quarter turn: the view looks along the ship's beam, towards starboard.
+        game.Pointer(new Vector2(5f, 0f), 0f, 9);
+        Assert.Equal(90f, game.Camera.transform.eulerAngles.Y, 1);
+        // Stick straight up: once the player has turned, it walks towards starboard.
+        game.Host.SetJoystick(0f, 1f);
+        game.Host.StepSeconds(0.5f);
+        var start = game.Player.transform.position;
+        game.Host.StepSeconds(0.3f);
+        game.Host.ReleaseJoystick();
+        var moved = game.Player.transform.position - start;
+        Assert.True(moved.X > 1f && MathF.Abs(moved.Z) < 0.05f, $"moved {moved}");
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
