@@ -92,12 +92,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Shapes and the sea fade into the fog colour with distance from the camera; without fog, into the sky far off.</summary>
+    /// <summary>
+    /// Shapes and the sea fade into the fog colour with distance from the camera, the distances stretched with the
+    /// camera's height above the sea (<see cref="World.FogReferenceHeight"/>); without fog, into the sky far off.
+    /// </summary>
     private void SetFog(World world, in CameraView view)
     {
         bool fog = world.Fog && world.FogEndDistance > world.FogStartDistance;
         var color = fog ? world.FogColor : world.SkyColor;
-        var range = fog ? new Vector2(world.FogStartDistance, world.FogEndDistance) : new Vector2(view.Far * 0.2f, view.Far * 0.9f);
+        float stretch = MathF.Max(1f, view.Position.Y - WaterLevel) / World.FogReferenceHeight;
+        var range = fog
+            ? new Vector2(world.FogStartDistance, world.FogEndDistance) * stretch
+            : new Vector2(view.Far * 0.2f, view.Far * 0.9f);
         Raylib.SetShaderValue(_shader, _locHaze, new Vector3(color.R / 255f, color.G / 255f, color.B / 255f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locHazeRange, range, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _locHazeSquare, fog ? 0f : 1f, ShaderUniformDataType.Float);

@@ -9,15 +9,15 @@ namespace Deckhand.Game.Content;
 /// </summary>
 public static class LevelTemplates
 {
-    /// <summary>A mood: the sky's colour, the fog's colour and where the fog begins and is whole, from the camera.</summary>
+    /// <summary>A mood: the sky's colour, the fog's colour and where the fog begins and is whole, from a camera as high as the first ship's.</summary>
     public sealed record Mood(string Name, Color Sky, Color Fog, float FogStart, float FogEnd);
 
     /// <summary>In play order: the first is what a new player sees.</summary>
     public static readonly Mood[] Moods =
     [
-        new("Day", Color.FromHex(0xCFE8F2), Color.FromHex(0xC9E6EE), 22f, 130f),
-        new("Dusk", Color.FromHex(0xF4C29B), Color.FromHex(0xEFA987), 14f, 85f),
-        new("Dawn", Color.FromHex(0xE6DCF2), Color.FromHex(0xD9C9EC), 12f, 75f),
+        new("Day", Color.FromHex(0xCFE8F2), Color.FromHex(0xC9E6EE), 24f, 140f),
+        new("Dusk", Color.FromHex(0xF4C29B), Color.FromHex(0xEFA987), 9f, 50f),
+        new("Dawn", Color.FromHex(0xE6DCF2), Color.FromHex(0xD9C9EC), 8f, 45f),
     ];
 
     public static Template[] All()

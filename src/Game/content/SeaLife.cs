@@ -22,21 +22,21 @@ public static class SeaLife
     public const float SeaLevel = -0.75f;
 
     /// <summary>How far beyond the deck's ends the streams begin and end: out of the camera's view at either end.</summary>
-    public const float StreamReach = 14f;
+    public const float StreamReach = 11f;
     /// <summary>The destroyers stand a little further out than the spawn points, so no school is born inside one.</summary>
-    public const float DestroyerReach = 16f;
+    public const float DestroyerReach = 13f;
 
     /// <summary>How one kind of fish looks and how its school is laid out.</summary>
     public sealed record Kind(string Name, Color Back, Color Tail, float Length, float Width, float Height, Vector3[] Places);
 
     public static readonly Kind Sardine = new("Sardine", Color.FromHex(0xC9D8E4), Color.FromHex(0x7F9DB8), 0.75f, 0.26f, 0.2f,
     [
-        new(0f, 0f, 0.9f), new(-0.8f, 0f, 0.3f), new(0.7f, 0f, 0.1f), new(-0.2f, 0f, -0.5f), new(0.9f, 0f, -0.9f), new(-1f, 0f, -1.2f),
+        new(0f, 0f, 0.9f), new(-0.8f, 0f, 0.3f), new(0.7f, 0f, 0.1f), new(-0.2f, 0f, -0.6f), new(0.9f, 0f, -1.1f),
     ]);
 
     public static readonly Kind Mackerel = new("Mackerel", Color.FromHex(0x1F3A57), Color.FromHex(0x35618A), 1.3f, 0.4f, 0.3f,
     [
-        new(0f, 0f, 1.1f), new(-1.1f, 0f, 0f), new(1f, 0f, -0.3f), new(0.1f, 0f, -1.5f),
+        new(0f, 0f, 1.1f), new(-1.1f, 0f, -0.2f), new(0.9f, 0f, -0.9f),
     ]);
 
     public static readonly Kind Dorado = new("Dorado", Color.FromHex(0xE8A43C), Color.FromHex(0x4FA86B), 1.1f, 0.36f, 0.3f,
@@ -48,13 +48,14 @@ public static class SeaLife
 
     public static void Build(PlayerUpgradeShipController ships)
     {
-        Stream("Fish Waves Starboard", ships, side: 1f, gap: 2.6f, SardineSchool, toBow: false, speed: 2.6f, interval: 8f);
-        Stream("Fish Waves Port", ships, side: -1f, gap: 3.2f, MackerelSchool, toBow: true, speed: 1.7f, interval: 11f);
+        // Each moving shape is one draw: a school or two a side is plenty.
+        Stream("Fish Waves Starboard", ships, side: 1f, gap: 2.6f, SardineSchool, toBow: false, speed: 2.6f, interval: 12f);
+        Stream("Fish Waves Port", ships, side: -1f, gap: 3.2f, MackerelSchool, toBow: true, speed: 1.7f, interval: 15f);
         LoneFish("Lone Fish Starboard", ships, side: 1f, gap: 6.6f, along: 0.45f, seed: 0);
         LoneFish("Lone Fish Port", ships, side: -1f, gap: 7f, along: -0.3f, seed: 1);
     }
 
-    /// <summary>A school stream down one side: its spawn point at one end, three schools already on the way, a destroyer at the other end.</summary>
+    /// <summary>A school stream down one side: its spawn point at one end, two schools already on the way, a destroyer at the other end.</summary>
     private static FishWavesController Stream(string name, PlayerUpgradeShipController ships, float side, float gap, Template school,
         bool toBow, float speed, float interval)
     {
@@ -62,9 +63,9 @@ public static class SeaLife
         float from = toBow ? -1f : 1f;
         // Placed before the stream wakes on its first frame, so the first schools start beside the ship.
         var spawn = Beside(root.transform, "Spawn Point", ships, side, gap, from, StreamReach);
-        var starts = new Transform[3];
+        var starts = new Transform[2];
         for (int i = 0; i < starts.Length; i++)
-            starts[i] = Beside(root.transform, $"Start Point {i + 1}", ships, side, gap, from * (0.55f - 0.55f * i), StreamReach);
+            starts[i] = Beside(root.transform, $"Start Point {i + 1}", ships, side, gap, from * (0.45f - 0.8f * i), StreamReach);
         var destroyer = Beside(root.transform, "Wave Destroyer", ships, side, gap, -from, DestroyerReach);
         destroyer.gameObject.tag = FishWave.DestroyerTag;
         var box = destroyer.gameObject.AddComponent<BoxCollider>();

@@ -234,7 +234,7 @@ public class FishWaveTests
         var ships = host.World.FindWithTag("Player")!.GetComponent<Player.PlayerUpgradeShipController>()!;
         var streams = host.World.FindObjectsOfType<FishWavesController>(false);
         Assert.Equal(2, streams.Count);
-        Assert.All(streams, s => Assert.Equal(4, s.waves.Count));
+        Assert.All(streams, s => Assert.Equal(3, s.waves.Count));
         AssertClearOfHull(host, ships);
         var fish = host.World.FindObjectsOfType<FishWave>(false).SelectMany(w => w.GetComponentsInChildren<ShapeRenderer>()).ToList();
         Assert.All(fish, f => Assert.InRange(f.transform.position.Y, SeaLife.SeaLevel - 0.1f, SeaLife.SeaLevel + 0.1f));
@@ -253,7 +253,7 @@ public class FishWaveTests
             host.StepSeconds(10f);
             AssertClearOfHull(host, ships);
         }
-        Assert.All(streams, s => Assert.InRange(s.waves.Count, 2, 6));
+        Assert.All(streams, s => Assert.InRange(s.waves.Count, 1, 4));
         Assert.Equal(2, host.World.FindObjectsOfType<FishMoveController>(false).Count);
         Assert.Empty(host.World.Log.Errors);
     }
