@@ -16,8 +16,6 @@ public static class GameSceneContent
 {
     public const string SceneName = "Game";
 
-    public static readonly Color Sky = Color.FromHex(0xCFE8F2);
-
     /// <summary>What the scene's builders made, for the builders that come after them.</summary>
     public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, CurrencyController Currency,
         SoundManager Sound, ParticleManager Particles);

@@ -123,13 +123,10 @@ public class CameraRigTests
         }
     }
 
+    public static TheoryData<int> Ships() => new(Enumerable.Range(1, BuiltInData.ShipCount));
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Ships))]
     public void The_player_and_a_full_stack_stay_in_view_at_the_bow_the_stern_and_both_rails(int level)
     {
         using var game = LaunchOnShip(level);
