@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deckhand.Sdk;
 
 namespace Deckhand.Desktop;
 
@@ -18,6 +19,10 @@ public sealed record DesktopOptions
     public int? Scene { get; init; }
     /// <summary>The game plays itself on a fresh, unsaved game: nothing is read from or written to the data folder.</summary>
     public bool Demo { get; init; }
+    /// <summary>How the simulated ad network fills; null: always, or instant for a demo.</summary>
+    public AdFill? Ads { get; init; }
+    /// <summary>The ad network's application key; null keeps the game's own.</summary>
+    public string? AdsKey { get; init; }
 }
 
 public static class CommandLine
@@ -36,6 +41,10 @@ public static class CommandLine
           --scene N             start in scene N instead of the loading scene (1: the sample deck)
           --demo                the deckhand plays by itself, on a fresh game kept in memory only
                                 (the data folder is not touched)
+          --ads FILL            how the simulated ad network fills: always (default), none (no ad is
+                                ever ready), flaky (every other request finds none), instant (videos
+                                finish and interstitials close at once, no overlay; the --demo default)
+          --ads-key KEY         the ad network's application key (letters and digits)
           --help                show this text
         """;
 
@@ -86,6 +95,16 @@ public static class CommandLine
                         return Fail(out error, "--frames needs a positive whole number");
                     o = o with { Frames = frames };
                     break;
+                case "--ads":
+                    if (Value() is not { } fill || !Fills.TryGetValue(fill, out var ads))
+                        return Fail(out error, "--ads needs one of always, none, flaky, instant");
+                    o = o with { Ads = ads };
+                    break;
+                case "--ads-key":
+                    if (Value() is not { Length: > 0 and <= 64 } key || !key.All(char.IsAsciiLetterOrDigit))
+                        return Fail(out error, "--ads-key needs a key of letters and digits");
+                    o = o with { AdsKey = key };
+                    break;
                 case "--scene":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int scene) || scene > 2)
                         return Fail(out error, "--scene needs a scene number from 0 to 2");
@@ -98,6 +117,14 @@ public static class CommandLine
         if (o.ScreenshotPath is not null && o.Frames is null) return Fail(out error, "--screenshot needs --frames");
         return o;
     }
+
+    private static readonly Dictionary<string, AdFill> Fills = new(StringComparer.Ordinal)
+    {
+        ["always"] = AdFill.Always,
+        ["none"] = AdFill.None,
+        ["flaky"] = AdFill.Flaky,
+        ["instant"] = AdFill.Instant,
+    };
 
     /// <summary>The user's data folder: $XDG_DATA_HOME/deckhand, else ~/.local/share/deckhand.</summary>
     public static string DefaultDataDir()

@@ -1,6 +1,7 @@
 using Deckhand.Game.Content;
 using Deckhand.Engine;
 using Deckhand.Game;
+using Deckhand.Sdk;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -14,24 +15,13 @@ internal static class DesktopApp
 
     public static int Run(DesktopOptions o)
     {
-        try
-        {
-            if (!o.Demo) Directory.CreateDirectory(o.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Deckhand: cannot use the data folder {o.DataDir}: {e.Message}");
-            return 1;
-        }
-
         bool scripted = o.Frames is not null;
         // Scripted runs are reproducible: fixed seed unless given, fixed frame time, a clock that moves with the frames.
         int seed = o.Seed ?? (scripted ? 1 : Environment.TickCount);
         ManualClock? frameClock = scripted ? new ManualClock(DateTime.Now) : null;
-        // A demo plays a throwaway game: it must never touch the player's saved one.
-        IPreferenceStore prefs = o.Demo
-            ? new MemoryPreferenceStore()
-            : Preferences.Open(o.DataDir, message => Console.Error.WriteLine($"error: {message}"));
+        // A demo plays a throwaway game: it must never touch the player's saved one. The store makes the data folder.
+        IPreferenceStore? prefs = o.Demo ? new MemoryPreferenceStore() : Preferences.Open(o.DataDir);
+        if (prefs is null) return 1;
 
         using var world = new World(seed, prefs, frameClock ?? (IClock)new SystemClock());
         world.Log.Sink = line =>
@@ -96,6 +86,7 @@ internal static class DesktopApp
                 RemoteConfigPath = o.RemoteConfigPath,
                 Reset = o.Reset,
                 FirstScene = o.Scene ?? ScenesContent.LoadingSceneIndex,
+                Ads = AdSettingsFor(o),
             });
 
             int appliedFps = int.MinValue;
@@ -104,6 +95,16 @@ internal static class DesktopApp
             {
                 int fps = scripted ? 0 : world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
                 if (fps != appliedFps) Raylib.SetTargetFPS(appliedFps = fps);
+
+                // The window's focus reaches the game as focus and pause messages; scripted runs stay reproducible.
+                if (!scripted && Raylib.IsWindowFocused() != world.HasFocus) world.SetFocus(!world.HasFocus);
+                if (!world.HasFocus && !world.RunInBackground)
+                {
+                    // Paused: keep the window drawn and its events read, but let no time pass in the game.
+                    world.Render?.Invoke();
+                    frameTime = 0f;
+                    continue;
+                }
 
                 float dt = scripted ? FixedFrameTime : frameTime;
                 frameClock?.Advance(TimeSpan.FromSeconds(dt));
@@ -139,6 +140,13 @@ internal static class DesktopApp
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>The ads of a run: the command line's fill (a demo's pilot gets no overlays) and key.</summary>
+    private static AdSettings AdSettingsFor(DesktopOptions o)
+    {
+        var ads = new AdSettings { Fill = o.Ads ?? (o.Demo ? AdFill.Instant : AdFill.Always) };
+        return o.AdsKey is { } key ? ads with { AppKey = key } : ads;
     }
 
     /// <summary>The pilot's stick, drawn in the bottom right corner as a player's drag would show it.</summary>

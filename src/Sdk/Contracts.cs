@@ -68,5 +68,6 @@ public static class Sdk
     public static IGeneralAnalytics GeneralAnalytics => World.Current.Services.Get<IGeneralAnalytics>();
     public static IHaptics Haptics => World.Current.Services.Get<IHaptics>();
     public static IAdImpressions AdImpressions => World.Current.Services.Get<IAdImpressions>();
+    public static IAds Ads => World.Current.Services.Get<IAds>();
     public static AnalyticsEventLog Events => World.Current.Services.Get<AnalyticsEventLog>();
 }

@@ -16,6 +16,9 @@ public sealed record SdkOptions
 
     /// <summary>What the general analytics SDK's dependency check reports.</summary>
     public DependencyStatus DependencyStatus { get; init; } = DependencyStatus.Available;
+
+    /// <summary>The ad network's key and fill.</summary>
+    public AdSettings Ads { get; init; } = new();
 }
 
 /// <summary>The stand-ins one run was given.</summary>
@@ -26,7 +29,8 @@ public sealed record SdkServices(
     RecordingAttribution Attribution,
     RecordingGeneralAnalytics GeneralAnalytics,
     RecordingHaptics Haptics,
-    AdImpressionFeed AdImpressions) : IDisposable
+    AdImpressionFeed AdImpressions,
+    SimulatedAds Ads) : IDisposable
 {
     public void Dispose() => Events.Dispose();
 }
@@ -42,6 +46,7 @@ public static class SdkSetup
 
         var events = new AnalyticsEventLog(() => world.Clock.Now, Error);
         if (o.DataDirectory is not null) events.OpenFile(o.DataDirectory);
+        var impressions = new AdImpressionFeed();
         var s = new SdkServices(
             JsonRemoteConfig.Load(o.RemoteConfigPath, o.BuiltInRemoteConfig, Error),
             events,
@@ -49,7 +54,8 @@ public static class SdkSetup
             new RecordingAttribution(events),
             new RecordingGeneralAnalytics(events, world.MainThread, o.DependencyStatus),
             new RecordingHaptics(() => world.FrameCount),
-            new AdImpressionFeed());
+            impressions,
+            new SimulatedAds(world, o.Ads, impressions));
 
         var r = world.Services;
         r.Set<IRemoteConfig>(s.RemoteConfig);
@@ -65,6 +71,9 @@ public static class SdkSetup
         r.Set(s.Haptics);
         r.Set<IAdImpressions>(s.AdImpressions);
         r.Set(s.AdImpressions);
+        r.Set<IAds>(s.Ads);
+        r.Set(s.Ads);
+        r.Set(o.Ads);
         r.Set(s);
         return s;
     }

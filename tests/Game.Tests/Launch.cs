@@ -11,13 +11,15 @@ internal static class Launch
     /// <summary>
     /// Starts the game on <paramref name="prefs"/> (a fresh store when none: a first launch; the store of an earlier
     /// launch: a relaunch). <paramref name="before"/> runs on the new world before the loading scene, to store things.
+    /// Ads end at once without an overlay unless <paramref name="options"/> say otherwise.
     /// </summary>
-    public static (HeadlessHost Host, SdkServices Sdk) ToGameScene(int seed, IPreferenceStore? prefs = null, Action? before = null)
+    public static (HeadlessHost Host, SdkServices Sdk) ToGameScene(int seed, IPreferenceStore? prefs = null, Action? before = null,
+        GameOptions? options = null)
     {
         var host = new HeadlessHost(seed, prefs);
         host.World.MakeCurrent();
         before?.Invoke();
-        var sdk = GameSetup.Configure(host.World, new GameOptions());
+        var sdk = GameSetup.Configure(host.World, options ?? new GameOptions { Ads = new AdSettings { Fill = AdFill.Instant } });
         Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
         host.Step(2);
         return (host, sdk);

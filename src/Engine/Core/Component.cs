@@ -62,6 +62,10 @@ public abstract class Component : EngineObject
     protected internal virtual void OnTriggerEnter(Collider other) { }
     protected internal virtual void OnTriggerStay(Collider other) { }
     protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>The application was sent to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool pauseStatus) { }
+    /// <summary>The application's window lost (false) or regained (true) the focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 
     // Timed routines belong to the component and end with its object.
 

@@ -44,6 +44,13 @@ public static class Application
         get => World.Current.TargetFrameRate;
         set => World.Current.TargetFrameRate = value;
     }
+
+    /// <summary>Whether the game goes on while its window does not have the focus.</summary>
+    public static bool runInBackground
+    {
+        get => World.Current.RunInBackground;
+        set => World.Current.RunInBackground = value;
+    }
 }
 
 /// <summary>Sky and fog colours the renderer uses.</summary>

@@ -77,6 +77,12 @@ public sealed class HeadlessHost : IDisposable
         return button.Click();
     }
 
+    /// <summary>The window loses the focus, as when the player switches away: focus and pause messages go out.</summary>
+    public void LoseFocus() => World.SetFocus(false);
+
+    /// <summary>The window regains the focus: pause and focus messages go out.</summary>
+    public void GainFocus() => World.SetFocus(true);
+
     public void LoadScene(int index)
     {
         World.MakeCurrent();

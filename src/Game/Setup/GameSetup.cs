@@ -22,6 +22,9 @@ public sealed record GameOptions
 
     /// <summary>The scene to start in: a launch starts in the loading scene; tests may start elsewhere.</summary>
     public int FirstScene { get; init; } = ScenesContent.LoadingSceneIndex;
+
+    /// <summary>The ad network's application key and fill.</summary>
+    public AdSettings Ads { get; init; } = new();
 }
 
 /// <summary>Sets a world up to play the game: the outside-service stand-ins, content, the build scene list, the first scene.</summary>
@@ -44,6 +47,7 @@ public static class GameSetup
             RemoteConfigPath = options.RemoteConfigPath,
             BuiltInRemoteConfig = RemoteDefaults.Json,
             DataDirectory = string.IsNullOrEmpty(options.DataDir) ? null : options.DataDir,
+            Ads = options.Ads,
         });
 
         RegisterContent(world.Resources);

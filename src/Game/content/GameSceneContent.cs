@@ -32,6 +32,7 @@ public static class GameSceneContent
         var canvas = Ui.ScreenCanvas("Screen Canvas");
         var currency = BuildCurrency(settings, canvas);
         BuildSettings(canvas);
+        BuildAds();
         var parts = new Parts(camera, settings, canvas, currency, BuildSound(), BuildParticles());
         var player = BuildShipAndPlayer(parts);
         BuildLevels();
@@ -115,6 +116,46 @@ public static class GameSceneContent
         var panel = SettingsPanelLayout.BuildPanel(canvas);
         SettingsPanelLayout.BuildOpenButton(canvas, panel.gameObject);
     }
+
+    public const string NoVideoToastName = "No Video Toast";
+
+    /// <summary>The ad policy and the note that tells the player no video could be had (over the HUD, under the ads).</summary>
+    private static void BuildAds()
+    {
+        new GameObject("Rate Us Controller").AddComponent<RateUsController>();
+        var worker = new GameObject("AD Worker").AddComponent<ADWorker>();
+        worker.interTimer = AdInterTimer;
+
+        var canvas = Ui.ScreenCanvas("Toast Canvas", sortingOrder: 100);
+        var toast = canvas.gameObject.AddComponent<NoVideoToast>();
+        var plate = Ui.Rect(NoVideoToastName, canvas.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -200f),
+            new Vector2(640f, 110f));
+        toast.screenToast = plate.gameObject;
+        toast.screenPlate = plate.Picture(ToastPlate, roundness: 0.5f);
+        toast.screenLabel = Ui.Fill("No Video Toast Label", plate.transform).Label(NoVideoToast.Message, 50f, Color.White, outline: false);
+
+        var world = new GameObject(NoVideoToastName + " (World)");
+        var worldCanvas = world.AddComponent<Canvas>();
+        worldCanvas.renderMode = RenderMode.WorldSpace;
+        toast.worldToast = world;
+        var worldPlate = new GameObject("No Video Toast Plate", world.transform);
+        WorldUi.Rect(worldPlate, Vector2.Zero, new Vector2(440f, 72f));
+        toast.worldPlate = worldPlate.AddComponent<Image>();
+        toast.worldPlate.color = ToastPlate;
+        toast.worldPlate.roundness = 0.5f;
+        var worldLabel = new GameObject("No Video Toast World Label", worldPlate.transform);
+        WorldUi.Rect(worldLabel, Vector2.Zero, new Vector2(440f, 72f));
+        toast.worldLabel = worldLabel.AddComponent<Text>();
+        toast.worldLabel.text = NoVideoToast.Message;
+        toast.worldLabel.fontSize = 36f;
+        toast.worldLabel.outline = false;
+        worker.noVideoToast = toast;
+    }
+
+    /// <summary>Seconds between interstitials unless the remote configuration stored another interval.</summary>
+    public const float AdInterTimer = 60f;
+
+    public static readonly Color ToastPlate = Color.FromHex(0x1E2A3A, 230);
 
     private static SoundManager BuildSound()
     {

@@ -34,6 +34,9 @@ public static class LoadingScene
         var ships = new GameObject("Ship Data Source").AddComponent<ShipDataSource>();
         ships.shipDataWrapper = BuiltInData.Ships();
 
+        // Before the defaults loader: the last to wake sets the frame rate, and the stored one must win over the ads' 30.
+        new GameObject("AD Manager").AddComponent<ADManager>();
+
         var defaults = new GameObject("Load Default Data").AddComponent<LoadDefaultData>();
         defaults.projectSettings = settings;
         defaults.fishingRodSource = rods;

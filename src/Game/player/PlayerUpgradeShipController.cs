@@ -184,14 +184,17 @@ namespace Player
             SaveData();
         }
 
-        /// <summary>Ships from the second on: the interstitial timer starts here once ads exist.</summary>
+        /// <summary>Ships from the second on: the interstitial timer starts.</summary>
         protected virtual void SpawnAdHookPoint()
         {
+            RateUsController.Instance?.StartRateUs();
+            ADWorker.Instance?.StartInterTimer(50f);
         }
 
-        /// <summary>After a ship upgrade: an interstitial is asked for here once ads exist.</summary>
+        /// <summary>After a ship upgrade: an interstitial is asked for.</summary>
         protected virtual void UpgradeAdHookPoint()
         {
+            ADWorker.Instance?.ShowInterstitial();
         }
     }
 }

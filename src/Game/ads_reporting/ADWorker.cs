@@ -1,0 +1,112 @@
+using Controllers;
+using Deckhand.Engine;
+using Storage;
+
+namespace Reporting;
+
+/// <summary>
+/// The game's ad policy in the game scene: the interstitial timer, the journey spans between interstitials, and the
+/// one way every feature asks for a rewarded video.
+/// </summary>
+public class ADWorker : Behaviour
+{
+    private static readonly RunSlot<ADWorker?> Live = new();
+
+    /// <summary>The first worker that woke; none outside the game scene.</summary>
+    public static ADWorker Instance
+    {
+        get => Live.Value!;
+        private set => Live.Value = value;
+    }
+
+    /// <summary>Seconds between interstitials; the stored remote interval replaces it when above 0.</summary>
+    public float interTimer = 60f;
+
+    /// <summary>Tells the player that no video could be had; none in a bare scene.</summary>
+    public NoVideoToast? noVideoToast;
+
+    private float _endTime;
+    private bool _isInterStart;
+    private DateTime _startTime;
+
+    /// <summary>Whether the interstitial timer is running.</summary>
+    public bool IsInterTimerRunning => _isInterStart;
+
+    /// <summary>Game seconds until the next interstitial attempt, while the timer runs.</summary>
+    public float InterTimeLeft => _endTime - Time.time;
+
+    protected internal override void Awake()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    protected internal override void Start()
+    {
+        float stored = PlayerPrefs.GetFloat(StorageAreaKey.AdInterWaitTime, 0f);
+        if (stored > 0f) interTimer = stored;
+        _startTime = WallClock.Now;
+    }
+
+    protected internal override void Update()
+    {
+        if (_isInterStart && _endTime - Time.time <= 0f) ShowInterstitial();
+    }
+
+    protected internal override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus) StopInterTimer();
+    }
+
+    protected internal override void OnApplicationFocus(bool hasFocus)
+    {
+        if (hasFocus) StartInterTimer(interTimer);
+    }
+
+    public void StartInterTimer(float time)
+    {
+        if (time == 0f) time = interTimer;
+        _endTime = Time.time + time;
+        _isInterStart = true;
+    }
+
+    public void StopInterTimer() => _isInterStart = false;
+
+    /// <summary>An interstitial now, through the spacing gate; the journey span closes whether one was shown or not.</summary>
+    public void ShowInterstitial()
+    {
+        StopInterTimer();
+        var ship = ActiveShipData.instance?.GetActiveShip();
+        ADManager.Instance.ShowInterstitial(() =>
+        {
+            var shipName = ship?.shipName ?? "";
+            int level = ship?.level ?? 0;
+            ReportManager.Instance?.JourneyEvent(EventTypes.JourneyCompleted, shipName, TimeHelper.GetTimeDifferenceForSeconds(_startTime), level);
+            ReportManager.Instance?.JourneyEvent(EventTypes.JourneyStarted, shipName, 0f, level);
+            _startTime = WallClock.Now;
+            StartInterTimer(interTimer);
+        });
+    }
+
+    /// <summary>
+    /// Asks for a rewarded video; <paramref name="isComplete"/> runs only if it is watched to the end. When no video
+    /// can be had the player is told so, near <paramref name="origin"/> if it is a thing in the world, and the
+    /// interstitial timer goes on as it was.
+    /// </summary>
+    public void ShowRewarded(Action? isComplete, Transform? origin = null)
+    {
+        bool wasRunning = _isInterStart;
+        StopInterTimer();
+        bool shown = ADManager.Instance.ShowRewardAds(() =>
+        {
+            StartInterTimer(interTimer);
+            isComplete?.Invoke();
+        }, null, null);
+        if (shown) return;
+
+        _isInterStart = wasRunning;
+        if (noVideoToast != null) noVideoToast.Show(origin);
+        else Debug.Log(NoVideoToast.Message);
+    }
+
+    public void ShowBanner() => ADManager.Instance.BannerAds(true);
+}
