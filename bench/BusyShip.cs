@@ -130,7 +130,7 @@ public sealed class BusyShip : IDisposable
             }
             if (rod.GetComponent<FishingRodCollectables>() is { CaughtFishCount: > 0 } pickup)
             {
-                var collector = StandIn("Bench Rod Collector", Stations.ManualRodMaximum);
+                var collector = StandIn("Bench Rod Collector", Tuning.ManualRodMaximum);
                 Place(collector, pickup);
                 helpers.Add(collector);
             }
@@ -191,7 +191,7 @@ public sealed class BusyShip : IDisposable
         storage.SaveData(StorageAreaKey.MoneyData, money);
 
         var fish = new List<FishBucketData>();
-        for (int i = 0; i < Stations.FishBucketLimit - BucketRoom; i++)
+        for (int i = 0; i < Tuning.FishBucketLimit - BucketRoom; i++)
             fish.Add(new FishBucketData { prefabName = ((FishNames)(i % 2)).ToString() });
         storage.SaveData(StorageAreaKey.BucketFishList, fish);
     }

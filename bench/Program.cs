@@ -10,6 +10,18 @@ if (args.Length > 0 && args[0] == "--profile")
     Profile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);
     return;
 }
+if (args.Length > 0 && args[0] == "--money")
+{
+    using var field = new MoneyField(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1600);
+    Console.WriteLine(MoneyCollection.Rounds(field,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : MoneyCollection.WarmUpRounds, out _));
+    return;
+}
+if (args.Length > 0 && args[0] == "--store")
+{
+    StoreCommit.RunPaced(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10000);
+    return;
+}
 // In process: the generated-project toolchain looks for a project named like the assembly. Passed on the command
 // line rather than per class, so that a --job given there runs in process too.
 if (!args.Contains("--inProcess") && !args.Contains("-i")) args = [.. args, "--inProcess"];

@@ -15,24 +15,13 @@ internal static class DesktopApp
 
     public static int Run(DesktopOptions o)
     {
-        try
-        {
-            if (!o.Demo) Directory.CreateDirectory(o.DataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"Deckhand: cannot use the data folder {o.DataDir}: {e.Message}");
-            return 1;
-        }
-
         bool scripted = o.Frames is not null;
         // Scripted runs are reproducible: fixed seed unless given, fixed frame time, a clock that moves with the frames.
         int seed = o.Seed ?? (scripted ? 1 : Environment.TickCount);
         ManualClock? frameClock = scripted ? new ManualClock(DateTime.Now) : null;
-        // A demo plays a throwaway game: it must never touch the player's saved one.
-        IPreferenceStore prefs = o.Demo
-            ? new MemoryPreferenceStore()
-            : Preferences.Open(o.DataDir, message => Console.Error.WriteLine($"error: {message}"));
+        // A demo plays a throwaway game: it must never touch the player's saved one. The store makes the data folder.
+        IPreferenceStore? prefs = o.Demo ? new MemoryPreferenceStore() : Preferences.Open(o.DataDir);
+        if (prefs is null) return 1;
 
         using var world = new World(seed, prefs, frameClock ?? (IClock)new SystemClock());
         world.Log.Sink = line =>

@@ -50,10 +50,11 @@ internal sealed class UiLayoutPass
         UiScale = ScaleFor(width, height);
         CanvasSize = new Vector2(width / UiScale, height / UiScale);
 
-        var comps = world.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var canvases = world.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (comps[i] is not Canvas canvas || !canvas.isActiveAndEnabled || HasCanvasAbove(canvas)) continue;
+            var canvas = canvases[i];
+            if (!canvas.isActiveAndEnabled || HasCanvasAbove(canvas)) continue;
             if (canvas.renderMode == RenderMode.WorldSpace)
             {
                 if (view is null) continue;

@@ -9,6 +9,9 @@ namespace Deckhand.Sdk;
 /// </summary>
 public sealed class JsonRemoteConfig : IRemoteConfig
 {
+    /// <summary>The most a remote-configuration file may hold; the built-in document is a few tens of KB.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly Dictionary<string, JsonElement> _entries = new(StringComparer.Ordinal);
 
     /// <summary>Reads the entries of a JSON object; throws <see cref="JsonException"/> if the text is not one.</summary>
@@ -37,7 +40,8 @@ public sealed class JsonRemoteConfig : IRemoteConfig
         {
             if (Directory.Exists(path)) problem = "it is a folder, not a file";
             else if (!File.Exists(path)) problem = "the file does not exist";
-            else return new JsonRemoteConfig(File.ReadAllText(path));
+            else if (ReadAtMost(path, MaxFileBytes) is { } text) return new JsonRemoteConfig(text);
+            else problem = $"it holds more than {MaxFileBytes / (1024 * 1024)} MB";
         }
         catch (JsonException e)
         {
@@ -49,6 +53,25 @@ public sealed class JsonRemoteConfig : IRemoteConfig
         }
         error($"remote configuration '{path}' was not used ({problem}); using the built-in configuration");
         return new JsonRemoteConfig(builtInJson);
+    }
+
+    /// <summary>The file's text; null when it holds more than <paramref name="limit"/> bytes, which also stops a
+    /// device or pipe without end.</summary>
+    private static string? ReadAtMost(string path, int limit)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        if (file.CanSeek && file.Length > limit) return null;
+        var text = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            text.Write(chunk, 0, n);
+            if (text.Length > limit) return null;
+        }
+        text.Position = 0;
+        using var reader = new StreamReader(text, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     private static string FirstSentence(string message)

@@ -122,18 +122,27 @@ public sealed class DesktopLaunchTests : IDisposable
     }
 
     [ScreenTheory]
-    [InlineData("missing.json", null)]
-    [InlineData("garbage.json", "{\"settings\": \u0001\u0002 not json at all")]
-    public void A_remote_configuration_that_cannot_be_used_is_one_error_line_and_the_game_plays_on_the_built_in_one(string name, string? content)
+    [InlineData("missing.json", null, false, "does not exist")]
+    [InlineData("garbage.json", "{\"settings\": \u0001\u0002 not json at all", false, "not valid JSON")]
+    [InlineData("/dev/zero", null, false, "more than 16 MB")]
+    [InlineData("huge.json", "{\"settings\": \"", true, "more than 16 MB")]
+    public void A_remote_configuration_that_cannot_be_used_is_one_error_line_and_the_game_plays_on_the_built_in_one(
+        string name, string? content, bool pastTheLimit, string says)
     {
         var data = Path.Combine(_temp, "data");
         var file = Path.Combine(_temp, name);
         if (content is not null) File.WriteAllText(file, content);
+        if (pastTheLimit)
+        {
+            using var f = new FileStream(file, FileMode.Open);
+            f.SetLength(Deckhand.Sdk.JsonRemoteConfig.MaxFileBytes + 1);
+        }
 
         var run = RunIntoGame(data, "--remote-config", file);
 
         var errors = run.Stderr.Split('\n').Where(line => line.StartsWith("error:", StringComparison.Ordinal)).ToList();
         Assert.Contains(file, Assert.Single(errors));
+        Assert.Contains(says, errors[0]);
         Assert.Contains("built-in", errors[0]);
         var stored = ReadStore(data);
         Assert.Equal(JsonConverterTool.SerializeData(BuiltInData.GeneralSettings()), stored[StorageAreaKey.AppSettings]);

@@ -34,26 +34,62 @@ internal static class DesktopProcess
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>The user id a test runs the game as when it must not be root: nobody.</summary>
+    public const int UnprivilegedUser = 65534;
+
+    /// <summary>Why the game cannot run as a user whom file permissions stop, or null when it can: as the current
+    /// user if that is not root, else as nobody through setpriv.</summary>
+    public static string? NoUnprivilegedRun
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return "needs Linux file modes";
+            if (!Environment.IsPrivilegedProcess) return null;
+            if (FindOnPath("setpriv") is null)
+                return "the tests run as root, whom file permissions do not stop, and setpriv is not installed to run the game as nobody";
+            // nobody must reach the build: every folder on the way searchable, the assembly readable.
+            var at = new FileInfo(AssemblyPath);
+            if ((at.UnixFileMode & UnixFileMode.OtherRead) == 0) return $"nobody cannot read {at.FullName}";
+            for (var dir = at.Directory; dir is not null; dir = dir.Parent)
+                if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0) return $"nobody cannot reach {at.FullName} ({dir.FullName} is closed)";
+            return null;
+        }
+    }
+
     /// <summary>Runs the desktop with the given arguments; on a virtual screen when asked and available.</summary>
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool onScreen = false, bool withoutDisplay = false)
+    /// <param name="environment">Variables to set; a null value removes one.</param>
+    /// <param name="unprivileged">Run as a user whom file permissions stop (nobody, when the tests run as root).</param>
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool onScreen = false, bool withoutDisplay = false,
+        IReadOnlyDictionary<string, string?>? environment = null, bool unprivileged = false)
     {
         var dotnet = DotnetHost();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var command = new List<string>();
         if (onScreen && XvfbRun is { } xvfb)
         {
-            psi.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+            // nobody cannot read the virtual screen's cookie, so that screen lets anyone in.
+            command.AddRange([xvfb, "-a", "-s", unprivileged ? "-ac -screen 0 1280x720x24" : "-screen 0 1280x720x24"]);
         }
-        else
+        if (unprivileged && Environment.IsPrivilegedProcess)
         {
-            psi.FileName = dotnet;
+            string id = UnprivilegedUser.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            command.AddRange([FindOnPath("setpriv")!, $"--reuid={id}", $"--regid={id}", "--clear-groups"]);
+            psi.Environment["HOME"] = Path.GetTempPath();
         }
+        command.Add(dotnet);
+        psi.FileName = command[0];
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(AssemblyPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (withoutDisplay)
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         }
 
         using var process = Process.Start(psi)!;
@@ -95,6 +131,16 @@ public sealed class ScreenFactAttribute : FactAttribute
     public ScreenFactAttribute()
     {
         Skip = DesktopProcess.NoScreen;
+    }
+}
+
+/// <summary>A test of file permissions that needs a screen: skipped without one, or as root without a way to run the
+/// game as nobody.</summary>
+public sealed class PermissionScreenFactAttribute : FactAttribute
+{
+    public PermissionScreenFactAttribute()
+    {
+        Skip = DesktopProcess.NoScreen ?? DesktopProcess.NoUnprivilegedRun;
     }
 }
 

@@ -84,11 +84,12 @@ public sealed class DesktopSmokeTests : IDisposable
     [Fact]
     public void Without_a_display_it_says_so_and_exits_2()
     {
-        var run = DesktopProcess.Run(["--frames", "1", "--data-dir", Path.Combine(_temp, "data")], TimeSpan.FromMinutes(1),
-            withoutDisplay: true);
+        var data = Path.Combine(_temp, "data");
+        var run = DesktopProcess.Run(["--frames", "1", "--data-dir", data], TimeSpan.FromMinutes(1), withoutDisplay: true);
 
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains("no display", run.Stderr);
+        Assert.False(Directory.Exists(data), $"the data folder was made before the display was checked\n{run}");
     }
 
     public void Dispose()

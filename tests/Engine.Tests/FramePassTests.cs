@@ -156,6 +156,134 @@ public sealed class FramePassTests : RigTests
         Assert.Null(Camera.main);
     }
 
+    [Fact]
+    public void The_world_keeps_every_live_shape_and_canvas_in_creation_order_for_the_renderer()
+    {
+        var hull = new GameObject("Hull").AddComponent<ShapeRenderer>();
+        var hud = new GameObject("Hud").AddComponent<Canvas>();
+        _rig.World.BeginConstruction();
+        var mast = new GameObject("Mast", hull.transform).AddComponent<ShapeRenderer>();
+        var label = new GameObject("Label", mast.transform).AddComponent<Canvas>();
+        _rig.World.EndConstruction();
+        var flag = mast.gameObject.AddComponent<ShapeRenderer>();
+        Assert.Equal(new[] { hull, mast, flag }, _rig.World.ShapeRenderers);
+        Assert.Equal(new[] { hud, label }, _rig.World.Canvases);
+
+        // A component destroyed alone leaves its object; an object takes its children's with it.
+        EngineObject.Destroy(flag);
+        EngineObject.Destroy(hud.gameObject);
+        _rig.Step();
+        Assert.Equal(new[] { hull, mast }, _rig.World.ShapeRenderers);
+        Assert.Equal(new[] { label }, _rig.World.Canvases);
+        EngineObject.Destroy(mast.gameObject);
+        _rig.Step();
+        Assert.Equal(new[] { hull }, _rig.World.ShapeRenderers);
+        Assert.Empty(_rig.World.Canvases);
+    }
+
+    [Fact]
+    public void Objects_destroyed_together_leave_the_surviving_children_and_roots_in_their_order()
+    {
+        _rig.World.BuildScenes.Add(new SceneRecipe("Empty", () => { }));
+        _rig.Host.LoadScene(0);
+        var deck = new GameObject("Deck");
+        var crates = Enumerable.Range(0, 12).Select(i => new GameObject($"Crate {i}", deck.transform)).ToList();
+        var piles = Enumerable.Range(0, 12).Select(i => new GameObject($"Pile {i}")).ToList();
+        // Out of order, twice, and one with its parent asked for too.
+        foreach (int i in new[] { 9, 1, 4, 4, 11 }) EngineObject.Destroy(crates[i]);
+        foreach (int i in new[] { 0, 7, 3, 7 }) EngineObject.Destroy(piles[i].transform);
+        var sack = new GameObject("Sack", crates[5].transform);
+        EngineObject.Destroy(sack);
+        EngineObject.Destroy(crates[5]);
+        _rig.Step();
+
+        var keptCrates = new[] { 0, 2, 3, 6, 7, 8, 10 }.Select(i => $"Crate {i}");
+        Assert.Equal(keptCrates, deck.transform.Children.Select(c => c.gameObject.name));
+        Assert.All(crates.Where((_, i) => i is 1 or 4 or 5 or 9 or 11), c => Assert.True(c.IsDestroyed && c.transform.parent is null));
+        Assert.True(sack == null);
+        var keptPiles = new[] { 1, 2, 4, 5, 6, 8, 9, 10, 11 }.Select(i => $"Pile {i}");
+        Assert.Equal(keptPiles.Prepend("Deck"), _rig.World.ActiveScene!.GetRootGameObjects().Select(g => g.name));
+
+        // Taken off the deck and put back, a crate goes last; a pile put on the deck is no longer a root.
+        crates[2].transform.SetParent(null);
+        crates[2].transform.SetParent(deck.transform);
+        piles[1].transform.SetParent(deck.transform);
+        Assert.Equal(new[] { "Crate 0", "Crate 3", "Crate 6", "Crate 7", "Crate 8", "Crate 10", "Crate 2", "Pile 1" },
+            deck.transform.Children.Select(c => c.gameObject.name));
+        Assert.Equal(keptPiles.Skip(1).Prepend("Deck"), _rig.World.ActiveScene!.GetRootGameObjects().Select(g => g.name));
+    }
+
+    [Fact]
+    public void A_kill_ends_the_tweens_that_target_an_object_and_those_that_carry_it_as_id_in_creation_order()
+    {
+        var box = new GameObject("Box").transform;
+        var other = new GameObject("Other").transform;
+        var done = new List<string>();
+        box.TweenMove(Vector3.One, 1f).OnComplete(() => done.Add("move"));
+        Tweens.Float(0f, 1f, 1f, _ => { }).SetId(box).OnComplete(() => done.Add("by id"));
+        // Its target is set after it was made, and it also carries the box as its id: it ends once.
+        Tweens.Float(0f, 1f, 1f, _ => { }).SetTarget(box).SetId(box).OnComplete(() => done.Add("both"));
+        // Made first, its target moved onto the box later: it still ends first.
+        other.TweenScale(2f, 1f).OnComplete(() => done.Add("retargeted"));
+        _rig.World.Tweens.Kill(other);
+        other.TweenScale(3f, 1f).SetTarget(box).OnComplete(() => done.Add("late"));
+        box.TweenRotate(Vector3.UnitY * 90f, 1f).SetId("spin").OnComplete(() => done.Add("spin"));
+        _rig.Step(3);
+
+        Assert.Equal(5, box.KillTweens(complete: true));
+        Assert.Equal(new[] { "move", "by id", "both", "late", "spin" }, done);
+        Assert.False(Tweens.IsTweening(box));
+        Assert.False(Tweens.IsTweening("spin"));
+        Assert.Equal(0, _rig.World.Tweens.Count);
+    }
+
+    [Fact]
+    public void Many_tweens_of_one_target_that_end_together_leave_it_free_for_new_ones()
+    {
+        var panel = new GameObject("Panel").transform;
+        for (int i = 0; i < 1000; i++) panel.TweenScale(1.1f, 0.1f).SetId("pulse");
+        _rig.Step(10);
+        Assert.Equal(0, _rig.World.Tweens.Count);
+        Assert.False(Tweens.IsTweening(panel));
+        Assert.Equal(0, Tweens.Kill("pulse"));
+
+        panel.TweenScale(2f, 1f).SetId("pulse");
+        Assert.True(Tweens.IsTweening(panel));
+        Assert.Equal(1, Tweens.Kill("pulse"));
+        EngineObject.Destroy(panel.gameObject);
+        _rig.Step();
+        Assert.Equal(0, _rig.World.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_write_asked_for_in_a_frame_runs_once_after_its_destroys_and_before_its_commit()
+    {
+        var store = (MemoryPreferenceStore)_rig.World.Prefs;
+        var doomed = new GameObject("Doomed");
+        var log = new List<string>();
+        void Write(string what) => log.Add($"{what}: frame {_rig.World.FrameCount}, commits {store.CommitCount}, doomed {(doomed == null ? "gone" : "here")}");
+        var hook = new GameObject("Hook").AddComponent<Hook>();
+        _rig.Step();
+        int frame = _rig.World.FrameCount + 1, commits = store.CommitCount;
+        hook.OnUpdate = () =>
+        {
+            EngineObject.Destroy(doomed);
+            _rig.World.BeforeCommit(() =>
+            {
+                Write("first");
+                _rig.World.BeforeCommit(() => Write("asked by the first"));
+            });
+        };
+        _rig.Step(2);
+
+        Assert.Equal(new[]
+        {
+            $"first: frame {frame}, commits {commits}, doomed gone",
+            $"asked by the first: frame {frame}, commits {commits}, doomed gone",
+        }, log);
+        Assert.Equal(commits + 2, store.CommitCount);
+    }
+
     private static IEnumerator Loop(string label, List<string> log)
     {
         for (int i = 0; ; i++)

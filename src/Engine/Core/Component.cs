@@ -97,9 +97,11 @@ internal enum CallbackFlags
     FixedUpdate = 2,
     LateUpdate = 4,
     Triggers = 8,
+    OnDisable = 16,
+    OnDestroy = 32,
 }
 
-/// <summary>Which per-frame callbacks a type overrides, so the loop skips the rest.</summary>
+/// <summary>Which per-frame callbacks (and which of the teardown calls) a type overrides, so the loop skips the rest.</summary>
 internal static class CallbackFlagsCache
 {
     private static readonly Dictionary<Type, CallbackFlags> Cache = new();
@@ -116,6 +118,8 @@ internal static class CallbackFlagsCache
             if (Overrides(t, nameof(Component.LateUpdate))) f |= CallbackFlags.LateUpdate;
             if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay)) ||
                 Overrides(t, nameof(Component.OnTriggerExit))) f |= CallbackFlags.Triggers;
+            if (Overrides(t, nameof(Component.OnDisable))) f |= CallbackFlags.OnDisable;
+            if (Overrides(t, nameof(Component.OnDestroy))) f |= CallbackFlags.OnDestroy;
             Cache[t] = f;
             return f;
         }

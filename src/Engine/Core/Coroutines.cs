@@ -117,14 +117,14 @@ internal sealed class RoutineScheduler
         }
     }
 
-    public void StopAllOf(HashSet<Component> owners)
+    /// <summary>Stops the routines of every component that the destroy batch <paramref name="mark"/> has taken in.</summary>
+    public void StopAllMarked(int mark)
     {
-        if (owners.Count == 0) return;
         int n = _active.Count;
         for (int i = 0; i < n; i++)
         {
             var co = _active[i];
-            if (owners.Contains(co.Owner)) Stop(co);
+            if (co.Owner._destroyMark == mark) Stop(co);
         }
     }
 

@@ -10,6 +10,10 @@ namespace Deckhand.Engine;
 public abstract class EngineObject
 {
     internal bool _destroyed;
+    /// <summary>The destroy batch that has taken this object in (see World.ProcessDestroys); 0 for none.</summary>
+    internal int _destroyMark;
+    /// <summary>The tweens whose target this is, kept on the object so that finding them takes no hashing.</summary>
+    internal TweenBucket? _tweens;
 
     public virtual string name { get; set; } = "";
 

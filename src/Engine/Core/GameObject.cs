@@ -6,6 +6,8 @@ public sealed class GameObject : EngineObject
     internal readonly List<Component> _components = new(4);
     internal bool _activeSelf = true;
     internal Scene? _scene;
+    /// <summary>The scene whose list of roots holds this object, if any.</summary>
+    internal Scene? _rootIn;
     internal readonly World _world;
 
     public GameObject(string name = "GameObject")

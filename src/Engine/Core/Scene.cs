@@ -12,7 +12,35 @@ public sealed class Scene
     public string name { get; }
     public int buildIndex { get; }
     internal readonly List<GameObject> Roots = new();
+    /// <summary>Some roots have been destroyed and are still listed; the destroy step takes them out in one pass.</summary>
+    internal bool HasDestroyedRoots;
+
     public IReadOnlyList<GameObject> GetRootGameObjects() => Roots.Where(r => !r.IsDestroyed).ToList();
+
+    internal void AddRoot(GameObject go)
+    {
+        go._rootIn = this;
+        Roots.Add(go);
+    }
+
+    // From the end: an object made as a root and placed under a parent at once is the latest root.
+    internal void RemoveRoot(GameObject go)
+    {
+        go._rootIn = null;
+        for (int i = Roots.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(Roots[i], go)) continue;
+            Roots.RemoveAt(i);
+            return;
+        }
+    }
+
+    internal void ForgetDestroyedRoots()
+    {
+        if (!HasDestroyedRoots) return;
+        HasDestroyedRoots = false;
+        Roots.RemoveAll(static r => r._destroyed);
+    }
 }
 
 /// <summary>A recipe that builds a scene's objects, as an editor would have laid them out.</summary>

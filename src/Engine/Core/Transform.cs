@@ -36,6 +36,7 @@ public sealed class Transform : Component
     }
 
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children;
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
@@ -141,7 +142,7 @@ public sealed class Transform : Component
         }
 
         bool wasActive = gameObject?.activeInHierarchy ?? true;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = newParent;
         newParent?._children.Add(this);
 
@@ -174,10 +175,40 @@ public sealed class Transform : Component
     /// <summary>Unlinks from the parent without keeping placement or telling anyone; for destruction.</summary>
     internal void SetParentRaw(Transform? newParent)
     {
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = newParent;
         newParent?._children.Add(this);
         MarkDirty();
+    }
+
+    /// <summary>
+    /// Forgets the parent without leaving its list of children; for destruction, which then takes every destroyed
+    /// child out of that list in one pass (<see cref="ForgetDestroyedChildren"/>).
+    /// </summary>
+    internal void UnlinkFromParentRaw()
+    {
+        _parent = null;
+        MarkDirty();
+    }
+
+    /// <summary>Some children were unlinked by a destroy and are still listed.</summary>
+    internal bool _losingChildren;
+
+    internal void ForgetDestroyedChildren()
+    {
+        _losingChildren = false;
+        _children.RemoveAll(static c => c._destroyed);
+    }
+
+    // From the end: the child leaving is most often the latest to arrive (piles taken newest first).
+    private void RemoveChild(Transform child)
+    {
+        for (int i = _children.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_children[i], child)) continue;
+            _children.RemoveAt(i);
+            return;
+        }
     }
 
     public void DetachChildren()

@@ -64,6 +64,10 @@ public sealed class Tween
     internal float Elapsed;
     internal float DelayLeft;
     private Func<float>? _speedDuration;
+    /// <summary>The runner that indexes this tween by target and id; null once it has let go of it.</summary>
+    internal TweenRunner? Runner;
+    /// <summary>Creation order within the runner.</summary>
+    internal long Seq;
 
     internal Tween(object? target, float duration, Action<float> apply)
     {
@@ -82,8 +86,23 @@ public sealed class Tween
     public float Progress => Duration <= 0f ? 1f : Mathf.Clamp01(Elapsed / Duration);
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
-    public Tween SetId(object id) { Id = id; return this; }
-    public Tween SetTarget(object target) { Target = target; return this; }
+
+    public Tween SetId(object id)
+    {
+        Runner?.Unindex(this);
+        Id = id;
+        Runner?.Index(this);
+        return this;
+    }
+
+    public Tween SetTarget(object target)
+    {
+        Runner?.Unindex(this);
+        Target = target;
+        Runner?.Index(this);
+        return this;
+    }
+
     public Tween SetDelay(float seconds) { DelayLeft = seconds; return this; }
 
     /// <summary>Runs on real time, ignoring the time scale.</summary>
@@ -144,19 +163,54 @@ public sealed class Tween
     }
 }
 
+/// <summary>The tweens of one target or one id, oldest first.</summary>
+internal sealed class TweenBucket
+{
+    public readonly List<Tween> Tweens = new(4);
+    public object Key = null!;
+    public bool IsId;
+    /// <summary>Some of its tweens have ended; the pass that found them compacts it once.</summary>
+    public bool Stale;
+}
+
 /// <summary>The world's tweens, advanced once per frame in creation order.</summary>
+/// <remarks>
+/// Besides the list in creation order, the runner keeps the tweens of each target (the same object) and of each id
+/// (an equal value), also in creation order, so that a kill or a look-up touches only the tweens it is about: a
+/// money area that sends a thousand piles flying kills each pile's tweens without walking everyone else's. A target
+/// that is an engine object keeps its bucket itself; other targets and ids are looked up by hash.
+/// </remarks>
 public sealed class TweenRunner
 {
     private readonly World _world;
     private readonly List<Tween> _tweens = new();
+    private readonly Dictionary<object, TweenBucket> _byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, TweenBucket> _byId = new();
+    private readonly List<TweenBucket> _stale = new();
+    private readonly Stack<TweenBucket> _spareBuckets = new();
+    // The lists kills gather their tweens into (kills may nest through completions).
+    private readonly Stack<List<Tween>> _spareLists = new();
+    private long _nextSeq;
 
     internal TweenRunner(World world) => _world = world;
 
-    public int Count => _tweens.Count(t => t.IsActive);
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens)
+                if (t.IsActive) n++;
+            return n;
+        }
+    }
 
     internal Tween Add(Tween t)
     {
+        t.Seq = _nextSeq++;
+        t.Runner = this;
         _tweens.Add(t);
+        Index(t);
         return t;
     }
 
@@ -178,37 +232,155 @@ public sealed class TweenRunner
                 _world.Log.Write(LogLevel.Error, $"tween on '{t.Target}' failed: {e}");
             }
         }
-        _tweens.RemoveAll(t => !t.IsActive);
+
+        // Ended tweens leave the list and the buckets; the list only shrinks here. The buckets that lost tweens are
+        // compacted once each, after the pass: many tweens of one target may end in the same frame.
+        int kept = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive)
+            {
+                _tweens[kept++] = t;
+                continue;
+            }
+            t.Runner = null;
+            if (t.Target is { } target) MarkStale(TargetBucket(target));
+            if (t.Id is { } id) MarkStale(_byId.GetValueOrDefault(id));
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
+
+        foreach (var bucket in _stale)
+        {
+            bucket.Stale = false;
+            bucket.Tweens.RemoveAll(static t => t.Runner is null);
+            if (bucket.Tweens.Count == 0) Drop(bucket);
+        }
+        _stale.Clear();
     }
 
     public int Kill(object targetOrId, bool complete = false)
     {
-        int killed = 0;
-        // By index up to the count at the start: completions may add tweens, which this kill leaves alone; the
-        // list only shrinks in Advance.
-        int n = _tweens.Count;
-        for (int i = 0; i < n; i++)
+        var byTarget = TargetBucket(targetOrId)?.Tweens;
+        var byId = _byId.GetValueOrDefault(targetOrId)?.Tweens;
+        if (byTarget is null && byId is null) return 0;
+
+        // Gathered first, in creation order: completions may start tweens (which this kill leaves alone) or re-index
+        // old ones while the kill goes on.
+        var victims = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Tween>();
+        int a = 0, b = 0, na = byTarget?.Count ?? 0, nb = byId?.Count ?? 0;
+        while (a < na || b < nb)
         {
-            var t = _tweens[i];
-            if (!t.IsActive) continue;
-            if (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId))
+            Tween t;
+            if (b >= nb || (a < na && byTarget![a].Seq <= byId![b].Seq))
             {
+                t = byTarget![a++];
+                // The same tween is listed under both when its target is its id.
+                if (b < nb && ReferenceEquals(byId![b], t)) b++;
+            }
+            else
+            {
+                t = byId![b++];
+            }
+            if (t.IsActive) victims.Add(t);
+        }
+
+        int killed = 0;
+        try
+        {
+            foreach (var t in victims)
+            {
+                if (!t.IsActive) continue;
                 t.Kill(complete);
                 killed++;
             }
         }
+        finally
+        {
+            victims.Clear();
+            _spareLists.Push(victims);
+        }
         return killed;
     }
 
-    internal void KillTargets(HashSet<object> targets)
+    /// <summary>Ends, without completing, every tween of these targets (objects being destroyed).</summary>
+    internal void KillTargets<T>(List<T> targets) where T : EngineObject
     {
-        if (targets.Count == 0) return;
-        foreach (var t in _tweens)
-            if (t.IsActive && t.Target is not null && targets.Contains(t.Target)) t.IsActive = false;
+        foreach (var target in targets)
+        {
+            if (target._tweens is not { } bucket) continue;
+            foreach (var t in bucket.Tweens) t.IsActive = false;
+        }
     }
 
-    public bool IsTweening(object targetOrId) =>
-        _tweens.Any(t => t.IsActive && (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId)));
+    public bool IsTweening(object targetOrId) => AnyActive(TargetBucket(targetOrId)) || AnyActive(_byId.GetValueOrDefault(targetOrId));
+
+    private static bool AnyActive(TweenBucket? bucket)
+    {
+        if (bucket is null) return false;
+        foreach (var t in bucket.Tweens)
+            if (t.IsActive) return true;
+        return false;
+    }
+
+    internal void Index(Tween t)
+    {
+        if (t.Target is { } target) Insert(TargetBucket(target) ?? NewBucket(target, isId: false), t);
+        if (t.Id is { } id) Insert(_byId.GetValueOrDefault(id) ?? NewBucket(id, isId: true), t);
+    }
+
+    /// <summary>Takes a tween out of its buckets before its target or id changes.</summary>
+    internal void Unindex(Tween t)
+    {
+        if (t.Target is { } target) Remove(TargetBucket(target), t);
+        if (t.Id is { } id) Remove(_byId.GetValueOrDefault(id), t);
+    }
+
+    private TweenBucket? TargetBucket(object target) =>
+        target is EngineObject o ? o._tweens : _byTarget.GetValueOrDefault(target);
+
+    private TweenBucket NewBucket(object key, bool isId)
+    {
+        var bucket = _spareBuckets.Count > 0 ? _spareBuckets.Pop() : new TweenBucket();
+        bucket.Key = key;
+        bucket.IsId = isId;
+        if (isId) _byId.Add(key, bucket);
+        else if (key is EngineObject o) o._tweens = bucket;
+        else _byTarget.Add(key, bucket);
+        return bucket;
+    }
+
+    private static void Insert(TweenBucket bucket, Tween t)
+    {
+        // New tweens go last; only a target or id set on an older tween lands further in.
+        var list = bucket.Tweens;
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Seq > t.Seq) i--;
+        list.Insert(i, t);
+    }
+
+    private void Remove(TweenBucket? bucket, Tween t)
+    {
+        if (bucket is null || !bucket.Tweens.Remove(t)) return;
+        // A bucket waiting for its compaction is dropped there.
+        if (bucket.Tweens.Count == 0 && !bucket.Stale) Drop(bucket);
+    }
+
+    private void MarkStale(TweenBucket? bucket)
+    {
+        if (bucket is null || bucket.Stale) return;
+        bucket.Stale = true;
+        _stale.Add(bucket);
+    }
+
+    private void Drop(TweenBucket bucket)
+    {
+        if (bucket.IsId) _byId.Remove(bucket.Key);
+        else if (bucket.Key is EngineObject o) o._tweens = null;
+        else _byTarget.Remove(bucket.Key);
+        bucket.Key = null!;
+        _spareBuckets.Push(bucket);
+    }
 }
 
 /// <summary>Value tweens and kills by target or id.</summary>

@@ -83,7 +83,7 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>Forgets colliders and bodies that are being destroyed.</summary>
-    public void Forget(HashSet<Component> destroyed)
+    public void Forget(List<Component> destroyed)
     {
         foreach (var c in destroyed)
         {

@@ -2,8 +2,9 @@ namespace Deckhand.Engine;
 
 /// <summary>Persistent map from text keys to an int, a float or a text.</summary>
 /// <remarks>
-/// A key holds one kind at a time; reading it as another kind yields the default.
-/// Writes become durable when the frame loop calls <see cref="Commit"/> at the end of the frame.
+/// A key holds one kind at a time; reading it as another kind yields the default. Reads see every write at once.
+/// The frame loop calls <see cref="Commit"/> at the end of each frame; a store on disk may write the frame a little
+/// later, but whole and after the frames before it.
 /// </remarks>
 public interface IPreferenceStore : IDisposable
 {
@@ -17,7 +18,7 @@ public interface IPreferenceStore : IDisposable
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Makes every change since the last commit durable, all together.</summary>
+    /// <summary>Hands every change since the last commit on to be made durable, all together.</summary>
     void Commit();
 
     /// <summary>Every key the store holds, in no particular order.</summary>

@@ -1,21 +1,29 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Deckhand.Engine;
 
 /// <summary>Preference store kept in a SQLite file, one row per key.</summary>
 /// <remarks>
-/// Reads come from an in-memory copy loaded at open. Changes apply to the copy at once and reach the file at
-/// <see cref="Commit"/>, all of a frame's changes in one transaction; with WAL and synchronous NORMAL a killed
-/// process loses at most the frame in flight. Values never go into SQL text or into error lines.
+/// Reads come from an in-memory copy loaded at open. Changes apply to the copy at once; <see cref="Commit"/> hands
+/// all of a frame's changes to a writer thread of the store's own, which writes each frame in one transaction, in
+/// order, and checkpoints the journal, so no frame waits for the disk. The writer may fall behind by at most
+/// <see cref="MaxPendingFrames"/> frames and <see cref="MaxLag"/>; beyond that a commit waits. With WAL and
+/// synchronous NORMAL a killed process loses at most those frames and never a part of one.
+/// Values never go into SQL text or into error lines.
 /// </remarks>
-public sealed class SqlitePreferenceStore : IPreferenceStore
+public sealed partial class SqlitePreferenceStore : IPreferenceStore
 {
     public const string FileName = "prefs.db";
     public const string BackupFileName = "prefs.backup.db";
     public const int SchemaVersion = 1;
 
-    private const string CreateSql =
-        "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value ANY NOT NULL) STRICT";
+    /// <summary>Frames handed over but not yet written, the one being written included: what a kill can lose.</summary>
+    public const int MaxPendingFrames = 6;
+
+    /// <summary>How long the oldest pending frame may wait for the writer before a commit waits for it.</summary>
+    public static readonly TimeSpan MaxLag = TimeSpan.FromMilliseconds(100);
 
     private readonly struct Entry
     {
@@ -26,19 +34,38 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         public string? Text { get; }
     }
 
+    /// <summary>One key of a frame: its new value, or its removal.</summary>
+    private readonly record struct Change(string Key, bool Deleted, Entry Value);
+
+    /// <summary>The changes of one commit; each slot of the ring keeps its frame, reused once written.</summary>
+    private sealed class Frame
+    {
+        public bool ClearAll;
+        public readonly List<Change> Changes = new();
+        public long HandedAt;
+    }
+
+    // Main thread only.
     private readonly Dictionary<string, Entry> _values;
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
-    private readonly SqliteConnection _conn;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
     private readonly Action<string> _error;
     private bool _clearAll;
-    private bool _commitFailing;
     private bool _disposed;
+
+    // The ring of pending frames between the main thread and the writer. Frame n lies in slot n % MaxPendingFrames;
+    // the main thread fills slots and counts them in _handed, the writer empties them and counts them in _taken, so
+    // neither waits for the other unless the ring is full or empty. _gate is only for waiting.
+    private readonly Frame[] _ring = Enumerable.Range(0, MaxPendingFrames).Select(_ => new Frame()).ToArray();
+    private long _handed, _taken;
+    private readonly object _gate = new();
+    private volatile bool _closing, _writerGone, _writerAsleep;
+    // Lines from the writer, said on the thread that commits.
+    private readonly ConcurrentQueue<string> _messages = new();
 
     private SqlitePreferenceStore(SqliteConnection conn, Dictionary<string, Entry> values, Action<string> error)
     {
         _conn = conn;
+        Path = conn.DataSource;
         _values = values;
         _error = error;
         _upsert = conn.CreateCommand();
@@ -51,245 +78,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _delete = conn.CreateCommand();
         _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
         _delete.Parameters.Add("$key", SqliteType.Text);
+        _clear = conn.CreateCommand();
+        _clear.CommandText = "DELETE FROM prefs";
     }
 
     /// <summary>Full path of the store file.</summary>
-    public string Path => _conn.DataSource;
-
-    // ---- start-up -------------------------------------------------------------------------------------------------
-
-    /// <summary>Opens the store in <paramref name="dataDir"/>, setting aside a damaged file and falling back to the
-    /// backup or a new store; then refreshes the backup. Problems go to <paramref name="error"/>, one line each.</summary>
-    public static SqlitePreferenceStore Open(string dataDir, Action<string> error)
-    {
-        ArgumentNullException.ThrowIfNull(dataDir);
-        ArgumentNullException.ThrowIfNull(error);
-        Directory.CreateDirectory(dataDir);
-        string main = System.IO.Path.Combine(dataDir, FileName);
-        string backup = System.IO.Path.Combine(dataDir, BackupFileName);
-
-        SqlitePreferenceStore? store = null;
-        string? mainProblem;
-        if (File.Exists(main))
-        {
-            // An empty file is a store that never got its first write; let the backup win over it if there is one.
-            mainProblem = TryOpen(main, allowNew: !File.Exists(backup), error, out store);
-        }
-        else
-        {
-            mainProblem = File.Exists(backup) ? "is missing" : null;
-        }
-
-        if (store is null)
-        {
-            string? mainAside = SetAside(main);
-            string? backupProblem = null, backupAside = null;
-            if (File.Exists(backup))
-            {
-                backupProblem = Inspect(backup);
-                if (backupProblem is null)
-                {
-                    CopyAtomically(backup, main);
-                    backupProblem = TryOpen(main, allowNew: false, error, out store);
-                    if (backupProblem is not null) SetAside(main);
-                }
-                if (backupProblem is not null) backupAside = SetAside(backup);
-            }
-            store ??= OpenNew(main, error);
-
-            if (mainProblem is not null)
-            {
-                string what = mainAside is null ? $"{FileName} {mainProblem}" : $"{FileName} {mainProblem}; moved it aside as {mainAside}";
-                if (backupProblem is null && File.Exists(backup))
-                    error($"Preferences: {what}; restored {BackupFileName}.");
-                else if (backupAside is not null)
-                    error($"Preferences: {what}; {BackupFileName} {backupProblem} too (moved aside as {backupAside}); started a new store.");
-                else
-                    error($"Preferences: {what}; no backup, started a new store.");
-            }
-        }
-
-        store.RefreshBackup(backup);
-        return store;
-    }
-
-    private static SqlitePreferenceStore OpenNew(string path, Action<string> error)
-    {
-        string? problem = TryOpen(path, allowNew: true, error, out var store);
-        return store ?? throw new IOException($"could not create {path}: {problem}");
-    }
-
-    private static string ConnectionString(string path, SqliteOpenMode mode) =>
-        new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString();
-
-    /// <summary>Opens and checks a store file; null and a store when it is healthy, else what is wrong with it.</summary>
-    private static string? TryOpen(string path, bool allowNew, Action<string> error, out SqlitePreferenceStore? store)
-    {
-        store = null;
-        SqliteConnection? conn = null;
-        try
-        {
-            conn = new SqliteConnection(ConnectionString(path, allowNew ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite));
-            conn.Open();
-            // Check and load before the pragmas below, which would rewrite the header of a file that is not ours.
-            var (problem, isEmpty) = Check(conn);
-            if (problem is null && isEmpty && !allowNew) problem = "is empty";
-            var values = problem is not null ? null
-                : isEmpty ? new Dictionary<string, Entry>(StringComparer.Ordinal)
-                : Load(conn, out problem);
-            if (problem is not null || values is null)
-            {
-                conn.Dispose();
-                return problem;
-            }
-            Exec(conn, "PRAGMA journal_mode=WAL");
-            Exec(conn, "PRAGMA synchronous=NORMAL");
-            if (isEmpty)
-            {
-                using var tx = conn.BeginTransaction();
-                Exec(conn, CreateSql, tx);
-                Exec(conn, $"PRAGMA user_version={SchemaVersion}", tx);
-                tx.Commit();
-            }
-            store = new SqlitePreferenceStore(conn, values, error);
-            return null;
-        }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            conn?.Dispose();
-            return Describe(ex);
-        }
-    }
-
-    /// <summary>Checks a file without writing to it; null when it is a healthy store.</summary>
-    private static string? Inspect(string path)
-    {
-        try
-        {
-            using var conn = new SqliteConnection(ConnectionString(path, SqliteOpenMode.ReadOnly));
-            conn.Open();
-            var (problem, isEmpty) = Check(conn);
-            if (problem is null && isEmpty) problem = "is empty";
-            if (problem is null) Load(conn, out problem);
-            return problem;
-        }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            return Describe(ex);
-        }
-    }
-
-    private static (string? Problem, bool IsEmpty) Check(SqliteConnection conn)
-    {
-        if (Scalar(conn, "PRAGMA integrity_check") as string != "ok") return ("failed its integrity check", false);
-        long version = (long)Scalar(conn, "PRAGMA user_version")!;
-        long objects = (long)Scalar(conn, "SELECT count(*) FROM sqlite_schema")!;
-        if (version == 0 && objects == 0) return (null, true);
-        if (version != SchemaVersion) return ("has a schema this game does not know", false);
-
-        var columns = new List<string>();
-        using (var cmd = conn.CreateCommand())
-        {
-            cmd.CommandText = "SELECT name, type, pk FROM pragma_table_info('prefs') ORDER BY cid";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) columns.Add($"{r.GetString(0)} {r.GetString(1)} {r.GetInt64(2)}");
-        }
-        bool ours = columns.SequenceEqual(["key TEXT 1", "kind INTEGER 0", "value ANY 0"]);
-        return (ours ? null : "has a schema this game does not know", false);
-    }
-
-    private static Dictionary<string, Entry>? Load(SqliteConnection conn, out string? problem)
-    {
-        problem = null;
-        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT key, kind, value, typeof(value) FROM prefs";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-        {
-            string key = r.GetString(0);
-            long kind = r.GetInt64(1);
-            string type = r.GetString(3);
-            Entry? e = (kind, type) switch
-            {
-                (0 or 1, "integer") when r.GetInt64(2) is >= int.MinValue and <= int.MaxValue
-                    => new Entry((PrefKind)kind, (int)r.GetInt64(2), null),
-                (2, "text") => new Entry(PrefKind.Text, 0, r.GetString(2)),
-                _ => null,
-            };
-            if (e is null)
-            {
-                problem = "holds rows this game cannot read";
-                return null;
-            }
-            values[key] = e.Value;
-        }
-        return values;
-    }
-
-    private static string Describe(Exception ex) => ex switch
-    {
-        SqliteException { SqliteErrorCode: 26 } => "is not a SQLite database",
-        SqliteException { SqliteErrorCode: 11 } => "failed its integrity check",
-        _ => $"could not be opened ({Cause(ex)})",
-    };
-
-    private static string Cause(Exception ex) =>
-        ex is SqliteException s ? $"SQLite error {s.SqliteErrorCode}" : ex.GetType().Name;
-
-    /// <summary>Renames a file and its -wal/-shm beside themselves with a timestamp; the new name, or null if the
-    /// main file was not there.</summary>
-    private static string? SetAside(string path)
-    {
-        string stamp = DateTime.Now.ToString("yyyyMMdd'T'HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string target = $"{path}.broken-{stamp}";
-        for (int n = 2; Exists(target); n++) target = $"{path}.broken-{stamp}-{n}";
-        bool had = File.Exists(path);
-        if (had) File.Move(path, target);
-        // Leftover journal files belong to the file set aside; beside a new store they would be read as its own.
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
-            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
-        return had ? System.IO.Path.GetFileName(target) : null;
-
-        static bool Exists(string p) => File.Exists(p) || File.Exists(p + "-wal") || File.Exists(p + "-shm");
-    }
-
-    /// <summary>Copies through a temporary file and a rename, so a crash never leaves a half-written target.</summary>
-    private static void CopyAtomically(string from, string to)
-    {
-        string tmp = to + ".tmp";
-        File.Copy(from, tmp, overwrite: true);
-        Flush(tmp);
-        File.Move(tmp, to, overwrite: true);
-    }
-
-    private static void Flush(string path)
-    {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
-        f.Flush(flushToDisk: true);
-    }
-
-    /// <summary>Copies the store to the backup file; VACUUM INTO refuses an existing file, hence the temporary name.</summary>
-    private void RefreshBackup(string backup)
-    {
-        string tmp = backup + ".tmp";
-        try
-        {
-            File.Delete(tmp); // our own leftover from a start-up that was cut short
-            using (var cmd = _conn.CreateCommand())
-            {
-                cmd.CommandText = "VACUUM INTO $path";
-                cmd.Parameters.AddWithValue("$path", tmp);
-                cmd.ExecuteNonQuery();
-            }
-            Flush(tmp);
-            File.Move(tmp, backup, overwrite: true);
-        }
-        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
-        {
-            _error($"Preferences: could not refresh {BackupFileName} ({Cause(ex)}); the old backup stays.");
-        }
-    }
+    public string Path { get; }
 
     // ---- reads and writes -----------------------------------------------------------------------------------------
 
@@ -330,64 +124,89 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _dirty.Add(key);
     }
 
+    /// <summary>Hands every change since the last commit to the writer, as one frame.</summary>
+    /// <remarks>Waits only when the writer is <see cref="MaxPendingFrames"/> frames or <see cref="MaxLag"/> behind.</remarks>
     public void Commit()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_messages.IsEmpty) SayMessages();
         if (!_clearAll && _dirty.Count == 0) return;
-        try
+
+        if (_writerGone) return; // it stopped on a fault of its own, which it said; the values stay in memory
+        long n = _handed;
+        if (n - Volatile.Read(ref _taken) == MaxPendingFrames || TooLate(n))
         {
-            using (var tx = _conn.BeginTransaction())
-            {
-                if (_clearAll) Exec(_conn, "DELETE FROM prefs", tx);
-                _upsert.Transaction = tx;
-                _delete.Transaction = tx;
-                foreach (var key in _dirty)
-                {
-                    if (_values.TryGetValue(key, out var e))
-                    {
-                        _upsert.Parameters[0].Value = key;
-                        _upsert.Parameters[1].Value = (int)e.Kind;
-                        var v = _upsert.Parameters[2];
-                        v.SqliteType = e.Kind == PrefKind.Text ? SqliteType.Text : SqliteType.Integer;
-                        v.Value = e.Kind == PrefKind.Text ? e.Text : e.Bits;
-                        _upsert.ExecuteNonQuery();
-                    }
-                    else
-                    {
-                        _delete.Parameters[0].Value = key;
-                        _delete.ExecuteNonQuery();
-                    }
-                }
-                tx.Commit();
-            }
-            _dirty.Clear();
-            _clearAll = false;
-            _commitFailing = false;
+            WaitForRoom(n);
+            if (_writerGone) return;
         }
-        catch (SqliteException ex)
+
+        var frame = _ring[n % MaxPendingFrames];
+        frame.ClearAll = _clearAll;
+        foreach (var key in _dirty)
+            frame.Changes.Add(_values.TryGetValue(key, out var e) ? new Change(key, false, e) : new Change(key, true, default));
+        _dirty.Clear();
+        _clearAll = false;
+        frame.HandedAt = Stopwatch.GetTimestamp();
+        Volatile.Write(ref _handed, n + 1);
+
+        // Waking a thread costs the waker 10-20 µs; while frames come, the writer looks for them itself.
+        Interlocked.MemoryBarrier();
+        if (_writerAsleep) Wake();
+    }
+
+    /// <summary>Whether the oldest pending frame has waited for the writer longer than <see cref="MaxLag"/>.</summary>
+    private bool TooLate(long handed)
+    {
+        long oldest = Volatile.Read(ref _taken);
+        return oldest < handed && Stopwatch.GetElapsedTime(_ring[oldest % MaxPendingFrames].HandedAt) > MaxLag;
+    }
+
+    private void WaitForRoom(long handed)
+    {
+        lock (_gate)
         {
-            // The changes stay queued and go with the next frame's commit; say so once, not every frame.
-            if (!_commitFailing)
-                _error($"Preferences: could not save changes ({Cause(ex)}); they stay queued for the next frame.");
-            _commitFailing = true;
-        }
-        finally
-        {
-            _upsert.Transaction = null;
-            _delete.Transaction = null;
+            Monitor.PulseAll(_gate);
+            while (!_writerGone && (handed - Volatile.Read(ref _taken) == MaxPendingFrames || TooLate(handed))) Monitor.Wait(_gate);
         }
     }
 
-    /// <summary>Closes the file; changes not yet committed are dropped, as a crash would drop them.</summary>
+    private void Wake()
+    {
+        lock (_gate) Monitor.PulseAll(_gate);
+    }
+
+    /// <summary>Waits until the writer has taken every committed frame: written, or kept for a retry while writes fail.</summary>
+    public void Flush()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_gate)
+        {
+            Monitor.PulseAll(_gate); // no need to wait for the writer's next look
+            while (Volatile.Read(ref _taken) < _handed && !_writerGone) Monitor.Wait(_gate);
+        }
+        SayMessages();
+    }
+
+    /// <summary>Writes every committed frame, then closes the file; changes never committed are dropped, as a
+    /// crash would drop them.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        try { Exec(_conn, "PRAGMA wal_checkpoint(TRUNCATE)"); }
-        catch (SqliteException) { /* the WAL is replayed at the next open */ }
-        _upsert.Dispose();
-        _delete.Dispose();
-        _conn.Dispose();
+        lock (_gate)
+        {
+            _closing = true;
+            Monitor.PulseAll(_gate);
+        }
+        if (_writer is { } writer && !writer.Join(CloseTimeout))
+            _messages.Enqueue($"Preferences: still writing {FileName} after {CloseTimeout.TotalSeconds:0} s; closing without waiting for it.");
+        if (_writer is null) CloseConnection();
+        SayMessages();
+    }
+
+    private void SayMessages()
+    {
+        while (_messages.TryDequeue(out var line)) _error(line);
     }
 
     // ---- helpers --------------------------------------------------------------------------------------------------
@@ -406,4 +225,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
     }
+
+    /// <summary>What went wrong, in words, without paths or values.</summary>
+    private static string Cause(Exception ex) => ex switch
+    {
+        SqliteException { SqliteErrorCode: 13 } => "the disk is full",
+        SqliteException { SqliteErrorCode: 8 } => "the file is read-only",
+        SqliteException { SqliteErrorCode: 3 or 23 } => "permission denied",
+        SqliteException { SqliteErrorCode: 5 or 6 } => "another program holds it locked",
+        SqliteException { SqliteErrorCode: 10 } => "an I/O error",
+        SqliteException { SqliteErrorCode: 14 } => "the file cannot be opened",
+        SqliteException s => $"SQLite error {s.SqliteErrorCode}",
+        UnauthorizedAccessException => "permission denied",
+        DirectoryNotFoundException => "a folder on the way is missing or is a file",
+        IOException io => IoReason(io),
+        _ => ex.GetType().Name,
+    };
+
+    /// <summary>The system's words for an I/O error ("No space left on device"), without the paths .NET quotes.</summary>
+    private static string IoReason(IOException e)
+    {
+        string m = QuotedPath().Replace(e.Message, "").TrimEnd('.', ' ');
+        return m.Length is > 0 and <= 120 && !m.Contains('/') ? m : e.GetType().Name;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s*:?\s*'[^']*'")]
+    private static partial System.Text.RegularExpressions.Regex QuotedPath();
 }

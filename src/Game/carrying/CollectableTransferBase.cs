@@ -101,6 +101,32 @@ namespace Collectables
             yield return null;
         }
 
+        /// <summary>
+        /// The routine of a sink: every transfer delay it takes the stack's top item of the area's kind and hands it
+        /// to <paramref name="taken"/>, still where the carrier held it; it ends when the stack yields nothing.
+        /// </summary>
+        protected IEnumerator TakeEach(CollectableHolder holder, Action<Transform> taken) => TakeEach(holder, false, null, taken);
+
+        /// <summary>
+        /// As <see cref="TakeEach(CollectableHolder, Action{Transform})"/>, but each item first leaves the carrier for
+        /// <paramref name="parent"/> (none: the top level), keeping its place in the world.
+        /// </summary>
+        protected IEnumerator TakeEach(CollectableHolder holder, Transform? parent, Action<Transform> taken) =>
+            TakeEach(holder, true, parent, taken);
+
+        private IEnumerator TakeEach(CollectableHolder holder, bool detach, Transform? parent, Action<Transform> taken)
+        {
+            while (true)
+            {
+                yield return WaitForTransferDelay;
+                var item = holder.TakeFromCollectedItems(allowedCollectableType, name);
+                if (item is null) yield break;
+                var t = item.transform;
+                if (detach) t.SetParent(parent, true);
+                taken(t);
+            }
+        }
+
         /// <summary>Where the onboarding will hear of a completed step; nothing listens yet.</summary>
         protected void TutorialHookPoint()
         {

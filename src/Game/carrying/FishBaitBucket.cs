@@ -33,15 +33,9 @@ public class FishBaitBucket : CollectableTransferBase
         RemoveSpawnObject();
     }
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
-    {
-        while (true)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
+        TakeEach(collectableHolder, bait =>
         {
-            yield return WaitForTransferDelay;
-            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (item is null) yield break;
-            var bait = item.transform;
-
             SpawnNewFishFood();
             bait.TweenJump(transform.position, 1f, 1, 0.5f);
             bait.TweenScale(bait.localScale * 0.5f, 0.5f).OnComplete(() => Destroy(bait.gameObject));
@@ -53,8 +47,7 @@ public class FishBaitBucket : CollectableTransferBase
                 SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
             }
             TutorialHookPoint();
-        }
-    }
+        });
 
     private void RemoveSpawnObject()
     {

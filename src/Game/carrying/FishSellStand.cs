@@ -22,11 +22,23 @@ public class FishSellStand : CollectableTransferBase
     private bool _moneyOverride;
     private List<MoneyData> _moneyValueList = new();
     private StorageManager? _storageManager;
+    // Piles paid this frame and not yet taken off the list: how many of each value.
+    private readonly Dictionary<float, int> _paidValues = new();
+    private bool _saveRequested;
+    private bool _listUnsaved;
+    private Action? _saveAtFrameEnd;
 
     public float SellMultiplier { get; set; } = 1f;
 
     /// <summary>The values of the piles not yet picked up, oldest first.</summary>
-    public IReadOnlyList<MoneyData> MoneyValues => _moneyValueList;
+    public IReadOnlyList<MoneyData> MoneyValues
+    {
+        get
+        {
+            ApplyPaidValues();
+            return _moneyValueList;
+        }
+    }
 
     protected internal override void Awake()
     {
@@ -52,22 +64,31 @@ public class FishSellStand : CollectableTransferBase
 
     public void RemoveMoneyValueFromList(float value)
     {
+        ApplyPaidValues();
         var index = _moneyValueList.FindIndex(m => m.value == value);
         if (index < 0) return;
         _moneyValueList.RemoveAt(index);
         SaveData();
     }
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    /// <summary>
+    /// Like <see cref="RemoveMoneyValueFromList"/>, but the list is stored once at the end of the frame, just before
+    /// the frame's writes are committed, with the balance the same piles have paid into. The money area pays every
+    /// pile of a visit in one frame, and storing the whole list once per pile made that frame quadratic.
+    /// </summary>
+    public void RemoveMoneyValueAtFrameEnd(float value)
     {
-        while (true)
-        {
-            yield return WaitForTransferDelay;
-            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (item is null) yield break;
-            var fish = item.transform;
+        // NaN equals nothing, so it matches no stored entry.
+        if (float.IsNaN(value)) return;
+        _paidValues[value] = _paidValues.TryGetValue(value, out int n) ? n + 1 : 1;
+        if (_saveRequested) return;
+        _saveRequested = true;
+        World.Current.BeforeCommit(_saveAtFrameEnd ??= SaveAtFrameEnd);
+    }
 
-            fish.SetParent(fishSpawnSlotList[0].parent, true);
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
+        TakeEach(collectableHolder, fishSpawnSlotList[0].parent, fish =>
+        {
             Haptic.HapticCollect();
             SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
             float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
@@ -80,8 +101,7 @@ public class FishSellStand : CollectableTransferBase
                 SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
                 TutorialHookPoint();
             });
-        }
-    }
+        });
 
     protected internal override void OnTriggerExit(Collider other)
     {
@@ -110,8 +130,40 @@ public class FishSellStand : CollectableTransferBase
         float value = _moneyOverride ? _overrideMoneyValue : SellMultiplier * currencyToAdd;
         pile.GetComponent<CurrencyCollectable>()!.currencyToAdd = value;
         if (!addToList) return;
+        // Piles paid earlier this frame come off first: one of them may have the value of the new pile.
+        ApplyPaidValues();
         _moneyValueList.Add(new MoneyData(value));
         SaveData();
+    }
+
+    /// <summary>
+    /// Takes the piles paid so far off the list in one pass: for each value, its first entries, as many as were paid,
+    /// which is what removing them one by one would have left.
+    /// </summary>
+    private void ApplyPaidValues()
+    {
+        if (_paidValues.Count == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _moneyValueList.Count; i++)
+        {
+            var money = _moneyValueList[i];
+            if (_paidValues.TryGetValue(money.value, out int n) && n > 0)
+            {
+                _paidValues[money.value] = n - 1;
+                continue;
+            }
+            _moneyValueList[kept++] = money;
+        }
+        if (kept < _moneyValueList.Count) _listUnsaved = true;
+        _moneyValueList.RemoveRange(kept, _moneyValueList.Count - kept);
+        _paidValues.Clear();
+    }
+
+    private void SaveAtFrameEnd()
+    {
+        _saveRequested = false;
+        ApplyPaidValues();
+        if (_listUnsaved) SaveData();
     }
 
     private void LoadData()
@@ -126,5 +178,9 @@ public class FishSellStand : CollectableTransferBase
         SaveData();
     }
 
-    private void SaveData() => _storageManager!.SaveData(StorageAreaKey.MoneyData, _moneyValueList);
+    private void SaveData()
+    {
+        _listUnsaved = false;
+        _storageManager!.SaveData(StorageAreaKey.MoneyData, _moneyValueList);
+    }
 }

@@ -12,16 +12,9 @@ public class SellBox : CollectableTransferBase
     public Transform[] spawnPoints = Array.Empty<Transform>();
     public Vector3 finalScale = Vector3.One;
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
-    {
-        while (true)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
+        TakeEach(collectableHolder, null, fish =>
         {
-            yield return WaitForTransferDelay;
-            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (item is null) yield break;
-            var fish = item.transform;
-
-            fish.SetParent(null, true);
             float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
             fish.TweenJump(transform.position, 1f, 1, transferDelay);
             fish.TweenScale(fish.localScale / 3f, transferDelay).OnComplete(() =>
@@ -30,8 +23,7 @@ public class SellBox : CollectableTransferBase
                 SpawnMoneyPiles(price);
                 TutorialHookPoint();
             });
-        }
-    }
+        });
 
     private void SpawnMoneyPiles(float currencyToAdd)
     {

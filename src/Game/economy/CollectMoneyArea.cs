@@ -30,6 +30,10 @@ public class CollectMoneyArea : Behaviour
     private CurrencyController _currencyController = null!;
     private bool _collectableInArea;
     private CollectableHolder? _lastCollectableHolder;
+    // Piles on their way to the player from _flyingHead on, in the order they took off, which is the order they
+    // arrive in; an entry that arrives out of turn is cleared.
+    private readonly List<GameObject?> _flying = new();
+    private int _flyingHead;
 
     /// <summary>The piles lying in the area, in the order they were laid down.</summary>
     public IReadOnlyList<GameObject> Piles => _collectableList;
@@ -45,7 +49,15 @@ public class CollectMoneyArea : Behaviour
         UISettingsCanvas.OnSettingsChanged += UpdateAudioSourceMuteStatus;
     }
 
-    protected internal override void OnDestroy() => UISettingsCanvas.OnSettingsChanged -= UpdateAudioSourceMuteStatus;
+    protected internal override void OnDestroy()
+    {
+        UISettingsCanvas.OnSettingsChanged -= UpdateAudioSourceMuteStatus;
+        // The ship, and this area and its stand with it, may go while piles are in the air: they arrive now, while
+        // the stand can still take them off its stored list. Left flying, they would pay after the next ship's
+        // stand had laid them out again from that list.
+        for (int i = _flyingHead; i < _flying.Count; i++)
+            if (_flying[i] is { } pile && pile != null) pile.transform.KillTweens(complete: true);
+    }
 
     public void SetFishSellStand(FishSellStand fishSellStand) => _fishSellStand = fishSellStand;
 
@@ -103,20 +115,30 @@ public class CollectMoneyArea : Behaviour
         if (!_collectableInArea || _lastCollectableHolder == null || _collectableList.Count == 0) return;
 
         var target = _lastCollectableHolder.transform.position;
-        foreach (var pile in Enumerable.Reverse(_collectableList.ToList()))
+        // Newest first; the piles leave the list together once they are all on their way.
+        int next = _collectableList.Count;
+        try
         {
-            _slotIndexForMoney--;
-            if (_slotIndexForMoney <= 0)
+            while (next > 0)
             {
-                _slotIndexForMoney = 0;
-                _spawnYPosition -= LayerStep;
+                var pile = _collectableList[--next];
+                _slotIndexForMoney--;
+                if (_slotIndexForMoney <= 0)
+                {
+                    _slotIndexForMoney = 0;
+                    _spawnYPosition -= LayerStep;
+                }
+                var t = pile.transform;
+                t.KillTweens();
+                t.SetParent(null, true);
+                t.TweenJump(target, 1f, 1, transferDelay);
+                t.TweenScale(Vector3.Zero, transferDelay).OnComplete(() => Collect(pile));
+                _flying.Add(pile);
             }
-            _collectableList.Remove(pile);
-            var t = pile.transform;
-            t.KillTweens();
-            t.SetParent(null, true);
-            t.TweenJump(target, 1f, 1, transferDelay);
-            t.TweenScale(Vector3.Zero, transferDelay).OnComplete(() => Collect(pile));
+        }
+        finally
+        {
+            _collectableList.RemoveRange(next, _collectableList.Count - next);
         }
         Haptic.HapticCollect();
         SoundManager.Instance.PlaySound(_audioSource, SoundType.CollectMoney);
@@ -124,12 +146,37 @@ public class CollectMoneyArea : Behaviour
 
     private void Collect(GameObject pile)
     {
+        Arrived(pile);
         var value = pile.GetComponent<CurrencyCollectable>()!.currencyToAdd;
-        _currencyController.AddCurrency<MoneyCurrencyObject>(value);
-        if (_fishSellStand != null) _fishSellStand.RemoveMoneyValueFromList(value);
+        // Every pile of a visit pays in the same frame: the balance and the stand's list are stored once for all of
+        // them, in the same commit.
+        _currencyController.AddCurrencyThisFrame<MoneyCurrencyObject>(value);
+        if (_fishSellStand != null) _fishSellStand.RemoveMoneyValueAtFrameEnd(value);
         ReportManager.Instance?.TransactionEvent(EventTypes.CashEarned, name, nameof(PaymentType.Money), value, pile.name,
             ActiveShipData.instance?.GetActiveShip()?.level ?? 0);
         Destroy(pile);
+    }
+
+    private void Arrived(GameObject pile)
+    {
+        if (_flyingHead < _flying.Count && ReferenceEquals(_flying[_flyingHead], pile))
+        {
+            _flyingHead++;
+        }
+        else
+        {
+            for (int i = _flyingHead; i < _flying.Count; i++)
+            {
+                if (!ReferenceEquals(_flying[i], pile)) continue;
+                _flying[i] = null;
+                break;
+            }
+        }
+        // Past the ones that arrived out of turn, and ones destroyed on the way (they never arrive).
+        while (_flyingHead < _flying.Count && _flying[_flyingHead] is not { IsDestroyed: false }) _flyingHead++;
+        if (_flyingHead < _flying.Count) return;
+        _flying.Clear();
+        _flyingHead = 0;
     }
 
     private void UpdateAudioSourceMuteStatus() => _audioSource.mute = PlayerPrefs.GetInt("IsSoundActive", 1) != 1;

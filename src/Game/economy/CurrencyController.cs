@@ -14,6 +14,10 @@ public sealed class CurrencyController : Behaviour
     public CurrencyUIController? uiController;
 
     private StorageManager? _storageManager;
+    // Additions of this frame not yet shown on the counter or stored (see AddCurrencyThisFrame).
+    private bool _counterBehind;
+    private bool _storeRequested;
+    private Action? _storeAtFrameEnd;
 
     private List<BaseCurrencyObject> List => (settings ?? throw new InvalidOperationException("the ledger has no project settings")).currencyList;
 
@@ -34,6 +38,33 @@ public sealed class CurrencyController : Behaviour
         Single<T>().currentTotal += value;
         SaveData();
         UIUpdate();
+    }
+
+    /// <summary>
+    /// Adds to the balance at once, like <see cref="AddCurrency{T}"/>, but shows and stores it once for all such
+    /// additions of a frame: the counter after the frame's updates, the list just before the frame's writes are
+    /// committed. The money area pays every pile of a visit in the same frame.
+    /// </summary>
+    public void AddCurrencyThisFrame<T>(float value) where T : BaseCurrencyObject
+    {
+        Single<T>().currentTotal += value;
+        _counterBehind = true;
+        if (_storeRequested) return;
+        _storeRequested = true;
+        World.Current.BeforeCommit(_storeAtFrameEnd ??= StoreAtFrameEnd);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (_counterBehind) UIUpdate();
+    }
+
+    private void StoreAtFrameEnd()
+    {
+        _storeRequested = false;
+        SaveData();
+        // Added after the late updates: shown now rather than a frame later.
+        if (_counterBehind) UIUpdate();
     }
 
     /// <summary>Takes the value off without looking at the balance: purchases compare with the price first.</summary>
@@ -74,6 +105,7 @@ public sealed class CurrencyController : Behaviour
 
     public void UIUpdate()
     {
+        _counterBehind = false;
         var money = GetData<MoneyCurrencyObject>();
         if (money is not null) uiController?.SetMoney(money.currentTotal);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Controllers;
 using Deckhand.Engine;
 
 namespace Player
@@ -195,14 +196,19 @@ namespace Player
             transform.TweenRotate(rot, 1f);
         }
 
-        /// <summary>The camera starts following the swimmer here once the camera rig exists.</summary>
+        /// <summary>The camera starts following the swimmer.</summary>
         protected virtual void SwimCameraHookPoint()
         {
+            if (CameraController.Instance is { } camera) camera.target = gameObject;
         }
 
-        /// <summary>The camera returns to its deck placement here once the camera rig exists.</summary>
+        /// <summary>The camera lets go of the swimmer, goes back to its first place and blends into its deck placement.</summary>
         protected virtual void WalkCameraHookPoint()
         {
+            if (CameraController.Instance is not { } camera) return;
+            camera.target = null;
+            camera.GoToFirstPos();
+            camera.ChangeCameraPos(CameraController.NormalSetting);
         }
     }
 }

@@ -5,10 +5,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Deckhand.Engine.Tests.Storage;
 
-/// <summary>A writer process killed at random moments never leaves a store that fails to open or lacks a reported frame.</summary>
+/// <summary>
+/// A writer process killed at random moments leaves a store that opens cleanly and holds one whole frame, no older
+/// than the ones seen before, that misses at most the frames still queued for the store's writer.
+/// </summary>
 public sealed class KilledWriterTests
 {
-    private const int Rounds = 12;
+    private const int Rounds = 32;
 
     private static string WriterDll() =>
         typeof(KilledWriterTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
@@ -24,7 +27,7 @@ public sealed class KilledWriterTests
     }
 
     /// <summary>Starts the writer, kills it after the delay; the last frame it reported as committed.</summary>
-    private static (int Reported, string Stderr) RunAndKill(string dir, int delayMs, bool countFromFirstCommit)
+    private static (int Reported, string Stderr) RunAndKill(string dir, int delayMs, bool countFromFirstCommit, int frameMs)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -34,6 +37,7 @@ public sealed class KilledWriterTests
         };
         psi.ArgumentList.Add(WriterDll());
         psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(frameMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         int reported = 0;
         using var firstCommit = new ManualResetEventSlim();
@@ -71,17 +75,20 @@ public sealed class KilledWriterTests
     }
 
     [Fact]
-    public void A_store_killed_mid_write_reopens_with_every_frame_the_writer_reported()
+    public void A_store_killed_mid_write_reopens_whole_and_lacks_at_most_the_queued_frames()
     {
         using var dir = new TempDir();
         var rng = new System.Random(20261223);
         int previous = 0, roundsWithCommits = 0;
         for (int round = 0; round < Rounds; round++)
         {
-            // Even rounds count from the start, so kills land in start-up, checks and the backup copy too.
+            // Even rounds count from the start, so kills land in start-up, checks and the backup copy too. Most
+            // rounds commit as fast as the store takes frames, so its queue is full; every third one paces its
+            // frames, so the kill finds the writer idle or looking for the next frame.
             bool fromFirstCommit = round % 2 == 1;
             int delay = rng.Next(50, 401);
-            var (reported, stderr) = RunAndKill(dir.Path, delay, fromFirstCommit);
+            int frameMs = round % 3 == 2 ? rng.Next(1, 17) : 0;
+            var (reported, stderr) = RunAndKill(dir.Path, delay, fromFirstCommit, frameMs);
             Assert.DoesNotContain("Preferences:", stderr);
             if (reported > previous) roundsWithCommits++;
 
@@ -91,7 +98,12 @@ public sealed class KilledWriterTests
             {
                 Assert.Empty(errors);
                 int frame = store.GetInt(FrameValues.FrameKey);
-                Assert.True(frame >= reported, $"round {round}: the store holds frame {frame}, the writer had reported {reported}");
+                // Committed frames wait for the disk in a queue of at most MaxPendingFrames; a kill loses only those.
+                Assert.True(frame >= reported - SqlitePreferenceStore.MaxPendingFrames,
+                    $"round {round}: the store holds frame {frame}, the writer had reported {reported} committed");
+                // The frame after the last one reported may have been handed over just before the kill, never a later one.
+                int last = Math.Max(reported, previous);
+                Assert.True(frame <= last + 1, $"round {round}: the store holds frame {frame}, beyond the {last} reported");
                 Assert.True(frame >= previous, $"round {round}: frame {frame} is older than the {previous} seen before");
                 if (frame > 0) Assert.Equal("", FrameValues.Mismatch(store, frame));
                 else Assert.Empty(store.Keys);

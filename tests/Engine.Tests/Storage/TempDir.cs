@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Deckhand.Engine.Tests.Storage;
 
 /// <summary>A fresh folder under the temp path, removed with everything in it at the end of the test.</summary>
@@ -19,9 +21,45 @@ public sealed class TempDir : IDisposable
         .Select(System.IO.Path.GetFileName).OfType<string>()
         .Where(n => !n.EndsWith("-wal") && !n.EndsWith("-shm")).ToArray();
 
+    /// <summary>Every file and folder under the folder with a digest of its bytes: equal snapshots, nothing changed.</summary>
+    public SortedDictionary<string, string> Snapshot()
+    {
+        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(Path, "*", SearchOption.AllDirectories))
+        {
+            string name = System.IO.Path.GetRelativePath(Path, entry);
+            all[name] = Directory.Exists(entry) ? "folder" : Convert.ToHexString(SHA256.HashData(System.IO.File.ReadAllBytes(entry)));
+        }
+        return all;
+    }
+
+    /// <summary>chmod; nothing on Windows, where the permission tests are skipped.</summary>
+    public static void SetMode(string path, UnixFileMode mode)
+    {
+        if (!OperatingSystem.IsWindows()) System.IO.File.SetUnixFileMode(path, mode);
+    }
+
     public void Dispose()
     {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
+        try
+        {
+            // Tests may leave a folder read-only; the clean-up may write everywhere again.
+            foreach (var d in Directory.EnumerateDirectories(Path, "*", SearchOption.AllDirectories).Prepend(Path))
+                SetMode(d, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A test of file permissions. Root is not stopped by them, so it is skipped when the tests run as root.</summary>
+public sealed class PermissionFactAttribute : FactAttribute
+{
+    public PermissionFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) Skip = "needs Unix file modes";
+        else if (Environment.IsPrivilegedProcess)
+            Skip = "the tests run as root, whom file permissions do not stop; run them as a normal user for this case " +
+                   "(Desktop.Tests run the same case as an unprivileged user)";
     }
 }

@@ -95,13 +95,28 @@ public class ContentTests
     }
 
     [Fact]
-    public void The_build_list_starts_with_the_loading_scene_and_has_the_game_scene_at_index_2()
+    public void Loading_build_index_0_shows_the_loading_screen_1_the_sample_deck_and_2_the_game_on_the_first_ship()
     {
         using var host = new HeadlessHost();
         ScenesContent.Register(host.World);
-        Assert.Equal("Loading", host.World.BuildScenes[ScenesContent.LoadingSceneIndex].Name);
-        Assert.Equal(GameSceneContent.SceneName, host.World.BuildScenes[LoadingController.GameSceneIndex].Name);
-        host.LoadScene(ScenesContent.SampleSceneIndex);
+
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.NotNull(host.World.FindObjectOfType<LoadingController>(false));
+        Assert.Null(host.World.FindWithTag("Player"));
+
+        SceneManager.LoadScene(1);
+        host.Step();
+        Assert.Null(host.World.FindObjectOfType<LoadingController>(false));
         Assert.NotNull(Camera.main);
+        Assert.NotNull(host.World.FindByName("Deckhand"));
+
+        // Where the loading screen goes when it is done: the game, with the player on the first ship.
+        SceneManager.LoadScene(LoadingController.GameSceneIndex);
+        host.Step(2);
+        Assert.Equal(2, host.World.ActiveScene!.buildIndex);
+        Assert.NotNull(host.World.FindWithTag("Player"));
+        Assert.Equal(BuiltInData.ShipName(1), host.World.FindObjectOfType<Player.PlayerUpgradeShipController>(false)!.CurrentShipObject!.name);
+        Assert.NotNull(host.World.FindObjectOfType<Collectables.FishSellStand>(false));
     }
 }

@@ -29,10 +29,18 @@ public sealed class HapticTests
     }
 
     [Fact]
-    public void Without_a_haptics_service_the_cues_do_nothing()
+    public void Without_a_haptics_service_the_cues_are_dropped_quietly_and_a_service_set_up_later_hears_only_later_ones()
     {
         using var host = new Deckhand.Engine.HeadlessHost();
         Haptic.HapticCollect();
         Haptic.HapticLevelComplete();
+        Haptic.HapticLevelFail();
+        host.Step();
+        Assert.Empty(host.Log);
+
+        var haptics = new RecordingHaptics(() => host.World.FrameCount);
+        host.World.Services.Set<IHaptics>(haptics);
+        Haptic.HapticLevelFail();
+        Assert.Equal([HapticKind.Warning], haptics.Played.Select(h => h.Kind));
     }
 }

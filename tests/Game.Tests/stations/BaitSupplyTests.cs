@@ -94,7 +94,7 @@ public class BaitSupplyTests
         var bucket = BaitBucket(rig);
         var player = rig.Character("Player");
         rig.Enter(player, bucket);
-        rig.Host.StepSeconds(Stations.BaitBucketDelay + 0.1f);
+        rig.Host.StepSeconds(Tuning.BaitBucketDelay + 0.1f);
 
         rig.Load(player, ItemTemplates.FishBait, 2);
         rig.Host.StepSeconds(1f);
@@ -103,7 +103,7 @@ public class BaitSupplyTests
 
         rig.Leave(player);
         rig.Enter(player, bucket);
-        rig.Host.StepSeconds(2 * Stations.BaitBucketDelay + 0.1f);
+        rig.Host.StepSeconds(2 * Tuning.BaitBucketDelay + 0.1f);
         Assert.Equal(2, bucket.AvailableBaitCount);
         Assert.Equal(0, player.CurrentStackCount);
     }
@@ -119,11 +119,11 @@ public class BaitSupplyTests
 
         rig.Enter(player, machine);
         Assert.True(machine.animator!.GetBool("run"));
-        rig.Host.StepSeconds(Stations.BaitMachineDelay - 0.05f);
+        rig.Host.StepSeconds(Tuning.BaitMachineDelay - 0.05f);
         Assert.Equal(0, player.CurrentStackCount);
         rig.Host.StepSeconds(0.1f);
         Assert.Equal(1, player.CurrentStackCount);
-        rig.Host.StepSeconds(Stations.BaitMachineDelay);
+        rig.Host.StepSeconds(Tuning.BaitMachineDelay);
         Assert.Equal(2, player.CurrentStackCount);
         Assert.Equal("Fish Bait", player.CollectedItems[1].name);
         Assert.Equal(2, rig.SoundsOf(SoundType.CollectBait));

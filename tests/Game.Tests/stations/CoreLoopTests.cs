@@ -38,7 +38,7 @@ public class CoreLoopTests
         Assert.InRange(bait, 3, 5);
 
         float delay = rod.GetFishingRodData.catchFishDelay;
-        Assert.True(host.StepUntil(() => pickup.CaughtFishCount == Math.Min(bait, Stations.ManualRodMaximum), (int)(60 * delay * 6)));
+        Assert.True(host.StepUntil(() => pickup.CaughtFishCount == Math.Min(bait, Tuning.ManualRodMaximum), (int)(60 * delay * 6)));
 
         int caught = pickup.CaughtFishCount;
         Assert.True(Launch.WalkTo(host, player, Launch.AreaCentre(rod), () => holder.CurrentStackCount == caught));

@@ -41,7 +41,7 @@ public class FishBucketTests
         using var rig = new StationRig();
         var bucket = Bucket(rig, limit: 5);
         for (int i = 0; i < 4; i++) bucket.AddToCollectedFishes(Caught(rig));
-        rig.Host.StepSeconds(Stations.FishBucketFlight + 0.1f);
+        rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
         Assert.Equal(4, bucket.FishCount);
         Assert.False(bucket.HasStorageLimitReached);
 
@@ -51,7 +51,7 @@ public class FishBucketTests
         Assert.Equal(4, bucket.FishCount);
         Assert.Equal("4", bucket.countText!.text);
 
-        rig.Host.StepSeconds(Stations.FishBucketFlight + 0.1f);
+        rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
         Assert.Equal(5, bucket.FishCount);
         Assert.Equal("5", bucket.countText.text);
         Assert.Equal("5", bucket.countShadowText!.text);
@@ -65,7 +65,7 @@ public class FishBucketTests
         Assert.True(sixth == null);
         Assert.Equal(5, bucket.FishCount);
         // The landed fish outlive their self-destruct timers.
-        rig.Host.StepSeconds(Stations.FishBucketFlight + 2.5f);
+        rig.Host.StepSeconds(Tuning.FishBucketFlight + 2.5f);
         Assert.True(fifth != null);
     }
 
@@ -76,7 +76,7 @@ public class FishBucketTests
         var bucket = Bucket(rig);
         bucket.AddToCollectedFishes(Caught(rig));
         Assert.False(bucket.fishEffect!.activeSelf);
-        rig.Host.StepSeconds(Stations.FishBucketFlight + 0.1f);
+        rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
 
         Assert.True(bucket.fishEffect.activeSelf);
         Assert.Equal(1, rig.SoundsOf(SoundType.FishToBucket));
@@ -94,10 +94,10 @@ public class FishBucketTests
         using var rig = new StationRig();
         var bucket = Bucket(rig);
         bucket.AddToCollectedFishes(Caught(rig));
-        rig.Host.StepSeconds(Stations.FishBucketFlight + 0.1f);
+        rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
         var crew = rig.Character("Crew 1", CharacterType.Crew);
         rig.Enter(crew, bucket);
-        rig.Host.StepSeconds(Stations.FishBucketDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.FishBucketDelay + 0.05f);
 
         var landing = rig.Host.Sounds.Single(s => s.Clip == Sound.SoundManager.Instance.GetAudioClip(SoundType.FishToBucket)!.name);
         var pickup = rig.Host.Sounds.Single(s => s.Clip == Sound.SoundManager.Instance.GetAudioClip(SoundType.CollectFish)!.name);
@@ -122,7 +122,7 @@ public class FishBucketTests
 
         var player = rig.Character("Player", capacity: 1);
         rig.Enter(player, bucket);
-        rig.Host.StepSeconds(Stations.FishBucketDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.FishBucketDelay + 0.05f);
 
         var taken = Assert.Single(player.CollectedItems);
         Assert.Equal(nameof(FishNames.Bonito), taken.GetComponent<FishController>()!.PrefabName);
@@ -151,7 +151,7 @@ public class FishBucketTests
         using var rig = new StationRig();
         var bucket = Bucket(rig);
         bucket.AddToCollectedFishes(Caught(rig));
-        rig.Host.StepSeconds(Stations.FishBucketFlight + 0.1f);
+        rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
         var crew = rig.Character("Crew 1", CharacterType.Crew);
         rig.Load(crew, ItemTemplates.FishBait, 1);
 

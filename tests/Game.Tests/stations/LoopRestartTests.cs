@@ -181,7 +181,7 @@ public class LoopRestartTests
             Assert.True(host.StepUntil(() => pickup.CaughtFishCount == manualBait && d.Bucket.FishCount == autoBait, maxFrames: 60 * 45));
             Assert.True(Launch.WalkInto(host, d.Player, d.Rod, () => d.Holder.CurrentStackCount == manualBait));
             Assert.True(Launch.WalkInto(host, d.Player, d.Stand, () => d.MoneyArea.Piles.Count == manualBait));
-            host.StepSeconds(Stations.MoneyAreaDelay + 0.5f);
+            host.StepSeconds(Tuning.MoneyAreaDelay + 0.5f);
 
             piles = d.MoneyArea.Piles.Select(p => (p.transform.position, p.GetComponent<CurrencyCollectable>()!.currencyToAdd)).ToList();
             labels = d.Labels;

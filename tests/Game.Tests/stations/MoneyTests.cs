@@ -1,5 +1,6 @@
 using System.Numerics;
 using Collectables;
+using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Enums;
@@ -62,14 +63,14 @@ public class MoneyTests
         var seller = rig.Character("Seller");
         rig.Load(seller, rig.FishTemplate(1), 1);
         rig.Enter(seller, stand);
-        rig.Host.StepSeconds(Stations.SellStandDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.SellStandDelay + 0.05f);
         Assert.Equal(0, seller.CurrentStackCount);
         Assert.Empty(stand.collectMoneyArea.Piles);
 
         // A booster that starts while the fish is in the air applies to it, even after its seller has left.
         stand.SellMultiplier = 3f;
         rig.Leave(seller);
-        rig.Host.StepSeconds(Stations.SellStandDelay);
+        rig.Host.StepSeconds(Tuning.SellStandDelay);
         Assert.Equal(new[] { 60f }, Piles(stand));
 
         stand.OverrideMoneyValue(40f);
@@ -88,9 +89,9 @@ public class MoneyTests
         var fish = seller.CollectedItems.ToList();
         rig.Enter(seller, stand);
         Assert.True(rig.Host.StepUntil(() => seller.CurrentStackCount == 1, 600));
-        rig.Host.StepSeconds(Stations.SellStandDelay - 0.02f);
+        rig.Host.StepSeconds(Tuning.SellStandDelay - 0.02f);
         rig.Leave(seller);
-        rig.Host.StepSeconds(Stations.SellStandDelay);
+        rig.Host.StepSeconds(Tuning.SellStandDelay);
 
         var slots = stand.fishSpawnSlotList;
         // Taken from the top: fish[5] first, to slot 0; the fifth fish goes round to slot 0 again.
@@ -98,11 +99,11 @@ public class MoneyTests
             Assert.True(Vector3.Distance(slots[i % slots.Length].position, fish[5 - i].transform.position) < 1e-3f, $"fish {i}");
 
         rig.Enter(seller, stand);
-        rig.Host.StepSeconds(2 * Stations.SellStandDelay + 0.05f);
+        rig.Host.StepSeconds(2 * Tuning.SellStandDelay + 0.05f);
         Assert.True(Vector3.Distance(slots[0].position, fish[0].transform.position) < 1e-3f);
 
         // Each stays on display for a while, then goes.
-        rig.Host.StepSeconds(Stations.SoldFishOnDisplay + 0.1f);
+        rig.Host.StepSeconds(Tuning.SoldFishOnDisplay + 0.1f);
         Assert.True(fish[0] == null);
     }
 
@@ -150,13 +151,22 @@ public class MoneyTests
             area.AddToCollectableList(pile, showMovement: false);
         }
 
+        // The first pile ever laid lies in slot 0 at the base height, though the slot index starts at 6.
         var expected = new[] { (0, 0f), (1, 0f), (2, 0f), (3, 0f), (0, 0.16f), (1, 0.16f), (2, 0.16f) };
         for (int i = 0; i < 7; i++)
         {
             var (slot, rise) = expected[i];
-            Assert.Equal(new Vector3(slot, CollectMoneyArea.BaseHeight + rise, 2f * slot), area.Piles[i].transform.localPosition);
+            Assert.Equal(new Vector3(slot, 0.07100002f + rise, 2f * slot), area.Piles[i].transform.localPosition);
         }
-        Assert.Equal(0.07100002f, CollectMoneyArea.BaseHeight);
+
+        // Once the player has taken them all, the next pile starts over in slot 0 at the base height.
+        var player = rig.Character("Player");
+        player.transform.position = area.transform.position;
+        area.gameObject.AddComponent<BoxCollider>().isTrigger = true;
+        Assert.True(rig.Host.StepUntil(() => area.Piles.Count == 0, 10));
+        var next = EngineObject.Instantiate(ItemTemplates.MoneyPile, area.transform);
+        area.AddToCollectableList(next, showMovement: false);
+        Assert.Equal(new Vector3(0f, 0.07100002f, 0f), next.transform.localPosition);
     }
 
     [Fact]
@@ -181,7 +191,7 @@ public class MoneyTests
         Assert.Equal(haptics + 1, rig.Sdk.Haptics.Played.Count);
         Assert.Equal(0f, rig.Balance);
 
-        rig.Host.StepSeconds(Stations.MoneyAreaDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.MoneyAreaDelay + 0.05f);
         Assert.Equal(50f, rig.Balance);
         Assert.Empty(Stored(rig));
         Assert.All(piles, p => Assert.True(p == null));
@@ -224,11 +234,103 @@ public class MoneyTests
         Assert.Empty(stand.collectMoneyArea.Piles);
         rig.Leave(player);
 
-        rig.Host.StepSeconds(Stations.MoneyAreaDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.MoneyAreaDelay + 0.05f);
         Assert.Equal(20f, rig.Balance);
         Assert.Empty(Stored(rig));
         Assert.Equal(2, rig.Events("cash_earned").Count);
     }
+
+    [Fact]
+    public void While_many_piles_fly_and_pay_every_commit_holds_each_pile_either_stored_or_paid_and_a_restart_loses_none()
+    {
+        const int count = 1600;
+        var values = Enumerable.Range(0, count).Select(i => (float)(1 + i % 7)).ToList();
+        float total = values.Sum();
+        var store = new MemoryPreferenceStore();
+        using (new StationRig(store))
+        {
+            var storage = new StorageManager();
+            storage.SaveData(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject(), new WoodCurrencyObject() });
+            storage.SaveData(StorageAreaKey.MoneyData, values.Select(v => new MoneyData(v)).ToList());
+        }
+
+        // What a kill after each frame would leave: the two documents as the frame committed them.
+        var commits = new List<(string Money, string Balance)>();
+        using (var rig = new StationRig(store))
+        {
+            var stand = Stand(rig);
+            var area = stand.collectMoneyArea;
+            Assert.Equal(count, area.Piles.Count);
+            var player = rig.Character("Player");
+            player.transform.position = area.transform.TransformPoint(area.GetComponent<BoxCollider>()!.center);
+
+            for (int frame = 0; frame < 120 && (commits.Count == 0 || Stored(rig).Count > 0); frame++)
+            {
+                rig.Host.Step();
+                commits.Add((store.GetString(StorageAreaKey.MoneyData), store.GetString(StorageAreaKey.Currency)));
+
+                var stored = Stored(rig);
+                float balance = StoredMoney(rig);
+                var paid = rig.Events("cash_earned").Select(e => (float)(double)e["value"]!).ToList();
+                Assert.Equal(rig.Balance, balance);
+                Assert.Equal(total, balance + stored.Sum());
+                // The stored list is the first one less the first entry of each paid value, in the order they paid.
+                var expected = values.ToList();
+                foreach (var v in paid) expected.Remove(v);
+                Assert.Equal(expected, stored);
+            }
+            Assert.Empty(Stored(rig));
+            Assert.Equal(total, rig.Balance);
+            Assert.Equal(count, rig.Events("cash_earned").Count);
+        }
+        // The collection frame, frames with every pile in the air, and the frame they paid in.
+        Assert.True(commits.Count > 3);
+        Assert.Equal(commits[0], commits[1]);
+
+        foreach (var (money, balance) in new[] { commits[1], commits[^1] })
+        {
+            var again = new MemoryPreferenceStore();
+            again.SetString(StorageAreaKey.MoneyData, money);
+            again.SetString(StorageAreaKey.Currency, balance);
+            using var rig = new StationRig(again);
+            var stand = Stand(rig);
+            Assert.Equal(total, rig.Balance + Piles(stand).Sum());
+        }
+    }
+
+    [Fact]
+    public void Piles_in_the_air_when_the_ship_goes_pay_at_once_and_the_next_stand_does_not_lay_them_out_again()
+    {
+        MemoryPreferenceStore store;
+        using (var rig = new StationRig())
+        {
+            store = rig.Store;
+            var stand = Stand(rig);
+            Sell(rig, stand, species: 0, count: 2);
+            Sell(rig, stand, species: 2, count: 1);
+            var player = rig.Character("Player");
+            rig.Enter(player, stand.collectMoneyArea);
+            Assert.Empty(stand.collectMoneyArea.Piles);
+            Assert.Equal(0f, rig.Balance);
+
+            EngineObject.Destroy(rig.Ship.gameObject);
+            rig.Host.Step();
+            Assert.Equal(50f, rig.Balance);
+            Assert.Equal(50f, StoredMoney(rig));
+            Assert.Empty(Stored(rig));
+            Assert.Equal(3, rig.Events("cash_earned").Count);
+            rig.Host.StepSeconds(1f);
+            Assert.Equal(50f, rig.Balance);
+            Assert.Equal(3, rig.Events("cash_earned").Count);
+        }
+
+        using var next = new StationRig(store);
+        Assert.Empty(Stand(next).collectMoneyArea.Piles);
+        Assert.Equal(50f, next.Balance);
+    }
+
+    private static float StoredMoney(StationRig rig) =>
+        rig.Read<List<BaseCurrencyObject>>(StorageAreaKey.Currency)!.Single(c => c is MoneyCurrencyObject).currentTotal;
 
     [Fact]
     public void A_crew_member_collects_nothing()
@@ -261,7 +363,7 @@ public class MoneyTests
 
         var player = rig.Character("Player");
         rig.Enter(player, stand.collectMoneyArea);
-        rig.Host.StepSeconds(Stations.MoneyAreaDelay + 0.05f);
+        rig.Host.StepSeconds(Tuning.MoneyAreaDelay + 0.05f);
         // The piles still pay in full; entries that are already gone are not missed.
         Assert.Equal(50f, rig.Balance);
         Assert.Empty(Stored(rig));

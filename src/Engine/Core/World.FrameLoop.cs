@@ -1,0 +1,139 @@
+namespace Deckhand.Engine;
+
+// The frame loop: one rendered frame, in the order game code relies on.
+public sealed partial class World
+{
+    private double _fixedAccumulator;
+    // Writers that gather a frame's changes into one write, run just before the store commits.
+    private readonly List<Action> _beforeCommit = new();
+
+    /// <summary>Runs one rendered frame of <paramref name="frameTime"/> real seconds.</summary>
+    public void Step(float frameTime)
+    {
+        MakeCurrent();
+        frameTime = Math.Clamp(frameTime, 0f, MaxFrameTime);
+        UnscaledDeltaTime = frameTime;
+        DeltaTime = frameTime * TimeScale;
+        FrameCount++;
+        GameTime += DeltaTime;
+        UnscaledTime += frameTime;
+
+        // 1. Pending scene load.
+        if (_pendingScene is int index)
+        {
+            _pendingScene = null;
+            LoadSceneNow(index);
+        }
+
+        // 2. Input.
+        Input.Sample();
+
+        // 3. First frame of every component that has not started.
+        RunStarts();
+
+        // 4. Fixed steps.
+        _fixedAccumulator += DeltaTime;
+        while (_fixedAccumulator >= FixedDeltaTime - 1e-7)
+        {
+            _fixedAccumulator -= FixedDeltaTime;
+            FixedStepCount++;
+            InFixedStep = true;
+            try
+            {
+                ForEachActive(_fixedUpdates, CallbackFlags.FixedUpdate, c => c.FixedUpdate());
+                Physics.Step(FixedDeltaTime);
+            }
+            finally
+            {
+                InFixedStep = false;
+            }
+            Routines.Resume(RoutineScheduler.Phase.Fixed);
+        }
+
+        // 5. Updates, then routines due this frame, then callbacks the services queued earlier.
+        ForEachActive(_updates, CallbackFlags.Update, c => c.Update());
+        Routines.Resume(RoutineScheduler.Phase.Frame);
+        MainThread.RunDue();
+        Physics.Settle();
+
+        // 6. Tweens.
+        Tweens.Advance(DeltaTime, UnscaledDeltaTime);
+
+        // 7. Late updates.
+        ForEachActive(_lateUpdates, CallbackFlags.LateUpdate, c => c.LateUpdate());
+
+        // 8. Draw, then end-of-frame routines.
+        Render?.Invoke();
+        Routines.Resume(RoutineScheduler.Phase.EndOfFrame);
+
+        // 9. Destroyed objects go; the gathered writes are made; the store commits this frame's writes.
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (GameTime + 1e-6 >= _delayedDestroys[i].At)
+            {
+                _pendingDestroys.Add(_delayedDestroys[i].Obj);
+                _delayedDestroys.RemoveAt(i);
+            }
+        }
+        ProcessDestroys();
+        Routines.Compact();
+        RunBeforeCommit();
+        Prefs.Commit();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="write"/> once at the end of this frame, after the destroys and just before the store
+    /// commits the frame's writes: for a writer that gathers many changes of one frame into a single write, which
+    /// still lands in the same commit as the changes around it. Asked again in the same frame, it runs again.
+    /// </summary>
+    public void BeforeCommit(Action write) => _beforeCommit.Add(write);
+
+    private void RunBeforeCommit()
+    {
+        // By index: a writer may ask for another.
+        for (int i = 0; i < _beforeCommit.Count; i++)
+        {
+            try
+            {
+                _beforeCommit[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, $"a write before the commit failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+        _beforeCommit.Clear();
+    }
+
+    private void RunStarts()
+    {
+        // Components made by a Start wait for the next frame.
+        int n = _unstarted.Count;
+        for (int i = 0; i < n && i < _unstarted.Count; i++)
+        {
+            var c = _unstarted[i];
+            if (c._started || c._destroyed || !c._awoken || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            c._started = true;
+            Call(c, Lifecycle.Start);
+        }
+        _unstarted.RemoveAll(static c => c._started || c._destroyed);
+    }
+
+    private void ForEachActive(List<Component> components, CallbackFlags flag, Action<Component> call)
+    {
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c._callbacks & flag) == 0 || !c._started || c._destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            try
+            {
+                call(c);
+            }
+            catch (Exception e)
+            {
+                ReportFailure(c, flag.ToString(), e);
+            }
+        }
+    }
+}

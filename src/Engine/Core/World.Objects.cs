@@ -1,0 +1,251 @@
+namespace Deckhand.Engine;
+
+// Objects and components: registration, the registries the frame loop and the renderer walk, creation and destruction.
+public sealed partial class World
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    // Subsets of the components in creation order, so a frame's passes walk only the components they call.
+    private readonly List<Component> _fixedUpdates = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<Component> _unstarted = new();
+    // Kinds that are looked for every frame, kept apart in creation order.
+    private readonly List<Camera> _cameras = new();
+    private readonly List<ShapeRenderer> _shapeRenderers = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<(EngineObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<EngineObject> _pendingDestroys = new();
+    private int _destroyBatch;
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int ComponentCount => _components.Count;
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Every live shape renderer, in creation order (the renderer draws from these).</summary>
+    public IReadOnlyList<ShapeRenderer> ShapeRenderers => _shapeRenderers;
+
+    /// <summary>Every live canvas, in creation order (the renderer lays the widgets out from these).</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        if (_constructionDepth > 0) _constructed.Add(go);
+        else if (ActiveScene is { } scene)
+        {
+            go._scene = scene;
+            scene.AddRoot(go);
+        }
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        _unstarted.Add(c);
+        if ((c._callbacks & CallbackFlags.FixedUpdate) != 0) _fixedUpdates.Add(c);
+        if ((c._callbacks & CallbackFlags.Update) != 0) _updates.Add(c);
+        if ((c._callbacks & CallbackFlags.LateUpdate) != 0) _lateUpdates.Add(c);
+        switch (c)
+        {
+            case Collider or Rigidbody: Physics.Track(c); break;
+            case Camera cam: _cameras.Add(cam); break;
+            case ShapeRenderer shape: _shapeRenderers.Add(shape); break;
+            case Canvas canvas: _canvases.Add(canvas); break;
+        }
+        if (_constructionDepth > 0) return;
+        if (c.gameObject.activeInHierarchy)
+        {
+            c._awoken = true;
+            Call(c, Lifecycle.Awake);
+            if (c.enabled && !c._destroyed) { c._onEnableCalled = true; Call(c, Lifecycle.OnEnable); }
+        }
+    }
+
+    internal void OnReparented(GameObject go)
+    {
+        if (_constructionDepth > 0) return;
+        // Roots belong to a scene; children follow their root.
+        go._rootIn?.RemoveRoot(go);
+        if (go.transform.parent is null && !go._destroyed) (go._scene ?? ActiveScene)?.AddRoot(go);
+    }
+
+    public GameObject Instantiate(Template template, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation,
+        Transform? parent, bool worldPositionStays)
+    {
+        BeginConstruction();
+        GameObject root;
+        try
+        {
+            root = template.Build();
+            if (parent is not null)
+            {
+                // Kept world placement means the template's own placement, unless one is given here.
+                root.transform.SetParent(parent, worldPositionStays && position is null && rotation is null);
+                if (position is { } p) root.transform.position = p;
+                if (rotation is { } r) root.transform.rotation = r;
+            }
+            else
+            {
+                if (position is { } p) root.transform.localPosition = p;
+                if (rotation is { } r) root.transform.localRotation = r;
+            }
+        }
+        finally
+        {
+            EndConstruction();
+        }
+        return root;
+    }
+
+    public void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) _delayedDestroys.Add((obj, GameTime + delay));
+        else _pendingDestroys.Add(obj);
+    }
+
+    /// <summary>Destroys at once, with OnDisable and OnDestroy; used by scene loads and by tests.</summary>
+    public void DestroyImmediate(EngineObject obj)
+    {
+        // Destroys asked for earlier this frame still wait for its end.
+        var deferred = _pendingDestroys.ToList();
+        _pendingDestroys.Clear();
+        _pendingDestroys.Add(obj);
+        ProcessDestroys();
+        _pendingDestroys.AddRange(deferred);
+    }
+
+    /// <summary>
+    /// Ends everything asked to be destroyed, with what their OnDestroy asks for in turn. Linear in what goes and in
+    /// the lists it leaves, and without hashing: a thousand money piles paid in one frame go in one pass.
+    /// </summary>
+    private void ProcessDestroys()
+    {
+        int guard = 0;
+        while (_pendingDestroys.Count > 0 && guard++ < 64)
+        {
+            var batch = _pendingDestroys.ToList();
+            _pendingDestroys.Clear();
+            // Every object and component of this batch carries its mark: one asked twice, or with its parent, still
+            // ends once.
+            int mark = ++_destroyBatch;
+            var comps = new List<Component>();
+            var objects = new List<GameObject>();
+            foreach (var o in batch)
+            {
+                if (o._destroyed) continue;
+                switch (o)
+                {
+                    case GameObject go:
+                        CollectTree(go, objects, comps, mark);
+                        break;
+                    case Transform t:
+                        CollectTree(t.gameObject, objects, comps, mark);
+                        break;
+                    case Component c:
+                        if (c._destroyMark != mark)
+                        {
+                            c._destroyMark = mark;
+                            comps.Add(c);
+                        }
+                        break;
+                    default:
+                        o._destroyed = true;
+                        break;
+                }
+            }
+            if (comps.Count == 0 && objects.Count == 0) continue;
+
+            // Only the components that have them get the calls: a thousand piles are mostly shapes and transforms.
+            foreach (var c in comps)
+            {
+                if (!c._onEnableCalled) continue;
+                c._onEnableCalled = false;
+                if ((c._callbacks & CallbackFlags.OnDisable) != 0) Call(c, Lifecycle.OnDisable);
+            }
+            foreach (var c in comps)
+                if (c._awoken && (c._callbacks & CallbackFlags.OnDestroy) != 0) Call(c, Lifecycle.OnDestroy);
+
+            Routines.StopAllMarked(mark);
+            Physics.Forget(comps);
+            Tweens.KillTargets(comps);
+            Tweens.KillTargets(objects);
+
+            bool shapes = false, canvases = false, cameras = false;
+            foreach (var c in comps)
+            {
+                c._destroyed = true;
+                switch (c)
+                {
+                    case ShapeRenderer: shapes = true; break;
+                    case Canvas: canvases = true; break;
+                    case Camera: cameras = true; break;
+                }
+                // A component destroyed on its own leaves its object; the others go with theirs.
+                if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
+            }
+            // Surviving parents drop their destroyed children in one pass each.
+            List<Transform>? parents = null;
+            foreach (var go in objects)
+            {
+                var parent = go.transform.parent;
+                if (parent is not null && parent.gameObject._destroyMark != mark)
+                {
+                    go.transform.UnlinkFromParentRaw();
+                    if (!parent._losingChildren)
+                    {
+                        parent._losingChildren = true;
+                        (parents ??= new List<Transform>()).Add(parent);
+                    }
+                }
+                go._destroyed = true;
+                if (go._rootIn is { } scene)
+                {
+                    scene.HasDestroyedRoots = true;
+                    go._rootIn = null;
+                }
+            }
+            if (parents is not null)
+                foreach (var parent in parents) parent.ForgetDestroyedChildren();
+            foreach (var s in _scenes) s.ForgetDestroyedRoots();
+            _keptScene.ForgetDestroyedRoots();
+
+            _components.RemoveAll(static c => c._destroyed);
+            _fixedUpdates.RemoveAll(static c => c._destroyed);
+            _updates.RemoveAll(static c => c._destroyed);
+            _lateUpdates.RemoveAll(static c => c._destroyed);
+            if (cameras) _cameras.RemoveAll(static c => c._destroyed);
+            if (shapes) _shapeRenderers.RemoveAll(static c => c._destroyed);
+            if (canvases) _canvases.RemoveAll(static c => c._destroyed);
+            _objects.RemoveAll(static o => o._destroyed);
+        }
+    }
+
+    private static void CollectTree(GameObject go, List<GameObject> objects, List<Component> comps, int mark)
+    {
+        if (go._destroyed || go._destroyMark == mark) return;
+        go._destroyMark = mark;
+        objects.Add(go);
+        foreach (var c in go._components)
+        {
+            if (c._destroyMark == mark) continue;
+            c._destroyMark = mark;
+            comps.Add(c);
+        }
+        var children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectTree(children[i].gameObject, objects, comps, mark);
+    }
+
+    public void DontDestroyOnLoad(EngineObject obj)
+    {
+        var go = obj switch { GameObject g => g, Component c => c.gameObject, _ => null };
+        if (go is null) return;
+        var root = go.transform.root.gameObject;
+        if (root._rootIn == _keptScene) return;
+        root._rootIn?.RemoveRoot(root);
+        root._scene = _keptScene;
+        _keptScene.AddRoot(root);
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Collectables;
+using Deckhand.Engine;
+using Enums;
+using static Deckhand.Game.Content.Parts;
+using static Deckhand.Game.Content.StationPalette;
+using static Deckhand.Game.Content.Tuning;
+
+namespace Deckhand.Game.Content;
+
+public static partial class Stations
+{
+    /// <summary>Display places across the counter; a fish still on display may share its place with the next.</summary>
+    public const int SellDisplaySlots = 4;
+
+    /// <summary>"Sell Stand": a market stall with a striped awning, four display places and its "Money Area" at its right.</summary>
+    public static FishSellStand SellStand(Transform parent, Vector3 position, float yaw)
+    {
+        var root = Root(parent, "Sell Stand", position, yaw);
+        Audio(root);
+        Trigger(root, new Vector3(0f, 0.75f, 1.05f), new Vector3(2.0f, 1.5f, 1.4f));
+        Obstacle(root.transform, "Sell Stand Solid", new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.9f, 0.8f));
+        var t = root.transform;
+        Shape(t, "Counter", ShapeKind.Box, Wood, new Vector3(1.8f, 0.85f, 0.8f), new Vector3(0f, 0.425f, 0f));
+        Shape(t, "Counter Top", ShapeKind.Box, WoodLight, new Vector3(1.9f, 0.06f, 0.9f), new Vector3(0f, 0.88f, 0f));
+        Shape(t, "Ice Tray", ShapeKind.Box, Color.FromHex(0xE4F4FA), new Vector3(1.6f, 0.03f, 0.6f), new Vector3(0f, 0.925f, 0f));
+        foreach (var x in new[] { -0.88f, 0.88f })
+            Shape(t, x < 0 ? "Post Left" : "Post Right", ShapeKind.Box, WoodDark, new Vector3(0.08f, 1.3f, 0.08f), new Vector3(x, 1.5f, -0.35f));
+        for (int i = 0; i < 6; i++)
+            Shape(t, $"Awning Stripe {i + 1}", ShapeKind.Box, i % 2 == 0 ? AwningRed : AwningWhite, new Vector3(0.34f, 0.05f, 1.0f),
+                new Vector3(-0.85f + 0.34f * i, 2.12f, 0.05f), new Vector3(-12f, 0f, 0f));
+        Shape(t, "Sign", ShapeKind.Box, MachineTrim, new Vector3(0.9f, 0.26f, 0.05f), new Vector3(0f, 1.85f, -0.36f));
+
+        var display = new GameObject("Fish Display", t).transform;
+        display.localPosition = new Vector3(0f, 0.98f, 0.05f);
+        var slots = new Transform[SellDisplaySlots];
+        for (int i = 0; i < slots.Length; i++)
+            slots[i] = Point(display, $"Display Slot {i + 1}", new Vector3(-0.57f + 0.38f * i, 0f, 0f), new Vector3(0f, 0f, 90f));
+
+        WorldUi.Caption(t, "SELL", new Vector3(0f, CaptionHeight, 0f), SellPlate);
+
+        var area = MoneyArea(t, new Vector3(1.9f, 0f, 0.9f));
+
+        var stand = root.AddComponent<FishSellStand>();
+        stand.allowedCharacterType = CharacterType.All;
+        stand.allowedCollectableType = CollectableType.Fish;
+        stand.transferDelay = SellStandDelay;
+        stand.fishSpawnSlotList = slots;
+        stand.destroyFishDuration = SoldFishOnDisplay;
+        stand.moneyTemplate = ItemTemplates.MoneyPile;
+        stand.collectMoneyArea = area;
+        return stand;
+    }
+}
