@@ -44,7 +44,6 @@ internal interface IDocumentTokens
 /// <summary>Thrown by <see cref="PlainTokens"/> on anything it leaves to the full reader.</summary>
 internal sealed class NotPlainException : Exception
 {
-    public static readonly NotPlainException Instance = new();
 }
 
 /// <summary>
@@ -95,7 +94,7 @@ internal ref struct PlainTokens : IDocumentTokens
             while ((uint)pos < (uint)text.Length && text[pos] <= ' ' && IsSpace(text[pos])) pos++;
             if (pos >= text.Length)
             {
-                if (_next != Next.Nothing) throw NotPlainException.Instance;
+                if (_next != Next.Nothing) throw new NotPlainException();
                 _pos = pos;
                 return false;
             }
@@ -111,11 +110,11 @@ internal ref struct PlainTokens : IDocumentTokens
                 case Next.NameOrEnd:
                     _pos = pos;
                     if (c == '}' && _next == Next.NameOrEnd) return Close(JsonTokenType.EndObject);
-                    if (c != '"') throw NotPlainException.Instance;
+                    if (c != '"') throw new NotPlainException();
                     ScanText();
                     pos = _pos;
                     while ((uint)pos < (uint)text.Length && IsSpace(text[pos])) pos++;
-                    if ((uint)pos >= (uint)text.Length || text[pos] != ':') throw NotPlainException.Instance;
+                    if ((uint)pos >= (uint)text.Length || text[pos] != ':') throw new NotPlainException();
                     _pos = pos + 1;
                     _next = Next.Value;
                     TokenType = JsonTokenType.PropertyName;
@@ -130,10 +129,10 @@ internal ref struct PlainTokens : IDocumentTokens
                     }
                     _pos = pos;
                     if (c == (inObject ? '}' : ']')) return Close(inObject ? JsonTokenType.EndObject : JsonTokenType.EndArray);
-                    throw NotPlainException.Instance;
+                    throw new NotPlainException();
                 default:
                     // Something after the document.
-                    throw NotPlainException.Instance;
+                    throw new NotPlainException();
             }
         }
     }
@@ -144,7 +143,7 @@ internal ref struct PlainTokens : IDocumentTokens
         {
             case '{':
             case '[':
-                if (_depth == MaxDepth) throw NotPlainException.Instance;
+                if (_depth == MaxDepth) throw new NotPlainException();
                 _pos++;
                 if (c == '{') _objects |= 1u << _depth;
                 else _objects &= ~(1u << _depth);
@@ -194,7 +193,7 @@ internal ref struct PlainTokens : IDocumentTokens
     {
         var rest = _text[(_pos + 1)..];
         int end = rest.IndexOfAnyExcept(PlainText);
-        if (end < 0 || rest[end] != '"') throw NotPlainException.Instance;
+        if (end < 0 || rest[end] != '"') throw new NotPlainException();
         _start = _pos + 1;
         _length = end;
         _pos += end + 2;
@@ -202,7 +201,7 @@ internal ref struct PlainTokens : IDocumentTokens
 
     private void ScanWord(string word)
     {
-        if (!_text[_pos..].StartsWith(word, StringComparison.Ordinal)) throw NotPlainException.Instance;
+        if (!_text[_pos..].StartsWith(word, StringComparison.Ordinal)) throw new NotPlainException();
         _start = _pos;
         _length = word.Length;
         _pos += word.Length;
@@ -215,7 +214,7 @@ internal ref struct PlainTokens : IDocumentTokens
         if (i < _text.Length && _text[i] == '-') i++;
         if (i < _text.Length && _text[i] == '0') i++;
         else if (i < _text.Length && IsDigit1To9(_text[i])) i = SkipDigits(i + 1);
-        else throw NotPlainException.Instance;
+        else throw new NotPlainException();
         if (i < _text.Length && _text[i] == '.') i = SkipDigits(RequireDigit(i + 1));
         if (i < _text.Length && (_text[i] == 'e' || _text[i] == 'E'))
         {
@@ -229,7 +228,7 @@ internal ref struct PlainTokens : IDocumentTokens
     }
 
     private int RequireDigit(int i) =>
-        i < _text.Length && char.IsAsciiDigit(_text[i]) ? i : throw NotPlainException.Instance;
+        i < _text.Length && char.IsAsciiDigit(_text[i]) ? i : throw new NotPlainException();
 
     private int SkipDigits(int i)
     {
@@ -285,7 +284,7 @@ internal ref struct PlainTokens : IDocumentTokens
     }
 
     // Rare ("5.0" for a whole number): the full reader's parser decides.
-    public bool TryGetDecimal(out decimal value) => throw NotPlainException.Instance;
+    public bool TryGetDecimal(out decimal value) => throw new NotPlainException();
 
     public float GetSingle()
     {
