@@ -61,7 +61,7 @@ namespace Player
                 // Stored progress replaces the built-in records position by position; extra stored records are ignored.
                 var ships = Ships;
                 for (int i = 0; i < ships.Count; i++)
-                    ships[i] = i < storedList.Count ? storedList[i] : Copy(ships[i]);
+                    ships[i] = i < storedList.Count ? storedList[i] : DocumentTypes.Clone(ships[i]);
             }
             else
             {
@@ -82,32 +82,12 @@ namespace Player
         public void CopyDataFromRefData()
         {
             var ships = Ships;
-            for (int i = 0; i < ships.Count; i++) ships[i] = Copy(ships[i]);
+            for (int i = 0; i < ships.Count; i++) ships[i] = DocumentTypes.Clone(ships[i]);
         }
-
-        private static ShipData Copy(ShipData s) => new()
-        {
-            level = s.level,
-            initialCost = s.initialCost,
-            currentCost = s.currentCost,
-            isActive = s.isActive,
-            shipName = s.shipName,
-        };
 
         public void SpawnCurrentActiveShip(bool applyEffect)
         {
-            var record = Ships.FirstOrDefault(s => s.level == _currentShipLevel);
-            if (record is null)
-            {
-                Debug.LogError($"No ship record for level {_currentShipLevel}");
-                return;
-            }
-            var template = Resources.Load<Template>(ShipTemplatePath + record.shipName);
-            if (template is null)
-            {
-                Debug.LogError($"No ship template named '{record.shipName}'");
-                return;
-            }
+            if (!TryFindShip(_currentShipLevel, out var record, out var template)) return;
 
             var at = spawnPosition is not null ? spawnPosition.position : Vector3.Zero;
             var ship = World.Current.Instantiate(template, at, null, null, false);
@@ -121,6 +101,22 @@ namespace Player
             ReportManager.Instance?.LevelEvent("level_started", record.level, shipName, 0f);
             ReportManager.Instance?.JourneyEvent("journey_started", shipName, TimeHelper.GetTimeDifferenceForSeconds(_shipStartTime), record.level);
             if (record.level >= 2) SpawnAdHookPoint();
+        }
+
+        /// <summary>The record and the template of the ship of a level; false with one error line if either is missing.</summary>
+        private bool TryFindShip(int level, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ShipData? record,
+            [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template)
+        {
+            template = null;
+            record = Ships.FirstOrDefault(s => s.level == level);
+            if (record is null)
+            {
+                Debug.LogError($"No ship record for level {level}");
+                return false;
+            }
+            template = Resources.Load<Template>(ShipTemplatePath + record.shipName);
+            if (template is null) Debug.LogError($"No ship template named '{record.shipName}'");
+            return template is not null;
         }
 
         /// <summary>The scale pulse: out to <see cref="scaleModifier"/> and back over <see cref="effectTime"/>.</summary>
@@ -156,6 +152,9 @@ namespace Player
                 if (_currentActiveShip is not null) ApplyEffectToShip(_currentActiveShip.transform);
                 return;
             }
+
+            // The next ship must exist before anything of the current one is given up.
+            if (!TryFindShip(_currentShipLevel + 1, out _, out _)) return;
 
             var oldName = _currentShipData?.shipName ?? "";
             ReportManager.Instance?.LevelEvent("level_completed", _currentShipLevel, oldName, TimeHelper.GetTimeDifferenceForSeconds(_shipStartTime));
