@@ -24,7 +24,7 @@ public static class WallClock
 /// <summary>Seeded random source of the current world: same seed, same draws.</summary>
 public static class Random
 {
-    private static System.Random R => World.Current.Rng;
+    private static RandomSource R => World.Current.Rng;
 
     /// <summary>Uniform in [0, 1], both ends included.</summary>
     public static float value => R.Next(0, (1 << 24) + 1) / (float)(1 << 24);

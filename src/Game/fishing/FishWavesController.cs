@@ -29,7 +29,9 @@ public class FishWavesController : Behaviour
 
     private bool _movementActive = true;
     public List<FishWave> waves = new();
+#pragma warning disable IDE1006 // the game's own name for it
     private WaitForSeconds spawnDelay = null!;
+#pragma warning restore IDE1006
 
     protected internal override void Awake()
     {

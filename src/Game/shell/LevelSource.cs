@@ -1,10 +1,9 @@
 using Deckhand.Engine;
 
-namespace Levels
+namespace Levels;
+
+/// <summary>The level templates in play order.</summary>
+public class LevelSource : Behaviour
 {
-    /// <summary>The level templates in play order.</summary>
-    public class LevelSource : Behaviour
-    {
-        public Template[] levelData = [];
-    }
+    public Template[] levelData = [];
 }

@@ -5,8 +5,8 @@ using DataModels.ScriptableDataObjects.Currency;
 using DataModels.ScriptableDataObjects.Environment;
 using DataModels.ScriptableDataObjects.Rewards;
 using DataModels.Wrapper;
-using Fishing.Collectable;
 using Deckhand.Game.Content;
+using Fishing.Collectable;
 using Storage;
 
 namespace Deckhand.Game.Tests.Data;
