@@ -31,15 +31,15 @@ public sealed class BroadPhaseTests : IDisposable
     {
         var set = new HashSet<(Collider, Collider)>();
         foreach (var a in all)
-        foreach (var b in all)
-        {
-            if (ReferenceEquals(a, b) || !a.isActiveAndEnabled || !b.isActiveAndEnabled || !(a.isTrigger || b.isTrigger)) continue;
-            var ba = a.attachedRigidbody;
-            var bb = b.attachedRigidbody;
-            if (ba is null && bb is null || ReferenceEquals(ba, bb)) continue;
-            if (a.GetComponent<Pairs>() is null) continue;
-            if (Geometry.Penetration(a.Shape, b.Shape, out _, out _)) set.Add((a, b));
-        }
+            foreach (var b in all)
+            {
+                if (ReferenceEquals(a, b) || !a.isActiveAndEnabled || !b.isActiveAndEnabled || !(a.isTrigger || b.isTrigger)) continue;
+                var ba = a.attachedRigidbody;
+                var bb = b.attachedRigidbody;
+                if (ba is null && bb is null || ReferenceEquals(ba, bb)) continue;
+                if (a.GetComponent<Pairs>() is null) continue;
+                if (Geometry.Penetration(a.Shape, b.Shape, out _, out _)) set.Add((a, b));
+            }
         return set;
     }
 

@@ -461,8 +461,8 @@ internal sealed class PhysicsWorld
                 if (!IsStatic(e.Flags)) continue;
                 Range(e.Min, e.Max, out int cx0, out int cz0, out int cx1, out int cz1);
                 for (int z = cz0; z <= cz1; z++)
-                for (int x = cx0; x <= cx1; x++)
-                    _start[z * _w + x + 1]++;
+                    for (int x = cx0; x <= cx1; x++)
+                        _start[z * _w + x + 1]++;
             }
             for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
             if (_items.Length < _start[cells]) _items = new int[Math.Max(_start[cells], _items.Length * 2)];
@@ -472,8 +472,8 @@ internal sealed class PhysicsWorld
                 if (!IsStatic(e.Flags)) continue;
                 Range(e.Min, e.Max, out int cx0, out int cz0, out int cx1, out int cz1);
                 for (int z = cz0; z <= cz1; z++)
-                for (int x = cx0; x <= cx1; x++)
-                    _items[_start[z * _w + x]++] = i;
+                    for (int x = cx0; x <= cx1; x++)
+                        _items[_start[z * _w + x]++] = i;
             }
             // The fill moved every start to the next cell's; move them back.
             for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
@@ -496,18 +496,18 @@ internal sealed class PhysicsWorld
             if (_w == 0 || !(max.X >= _x0) || !(max.Z >= _z0) || !(min.X <= _x0 + _w * _cell) || !(min.Z <= _z0 + _h * _cell)) return;
             Range(min, max, out int cx0, out int cz0, out int cx1, out int cz1);
             for (int z = cz0; z <= cz1; z++)
-            for (int x = cx0; x <= cx1; x++)
-            {
-                int cell = z * _w + x;
-                for (int k = _start[cell]; k < _start[cell + 1]; k++)
+                for (int x = cx0; x <= cx1; x++)
                 {
-                    int item = _items[k];
-                    if (_seen[item] == _query) continue;
-                    _seen[item] = _query;
-                    if (FoundCount == _found.Length) Array.Resize(ref _found, _found.Length * 2);
-                    _found[FoundCount++] = item;
+                    int cell = z * _w + x;
+                    for (int k = _start[cell]; k < _start[cell + 1]; k++)
+                    {
+                        int item = _items[k];
+                        if (_seen[item] == _query) continue;
+                        _seen[item] = _query;
+                        if (FoundCount == _found.Length) Array.Resize(ref _found, _found.Length * 2);
+                        _found[FoundCount++] = item;
+                    }
                 }
-            }
         }
 
         private void Range(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)

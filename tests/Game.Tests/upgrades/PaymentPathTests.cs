@@ -33,8 +33,8 @@ public class PaymentPathTests
     {
         var data = new TheoryData<Purchase, Ending>();
         foreach (var p in Enum.GetValues<Purchase>())
-        foreach (var e in Enum.GetValues<Ending>())
-            data.Add(p, e);
+            foreach (var e in Enum.GetValues<Ending>())
+                data.Add(p, e);
         return data;
     }
 
