@@ -156,6 +156,36 @@ public class RodUpgradeTests
         }
     }
 
+    // Fore, aft and inboard of every spot (outboard is the rail): the player walks onto it, the panel opens, and it
+    // closes when the player walks off the way it came.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void On_every_ship_the_player_walks_onto_every_rod_spot_from_every_side_of_the_deck(int ship)
+    {
+        using var rig = UpgradeRig.Launch(money: 0f, ship: ship);
+        foreach (var rod in rig.Rods)
+        {
+            var spot = rod.GetComponentInChildren<FishingRodUpgrade>(true)!;
+            var at = spot.transform.position;
+            var inboard = new Vector3(-MathF.Sign(at.X), 0f, 0f);
+            foreach (var side in new[] { Vector3.UnitZ, -Vector3.UnitZ, inboard })
+            {
+                var from = at + side * 1.6f;
+                rig.WalkTo(from);
+                Assert.False(spot.IsPanelOpen, $"{spot.name} was open before the player came from {side}");
+                rig.OpenRodPanel(spot);
+                rig.WalkTo(from);
+                Assert.False(spot.IsPanelOpen, $"{spot.name} stayed open after the player left towards {side}");
+            }
+        }
+        Assert.Empty(rig.World.Log.Errors);
+    }
+
     [Fact]
     public void Every_rod_of_every_ship_has_its_own_spot_and_panel()
     {
