@@ -455,29 +455,31 @@ internal sealed class PhysicsWorld
             Array.Clear(_start, 0, cells + 1);
 
             // Count per cell, then turn the counts into where each cell's list begins, then fill.
-            for (int i = 0; i < count; i++)
-            {
-                ref var e = ref entries[i];
-                if (!IsStatic(e.Flags)) continue;
-                Range(e.Min, e.Max, out int cx0, out int cz0, out int cx1, out int cz1);
-                for (int z = cz0; z <= cz1; z++)
-                    for (int x = cx0; x <= cx1; x++)
-                        _start[z * _w + x + 1]++;
-            }
+            Scatter(entries, count, fill: false);
             for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
             if (_items.Length < _start[cells]) _items = new int[Math.Max(_start[cells], _items.Length * 2)];
-            for (int i = 0; i < count; i++)
-            {
-                ref var e = ref entries[i];
-                if (!IsStatic(e.Flags)) continue;
-                Range(e.Min, e.Max, out int cx0, out int cz0, out int cx1, out int cz1);
-                for (int z = cz0; z <= cz1; z++)
-                    for (int x = cx0; x <= cx1; x++)
-                        _items[_start[z * _w + x]++] = i;
-            }
+            Scatter(entries, count, fill: true);
             // The fill moved every start to the next cell's; move them back.
             for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
             _start[0] = 0;
+        }
+
+        /// <summary>Visits every cell of every collider without a body: counts it into the next cell's start, or lists it.</summary>
+        private void Scatter(Entry[] entries, int count, bool fill)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ref var e = ref entries[i];
+                if (!IsStatic(e.Flags)) continue;
+                Range(e.Min, e.Max, out int cx0, out int cz0, out int cx1, out int cz1);
+                for (int z = cz0; z <= cz1; z++)
+                    for (int x = cx0; x <= cx1; x++)
+                    {
+                        int cell = z * _w + x;
+                        if (fill) _items[_start[cell]++] = i;
+                        else _start[cell + 1]++;
+                    }
+            }
         }
 
         public void BeginQuery()

@@ -13,12 +13,7 @@ public class CrewLayoutTests
     private const float DetourAllowance = 2.5f;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(UpgradeRig.EveryShip), MemberType = typeof(UpgradeRig))]
     public void On_every_ship_the_steering_arrives_on_every_road_between_idle_spots_bait_machines_and_buckets(int ship)
     {
         using var rig = UpgradeRig.Launch(ship: ship);

@@ -159,12 +159,7 @@ public class RodUpgradeTests
     // Fore, aft and inboard of every spot (outboard is the rail): the player walks onto it, the panel opens, and it
     // closes when the player walks off the way it came.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(UpgradeRig.EveryShip), MemberType = typeof(UpgradeRig))]
     public void On_every_ship_the_player_walks_onto_every_rod_spot_from_every_side_of_the_deck(int ship)
     {
         using var rig = UpgradeRig.Launch(money: 0f, ship: ship);

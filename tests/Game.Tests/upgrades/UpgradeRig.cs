@@ -158,6 +158,14 @@ internal sealed class UpgradeRig : IDisposable
 
     public static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
+    /// <summary>Every ship's level, for tests that hold each layout to the same rule.</summary>
+    public static TheoryData<int> EveryShip()
+    {
+        var ships = new TheoryData<int>();
+        for (int level = 1; level <= BuiltInData.ShipCount; level++) ships.Add(level);
+        return ships;
+    }
+
     private bool _disposed;
 
     public void Dispose()
