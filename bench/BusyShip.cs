@@ -96,14 +96,24 @@ public sealed class BusyShip : IDisposable
     }
 
     /// <summary>Plays on long enough for the JIT to settle on its final code, replenishing as the benchmark does.</summary>
+    /// <remarks>
+    /// With pauses: the runtime compiles a method's optimised code in the background once it has been called often
+    /// enough, and only after a pause in fresh compilation; a headless run without pauses would measure code that is
+    /// still being watched. The real game's frames leave those pauses.
+    /// </remarks>
     public void WarmUp(int frames = 3000)
     {
         for (int i = 0; i < frames; i++)
         {
-            if (i % 480 == 0) Replenish();
+            if (i % 480 == 0)
+            {
+                Replenish();
+                Thread.Sleep(250);
+            }
             Frame();
         }
         Replenish();
+        Thread.Sleep(250);
     }
 
     /// <summary>What the busy frames change, described for the report.</summary>
