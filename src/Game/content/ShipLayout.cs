@@ -70,11 +70,12 @@ internal sealed class ShipLayout
     {
         if (_level >= BuiltInData.ShipCount) return null;
         Stations.UpgradeBox(_ship, UpgradeBoxAt, 0f, _level + 1);
-        return Stations.WoodMachine(_ship, WoodMachineAt, 0f);
+        // Its saw faces starboard: turned so, it keeps clear of the bait machine and of the rods aft on the starboard rail.
+        return Stations.WoodMachine(_ship, WoodMachineAt, 90f);
     }
 
     private Vector3 UpgradeBoxAt => new(-_hw + 2.2f, 0f, -_hl + 1.5f);
-    private Vector3 WoodMachineAt => new(1.1f, 0f, -_hl + 3.4f);
+    private Vector3 WoodMachineAt => new(1.25f, 0f, -_hl + 3.4f);
 
     /// <summary>A pad over every station the ship's records lock (the station is hidden until it opens), and the species' pads.</summary>
     private void LockStations(int manual, FishBaitStorage baitMachine, Vector3 machineAt, WoodBuyMachine? woodMachine)
@@ -85,7 +86,7 @@ internal sealed class ShipLayout
 
         UnlockAreaController? LockRod(int n) => Lock(Rods[n - 1].gameObject, $"Rod {n}", EnvironmentType.FishingRod,
             // The catch tray and the bait bucket, where the player will stand at the rod.
-            Rods[n - 1].transform.localPosition + new Vector3(-0.95f, 0f, -0.5f), new Vector2(1.7f, 2.6f), Required());
+            Rods[n - 1].transform.localPosition + new Vector3(-1f, 0f, -0.625f), new Vector2(1.5f, 2.15f), Required());
 
         // The two that come first, before the pads that wait for them.
         if (LockRod(1) is { } firstRod) first.Add(firstRod);
@@ -97,25 +98,25 @@ internal sealed class ShipLayout
         for (int n = 1; n <= BuiltInData.AutoRodCount(_level); n++)
         {
             var rod = Rods[manual + n - 1].transform.localPosition;
-            Lock(Rods[manual + n - 1].gameObject, $"Auto Rod {n}", EnvironmentType.FishingRod, rod + new Vector3(0.8f, 0f, 0.75f), new Vector2(1.5f, 1.8f),
+            Lock(Rods[manual + n - 1].gameObject, $"Auto Rod {n}", EnvironmentType.FishingRod, rod + new Vector3(0.8f, 0f, 0.8f), new Vector2(1.5f, 1.7f),
                 Required());
         }
         if (woodMachine is not null)
         {
             float reach = 2f * Tuning.StationReach;
             Lock(woodMachine.gameObject, BuiltInData.WoodMachineArea, EnvironmentType.WoodMachine, WoodMachineAt,
-                new Vector2(Stations.WoodMachineBody.X + reach, Stations.WoodMachineBody.Z + reach), Required());
+                new Vector2(Stations.WoodMachineBody.Z + reach, Stations.WoodMachineBody.X + reach), Required());
         }
 
         var fish = BuiltInData.Fish().fishDataObjects;
-        var fishAt = new[] { new Vector3(_hw - 0.95f, 0f, _hl - 1.4f), new Vector3(-_hw + 1.2f, 0f, -0.9f) };
+        var fishAt = new[] { new Vector3(_hw - 0.9f, 0f, _hl - 1.4f), new Vector3(-_hw + 1.2f, 0f, -0.9f) };
         for (int k = 1; k <= 2; k++)
         {
             var species = fish[BuiltInData.FishOfShip(_level, k)];
             var record = BuiltInData.UnlockArea(_level, BuiltInData.FishNames[species.id]);
             if (record is null) continue;
             Stations.UnlockPad(_ship, new Stations.PadSpec($"{BuiltInData.FishNames[species.id]} Unlock", record, EnvironmentType.Fish, null,
-                Fish: species), fishAt[k - 1], new Vector2(1.3f, 1.3f), 0f, Required());
+                Fish: species), fishAt[k - 1], new Vector2(1.2f, 1.2f), 0f, Required());
         }
     }
 
