@@ -184,6 +184,12 @@ public static class BuiltInData
     public const string BaitMachineArea = "Bait Machine";
     public const string WoodMachineArea = "Wood Machine";
 
+    /// <summary>
+    /// A second's stand before money flows: walking straight across the deepest pad (2.4 m, and the player's width) at
+    /// the walking pace takes about 0.6 s, so passing over a pad on the way to a rod never pays into it.
+    /// </summary>
+    public const float UnlockDelay = 1f;
+
     /// <summary>The first rod and the bait machine on the first ship: 80 of the starting 100, so both open at once.</summary>
     public const float FirstStationPrice = 40f;
 
@@ -231,7 +237,7 @@ public static class BuiltInData
                 areaName = AreaName(ship, what),
                 unlockPrice = price,
                 initialUnlockPrice = price,
-                unlockDelayTime = 0.5f,
+                unlockDelayTime = UnlockDelay,
                 isUnlockComplete = false,
             });
 

@@ -70,8 +70,7 @@ internal sealed class ShipLayout
     {
         if (_level >= BuiltInData.ShipCount) return null;
         Stations.UpgradeBox(_ship, UpgradeBoxAt, 0f, _level + 1);
-        // Its saw faces starboard: turned so, it keeps clear of the bait machine and of the rods aft on the starboard rail.
-        return Stations.WoodMachine(_ship, WoodMachineAt, 90f);
+        return Stations.WoodMachine(_ship, WoodMachineAt, 0f);
     }
 
     private Vector3 UpgradeBoxAt => new(-_hw + 2.2f, 0f, -_hl + 1.5f);
@@ -105,7 +104,7 @@ internal sealed class ShipLayout
         {
             float reach = 2f * Tuning.StationReach;
             Lock(woodMachine.gameObject, BuiltInData.WoodMachineArea, EnvironmentType.WoodMachine, WoodMachineAt,
-                new Vector2(Stations.WoodMachineBody.Z + reach, Stations.WoodMachineBody.X + reach), Required());
+                new Vector2(Stations.WoodMachineBody.X + reach, Stations.WoodMachineBody.Z + reach), Required());
         }
 
         var fish = BuiltInData.Fish().fishDataObjects;

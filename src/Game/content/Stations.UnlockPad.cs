@@ -20,11 +20,14 @@ public static partial class Stations
     public static readonly Color VideoMark = Color.FromHex(0xF2C14E);
     public static readonly Color VideoInk = Color.FromHex(0x1E2A3A);
 
-    /// <summary>The price tag floats over the pad, above the head of a player standing on it.</summary>
-    public const float PriceTagHeight = 2.3f;
+    /// <summary>
+    /// The price tag floats this high over the pad's far edge (the camera looks towards the bow): above the head of a
+    /// player standing on the pad, and still over the pad it belongs to.
+    /// </summary>
+    public const float PriceTagHeight = 2.2f;
 
     /// <summary>A tag's ring, in canvas units: big enough for a five-digit price.</summary>
-    public const float RingSize = 124f;
+    public const float RingSize = 116f;
 
     /// <summary>What an unlock pad opens and how it looks.</summary>
     public sealed record PadSpec(string Name, UnlockAreaModel Record, EnvironmentType Type, GameObject? Target, bool Reward = false,
@@ -32,8 +35,9 @@ public static partial class Stations
 
     /// <summary>
     /// "{what} Unlock": a slate pad on the deck with a dashed gold edge, where the station it hides will stand, and a
-    /// price tag over it: the fill ring round the price, a video mark instead of the price on a reward area, the
-    /// species' picture on a fish area. A green fill spreads over the pad as it is paid. The trigger is the pad.
+    /// price tag over it: the fill ring round the price (a video mark instead of the price on a reward area, the
+    /// species' picture over it on a fish area) and what the pad opens. A green fill spreads over the pad as it is
+    /// paid. The trigger is the pad.
     /// </summary>
     public static UnlockAreaController UnlockPad(Transform parent, PadSpec spec, Vector3 position, Vector2 size, float yaw,
         UnlockAreaController[] requiredAreas)
@@ -50,7 +54,7 @@ public static partial class Stations
         fill.SetActive(false);
         PadEdge(t, size);
 
-        var canvas = WorldUi.Canvas(t, "Price Tag", new Vector3(0f, PriceTagHeight, 0f));
+        var canvas = WorldUi.Canvas(t, "Price Tag", new Vector3(0f, PriceTagHeight, size.Y / 2f));
         var track = new GameObject("Ring Track", canvas);
         WorldUi.Rect(track, Vector2.Zero, new Vector2(RingSize));
         var trackImage = track.AddComponent<Image>();
@@ -88,6 +92,21 @@ public static partial class Stations
         ad.color = VideoInk;
         ad.outline = false;
         play.SetActive(false);
+
+        // What the pad opens, on a plate under the ring.
+        var what = (spec.Name.EndsWith(" Unlock", StringComparison.Ordinal) ? spec.Name[..^" Unlock".Length] : spec.Name).Replace('_', ' ');
+        var namePlate = new GameObject("Name Plate", canvas);
+        WorldUi.Rect(namePlate, new Vector2(0f, RingSize / 2f + 20f), new Vector2(28f + 15f * what.Length, 34f));
+        var namePlateImage = namePlate.AddComponent<Image>();
+        namePlateImage.color = RingTrack;
+        namePlateImage.roundness = 0.5f;
+        var nameGo = new GameObject("Name", namePlate.transform);
+        WorldUi.Rect(nameGo, Vector2.Zero, new Vector2(28f + 15f * what.Length, 34f));
+        var nameText = nameGo.AddComponent<Text>();
+        nameText.text = what;
+        nameText.fontSize = 24f;
+        nameText.color = Color.White;
+        nameText.outline = false;
 
         var area = root.AddComponent<UnlockAreaController>();
         area.unlockAreaModel = spec.Record;

@@ -3,6 +3,7 @@ using Collectables;
 using Deckhand.Engine;
 using Deckhand.Game.Presentation;
 using Enums;
+using UI;
 using static Deckhand.Game.Content.Parts;
 using static Deckhand.Game.Content.StationPalette;
 using static Deckhand.Game.Content.Tuning;
@@ -17,12 +18,12 @@ public static partial class Stations
     public static readonly Color WoodPlate = Color.FromHex(0xB5651D, 235);
 
     /// <summary>The wood machine's body, where characters cannot walk.</summary>
-    public static readonly Vector3 WoodMachineBody = new(1.4f, 0.8f, 1.0f);
+    public static readonly Vector3 WoodMachineBody = new(1.2f, 0.8f, 1.2f);
 
     /// <summary>
-    /// "Wood Machine": a low green saw bench with a log across it, a stack of tan planks at one end and a saw blade
-    /// in front that spins while it sells. Only the player buys: a crew member waiting beside it must not spend the
-    /// player's money. The trigger reaches half a metre past the bench on every side.
+    /// "Wood Machine": a square green saw bench with a log across its table, a stack of tan planks on it and a round saw
+    /// blade standing up through the table that spins while it sells. Only the player buys: a crew member waiting
+    /// beside it must not spend the player's money. The trigger reaches half a metre past the bench on every side.
     /// </summary>
     public static WoodBuyMachine WoodMachine(Transform parent, Vector3 position, float yaw)
     {
@@ -34,19 +35,21 @@ public static partial class Stations
 
         var body = new GameObject("Machine Body", root.transform).transform;
         Shape(body, "Bench", ShapeKind.Box, MillGreen, WoodMachineBody, new Vector3(0f, 0.4f, 0f));
-        Shape(body, "Bench Trim", ShapeKind.Box, MillTrim, new Vector3(1.44f, 0.08f, 1.04f), new Vector3(0f, 0.12f, 0f));
-        Shape(body, "Bench Top", ShapeKind.Box, WoodLight, new Vector3(1.5f, 0.07f, 1.08f), new Vector3(0f, 0.835f, 0f));
-        Shape(body, "Log", ShapeKind.Cylinder, LogBrown, new Vector3(0.36f, 0.95f, 0.36f), new Vector3(-0.18f, 1.05f, -0.12f), new Vector3(0f, 0f, 90f));
-        foreach (var x in new[] { -0.655f, 0.295f })
+        Shape(body, "Bench Trim", ShapeKind.Box, MillTrim, new Vector3(1.24f, 0.08f, 1.24f), new Vector3(0f, 0.12f, 0f));
+        Shape(body, "Bench Top", ShapeKind.Box, WoodLight, new Vector3(1.3f, 0.07f, 1.3f), new Vector3(0f, 0.835f, 0f));
+        // The log lies across the back of the table, its cut ends to the sides.
+        Shape(body, "Log", ShapeKind.Cylinder, LogBrown, new Vector3(0.36f, 1.0f, 0.36f), new Vector3(0f, 1.05f, 0.32f), new Vector3(0f, 0f, 90f));
+        foreach (var x in new[] { -0.505f, 0.505f })
             Shape(body, x < 0 ? "Log End Left" : "Log End Right", ShapeKind.Cylinder, ItemTemplates.WoodTan, new Vector3(0.3f, 0.02f, 0.3f),
-                new Vector3(x, 1.05f, -0.12f), new Vector3(0f, 0f, 90f));
+                new Vector3(x, 1.05f, 0.32f), new Vector3(0f, 0f, 90f));
         for (int i = 0; i < 3; i++)
             Shape(body, $"Plank Stack {i + 1}", ShapeKind.Box, ItemTemplates.WoodTan.Scale(1f - 0.05f * i), new Vector3(0.5f, 0.06f, 0.2f),
-                new Vector3(0.46f, 0.9f + 0.065f * i, 0.22f), new Vector3(0f, 4f * i, 0f));
-        var saw = Point(body, "Saw", new Vector3(0f, 0.62f, 0.53f));
+                new Vector3(0.3f, 0.9f + 0.065f * i, -0.3f), new Vector3(0f, 4f * i, 0f));
+        // A table saw: the blade stands up through a slot, face on to the camera, and spins while the machine sells.
+        var saw = Point(body, "Saw", new Vector3(-0.3f, 0.84f, -0.15f));
         Shape(saw, "Saw Blade", ShapeKind.Cylinder, Metal, new Vector3(0.56f, 0.03f, 0.56f), Vector3.Zero, new Vector3(90f, 0f, 0f));
-        Shape(saw, "Saw Hub", ShapeKind.Cylinder, MachineTrim, new Vector3(0.16f, 0.05f, 0.16f), new Vector3(0f, 0f, 0.01f), new Vector3(90f, 0f, 0f));
-        Shape(saw, "Saw Tooth", ShapeKind.Box, RodBlack, new Vector3(0.08f, 0.1f, 0.04f), new Vector3(0f, 0.25f, 0.01f));
+        Shape(saw, "Saw Hub", ShapeKind.Cylinder, MachineTrim, new Vector3(0.14f, 0.05f, 0.14f), Vector3.Zero, new Vector3(90f, 0f, 0f));
+        Shape(saw, "Saw Tooth", ShapeKind.Box, RodBlack, new Vector3(0.07f, 0.09f, 0.05f), new Vector3(0f, 0.25f, 0f));
 
         var machine = root.AddComponent<WoodBuyMachine>();
         machine.allowedCharacterType = CharacterType.Player;
@@ -58,6 +61,7 @@ public static partial class Stations
         machine.woodSellData = BuiltInData.WoodSelling();
         machine.priceText = PlateLabel(root.transform, "Wood Machine Caption", new Vector3(0f, CaptionHeight, 0f), WoodPlate, new Vector2(170f, 80f),
             WoodBuyMachine.CaptionFormat);
+        root.AddComponent<UICaptionLift>().caption = machine.priceText.transform.parent!.parent;
 
         var motion = root.AddComponent<MachineRunMotion>();
         motion.animator = animator;

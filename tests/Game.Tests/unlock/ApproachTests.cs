@@ -58,6 +58,8 @@ public class ApproachTests
         var player = w.FindWithTag("Player")!.transform;
         var area = w.FindObjectsOfType<CollectableTransferBase>(false).Single(a => a.name == station);
         var centre = Launch.AreaCentre(area) with { Y = 0f };
+        var caption = area.GetComponent<global::UI.UICaptionLift>()!.caption!;
+        float rest = caption.localPosition.Y;
         // Just outside the trigger: the box's back is near the port rail, so its west side leaves little room.
         float away = station == "Upgrade Box" ? 1.6f : 1.8f;
         var start = centre + Directions[side] * away;
@@ -89,5 +91,10 @@ public class ApproachTests
             Assert.True(WalkTo(host, player, point), $"the player never got to {point} on the way to side {side}, stopped at {player.position}");
         Assert.True(Launch.WalkTo(host, player, centre, () => area.HolderDatas.Count > 0, 240), $"{station} never noticed the player from side {side}");
         Assert.Equal(player.GetComponent<CollectableHolder>(), area.HolderDatas[0].holder);
+
+        // Seen from the camera the player on the far side stands behind the station: its caption rises above the player.
+        host.StepSeconds(1f);
+        if (side == 0) Assert.True(caption.localPosition.Y > rest + 1f, $"the caption stayed at {caption.localPosition.Y}");
+        else Assert.InRange(caption.localPosition.Y, rest, rest + 0.3f);
     }
 }
