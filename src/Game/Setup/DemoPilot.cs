@@ -28,6 +28,7 @@ public sealed class DemoPilot : IInputSource
     private readonly World _world;
     private readonly IInputSource? _inner;
     private Component? _goal;
+    private CurrencyController? _ledger;
     private Func<bool>? _done;
 
     /// <param name="inner">The devices, still sampled, so keys and a pad keep working beside the pilot.</param>
@@ -104,7 +105,12 @@ public sealed class DemoPilot : IInputSource
         return goal;
     }
 
-    private float Balance() => _world.FindObjectOfType<CurrencyController>(false)?.GetData<MoneyCurrencyObject>()?.currentTotal ?? 0f;
+    private float Balance()
+    {
+        // The ledger of the game scene; looked for again after a scene load has replaced it.
+        if (_ledger == null) _ledger = _world.FindObjectOfType<CurrencyController>(false);
+        return _ledger?.GetData<MoneyCurrencyObject>()?.currentTotal ?? 0f;
+    }
 
     /// <summary>The money pad with the lowest price tag that the balance covers; reward pads want a video and are left alone.</summary>
     private UnlockAreaController? CheapestAffordablePad(float money)

@@ -18,6 +18,9 @@ public class UICaptionLift : Behaviour
     /// <summary>Metres of rise per metre the player stands beyond the station when there is no camera to ask.</summary>
     public float defaultRise = 1.3f;
 
+    /// <summary>Extra room while lifted, so the caption also clears what floats over the player's head (the "MAX" sign).</summary>
+    public float headRoom = 0.4f;
+
     /// <summary>How fast the caption moves to its place, in metres a second.</summary>
     public float speed = 8f;
 
@@ -47,7 +50,7 @@ public class UICaptionLift : Behaviour
         {
             var (away, rise) = CameraLook();
             float beyond = Vector3.Dot(_player.position - transform.position, away);
-            if (beyond > 0f) target += beyond * rise;
+            if (beyond > 0f) target += beyond * rise + headRoom;
         }
         var p = caption.localPosition;
         if (p.Y == target) return;
