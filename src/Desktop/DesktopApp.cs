@@ -1,6 +1,6 @@
-using Deckhand.Game.Content;
 using Deckhand.Engine;
 using Deckhand.Game;
+using Deckhand.Game.Content;
 using Deckhand.Sdk;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;

@@ -19,7 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _water;
     private readonly Shader _shader;
     private Material _material;
-    private readonly int _locLight, _locView, _locHaze, _locHazeRange, _locWater, _locTime;
+    private readonly int _locLight, _locView, _locHaze, _locHazeRange, _locHazeSquare, _locWater, _locTime;
     private readonly StaticBatcher _statics;
     private readonly List<ShapeRenderer> _moving = new();
     private readonly List<ShapeRenderer> _translucent = new();
@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locView = Raylib.GetShaderLocation(_shader, "viewPos");
         _locHaze = Raylib.GetShaderLocation(_shader, "hazeColor");
         _locHazeRange = Raylib.GetShaderLocation(_shader, "hazeRange");
+        _locHazeSquare = Raylib.GetShaderLocation(_shader, "hazeSquare");
         _locWater = Raylib.GetShaderLocation(_shader, "water");
         _locTime = Raylib.GetShaderLocation(_shader, "time");
         _statics = new StaticBatcher(_meshes);
@@ -48,11 +49,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, in CameraView view)
     {
         DrawCalls = 0;
-        var sky = world.SkyColor;
         Raylib.SetShaderValue(_shader, _locLight, CameraView.MirrorPoint(SunDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locView, view.DrawEye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locHaze, new Vector3(sky.R / 255f, sky.G / 255f, sky.B / 255f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locHazeRange, new Vector2(view.Far * 0.2f, view.Far * 0.9f), ShaderUniformDataType.Vec2);
+        SetFog(world, view);
         Raylib.SetShaderValue(_shader, _locTime, (float)(world.UnscaledTime % 10_000.0), ShaderUniformDataType.Float);
 
         var camera = new Camera3D(view.DrawEye, view.DrawEye + CameraView.MirrorPoint(view.Forward), Vector3.UnitY, 45f,
@@ -92,6 +91,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Shapes and the sea fade into the fog colour with distance from the camera, the distances stretched with the
+    /// camera's height above the sea (<see cref="World.FogReferenceHeight"/>); without fog, into the sky far off.
+    /// </summary>
+    private void SetFog(World world, in CameraView view)
+    {
+        bool fog = world.Fog && world.FogEndDistance > world.FogStartDistance;
+        var color = fog ? world.FogColor : world.SkyColor;
+        float stretch = MathF.Max(1f, view.Position.Y - WaterLevel) / World.FogReferenceHeight;
+        var range = fog
+            ? new Vector2(world.FogStartDistance, world.FogEndDistance) * stretch
+            : new Vector2(view.Far * 0.2f, view.Far * 0.9f);
+        Raylib.SetShaderValue(_shader, _locHaze, new Vector3(color.R / 255f, color.G / 255f, color.B / 255f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locHazeRange, range, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _locHazeSquare, fog ? 0f : 1f, ShaderUniformDataType.Float);
     }
 
     private void DrawShape(ShapeRenderer shape)

@@ -1,6 +1,6 @@
 namespace Deckhand.Desktop;
 
-/// <summary>The one lighting shader: a directional sun from above at an angle, soft sky/deck ambient, distance haze.</summary>
+/// <summary>The one lighting shader: a directional sun from above at an angle, soft sky/deck ambient, distance fog.</summary>
 internal static class Shaders
 {
     public const string LitVertex =
@@ -31,6 +31,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 hazeColor;
         uniform vec2 hazeRange;
+        uniform float hazeSquare;
         uniform float water;
         uniform float time;
         out vec4 finalColor;
@@ -53,8 +54,9 @@ internal static class Shaders
                 color = mix(color, vec3(0.80, 0.93, 0.95), smoothstep(1.25, 1.6, ripple) * 0.22);
             }
             float d = length(fragPosition - viewPos);
+            // Linear fog, or (squared) a faint haze far off when the scene has no fog.
             float haze = clamp((d - hazeRange.x) / (hazeRange.y - hazeRange.x), 0.0, 1.0);
-            color = mix(color, hazeColor, haze * haze);
+            color = mix(color, hazeColor, mix(haze, haze * haze, hazeSquare));
             finalColor = vec4(color, colDiffuse.a);
         }
         """;
