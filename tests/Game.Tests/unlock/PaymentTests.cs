@@ -1,7 +1,7 @@
+using DataModels.Models;
 using Deckhand.Engine;
 using Deckhand.Sdk;
 using Storage;
-using DataModels.Models;
 
 namespace Deckhand.Game.Tests.Unlock;
 
