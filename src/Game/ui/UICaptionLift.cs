@@ -50,7 +50,7 @@ public class UICaptionLift : Behaviour
         {
             var (away, rise) = CameraLook();
             float beyond = Vector3.Dot(_player.position - transform.position, away);
-            if (beyond > 0f) target += beyond * rise + headRoom;
+            if (beyond > 0f) target += beyond * rise + headRoom * MathF.Min(1f, beyond);
         }
         var p = caption.localPosition;
         if (p.Y == target) return;
