@@ -79,34 +79,14 @@ public static partial class Stations
         price.fontSize = spec.Fish is null ? 36f : 28f;
         price.color = Color.White;
 
-        var play = new GameObject("Video Mark", track.transform);
-        WorldUi.Rect(play, Vector2.Zero, new Vector2(70f, 44f));
-        var playImage = play.AddComponent<Image>();
-        playImage.color = VideoMark;
-        playImage.roundness = 0.3f;
-        var playLabel = new GameObject("Video Mark Label", play.transform);
-        WorldUi.Rect(playLabel, Vector2.Zero, new Vector2(70f, 44f));
-        var ad = playLabel.AddComponent<Text>();
-        ad.text = "AD";
-        ad.fontSize = 30f;
-        ad.color = VideoInk;
-        ad.outline = false;
+        var (playImage, _) = PlateLabel(track.transform, "Video Mark", Vector2.Zero, new Vector2(70f, 44f), VideoMark, "AD", ink: VideoInk);
+        var play = playImage.gameObject;
         play.SetActive(false);
 
         // What the pad opens, on a plate under the ring.
         var what = (spec.Name.EndsWith(" Unlock", StringComparison.Ordinal) ? spec.Name[..^" Unlock".Length] : spec.Name).Replace('_', ' ');
-        var namePlate = new GameObject("Name Plate", canvas);
-        WorldUi.Rect(namePlate, new Vector2(0f, RingSize / 2f + 20f), new Vector2(28f + 15f * what.Length, 34f));
-        var namePlateImage = namePlate.AddComponent<Image>();
-        namePlateImage.color = RingTrack;
-        namePlateImage.roundness = 0.5f;
-        var nameGo = new GameObject("Name", namePlate.transform);
-        WorldUi.Rect(nameGo, Vector2.Zero, new Vector2(28f + 15f * what.Length, 34f));
-        var nameText = nameGo.AddComponent<Text>();
-        nameText.text = what;
-        nameText.fontSize = 24f;
-        nameText.color = Color.White;
-        nameText.outline = false;
+        PlateLabel(canvas, "Name Plate", new Vector2(0f, RingSize / 2f + 20f), new Vector2(28f + 15f * what.Length, 34f), RingTrack, what, 24f,
+            Color.White, roundness: 0.5f);
 
         var area = root.AddComponent<UnlockAreaController>();
         area.unlockAreaModel = spec.Record;

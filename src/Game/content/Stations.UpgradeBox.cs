@@ -63,17 +63,8 @@ public static partial class Stations
         }
 
         var canvas = WorldUi.Canvas(t, "Upgrade Box Caption", new Vector3(0f, UpgradeCaptionHeight, 0f));
-        var plate = new GameObject("Upgrade Box Caption Plate", canvas);
-        WorldUi.Rect(plate, Vector2.Zero, new Vector2(200f, 92f));
-        var plateImage = plate.AddComponent<Image>();
-        plateImage.color = ShipPlate;
-        plateImage.roundness = 0.3f;
-        var label = new GameObject("Upgrade Box Caption Text", plate.transform);
-        WorldUi.Rect(label, new Vector2(0f, -6f), new Vector2(200f, 80f));
-        var caption = label.AddComponent<Text>();
-        caption.fontSize = 30f;
-        caption.color = Color.White;
-        caption.text = string.Format(UpgradeShipBox.CaptionFormat, 0);
+        var caption = PlateLabel(canvas, "Upgrade Box Caption Plate", Vector2.Zero, new Vector2(200f, 92f), ShipPlate,
+            string.Format(UpgradeShipBox.CaptionFormat, 0)).Label;
         var (barBack, barFill) = WorldUi.Bar(canvas, "Ship Progress", new Vector2(0f, 62f), new Vector2(180f, 22f));
         barBack.SetActive(true);
 

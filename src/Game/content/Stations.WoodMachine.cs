@@ -59,9 +59,10 @@ public static partial class Stations
         machine.woodTemplate = ItemTemplates.Wood;
         machine.moneyTemplate = ItemTemplates.MoneyBill;
         machine.woodSellData = BuiltInData.WoodSelling();
-        machine.priceText = PlateLabel(root.transform, "Wood Machine Caption", new Vector3(0f, CaptionHeight, 0f), WoodPlate, new Vector2(170f, 80f),
-            WoodBuyMachine.CaptionFormat);
-        root.AddComponent<UICaptionLift>().caption = machine.priceText.transform.parent!.parent;
+        var caption = WorldUi.Canvas(root.transform, "Wood Machine Caption", new Vector3(0f, CaptionHeight, 0f));
+        machine.priceText = PlateLabel(caption, "Wood Machine Caption Plate", Vector2.Zero, new Vector2(170f, 80f), WoodPlate,
+            WoodBuyMachine.CaptionFormat).Label;
+        root.AddComponent<UICaptionLift>().caption = caption;
 
         var motion = root.AddComponent<MachineRunMotion>();
         motion.animator = animator;
@@ -70,21 +71,22 @@ public static partial class Stations
         return machine;
     }
 
-    /// <summary>A rounded plate floating at <paramref name="position"/> with a label of one or more lines on it.</summary>
-    private static Text PlateLabel(Transform parent, string name, Vector3 position, Color plate, Vector2 size, string caption)
+    /// <summary>A rounded plate at <paramref name="at"/> in a canvas (or in another widget) with a one- or two-line label on it.</summary>
+    private static (Image Plate, Text Label) PlateLabel(Transform parent, string name, Vector2 at, Vector2 size, Color plate, string text,
+        float fontSize = 30f, Color? ink = null, float roundness = 0.3f)
     {
-        var canvas = WorldUi.Canvas(parent, name, position);
-        var back = new GameObject(name + " Plate", canvas);
-        WorldUi.Rect(back, Vector2.Zero, size);
+        var back = new GameObject(name, parent);
+        WorldUi.Rect(back, at, size);
         var image = back.AddComponent<Image>();
         image.color = plate;
-        image.roundness = 0.3f;
+        image.roundness = roundness;
         var label = new GameObject(name + " Text", back.transform);
         WorldUi.Rect(label, Vector2.Zero, size);
-        var text = label.AddComponent<Text>();
-        text.text = caption;
-        text.fontSize = 30f;
-        text.color = Color.White;
-        return text;
+        var caption = label.AddComponent<Text>();
+        caption.text = text;
+        caption.fontSize = fontSize;
+        caption.color = ink ?? Color.White;
+        caption.outline = ink is null;
+        return (image, caption);
     }
 }

@@ -43,13 +43,15 @@ public class LayoutTests
         return false;
     }
 
+    public static TheoryData<int> Ships()
+    {
+        var levels = new TheoryData<int>();
+        for (int level = 1; level <= BuiltInData.ShipCount; level++) levels.Add(level);
+        return levels;
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(Ships))]
     public void Pads_the_wood_machine_and_the_box_lie_on_deck_and_a_player_never_stands_in_one_of_them_and_another_station(int level)
     {
         using var host = new HeadlessHost();
