@@ -179,4 +179,42 @@ public class WoodTradeTests
         rig.Stations.Leave(player);
         Assert.False(rig.Silhouette.activeSelf);
     }
+
+    [Fact]
+    public void The_wood_sell_area_turns_each_fish_it_takes_into_a_wood_pile()
+    {
+        // No ship places one; it is built as the editor would, with two places for its piles.
+        using var rig = new WoodRig();
+        var pile = new Template("Wood Pile", () =>
+        {
+            var go = new GameObject("Wood Pile");
+            go.AddComponent<CurrencyCollectable>().currencyType = CurrencyType.Wood;
+            return go;
+        });
+        var area = rig.Stations.Build(() =>
+        {
+            var go = new GameObject("Wood Sell Area");
+            go.transform.position = new System.Numerics.Vector3(0f, 0f, 10f);
+            go.AddComponent<BoxCollider>().isTrigger = true;
+            go.GetComponent<BoxCollider>()!.size = new System.Numerics.Vector3(2f, 2f, 2f);
+            go.AddComponent<AudioSource>();
+            var sell = go.AddComponent<WoodSellArea>();
+            sell.transferDelay = 0.2f;
+            sell.woodTemplate = pile;
+            sell.spawnPoints = [new GameObject("Pile Place 1", go.transform), new GameObject("Pile Place 2", go.transform)];
+            return sell;
+        });
+        var player = rig.Player();
+        rig.Stations.Load(player, rig.Stations.FishTemplate(0), 2);
+
+        rig.Stations.Enter(player, area);
+        rig.Host.StepSeconds(1.5f);
+
+        Assert.Equal(0, player.CurrentStackCount);
+        var piles = area.GetComponentsInChildren<CurrencyCollectable>();
+        Assert.Equal(2, piles.Count);
+        Assert.All(piles, p => Assert.Equal(1f, p.currencyToAdd));
+        Assert.Equal(50, area.EachWoodPrice);
+        Assert.Empty(rig.Host.World.Log.Errors);
+    }
 }
