@@ -221,6 +221,8 @@ public class UnlockAreaController : Behaviour
         canvas?.SetActive(false);
         if (collider is not null) collider.enabled = false;
         targetObject?.SetActive(true);
+        // An open area has nothing more to do: it takes no part in the frame any more (the busy last ship has eight).
+        gameObject.SetActive(false);
     }
 
     public void SetUIText()
