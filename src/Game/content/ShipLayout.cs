@@ -114,7 +114,7 @@ internal sealed class ShipLayout
             var species = fish[BuiltInData.FishOfShip(_level, k)];
             var record = BuiltInData.UnlockArea(_level, BuiltInData.FishNames[species.id]);
             if (record is null) continue;
-            Stations.UnlockPad(_ship, new Stations.PadSpec($"{BuiltInData.FishNames[species.id]} Unlock", record, EnvironmentType.Fish, null,
+            Stations.UnlockPad(_ship, new Stations.PadDesign($"{BuiltInData.FishNames[species.id]} Unlock", record, EnvironmentType.Fish, null,
                 Fish: species), fishAt[k - 1], new Vector2(1.2f, 1.2f), 0f, Required());
         }
     }
@@ -126,7 +126,7 @@ internal sealed class ShipLayout
         if (record is null) return null;
         // Hidden from the start, so it never shows for a frame before its pad has read whether it is paid.
         station.SetActive(false);
-        return Stations.UnlockPad(_ship, new Stations.PadSpec($"{what} Unlock", record, type, station, BuiltInData.IsRewardArea(_level, what)),
+        return Stations.UnlockPad(_ship, new Stations.PadDesign($"{what} Unlock", record, type, station, BuiltInData.IsRewardArea(_level, what)),
             at, size, 0f, required);
     }
 }

@@ -30,7 +30,7 @@ public static partial class Stations
     public const float RingSize = 116f;
 
     /// <summary>What an unlock pad opens and how it looks.</summary>
-    public sealed record PadSpec(string Name, UnlockAreaModel Record, EnvironmentType Type, GameObject? Target, bool Reward = false,
+    public sealed record PadDesign(string Name, UnlockAreaModel Record, EnvironmentType Type, GameObject? Target, bool Reward = false,
         FishDataObject? Fish = null);
 
     /// <summary>
@@ -39,11 +39,11 @@ public static partial class Stations
     /// species' picture over it on a fish area) and what the pad opens. A green fill spreads over the pad as it is
     /// paid. The trigger is the pad.
     /// </summary>
-    public static UnlockAreaController UnlockPad(Transform parent, PadSpec spec, Vector3 position, Vector2 size, float yaw,
+    public static UnlockAreaController UnlockPad(Transform parent, PadDesign design, Vector3 position, Vector2 size, float yaw,
         UnlockAreaController[] requiredAreas)
     {
-        var root = Root(parent, spec.Name, position, yaw);
-        root.tag = spec.Reward ? UnlockAreaController.RewardAreaTag : UnlockAreaController.MoneyAreaTag;
+        var root = Root(parent, design.Name, position, yaw);
+        root.tag = design.Reward ? UnlockAreaController.RewardAreaTag : UnlockAreaController.MoneyAreaTag;
         var trigger = Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(size.X, 1.5f, size.Y));
 
         var shown = new GameObject("Unlock Pad", root.transform);
@@ -74,9 +74,9 @@ public static partial class Stations
         faceImage.roundness = 0.5f;
 
         var priceGo = new GameObject("Price", track.transform);
-        WorldUi.Rect(priceGo, new Vector2(0f, spec.Fish is null ? 0f : 20f), new Vector2(RingSize, 40f));
+        WorldUi.Rect(priceGo, new Vector2(0f, design.Fish is null ? 0f : 20f), new Vector2(RingSize, 40f));
         var price = priceGo.AddComponent<Text>();
-        price.fontSize = spec.Fish is null ? 36f : 28f;
+        price.fontSize = design.Fish is null ? 36f : 28f;
         price.color = Color.White;
 
         var (playImage, _) = PlateLabel(track.transform, "Video Mark", Vector2.Zero, new Vector2(70f, 44f), VideoMark, "AD", ink: VideoInk);
@@ -84,15 +84,15 @@ public static partial class Stations
         play.SetActive(false);
 
         // What the pad opens, on a plate under the ring.
-        var what = (spec.Name.EndsWith(" Unlock", StringComparison.Ordinal) ? spec.Name[..^" Unlock".Length] : spec.Name).Replace('_', ' ');
+        var what = (design.Name.EndsWith(" Unlock", StringComparison.Ordinal) ? design.Name[..^" Unlock".Length] : design.Name).Replace('_', ' ');
         PlateLabel(canvas, "Name Plate", new Vector2(0f, RingSize / 2f + 20f), new Vector2(28f + 15f * what.Length, 34f), RingTrack, what, 24f,
             Color.White, roundness: 0.5f);
 
         var area = root.AddComponent<UnlockAreaController>();
-        area.unlockAreaModel = spec.Record;
-        area.EnvironmentType = spec.Type;
-        area.targetObject = spec.Target;
-        area.scriptableTarget = spec.Fish;
+        area.unlockAreaModel = design.Record;
+        area.EnvironmentType = design.Type;
+        area.targetObject = design.Target;
+        area.scriptableTarget = design.Fish;
         area.collider = trigger;
         area.priceText = price;
         area.playImage = playImage;
@@ -102,7 +102,7 @@ public static partial class Stations
         progress.progressImage = ringImage;
         progress.progressPad = fill.transform;
 
-        if (spec.Fish is not null)
+        if (design.Fish is not null)
         {
             var icon = new GameObject("Fish Icon", track.transform);
             WorldUi.Rect(icon, new Vector2(0f, -18f), new Vector2(72f, 44f));

@@ -74,7 +74,7 @@ internal sealed class UnlockRig : IDisposable
                 station.SetActive(false);
             }
             var type = fish is null ? EnvironmentType.FishingRod : EnvironmentType.Fish;
-            return Content.Stations.UnlockPad(Stations.Ship, new Content.Stations.PadSpec(record.areaName + " Pad", record, type, station, reward, fish),
+            return Content.Stations.UnlockPad(Stations.Ship, new Content.Stations.PadDesign(record.areaName + " Pad", record, type, station, reward, fish),
                 at, new Vector2(1.6f, 1.6f), 0f, []);
         });
     }
