@@ -11,8 +11,8 @@ using UI;
 namespace Deckhand.Game.Content;
 
 /// <summary>
-/// The player character as the game scene places it: body, carry stack, movement, upgrades and the ship sequence.
-/// The crew (<see cref="CrewCharacter"/>) is built from the same model and carry pose in its own colours.
+/// The player character as the game scene places it: body, carry stack, movement, upgrades, unlocking and the ship
+/// sequence. The crew (<see cref="CrewCharacter"/>) is built from the same model and carry pose in its own colours.
 /// </summary>
 public static class PlayerCharacter
 {
@@ -78,6 +78,8 @@ public static class PlayerCharacter
         upgrades.playerUpgradeSourceModel = BuiltInData.PlayerUpgrade();
         upgrades.currencyController = currency;
 
+        // Pays into the unlock pads the player stands on; the scene links the ledger.
+        go.AddComponent<PlayerUnlockController>();
         go.AddComponent<PlayerAnimationController>();
         var holder = go.AddComponent<CollectableHolder>();
         holder.collectableParent = stackPoint;

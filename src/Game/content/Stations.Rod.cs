@@ -52,7 +52,7 @@ public static partial class Stations
         follower.shadow = countShadow;
 
         var rod = RodController<ManualFishingRodController>(root, ManualRodMaximum, rodId, points);
-        RodUpgradeSpot(root.transform, rod, $"Rod {number}");
+        RodUpgradeSpot(root.transform, rod, $"Rod {number}", ManualRodUpgradeSpot);
         return rod;
     }
 
@@ -74,7 +74,7 @@ public static partial class Stations
 
         var rod = RodController<AutomatedFishingRodController>(root, AutomatedRodRun, rodId, new[] { model.Bobber });
         rod._fishBucket = fishBucket;
-        RodUpgradeSpot(root.transform, rod, $"Auto Rod {number}");
+        RodUpgradeSpot(root.transform, rod, $"Auto Rod {number}", AutomatedRodUpgradeSpot);
         return rod;
     }
 
@@ -122,8 +122,21 @@ public static partial class Stations
         return new RodParts(pivot, bobber);
     }
 
-    /// <summary>Where a rod's upgrade spot lies, beside the rod on the side away from its bait bucket.</summary>
-    public static readonly Vector3 RodUpgradeSpotPosition = new(-1.4f, 0f, -0.8f);
+    /// <summary>
+    /// Where a manual rod's upgrade spot lies: beside the rod on the side away from its bait bucket, a player's width
+    /// clear of the next rod's bait bucket and unlock pad (rods stand 4.2 apart on the third ship) and of the species' pad
+    /// at the bow.
+    /// </summary>
+    public static readonly Vector3 ManualRodUpgradeSpot = new(-1.25f, 0f, -0.8f);
+
+    /// <summary>
+    /// Where an automated rod's upgrade spot lies: on deck inboard of its bait bucket, in the gap the fish bucket, the
+    /// wheelhouse and the money area leave beside the first one.
+    /// </summary>
+    public static readonly Vector3 AutomatedRodUpgradeSpot = new(0.8f, 0f, -2.35f);
+
+    /// <summary>A spot is small: the player stands on it on purpose.</summary>
+    public const float RodUpgradeSpotSize = 0.7f;
 
     private static readonly Color PadBlue = Color.FromHex(0x2D8FD5);
     private static readonly Color PadRim = Color.FromHex(0xE9F4FB);
@@ -135,12 +148,13 @@ public static partial class Stations
     /// the pad fills a ring round the arrow; then the panel opens. Both are children of the rod, so a rod that is not
     /// out has neither.
     /// </summary>
-    private static FishingRodUpgrade RodUpgradeSpot(Transform rodRoot, FishingRodControllerBase rod, string rodName)
+    private static FishingRodUpgrade RodUpgradeSpot(Transform rodRoot, FishingRodControllerBase rod, string rodName, Vector3 at)
     {
-        var spot = Root(rodRoot, $"{rodName} Upgrade Spot", RodUpgradeSpotPosition, 0f);
-        Trigger(spot, new Vector3(0f, 0.75f, 0f), new Vector3(0.8f, 1.5f, 0.8f));
-        Shape(spot.transform, "Pad", ShapeKind.Cylinder, PadRim, new Vector3(0.8f, 0.03f, 0.8f), new Vector3(0f, 0.015f, 0f));
-        Shape(spot.transform, "Pad Top", ShapeKind.Cylinder, PadBlue, new Vector3(0.66f, 0.04f, 0.66f), new Vector3(0f, 0.02f, 0f));
+        const float size = RodUpgradeSpotSize;
+        var spot = Root(rodRoot, $"{rodName} Upgrade Spot", at, 0f);
+        Trigger(spot, new Vector3(0f, 0.75f, 0f), new Vector3(size, 1.5f, size));
+        Shape(spot.transform, "Pad", ShapeKind.Cylinder, PadRim, new Vector3(size, 0.03f, size), new Vector3(0f, 0.015f, 0f));
+        Shape(spot.transform, "Pad Top", ShapeKind.Cylinder, PadBlue, new Vector3(size - 0.12f, 0.04f, size - 0.12f), new Vector3(0f, 0.02f, 0f));
 
         var badge = WorldUi.Canvas(spot.transform, "Upgrade Spot Badge", new Vector3(0f, 0.45f, 0f));
         var ring = Ui.Rect("Upgrade Spot Ring", badge, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(76f, 76f));

@@ -57,10 +57,17 @@ public class CrewController : Behaviour
         crewUpgradeController = crewUpgrade;
         UpdateData();
         crewUpgrade.OnCrewUpgrade += _updateData ??= UpdateData;
+        // Held where it was put until it starts work: a new ship's hands appear in the frame the old ship goes, whose
+        // rails would otherwise push them off their spots.
+        if (mover.rigidbody is { } body) body.isKinematic = true;
         Invoke(SetCrewActive, ActivationDelay);
     }
 
-    public void SetCrewActive() => _settingsAreDone = true;
+    public void SetCrewActive()
+    {
+        _settingsAreDone = true;
+        if (mover.rigidbody is { } body) body.isKinematic = false;
+    }
 
     /// <summary>Capacity and speed from the crew settings; runs again on every crew upgrade.</summary>
     public void UpdateData()

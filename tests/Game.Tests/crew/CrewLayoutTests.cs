@@ -3,6 +3,7 @@ using Controllers;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Deckhand.Game.Tests.Upgrades;
+using Player;
 
 namespace Deckhand.Game.Tests.Crew;
 
@@ -23,6 +24,17 @@ public class CrewLayoutTests
         var buckets = crew.rods.Select(r => (r.FishBaitBucket.name, r.FishBaitBucket.transform.position)).ToList();
         Assert.Equal(ShipTemplates.CrewSpots, idle.Count);
         Assert.NotEmpty(machines);
+
+        // A hand waiting at its spot stands in no station's area.
+        var areas = rig.Ships.CurrentShipObject!.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(b => b.isTrigger).ToList();
+        foreach (var (name, at) in idle)
+            foreach (var area in areas)
+            {
+                var box = area.Shape;
+                float dx = MathF.Max(0f, MathF.Max(box.Min.X - at.X, at.X - box.Max.X));
+                float dz = MathF.Max(0f, MathF.Max(box.Min.Z - at.Z, at.Z - box.Max.Z));
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) > PlayerCharacter.CapsuleRadius, $"{name} stands in {area.name} on ship {ship}");
+            }
 
         var roads = new List<((string, Vector3) From, (string, Vector3) To)>();
         foreach (var from in idle) roads.AddRange(machines.Concat(buckets).Select(to => (from, to)));

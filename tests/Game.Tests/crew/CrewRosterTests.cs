@@ -161,7 +161,8 @@ public class CrewRosterTests
         var oldShip = rig.ShipCrew;
 
         rig.Ships.UpgradeToNextShip();
-        rig.Host.Step(2);
+        // Past the new ship's scale pulse, before the members start work.
+        rig.Host.StepSeconds(PlayerCharacter.ShipPulseTime + 0.1f);
 
         Assert.True(oldShip == null);
         Assert.All(oldCrew, c => Assert.True(c == null));
@@ -171,7 +172,7 @@ public class CrewRosterTests
         {
             var member = rig.Crew[i];
             Assert.Same(rig.ShipCrew.crewIdlePositions[i], member.IdlePosition);
-            Assert.True(UpgradeRig.Flat(member.transform.position - member.IdlePosition!.position) < 0.3f);
+            Assert.True(UpgradeRig.Flat(member.transform.position - member.IdlePosition!.position) < 0.3f, $"{member.name} at {member.transform.position}, its spot at {member.IdlePosition!.position}");
             Assert.Equal((7, 6f), (member.collectableHolder.maximumStackCount, member.mover.speed));
         }
         Assert.Equal(2, rig.World.FindObjectsOfType<CrewController>(false).Count);

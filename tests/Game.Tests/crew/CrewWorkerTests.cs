@@ -231,7 +231,8 @@ public class CrewWorkerTests
         using var f = new CrewFixture(Record(1), [0f], machine: false);
         var mover = f.Crew.Single().mover;
         f.Crew.Single().enabled = false;
-        f.Host.StepSeconds(1f);
+        // Past the set-up, which holds a new member's body where it was put.
+        f.Host.StepSeconds(CrewController.ActivationDelay + 0.1f);
         int arrivals = 0;
         var at = mover.transform.position;
         mover.StartMovement(at + new Vector3(across, up, 0f), () => arrivals++);

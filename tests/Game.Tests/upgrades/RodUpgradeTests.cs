@@ -5,6 +5,7 @@ using DataModels.Wrapper;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Fishing;
+using Player;
 using Storage;
 
 namespace Deckhand.Game.Tests.Upgrades;
@@ -168,17 +169,65 @@ public class RodUpgradeTests
             var spot = rod.GetComponentInChildren<FishingRodUpgrade>(true)!;
             var at = spot.transform.position;
             var inboard = new Vector3(-MathF.Sign(at.X), 0f, 0f);
+            int sides = 0;
             foreach (var side in new[] { Vector3.UnitZ, -Vector3.UnitZ, inboard })
             {
-                var from = at + side * 1.6f;
+                // As far off as the deck leaves room on that side (a wheelhouse may stand close).
+                var from = new[] { 1.6f, 1.2f, 0.95f }.Select(d => at + side * d).FirstOrDefault(Standable, Vector3.Zero);
+                if (from == Vector3.Zero) continue;
+                sides++;
                 rig.WalkTo(from);
                 Assert.False(spot.IsPanelOpen, $"{spot.name} was open before the player came from {side}");
                 rig.OpenRodPanel(spot);
                 rig.WalkTo(from);
                 Assert.False(spot.IsPanelOpen, $"{spot.name} stayed open after the player left towards {side}");
             }
+            Assert.True(sides >= 2, $"{spot.name} can be walked onto from {sides} sides");
         }
         Assert.Empty(rig.World.Log.Errors);
+    }
+
+    // A player standing on the middle of a spot is in no other station's area (the unlock pads keep a player's width
+    // from it, as from every area).
+    [Theory]
+    [MemberData(nameof(UpgradeRig.EveryShip), MemberType = typeof(UpgradeRig))]
+    public void Every_rod_spot_lies_on_deck_and_clear_of_every_other_area(int ship)
+    {
+        using var host = new HeadlessHost();
+        ScenesContent.Register(host.World);
+        var deck = ShipTemplates.Build(ship);
+        float width = PlayerCharacter.CapsuleRadius;
+        var size = ShipTemplates.DeckSize(ship) / 2f - new Vector2(ShipTemplates.RailThickness);
+        var areas = deck.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(b => b.isTrigger).ToList();
+
+        foreach (var spot in deck.GetComponentsInChildren<FishingRodUpgrade>(includeInactive: true))
+        {
+            var own = spot.GetComponent<BoxCollider>()!.Shape;
+            Assert.True(own.Min.X >= -size.X && own.Max.X <= size.X && own.Min.Z >= -size.Y && own.Max.Z <= size.Y, $"{spot.name} leaves the deck");
+            foreach (var area in areas)
+            {
+                // The spot's own rod stands beside it; the pad that hides that rod is gone once the rod is out.
+                var rod = spot._mainController.gameObject;
+                if (Within(area.transform, rod.transform) || area.GetComponent<UnlockAreaController>()?.targetObject == rod) continue;
+                var other = area.Shape;
+                var middle = (own.Min + own.Max) / 2f;
+                float dx = MathF.Max(0f, MathF.Max(other.Min.X - middle.X, middle.X - other.Max.X));
+                float dz = MathF.Max(0f, MathF.Max(other.Min.Z - middle.Z, middle.Z - other.Max.Z));
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) > width, $"a player on {spot.name} stands in {area.name} on ship {ship}");
+            }
+        }
+    }
+
+    /// <summary>Room for the player to stand: nothing solid within its radius at its middle's height.</summary>
+    private static bool Standable(Vector3 p) =>
+        Physics.OverlapSphere(p + new Vector3(0f, PlayerCharacter.CapsuleHeight / 2f, 0f), PlayerCharacter.CapsuleRadius + 0.05f,
+            LayerMask.Of(Layers.Obstacle)).Count == 0;
+
+    private static bool Within(Transform t, Transform root)
+    {
+        for (var p = t; p is not null; p = p.parent)
+            if (p == root) return true;
+        return false;
     }
 
     [Fact]

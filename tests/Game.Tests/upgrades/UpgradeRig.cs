@@ -40,8 +40,10 @@ internal sealed class UpgradeRig : IDisposable
     /// <param name="money">The stored balance; null keeps what is stored (or the built-in one).</param>
     /// <param name="crew">The crew record stored before the launch; the remote merge then refreshes its prices.</param>
     /// <param name="remote">Remote documents that replace the shipped ones, by key.</param>
+    /// <param name="locked">Leave the stations locked as a fresh store has them; by default every unlock area is paid.</param>
     public static UpgradeRig Launch(float? money = 1000f, int ship = 1, CrewSettingsDataObject? crew = null,
-        Dictionary<string, object>? remote = null, AdFill fill = AdFill.Instant, IPreferenceStore? prefs = null, Action? before = null, int seed = 5)
+        Dictionary<string, object>? remote = null, AdFill fill = AdFill.Instant, IPreferenceStore? prefs = null, Action? before = null, int seed = 5,
+        bool locked = false)
     {
         string? remoteFile = null;
         if (remote is not null)
@@ -59,9 +61,22 @@ internal sealed class UpgradeRig : IDisposable
                 storage.SaveData(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = m }, new WoodCurrencyObject() });
             if (ship > 1) Ads.AdsRig.StoreShip(ship);
             if (crew is not null) storage.SaveData(StorageAreaKey.CrewSettings, crew);
+            if (prefs is null && !locked) StoreEverythingOpen(storage);
             before?.Invoke();
         }, options);
         return new UpgradeRig(host, sdk, remoteFile, remote, fill);
+    }
+
+    /// <summary>Every station of every ship bought, as a player's store is once the unlock pads are paid.</summary>
+    private static void StoreEverythingOpen(StorageManager storage)
+    {
+        var areas = BuiltInData.UnlockAreas().unlockAreaList;
+        foreach (var area in areas)
+        {
+            area.unlockPrice = 0f;
+            area.isUnlockComplete = true;
+        }
+        storage.SaveData(StorageAreaKey.UnlockArea, areas);
     }
 
     /// <summary>Quits this run and launches again on its store, with the same remote documents and ads.</summary>
