@@ -90,7 +90,11 @@ internal sealed class AutopilotPolicy
     public void Update(float dt, Vector3 position)
     {
         _clock += dt;
-        LookAtOffers();
+        if (_clock >= _offersAt)
+        {
+            _offersAt = _clock + _options.ThinkEvery;
+            LookAtOffers();
+        }
         bool over = _kind == ChoreKind.None ? _clock >= _thinkAt : IsOver(position);
         if (_steering.Failed)
         {
@@ -122,6 +126,7 @@ internal sealed class AutopilotPolicy
     }
 
     private PadView? _saveFor;
+    private float _offersAt;
 
     private bool Avoided(object o) => _avoid.TryGetValue(o, out float until) && _clock < until;
 
@@ -204,6 +209,7 @@ internal sealed class AutopilotPolicy
 
     private void Choose(Vector3 position)
     {
+        LookAtOffers();
         _insideSince = -1f;
         _lastWatched = float.NaN;
         _thinkAt = _clock + _options.ThinkEvery;

@@ -38,7 +38,8 @@ internal sealed class AutopilotSteering
     private float _sidestepUntil;
     private Vector2 _sidestep;
     private int _sidestepSign = 1;
-    private float _replanAt;
+    private int _lookAhead;
+    private Vector3 _aim;
 
     /// <summary>Times the player got stuck and sidestepped, over the whole run.</summary>
     public int StuckCount { get; private set; }
@@ -140,7 +141,7 @@ internal sealed class AutopilotSteering
 
         if (_clock < _sidestepUntil) return _sidestep;
 
-        if (!_planned || _clock >= _replanAt) Plan(position);
+        if (!_planned) Plan(position);
         if (Failed) return Vector2.Zero;
 
         // Progress watch: far enough over the last window, or count it as stuck.
@@ -152,7 +153,13 @@ internal sealed class AutopilotSteering
             if (!moved && _planned) return Unstick(position);
         }
 
-        var target = NextPoint(position);
+        // Looking ahead along the path costs a few line checks: every few frames is enough at walking pace.
+        if (_lookAhead-- <= 0)
+        {
+            _lookAhead = 3;
+            _aim = NextPoint(position);
+        }
+        var target = _aim;
         var d = Flat(target - position);
         float distance = d.Length();
         if (distance < 1e-4f) return Vector2.Zero;
@@ -188,7 +195,6 @@ internal sealed class AutopilotSteering
     private void Plan(Vector3 position)
     {
         _planned = true;
-        _replanAt = _clock + 3f;
         Vector2 lo = _boxMin, hi = _boxMax;
         // Cells well inside the box; a box too small for that keeps its middle.
         float mx = MathF.Min(_margin + 0.05f, (hi.X - lo.X) / 2f - NavGrid.Cell / 2f);
@@ -222,6 +228,7 @@ internal sealed class AutopilotSteering
             }
         }
         _pathIndex = 0;
+        _lookAhead = 0;
     }
 
     /// <summary>The furthest point of the path ahead that can be walked to in a straight line.</summary>
