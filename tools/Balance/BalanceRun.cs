@@ -165,11 +165,12 @@ public sealed class BalanceRun
         var sight = Autopilot.Sight;
         float balance = sight.Balance;
         var ship = Current;
-        if (ship is not null) ship.BalanceEnd = balance;
         bool affordable = Autopilot.CheapestOffer is float price && balance >= price;
-        _samples.Add(new BalanceSample(Minute, balance, ship?.Level ?? 1, affordable));
+        // Before the first ship the counter is not up yet.
         if (ship is not null)
         {
+            ship.BalanceEnd = balance;
+            _samples.Add(new BalanceSample(Minute, balance, ship.Level, affordable));
             if (affordable) _waitFrom = null;
             else
             {
