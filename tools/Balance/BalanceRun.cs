@@ -108,7 +108,24 @@ public sealed class BalanceRun
         Host.Step();
         _frames++;
         if (_frames % 60 == 0) Sample();
+        if (_frames % FramesPerMinute == 0) ForgetRecordings();
     }
+
+    /// <summary>
+    /// The headless stand-ins remember every sound and vibration for tests to read (up to tens of thousands); a run
+    /// of hours needs none of them, and the soak should weigh the game, not them.
+    /// </summary>
+    private void ForgetRecordings()
+    {
+        (World.Audio as RecordingAudioOutput)?.Clear();
+        Sdk.Haptics.Clear();
+    }
+
+    /// <summary>
+    /// Keep the balance samples (the soak turns them off: they are the run's own memory, which grows by design, and
+    /// would hide what the game holds).
+    /// </summary>
+    public bool Sampling { get; set; } = true;
 
     public RunResult Play()
     {
@@ -167,7 +184,7 @@ public sealed class BalanceRun
         var ship = Current;
         bool affordable = Autopilot.CheapestOffer is float price && balance >= price;
         // Before the first ship the counter is not up yet.
-        if (ship is not null)
+        if (ship is not null && Sampling)
         {
             ship.BalanceEnd = balance;
             _samples.Add(new BalanceSample(Minute, balance, ship.Level, affordable));

@@ -86,7 +86,8 @@ public sealed class Soak
         long frames = (long)(_hours * 60 * BalanceRun.FramesPerMinute);
         long every = (long)(SampleMinutes * BalanceRun.FramesPerMinute);
         double start = _run.Minute;
-        var samples = new List<SoakSample>();
+        _run.Sampling = false;
+        var samples = new List<SoakSample>((int)(frames / every) + 1);
         for (long f = 1; f <= frames; f++)
         {
             _run.Step();
