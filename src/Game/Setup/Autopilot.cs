@@ -82,7 +82,7 @@ public sealed class Autopilot : IInputSource
     {
         _signatureCheck -= dt;
         if (_gridShip == Sight.ShipVersion && _signatureCheck > 0f) return;
-        _signatureCheck = 0.5f;
+        _signatureCheck = 1f;
         int signature = 17;
         var colliders = Sight.ShipColliders;
         for (int i = 0; i < colliders.Count; i++)

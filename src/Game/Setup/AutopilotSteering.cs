@@ -60,6 +60,7 @@ internal sealed class AutopilotSteering
     public void Rebuild(IReadOnlyList<Collider> colliders)
     {
         _grid.Build(colliders);
+        _paths.Clear();
         GridBuilds++;
         _planned = false;
     }
@@ -204,6 +205,18 @@ internal sealed class AutopilotSteering
 
         int start = _grid.CellOf(position);
         if (!_grid.IsFree(start)) start = _grid.NearestFree(position);
+        // The loop walks the same few trips again and again: a path found once from this cell to this goal is kept
+        // until the grid is laid again.
+        var key = (_goal!, start);
+        if (_paths.TryGetValue(key, out var known))
+        {
+            _path.Clear();
+            _path.AddRange(known.Path);
+            (_boxMin, _boxMax, _margin, _goalMin, _goalMax) = (known.BoxMin, known.BoxMax, known.Margin, known.GoalMin, known.GoalMax);
+            _pathIndex = 0;
+            _lookAhead = 0;
+            return;
+        }
         if (start < 0 || !_grid.FindPath(start, _goalMin, _goalMax, _path))
         {
             // No free cell well inside the box: any inside it; else beside it, near enough for the body to touch it
@@ -229,7 +242,16 @@ internal sealed class AutopilotSteering
         }
         _pathIndex = 0;
         _lookAhead = 0;
+        if (_paths.Count >= MaxKeptPaths) _paths.Clear();
+        _paths[key] = new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax);
     }
+
+    private readonly record struct KnownPath(Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax);
+
+    /// <summary>Paths kept; a run forgets them all when it has this many (each is a few hundred bytes).</summary>
+    public const int MaxKeptPaths = 4096;
+
+    private readonly Dictionary<(object Goal, int Start), KnownPath> _paths = new();
 
     /// <summary>The furthest point of the path ahead that can be walked to in a straight line.</summary>
     private Vector3 NextPoint(Vector3 position)

@@ -22,6 +22,12 @@ internal sealed class NavGrid
 
     private const float Diagonal = 1.41421356f;
 
+    /// <summary>
+    /// The heuristic counts a little more than the straight distance: the search goes for the goal instead of
+    /// fanning out round every area's dearer cells, and the path is at most this much longer than the best.
+    /// </summary>
+    private const float Greed = 1.5f;
+
     private float _minX, _minZ, _deckY;
     private int _w, _h;
     private bool[] _blocked = [];
@@ -274,7 +280,7 @@ internal sealed class NavGrid
         float dx = MathF.Max(0f, MathF.Max(lo.X - c.X, c.X - hi.X)) / Cell;
         float dz = MathF.Max(0f, MathF.Max(lo.Y - c.Z, c.Z - hi.Y)) / Cell;
         float small = MathF.Min(dx, dz), large = MathF.Max(dx, dz);
-        return large + (Diagonal - 1f) * small;
+        return (large + (Diagonal - 1f) * small) * Greed;
     }
 
     /// <summary>Can one walk straight from a to b without touching a solid cell or crossing a pad (unless one may)?</summary>
