@@ -18,6 +18,8 @@ public enum ChoreKind
     CollectMoney,
     PayPad,
     WatchPadVideo,
+    BuyWood,
+    DeliverWood,
     StepAway,
 }
 
@@ -83,6 +85,8 @@ internal sealed class AutopilotPolicy
         ChoreKind.CollectMoney => $"pick up money at {_station?.name}",
         ChoreKind.PayPad => $"pay {_pad?.Name}",
         ChoreKind.WatchPadVideo => $"watch a video at {_pad?.Name}",
+        ChoreKind.BuyWood => $"buy wood at {_station?.name}",
+        ChoreKind.DeliverWood => $"wood into {_station?.name}",
         ChoreKind.StepAway => "step out and back",
         _ => _kind.ToString(),
     };
@@ -107,7 +111,11 @@ internal sealed class AutopilotPolicy
         Choose(position);
     }
 
-    /// <summary>Prices on offer now; the cheapest becomes what the autopilot saves for.</summary>
+    /// <summary>
+    /// Prices on offer now. The autopilot saves for the cheapest pad, or for the next ship once the wood it still needs
+    /// costs no more than that pad (or no pad is left): the ship is the way forward, pads on this ship are investments
+    /// worth making only while they are cheaper than leaving.
+    /// </summary>
     private void LookAtOffers()
     {
         PadView? cheapest = null;
@@ -120,9 +128,55 @@ internal sealed class AutopilotPolicy
             cheapest = pad;
             price = p;
         }
+        _saveFor = cheapest;
+        _forShip = false;
         CheapestOffer = cheapest is null ? null : price;
         Saving = cheapest is null ? null : (cheapest.Name, price);
-        _saveFor = cheapest;
+
+        if (WoodTrade(out var machine, out var box, out int missing, out float each) && missing > 0)
+        {
+            float ship = missing * each;
+            float load = Math.Min(missing, Math.Max(1, _sight.Capacity)) * each;
+            CheapestOffer = Math.Min(CheapestOffer ?? float.MaxValue, load);
+            if (cheapest is null || ship <= price)
+            {
+                _forShip = true;
+                _saveFor = null;
+                Saving = ("the next ship", ship);
+            }
+        }
+        else if (box is not null && missing <= 0 && machine is not null)
+        {
+            // Paid: the box moves the player on as soon as it is entered.
+            _forShip = true;
+            _saveFor = null;
+            Saving = ("the next ship", 0f);
+        }
+    }
+
+    private bool _forShip;
+
+    /// <summary>The live wood machine and upgrade box, the wood the box still wants and the price of one item.</summary>
+    private bool WoodTrade(out CollectableTransferBase? machine, out CollectableTransferBase? box, out int missing, out float each)
+    {
+        machine = box = null;
+        missing = 0;
+        each = 0f;
+        foreach (var b in _sight.UpgradeBoxes)
+        {
+            if (!AutopilotSight.Live(b.Area) || Avoided(b.Area) || b.Number is not float left) continue;
+            box = b.Area;
+            missing = (int)MathF.Ceiling(left);
+            break;
+        }
+        foreach (var m in _sight.WoodMachines)
+        {
+            if (!AutopilotSight.Live(m.Area) || Avoided(m.Area)) continue;
+            machine = m.Area;
+            each = m.Number ?? 0f;
+            break;
+        }
+        return machine is not null && box is not null;
     }
 
     private PadView? _saveFor;
@@ -167,6 +221,20 @@ internal sealed class AutopilotPolicy
             }
             case ChoreKind.WatchPadVideo:
                 return !_pad!.IsOffered || NoProgressInside(position, 3f + NothingHappensFor);
+            case ChoreKind.BuyWood:
+            {
+                if (_sight.Full || WrongKind(CollectableType.Wood) || !AssertLive(_station)) return true;
+                WoodTrade(out _, out _, out int missing, out float each);
+                return carried >= missing || _sight.Balance < each || Stalled(position, carried);
+            }
+            case ChoreKind.DeliverWood:
+            {
+                if (WrongKind(CollectableType.Wood) || !AssertLive(_station)) return true;
+                WoodTrade(out _, out _, out int missing, out _);
+                // With the ship paid the box moves the player on; it waits for that (entering again if need be).
+                if (carried == 0 && missing > 0) return true;
+                return carried == 0 && NoProgressInside(position);
+            }
             case ChoreKind.StepAway:
                 return _steering.Arrived(position);
             default:
@@ -237,6 +305,11 @@ internal sealed class AutopilotPolicy
             Set(ChoreKind.DeliverBait, pail, Trigger(pail!), null, pail!.AvailableBaitCount + share);
             return;
         }
+        if (kind == CollectableType.Wood && WoodTrade(out _, out var woodBox, out _, out _))
+        {
+            Set(ChoreKind.DeliverWood, woodBox, Trigger(woodBox!), null, 0);
+            return;
+        }
         if (carried > 0)
         {
             // Nowhere to take this load yet: wait for a place to open.
@@ -249,7 +322,7 @@ internal sealed class AutopilotPolicy
         var money = MoneyArea();
         int piles = money?.Piles.Count ?? 0;
         // Saving for something the balance does not cover yet: the money on the mat comes first.
-        if (money is not null && piles > 0 && _saveFor is not null && _sight.Balance < _saveFor.Price)
+        if (money is not null && piles > 0 && ((_saveFor is not null && _sight.Balance < _saveFor.Price) || _forShip))
         {
             Set(ChoreKind.CollectMoney, money, Trigger(money), null, 0);
             return;
@@ -299,6 +372,21 @@ internal sealed class AutopilotPolicy
         {
             Set(ChoreKind.PayPad, null, target.Trigger, target, 0, isPad: true);
             return true;
+        }
+        if (_forShip && WoodTrade(out var machine, out var box, out int missing, out float each))
+        {
+            if (missing <= 0)
+            {
+                Set(ChoreKind.DeliverWood, box, Trigger(box!), null, 0);
+                return true;
+            }
+            // A full load at a time, or what the ship still wants.
+            float load = Math.Min(missing, Math.Max(1, _sight.Capacity)) * each;
+            if (_sight.Balance >= load)
+            {
+                Set(ChoreKind.BuyWood, machine, Trigger(machine!), null, 0);
+                return true;
+            }
         }
         return false;
     }

@@ -33,6 +33,35 @@ public sealed class PadView
     public float Price => PriceText is { } t && float.TryParse(t.text, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0f;
 }
 
+/// <summary>A wood station as a player sees it: the machine that sells wood, or the upgrade box with its "NEW SHIP" caption.</summary>
+public sealed class WoodStationView
+{
+    internal WoodStationView(CollectableTransferBase area, Text? caption)
+    {
+        Area = area;
+        Caption = caption;
+    }
+
+    public CollectableTransferBase Area { get; }
+    public Text? Caption { get; }
+
+    /// <summary>The last number on its caption: a machine's price of one item, the box's wood still missing; null when none shows.</summary>
+    public float? Number
+    {
+        get
+        {
+            if (Caption is not { } t) return null;
+            var text = t.text;
+            int end = text.Length;
+            while (end > 0 && !char.IsAsciiDigit(text[end - 1])) end--;
+            int start = end;
+            while (start > 0 && (char.IsAsciiDigit(text[start - 1]) || text[start - 1] == '.')) start--;
+            if (start > 0 && text[start - 1] == '-') start--;
+            return end > start && float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : null;
+        }
+    }
+}
+
 /// <summary>
 /// What the autopilot sees of the game: the player and the pile on its back, the current ship's stations (where their
 /// trigger boxes lie, the bait in the pails, the fish waiting, the piles on the mat, the price tags) and the balance on
@@ -64,6 +93,14 @@ public sealed class AutopilotSight
     public List<FishingRodControllerBase> Rods { get; } = new();
     public List<FishingRodCollectables> CatchAreas { get; } = new();
     public List<PadView> Pads { get; } = new();
+
+    /// <summary>Areas that hand out wood for money.</summary>
+    public List<WoodStationView> WoodMachines { get; } = new();
+
+    /// <summary>Areas that take wood for the next ship; their caption reads "NEW SHIP" and the wood still missing.</summary>
+    public List<WoodStationView> UpgradeBoxes { get; } = new();
+
+    public const string UpgradeCaption = "NEW SHIP";
 
     /// <summary>Every collider on the ship, live or not: the navigation grid is laid from the live ones.</summary>
     public IReadOnlyList<Collider> ShipColliders => _shipColliders;
@@ -114,6 +151,8 @@ public sealed class AutopilotSight
         Rods.Clear();
         CatchAreas.Clear();
         Pads.Clear();
+        WoodMachines.Clear();
+        UpgradeBoxes.Clear();
         _shipColliders.Clear();
         BaitMachines.AddRange(ship.GetComponentsInChildren<FishBaitStorage>(true));
         SellStands.AddRange(ship.GetComponentsInChildren<FishSellStand>(true));
@@ -121,6 +160,18 @@ public sealed class AutopilotSight
         Rods.AddRange(ship.GetComponentsInChildren<FishingRodControllerBase>(true));
         CatchAreas.AddRange(ship.GetComponentsInChildren<FishingRodCollectables>(true));
         _shipColliders.AddRange(ship.GetComponentsInChildren<Collider>(true));
+        foreach (var area in ship.GetComponentsInChildren<CollectableTransferBase>(true))
+        {
+            if (area.allowedCollectableType != Enums.CollectableType.Wood) continue;
+            Text? caption = null, box = null;
+            foreach (var t in area.gameObject.GetComponentsInChildren<Text>(true))
+            {
+                if (t.text.StartsWith(UpgradeCaption, StringComparison.Ordinal)) box = t;
+                else if (caption is null && t.text.Any(char.IsAsciiDigit)) caption = t;
+            }
+            if (box is not null) UpgradeBoxes.Add(new WoodStationView(area, box));
+            else WoodMachines.Add(new WoodStationView(area, caption));
+        }
         foreach (var c in _shipColliders)
         {
             if (c is not BoxCollider box || !c.isTrigger) continue;
