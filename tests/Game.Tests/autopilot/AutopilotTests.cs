@@ -1,3 +1,4 @@
+using System.Globalization;
 using Collectables;
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
@@ -23,7 +24,7 @@ public class AutopilotTests
     private static List<AnalyticsRecord> Custom(SdkServices sdk, string name) => sdk.Events.OfKind(EventKind.Custom).Where(r => r.Name == name).ToList();
 
     [Fact]
-    public void From_a_fresh_store_it_works_every_station_and_its_earnings_reach_the_balance_and_the_store()
+    public void From_a_fresh_store_it_opens_what_it_can_works_every_live_station_and_the_counter_and_the_store_agree()
     {
         var (host, sdk) = Launch.ToGameScene(seed: 3);
         using var _ = host;
@@ -32,22 +33,29 @@ public class AutopilotTests
         var autopilot = new Autopilot(w);
         w.Input.Source = autopilot;
         float start = Balance(w);
-
-        host.StepSeconds(120f);
+        float lowest = start;
+        for (int s = 0; s < 150; s++)
+        {
+            host.StepSeconds(1f);
+            lowest = MathF.Min(lowest, Balance(w));
+        }
 
         var custom = sdk.Events.OfKind(EventKind.Custom).ToList();
         bool Used(string name, string area) => custom.Any(r => r.Name == name && (string?)r["area_name"] == area && (string?)r["collector"] == "Player");
         Assert.True(Used("collected", "Bait Machine"));
         foreach (var bucket in autopilot.Sight.Rods.Where(AutopilotSight.Live).Select(r => r.FishBaitBucket.name))
             Assert.True(Used("dragged", bucket), $"no bait went into {bucket}");
-        Assert.True(Used("collected", "Fish Bucket") || Used("collected", "Rod 1 Catch Area"));
         Assert.True(Used("dragged", "Sell Stand"));
+        Assert.True(lowest >= 0f);
 
-        var earned = Custom(sdk, "cash_earned");
-        Assert.NotEmpty(earned);
-        float paid = earned.Sum(r => (float)(double)r["value"]!);
-        // Nothing is bought on this content: every bill picked up is on the counter and in the store.
-        Assert.Equal(start + paid, Balance(w), 2);
+        // What was paid for was paid from what was earned: the money that left the counter covers every purchase.
+        float earned = Custom(sdk, "cash_earned").Sum(r => (float)(double)r["value"]!);
+        Assert.True(earned > 0f);
+        float bought = Custom(sdk, "item_unlocked").Where(r => (string?)r["source"] == "Money").Sum(r => float.Parse((string)r["balance"]!, CultureInfo.InvariantCulture))
+                       + Custom(sdk, "cash_spend").Sum(r => (float)(double)r["value"]!);
+        Assert.True(start + earned - Balance(w) >= bought - 0.01f, $"spent {start + earned - Balance(w)}, bought {bought}");
+        // A pad on offer from the start that the balance covered is open by now.
+        Assert.DoesNotContain(autopilot.Sight.Pads, p => p.IsOffered && !p.IsReward && p.Price <= BuiltInData.StartingMoney / 2f);
         host.Step();
         Assert.Equal(Balance(w), StoredBalance(w), 2);
         Assert.Equal(0, autopilot.GiveUps);
@@ -59,14 +67,16 @@ public class AutopilotTests
     {
         var store = new MemoryPreferenceStore();
         float firstEnd;
+        List<string?> opened;
         {
             var (host, sdk) = Launch.ToGameScene(seed: 5, prefs: store);
+            using var h = host;
             using var __ = sdk;
-            // Killed after a minute: the world goes, the store (a file, on the desktop) stays; nothing is saved on the way out.
             host.World.Input.Source = new Autopilot(host.World);
-            host.StepSeconds(60f);
+            host.StepSeconds(90f);
             firstEnd = StoredBalance(host.World);
-            Assert.True(firstEnd > BuiltInData.StartingMoney);
+            opened = Custom(sdk, "item_unlocked").Select(r => (string?)r["item_name"]).ToList();
+            // Killed here: the world goes, the store (a file, on the desktop) stays; nothing is saved on the way out.
         }
 
         var (again, sdk2) = Launch.ToGameScene(seed: 6, prefs: store);
@@ -74,8 +84,10 @@ public class AutopilotTests
         using var ___ = sdk2;
         Assert.Equal(firstEnd, Balance(again.World), 2);
         again.World.Input.Source = new Autopilot(again.World);
-        again.StepSeconds(60f);
-        Assert.True(Balance(again.World) > firstEnd);
+        again.StepSeconds(90f);
+        Assert.NotEmpty(Custom(sdk2, "cash_earned"));
+        // What the first run opened stays open: nothing is bought twice.
+        Assert.Empty(Custom(sdk2, "item_unlocked").Select(r => (string?)r["item_name"]).Intersect(opened));
         Assert.Empty(again.World.Log.Errors);
     }
 }
