@@ -160,12 +160,18 @@ internal sealed class NavGrid
     public float PenaltyAt(int cell) => cell >= 0 ? _penalty[cell] : 0f;
 
     /// <summary>The free cell nearest to <paramref name="p"/> (rings outward), or −1 on a grid with none.</summary>
-    public int NearestFree(Vector3 p)
+    public int NearestFree(Vector3 p) => Nearest(p, 0, null);
+
+    /// <summary>The free, area-free cell nearest to <paramref name="p"/> whose centre lies outside the rectangle; −1 if none.</summary>
+    public int NearestFreeOutside(Vector3 p, Vector2 lo, Vector2 hi) => Nearest(p, 1, (lo, hi));
+
+    /// <summary>Searches rings of cells round <paramref name="p"/>, from <paramref name="firstRing"/> on, for the nearest acceptable one.</summary>
+    private int Nearest(Vector3 p, int firstRing, (Vector2 Lo, Vector2 Hi)? outside)
     {
         int x0 = Math.Clamp((int)MathF.Floor((p.X - _minX) / Cell), 0, _w - 1);
         int z0 = Math.Clamp((int)MathF.Floor((p.Z - _minZ) / Cell), 0, _h - 1);
         int reach = Math.Max(_w, _h);
-        for (int r = 0; r < reach; r++)
+        for (int r = firstRing; r < reach; r++)
         {
             int best = -1;
             float bestD = float.MaxValue;
@@ -176,6 +182,7 @@ internal sealed class NavGrid
                     if (Math.Max(Math.Abs(x - x0), Math.Abs(z - z0)) != r || x < 0 || z < 0 || x >= _w || z >= _h) continue;
                     int i = z * _w + x;
                     if (_blocked[i]) continue;
+                    if (outside is var (lo, hi) && (_penalty[i] > 0f || InRect(i, lo, hi))) continue;
                     float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), Flat(CentreOf(i)));
                     if (d < bestD) (best, bestD) = (i, d);
                 }
@@ -186,32 +193,6 @@ internal sealed class NavGrid
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    /// <summary>The free, area-free cell nearest to <paramref name="p"/> whose centre lies outside the rectangle; −1 if none.</summary>
-    public int NearestFreeOutside(Vector3 p, Vector2 lo, Vector2 hi)
-    {
-        int x0 = Math.Clamp((int)MathF.Floor((p.X - _minX) / Cell), 0, _w - 1);
-        int z0 = Math.Clamp((int)MathF.Floor((p.Z - _minZ) / Cell), 0, _h - 1);
-        int reach = Math.Max(_w, _h);
-        for (int r = 1; r < reach; r++)
-        {
-            int best = -1;
-            float bestD = float.MaxValue;
-            for (int z = z0 - r; z <= z0 + r; z++)
-            {
-                for (int x = x0 - r; x <= x0 + r; x++)
-                {
-                    if (Math.Max(Math.Abs(x - x0), Math.Abs(z - z0)) != r || x < 0 || z < 0 || x >= _w || z >= _h) continue;
-                    int i = z * _w + x;
-                    if (_blocked[i] || _penalty[i] > 0f || InRect(i, lo, hi)) continue;
-                    float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), Flat(CentreOf(i)));
-                    if (d < bestD) (best, bestD) = (i, d);
-                }
-            }
-            if (best >= 0) return best;
-        }
-        return -1;
-    }
 
     /// <summary>
     /// The cheapest path from <paramref name="start"/> to any free cell whose centre lies in the rectangle
