@@ -69,7 +69,7 @@ public sealed class BalanceRun
     private readonly List<ShipStats> _ships = new();
     private readonly List<BalanceSample> _samples = new();
     private readonly List<string> _errors = new();
-    private int _lastErrorLine;
+    private int _lastLogFrame = -1;
     private long _frames;
     private double _lastMilestone;
     private double? _waitFrom;
@@ -200,12 +200,14 @@ public sealed class BalanceRun
                 }
             }
         }
+        // The log keeps its newest lines only (it drops the older half when full): read the lines of the frames since
+        // the last look, from the end back.
         var lines = World.Log.Lines;
-        // The log keeps its newest lines only; read what came since the last look.
-        if (_lastErrorLine > lines.Count) _lastErrorLine = 0;
-        for (int i = _lastErrorLine; i < lines.Count; i++)
+        int first = lines.Count;
+        while (first > 0 && lines[first - 1].Frame > _lastLogFrame) first--;
+        for (int i = first; i < lines.Count; i++)
             if (lines[i].Level == LogLevel.Error && _errors.Count < 100) _errors.Add($"[{Clock(Minute)}] {lines[i].Text}");
-        _lastErrorLine = lines.Count;
+        _lastLogFrame = World.FrameCount;
     }
 
     private void OnEvent(AnalyticsRecord r)
