@@ -50,9 +50,14 @@ namespace Deckhand.Balance
             var options = Parse(args, out string? error);
             if (options is null)
             {
-                if (error is not null) Console.Error.WriteLine($"balance: {error}");
+                if (error is null)
+                {
+                    Console.WriteLine(Usage);
+                    return Reached;
+                }
+                Console.Error.WriteLine($"balance: {error}");
                 Console.Error.WriteLine(Usage);
-                return error is null ? Reached : BadArguments;
+                return BadArguments;
             }
             var run = new BalanceRun(options);
             var result = run.Play();
