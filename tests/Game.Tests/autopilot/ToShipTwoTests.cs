@@ -12,9 +12,7 @@ namespace Deckhand.Game.Tests.Autopilots;
 /// <summary>The autopilot plays a fresh game to the second ship, with the stick alone.</summary>
 public class ToShipTwoTests
 {
-    // Waits for the unlock pads, the wood machine and the upgrade box on main: without them ship 1 never changes.
-    // It passes on this branch merged with them (about 2 s); take the Skip away when they are merged.
-    [Fact(Skip = "needs the unlock pads and the wood trade, which are not on this branch yet")]
+    [Fact]
     public void From_a_fresh_store_it_reaches_ship_two_and_the_events_the_store_and_the_balance_agree_on_the_way()
     {
         var (host, sdk) = Launch.ToGameScene(seed: 1);
