@@ -94,6 +94,9 @@ public sealed class BalanceRun
     public double Minute => _frames / (double)FramesPerMinute;
     public IReadOnlyList<string> Errors => _errors;
 
+    /// <summary>The game minute of the last purchase or ship change.</summary>
+    public double LastMilestoneMinute => _lastMilestone;
+
     public static string Clock(double minutes)
     {
         var t = TimeSpan.FromMinutes(minutes);

@@ -37,7 +37,8 @@ namespace Deckhand.Balance
               --max-hours H     give up after H game hours (default 12)
               --stall-minutes M count the run as stuck after M game minutes with no purchase and no new ship (default 30)
               --ads FILL        instant (default), always, none or flaky
-              --soak [H]        after the last ship, play on for H game hours (default 2) and watch the heap and the counts
+              --soak [H]        after the last ship, buy it out, then play on for H game hours (default 2) and watch
+                    the heap and the counts
               --quiet           no progress bar
               --help            show this text
 
