@@ -37,11 +37,13 @@ public static class Plots
             mark.Color = Colors.DarkRed;
             mark.Text = string.Create(CultureInfo.InvariantCulture, $"ship {ship.Level}");
         }
+        double end = run.Samples.Count > 0 ? run.Samples[^1].Minute : 0;
         foreach (var ship in run.Ships)
         {
             foreach (var m in ship.Milestones)
             {
-                if (m.Kind == "ship") continue;
+                // The soak buys on without sampling the balance: its purchases have no line to sit on.
+                if (m.Kind == "ship" || m.Minute > end) continue;
                 var dot = plot.Add.Marker(m.Minute, BalanceAt(run, m.Minute));
                 dot.Size = 6;
                 dot.Color = Colors.DarkGreen;
