@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Collectables;
 
 namespace Deckhand.Balance;
 
@@ -124,10 +125,11 @@ public sealed class Soak
         var world = _run.World;
         world.MakeCurrent();
         long heap = GC.GetTotalMemory(forceFullCollection: true);
-        // Crew members are named "Crew 0", "Crew 1", … on the ship that spawned them.
+        // Crew members are the characters named "Crew 0", "Crew 1", … that the ship spawned.
         int crew = 0;
         foreach (var o in world.Objects)
-            if (!o.IsDestroyed && o.activeInHierarchy && o.name.StartsWith("Crew ", StringComparison.Ordinal) && o.transform.parent is null) crew++;
+            if (!o.IsDestroyed && o.activeInHierarchy && o.name.StartsWith("Crew ", StringComparison.Ordinal) && o.GetComponent<CollectableHolder>() is not null)
+                crew++;
         return new SoakSample(minute, heap, world.Objects.Count, world.ComponentCount, world.RoutineCount, world.Tweens.Count, crew);
     }
 
