@@ -52,7 +52,8 @@ public class DemoPilotTests
         Assert.True(Used(custom, "collected", "Fish Bucket"));
         Assert.True(Used(custom, "dragged", "Sell Stand"));
         Assert.True(Used(custom, "cash_earned", "Money Area"));
-        Assert.True(end > start);
+        // With the wood machine open the pilot saves for the next ship: what it earned went up, or into wood.
+        Assert.True(end > start || custom.Any(r => r.Name == "cash_spend" && (string?)r["item_name"] == "wood"));
         Assert.Equal(0, errors);
     }
 }
