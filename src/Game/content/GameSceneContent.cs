@@ -2,12 +2,14 @@ using System.Numerics;
 using Controllers;
 using Controllers.Currency;
 using DataSource;
+using Fishing;
 using Deckhand.Engine;
 using Levels;
 using Player;
 using Reporting;
 using Settings;
 using Sound;
+using UI;
 
 namespace Deckhand.Game.Content;
 
@@ -17,7 +19,7 @@ public static class GameSceneContent
     public const string SceneName = "Game";
 
     /// <summary>What the scene's builders made, for the builders that come after them.</summary>
-    public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, CurrencyController Currency,
+    public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, Canvas PanelCanvas, CurrencyController Currency,
         SoundManager Sound, ParticleManager Particles);
 
     public static void Build() => BuildParts();
@@ -30,15 +32,31 @@ public static class GameSceneContent
         var camera = BuildCamera();
         var settings = BuildProjectSettings();
         var canvas = Ui.ScreenCanvas("Screen Canvas");
+        var panels = ScreensLayout.PanelCanvas();
         var currency = BuildCurrency(settings, canvas);
-        BuildSettings(canvas);
+        var settingsPanel = SettingsPanelLayout.BuildPanel(panels);
         BuildAds();
-        var parts = new Parts(camera, settings, canvas, currency, BuildSound(), BuildParticles());
-        var player = BuildShipAndPlayer(parts);
-        BuildCrewAndUpgrades(parts, player);
+        var parts = new Parts(camera, settings, canvas, panels, currency, BuildSound(), BuildParticles());
+        var (player, fish) = BuildShipAndPlayer(parts);
+        var upgrades = BuildCrewAndUpgrades(parts, player);
+        BuildScreens(parts, player, settingsPanel, upgrades, fish);
         BuildLevels();
         SeaLife.Build(player.GetComponent<PlayerUpgradeShipController>()!);
         return parts;
+    }
+
+    /// <summary>
+    /// The screen manager with the main buttons, the guide and the discovery panel; the reward ship's visits, whose offer
+    /// counts as one of its panels; and the tutorial, whose steps point at the first ship's stations.
+    /// </summary>
+    private static void BuildScreens(Parts parts, GameObject player, UISettingsCanvas settings, UIUpgradeCanvas upgrades, FishSource fish)
+    {
+        var currencyUi = parts.Currency.uiController?.gameObject;
+        var manager = ScreensLayout.Build(parts.ScreenCanvas, parts.PanelCanvas, settings, upgrades, fish, currencyUi);
+        var ships = player.GetComponent<PlayerUpgradeShipController>()!;
+        var rewards = RewardShipContent.Build(parts.ScreenCanvas, parts.PanelCanvas, ships, parts.Currency, fish);
+        manager.otherPanels = rewards.rewardPanel is { } offer ? [offer] : [];
+        TutorialContent.Build(ScreensLayout.TutorialEdgeArrow(parts.ScreenCanvas));
     }
 
     /// <summary>Where every ship is placed, and where the player starts on it.</summary>
@@ -46,9 +64,9 @@ public static class GameSceneContent
     public static readonly Vector3 PlayerSpawn = new(0f, 0f, 0f);
 
     /// <summary>The fish maker, the ship list, the player with the ship sequence on it, and the camera rig on the player.</summary>
-    private static GameObject BuildShipAndPlayer(Parts parts)
+    private static (GameObject Player, FishSource Fish) BuildShipAndPlayer(Parts parts)
     {
-        Stations.FishCatalogue(null, BuiltInData.Fish());
+        var fish = Stations.FishCatalogue(null, BuiltInData.Fish()).fishSource!;
 
         var ships = new GameObject("Ship Data Source").AddComponent<ShipDataSource>();
         ships.shipDataWrapper = BuiltInData.Ships();
@@ -64,11 +82,11 @@ public static class GameSceneContent
             player.GetComponent<PlayerUpgradeShipController>();
 
         CameraRig.Attach(parts.Camera, player);
-        return player;
+        return (player, fish);
     }
 
-    /// <summary>The crew's roster, hiring and upgrades, and the upgrade panel with the button that opens it.</summary>
-    private static void BuildCrewAndUpgrades(Parts parts, GameObject player)
+    /// <summary>The crew's roster, hiring and upgrades, and the upgrade panel (its main button comes with the screens).</summary>
+    private static UIUpgradeCanvas BuildCrewAndUpgrades(Parts parts, GameObject player)
     {
         var ships = player.GetComponent<PlayerUpgradeShipController>()!;
         var crew = new GameObject("Crew");
@@ -80,8 +98,7 @@ public static class GameSceneContent
         upgrades.shipController = ships;
         upgrades.currencyController = parts.Currency;
 
-        var panel = UpgradePanelLayout.BuildPanel(parts.ScreenCanvas, player.GetComponent<PlayerManager>()!, parts.Currency, upgrades, hire);
-        UpgradePanelLayout.BuildOpenButton(parts.ScreenCanvas, panel.gameObject);
+        return UpgradePanelLayout.BuildPanel(parts.PanelCanvas, player.GetComponent<PlayerManager>()!, parts.Currency, upgrades, hire);
     }
 
     /// <summary>The scene's sky and fog until the level sets its own.</summary>
@@ -128,12 +145,6 @@ public static class GameSceneContent
         ledger.settings = settings;
         ledger.uiController = MoneyCounterLayout.Build(canvas);
         return ledger;
-    }
-
-    private static void BuildSettings(Canvas canvas)
-    {
-        var panel = SettingsPanelLayout.BuildPanel(canvas);
-        SettingsPanelLayout.BuildOpenButton(canvas, panel.gameObject);
     }
 
     public const string NoVideoToastName = "No Video Toast";

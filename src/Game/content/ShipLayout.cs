@@ -70,6 +70,10 @@ internal sealed class ShipLayout
             CrewIdleSpots.Add(ShipTemplates.Spot(_ship, $"Crew Idle Spot {i + 1}", new Vector3(_hw - 0.8f - 0.8f * file, 0f, -_hl + 0.9f + 0.8f * rank), 0f));
         }
 
+        // The upgrade pad's place: on the first ship in plain view ahead of where the player starts, off the walks between
+        // the stations; on later ships at the port rail between the bait machine's pad and the species' pad.
+        ShipTemplates.Spot(_ship, Stations.UpgradeSpotName, _level == 1 ? new Vector3(0.6f, 0f, 2f) : new Vector3(-_hw + 1.2f, 0f, (-_hl + 5.45f - 1.5f) / 2f));
+
         var woodMachine = PlaceWoodTrade();
         LockStations(manual, baitMachine, machineAt, woodMachine);
     }

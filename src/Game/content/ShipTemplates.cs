@@ -50,6 +50,9 @@ public static class ShipTemplates
         BuildHull(t, size);
         var layout = new ShipLayout(level, size, t);
         layout.Place();
+        if (t.FindDeep(Stations.UpgradeSpotName) is { } upgradeSpot)
+            Stations.UpgradePad(upgradeSpot.parent!, upgradeSpot.localPosition, upgradeSpot.localEulerAngles.Y);
+        if (level == 1) TutorialContent.ApplyToStations(root);
 
         var crew = root.AddComponent<ShipCrewController>();
         crew.crewTemplate = CrewCharacter.Template;
@@ -65,7 +68,8 @@ public static class ShipTemplates
         follow.backwardThreshold = MathF.Max(0f, size.Y / 2f - CameraRig.EndHold);
 
         var reward = root.AddComponent<ShipRewardManPositionData>();
-        reward.rewardShipPosition = Spot(t, "Reward Ship Stop", new Vector3(size.X / 2f + 6f, 0f, -size.Y / 4f));
+        // Close beside the starboard rail, so it is in view while the player works that side.
+        reward.rewardShipPosition = Spot(t, "Reward Ship Stop", new Vector3(size.X / 2f + 3.6f, 0f, -size.Y / 4f));
         return root;
     }
 

@@ -78,6 +78,8 @@ public class SteeringTests
             Assert.False(steering.Failed, $"gave up on {area.name} on ship {level}");
             Assert.True(frames < 60 * 20, $"did not reach {area.name} on ship {level} from {player.transform.position}");
             host.Step(2);
+            // The upgrade pad opens its panel, which has the stick until it is closed, as a player would close it.
+            new AutopilotSight(w).OpenPanelClose()?.Click();
             // A transfer area has started its routine for the player: the physics saw it walk in.
             if (area.GetComponent<CollectableTransferBase>() is { } transfer)
                 Assert.Contains(transfer.HolderDatas, d => d.holder == holder);
