@@ -17,6 +17,12 @@ if (args.Length > 0 && args[0] == "--money")
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : MoneyCollection.WarmUpRounds, out _));
     return;
 }
+if (args.Length > 0 && args[0] == "--render")
+{
+    RenderFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+    return;
+}
 if (args.Length > 0 && args[0] == "--store")
 {
     StoreCommit.RunPaced(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10000);

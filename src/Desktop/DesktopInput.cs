@@ -36,6 +36,7 @@ internal sealed class DesktopInput : IInputSource
     private Vector2 _stickOrigin;
     private Vector2 _stickValue;
     private Button? _pressed;
+    private bool _scriptedEscape;
 
     public DesktopInput(World world, UiLayoutPass ui)
     {
@@ -45,11 +46,15 @@ internal sealed class DesktopInput : IInputSource
 
     public PointerStick Stick => new(_stickHeld, _stickOrigin, _stickValue, RadiusPixels());
 
+    /// <summary>A scripted run's key presses for the frame about to be sampled: Esc reaches the game as if held.</summary>
+    public void Script(IReadOnlyList<KeyPress> presses, int frame) => _scriptedEscape = DesktopApp.Scripted(DesktopKey.Escape, presses, frame);
+
     public void Sample(InputState state)
     {
         state.Held.Clear();
         foreach (var (key, code) in Keys)
             if (Raylib.IsKeyDown(key)) state.Held.Add(code);
+        if (_scriptedEscape) state.Held.Add(KeyCode.Escape);
 
         state.KeyboardAxes = new Vector2(
             Axis(KeyboardKey.D, KeyboardKey.Right) - Axis(KeyboardKey.A, KeyboardKey.Left),

@@ -22,6 +22,8 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    // For text that changes often (the debug overlay's numbers): encoded anew each time, never cached.
+    private readonly byte[] _scratch = new byte[1024];
 
     public TextDrawer(string fontPath, Action<string> warn)
     {
@@ -94,6 +96,14 @@ internal sealed unsafe class TextDrawer : IDisposable
             }
             Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, 0f, main);
         }
+    }
+
+    /// <summary>One line at a pixel position, not cached: for text that changes every few frames.</summary>
+    public void DrawLine(string text, Vector2 at, float size, Engine.Color color)
+    {
+        int n = Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, _scratch.Length / 4 - 1)), _scratch);
+        _scratch[n] = 0;
+        fixed (byte* p = _scratch) Raylib.DrawTextEx(_font, (sbyte*)p, at, size, 0f, new RColor(color.R, color.G, color.B, color.A));
     }
 
     private Entry Get(string text)

@@ -109,6 +109,7 @@ public static class GameSceneContent
     {
         var panel = SettingsPanelLayout.BuildPanel(canvas);
         SettingsPanelLayout.BuildOpenButton(canvas, panel.gameObject);
+        PauseMenuLayout.Build(panel.gameObject);
     }
 
     public const string NoVideoToastName = "No Video Toast";
