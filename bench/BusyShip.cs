@@ -35,14 +35,15 @@ public sealed class BusyShip : IDisposable
     private readonly Vector3[] _loop;
     private int _waypoint;
 
-    public BusyShip(int seed = 1)
+    /// <param name="ads">The ad network's settings; the render benchmark has its ads close at once, so no card covers the deck.</param>
+    public BusyShip(int seed = 1, AdSettings? ads = null)
     {
         Host = new HeadlessHost(seed, new MemoryPreferenceStore());
         Host.World.SceneLoading += index =>
         {
             if (index == ScenesContent.GameSceneIndex) SeedLateGame();
         };
-        _services = GameSetup.Configure(Host.World, new GameOptions { Seed = seed, FirstScene = ScenesContent.LoadingSceneIndex });
+        _services = GameSetup.Configure(Host.World, new GameOptions { Seed = seed, FirstScene = ScenesContent.LoadingSceneIndex, Ads = ads ?? new AdSettings() });
         if (!Host.StepUntil(() => Host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, 60 * 20))
             throw new InvalidOperationException("the game scene never loaded");
         Host.Step(2);
@@ -59,6 +60,33 @@ public sealed class BusyShip : IDisposable
         var c = new Vector3(0f, 0f, -5f);
         _loop = [c + new Vector3(-2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, 2.5f), c + new Vector3(-2.5f, 0f, 2.5f)];
         Replenish();
+    }
+
+    /// <summary>
+    /// Points the camera at the whole ship, from behind and above as the game's camera looks, and stops it following
+    /// the player: every station, pile and fish in view, so none is left out of a measurement as off screen.
+    /// </summary>
+    public void FrameWholeShip()
+    {
+        var w = Host.World;
+        w.MakeCurrent();
+        var camera = Camera.main ?? throw new InvalidOperationException("no camera");
+        foreach (var b in camera.GetComponents<Behaviour>())
+            if (b is not Camera) b.enabled = false;
+        var ship = MoneyArea.transform.root;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var shape in ship.GetComponentsInChildren<ShapeRenderer>())
+        {
+            var p = shape.transform.position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) / 2f;
+        float radius = Vector3.Distance(min, max) / 2f;
+        float distance = radius / MathF.Sin(camera.fieldOfView * MathF.PI / 360f);
+        var from = Vector3.Normalize(Deckhand.Game.Content.GameSceneContent.CameraOffset);
+        camera.transform.position = centre + from * distance;
+        camera.transform.LookAt(centre);
     }
 
     public HeadlessHost Host { get; }

@@ -23,26 +23,47 @@ internal static class RenderFrames
         RaylibLog.SetLevel(TraceLogLevel.Warning);
         try
         {
-            using var ship = new BusyShip();
+            using var ship = new BusyShip(ads: new Deckhand.Sdk.AdSettings { Fill = Deckhand.Sdk.AdFill.Instant });
             ship.WarmUp();
+            if (Environment.GetEnvironmentVariable("GAMECAM") is null) ship.FrameWholeShip();
             var world = ship.Host.World;
             var frame = new WindowFrame(m => Console.Error.WriteLine("warning: " + m));
             using var bare = new BareSea();
-            world.Render = () => frame.Draw(world, default);
+            Action render = () => frame.Draw(world, default);
+            world.Render = render;
             try
             {
                 // A first pass of each, not counted: shaders compile and the ship's static meshes are merged.
                 Measure(() => bare.Draw(world), 60);
                 Measure(ship.Frame, 60);
                 Console.WriteLine("busy ship: " + ship.Describe() + $", {frame.Scene.DrawCalls} draw calls");
+                Console.WriteLine(frame.Scene.Stats());
+                if (Environment.GetEnvironmentVariable("SHOT") is { } shotPath)
+                {
+                    world.Render = () => frame.Draw(world, default, () => { Rlgl.DrawRenderBatchActive(); var im = Raylib.LoadImageFromScreen(); Raylib.ExportImage(im, shotPath); Raylib.UnloadImage(im); });
+                    ship.Frame();
+                    world.Render = render;
+                }
                 if (Environment.GetEnvironmentVariable("CENSUS") is not null) { Census.Print(world); return; }
+                if (Environment.GetEnvironmentVariable("PHASES") is not null)
+                {
+                    frame.Scene.Phases = new GpuPhases();
+                    Measure(ship.Frame, frames);
+                    var ph = frame.Scene.Phases;
+                    foreach (var (k, v) in ph.Totals) Console.WriteLine($"phase {k,-12} {v / ph.Frames,7:0.00} ms");
+                    Console.WriteLine($"phase total {ph.Totals.Values.Sum() / ph.Frames:0.00} ms");
+                    return;
+                }
 
                 var bareRounds = new List<Sample>();
                 var busyRounds = new List<Sample>();
                 for (int r = 0; r < rounds; r++)
                 {
                     bareRounds.Add(Measure(() => bare.Draw(world), frames));
+                    // Headless: the stand-ins' walk is not what is measured.
+                    world.Render = null;
                     ship.Replenish();
+                    world.Render = render;
                     busyRounds.Add(Measure(ship.Frame, frames));
                 }
                 var c = CultureInfo.InvariantCulture;

@@ -38,15 +38,20 @@ internal sealed class WindowFrame : IDisposable
         Layout.Layout(world, w, h, view);
 
         Raylib.BeginDrawing();
+        Scene.Phases?.Begin();
         var sky = world.SkyColor;
         Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
+        Scene.Phases?.End("clear");
         Scene.Draw(world, view);
         _ui.Draw(Layout.Items);
         _ui.DrawJoystick(stick);
+        Scene.Phases?.End("ui");
         Overlay.Draw(w, h);
         beforePresent?.Invoke();
         // Showing the frame waits for the renderer to finish it: that belongs to drawing too.
         Raylib.EndDrawing();
+        Scene.Phases?.End("present");
+        if (Scene.Phases is { } ph) ph.Frames++;
         DrawMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
