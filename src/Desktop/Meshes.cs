@@ -30,12 +30,31 @@ internal sealed class MeshData
 internal static class MeshLibrary
 {
     public const int MaxParts = 3;
-    private const int RoundSlices = 20;
-    private const int SphereRings = 12, SphereSlices = 18;
 
-    private static readonly MeshData[] All = [Cube(), Cylinder(RoundSlices), Sphere(SphereRings, SphereSlices), Cone(RoundSlices)];
+    /// <summary>Levels of detail: the round meshes get coarser as they get smaller on screen.</summary>
+    public const int Details = 3;
 
-    public static MeshData Get(UnitMesh m) => All[(int)m];
+    // Finest first. The finest are as raylib's own generators made them (20 slices; 12 rings of 18).
+    private static readonly int[] RoundSlices = [20, 12, 8];
+    private static readonly (int Rings, int Slices)[] SphereGrid = [(12, 18), (8, 12), (6, 8)];
+
+    /// <summary>Screen radius in pixels below which each coarser level is used: the facets stay under a pixel deep.</summary>
+    private static readonly float[] DetailBelow = [24f, 8f];
+
+    private static readonly MeshData[][] All = Enumerable.Range(0, Details).Select(d => new[]
+    {
+        Cube(), Cylinder(RoundSlices[d]), Sphere(SphereGrid[d].Rings, SphereGrid[d].Slices), Cone(RoundSlices[d]),
+    }).ToArray();
+
+    public static MeshData Get(UnitMesh m, int detail = 0) => All[detail][(int)m];
+
+    /// <summary>The level of detail for a shape whose bounding sphere shows this many pixels in radius.</summary>
+    public static int DetailFor(float radiusPixels)
+    {
+        int d = 0;
+        while (d < DetailBelow.Length && radiusPixels < DetailBelow[d]) d++;
+        return d;
+    }
 
     /// <summary>The parts of a shape of the given kind and full size, in its local space (before its offset).</summary>
     public static int Parts(ShapeKind kind, Vector3 size, Span<ShapePart> into)

@@ -79,9 +79,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else _moving.Add(shape);
         }
         _statics.EndFrame(_moving);
-        Fill(_opaque, _moving, frustum);
+        // Pixels a unit of size spans at unit distance in front of the camera.
+        float pixels = view.Projection.M22 * view.Height / 2f;
+        Fill(_opaque, _moving, frustum, view, pixels);
         // Fading things (particles) blend over what is already drawn, in the order they were made.
-        Fill(_translucent, _fading, frustum);
+        Fill(_translucent, _fading, frustum, view, pixels);
         Phases?.End("batching");
 
         var camera = new Camera3D(view.DrawEye, view.DrawEye + CameraView.MirrorPoint(view.Forward), Vector3.UnitY, 45f,
@@ -125,21 +127,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Refills a batch with the parts of the shapes the camera can see.</summary>
-    private void Fill(ShapeBatch batch, List<ShapeRenderer> shapes, in Frustum frustum)
+    /// <summary>Refills a batch with the parts of the shapes the camera can see, round ones as fine as their size on screen needs.</summary>
+    private void Fill(ShapeBatch batch, List<ShapeRenderer> shapes, in Frustum frustum, in CameraView view, float pixels)
     {
         batch.Clear();
+        var eye = view.DrawEye;
+        var forward = CameraView.MirrorPoint(view.Forward);
         foreach (var shape in shapes)
         {
             var place = Matrix4x4.CreateTranslation(shape.offset) * shape.transform.localToWorldMatrix * CameraView.Mirror;
-            if (!frustum.Sees(place.Translation, Reach(shape.size, place)))
+            float reach = Reach(shape.size, place);
+            if (!frustum.Sees(place.Translation, reach))
             {
                 ShapesCulled++;
                 continue;
             }
             ShapesDrawn++;
+            float depth = MathF.Max(view.Near, Vector3.Dot(place.Translation - eye, forward));
+            int detail = MeshLibrary.DetailFor(reach * pixels / depth);
             int n = MeshLibrary.Parts(shape.kind, shape.size, _parts);
-            for (int p = 0; p < n; p++) batch.Add(MeshLibrary.Get(_parts[p].Mesh), _parts[p].Local * place, shape.color);
+            for (int p = 0; p < n; p++) batch.Add(MeshLibrary.Get(_parts[p].Mesh, detail), _parts[p].Local * place, shape.color);
         }
         batch.Upload();
     }
