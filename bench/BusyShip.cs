@@ -64,15 +64,17 @@ public sealed class BusyShip : IDisposable
 
     /// <summary>
     /// Points the camera at the whole ship, from behind and above as the game's camera looks, and stops it following
-    /// the player: every station, pile and fish in view, so none is left out of a measurement as off screen.
+    /// the player: every station, pile and fish in view, so none is left out of a measurement as off screen. Called
+    /// with false, the game's camera follows the player again.
     /// </summary>
-    public void FrameWholeShip()
+    public void FrameWholeShip(bool whole = true)
     {
         var w = Host.World;
         w.MakeCurrent();
         var camera = Camera.main ?? throw new InvalidOperationException("no camera");
         foreach (var b in camera.GetComponents<Behaviour>())
-            if (b is not Camera) b.enabled = false;
+            if (b is not Camera) b.enabled = !whole;
+        if (!whole) return;
         var ship = MoneyArea.transform.root;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var shape in ship.GetComponentsInChildren<ShapeRenderer>())
@@ -84,9 +86,42 @@ public sealed class BusyShip : IDisposable
         var centre = (min + max) / 2f;
         float radius = Vector3.Distance(min, max) / 2f;
         float distance = radius / MathF.Sin(camera.fieldOfView * MathF.PI / 360f);
-        var from = Vector3.Normalize(Deckhand.Game.Content.GameSceneContent.CameraOffset);
+        var from = Vector3.Normalize(GameSceneContent.CameraOffset);
         camera.transform.position = centre + from * distance;
         camera.transform.LookAt(centre);
+    }
+
+    /// <summary>
+    /// Copies of the player's figure standing at stations, as the crew will: each as many shapes as the player, not
+    /// static, so they are drawn as moving characters are. They only stand; a still shape costs a renderer what a
+    /// moving one does.
+    /// </summary>
+    public List<GameObject> AddLookalikeCrew(int count)
+    {
+        var w = Host.World;
+        w.MakeCurrent();
+        var all = new List<GameObject>();
+        var model = Player.Find("Model") ?? throw new InvalidOperationException("the player has no model");
+        for (int i = 0; i < count; i++)
+        {
+            var stand = Rods[i % Rods.Count].FishBaitBucket.transform.position + new Vector3(0.8f, 0f, 0.4f * (i / Rods.Count));
+            var crew = new GameObject($"Bench Crew {i + 1}");
+            crew.transform.position = stand;
+            crew.transform.rotation = Player.rotation;
+            Copy(model, crew.transform);
+            all.Add(crew);
+        }
+        return all;
+    }
+
+    private static void Copy(Transform from, Transform parent)
+    {
+        var to = new GameObject(from.name, parent).transform;
+        to.localPosition = from.localPosition;
+        to.localRotation = from.localRotation;
+        to.localScale = from.localScale;
+        if (from.GetComponent<ShapeRenderer>() is { } shape) to.gameObject.AddComponent<ShapeRenderer>().Set(shape.kind, shape.color, shape.size, shape.offset);
+        for (int i = 0; i < from.childCount; i++) Copy(from.GetChild(i), to);
     }
 
     public HeadlessHost Host { get; }

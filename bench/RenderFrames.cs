@@ -12,67 +12,96 @@ namespace Deckhand.Bench;
 /// with a bare window that only clears and draws the sea, so the ratio of the two carries over to other machines.
 /// </summary>
 /// <remarks>
-/// Rounds alternate: the bare window for some frames, then the busy ship for as many, so both see the same load on
-/// a shared machine. The window is set up as the game's (heap tunables, log, flags) and paces nothing.
+/// Each round draws the bare window, then the busy ship three ways, each for the same number of frames, so all see
+/// the same load on a shared machine: the whole ship in view (nothing can be skipped as off screen), the game's own
+/// camera following the player, and the whole ship with five lookalike crew members standing at the rods. Then one
+/// pass of the whole ship is timed part by part. The window is set up as the game's (heap tunables, log, flags) and
+/// paces nothing.
 /// </remarks>
 internal static class RenderFrames
 {
+    public const int Crew = 5;
+
+    private readonly record struct Sample(double Fps, double MedianMs, double P95Ms, double CpuMs);
+
     public static void Run(int frames, int rounds)
     {
         DesktopApp.OpenWindow("Deckhand render bench");
         RaylibLog.SetLevel(TraceLogLevel.Warning);
         try
         {
+            // Ads that close at once: no card covers the deck, and no ad holds time still.
             using var ship = new BusyShip(ads: new Deckhand.Sdk.AdSettings { Fill = Deckhand.Sdk.AdFill.Instant });
             ship.WarmUp();
-            if (Environment.GetEnvironmentVariable("GAMECAM") is null) ship.FrameWholeShip();
+            var crew = ship.AddLookalikeCrew(Crew);
             var world = ship.Host.World;
             var frame = new WindowFrame(m => Console.Error.WriteLine("warning: " + m));
             using var bare = new BareSea();
             Action render = () => frame.Draw(world, default);
-            world.Render = render;
             try
             {
-                // A first pass of each, not counted: shaders compile and the ship's static meshes are merged.
-                Measure(() => bare.Draw(world), 60);
-                Measure(ship.Frame, 60);
-                Console.WriteLine("busy ship: " + ship.Describe() + $", {frame.Scene.DrawCalls} draw calls");
-                Console.WriteLine(frame.Scene.Stats());
-                if (Environment.GetEnvironmentVariable("SHOT") is { } shotPath)
+                var views = new (string Name, bool Whole, bool Crew)[]
                 {
-                    world.Render = () => frame.Draw(world, default, () => { Rlgl.DrawRenderBatchActive(); var im = Raylib.LoadImageFromScreen(); Raylib.ExportImage(im, shotPath); Raylib.UnloadImage(im); });
-                    ship.Frame();
-                    world.Render = render;
-                }
-                if (Environment.GetEnvironmentVariable("CENSUS") is not null) { Census.Print(world); return; }
-                if (Environment.GetEnvironmentVariable("PHASES") is not null)
+                    ("busy ship 6, whole ship", true, false),
+                    ("busy ship 6, game camera", false, false),
+                    ($"whole ship and {Crew} crew", true, true),
+                };
+                if (Environment.GetEnvironmentVariable("AB") is { } ab)
                 {
-                    frame.Scene.Phases = new GpuPhases();
-                    Measure(ship.Frame, frames);
-                    var ph = frame.Scene.Phases;
-                    foreach (var (k, v) in ph.Totals) Console.WriteLine($"phase {k,-12} {v / ph.Frames,7:0.00} ms");
-                    Console.WriteLine($"phase total {ph.Totals.Values.Sum() / ph.Frames:0.00} ms");
+                    var field = typeof(RenderTweaks).GetField(ab)!;
+                    bool gamecam = Environment.GetEnvironmentVariable("GAMECAM") is not null;
+                    var b0 = new List<Sample>(); var sA = new List<Sample>(); var sB = new List<Sample>();
+                    for (int r = 0; r < rounds; r++)
+                    {
+                        b0.Add(Measure(() => bare.Draw(world), frames));
+                        world.Render = null; ship.Replenish(); world.Render = render;
+                        Show(ship, crew, !gamecam, false);
+                        field.SetValue(null, false); Measure(ship.Frame, 30); sA.Add(Measure(ship.Frame, frames));
+                        field.SetValue(null, true); Measure(ship.Frame, 30); sB.Add(Measure(ship.Frame, frames));
+                        field.SetValue(null, false);
+                    }
+                    Report("bare", b0, null); Report("kept (" + ab + " off)", sA, Median(b0, x => x.Fps)); Report(ab + " on", sB, Median(b0, x => x.Fps));
+                    Console.WriteLine($"AB {ab}: kept/{ab} fps {Median(sA, x => x.Fps) / Median(sB, x => x.Fps):0.000}");
                     return;
                 }
-
-                var bareRounds = new List<Sample>();
-                var busyRounds = new List<Sample>();
+                var samples = views.Select(_ => new List<Sample>()).ToArray();
+                var bareSamples = new List<Sample>();
+                string[] described = new string[views.Length];
                 for (int r = 0; r < rounds; r++)
                 {
-                    bareRounds.Add(Measure(() => bare.Draw(world), frames));
-                    // Headless: the stand-ins' walk is not what is measured.
-                    world.Render = null;
-                    ship.Replenish();
-                    world.Render = render;
-                    busyRounds.Add(Measure(ship.Frame, frames));
+                    bareSamples.Add(Measure(() => bare.Draw(world), frames));
+                    for (int v = 0; v < views.Length; v++)
+                    {
+                        // Headless: the stand-ins' walk is not what is measured.
+                        world.Render = null;
+                        ship.Replenish();
+                        world.Render = render;
+                        Show(ship, crew, views[v].Whole, views[v].Crew);
+                        // Settle: the camera reaches the player, the merged meshes are rebuilt where they moved.
+                        Measure(ship.Frame, 30);
+                        samples[v].Add(Measure(ship.Frame, frames));
+                        described[v] = $"{frame.Scene.DrawCalls} draw calls, {frame.Scene.ShapesDrawn} shapes drawn, {frame.Scene.ShapesCulled} off screen";
+                    }
                 }
+
                 var c = CultureInfo.InvariantCulture;
-                Console.WriteLine(string.Create(c, $"{rounds} rounds of {frames} frames each, 1280×720, {Environment.ProcessorCount} usable cores"));
-                Report("bare window (clear and sea)", bareRounds);
-                Report("busy ship 6", busyRounds);
-                double ratio = Median(busyRounds, s => s.Fps) / Median(bareRounds, s => s.Fps);
-                Console.WriteLine(string.Create(c, $"busy ship / bare window: {ratio:0.000} of the bare window's frame rate"));
-                Console.WriteLine("busy ship at the end: " + ship.Describe() + $", {frame.Scene.DrawCalls} draw calls");
+                Console.WriteLine("busy ship: " + ship.Describe());
+                Console.WriteLine(string.Create(c, $"{rounds} rounds of {frames} frames each, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, {Environment.ProcessorCount} usable cores"));
+                Report("bare window (clear and sea)", bareSamples, null);
+                double bareFps = Median(bareSamples, s => s.Fps);
+                for (int v = 0; v < views.Length; v++)
+                {
+                    Report(views[v].Name, samples[v], bareFps);
+                    Console.WriteLine($"    {described[v]}");
+                }
+
+                Show(ship, crew, whole: true, withCrew: false);
+                Measure(ship.Frame, 30);
+                var phases = frame.Scene.Phases = new GpuPhases();
+                Measure(ship.Frame, frames);
+                frame.Scene.Phases = null;
+                Console.WriteLine("the whole ship part by part (each part waited for, so the sum is more than a frame):");
+                foreach (var (part, ms) in phases.Totals) Console.WriteLine(string.Create(c, $"  {part,-10} {ms / phases.Frames,6:0.00} ms"));
             }
             finally
             {
@@ -86,7 +115,12 @@ internal static class RenderFrames
         }
     }
 
-    private readonly record struct Sample(double Fps, double MedianMs, double P95Ms, double CpuMs);
+    private static void Show(BusyShip ship, List<GameObject> crew, bool whole, bool withCrew)
+    {
+        ship.Host.World.MakeCurrent();
+        ship.FrameWholeShip(whole);
+        foreach (var c in crew) c.SetActive(withCrew);
+    }
 
     private static Sample Measure(Action frame, int frames)
     {
@@ -111,13 +145,14 @@ internal static class RenderFrames
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    private static void Report(string what, List<Sample> s)
+    private static void Report(string what, List<Sample> s, double? bareFps)
     {
         var c = CultureInfo.InvariantCulture;
+        double fps = Median(s, x => x.Fps);
+        string ratio = bareFps is double b ? string.Create(c, $", {fps / b:0.00} of the bare window's") : "";
         Console.WriteLine(string.Create(c,
-            $"  {what,-28} {Median(s, x => x.Fps),7:0.0} fps (rounds {s.Min(x => x.Fps):0.0}–{s.Max(x => x.Fps):0.0}), " +
-            $"frame median {Median(s, x => x.MedianMs):0.00} ms, p95 {Median(s, x => x.P95Ms):0.00} ms, " +
-            $"processor {Median(s, x => x.CpuMs):0.00} ms a frame (all threads)"));
+            $"  {what,-30} {fps,6:0.0} fps (rounds {s.Min(x => x.Fps):0.0}–{s.Max(x => x.Fps):0.0}){ratio}; frame median " +
+            $"{Median(s, x => x.MedianMs):0.00} ms, p95 {Median(s, x => x.P95Ms):0.00} ms, processor {Median(s, x => x.CpuMs):0.0} ms a frame (all threads)"));
     }
 
     /// <summary>The baseline: clear to the sky, one sea plane under the game's camera with raylib's default shader.</summary>

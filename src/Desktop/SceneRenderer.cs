@@ -20,7 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Towards the sun in engine space: high, from behind the usual camera and a little to the left.
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.55f));
 
-    private readonly LitShader _shapes, _sea;
+    private readonly LitShader _shapes, _sea, _pixelSea;
     private readonly SeaGrid _grid = new();
     private readonly StaticBatcher _statics = new();
     private readonly ShapeBatch _opaque = new(dynamic: true);
@@ -33,6 +33,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _shapes = new LitShader(Shaders.ShapeVertex, Shaders.ShapeFragment);
         _sea = new LitShader(Shaders.SeaVertex, Shaders.SeaFragment);
+        _pixelSea = new LitShader(Shaders.PixelSeaVertex, Shaders.PixelSeaFragment);
+
     }
 
     public bool ShaderReady => _shapes.Ready && _sea.Ready;
@@ -64,6 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = CameraView.MirrorPoint(SunDirection);
         _shapes.Set(sun, view.DrawEye, haze, hazeRange, time);
         _sea.Set(sun, view.DrawEye, haze, hazeRange, time);
+        _pixelSea.Set(sun, view.DrawEye, haze, hazeRange, time);
+
 
         var frustum = new Frustum(view.ViewProjection);
         _moving.Clear();
@@ -96,10 +100,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Opaque first and unblended: blending reads every pixel back for nothing.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        if (RenderTweaks.SeaFirst) { Raylib.DrawMesh(_grid.Mesh, RenderTweaks.PixelSea ? _pixelSea.Material : _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel))); DrawCalls++; }
+        if (!RenderTweaks.Blend) Rlgl.DisableColorBlend();
         foreach (var g in _statics.Merged)
         {
-            if (!frustum.Sees(g.Centre, g.Radius))
+            if (!RenderTweaks.NoCull && !frustum.Sees(g.Centre, g.Radius))
             {
                 ShapesCulled += g.Shapes.Count;
                 continue;
@@ -113,8 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Phases?.End("shapes");
         // The sea follows the camera so it always reaches the horizon; drawn after the ship, it shades only what shows.
-        Raylib.DrawMesh(_grid.Mesh, _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel)));
-        DrawCalls++;
+        if (!RenderTweaks.SeaFirst) { Raylib.DrawMesh(_grid.Mesh, RenderTweaks.PixelSea ? _pixelSea.Material : _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel)));
+        DrawCalls++; }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Phases?.End("sea");
@@ -137,14 +142,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var place = Matrix4x4.CreateTranslation(shape.offset) * shape.transform.localToWorldMatrix * CameraView.Mirror;
             float reach = Reach(shape.size, place);
-            if (!frustum.Sees(place.Translation, reach))
+            if (!RenderTweaks.NoCull && !frustum.Sees(place.Translation, reach))
             {
                 ShapesCulled++;
                 continue;
             }
             ShapesDrawn++;
             float depth = MathF.Max(view.Near, Vector3.Dot(place.Translation - eye, forward));
-            int detail = MeshLibrary.DetailFor(reach * pixels / depth);
+            int detail = RenderTweaks.NoLod ? 0 : MeshLibrary.DetailFor(reach * pixels / depth);
             int n = MeshLibrary.Parts(shape.kind, shape.size, _parts);
             for (int p = 0; p < n; p++) batch.Add(MeshLibrary.Get(_parts[p].Mesh, detail), _parts[p].Local * place, shape.color);
         }
@@ -168,6 +173,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _grid.Dispose();
         _shapes.Dispose();
         _sea.Dispose();
+        _pixelSea.Dispose();
+
     }
 
     /// <summary>One of the lit shaders with its material and the places of its settings.</summary>
@@ -183,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _shader;
             // Colours come from the corners (shapes) or are set here once (the sea).
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = vertex == Shaders.SeaVertex
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = vertex == Shaders.SeaVertex || vertex == Shaders.PixelSeaVertex
                 ? new RColor(Water.R, Water.G, Water.B, Water.A)
                 : new RColor(255, 255, 255, 255);
             _light = Raylib.GetShaderLocation(_shader, "lightDir");
