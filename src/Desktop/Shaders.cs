@@ -63,8 +63,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The sea: slow swells and the slow bends of the ripples at the corners of a fine grid, the ripples' crests,
-    /// which catch the light in pale glints, at each pixel.
+    /// The sea: the slowest swell and the slow bends of the ripples at the corners of a fine grid; at each pixel the
+    /// quicker swell and the ripples' crests, which catch the light in pale glints.
     /// </summary>
     public const string SeaVertex =
         """
@@ -75,6 +75,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform float time;
         out vec3 seaColor;
+        out float seaSwell;
         out vec2 seaPosition;
         out vec2 rippleBend;
         out float seaHaze;
@@ -84,9 +85,8 @@ internal static class Shaders
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             vec2 p = position.xz;
-            float swell = sin(p.x * 0.31 + time * 0.7) * sin(p.y * 0.23 - time * 0.5)
-                        + 0.5 * sin((p.x + p.y) * 0.83 + time * 1.6);
-            seaColor = Lit(colDiffuse.rgb, vec3(0.0, 1.0, 0.0)) * (1.0 + 0.06 * swell);
+            seaColor = Lit(colDiffuse.rgb, vec3(0.0, 1.0, 0.0));
+            seaSwell = sin(p.x * 0.31 + time * 0.7) * sin(p.y * 0.23 - time * 0.5);
             seaPosition = p;
             rippleBend = vec2(2.4 * sin(p.y * 0.41 + time * 0.6), 1.8 * sin(p.x * 0.33 - time * 0.4));
             seaHaze = Haze(position);
@@ -98,6 +98,7 @@ internal static class Shaders
         """
         #version 330
         in vec3 seaColor;
+        in float seaSwell;
         in vec2 seaPosition;
         in vec2 rippleBend;
         in float seaHaze;
@@ -107,8 +108,9 @@ internal static class Shaders
         void main()
         {
             vec2 p = seaPosition;
+            float swell = seaSwell + 0.5 * sin((p.x + p.y) * 0.83 + time * 1.6);
             float ripple = sin(p.x * 1.1 + rippleBend.x + time * 1.1) + 0.6 * sin(p.y * 1.7 + rippleBend.y);
-            vec3 color = mix(seaColor, vec3(0.80, 0.93, 0.95), smoothstep(1.25, 1.6, ripple) * 0.22);
+            vec3 color = mix(seaColor * (1.0 + 0.06 * swell), vec3(0.80, 0.93, 0.95), smoothstep(1.25, 1.6, ripple) * 0.22);
             finalColor = vec4(mix(color, hazeColor, seaHaze), 1.0);
         }
         """;
