@@ -86,7 +86,8 @@ public sealed class BusyShip : IDisposable
         var centre = (min + max) / 2f;
         float radius = Vector3.Distance(min, max) / 2f;
         float distance = radius / MathF.Sin(camera.fieldOfView * MathF.PI / 360f);
-        var from = Vector3.Normalize(GameSceneContent.CameraOffset);
+        // From where the game's camera looks.
+        var from = -camera.transform.forward;
         camera.transform.position = centre + from * distance;
         camera.transform.LookAt(centre);
     }

@@ -1,4 +1,5 @@
 namespace Deckhand.Bench;
+
 internal static class Census
 {
     public static void Print(Deckhand.Engine.World world)

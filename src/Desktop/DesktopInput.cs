@@ -71,7 +71,8 @@ internal sealed class DesktopInput : IInputSource
         var mouse = Raylib.GetMousePosition();
         state.PointerPosition = mouse / _ui.UiScale;
         state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var delta = Raylib.GetMouseDelta();
+        // The pointer axes turn the camera only under a right-button drag: a left drag is the joystick.
+        var delta = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
         state.MouseDelta = new Vector2(delta.X, -delta.Y) * 0.1f;
         state.Scroll = Raylib.GetMouseWheelMove() * 0.1f;
 

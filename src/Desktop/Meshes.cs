@@ -207,13 +207,13 @@ internal static class MeshLibrary
         }
         int row = slices + 1;
         for (int r = 0; r < rings; r++)
-        for (int s = 0; s < slices; s++)
-        {
-            int a = r * row + s, c = (r + 1) * row + s;
-            // The poles' rows meet in a point: one triangle there, not two.
-            if (r > 0) b.Triangle(a, a + 1, c + 1);
-            if (r < rings - 1) b.Triangle(a, c + 1, c);
-        }
+            for (int s = 0; s < slices; s++)
+            {
+                int a = r * row + s, c = (r + 1) * row + s;
+                // The poles' rows meet in a point: one triangle there, not two.
+                if (r > 0) b.Triangle(a, a + 1, c + 1);
+                if (r < rings - 1) b.Triangle(a, c + 1, c);
+            }
         return b.Done();
     }
 }

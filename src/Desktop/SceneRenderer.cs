@@ -59,14 +59,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, in CameraView view)
     {
         DrawCalls = ShapesDrawn = ShapesCulled = 0;
-        var sky = world.SkyColor;
-        var haze = new Vector3(sky.R / 255f, sky.G / 255f, sky.B / 255f);
-        var hazeRange = new Vector2(view.Far * 0.2f, view.Far * 0.9f);
+        var fog = Fog.Of(world, view);
         float time = (float)(world.UnscaledTime % 10_000.0);
         var sun = CameraView.MirrorPoint(SunDirection);
-        _shapes.Set(sun, view.DrawEye, haze, hazeRange, time);
-        _sea.Set(sun, view.DrawEye, haze, hazeRange, time);
-        _pixelSea.Set(sun, view.DrawEye, haze, hazeRange, time);
+        _shapes.Set(sun, view.DrawEye, fog, time);
+        _sea.Set(sun, view.DrawEye, fog, time);
+        _pixelSea.Set(sun, view.DrawEye, fog, time);
 
 
         var frustum = new Frustum(view.ViewProjection);
@@ -118,8 +116,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Phases?.End("shapes");
         // The sea follows the camera so it always reaches the horizon; drawn after the ship, it shades only what shows.
-        if (!RenderTweaks.SeaFirst) { Raylib.DrawMesh(_grid.Mesh, RenderTweaks.PixelSea ? _pixelSea.Material : _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel)));
-        DrawCalls++; }
+        if (!RenderTweaks.SeaFirst)
+        {
+            Raylib.DrawMesh(_grid.Mesh, RenderTweaks.PixelSea ? _pixelSea.Material : _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel)));
+            DrawCalls++;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Phases?.End("sea");
@@ -165,6 +166,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return size.Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
+    /// <summary>
+    /// Shapes and the sea fade into the fog colour with distance from the camera, the distances stretched with the
+    /// camera's height above the sea (<see cref="World.FogReferenceHeight"/>); without fog, into the sky far off.
+    /// </summary>
+    private readonly record struct Fog(Vector3 Color, Vector2 Range, float Square)
+    {
+        public static Fog Of(World world, in CameraView view)
+        {
+            bool fog = world.Fog && world.FogEndDistance > world.FogStartDistance;
+            var color = fog ? world.FogColor : world.SkyColor;
+            float stretch = MathF.Max(1f, view.Position.Y - WaterLevel) / World.FogReferenceHeight;
+            var range = fog
+                ? new Vector2(world.FogStartDistance, world.FogEndDistance) * stretch
+                : new Vector2(view.Far * 0.2f, view.Far * 0.9f);
+            return new Fog(new Vector3(color.R / 255f, color.G / 255f, color.B / 255f), range, fog ? 0f : 1f);
+        }
+    }
+
     public void Dispose()
     {
         _opaque.Dispose();
@@ -182,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         private readonly Shader _shader;
         private Material _material;
-        private readonly int _light, _view, _haze, _hazeRange, _time;
+        private readonly int _light, _view, _haze, _hazeRange, _hazeSquare, _time;
 
         public LitShader(string vertex, string fragment)
         {
@@ -197,6 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _view = Raylib.GetShaderLocation(_shader, "viewPos");
             _haze = Raylib.GetShaderLocation(_shader, "hazeColor");
             _hazeRange = Raylib.GetShaderLocation(_shader, "hazeRange");
+            _hazeSquare = Raylib.GetShaderLocation(_shader, "hazeSquare");
             _time = Raylib.GetShaderLocation(_shader, "time");
         }
 
@@ -204,12 +224,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public bool Ready => Raylib.IsShaderValid(_shader) && _light >= 0;
 
-        public void Set(Vector3 light, Vector3 eye, Vector3 haze, Vector2 hazeRange, float time)
+        public void Set(Vector3 light, Vector3 eye, in Fog fog, float time)
         {
             Raylib.SetShaderValue(_shader, _light, light, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _view, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _haze, haze, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _hazeRange, hazeRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_shader, _haze, fog.Color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _hazeRange, fog.Range, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_shader, _hazeSquare, fog.Square, ShaderUniformDataType.Float);
             if (_time >= 0) Raylib.SetShaderValue(_shader, _time, time, ShaderUniformDataType.Float);
         }
 

@@ -22,26 +22,26 @@ internal sealed unsafe class SeaGrid : IDisposable
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
         for (int j = 0; j < side; j++)
-        for (int i = 0; i < side; i++)
-        {
-            int k = (j * side + i) * 3;
-            mesh.Vertices[k] = Warp(i);
-            mesh.Vertices[k + 1] = 0f;
-            mesh.Vertices[k + 2] = Warp(j);
-        }
+            for (int i = 0; i < side; i++)
+            {
+                int k = (j * side + i) * 3;
+                mesh.Vertices[k] = Warp(i);
+                mesh.Vertices[k + 1] = 0f;
+                mesh.Vertices[k + 2] = Warp(j);
+            }
         int n = 0;
         for (int j = 0; j < Cells; j++)
-        for (int i = 0; i < Cells; i++)
-        {
-            ushort a = (ushort)(j * side + i), b = (ushort)(a + 1), c = (ushort)(a + side), d = (ushort)(c + 1);
-            // Counter-clockwise seen from above, as every mesh before its mirroring.
-            mesh.Indices[n++] = a;
-            mesh.Indices[n++] = c;
-            mesh.Indices[n++] = b;
-            mesh.Indices[n++] = b;
-            mesh.Indices[n++] = c;
-            mesh.Indices[n++] = d;
-        }
+            for (int i = 0; i < Cells; i++)
+            {
+                ushort a = (ushort)(j * side + i), b = (ushort)(a + 1), c = (ushort)(a + side), d = (ushort)(c + 1);
+                // Counter-clockwise seen from above, as every mesh before its mirroring.
+                mesh.Indices[n++] = a;
+                mesh.Indices[n++] = c;
+                mesh.Indices[n++] = b;
+                mesh.Indices[n++] = b;
+                mesh.Indices[n++] = c;
+                mesh.Indices[n++] = d;
+            }
         Raylib.UploadMesh(ref mesh, false);
         Mesh = mesh;
     }

@@ -2,17 +2,18 @@ namespace Deckhand.Desktop;
 
 /// <summary>
 /// The two shaders: lit shapes and the sea. Both light their corners (a directional sun from above at an angle, soft
-/// sky and deck ambient, distance haze) and leave the pixels little to do: on the software renderer every pixel's
+/// sky and deck ambient, distance fog) and leave the pixels little to do: on the software renderer every pixel's
 /// work is paid for a million times a frame. The sea keeps its fine ripples per pixel.
 /// </summary>
 internal static class Shaders
 {
-    // Shared by both: the sun and the ambient, and the haze that fades far things into the sky.
+    // Shared by both: the sun and the ambient, and the fog (or without it a haze) that fades far things out.
     private const string Lighting =
         """
         uniform vec3 lightDir;
         uniform vec3 viewPos;
         uniform vec2 hazeRange;
+        uniform float hazeSquare;
         vec3 Lit(vec3 base, vec3 n)
         {
             float sun = max(dot(n, lightDir), 0.0);
@@ -20,10 +21,11 @@ internal static class Shaders
             vec3 ambient = mix(vec3(0.40, 0.37, 0.34), vec3(0.58, 0.62, 0.68), 0.5 + 0.5 * n.y);
             return base * (ambient + vec3(0.60, 0.58, 0.54) * sun);
         }
+        // Linear fog, or (squared) a faint haze far off when the scene has no fog.
         float Haze(vec3 position)
         {
             float h = clamp((length(position - viewPos) - hazeRange.x) / (hazeRange.y - hazeRange.x), 0.0, 1.0);
-            return h * h;
+            return mix(h, h * h, hazeSquare);
         }
         """;
 

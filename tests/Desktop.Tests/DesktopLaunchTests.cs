@@ -211,11 +211,11 @@ public sealed class DesktopLaunchTests : IDisposable
         var png = PngImage.Load(screenshot);
         int edge = -1;
         for (int y = 25; y < 90; y++)
-        for (int x = 90; x < 300; x++)
-        {
-            var (r, g, b) = png.Pixel(x, y);
-            if (r > 230 && g > 230 && b > 230) edge = Math.Max(edge, x);
-        }
+            for (int x = 90; x < 300; x++)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                if (r > 230 && g > 230 && b > 230) edge = Math.Max(edge, x);
+            }
         return edge;
     }
 

@@ -30,13 +30,13 @@ public sealed class DesktopSmokeTests : IDisposable
         var counts = new Dictionary<int, int>();
         int n = 0;
         for (int y = 0; y < png.Height; y += 2)
-        for (int x = 0; x < png.Width; x += 2)
-        {
-            var (r, g, b) = png.Pixel(x, y);
-            int key = (r >> 3) << 10 | (g >> 3) << 5 | (b >> 3);
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-            n++;
-        }
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var (r, g, b) = png.Pixel(x, y);
+                int key = (r >> 3) << 10 | (g >> 3) << 5 | (b >> 3);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+                n++;
+            }
         double topShare = counts.Values.Max() / (double)n;
         Assert.True(counts.Count >= 32, $"only {counts.Count} distinct colours in the screenshot");
         Assert.True(topShare < 0.99, $"one colour covers {topShare:P1} of the screenshot");

@@ -24,7 +24,7 @@ public static class WallClock
 /// <summary>Seeded random source of the current world: same seed, same draws.</summary>
 public static class Random
 {
-    private static System.Random R => World.Current.Rng;
+    private static RandomSource R => World.Current.Rng;
 
     /// <summary>Uniform in [0, 1], both ends included.</summary>
     public static float value => R.Next(0, (1 << 24) + 1) / (float)(1 << 24);
@@ -62,4 +62,7 @@ public static class RenderSettings
     public static Color skyColor { get => World.Current.SkyColor; set => World.Current.SkyColor = value; }
     public static Color fogColor { get => World.Current.FogColor; set => World.Current.FogColor = value; }
     public static bool fog { get => World.Current.Fog; set => World.Current.Fog = value; }
+    /// <summary>Where the fog begins, from the camera, for a camera <see cref="World.FogReferenceHeight"/> above the sea.</summary>
+    public static float fogStartDistance { get => World.Current.FogStartDistance; set => World.Current.FogStartDistance = value; }
+    public static float fogEndDistance { get => World.Current.FogEndDistance; set => World.Current.FogEndDistance = value; }
 }

@@ -124,6 +124,34 @@ public static class Mathf
         return deg;
     }
 
+    /// <summary>Moves a point towards a target by at most <paramref name="maxStep"/>, landing on it exactly.</summary>
+    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var d = to - from;
+        float length = d.Length();
+        return length <= maxStep || length < 1e-9f ? to : from + d / length * maxStep;
+    }
+
+    /// <summary>Turns a rotation towards a target by at most <paramref name="maxDegrees"/>, landing on it exactly.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float angle = Angle(from, to);
+        return angle <= maxDegrees || angle < 1e-6f ? to : Quaternion.Slerp(from, to, maxDegrees / angle);
+    }
+
+    /// <summary>The angle of the shortest turn between two rotations, in degrees.</summary>
+    /// <remarks>From the chord and not the dot product, which loses all precision for small angles.</remarks>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        a = Quaternion.Normalize(a);
+        b = Quaternion.Normalize(b);
+        if (Quaternion.Dot(a, b) < 0f) b = Quaternion.Negate(b);
+        return 4f * MathF.Atan2((a - b).Length(), (a + b).Length()) * Rad2Deg;
+    }
+
+    /// <summary>Vector equality that tolerates the tiny differences of float arithmetic (closer than 0.00001).</summary>
+    public static bool Approximately(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+
     /// <summary>Rotation that points +Z along <paramref name="forward"/> with +Y as close to <paramref name="up"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3? up = null)
     {

@@ -20,7 +20,7 @@ public sealed partial class World : IDisposable
     public World(int seed = 0, IPreferenceStore? prefs = null, IClock? clock = null)
     {
         Seed = seed;
-        Rng = new System.Random(seed);
+        Rng = new RandomSource(seed);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Clock = clock ?? new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local));
         Log = new LogBuffer(() => FrameCount);
@@ -37,7 +37,7 @@ public sealed partial class World : IDisposable
     public void MakeCurrent() => _current = this;
 
     public int Seed { get; }
-    public System.Random Rng { get; private set; }
+    public RandomSource Rng { get; private set; }
     public IPreferenceStore Prefs { get; set; }
     public IClock Clock { get; set; }
     public LogBuffer Log { get; }
@@ -84,7 +84,7 @@ public sealed partial class World : IDisposable
     public int RoutineCount => Routines.Count;
 
     /// <summary>Starts the random source again from a seed (the desktop's --seed).</summary>
-    public void Reseed(int seed) => Rng = new System.Random(seed);
+    public void Reseed(int seed) => Rng = new RandomSource(seed);
 
     public void Dispose()
     {

@@ -53,6 +53,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void SetJoystick(float x, float y) => _input.Stick = new Vector2(x, y);
     public void ReleaseJoystick() => _input.Stick = Vector2.Zero;
+
+    /// <summary>Pointer axes for the next frame only, as a drag or a wheel turn gives them.</summary>
+    public void MovePointer(Vector2 delta, float scroll = 0f)
+    {
+        _input.MouseDelta = delta;
+        _input.Scroll = scroll;
+    }
     public void Hold(KeyCode key) => _input.Held.Add(key);
     public void Release(KeyCode key) => _input.Held.Remove(key);
 

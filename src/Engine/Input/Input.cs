@@ -37,12 +37,19 @@ public sealed class ScriptedInput : IInputSource
 {
     public Vector2 Stick;
     public Vector2 Keyboard;
+    /// <summary>The pointer axes of the next frame ("Mouse X", "Mouse Y", "Mouse ScrollWheel"); used once, then zero.</summary>
+    public Vector2 MouseDelta;
+    public float Scroll;
     public readonly HashSet<KeyCode> Held = new();
 
     public void Sample(InputState state)
     {
         state.PointerStick = Stick;
         state.KeyboardAxes = Keyboard;
+        state.MouseDelta = MouseDelta;
+        state.Scroll = Scroll;
+        MouseDelta = Vector2.Zero;
+        Scroll = 0f;
         state.GamepadAxes = Vector2.Zero;
         state.Held.Clear();
         state.Held.UnionWith(Held);

@@ -306,7 +306,7 @@ public sealed partial class SqlitePreferenceStore
     /// the main file was not there.</summary>
     private static string? SetAside(string path)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd'T'HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string stamp = new SystemClock().Now.ToString("yyyyMMdd'T'HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.broken-{stamp}";
         for (int n = 2; Exists(target); n++) target = $"{path}.broken-{stamp}-{n}";
         bool had = File.Exists(path);

@@ -56,7 +56,7 @@ public sealed partial class SqlitePreferenceStore
                 if (Volatile.Read(ref _handed) > taken)
                 {
                     var frame = _ring[taken % MaxPendingFrames];
-                    _lastFrameAt = Stopwatch.GetTimestamp();
+                    _lastFrameAt = MonotonicClock.Timestamp;
                     if (_failing || !TryWrite(frame.ClearAll, frame.Changes)) Keep(frame);
                     frame.Changes.Clear();
                     frame.ClearAll = false;
@@ -99,7 +99,7 @@ public sealed partial class SqlitePreferenceStore
     {
         lock (_gate)
         {
-            bool playing = Stopwatch.GetElapsedTime(_lastFrameAt) < PollFor;
+            bool playing = MonotonicClock.Since(_lastFrameAt) < PollFor;
             _writerAsleep = !playing;
             // The commit publishes its frame, then reads this flag; this thread sets the flag, then looks again.
             Interlocked.MemoryBarrier();
@@ -108,12 +108,12 @@ public sealed partial class SqlitePreferenceStore
         }
     }
 
-    private bool RetryDue() => _failing && Stopwatch.GetElapsedTime(_lastTry) >= RetryInterval;
+    private bool RetryDue() => _failing && MonotonicClock.Since(_lastTry) >= RetryInterval;
 
     private TimeSpan UntilRetry()
     {
         if (!_failing) return Timeout.InfiniteTimeSpan;
-        var left = RetryInterval - Stopwatch.GetElapsedTime(_lastTry);
+        var left = RetryInterval - MonotonicClock.Since(_lastTry);
         return left > TimeSpan.FromMilliseconds(1) ? left : TimeSpan.FromMilliseconds(1);
     }
 
@@ -152,7 +152,7 @@ public sealed partial class SqlitePreferenceStore
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
         {
-            _lastTry = Stopwatch.GetTimestamp();
+            _lastTry = MonotonicClock.Timestamp;
             _failure = Cause(ex);
             if (!_failing)
                 _messages.Enqueue($"Preferences: could not save to {FileName} ({_failure}); play goes on, the changes are " +

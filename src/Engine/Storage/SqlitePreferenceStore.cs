@@ -146,7 +146,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             frame.Changes.Add(_values.TryGetValue(key, out var e) ? new Change(key, false, e) : new Change(key, true, default));
         _dirty.Clear();
         _clearAll = false;
-        frame.HandedAt = Stopwatch.GetTimestamp();
+        frame.HandedAt = MonotonicClock.Timestamp;
         Volatile.Write(ref _handed, n + 1);
 
         // Waking a thread costs the waker 10-20 µs; while frames come, the writer looks for them itself.
@@ -158,7 +158,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     private bool TooLate(long handed)
     {
         long oldest = Volatile.Read(ref _taken);
-        return oldest < handed && Stopwatch.GetElapsedTime(_ring[oldest % MaxPendingFrames].HandedAt) > MaxLag;
+        return oldest < handed && MonotonicClock.Since(_ring[oldest % MaxPendingFrames].HandedAt) > MaxLag;
     }
 
     private void WaitForRoom(long handed)

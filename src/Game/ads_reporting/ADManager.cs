@@ -14,7 +14,9 @@ public class ADManager : Behaviour
     private static readonly RunSlot<ADManager?> Live = new();
     private static readonly RunSlot<DateTime> LastTime = new(DateTime.MinValue);
 
+#pragma warning disable IDE1006 // the game's own name for it
     private const float _interstitialInterval = 30f;
+#pragma warning restore IDE1006
 
     /// <summary>The live instance, if one has woken.</summary>
     public static ADManager? instance

@@ -1,5 +1,6 @@
 using Deckhand.Engine;
 using Deckhand.Sdk;
+using Levels;
 
 namespace Reporting;
 
@@ -30,8 +31,18 @@ public class ReportManager : Behaviour
         // A second reporter leaves the first in place and stays as it is.
         if (Instance == null) Instance = this;
 
-        // Level notifications are connected here once the level flow exists.
+        // Assigned, not added: the level notifications replace whatever listened before.
+        LevelManager.OnLevelStart = SendLevelStarted;
+        LevelManager.OnLevelComplete = SendLevelCompleted;
+        LevelManager.OnLevelFail = SendLevelFailed;
     }
+
+    // Stateless, so one of each serves every run.
+    private static readonly LevelStartHandler SendLevelStarted = level => Publisher()?.LevelStarted(level.levelNumber);
+    private static readonly LevelCompleteHandler SendLevelCompleted = level => Publisher()?.LevelCompleted(level.levelNumber);
+    private static readonly LevelFailHandler SendLevelFailed = level => Publisher()?.LevelFailed(level.levelNumber);
+
+    private static IPublisherAnalytics? Publisher() => World.Current.Services.Find<IPublisherAnalytics>();
 
     public void AreaEvent(string eventType, int levelId, string areaName, string paymentType, int balance) =>
         Send(eventType, levelId,

@@ -3,32 +3,31 @@ using DataModels.ScriptableDataObjects.Environment;
 using Deckhand.Engine;
 using Enums;
 
-namespace Collectables
+namespace Collectables;
+
+/// <summary>An item that characters carry: fish, bait or wood.</summary>
+public class Collectable : Behaviour
 {
-    /// <summary>An item that characters carry: fish, bait or wood.</summary>
-    public class Collectable : Behaviour
+    public CollectableType collectableType;
+
+    /// <summary>Local Euler angles the item takes on a carry stack.</summary>
+    public Vector3 rotationOnHolder = new(0f, -90f, 90f);
+
+    /// <summary>Set on fish templates only.</summary>
+    public FishDataObject? fishDataObject;
+
+    public int id { get; private set; }
+    public float sellValue { get; private set; }
+
+    protected internal override void Awake()
     {
-        public CollectableType collectableType;
-
-        /// <summary>Local Euler angles the item takes on a carry stack.</summary>
-        public Vector3 rotationOnHolder = new(0f, -90f, 90f);
-
-        /// <summary>Set on fish templates only.</summary>
-        public FishDataObject? fishDataObject;
-
-        public int id { get; private set; }
-        public float sellValue { get; private set; }
-
-        protected internal override void Awake()
+        if (collectableType == CollectableType.Fish && fishDataObject is not null)
         {
-            if (collectableType == CollectableType.Fish && fishDataObject is not null)
-            {
-                id = fishDataObject.id;
-                // The template carries the built-in record; the catalogue's record carries the price that remote
-                // configuration has set, and that is the one the stand must pay.
-                var live = FindObjectOfType<Fishing.FishSource>()?.GetFishData(id);
-                sellValue = (live ?? fishDataObject).sellPrice;
-            }
+            id = fishDataObject.id;
+            // The template carries the built-in record; the catalogue's record carries the price that remote
+            // configuration has set, and that is the one the stand must pay.
+            var live = FindObjectOfType<Fishing.FishSource>()?.GetFishData(id);
+            sellValue = (live ?? fishDataObject).sellPrice;
         }
     }
 }

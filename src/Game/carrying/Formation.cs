@@ -1,58 +1,57 @@
 using System.Numerics;
 using Deckhand.Engine;
 
-namespace Collectables
+namespace Collectables;
+
+public enum WorldType
 {
-    public enum WorldType
+    Local = 0,
+    Global = 1,
+}
+
+/// <summary>Lays items out in a row or a block with short moves.</summary>
+public static class Formation
+{
+    public const float MoveDuration = 0.2f;
+
+    public static void LineFormation(IReadOnlyList<Transform> items, Vector3 centerPoint, WorldType world, Vector3 axis, float space)
     {
-        Local = 0,
-        Global = 1,
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var target = centerPoint + axis * (i * space);
+            Restart(item);
+            var move = world == WorldType.Global
+                ? item.TweenMove(target, MoveDuration)
+                : item.TweenLocalMove(target, MoveDuration);
+            move.SetId(new FormationMove(item));
+        }
     }
 
-    /// <summary>Lays items out in a row or a block with short moves.</summary>
-    public static class Formation
+    /// <summary>Fills a block: x runs fastest, then z, then y (layers upwards).</summary>
+    public static void SquareFormation(IReadOnlyList<Transform> items, Vector3 centerPoint, int maxXLine, int maxZLine, float space)
     {
-        public const float MoveDuration = 0.2f;
-
-        public static void LineFormation(IReadOnlyList<Transform> items, Vector3 centerPoint, WorldType world, Vector3 axis, float space)
+        int x = 0, y = 0, z = 0;
+        foreach (var item in items)
         {
-            for (int i = 0; i < items.Count; i++)
+            Restart(item);
+            item.TweenMove(centerPoint + new Vector3(x * space, y * space, z * space), MoveDuration).SetId(new FormationMove(item));
+            x++;
+            if (x >= maxXLine)
             {
-                var item = items[i];
-                var target = centerPoint + axis * (i * space);
-                Restart(item);
-                var move = world == WorldType.Global
-                    ? item.TweenMove(target, MoveDuration)
-                    : item.TweenLocalMove(target, MoveDuration);
-                move.SetId(new FormationMove(item));
-            }
-        }
-
-        /// <summary>Fills a block: x runs fastest, then z, then y (layers upwards).</summary>
-        public static void SquareFormation(IReadOnlyList<Transform> items, Vector3 centerPoint, int maxXLine, int maxZLine, float space)
-        {
-            int x = 0, y = 0, z = 0;
-            foreach (var item in items)
-            {
-                Restart(item);
-                item.TweenMove(centerPoint + new Vector3(x * space, y * space, z * space), MoveDuration).SetId(new FormationMove(item));
-                x++;
-                if (x >= maxXLine)
+                x = 0;
+                z++;
+                if (z >= maxZLine)
                 {
-                    x = 0;
-                    z++;
-                    if (z >= maxZLine)
-                    {
-                        z = 0;
-                        y++;
-                    }
+                    z = 0;
+                    y++;
                 }
             }
         }
-
-        // A new layout replaces the item's previous layout move, not its other tweens.
-        private static void Restart(Transform item) => Tweens.Kill(new FormationMove(item));
-
-        private readonly record struct FormationMove(Transform Item);
     }
+
+    // A new layout replaces the item's previous layout move, not its other tweens.
+    private static void Restart(Transform item) => Tweens.Kill(new FormationMove(item));
+
+    private readonly record struct FormationMove(Transform Item);
 }

@@ -2,9 +2,9 @@ using System.Numerics;
 using Collectables;
 using DataModels.ScriptableDataObjects.Environment;
 using Deckhand.Engine;
+using Deckhand.Game.Presentation;
 using Enums;
 using Fishing;
-using Deckhand.Game.Presentation;
 using static Deckhand.Game.Content.Parts;
 
 namespace Deckhand.Game.Content;

@@ -3,7 +3,7 @@ using Controllers;
 using Controllers.Currency;
 using DataSource;
 using Deckhand.Engine;
-using Deckhand.Game.Presentation;
+using Levels;
 using Player;
 using Reporting;
 using Settings;
@@ -15,8 +15,6 @@ namespace Deckhand.Game.Content;
 public static class GameSceneContent
 {
     public const string SceneName = "Game";
-
-    public static readonly Color Sky = Color.FromHex(0xCFE8F2);
 
     /// <summary>What the scene's builders made, for the builders that come after them.</summary>
     public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, CurrencyController Currency,
@@ -36,7 +34,9 @@ public static class GameSceneContent
         BuildSettings(canvas);
         BuildAds();
         var parts = new Parts(camera, settings, canvas, currency, BuildSound(), BuildParticles());
-        BuildShipAndPlayer(parts);
+        var player = BuildShipAndPlayer(parts);
+        BuildLevels();
+        SeaLife.Build(player.GetComponent<PlayerUpgradeShipController>()!);
         return parts;
     }
 
@@ -44,14 +44,8 @@ public static class GameSceneContent
     public static readonly Vector3 ShipSpawn = Vector3.Zero;
     public static readonly Vector3 PlayerSpawn = new(0f, 0f, 0f);
 
-    /// <summary>The camera's place relative to the player: behind and above, looking down at the deck.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 12.5f, -10f);
-
-    /// <summary>Half the player's sideways moves: at a rail the whole width of the deck still shows.</summary>
-    public const float CameraSidewaysFollow = 0.5f;
-
-    /// <summary>The fish maker, the ship list, the player with the ship sequence on it, and a camera that keeps the player in view.</summary>
-    private static void BuildShipAndPlayer(Parts parts)
+    /// <summary>The fish maker, the ship list, the player with the ship sequence on it, and the camera rig on the player.</summary>
+    private static GameObject BuildShipAndPlayer(Parts parts)
     {
         Stations.FishCatalogue(null, BuiltInData.Fish());
 
@@ -67,25 +61,37 @@ public static class GameSceneContent
         new GameObject("Active Ship Data").AddComponent<ActiveShipData>().playerShipController =
             player.GetComponent<PlayerUpgradeShipController>();
 
-        var follow = parts.Camera.gameObject.AddComponent<KeepInViewCamera>();
-        follow.target = player.transform;
-        follow.offset = CameraOffset;
-        follow.sidewaysFollow = CameraSidewaysFollow;
+        CameraRig.Attach(parts.Camera, player);
+        return player;
     }
 
+    /// <summary>The scene's sky and fog until the level sets its own.</summary>
     private static void BuildSky()
     {
-        RenderSettings.skyColor = Sky;
-        RenderSettings.fogColor = Sky;
-        RenderSettings.fog = false;
+        var day = LevelTemplates.Moods[0];
+        RenderSettings.skyColor = day.Sky;
+        RenderSettings.fogColor = day.Fog;
+        RenderSettings.fogStartDistance = day.FogStart;
+        RenderSettings.fogEndDistance = day.FogEnd;
+        RenderSettings.fog = true;
     }
 
-    private static Camera BuildCamera()
+    private static Camera BuildCamera() => CameraRig.Build(PlayerSpawn + new Vector3(0f, PlayerCharacter.FootClearance, 0f));
+
+    /// <summary>
+    /// The level manager with one template per time of day. Nothing in the game completes a level (the ship sequence
+    /// is the progression), so the stored level index stays where it is and the same mood shows at every launch.
+    /// </summary>
+    private static void BuildLevels()
     {
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
-        go.transform.position = new Vector3(0f, 14f, -12f);
-        go.transform.LookAt(new Vector3(0f, 0f, 1f));
-        return go.AddComponent<Camera>();
+        var source = new GameObject("Level Source").AddComponent<LevelSource>();
+        source.levelData = LevelTemplates.All();
+        var spawn = new GameObject("Level Spawn Point");
+        var manager = new GameObject("Level Manager").AddComponent<LevelManager>();
+        manager.levelSource = source;
+        manager.levelSpawnPoint = spawn.transform;
+        manager.loopLevelsStartIndex = 1;
+        manager.loopLevelGetRandom = true;
     }
 
     /// <summary>Carries the built-in balances; the ledger replaces them by the stored ones on its first frame.</summary>

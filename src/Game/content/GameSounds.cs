@@ -50,7 +50,7 @@ public static class GameSounds
     private static float[] WoodKnock()
     {
         var s = Buffer(0.14f);
-        var noise = new System.Random(11);
+        var noise = new RandomSource(11);
         for (int i = 0; i < s.Length; i++)
         {
             float t = i / (float)SampleRate;
@@ -94,7 +94,7 @@ public static class GameSounds
     private static float[] BucketSplash()
     {
         var s = Buffer(0.34f);
-        var noise = new System.Random(23);
+        var noise = new RandomSource(23);
         float low = 0f;
         for (int i = 0; i < s.Length; i++)
         {
@@ -111,7 +111,7 @@ public static class GameSounds
     {
         const float seconds = 5f;
         var s = Buffer(seconds);
-        var noise = new System.Random(37);
+        var noise = new RandomSource(37);
         float a = 0f, b = 0f;
         for (int i = 0; i < s.Length; i++)
         {

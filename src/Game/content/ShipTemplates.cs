@@ -58,9 +58,10 @@ public static class ShipTemplates
         crew.rods = layout.Rods.ToArray();
 
         var follow = root.AddComponent<ShipFollowInfo>();
-        // The camera stops a little earlier aft, so at the bait machine the sell stand at the bow still shows.
-        follow.forwardThreshold = size.Y / 2f - 5f;
-        follow.backwardThreshold = size.Y / 2f - 6f;
+        // The camera follows the player along the deck and holds for the last stretch at either end. The same at both
+        // ends: the orbit may turn the view round.
+        follow.forwardThreshold = MathF.Max(0f, size.Y / 2f - CameraRig.EndHold);
+        follow.backwardThreshold = MathF.Max(0f, size.Y / 2f - CameraRig.EndHold);
 
         var reward = root.AddComponent<ShipRewardManPositionData>();
         reward.rewardShipPosition = Spot(t, "Reward Ship Stop", new Vector3(size.X / 2f + 6f, 0f, -size.Y / 4f));

@@ -1,6 +1,9 @@
 // The game's data records. Their namespaces and class names are written into the stored documents as type tags,
 // and their public field names are the documents' member names: renaming either breaks every saved game.
 using System.Text.Json.Serialization;
+using DataModels.Models;
+using DataModels.ScriptableDataObjects.Environment;
+using DataModels.ScriptableDataObjects.Rewards;
 
 namespace DataModels.ScriptableDataObjects
 {
@@ -121,10 +124,6 @@ namespace DataModels.ScriptableDataObjects.Rewards
 
 namespace DataModels.Wrapper
 {
-    using DataModels.Models;
-    using DataModels.ScriptableDataObjects.Environment;
-    using DataModels.ScriptableDataObjects.Rewards;
-
     public class FishDataSource
     {
         public List<FishDataObject> fishDataObjects = new();

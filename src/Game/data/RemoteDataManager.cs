@@ -212,6 +212,14 @@ public class RemoteDataManager : Behaviour
     public void CheckAdInterVideoTime()
     {
         float remote = GetData<float>(DataType.Float, AdInterWaitTimeKey);
+        if (!float.IsFinite(remote) || !RecordBounds.Duration.Holds(remote))
+        {
+            string what = float.IsFinite(remote)
+                ? RecordBounds.Duration.Describe(remote, remote.ToString(CultureInfo.InvariantCulture))
+                : "not a finite number";
+            Debug.LogError($"Remote entry \"{AdInterWaitTimeKey}\" was refused (it is {what}); its check was skipped");
+            return;
+        }
         if (remote != PlayerPrefs.GetFloat(StorageAreaKey.AdInterWaitTime, 0f)) PlayerPrefs.SetFloat(StorageAreaKey.AdInterWaitTime, remote);
     }
 
@@ -237,8 +245,8 @@ public class RemoteDataManager : Behaviour
     }
 
     /// <summary>
-    /// Reads one remote document. An entry that is absent, empty or unreadable skips its check with one error line:
-    /// what storage holds stays, and the remaining checks still run.
+    /// Reads one remote document. An entry that is absent, empty, unreadable or holds a number outside what its field
+    /// can mean skips its check with one error line: what storage holds stays, and the remaining checks still run.
     /// </summary>
     private bool TryReadRemote<T>(string key, out T record, Func<T, bool>? complete = null) where T : class
     {
@@ -262,6 +270,13 @@ public class RemoteDataManager : Behaviour
         if (read is null || (complete is not null && !complete(read)))
         {
             Debug.LogError($"Remote entry \"{key}\" holds no usable record; its check was skipped");
+            return false;
+        }
+        // A number that cannot mean what its field means refuses the whole document: a half-merged one could
+        // mix a good price with a broken one.
+        if (RecordBounds.FirstFault(read) is { } fault)
+        {
+            Debug.LogError($"Remote entry \"{key}\" was refused ({fault}); its check was skipped");
             return false;
         }
         record = read;

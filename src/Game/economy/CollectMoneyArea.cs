@@ -1,9 +1,9 @@
 using System.Numerics;
+using Controllers;
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
 using Enums;
-using Controllers;
 using Reporting;
 using Sound;
 using UI;

@@ -24,7 +24,7 @@ public class AutomatedFishingRodController : FishingRodControllerBase
             FishingRodAnimationController.ActivateShakeAnimation(true);
             yield return new WaitForSeconds(rodData.catchFishDelay);
             FishingRodAnimationController.ActivateShakeAnimation(false);
-            var fish = GetRandomFish(0);
+            if (!TryCatchFish(0, out var fish)) break;
             _fishBucket.AddToCollectedFishes(fish);
             FishingRodAnimationController.TriggerFishingAnimation();
         }

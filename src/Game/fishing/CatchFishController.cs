@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using DataModels.ScriptableDataObjects.Environment;
 using Deckhand.Engine;
 using Random = Deckhand.Engine.Random;
@@ -11,20 +12,50 @@ public class CatchFishController : Behaviour
 
     public FishSource fishSource = null!;
 
-    public FishController GetRandomFish()
+    // What kept the last catch from being made, so a rod that keeps trying logs it once, not every try.
+    private string? _lastFault;
+
+    /// <summary>A new fish of a drawn species; throws if none can be made (see <see cref="TryGetRandomFish"/>).</summary>
+    public FishController GetRandomFish() =>
+        TryGetRandomFish(out var fish) ? fish : throw new InvalidOperationException(_lastFault);
+
+    /// <summary>
+    /// A new fish of a drawn species, or false with one error line when none can be made: no species is unlocked,
+    /// or the species' template is missing or is no fish. Nothing is spent and the caller may try again later.
+    /// </summary>
+    public bool TryGetRandomFish([NotNullWhen(true)] out FishController? fish)
     {
-        var data = GetRandomAvailableFishData();
-        var template = Resources.Load<Template>(FishPrefabPath + data.prefabName)
-                       ?? throw new InvalidOperationException($"no fish template named '{data.prefabName}'");
-        var fish = Instantiate(template);
-        return fish.GetComponent<FishController>()
-               ?? throw new InvalidOperationException($"fish template '{data.prefabName}' has no FishController");
+        fish = null;
+        if (!TryGetRandomAvailableFishData(out var data)) return Fault("no species is unlocked, so there is no fish to catch");
+        var template = Resources.Load<Template>(FishPrefabPath + data.prefabName);
+        if (template is null) return Fault($"no fish template named '{data.prefabName}'");
+        var made = Instantiate(template);
+        fish = made.GetComponent<FishController>();
+        if (fish is null)
+        {
+            Destroy(made);
+            return Fault($"fish template '{data.prefabName}' has no FishController");
+        }
+        _lastFault = null;
+        return true;
     }
 
-    public FishDataObject GetRandomAvailableFishData()
+    private bool Fault(string what)
+    {
+        if (what != _lastFault) Debug.LogError($"No fish was caught: {what}");
+        _lastFault = what;
+        return false;
+    }
+
+    /// <summary>The drawn species; throws if no species is unlocked (see <see cref="TryGetRandomAvailableFishData"/>).</summary>
+    public FishDataObject GetRandomAvailableFishData() =>
+        TryGetRandomAvailableFishData(out var data) ? data : throw new InvalidOperationException("no species is unlocked");
+
+    public bool TryGetRandomAvailableFishData([NotNullWhen(true)] out FishDataObject? data)
     {
         var list = fishSource.ActiveFishList;
-        return list[DrawIndex(Random.value, list.Count)];
+        data = list.Count == 0 ? null : list[DrawIndex(Random.value, list.Count)];
+        return data is not null;
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public class FishSource : Behaviour
             {
                 // A shorter stored catalogue (an older version) keeps copies of the built-in species it lacks;
                 // the built-in records themselves are never handed out to be changed.
-                builtIn[i] = i < storedList.Count && storedList[i] is not null ? storedList[i] : Copy(builtIn[i]);
+                builtIn[i] = i < storedList.Count && storedList[i] is not null ? storedList[i] : DocumentTypes.Clone(builtIn[i]);
             }
         }
         else
@@ -48,7 +48,7 @@ public class FishSource : Behaviour
     public void CloneInitialData()
     {
         var list = fishDataSource.fishDataObjects;
-        for (int i = 0; i < list.Count; i++) list[i] = Copy(list[i]);
+        for (int i = 0; i < list.Count; i++) list[i] = DocumentTypes.Clone(list[i]);
         SaveData();
     }
 
@@ -77,16 +77,4 @@ public class FishSource : Behaviour
     public FishDataObject? GetFishData(int id) => fishDataSource.fishDataObjects.FirstOrDefault(f => f.id == id);
 
     public void SaveData() => (_storageManager ??= new StorageManager()).SaveData(StorageAreaKey.FishData, fishDataSource);
-
-    private static FishDataObject Copy(FishDataObject source) => new()
-    {
-        id = source.id,
-        sellPrice = source.sellPrice,
-        isActive = source.isActive,
-        catchPercent = source.catchPercent,
-        iconName = source.iconName,
-        prefabName = source.prefabName,
-        initialUnlockPrice = source.initialUnlockPrice,
-        currentUnlockPrice = source.currentUnlockPrice,
-    };
 }

@@ -88,13 +88,17 @@ public abstract class FishingRodControllerBase : Behaviour
 
     public virtual int CalculateFishCountToCatch() => maximumFishCountToCatch;
 
-    public FishController GetRandomFish(int spawnTransformIndex)
+    /// <summary>
+    /// One bait becomes one fish at the spawn point. When the fish maker cannot make one (it says why), the bait
+    /// stays and the run ends; the rod's timer starts a new run, which tries again.
+    /// </summary>
+    public bool TryCatchFish(int spawnTransformIndex, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out FishController? fish)
     {
+        if (!_catchFishController.TryGetRandomFish(out fish)) return false;
         FishBaitBucket.SpendBaitFromBucket();
-        var fish = _catchFishController.GetRandomFish();
         var point = fishSpawnPoints[spawnTransformIndex];
         fish.transform.SetPositionAndRotation(point.position, point.rotation);
         fish.transform.SetParent(fishSpawnParent, true);
-        return fish;
+        return true;
     }
 }

@@ -35,7 +35,7 @@ public class ManualFishingRodController : FishingRodControllerBase
         {
             FishingRodAnimationController.ActivateShakeAnimation(true);
             yield return new WaitForSeconds(rodData.catchFishDelay);
-            var fish = GetRandomFish(_fishingRodCollectables.CaughtFishCount);
+            if (!TryCatchFish(_fishingRodCollectables.CaughtFishCount, out var fish)) break;
             _fishingRodCollectables.AddToCaughtFishList(fish);
         }
 

@@ -1,16 +1,15 @@
 using Deckhand.Engine;
 
-namespace Player
+namespace Player;
+
+/// <summary>Switches the character's carry pose for its carry stack.</summary>
+public class PlayerAnimationController : Behaviour
 {
-    /// <summary>Switches the character's carry pose for its carry stack.</summary>
-    public class PlayerAnimationController : Behaviour
-    {
-        public static readonly int Carry = Animator.StringToHash("Carry");
+    public static readonly int Carry = Animator.StringToHash("Carry");
 
-        private Animator? _animator;
+    private Animator? _animator;
 
-        protected internal override void Awake() => _animator = GetComponent<Animator>();
+    protected internal override void Awake() => _animator = GetComponent<Animator>();
 
-        public void SetCarryAnimation(bool status) => _animator?.SetBool(Carry, status);
-    }
+    public void SetCarryAnimation(bool status) => _animator?.SetBool(Carry, status);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Fishing.Collectable;
 using Deckhand.Engine;
+using Fishing.Collectable;
 
 namespace Deckhand.Game.Presentation;
 

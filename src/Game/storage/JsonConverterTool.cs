@@ -1,14 +1,12 @@
 using System.Buffers;
 using System.Collections;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Storage;
 
-/// <summary>A stored or remote document that cannot be turned into records.</summary>
+/// <summary>A stored or remote document that cannot be turned into records, or a record that cannot be written as one.</summary>
 public sealed class DocumentFormatException : Exception
 {
     public DocumentFormatException(string message, Exception? inner = null) : base(message, inner)
@@ -18,112 +16,309 @@ public sealed class DocumentFormatException : Exception
 
 /// <summary>
 /// Writes records as type-tagged JSON documents and reads them back. Tags are honoured only as an object's first
-/// member and only for the game's own record classes and lists of them.
+/// member and only for the game's own record classes and lists of them. Numbers are always finite: the writer
+/// refuses NaN and the infinities, and the reader refuses a number that does not fit.
 /// </summary>
 public static class JsonConverterTool
 {
-    private const string TypeMember = "$type";
-    private const string ValuesMember = "$values";
+    private static ReadOnlySpan<byte> TypeMember => "$type"u8;
+    private static ReadOnlySpan<byte> ValuesMember => "$values"u8;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = false,
-        // Keeps tags such as List`1[[…]] readable; the documents never end up inside HTML.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Encoder = DocumentTypes.Encoder,
     };
 
-    private static readonly JsonDocumentOptions ReaderOptions = new()
+    private static readonly JsonReaderOptions ReaderOptions = new()
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
         MaxDepth = 32,
     };
 
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 32,
+    };
+
+    // Half of a surrogate pair in a text is refused, not replaced.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>How a document's root is read and written, worked out once per type.</summary>
+    private static class Root<T>
+    {
+        public static readonly RecordShape? ListEntry = DocumentTypes.ListEntryOf(typeof(T));
+        public static readonly RecordShape? Record = DocumentTypes.ShapeOf(typeof(T));
+    }
+
     // ------------------------------------------------------------------ writing
 
     // Documents are written on every change (a fish landing, a pile laid down), so the writer and its buffer are kept.
-    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
-    [ThreadStatic] private static Utf8JsonWriter? _writer;
+    [ThreadStatic] private static DocumentWriter? _writer;
 
+    /// <summary>The document of a record. Throws <see cref="DocumentFormatException"/> for a number that is not finite or a list entry that is missing.</summary>
     public static string SerializeData<T>(T data)
     {
-        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
-        var w = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
-        buffer.ResetWrittenCount();
-        w.Reset(buffer);
+        var w = _writer ??= new DocumentWriter();
+        w.Clear();
         try
         {
-            WriteValue(w, data, typeof(T));
-            w.Flush();
-            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+            WriteRoot(w, data);
+            return w.ToString();
+        }
+        catch (PathedFailure f)
+        {
+            throw f.ToException();
         }
         finally
         {
             // A huge document does not keep its buffer alive.
-            if (buffer.Capacity > 1 << 20) (_buffer, _writer) = (null, null);
+            if (w.Capacity > 1 << 20) _writer = null;
         }
     }
 
-    private static void WriteValue(Utf8JsonWriter w, object? value, Type declared)
+    private static void WriteRoot<T>(DocumentWriter w, T data)
     {
-        switch (value)
+        switch (data)
         {
             case null:
-                w.WriteNullValue();
+                w.Append("null");
                 break;
             case int i:
-                w.WriteNumberValue(i);
+                w.Append(i);
                 break;
             case float f:
-                WriteFloat(w, f);
+                w.Append(f);
                 break;
             case bool b:
-                w.WriteBooleanValue(b);
+                w.Append(b ? "true" : "false");
                 break;
             case string s:
-                w.WriteStringValue(s);
+                w.AppendText(s);
                 break;
-            case IList list when ListEntryType(declared) is { } entry:
-                w.WriteStartObject();
-                w.WriteString(TypeMember, DocumentTypes.ListTagOf(entry));
-                w.WritePropertyName(ValuesMember);
-                w.WriteStartArray();
-                foreach (var item in list) WriteValue(w, item, entry);
-                w.WriteEndArray();
-                w.WriteEndObject();
+            case IList list when Root<T>.ListEntry is { } entry:
+                WriteList(w, list, entry);
                 break;
             default:
-                var type = value.GetType();
-                if (!DocumentTypes.IsRecord(type))
-                    throw new InvalidOperationException($"{type.FullName} cannot be written to a document");
-                w.WriteStartObject();
-                w.WriteString(TypeMember, DocumentTypes.TagOf(type));
-                foreach (var field in DocumentTypes.FieldsOf(type))
-                {
-                    w.WritePropertyName(field.Name);
-                    WriteValue(w, field.GetValue(value), field.FieldType);
-                }
-                w.WriteEndObject();
+                WriteRecord(w, data, Root<T>.Record);
                 break;
         }
     }
 
-    /// <summary>Shortest text that reads back as the same single-precision value; JSON has no NaN or infinities, so those go as text.</summary>
-    private static void WriteFloat(Utf8JsonWriter w, float f)
+    private static void WriteList(DocumentWriter w, IList list, RecordShape entry)
     {
-        if (!float.IsFinite(f))
+        w.Append(entry.ListOpening);
+        for (int i = 0; i < list.Count; i++)
         {
-            w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
-            return;
+            if (i > 0) w.Append(',');
+            var item = list[i];
+            try
+            {
+                if (item is null) throw new PathedFailure("a missing entry");
+                WriteRecord(w, item, entry);
+            }
+            catch (PathedFailure f)
+            {
+                throw f.Within(i);
+            }
         }
-        // Formatted straight into UTF-8: no text per number. 32 bytes hold any float's shortest form.
-        Span<byte> text = stackalloc byte[32];
-        if (!f.TryFormat(text, out int length, "R", CultureInfo.InvariantCulture)) throw new InvalidOperationException("float text too long");
-        w.WriteRawValue(text[..length], skipInputValidation: true);
+        w.Append("]}");
     }
 
-    /// <summary>The entry class of a list of records, or none.</summary>
-    private static Type? ListEntryType(Type t) => DocumentTypes.ListEntryOf(t);
+    /// <summary>A record by its own class; <paramref name="declared"/> is the likely class, which saves a lookup.</summary>
+    private static void WriteRecord(DocumentWriter w, object record, RecordShape? declared)
+    {
+        var type = record.GetType();
+        var shape = declared is not null && declared.Type == type ? declared : DocumentTypes.ShapeOf(type)
+            ?? throw new InvalidOperationException($"{type.FullName} cannot be written to a document");
+        w.Append(shape.RecordOpening);
+        foreach (var field in shape.Fields)
+        {
+            w.Append(field.MemberOpening);
+            try
+            {
+                WriteField(w, record, field);
+            }
+            catch (PathedFailure f)
+            {
+                throw f.Within(field.Name);
+            }
+        }
+        w.Append('}');
+    }
+
+    private static void WriteField(DocumentWriter w, object record, StoredField field)
+    {
+        switch (field.Kind)
+        {
+            case FieldKind.Int:
+                w.Append(field.GetInt(record));
+                break;
+            case FieldKind.Float:
+                w.Append(field.GetFloat(record));
+                break;
+            case FieldKind.Bool:
+                w.Append(field.GetBool(record) ? "true" : "false");
+                break;
+            case FieldKind.Text:
+                if (field.GetRef(record) is string s) w.AppendText(s);
+                else w.Append("null");
+                break;
+            case FieldKind.List:
+                if (field.GetRef(record) is IList list) WriteList(w, list, field.Shape!);
+                else w.Append("null");
+                break;
+            case FieldKind.Record:
+                if (field.GetRef(record) is { } inner) WriteRecord(w, inner, field.Shape);
+                else w.Append("null");
+                break;
+            default:
+                if (field.Info.GetValue(record) is { } value)
+                    throw new InvalidOperationException($"{value.GetType().FullName} cannot be written to a document");
+                w.Append("null");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The text of one compact document, put together in place. It writes exactly what <see cref="Utf8JsonWriter"/>
+    /// with the documents' encoder writes, and hands texts that need escaping to one.
+    /// </summary>
+    private sealed class DocumentWriter
+    {
+        // Printable ASCII the encoder leaves as it is; anything else goes through the JSON writer.
+        private static readonly bool[] Plain = MakePlain();
+
+        private char[] _chars = new char[1024];
+        private int _length;
+        private ArrayBufferWriter<byte>? _escapeBuffer;
+        private Utf8JsonWriter? _escapeWriter;
+
+        public int Capacity => _chars.Length;
+
+        public void Clear() => _length = 0;
+
+        public override string ToString() => new(_chars, 0, _length);
+
+        public void Append(char c)
+        {
+            if (_length == _chars.Length) Grow(1);
+            _chars[_length++] = c;
+        }
+
+        public void Append(string s)
+        {
+            if (_length + s.Length > _chars.Length) Grow(s.Length);
+            s.CopyTo(0, _chars, _length, s.Length);
+            _length += s.Length;
+        }
+
+        public void Append(int i)
+        {
+            if (_length + 11 > _chars.Length) Grow(11);
+            i.TryFormat(_chars.AsSpan(_length), out int n, default, CultureInfo.InvariantCulture);
+            _length += n;
+        }
+
+        /// <summary>Shortest text that reads back as the same single-precision value. JSON has no NaN or infinities, and neither do the documents.</summary>
+        public void Append(float f)
+        {
+            if (!float.IsFinite(f)) throw new PathedFailure($"{f.ToString(CultureInfo.InvariantCulture)} is not a finite number");
+            // Whole numbers up to 2^24 are exact and print as the integer (but -0 keeps its sign).
+            if (MathF.Abs(f) <= 1 << 24 && f == (int)f && !(f == 0f && float.IsNegative(f)))
+            {
+                Append((int)f);
+                return;
+            }
+            if (_length + 32 > _chars.Length) Grow(32);
+            if (!TryShortDecimal(f, _chars.AsSpan(_length), out int n))
+                f.TryFormat(_chars.AsSpan(_length), out n, "R", CultureInfo.InvariantCulture);
+            _length += n;
+        }
+
+        private static readonly double[] PowersOfTen = { 1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7 };
+        private static readonly float[] FloatPowersOfTen = { 1f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f };
+
+        /// <summary>
+        /// The shortest text of a float that is a short decimal (0.3, 12.25): the fewest fraction digits whose
+        /// nearest decimal reads back as the float, the way the reader reads it. Between 0.001 and 10^7 and at most
+        /// seven digits, this is exactly what the "R" format writes (checked for every such float); anything else
+        /// is left to it.
+        /// </summary>
+        private static bool TryShortDecimal(float f, Span<char> into, out int written)
+        {
+            written = 0;
+            double a = Math.Abs((double)f);
+            if (!(a >= 1e-3 && a < 1e7)) return false;
+            for (int k = 1; k < PowersOfTen.Length; k++)
+            {
+                // Exact: 24 bits of the float times at most 24 bits of the power.
+                double scaled = a * PowersOfTen[k];
+                if (scaled >= 1e7) return false;
+                double nearest = Math.Round(scaled);
+                if (Math.Abs(scaled - nearest) == 0.5) continue;
+                int digits = (int)nearest;
+                if ((float)digits / FloatPowersOfTen[k] != (float)a) continue;
+
+                int pos = 0;
+                if (f < 0f) into[pos++] = '-';
+                int unit = (int)PowersOfTen[k];
+                (digits / unit).TryFormat(into[pos..], out int whole, default, CultureInfo.InvariantCulture);
+                pos += whole;
+                into[pos++] = '.';
+                int fraction = digits % unit;
+                for (int d = pos + k - 1; d >= pos; d--)
+                {
+                    into[d] = (char)('0' + fraction % 10);
+                    fraction /= 10;
+                }
+                written = pos + k;
+                return true;
+            }
+            return false;
+        }
+
+        /// <summary>A JSON string of <paramref name="s"/>, escaped as the documents' encoder escapes it.</summary>
+        public void AppendText(string s)
+        {
+            foreach (char c in s)
+            {
+                if (c < 128 && Plain[c]) continue;
+                AppendEscaped(s);
+                return;
+            }
+            if (_length + s.Length + 2 > _chars.Length) Grow(s.Length + 2);
+            _chars[_length++] = '"';
+            s.CopyTo(0, _chars, _length, s.Length);
+            _length += s.Length;
+            _chars[_length++] = '"';
+        }
+
+        private void AppendEscaped(string s)
+        {
+            var buffer = _escapeBuffer ??= new ArrayBufferWriter<byte>(256);
+            var w = _escapeWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+            buffer.ResetWrittenCount();
+            w.Reset(buffer);
+            w.WriteStringValue(s);
+            w.Flush();
+            int count = Encoding.UTF8.GetCharCount(buffer.WrittenSpan);
+            if (_length + count > _chars.Length) Grow(count);
+            _length += Encoding.UTF8.GetChars(buffer.WrittenSpan, _chars.AsSpan(_length));
+        }
+
+        private void Grow(int more) => Array.Resize(ref _chars, Math.Max(_chars.Length * 2, _length + more));
+
+        private static bool[] MakePlain()
+        {
+            var plain = new bool[128];
+            for (int c = 0x20; c < 0x7F; c++) plain[c] = c != '"' && c != '\\' && !DocumentTypes.Encoder.WillEncode(c);
+            return plain;
+        }
+    }
 
     // ------------------------------------------------------------------ reading
 
@@ -131,178 +326,362 @@ public static class JsonConverterTool
     public static T? DeserializeObject<T>(string? jsonString)
     {
         if (string.IsNullOrWhiteSpace(jsonString)) return default;
-        JsonDocument doc;
+        // The game's own documents are read straight from the text. Whatever that leaves (escapes, other
+        // characters, faults of any kind) is read again in full, which also words the error.
         try
         {
-            doc = JsonDocument.Parse(jsonString, ReaderOptions);
+            var plain = new PlainTokens(jsonString);
+            return ReadDocument<T, PlainTokens>(ref plain);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is NotPlainException or PathedFailure or InvalidOperationException)
         {
-            throw new DocumentFormatException($"not valid JSON: {e.Message}", e);
         }
-        catch (ArgumentException e)
+        return ReadInFull<T>(jsonString);
+    }
+
+    /// <summary>The record of a document read by the full reader alone: the yardstick of the plain one.</summary>
+    internal static T? ReadInFull<T>(string jsonString)
+    {
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(jsonString.Length));
+        try
         {
-            // Half of a surrogate pair in the text itself.
-            throw new DocumentFormatException($"not valid text: {e.Message}", e);
-        }
-        using (doc)
-        {
+            int length;
             try
             {
-                return (T?)ReadValue(doc.RootElement, typeof(T), "$");
+                length = StrictUtf8.GetBytes(jsonString, utf8);
+            }
+            catch (EncoderFallbackException e)
+            {
+                throw TextFault(jsonString) ?? new DocumentFormatException($"not valid text: {e.Message}", e);
+            }
+            try
+            {
+                var tokens = new Utf8Tokens(utf8.AsSpan(0, length), ReaderOptions);
+                return ReadDocument<T, Utf8Tokens>(ref tokens);
+            }
+            catch (PathedFailure f)
+            {
+                throw TextFault(jsonString) ?? f.ToException();
+            }
+            catch (JsonException e)
+            {
+                throw TextFault(jsonString) ?? new DocumentFormatException($"not valid JSON: {e.Message}", e);
             }
             catch (InvalidOperationException e)
             {
                 // An escaped half surrogate ("\ud800") is valid JSON but reads as no text.
-                throw new DocumentFormatException($"not valid text: {e.Message}", e);
+                throw TextFault(jsonString) ?? new DocumentFormatException($"not valid text: {e.Message}", e);
             }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
         }
     }
 
-    private static object? ReadValue(JsonElement e, Type expected, string path)
+    /// <summary>
+    /// The fault of the text itself, if it has one, worked out only once a read has failed: a broken text is
+    /// reported as such wherever the break is, before any fault of its content.
+    /// </summary>
+    private static DocumentFormatException? TextFault(string text)
     {
-        if (e.ValueKind == JsonValueKind.Null)
+        try
         {
-            if (expected.IsValueType) throw Fail(path, $"null where {Describe(expected)} is expected");
+            using var _ = JsonDocument.Parse(text, DocumentOptions);
             return null;
         }
-        if (expected == typeof(int)) return ReadInt(e, path);
-        if (expected == typeof(float)) return ReadFloat(e, path);
-        if (expected == typeof(bool))
+        catch (JsonException e)
         {
-            return e.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Fail(path, $"{Kind(e)} where a truth value is expected"),
-            };
+            return new DocumentFormatException($"not valid JSON: {e.Message}", e);
         }
-        if (expected == typeof(string))
-            return e.ValueKind == JsonValueKind.String ? e.GetString() : throw Fail(path, $"{Kind(e)} where a text is expected");
-        if (ListEntryType(expected) is { } entry) return ReadList(e, expected, entry, path);
-        if (DocumentTypes.IsRecord(expected)) return ReadRecord(e, expected, path);
-        throw Fail(path, $"{expected.FullName} is not a stored record");
+        catch (ArgumentException e)
+        {
+            // Half of a surrogate pair in the text itself.
+            return new DocumentFormatException($"not valid text: {e.Message}", e);
+        }
     }
 
-    private static object ReadInt(JsonElement e, string path)
+    private static T? ReadDocument<T, TR>(ref TR r) where TR : IDocumentTokens, allows ref struct
     {
-        if (e.ValueKind != JsonValueKind.Number) throw Fail(path, $"{Kind(e)} where a whole number is expected");
-        if (e.TryGetInt32(out int i)) return i;
+        r.Read();
+        var result = ReadRoot<T, TR>(ref r);
+        // Anything after the document is a fault of the text.
+        r.Read();
+        return result;
+    }
+
+    private static T? ReadRoot<T, TR>(ref TR r) where TR : IDocumentTokens, allows ref struct
+    {
+        var t = typeof(T);
+        if (r.TokenType == JsonTokenType.Null)
+        {
+            if (t.IsValueType) throw new PathedFailure($"null where {Describe(t)} is expected");
+            return default;
+        }
+        if (t == typeof(int)) return (T)(object)ReadInt(ref r);
+        if (t == typeof(float)) return (T)(object)ReadFloat(ref r);
+        if (t == typeof(bool)) return (T)(object)ReadBool(ref r);
+        if (t == typeof(string)) return (T)(object)ReadText(ref r)!;
+        if (Root<T>.ListEntry is { } entry) return (T)ReadList(ref r, entry);
+        if (Root<T>.Record is { } record) return (T)ReadRecord(ref r, record);
+        throw new PathedFailure($"{t.FullName} is not a stored record");
+    }
+
+    private static int ReadInt<TR>(ref TR r) where TR : IDocumentTokens, allows ref struct
+    {
+        if (r.TokenType != JsonTokenType.Number) throw new PathedFailure($"{Kind(r.TokenType)} where a whole number is expected");
+        if (r.TryGetInt32(out int i)) return i;
         // A whole number written with a fraction part ("5.0") is still that number.
-        if (e.TryGetDecimal(out decimal d) && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
-        throw Fail(path, $"{e.GetRawText()} is not a whole number in range");
+        if (r.TryGetDecimal(out decimal d) && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        throw new PathedFailure($"{r.RawText()} is not a whole number in range");
     }
 
-    private static object ReadFloat(JsonElement e, string path)
+    private static float ReadFloat<TR>(ref TR r) where TR : IDocumentTokens, allows ref struct
     {
-        switch (e.ValueKind)
+        if (r.TokenType != JsonTokenType.Number)
         {
-            case JsonValueKind.Number:
-                // Parsed straight from the text, so the value is the nearest float and not a rounded double.
-                return float.Parse(JsonMarshal.GetRawUtf8Value(e), NumberStyles.Float, CultureInfo.InvariantCulture);
-            case JsonValueKind.String when e.GetString() is "NaN" or "Infinity" or "-Infinity":
-                return float.Parse(e.GetString()!, CultureInfo.InvariantCulture);
-            default:
-                throw Fail(path, $"{Kind(e)} where a number is expected");
+            // A text that is no text at all is reported as such.
+            if (r.TokenType == JsonTokenType.String) r.GetString();
+            throw new PathedFailure($"{Kind(r.TokenType)} where a number is expected");
         }
+        float f = r.GetSingle();
+        if (!float.IsFinite(f)) throw new PathedFailure($"{r.RawText()} is beyond the range of a number");
+        return f;
     }
 
-    private static object ReadList(JsonElement e, Type listType, Type entry, string path)
+    private static bool ReadBool<TR>(ref TR r) where TR : IDocumentTokens, allows ref struct => r.TokenType switch
     {
-        JsonElement values;
-        if (e.ValueKind == JsonValueKind.Array)
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        _ => throw new PathedFailure($"{Kind(r.TokenType)} where a truth value is expected"),
+    };
+
+    private static string? ReadText<TR>(ref TR r) where TR : IDocumentTokens, allows ref struct => r.TokenType switch
+    {
+        JsonTokenType.String => r.GetString(),
+        JsonTokenType.Null => null,
+        _ => throw new PathedFailure($"{Kind(r.TokenType)} where a text is expected"),
+    };
+
+    /// <summary>A list as a tagged object with "$values" or as a plain array; the reader stands on its first token.</summary>
+    private static IList ReadList<TR>(ref TR r, RecordShape entry) where TR : IDocumentTokens, allows ref struct
+    {
+        if (r.TokenType == JsonTokenType.StartArray) return ReadEntries(ref r, entry);
+        if (r.TokenType != JsonTokenType.StartObject) throw new PathedFailure($"{Kind(r.TokenType)} where a list is expected");
+
+        bool first = true;
+        bool found = false;
+        var valuesKind = JsonTokenType.None;
+        IList? values = null;
+        Exception? valuesFault = null;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            values = e;
-        }
-        else if (e.ValueKind == JsonValueKind.Object)
-        {
-            bool first = true;
-            JsonElement? found = null;
-            foreach (var member in e.EnumerateObject())
+            if (first && r.ValueTextEquals(TypeMember))
             {
-                if (first && member.NameEquals(TypeMember))
-                {
-                    var tag = TagText(member.Value, path);
-                    var tagged = DocumentTypes.ListEntryByTag(tag) ?? throw Fail(path, $"type tag \"{tag}\" is not allowed here");
-                    if (!entry.IsAssignableFrom(tagged)) throw Fail(path, $"type tag \"{tag}\" does not name a list of {entry.FullName}");
-                }
-                else if (member.NameEquals(ValuesMember))
-                {
-                    found = member.Value;
-                }
-                first = false;
+                r.Read();
+                if (r.TokenType != JsonTokenType.String || !r.ValueIsTag(entry.ListTag, entry.ListTagUtf8)) CheckListTag(ref r, entry);
             }
-            values = found ?? throw Fail(path, "a list without \"$values\"");
-            if (values.ValueKind != JsonValueKind.Array) throw Fail(path, $"\"$values\" is {Kind(values)}, not an array");
+            else if (r.ValueTextEquals(ValuesMember))
+            {
+                // The last "$values" counts, so a fault in an earlier one is kept until it is known to be the last.
+                r.Read();
+                found = true;
+                valuesKind = r.TokenType;
+                values = null;
+                valuesFault = null;
+                if (valuesKind == JsonTokenType.StartArray)
+                {
+                    var start = r;
+                    try
+                    {
+                        values = ReadEntries(ref r, entry);
+                    }
+                    catch (Exception e) when (e is PathedFailure or InvalidOperationException)
+                    {
+                        valuesFault = e;
+                        r = start;
+                        r.Skip();
+                    }
+                }
+                else
+                {
+                    r.Skip();
+                }
+            }
+            else
+            {
+                r.Read();
+                r.Skip();
+            }
+            first = false;
         }
-        else
-        {
-            throw Fail(path, $"{Kind(e)} where a list is expected");
-        }
+        if (!found) throw new PathedFailure("a list without \"$values\"");
+        if (valuesKind != JsonTokenType.StartArray) throw new PathedFailure($"\"$values\" is {Kind(valuesKind)}, not an array");
+        if (valuesFault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(valuesFault);
+        return values!;
+    }
 
-        var list = (IList)Activator.CreateInstance(listType)!;
+    /// <summary>A list tag other than the expected one: a list of a derived class passes, anything else fails the read.</summary>
+    private static void CheckListTag<TR>(ref TR r, RecordShape entry) where TR : IDocumentTokens, allows ref struct
+    {
+        var tag = TagText(ref r);
+        var tagged = DocumentTypes.ListEntryByTag(tag) ?? throw new PathedFailure($"type tag \"{tag}\" is not allowed here");
+        if (!entry.Type.IsAssignableFrom(tagged.Type)) throw new PathedFailure($"type tag \"{tag}\" does not name a list of {entry.Type.FullName}");
+    }
+
+    private static IList ReadEntries<TR>(ref TR r, RecordShape entry) where TR : IDocumentTokens, allows ref struct
+    {
+        var list = entry.NewList();
         int index = 0;
-        foreach (var item in values.EnumerateArray())
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            list.Add(ReadValue(item, entry, $"{path}[{index}]"));
+            try
+            {
+                if (r.TokenType == JsonTokenType.Null) throw new PathedFailure($"null where {entry.Type.FullName} is expected");
+                list.Add(ReadRecord(ref r, entry));
+            }
+            catch (PathedFailure f)
+            {
+                throw f.Within(index);
+            }
             index++;
         }
         return list;
     }
 
-    private static object ReadRecord(JsonElement e, Type expected, string path)
+    /// <summary>A record; the reader stands on its first token and ends on its last.</summary>
+    private static object ReadRecord<TR>(ref TR r, RecordShape expected) where TR : IDocumentTokens, allows ref struct
     {
-        if (e.ValueKind != JsonValueKind.Object) throw Fail(path, $"{Kind(e)} where {Describe(expected)} is expected");
-        var members = e.EnumerateObject();
-        Type concrete = expected;
-        bool tagged = false;
-        foreach (var member in members)
+        if (r.TokenType != JsonTokenType.StartObject) throw new PathedFailure($"{Kind(r.TokenType)} where {expected.Type.FullName} is expected");
+        r.Read();
+        var shape = expected;
+        if (r.TokenType == JsonTokenType.PropertyName && r.ValueTextEquals(TypeMember))
         {
-            if (member.NameEquals(TypeMember))
-            {
-                var tag = TagText(member.Value, path);
-                var type = DocumentTypes.RecordByTag(tag) ?? throw Fail(path, $"type tag \"{tag}\" is not allowed");
-                if (!expected.IsAssignableFrom(type)) throw Fail(path, $"type tag \"{tag}\" does not fit {expected.FullName}");
-                concrete = type;
-                tagged = true;
-            }
-            break;
+            r.Read();
+            shape = RecordTag(ref r, expected);
+            r.Read();
         }
-        var record = DocumentTypes.TryCreate(concrete)
-            ?? throw Fail(path, $"an entry of {expected.FullName} without the type tag of its kind");
+        if (!shape.CanCreate) throw new PathedFailure($"an entry of {expected.Type.FullName} without the type tag of its kind");
+        var record = shape.Create();
 
-        bool first = true;
-        foreach (var member in e.EnumerateObject())
+        int next = 0;
+        for (; r.TokenType == JsonTokenType.PropertyName; r.Read())
         {
-            if (first && tagged)
+            // Members the record lacks (a later "$type" among them) are skipped.
+            var field = r.FieldNamed(shape, ref next);
+            r.Read();
+            if (field is null)
             {
-                first = false;
+                r.Skip();
                 continue;
             }
-            first = false;
-            // Members the record lacks (a later "$type" among them) are skipped.
-            var field = DocumentTypes.FieldNamed(concrete, member);
-            if (field is null) continue;
-            field.SetValue(record, ReadValue(member.Value, field.FieldType, $"{path}.{field.Name}"));
+            try
+            {
+                ReadField(ref r, record, field);
+            }
+            catch (PathedFailure f)
+            {
+                throw f.Within(field.Name);
+            }
         }
         return record;
     }
 
-    private static string TagText(JsonElement tag, string path) =>
-        tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Fail(path, $"a type tag that is {Kind(tag)}, not a text");
-
-    private static string Kind(JsonElement e) => e.ValueKind switch
+    private static void ReadField<TR>(ref TR r, object record, StoredField field) where TR : IDocumentTokens, allows ref struct
     {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a truth value",
+        var token = r.TokenType;
+        switch (field.Kind)
+        {
+            case FieldKind.Int:
+                if (token == JsonTokenType.Null) throw new PathedFailure("null where a whole number is expected");
+                field.SetInt(record, ReadInt(ref r));
+                break;
+            case FieldKind.Float:
+                if (token == JsonTokenType.Null) throw new PathedFailure("null where a number is expected");
+                field.SetFloat(record, ReadFloat(ref r));
+                break;
+            case FieldKind.Bool:
+                if (token == JsonTokenType.Null) throw new PathedFailure("null where a truth value is expected");
+                field.SetBool(record, ReadBool(ref r));
+                break;
+            case FieldKind.Text:
+                field.SetRef(record, ReadText(ref r));
+                break;
+            case FieldKind.List:
+                field.SetRef(record, token == JsonTokenType.Null ? null : ReadList(ref r, field.Shape!));
+                break;
+            case FieldKind.Record:
+                field.SetRef(record, token == JsonTokenType.Null ? null : ReadRecord(ref r, field.Shape!));
+                break;
+            default:
+                if (token == JsonTokenType.Null && !field.Info.FieldType.IsValueType)
+                {
+                    field.Info.SetValue(record, null);
+                    break;
+                }
+                if (token == JsonTokenType.Null) throw new PathedFailure($"null where {Describe(field.Info.FieldType)} is expected");
+                throw new PathedFailure($"{field.Info.FieldType.FullName} is not a stored record");
+        }
+    }
+
+    /// <summary>The class a record's tag names, which must be <paramref name="expected"/> or derived from it.</summary>
+    private static RecordShape RecordTag<TR>(ref TR r, RecordShape expected) where TR : IDocumentTokens, allows ref struct
+    {
+        if (r.TokenType == JsonTokenType.String)
+        {
+            foreach (var fitting in expected.Fitting)
+                if (r.ValueIsTag(fitting.Tag, fitting.TagUtf8)) return fitting;
+        }
+        var tag = TagText(ref r);
+        var shape = DocumentTypes.RecordByTag(tag) ?? throw new PathedFailure($"type tag \"{tag}\" is not allowed");
+        if (!expected.Type.IsAssignableFrom(shape.Type)) throw new PathedFailure($"type tag \"{tag}\" does not fit {expected.Type.FullName}");
+        return shape;
+    }
+
+    private static string TagText<TR>(ref TR r) where TR : IDocumentTokens, allows ref struct =>
+        r.TokenType == JsonTokenType.String ? r.GetString()! : throw new PathedFailure($"a type tag that is {Kind(r.TokenType)}, not a text");
+
+    private static string Kind(JsonTokenType t) => t switch
+    {
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a text",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a truth value",
         _ => "null",
     };
 
     private static string Describe(Type t) => t == typeof(int) ? "a whole number" : t == typeof(float) ? "a number"
         : t == typeof(bool) ? "a truth value" : t.FullName ?? t.Name;
 
-    private static DocumentFormatException Fail(string path, string what) => new($"{what} at {path}");
+    /// <summary>
+    /// A fault found while reading or writing. The path to it ("$.shipDataList[2].level") is put together only while
+    /// the fault travels out, so a document that has none costs no path texts.
+    /// </summary>
+    private sealed class PathedFailure : Exception
+    {
+        private readonly string _what;
+        private readonly List<string> _outward = new();
+
+        public PathedFailure(string what) : base(what) => _what = what;
+
+        public PathedFailure Within(string field)
+        {
+            _outward.Add("." + field);
+            return this;
+        }
+
+        public PathedFailure Within(int index)
+        {
+            _outward.Add($"[{index.ToString(CultureInfo.InvariantCulture)}]");
+            return this;
+        }
+
+        public DocumentFormatException ToException()
+        {
+            var path = new StringBuilder("$");
+            for (int i = _outward.Count - 1; i >= 0; i--) path.Append(_outward[i]);
+            return new DocumentFormatException($"{_what} at {path}");
+        }
+    }
 }

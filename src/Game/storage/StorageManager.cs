@@ -11,7 +11,21 @@ public class StorageManager
 
     public void Initializer() => _storageAdaptor ??= new StorageAdaptor();
 
-    public void SaveData<T>(string key, T data) => Adaptor.SaveData(key, data);
+    /// <summary>
+    /// Stores the record's document. A record that cannot be written (a number that is not finite, a missing list
+    /// entry) is not stored: one error line, and the key keeps the last document that could be.
+    /// </summary>
+    public void SaveData<T>(string key, T data)
+    {
+        try
+        {
+            Adaptor.SaveData(key, data);
+        }
+        catch (DocumentFormatException e)
+        {
+            Debug.LogError($"\"{key}\" was not stored ({e.Message}); it keeps what it held");
+        }
+    }
 
     /// <summary>
     /// The stored record, or none when nothing is stored. A document that cannot be read is set aside (kept under

@@ -1,18 +1,17 @@
 using Deckhand.Engine;
 
-namespace UI
+namespace UI;
+
+/// <summary>The upgrade box's display: the paid share and the next ship's silhouette.</summary>
+public class UIShipUpgrade : Behaviour
 {
-    /// <summary>The upgrade box's display: the paid share and the next ship's silhouette.</summary>
-    public class UIShipUpgrade : Behaviour
+    public Image? progressImage;
+    public GameObject? nextShipShape;
+
+    public void UpdateProgress(float value)
     {
-        public Image? progressImage;
-        public GameObject? nextShipShape;
-
-        public void UpdateProgress(float value)
-        {
-            if (progressImage is not null) progressImage.fillAmount = value;
-        }
-
-        public void ShowNextShipShape(bool status) => nextShipShape?.SetActive(status);
+        if (progressImage is not null) progressImage.fillAmount = value;
     }
+
+    public void ShowNextShipShape(bool status) => nextShipShape?.SetActive(status);
 }

@@ -5,6 +5,7 @@ using DataModels.ScriptableDataObjects.Currency;
 using DataModels.ScriptableDataObjects.Environment;
 using DataModels.ScriptableDataObjects.Rewards;
 using DataModels.Wrapper;
+using Deckhand.Game.Content;
 using Fishing.Collectable;
 using Storage;
 
@@ -99,9 +100,6 @@ public class DocumentTests
     [InlineData(123456.789f)]
     [InlineData(16777215f)]
     [InlineData(3.4028233e38f)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.NegativeInfinity)]
     public void Floats_read_back_bit_for_bit(float value)
     {
         var text = JsonConverterTool.SerializeData(new FishDataObject { sellPrice = value });
@@ -232,5 +230,200 @@ public class DocumentTests
     public void Whole_numbers_written_with_a_fraction_part_are_accepted()
     {
         Assert.Equal(30, JsonConverterTool.DeserializeObject<ShipData>("{\"initialCost\":30.0}")!.initialCost);
+    }
+}
+
+/// <summary>The reader over documents written in other hands than the game's own, and the writer's numbers.</summary>
+public class DocumentFormTests
+{
+    private const string ShipTag = "DataModels.ScriptableDataObjects.Environment.ShipData, Deckhand.Game";
+
+    private static string Canonical<T>(string document) => JsonConverterTool.SerializeData(JsonConverterTool.DeserializeObject<T>(document));
+
+    public static TheoryData<string, string> ShipForms => new()
+    {
+        // Members in any order, with blanks and line breaks between the tokens.
+        { "{\"shipName\":\"S\",\"isActive\":true,\"currentCost\":3,\"initialCost\":9,\"level\":2}", "S" },
+        { " {\n\t\"level\" : 2 ,\r\n \"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"\n} ", "S" },
+        // A tag honoured wherever it is first, also when escaped; names written with escapes.
+        { $"{{\"\\u0024type\":\"{ShipTag}\",\"le\\u0076el\":2,\"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"}}", "S" },
+        // Escapes and other characters in texts.
+        { "{\"level\":2,\"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"a\\\"b\\\\c\\u00e9\\n\\/\"}", "a\"b\\cé\n/" },
+        { "{\"level\":2,\"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"café ⛵ 🐟\"}", "café ⛵ 🐟" },
+        // A member given twice counts the last time; unknown ones, however deep, are skipped.
+        { "{\"level\":7,\"initialCost\":9,\"level\":2,\"x\":{\"y\":[1,{\"z\":null}]},\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"}", "S" },
+        // Whole numbers written as decimals or with an exponent.
+        { "{\"level\":2.0,\"initialCost\":0.9e1,\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"}", "S" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShipForms))]
+    public void A_record_reads_the_same_however_its_document_is_written(string document, string name)
+    {
+        var ship = JsonConverterTool.DeserializeObject<ShipData>(document)!;
+        Assert.Equal((2, 9, 3, true, name), (ship.level, ship.initialCost, ship.currentCost, ship.isActive, ship.shipName));
+        Assert.Equal(JsonConverterTool.SerializeData(ship), JsonConverterTool.SerializeData(JsonConverterTool.ReadInFull<ShipData>(document)));
+    }
+
+    [Fact]
+    public void Lists_nest_as_tagged_objects_or_plain_arrays_in_any_mix()
+    {
+        const string fishTag = "DataModels.ScriptableDataObjects.Environment.FishDataObject, Deckhand.Game";
+        const string listTag = "System.Collections.Generic.List`1[[" + fishTag + "]], System.Private.CoreLib";
+        var tagged = $"{{\"fishDataObjects\":{{\"$type\":\"{listTag}\",\"$values\":[{{\"$type\":\"{fishTag}\",\"id\":4}},{{\"id\":5}}]}}}}";
+        var plain = "{\"fishDataObjects\":[{\"id\":4},{\"$type\":\"" + fishTag + "\",\"id\":5}]}";
+        // "$values" first, an unknown member between, the tag after it (then only an unknown member).
+        var reordered = $"{{\"fishDataObjects\":{{\"$values\":[{{\"id\":4}},{{\"id\":5}}],\"note\":[[]],\"$type\":\"x\"}}}}";
+
+        foreach (var document in new[] { tagged, plain, reordered })
+            Assert.Equal(new[] { 4, 5 }, JsonConverterTool.DeserializeObject<FishDataSource>(document)!.fishDataObjects.Select(f => f.id));
+
+        var rewards = JsonConverterTool.DeserializeObject<RewardsDataWrapper>(
+            "{\"rewardShipStayTime\":3,\"rewardsData\":[{\"$type\":\"DataModels.ScriptableDataObjects.Rewards.MoneyOfferReward, Deckhand.Game\",\"maxValue\":2}],\"spawnRewardShipTime\":1}")!;
+        Assert.Equal((1f, 3f, 2f), (rewards.spawnRewardShipTime, rewards.rewardShipStayTime, Assert.IsType<MoneyOfferReward>(Assert.Single(rewards.rewardsData)).maxValue));
+    }
+
+    [Theory]
+    [InlineData("3.4028235e38", 0x7F7FFFFF)]   // the largest float
+    [InlineData("-3.4028235e38", unchecked((int)0xFF7FFFFF))]
+    [InlineData("3.40282356e38", 0x7F7FFFFF)]  // still nearer the largest float than the limit of the range
+    [InlineData("1.4e-45", 0x00000001)]        // the smallest
+    [InlineData("1e-46", 0x00000000)]          // below it: zero
+    [InlineData("-0", unchecked((int)0x80000000))]
+    [InlineData("-0.0", unchecked((int)0x80000000))]
+    [InlineData("0.100000001490116119384765625", 0x3DCCCCCD)]
+    [InlineData("16777217", 0x4B800000)]       // halfway between two floats: to the even one
+    public void Numbers_at_the_limits_of_a_float_read_as_the_nearest_float(string number, int bits)
+    {
+        var fish = JsonConverterTool.DeserializeObject<FishDataObject>($"{{\"sellPrice\":{number}}}")!;
+        Assert.Equal(bits, BitConverter.SingleToInt32Bits(fish.sellPrice));
+    }
+
+    [Theory]
+    [InlineData("3.4028236e38")]
+    [InlineData("1e39")]
+    [InlineData("-1e39")]
+    [InlineData("1e400")]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    public void A_number_no_float_can_hold_fails_the_read_and_names_its_field(string number)
+    {
+        var e = Assert.Throws<DocumentFormatException>(() => JsonConverterTool.DeserializeObject<FishDataObject>($"{{\"id\":1,\"sellPrice\":{number}}}"));
+        Assert.EndsWith("at $.sellPrice", e.Message);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_number_that_is_not_finite_is_never_written(float value)
+    {
+        var source = new FishDataSource { fishDataObjects = { new FishDataObject(), new FishDataObject { catchPercent = value } } };
+        var e = Assert.Throws<DocumentFormatException>(() => JsonConverterTool.SerializeData(source));
+        Assert.EndsWith("at $.fishDataObjects[1].catchPercent", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"fishDataObjects\":[{\"id\":1},null]}", "$.fishDataObjects[1]")]
+    [InlineData("{\"fishDataObjects\":{\"$values\":[null]}}", "$.fishDataObjects[0]")]
+    public void A_missing_list_entry_fails_the_read_and_is_never_written(string document, string path)
+    {
+        Assert.EndsWith($"at {path}", Assert.Throws<DocumentFormatException>(() => JsonConverterTool.DeserializeObject<FishDataSource>(document)).Message);
+        var source = new FishDataSource { fishDataObjects = { new FishDataObject(), null! } };
+        Assert.EndsWith("at $.fishDataObjects[1]", Assert.Throws<DocumentFormatException>(() => JsonConverterTool.SerializeData(source)).Message);
+    }
+
+    [Fact]
+    public void Floats_are_written_as_their_shortest_round_trip_text_and_read_back_exactly()
+    {
+        var random = new Random(5);
+        var values = new List<float> { 0.3f, 3.75f, 12.25f, 0.001f, 9999999f, 1e7f, 16777216f, 16777217f, 0.1f + 0.2f, 1f / 3f, 1e-3f, 123456.7f };
+        for (int i = 0; i < 4000; i++)
+        {
+            // Short decimals the way an editor types them, and any bit pattern at all.
+            values.Add((float)(random.Next(-9_999_999, 10_000_000) / Math.Pow(10, random.Next(0, 8))));
+            float any = BitConverter.Int32BitsToSingle(random.Next(int.MinValue, int.MaxValue));
+            if (float.IsFinite(any)) values.Add(any);
+        }
+        foreach (float f in values)
+        {
+            var text = JsonConverterTool.SerializeData(new MoneyData(f));
+            Assert.Equal($"{{\"$type\":\"Collectables.MoneyData, Deckhand.Game\",\"value\":{f.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}}", text);
+            var back = JsonConverterTool.DeserializeObject<MoneyData>(text)!.value;
+            Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits(back));
+        }
+    }
+
+    [Fact]
+    public void Short_decimals_read_as_the_nearest_float()
+    {
+        var random = new Random(11);
+        for (int i = 0; i < 20_000; i++)
+        {
+            int digits = random.Next(1, 8);
+            string whole = random.Next(0, (int)Math.Pow(10, digits)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int point = random.Next(0, whole.Length);
+            string number = (random.Next(2) == 0 ? "-" : "") + (point == 0 ? whole : whole[..point] + "." + whole[point..]);
+            var fish = JsonConverterTool.DeserializeObject<FishDataObject>($"{{\"sellPrice\":{number}}}")!;
+            Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(number, System.Globalization.CultureInfo.InvariantCulture)),
+                BitConverter.SingleToInt32Bits(fish.sellPrice));
+        }
+    }
+
+    /// <summary>What one read makes of a text: the record's document, or the error.</summary>
+    private static string Outcome<T>(Func<string, T?> read, string text)
+    {
+        try
+        {
+            var record = read(text);
+            return record is null ? "no record" : JsonConverterTool.SerializeData(record);
+        }
+        catch (DocumentFormatException e)
+        {
+            return "error: " + e.Message;
+        }
+    }
+
+    private static (string Key, Func<string, string> Plain, Func<string, string> Full) Reader<T>(string key) =>
+        (key, t => Outcome(JsonConverterTool.DeserializeObject<T>, t), t => Outcome(JsonConverterTool.ReadInFull<T>, t));
+
+    [Fact]
+    public void Damaged_copies_of_the_shipped_documents_read_exactly_as_the_full_reader_reads_them()
+    {
+        var readers = new[]
+        {
+            Reader<GameGeneralSettings>(Controllers.RemoteDataManager.SettingsKey), Reader<List<BaseCurrencyObject>>(Controllers.RemoteDataManager.CurrencyKey),
+            Reader<ShipDataWrapper>(Controllers.RemoteDataManager.ShipsKey), Reader<FishDataSource>(Controllers.RemoteDataManager.FishDataKey),
+            Reader<FishingRodsWrapper>(Controllers.RemoteDataManager.FishingRodsKey), Reader<FishingRodUnlockAreaWrapper>(Controllers.RemoteDataManager.FishingRodsUnlockKey),
+            Reader<RewardsDataWrapper>(Controllers.RemoteDataManager.BonusRewardKey), Reader<CrewSettingsDataObject>(Controllers.RemoteDataManager.CrewSettingsKey),
+        };
+        var remote = FakeRemoteConfig.FromJson(RemoteDefaults.Json);
+        string[] pieces = { " ", "\n", "null", "1", "-1", "1.5", "1e39", "\"NaN\"", "\"x\"", "[", "]", "{", "}", ",", ":", "\\", "\"\\u0041\"", "\"$type\"", "\"$values\"", "true", "[]", "{}", "5.0", "2147483648", "é", "\"\\ud800\"" };
+        var random = new Random(3);
+        int read = 0, failed = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var (key, plain, full) = readers[random.Next(readers.Length)];
+            var text = (string)remote.Values[key];
+            int at = random.Next(text.Length + 1);
+            int colon = text.IndexOf(':', at);
+            text = random.Next(6) switch
+            {
+                0 => text[..at],
+                1 => text.Remove(at, Math.Min(random.Next(1, 4), text.Length - at)),
+                // A value swapped for another: after a colon, up to the next comma or closing bracket.
+                2 or 3 when colon > 0 => text[..(colon + 1)] + pieces[random.Next(pieces.Length)] + text[text.IndexOfAny([',', '}', ']'], colon)..],
+                _ => text.Insert(at, pieces[random.Next(pieces.Length)]),
+            };
+            // The empty text is no record before either reader sees it.
+            if (string.IsNullOrWhiteSpace(text)) continue;
+            string outcome = plain(text);
+            Assert.Equal(full(text), outcome);
+            if (outcome.StartsWith("error", StringComparison.Ordinal)) failed++;
+            else read++;
+        }
+        // Enough of both for the comparison to mean something.
+        Assert.True(read > 400 && failed > 400, $"{read} read, {failed} failed");
     }
 }

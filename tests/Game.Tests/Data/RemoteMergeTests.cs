@@ -88,7 +88,7 @@ public class RemoteMergeTests
             },
         });
         rig.Remote[RemoteDataManager.FishDataKey] =
-            "{\"fishDataObjects\":[{\"id\":3,\"sellPrice\":22.5,\"isActive\":false,\"catchPercent\":40,\"iconName\":\"R\",\"prefabName\":\"RP\",\"initialUnlockPrice\":500,\"currentUnlockPrice\":450},{\"id\":9,\"sellPrice\":1}]}";
+            "{\"fishDataObjects\":[{\"id\":3,\"sellPrice\":22.5,\"isActive\":false,\"catchPercent\":40,\"iconName\":\"R\",\"prefabName\":\"RP\",\"initialUnlockPrice\":500,\"currentUnlockPrice\":450},{\"id\":9,\"sellPrice\":1,\"isActive\":true}]}";
 
         rig.RunRemoteLoader();
 

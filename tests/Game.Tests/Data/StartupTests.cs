@@ -170,6 +170,36 @@ public class StartupTests
             Assert.Equal(value, (store.GetString(key), store.GetInt(key), store.GetFloat(key)));
     }
 
+    private const string ListTagPrefix = "System.Collections.Generic.List`1[[";
+    private const string ListTagSuffix = ", Deckhand.Game]], System.Private.CoreLib";
+
+    [Theory]
+    [InlineData(StorageAreaKey.MoneyData, "Collectables.MoneyData", "[{\"value\":5},null]", "{\"$type\":\"%LIST%\",\"$values\":%VALUES%}")]
+    [InlineData(StorageAreaKey.BucketFishList, "Fishing.Collectable.FishBucketData", "[null]", "{\"$type\":\"%LIST%\",\"$values\":%VALUES%}")]
+    [InlineData(StorageAreaKey.ShipsData, "DataModels.ScriptableDataObjects.Environment.ShipData", "[null,{\"level\":2,\"initialCost\":40,\"currentCost\":40,\"shipName\":\"Ship2\"}]",
+        "{\"$type\":\"DataModels.Wrapper.ShipDataWrapper, Deckhand.Game\",\"shipDataList\":{\"$type\":\"%LIST%\",\"$values\":%VALUES%}}")]
+    public void A_stored_list_with_a_missing_entry_is_kept_aside_and_started_afresh_and_play_goes_on(string key, string entry, string values, string shape)
+    {
+        var store = new MemoryPreferenceStore();
+        using (var first = Launcher(store)) RunToGameScene(first);
+        var broken = shape.Replace("%LIST%", ListTagPrefix + entry + ListTagSuffix).Replace("%VALUES%", values);
+        store.SetString(key, broken);
+
+        using var rig = Launcher(store);
+        RunToGameScene(rig);
+        rig.Host.StepSeconds(2f);
+
+        var error = Assert.Single(rig.Errors).Text;
+        Assert.Contains($"\"{key}\"", error);
+        Assert.Contains("null where", error);
+        Assert.Equal(broken, store.GetString(key + ".corrupt"));
+        // Started afresh: an empty list, or the built-in ships.
+        var expected = key == StorageAreaKey.ShipsData
+            ? JsonConverterTool.SerializeData(BuiltInData.Ships())
+            : $"{{\"$type\":\"{ListTagPrefix}{entry}{ListTagSuffix}\",\"$values\":[]}}";
+        Assert.Equal(expected, store.GetString(key));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

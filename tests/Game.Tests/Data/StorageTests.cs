@@ -50,6 +50,28 @@ public class StorageTests
     }
 
     [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(0f, true)]
+    public void A_record_that_cannot_be_written_is_not_stored_and_the_key_keeps_its_document(float price, bool missingEntry)
+    {
+        using var rig = new DataRig();
+        var fish = new FishDataSource { fishDataObjects = { new FishDataObject { id = 1, sellPrice = 5f } } };
+        rig.Save(StorageAreaKey.FishData, fish);
+        var before = rig.Text(StorageAreaKey.FishData);
+
+        fish.fishDataObjects[0].sellPrice = price;
+        if (missingEntry) fish.fishDataObjects.Add(null!);
+        rig.Save(StorageAreaKey.FishData, fish);
+
+        var error = Assert.Single(rig.Errors).Text;
+        Assert.Contains("\"fish-data\"", error);
+        Assert.Contains(missingEntry ? "$.fishDataObjects[1]" : "$.fishDataObjects[0].sellPrice", error);
+        Assert.Equal(before, rig.Text(StorageAreaKey.FishData));
+        Assert.Equal(5f, rig.Get<FishDataSource>(StorageAreaKey.FishData)!.fishDataObjects.Single().sellPrice);
+    }
+
+    [Theory]
     [InlineData(null, false)]
     [InlineData(0, false)]
     [InlineData(1, true)]

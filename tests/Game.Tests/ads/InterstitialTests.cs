@@ -18,7 +18,8 @@ public class InterstitialTests
     {
         using var rig = AdsRig.Launch(AdFill.Instant, ship: 2, interval: stored);
         Assert.Equal(expected, rig.Worker.interTimer);
-        Assert.Equal(stored, PlayerPrefs.GetFloat("ad-inter-wait-second", 0f));
+        // A negative wait is refused by the remote loader, so nothing is stored for it.
+        Assert.Equal(stored >= 0f ? stored : 0f, PlayerPrefs.GetFloat("ad-inter-wait-second", 0f));
 
         // Ship 2's spawn started a 50-second timer; every attempt after restarts it with the interval.
         var completions = new List<double>();

@@ -1,6 +1,6 @@
+using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
-using DataModels.ScriptableDataObjects.Currency;
 using Storage;
 
 namespace Deckhand.Game.Tests.Economy;

@@ -135,6 +135,17 @@ internal sealed class StationRig : IDisposable
         }
     }
 
+    /// <summary>A character brings bait to a rod's bucket and leaves once it has all gone in.</summary>
+    public void FeedBait(Fishing.Collectable.FishBaitBucket bucket, int count)
+    {
+        var feeder = Character("Feeder");
+        Load(feeder, ItemTemplates.FishBait, count);
+        int target = bucket.AvailableBaitCount + count;
+        Enter(feeder, bucket);
+        Assert.True(Host.StepUntil(() => bucket.AvailableBaitCount == target, 600));
+        Leave(feeder);
+    }
+
     public Template FishTemplate(int id) =>
         Host.World.Resources.Load<Template>(FishTemplates.PrefabPath + ((FishNames)id).ToString())!;
 
