@@ -36,9 +36,10 @@ public sealed class BusyShip : IDisposable
     private int _waypoint;
 
     /// <param name="ads">The ad network's settings; the render benchmark has its ads close at once, so no card covers the deck.</param>
-    public BusyShip(int seed = 1, AdSettings? ads = null)
+    /// <param name="store">Where the game keeps its state; by default in memory.</param>
+    public BusyShip(int seed = 1, AdSettings? ads = null, IPreferenceStore? store = null)
     {
-        Host = new HeadlessHost(seed, new MemoryPreferenceStore());
+        Host = new HeadlessHost(seed, store ?? new MemoryPreferenceStore());
         Host.World.SceneLoading += index =>
         {
             if (index == ScenesContent.GameSceneIndex) SeedLateGame();
@@ -72,8 +73,10 @@ public sealed class BusyShip : IDisposable
         var w = Host.World;
         w.MakeCurrent();
         var camera = Camera.main ?? throw new InvalidOperationException("no camera");
-        foreach (var b in camera.GetComponents<Behaviour>())
-            if (b is not Camera) b.enabled = !whole;
+        // The camera and the rig it hangs from stop following; the rig turns every behaviour back on.
+        for (var t = camera.transform; t is not null; t = t.parent)
+            foreach (var b in t.GetComponents<Behaviour>())
+                if (b is not Camera) b.enabled = !whole;
         if (!whole) return;
         var ship = MoneyArea.transform.root;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);

@@ -24,7 +24,8 @@ internal static class RenderFrames
 
     private readonly record struct Sample(double Fps, double MedianMs, double P95Ms, double CpuMs);
 
-    public static void Run(int frames, int rounds)
+    /// <param name="shot">Where to save a picture of the whole ship as measured, if anywhere.</param>
+    public static void Run(int frames, int rounds, string? shot = null)
     {
         DesktopApp.OpenWindow("Deckhand render bench");
         RaylibLog.SetLevel(TraceLogLevel.Warning);
@@ -37,7 +38,15 @@ internal static class RenderFrames
             var world = ship.Host.World;
             var frame = new WindowFrame(m => Console.Error.WriteLine("warning: " + m));
             using var bare = new BareSea();
-            Action render = () => frame.Draw(world, default);
+            long drawBytes = 0;
+            int drawFrames = 0;
+            Action render = () =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                frame.Draw(world, default);
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                drawFrames++;
+            };
             try
             {
                 var views = new (string Name, bool Whole, bool Crew)[]
@@ -86,6 +95,7 @@ internal static class RenderFrames
 
                 var c = CultureInfo.InvariantCulture;
                 Console.WriteLine("busy ship: " + ship.Describe());
+                Console.WriteLine(string.Create(c, $"drawing allocated {drawBytes / (double)Math.Max(1, drawFrames):0} bytes a frame on the main thread"));
                 Console.WriteLine(string.Create(c, $"{rounds} rounds of {frames} frames each, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, {Environment.ProcessorCount} usable cores"));
                 Report("bare window (clear and sea)", bareSamples, null);
                 double bareFps = Median(bareSamples, s => s.Fps);
@@ -102,6 +112,12 @@ internal static class RenderFrames
                 frame.Scene.Phases = null;
                 Console.WriteLine("the whole ship part by part (each part waited for, so the sum is more than a frame):");
                 foreach (var (part, ms) in phases.Totals) Console.WriteLine(string.Create(c, $"  {part,-10} {ms / phases.Frames,6:0.00} ms"));
+                if (shot is not null)
+                {
+                    world.Render = () => frame.Draw(world, default, () => Save(shot));
+                    ship.Frame();
+                    Console.WriteLine("the whole ship as measured: " + shot);
+                }
             }
             finally
             {
@@ -113,6 +129,14 @@ internal static class RenderFrames
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static void Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 
     private static void Show(BusyShip ship, List<GameObject> crew, bool whole, bool withCrew)

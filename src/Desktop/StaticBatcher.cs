@@ -38,7 +38,7 @@ internal sealed class StaticBatcher : IDisposable
     private int _frame;
 
     /// <summary>The groups drawn merged this frame.</summary>
-    public IReadOnlyList<Group> Merged => _merged;
+    public List<Group> Merged => _merged;
     public int Rebuilds { get; private set; }
 
     public void BeginFrame(int frame)
