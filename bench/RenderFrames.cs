@@ -55,24 +55,6 @@ internal static class RenderFrames
                     ("busy ship 6, game camera", false, false),
                     ($"whole ship and {Crew} crew", true, true),
                 };
-                if (Environment.GetEnvironmentVariable("AB") is { } ab)
-                {
-                    var field = typeof(RenderTweaks).GetField(ab)!;
-                    bool gamecam = Environment.GetEnvironmentVariable("GAMECAM") is not null;
-                    var b0 = new List<Sample>(); var sA = new List<Sample>(); var sB = new List<Sample>();
-                    for (int r = 0; r < rounds; r++)
-                    {
-                        b0.Add(Measure(() => bare.Draw(world), frames));
-                        world.Render = null; ship.Replenish(); world.Render = render;
-                        Show(ship, crew, !gamecam, false);
-                        field.SetValue(null, false); Measure(ship.Frame, 30); sA.Add(Measure(ship.Frame, frames));
-                        field.SetValue(null, true); Measure(ship.Frame, 30); sB.Add(Measure(ship.Frame, frames));
-                        field.SetValue(null, false);
-                    }
-                    Report("bare", b0, null); Report("kept (" + ab + " off)", sA, Median(b0, x => x.Fps)); Report(ab + " on", sB, Median(b0, x => x.Fps));
-                    Console.WriteLine($"AB {ab}: kept/{ab} fps {Median(sA, x => x.Fps) / Median(sB, x => x.Fps):0.000}");
-                    return;
-                }
                 var samples = views.Select(_ => new List<Sample>()).ToArray();
                 var bareSamples = new List<Sample>();
                 string[] described = new string[views.Length];

@@ -57,7 +57,7 @@ internal sealed class DebugOverlay
     }
 
     /// <summary>One frame's times; the shown numbers change twice a second.</summary>
-    public void Record(double frameSeconds, double updateMs, double drawMs, int drawCalls, int objects)
+    public void Record(double frameSeconds, double updateMs, double drawMs, int drawCalls, int shapes, int offScreen, int objects)
     {
         _frames++;
         _seconds += frameSeconds;
@@ -68,7 +68,7 @@ internal sealed class DebugOverlay
         {
             var c = CultureInfo.InvariantCulture;
             _timing = string.Create(c, $"{_frames / _seconds:0} fps   update {_updateMs / _frames:0.0} ms   draw {_drawMs / _frames:0.0} ms");
-            _counts = string.Create(c, $"{drawCalls} draw calls   {objects} objects");
+            _counts = string.Create(c, $"{drawCalls} draw calls   {shapes} shapes ({offScreen} off screen)   {objects} objects");
         }
         _frames = 0;
         _seconds = _updateMs = _drawMs = 0;

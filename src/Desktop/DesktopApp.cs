@@ -108,7 +108,8 @@ internal static class DesktopApp
                 frames++;
                 if (frames == 1) RaylibLog.SetLevel(TraceLogLevel.Warning);
                 frameTime = pacer.Wait(fps);
-                frame.Overlay.Record(frameTime, stepMs - frame.DrawMilliseconds, frame.DrawMilliseconds, frame.Scene.DrawCalls, world.Objects.Count);
+                frame.Overlay.Record(frameTime, stepMs - frame.DrawMilliseconds, frame.DrawMilliseconds, frame.Scene.DrawCalls,
+                    frame.Scene.ShapesDrawn, frame.Scene.ShapesCulled, world.Objects.Count);
                 if (frames >= o.Frames) break;
             }
 

@@ -20,7 +20,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Towards the sun in engine space: high, from behind the usual camera and a little to the left.
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.55f));
 
-    private readonly LitShader _shapes, _sea, _pixelSea;
+    private readonly LitShader _shapes, _sea;
     private readonly SeaGrid _grid = new();
     private readonly StaticBatcher _statics = new();
     private readonly ShapeBatch _opaque = new(dynamic: true);
@@ -33,7 +33,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _shapes = new LitShader(Shaders.ShapeVertex, Shaders.ShapeFragment);
         _sea = new LitShader(Shaders.SeaVertex, Shaders.SeaFragment);
-        _pixelSea = new LitShader(Shaders.PixelSeaVertex, Shaders.PixelSeaFragment);
 
     }
 
@@ -49,13 +48,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int ShapesDrawn { get; private set; }
     public int ShapesCulled { get; private set; }
 
-    public string Stats()
-    {
-        int sc = 0, st = 0;
-        foreach (var g in _statics.Merged) { sc += g.Batch.Corners; st += g.Batch.Triangles; }
-        return $"static {sc} corners {st} tris; moving {_opaque.Corners} corners {_opaque.Triangles} tris; translucent {_translucent.Corners}/{_translucent.Triangles}; drawn {ShapesDrawn} culled {ShapesCulled}";
-    }
-
     public void Draw(World world, in CameraView view)
     {
         DrawCalls = ShapesDrawn = ShapesCulled = 0;
@@ -64,7 +56,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = CameraView.MirrorPoint(SunDirection);
         _shapes.Set(sun, view.DrawEye, fog, time);
         _sea.Set(sun, view.DrawEye, fog, time);
-        _pixelSea.Set(sun, view.DrawEye, fog, time);
 
 
         var frustum = new Frustum(view.ViewProjection);
@@ -98,11 +89,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Opaque first and unblended: blending reads every pixel back for nothing.
         Rlgl.DrawRenderBatchActive();
-        if (RenderTweaks.SeaFirst) { Raylib.DrawMesh(_grid.Mesh, RenderTweaks.PixelSea ? _pixelSea.Material : _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel))); DrawCalls++; }
-        if (!RenderTweaks.Blend) Rlgl.DisableColorBlend();
+        Rlgl.DisableColorBlend();
         foreach (var g in _statics.Merged)
         {
-            if (!RenderTweaks.NoCull && !frustum.Sees(g.Centre, g.Radius))
+            if (!frustum.Sees(g.Centre, g.Radius))
             {
                 ShapesCulled += g.Shapes.Count;
                 continue;
@@ -116,11 +106,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Phases?.End("shapes");
         // The sea follows the camera so it always reaches the horizon; drawn after the ship, it shades only what shows.
-        if (!RenderTweaks.SeaFirst)
-        {
-            Raylib.DrawMesh(_grid.Mesh, RenderTweaks.PixelSea ? _pixelSea.Material : _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel)));
-            DrawCalls++;
-        }
+        Raylib.DrawMesh(_grid.Mesh, _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel)));
+        DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Phases?.End("sea");
@@ -143,14 +130,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var place = Matrix4x4.CreateTranslation(shape.offset) * shape.transform.localToWorldMatrix * CameraView.Mirror;
             float reach = Reach(shape.size, place);
-            if (!RenderTweaks.NoCull && !frustum.Sees(place.Translation, reach))
+            if (!frustum.Sees(place.Translation, reach))
             {
                 ShapesCulled++;
                 continue;
             }
             ShapesDrawn++;
             float depth = MathF.Max(view.Near, Vector3.Dot(place.Translation - eye, forward));
-            int detail = RenderTweaks.NoLod ? 0 : MeshLibrary.DetailFor(reach * pixels / depth);
+            int detail = MeshLibrary.DetailFor(reach * pixels / depth);
             int n = MeshLibrary.Parts(shape.kind, shape.size, _parts);
             for (int p = 0; p < n; p++) batch.Add(MeshLibrary.Get(_parts[p].Mesh, detail), _parts[p].Local * place, shape.color);
         }
@@ -192,7 +179,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _grid.Dispose();
         _shapes.Dispose();
         _sea.Dispose();
-        _pixelSea.Dispose();
 
     }
 
@@ -209,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _shader;
             // Colours come from the corners (shapes) or are set here once (the sea).
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = vertex == Shaders.SeaVertex || vertex == Shaders.PixelSeaVertex
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = vertex == Shaders.SeaVertex
                 ? new RColor(Water.R, Water.G, Water.B, Water.A)
                 : new RColor(255, 255, 255, 255);
             _light = Raylib.GetShaderLocation(_shader, "lightDir");

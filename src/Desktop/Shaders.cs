@@ -116,43 +116,4 @@ internal static class Shaders
             finalColor = vec4(mix(color, hazeColor, seaHaze), 1.0);
         }
         """;
-
-    // TEMPORARY: the old sea, all per pixel, for the A/B measurement.
-    public const string PixelSeaVertex =
-        """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragPosition;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string PixelSeaFragment =
-        """
-        #version 330
-        in vec3 fragPosition;
-        uniform vec4 colDiffuse;
-        uniform vec3 hazeColor;
-        uniform float time;
-        out vec4 finalColor;
-        """ + "\n" + Lighting + "\n" +
-        """
-        void main()
-        {
-            vec3 color = Lit(colDiffuse.rgb, vec3(0.0, 1.0, 0.0));
-            vec2 p = fragPosition.xz;
-            float swell = sin(p.x * 0.31 + time * 0.7) * sin(p.y * 0.23 - time * 0.5)
-                        + 0.5 * sin((p.x + p.y) * 0.83 + time * 1.6);
-            color *= 1.0 + 0.06 * swell;
-            float ripple = sin(p.x * 1.1 + 2.4 * sin(p.y * 0.41 + time * 0.6) + time * 1.1)
-                         + 0.6 * sin(p.y * 1.7 + 1.8 * sin(p.x * 0.33 - time * 0.4));
-            color = mix(color, vec3(0.80, 0.93, 0.95), smoothstep(1.25, 1.6, ripple) * 0.22);
-            finalColor = vec4(mix(color, hazeColor, Haze(fragPosition)), 1.0);
-        }
-        """;
 }

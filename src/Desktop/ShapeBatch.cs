@@ -32,27 +32,6 @@ internal sealed unsafe class ShapeBatch : IDisposable
     /// <param name="dynamic">Refilled every frame (moving shapes), rather than built once (a ship's hull and deck).</param>
     public ShapeBatch(bool dynamic) => _dynamic = dynamic;
 
-    /// <summary>Corners and triangles added since <see cref="Clear"/>.</summary>
-    public int Corners
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < _used; i++) n += _chunks[i].Corners;
-            return n;
-        }
-    }
-
-    public int Triangles
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < _used; i++) n += _chunks[i].Indices / 3;
-            return n;
-        }
-    }
-
     /// <summary>The meshes in use, for the draw-call count.</summary>
     public int MeshCount { get; private set; }
 

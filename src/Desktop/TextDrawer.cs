@@ -130,7 +130,7 @@ internal sealed unsafe class TextDrawer : IDisposable
                 _ => r.X + (r.W - w) / 2f,
             };
             var line = (sbyte*)e.Lines[i];
-            if (outline && _baked && !RenderTweaks.NineDrawOutline)
+            if (outline && _baked)
             {
                 Raylib.DrawTextEx(_outline, line, new Vector2(x, y), size, 0f, dark);
             }
