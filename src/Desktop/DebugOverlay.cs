@@ -16,7 +16,7 @@ internal sealed class DebugOverlay
 {
     public const int EventLines = 6;
     private const double RefreshSeconds = 0.5;
-    private const int EventChars = 64;
+    private const int EventChars = 60;
 
     private readonly TextDrawer _text;
     private readonly string[] _events = new string[EventLines];
@@ -81,7 +81,7 @@ internal sealed class DebugOverlay
         float line = size * 1.25f;
         int rows = 3 + Math.Max(1, _eventCount);
         var at = new Vector2(12f, MathF.Round(height * 0.16f));
-        float w = MathF.Min(width - 24f, size * 30f);
+        float w = MathF.Min(width - 24f, size * 36f);
         Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, w, line * rows + size * 0.8f), 0.06f, 6, new RColor(10, 16, 24, 190));
         var p = at + new Vector2(size * 0.5f, size * 0.4f);
         var white = new Engine.Color(255, 255, 255, 255);

@@ -82,11 +82,11 @@ internal static class DesktopApp
             {
                 int fps = scripted ? 0 : world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
                 int number = frames + 1;
-                input.Script(o.Presses, number);
-                if (Pressed(KeyboardKey.F3, DesktopKey.F3, o.Presses, number)) frame.Overlay.Visible = !frame.Overlay.Visible;
+                input.BeginFrame(o.Presses, number);
+                if (input.Pressed(KeyboardKey.F3) || Scripted(DesktopKey.F3, o.Presses, number)) frame.Overlay.Visible = !frame.Overlay.Visible;
                 bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-                if (Pressed(KeyboardKey.F11, DesktopKey.F11, o.Presses, number) ||
-                    (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) || Scripted(DesktopKey.AltEnter, o.Presses, number))
+                if (input.Pressed(KeyboardKey.F11) || (alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))) ||
+                    Scripted(DesktopKey.F11, o.Presses, number) || Scripted(DesktopKey.AltEnter, o.Presses, number))
                     window.ToggleFullscreen();
 
                 // The window's focus reaches the game as focus and pause messages; scripted runs stay reproducible.
@@ -163,9 +163,6 @@ internal static class DesktopApp
         // The loop paces itself (FramePacer), so that the draw time it measures holds no waiting.
         Raylib.SetTargetFPS(0);
     }
-
-    private static bool Pressed(KeyboardKey key, DesktopKey scripted, IReadOnlyList<KeyPress> presses, int frame) =>
-        Raylib.IsKeyPressed(key) || Scripted(scripted, presses, frame);
 
     internal static bool Scripted(DesktopKey key, IReadOnlyList<KeyPress> presses, int frame)
     {
