@@ -1,5 +1,6 @@
 using System.Numerics;
 using Collectables;
+using DataModels.Models;
 using DataModels.Wrapper;
 using Deckhand.Engine;
 using Deckhand.Game;
@@ -252,6 +253,16 @@ public sealed class BusyShip : IDisposable
                     ?? throw new InvalidOperationException("the loading scene stored no ships");
         foreach (var s in ships.shipDataList) s.isActive = s.level == Ship;
         storage.SaveData(StorageAreaKey.ShipsData, ships);
+
+        // Late in the game every station of the ship has been bought: no unlock pad is left.
+        var areas = storage.GetData<List<UnlockAreaModel>>(StorageAreaKey.UnlockArea)
+                    ?? throw new InvalidOperationException("the loading scene stored no unlock areas");
+        foreach (var a in areas)
+        {
+            a.unlockPrice = 0f;
+            a.isUnlockComplete = true;
+        }
+        storage.SaveData(StorageAreaKey.UnlockArea, areas);
 
         var money = new List<MoneyData>();
         for (int i = 0; i < MoneyPiles; i++) money.Add(new MoneyData(10f + i % 7));

@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public int? Scene { get; init; }
     /// <summary>The game plays itself on a fresh, unsaved game: nothing is read from or written to the data folder.</summary>
     public bool Demo { get; init; }
+    /// <summary>The game plays itself on the real data folder: everything is stored as in a person's game.</summary>
+    public bool Autopilot { get; init; }
     /// <summary>How the simulated ad network fills; null: always, or instant for a demo.</summary>
     public AdFill? Ads { get; init; }
     /// <summary>The ad network's application key; null keeps the game's own.</summary>
@@ -49,9 +51,12 @@ public static class CommandLine
           --scene N             start in scene N instead of the loading scene (1: the sample deck)
           --demo                the deckhand plays by itself, on a fresh game kept in memory only
                                 (the data folder is not touched)
+          --autopilot           the deckhand plays by itself on the game in the data folder, which
+                                is stored as it plays (stop it and start again: it goes on)
           --ads FILL            how the simulated ad network fills: always (default), none (no ad is
                                 ever ready), flaky (every other request finds none), instant (videos
-                                finish and interstitials close at once, no overlay; the --demo default)
+                                finish and interstitials close at once, no overlay; the default
+                                with --demo and --autopilot)
           --ads-key KEY         the ad network's application key (letters and digits)
           --press KEY@N,...     with --frames: press a key at frame N (Esc, F3, F11, Alt+Enter)
           --help                show this text
@@ -81,6 +86,9 @@ public static class CommandLine
                     break;
                 case "--demo":
                     o = o with { Demo = true };
+                    break;
+                case "--autopilot":
+                    o = o with { Autopilot = true };
                     break;
                 case "--data-dir":
                     if (Value() is not { Length: > 0 } dir) return Fail(out error, "--data-dir needs a folder");
@@ -130,6 +138,7 @@ public static class CommandLine
         }
         if (o.ScreenshotPath is not null && o.Frames is null) return Fail(out error, "--screenshot needs --frames");
         if (o.Presses.Count > 0 && o.Frames is null) return Fail(out error, "--press needs --frames");
+        if (o.Demo && o.Autopilot) return Fail(out error, "--demo and --autopilot cannot be used together");
         return o;
     }
 

@@ -30,7 +30,8 @@ internal static class DesktopApp
             if (line.Level == LogLevel.Info) Console.Out.WriteLine(line.ToString());
             else Console.Error.WriteLine(line.ToString());
         };
-        world.Log.Write(LogLevel.Info, o.Demo ? $"Deckhand: seed {seed}, demo (nothing is stored)" : $"Deckhand: seed {seed}, data in {o.DataDir}");
+        world.Log.Write(LogLevel.Info, o.Demo ? $"Deckhand: seed {seed}, demo (nothing is stored)"
+            : $"Deckhand: seed {seed}, data in {o.DataDir}{(o.Autopilot ? ", the autopilot plays" : "")}");
         void Warn(string m) => world.Log.Write(LogLevel.Warning, m);
 
         OpenWindow();
@@ -43,7 +44,8 @@ internal static class DesktopApp
         try
         {
             var input = new DesktopInput(world, frame.Layout);
-            var pilot = o.Demo ? new DemoPilot(world, input) : null;
+            // The demo and the autopilot play alike; only the store differs (memory for the demo, the data folder otherwise).
+            var pilot = o.Demo || o.Autopilot ? new Autopilot(world, inner: input) : null;
             world.Input.Source = (IInputSource?)pilot ?? input;
             if (world.Audio is RecordingAudioOutput recorder) recorder.Next = audio;
             else world.Audio = audio;
@@ -171,10 +173,10 @@ internal static class DesktopApp
         return false;
     }
 
-    /// <summary>The ads of a run: the command line's fill (a demo's pilot gets no overlays) and key.</summary>
+    /// <summary>The ads of a run: the command line's fill (the demo's and the autopilot's videos get no overlays) and key.</summary>
     private static AdSettings AdSettingsFor(DesktopOptions o)
     {
-        var ads = new AdSettings { Fill = o.Ads ?? (o.Demo ? AdFill.Instant : AdFill.Always) };
+        var ads = new AdSettings { Fill = o.Ads ?? (o.Demo || o.Autopilot ? AdFill.Instant : AdFill.Always) };
         return o.AdsKey is { } key ? ads with { AppKey = key } : ads;
     }
 

@@ -54,7 +54,30 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.False(Directory.Exists(data), $"the demo made {data}\n{run}");
     }
 
+    [ScreenFact]
+    public void An_autopilot_run_plays_the_game_in_the_data_folder_and_a_second_run_goes_on_from_it()
+    {
+        var data = Path.Combine(_temp, "autopilot-data");
+        var events = Path.Combine(data, "events.jsonl");
+
+        var first = DesktopProcess.Run(["--autopilot", "--frames", "900", "--data-dir", data], TimeSpan.FromMinutes(3), onScreen: true);
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Contains("the autopilot plays", first.Stdout);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")), $"nothing was stored\n{first}");
+        // The autopilot walked to a station and took from it, as a player's stick would.
+        var played = File.ReadAllLines(events);
+        Assert.Contains(played, l => l.Contains("\"name\":\"collected\"") && l.Contains("\"collector\":\"Player\""));
+
+        var second = DesktopProcess.Run(["--autopilot", "--frames", "300", "--data-dir", data], TimeSpan.FromMinutes(3), onScreen: true);
+
+        Assert.True(second.ExitCode == 0, second.ToString());
+        // The same game: its event log goes on.
+        Assert.True(File.ReadAllLines(events).Length > played.Length);
+    }
+
     [Theory]
+    [InlineData("--demo", "--autopilot")]
     [InlineData("--bogus")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Deckhand.Sdk;
+using Storage;
 
 namespace Deckhand.Game.Tests;
 
@@ -23,6 +24,21 @@ internal static class Launch
         Assert.True(host.StepUntil(() => host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, maxFrames: 60 * 20));
         host.Step(2);
         return (host, sdk);
+    }
+
+    /// <summary>
+    /// Stores every unlock area of every ship as paid, as a player who has bought everything would have it: for tests
+    /// of the stations themselves, which a fresh game keeps behind their unlock pads. Run it before the launch.
+    /// </summary>
+    public static void OpenEveryStation()
+    {
+        var areas = BuiltInData.UnlockAreas().unlockAreaList;
+        foreach (var area in areas)
+        {
+            area.unlockPrice = 0f;
+            area.isUnlockComplete = true;
+        }
+        new StorageManager().SaveData(StorageAreaKey.UnlockArea, areas);
     }
 
     /// <summary>The middle of an area's trigger volume, where a character stands to use it.</summary>

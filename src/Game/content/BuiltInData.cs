@@ -166,41 +166,93 @@ public static class BuiltInData
         increaseStackCount = 1, increaseStackPrice = 100f, increaseMoveSpeed = 2, increaseMoveSpeedPrice = 100f,
     };
 
-    public static WoodSellingData WoodSelling() => new() { eachWoodPrice = 10, sellingFrequency = 0.2f };
+    /// <summary>
+    /// Twenty a plank: the first ship's twenty planks cost 400, about as much again as its wood machine and far more
+    /// than its first stations, so the next ship is the first real saving goal; later ships want more planks.
+    /// </summary>
+    public const int WoodPrice = 20;
+
+    public static WoodSellingData WoodSelling() => new() { eachWoodPrice = WoodPrice, sellingFrequency = 0.2f };
 
     /// <summary>A fixed id per area, in GUID form, unique over all ships.</summary>
     public static string AreaId(int ship, int number) => $"5d1e0c7a-{ship:0000}-4000-8000-{number:000000000000}";
 
+    /// <summary>The record name of a ship's area: "Ship{n} {what} Unlock", so names stay unique over all ships.</summary>
+    public static string AreaName(int ship, string what) => $"Ship{ship} {what} Unlock";
+
+    public const string FirstRodArea = "Rod 1";
+    public const string BaitMachineArea = "Bait Machine";
+    public const string WoodMachineArea = "Wood Machine";
+
     /// <summary>
-    /// Every unlock area of every ship. Names are "Ship{n} …" so they stay unique; on each ship the first rod and
-    /// the bait machine are cheap, the rest grow with the ship. Two species become unlockable per ship.
+    /// A second's stand before money flows: walking straight across the deepest pad (2.4 m, and the player's width) at
+    /// the walking pace takes about 0.6 s, so passing over a pad on the way to a rod never pays into it.
+    /// </summary>
+    public const float UnlockDelay = 1f;
+
+    /// <summary>The first rod and the bait machine on the first ship: 80 of the starting 100, so both open at once.</summary>
+    public const float FirstStationPrice = 40f;
+
+    /// <summary>
+    /// Every later rod, automated rod and wood machine doubles in price from ship to ship, as the income does (more
+    /// and faster rods, dearer species); within a ship each further rod costs more than the one before.
+    /// </summary>
+    public static float ShipPriceScale(int ship) => MathF.Pow(2f, ship - 1);
+
+    public static float RodPrice(int ship, int number) => 150f * ShipPriceScale(ship) * (number - 1);
+    public static float AutoRodPrice(int ship, int number) => 300f * ShipPriceScale(ship) * number;
+    public static float WoodMachinePrice(int ship) => 250f * ShipPriceScale(ship);
+
+    /// <summary>The two species a ship's fish areas offer: 1 and 2 on the first ship, 3 and 4 on the second, …</summary>
+    public static int FishOfShip(int ship, int which) => 2 * (ship - 1) + which;
+
+    /// <summary>
+    /// A video, not money, opens the second automated rod (ships 4 to 6): an extra on a ship whose loop already
+    /// runs, so a player without ads misses a bonus, never the way on.
+    /// </summary>
+    public static bool IsRewardArea(int ship, string what) => ship >= 4 && what == "Auto Rod 2";
+
+    /// <summary>The built-in record of a ship's area, or none when the ship does not lock that station.</summary>
+    public static UnlockAreaModel? UnlockArea(int ship, string what)
+    {
+        var name = AreaName(ship, what);
+        return UnlockAreas().unlockAreaList.FirstOrDefault(a => a.areaName == name);
+    }
+
+    /// <summary>
+    /// Every unlock area of every ship. The first ship locks its first rod and bait machine too (the onboarding
+    /// starts with them); later ships bring theirs open, because the player may arrive with no money at all and a
+    /// ship without a working rod would earn nothing. Then the further rods, the automated rods, the wood machine
+    /// (not on the last ship: there is no ship after it) and two species per ship.
     /// </summary>
     public static FishingRodUnlockAreaWrapper UnlockAreas()
     {
         var w = new FishingRodUnlockAreaWrapper();
         for (int ship = 1; ship <= ShipCount; ship++)
         {
-            float scale = MathF.Pow(2f, ship - 1);
             int number = 0;
             void Add(string what, float price) => w.unlockAreaList.Add(new UnlockAreaModel
             {
                 id = AreaId(ship, ++number),
-                areaName = $"Ship{ship} {what} Unlock",
+                areaName = AreaName(ship, what),
                 unlockPrice = price,
                 initialUnlockPrice = price,
-                unlockDelayTime = 0.5f,
+                unlockDelayTime = UnlockDelay,
                 isUnlockComplete = false,
             });
 
-            Add("Rod 1", 50f * scale);
-            Add("Bait Machine", 50f * scale);
-            for (int n = 2; n <= ManualRodCount(ship); n++) Add($"Rod {n}", 300f * scale * (n - 1));
-            for (int n = 1; n <= AutoRodCount(ship); n++) Add($"Auto Rod {n}", 800f * scale * n);
-            Add("Wood Machine", 500f * scale);
+            if (ship == 1)
+            {
+                Add(FirstRodArea, FirstStationPrice);
+                Add(BaitMachineArea, FirstStationPrice);
+            }
+            for (int n = 2; n <= ManualRodCount(ship); n++) Add($"Rod {n}", RodPrice(ship, n));
+            for (int n = 1; n <= AutoRodCount(ship); n++) Add($"Auto Rod {n}", AutoRodPrice(ship, n));
+            if (ship < ShipCount) Add(WoodMachineArea, WoodMachinePrice(ship));
             for (int k = 1; k <= 2; k++)
             {
-                int fish = 2 * (ship - 1) + k;
-                Add($"{FishNames[fish]}", FishUnlockPrices[fish]);
+                int fish = FishOfShip(ship, k);
+                Add(FishNames[fish], FishUnlockPrices[fish]);
             }
         }
         return w;

@@ -58,6 +58,7 @@ public static class GameSceneContent
 
         var joystick = new GameObject("Joystick", parts.ScreenCanvas.transform).AddComponent<Joystick>();
         var player = PlayerCharacter.Build(playerSpawn.transform.position, joystick, ships, shipSpawn.transform);
+        player.GetComponent<PlayerUnlockController>()!.currencyController = parts.Currency;
         new GameObject("Active Ship Data").AddComponent<ActiveShipData>().playerShipController =
             player.GetComponent<PlayerUpgradeShipController>();
 

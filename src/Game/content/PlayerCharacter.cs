@@ -9,7 +9,7 @@ using UI;
 
 namespace Deckhand.Game.Content;
 
-/// <summary>The player character as the game scene places it: body, carry stack, movement and the ship sequence.</summary>
+/// <summary>The player character as the game scene places it: body, carry stack, movement, unlocking and the ship sequence.</summary>
 public static class PlayerCharacter
 {
     // Editor values.
@@ -69,6 +69,8 @@ public static class PlayerCharacter
         ship.spawnPosition = shipSpawn;
         ship.shipDataSource = ships;
 
+        // Pays into the unlock pads the player stands on; the scene links the ledger.
+        go.AddComponent<PlayerUnlockController>();
         go.AddComponent<PlayerAnimationController>();
         var holder = go.AddComponent<CollectableHolder>();
         holder.collectableParent = stackPoint;

@@ -44,4 +44,16 @@ public static class Tuning
 
     /// <summary>A sold fish lies on the stall long enough to be seen, and is gone before the four places crowd.</summary>
     public const float SoldFishOnDisplay = 1.5f;
+
+    /// <summary>A little slower than the bait machine, so each bill can be seen flying in and the balance drops step by step.</summary>
+    public const float WoodMachineDelay = 0.25f;
+
+    /// <summary>A stack of five planks is in the box in a second; each still jumps in visibly.</summary>
+    public const float UpgradeBoxDelay = 0.2f;
+
+    /// <summary>
+    /// How far a station's trigger reaches past its solid body: a player standing at any open side, its capsule
+    /// (radius 0.38) touching the body or half a step off, is inside.
+    /// </summary>
+    public const float StationReach = 0.5f;
 }

@@ -69,9 +69,17 @@ public class FishSource : Behaviour
         {
             if (fish.id != fishDataObject.id) continue;
             fish.isActive = true;
-            ActiveFishList.Add(fish);
+            // Once: a second entry would make the species twice as likely in the catch draw.
+            if (!IsListed(fish.id)) ActiveFishList.Add(fish);
             SaveData();
         }
+    }
+
+    private bool IsListed(int id)
+    {
+        foreach (var fish in ActiveFishList)
+            if (fish.id == id) return true;
+        return false;
     }
 
     public FishDataObject? GetFishData(int id) => fishDataSource.fishDataObjects.FirstOrDefault(f => f.id == id);

@@ -15,7 +15,7 @@ namespace Deckhand.Game.Tests.Ship;
 
 public class GameSceneShipTests
 {
-    private static (HeadlessHost Host, SdkServices Sdk) Launch() => Tests.Launch.ToGameScene(seed: 7);
+    private static (HeadlessHost Host, SdkServices Sdk) Launch() => Tests.Launch.ToGameScene(seed: 7, before: Tests.Launch.OpenEveryStation);
 
     private static bool WalkTo(HeadlessHost host, Transform player, Vector3 target, Func<bool> until, int maxFrames = 900) =>
         Tests.Launch.WalkTo(host, player, target, until, maxFrames);
@@ -115,13 +115,28 @@ public class GameSceneShipTests
         Assert.True(MathF.Abs(stop.position.X) > ShipTemplates.DeckSize(level).X / 2f);
         Assert.Single(ship.GetComponentsInChildren<FishSellStand>());
 
-        // Area names are data: unique on the ship.
-        var names = ship.GetComponentsInChildren<CollectableTransferBase>().Select(a => a.name).ToList();
+        // Area names are data: unique on the ship, the hidden stations and the unlock pads included.
+        var stations = ship.GetComponentsInChildren<CollectableTransferBase>(includeInactive: true);
+        var pads = ship.GetComponentsInChildren<UnlockAreaController>(includeInactive: true);
+        var names = stations.Select(a => a.name).Concat(pads.Select(p => p.name)).ToList();
         Assert.Equal(names.Count, names.Distinct().Count());
         Assert.Contains("Bait Machine", names);
         Assert.Contains("Fish Bucket", names);
         Assert.Contains("Sell Stand", names);
         Assert.Contains("Rod 1 Bait Bucket", names);
+        // No ship follows the last one: it has no wood trade.
+        bool last = level == BuiltInData.ShipCount;
+        Assert.Equal(!last, names.Contains("Wood Machine"));
+        Assert.Equal(!last, names.Contains("Upgrade Box"));
+
+        // One pad per built-in record of the ship, each hiding its station; the rest stands open.
+        var records = BuiltInData.UnlockAreas().unlockAreaList.Where(a => a.areaName!.StartsWith($"Ship{level} ")).Select(a => a.areaName).ToList();
+        Assert.Equal(records.Order(), pads.Select(p => p.unlockAreaModel.areaName).Order());
+        Assert.All(pads, p => Assert.False(p.targetObject!.activeSelf, $"{p.name} shows its station while locked"));
+        var hidden = pads.Select(p => p.targetObject).ToHashSet();
+        foreach (var open in new[] { "Sell Stand", "Fish Bucket", "Upgrade Box" }.Where(names.Contains))
+            Assert.True(stations.Single(a => a.name == open).gameObject.activeInHierarchy, $"{open} is hidden");
+        Assert.Equal(level == 1, hidden.Contains(stations.Single(a => a.name == "Bait Machine").gameObject));
         // The deck is ground, so the walk finds it.
         Assert.True(Physics.Raycast(new Vector3(0f, 3f, 0f), -Vector3.UnitY, 6f, Layers.GroundMask));
         Assert.Empty(host.World.Log.Errors);

@@ -18,7 +18,7 @@ public class CoreLoopTests
     [Fact]
     public void Bait_from_the_machine_becomes_fish_at_a_rod_and_money_on_the_balance()
     {
-        var (host, sdk) = Launch.ToGameScene(seed: 3);
+        var (host, sdk) = Launch.ToGameScene(seed: 3, before: Launch.OpenEveryStation);
         using var _ = host;
         using var __ = sdk;
 

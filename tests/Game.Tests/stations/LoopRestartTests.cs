@@ -70,7 +70,7 @@ public class LoopRestartTests
     [Fact]
     public void Bait_at_the_automated_rod_fills_the_bucket_whose_fish_become_money_and_every_move_is_reported()
     {
-        var (host, sdk) = Launch.ToGameScene(seed: 5);
+        var (host, sdk) = Launch.ToGameScene(seed: 5, before: Launch.OpenEveryStation);
         using var _ = host;
         using var __ = sdk;
         var d = new Deck(host.World);
@@ -151,6 +151,7 @@ public class LoopRestartTests
         var prefs = new MemoryPreferenceStore();
         void PartlyPaid()
         {
+            Launch.OpenEveryStation();
             var ships = BuiltInData.Ships();
             foreach (var s in ships.shipDataList) s.isActive = s.level == level;
             ships.shipDataList[level - 1].currentCost = remaining;

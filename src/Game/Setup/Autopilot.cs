@@ -1,0 +1,111 @@
+using System.Numerics;
+using Deckhand.Engine;
+
+namespace Deckhand.Game;
+
+/// <summary>How the autopilot plays.</summary>
+public sealed record AutopilotOptions
+{
+    /// <summary>Stand on reward pads and watch their video (the ads stand-in's instant fill makes them free).</summary>
+    public bool WatchVideos { get; init; } = true;
+
+    /// <summary>Seconds between two looks at the whole deck when nothing has finished; the current chore is checked every frame.</summary>
+    public float ThinkEvery { get; init; } = 0.5f;
+}
+
+/// <summary>
+/// A player made of code. Each frame it looks at the game (<see cref="AutopilotSight"/>), keeps to its current chore
+/// or picks the next (<see cref="AutopilotPolicy"/>), and walks there with the on-screen stick
+/// (<see cref="AutopilotSteering"/>). It acts only as a player can: it pushes the stick, stands in areas, and clicks
+/// buttons a player could see and press. It never calls into a component to make something happen.
+/// </summary>
+public sealed class Autopilot : IInputSource
+{
+    private readonly World _world;
+    private readonly IInputSource? _inner;
+    private readonly AutopilotSteering _steering = new();
+    private readonly AutopilotPolicy _policy;
+    private int _gridShip = -1;
+    private int _gridSignature = -1;
+    private float _signatureCheck;
+
+    /// <param name="inner">The devices, still sampled, so keys and a pad keep working beside the autopilot.</param>
+    public Autopilot(World world, AutopilotOptions? options = null, IInputSource? inner = null)
+    {
+        _world = world;
+        _inner = inner;
+        Options = options ?? new AutopilotOptions();
+        Sight = new AutopilotSight(world);
+        _policy = new AutopilotPolicy(Sight, _steering, Options);
+    }
+
+    public AutopilotOptions Options { get; }
+    public AutopilotSight Sight { get; }
+
+    /// <summary>Where the autopilot pushed the stick this frame, as the stick reads (camera-relative, each axis −1…1).</summary>
+    public Vector2 Stick { get; private set; }
+
+    /// <summary>What it is doing, in a few words ("sell fish at Sell Stand").</summary>
+    public string Doing => _policy.Describe();
+
+    /// <summary>The purchase it is working towards, if any, and its price.</summary>
+    public (string Name, float Price)? Saving => _policy.Saving;
+
+    /// <summary>The cheapest thing the autopilot would buy now or later, and its price; none when nothing is offered.</summary>
+    public float? CheapestOffer => _policy.CheapestOffer;
+
+    public int StuckCount => _steering.StuckCount;
+    public int GiveUps => _steering.GiveUps;
+    public int GridBuilds => _steering.GridBuilds;
+    public int ChoresDone => _policy.ChoresDone;
+
+    public void Sample(InputState state)
+    {
+        _inner?.Sample(state);
+        Stick = Think(_world.DeltaTime);
+        state.PointerStick = Stick;
+    }
+
+    private Vector2 Think(float dt)
+    {
+        Sight.Refresh();
+        if (!Sight.Ready) return Vector2.Zero;
+        KeepGrid(dt);
+        var position = Sight.Player!.transform.position;
+        _policy.Update(dt, position);
+        var push = _steering.Steer(position, dt);
+        return ToStick(push);
+    }
+
+    /// <summary>Lays the grid again for a new ship, or when something on deck appeared or went (a station opened).</summary>
+    private void KeepGrid(float dt)
+    {
+        _signatureCheck -= dt;
+        if (_gridShip == Sight.ShipVersion && _signatureCheck > 0f) return;
+        _signatureCheck = 1f;
+        int signature = 17;
+        var colliders = Sight.ShipColliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] != null && colliders[i].isActiveAndEnabled) signature = signature * 31 + i;
+        if (_gridShip == Sight.ShipVersion && signature == _gridSignature) return;
+        _gridShip = Sight.ShipVersion;
+        _gridSignature = signature;
+        _steering.Rebuild(colliders);
+    }
+
+    /// <summary>
+    /// The stick reading that walks the player along a world direction: the walk turns the stick by the camera's
+    /// heading, so the autopilot turns it back. Full strength puts the larger axis at 1, as the walk's speed is the
+    /// larger deflection.
+    /// </summary>
+    private static Vector2 ToStick(Vector2 push)
+    {
+        float strength = push.Length();
+        if (strength < 1e-4f) return Vector2.Zero;
+        float cameraHeading = Camera.main is { } cam ? cam.transform.eulerAngles.Y * Mathf.Deg2Rad : 0f;
+        float heading = MathF.Atan2(push.X, push.Y) - cameraHeading;
+        var v = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
+        float larger = MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y));
+        return v / larger * MathF.Min(1f, strength);
+    }
+}

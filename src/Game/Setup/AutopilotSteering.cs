@@ -1,0 +1,282 @@
+using System.Numerics;
+using Deckhand.Engine;
+
+namespace Deckhand.Game;
+
+/// <summary>
+/// Walks the player into a trigger box with the stick: a path over the deck's grid, followed by looking ahead to the
+/// furthest point in plain sight, and a watch on progress. When the player has not got anywhere for a second while the
+/// stick was pushed (a crew member in the way, a corner), it sidesteps for a moment and plans again; after a few such
+/// tries the goal is given up, so the policy picks something else instead of pushing into a rail forever.
+/// </summary>
+internal sealed class AutopilotSteering
+{
+    /// <summary>Inside the box by this much counts as standing in it (the trigger already fires at its edge).</summary>
+    public const float InsideMargin = 0.2f;
+
+    /// <summary>No more than this gained over <see cref="StuckWindow"/> seconds while pushing is being stuck.</summary>
+    public const float StuckDistance = 0.3f, StuckWindow = 1f;
+
+    public const float SidestepTime = 0.45f;
+
+    /// <summary>How far outside a box the body still touches it, from the character's middle.</summary>
+    public const float Reach = Content.PlayerCharacter.CapsuleRadius - 0.1f;
+    public const int TriesPerGoal = 4;
+
+    private readonly NavGrid _grid = new();
+    private readonly List<Vector3> _path = new();
+    private int _pathIndex;
+    private object? _goal;
+    private Vector2 _boxMin, _boxMax;
+    private float _margin;
+    private Vector2 _goalMin, _goalMax;
+    private bool _goalIsPad;
+    private bool _planned;
+    private float _clock;
+    private float _watchSince;
+    private Vector3 _watchFrom;
+    private float _sidestepUntil;
+    private Vector2 _sidestep;
+    private int _sidestepSign = 1;
+    private int _lookAhead;
+    private Vector3 _aim;
+
+    /// <summary>Times the player got stuck and sidestepped, over the whole run.</summary>
+    public int StuckCount { get; private set; }
+
+    /// <summary>Goals given up because they could not be reached.</summary>
+    public int GiveUps { get; private set; }
+
+    /// <summary>How often the grid was laid (each ship, and whenever stations opened or closed).</summary>
+    public int GridBuilds { get; private set; }
+
+    /// <summary>The goal could not be reached; the policy should choose another.</summary>
+    public bool Failed { get; private set; }
+
+    public int Tries { get; private set; }
+
+    public NavGrid Grid => _grid;
+
+    public void Rebuild(IReadOnlyList<Collider> colliders)
+    {
+        _grid.Build(colliders);
+        _paths.Clear();
+        GridBuilds++;
+        _planned = false;
+    }
+
+    /// <summary>Heads into a trigger box (or keeps heading there).</summary>
+    public void SetGoal(Collider goal, bool isPad)
+    {
+        if (ReferenceEquals(goal, _goal)) return;
+        var (lo, hi) = NavGrid.Bounds(goal);
+        Head(goal, new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z), InsideMargin, isPad);
+    }
+
+    /// <summary>
+    /// Heads for the nearest free spot at least <paramref name="gap"/> outside the box, to leave an area and come
+    /// back (an area that found the player without money, or with the wrong load, starts again only on a new entry).
+    /// False when the deck has no such spot.
+    /// </summary>
+    public bool SetAway(Collider area, Vector3 from, float gap = 0.9f)
+    {
+        if (!_grid.IsBuilt) return false;
+        var (lo, hi) = NavGrid.Bounds(area);
+        int cell = _grid.NearestFreeOutside(from, new Vector2(lo.X - gap, lo.Z - gap), new Vector2(hi.X + gap, hi.Z + gap));
+        if (cell < 0) return false;
+        var c = _grid.CentreOf(cell);
+        var half = new Vector2(NavGrid.Cell * 1.5f);
+        Head(area.transform, new Vector2(c.X, c.Z) - half, new Vector2(c.X, c.Z) + half, 0f, false);
+        return true;
+    }
+
+    private void Head(object key, Vector2 lo, Vector2 hi, float margin, bool isPad)
+    {
+        _goal = key;
+        _boxMin = lo;
+        _boxMax = hi;
+        _margin = margin;
+        _goalIsPad = isPad;
+        _planned = false;
+        Failed = false;
+        Tries = 0;
+        _sidestepUntil = 0f;
+        _watchSince = _clock;
+        _watchFrom = default;
+    }
+
+    public void ClearGoal()
+    {
+        _goal = null;
+        _planned = false;
+        Failed = false;
+    }
+
+    /// <summary>Is the player where it was heading?</summary>
+    public bool Arrived(Vector3 p) => _goal is not null && Inside(_boxMin, _boxMax, p, _margin);
+
+    /// <summary>Is the player standing inside the box, well clear of its edge?</summary>
+    public static bool Inside(Collider box, Vector3 p, float margin = InsideMargin)
+    {
+        var (lo, hi) = NavGrid.Bounds(box);
+        return Inside(new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z), p, margin);
+    }
+
+    private static bool Inside(Vector2 lo, Vector2 hi, Vector3 p, float margin)
+    {
+        float mx = MathF.Min(margin, (hi.X - lo.X) / 2f - 0.01f), mz = MathF.Min(margin, (hi.Y - lo.Y) / 2f - 0.01f);
+        return p.X > lo.X + mx && p.X < hi.X - mx && p.Z > lo.Y + mz && p.Z < hi.Y - mz;
+    }
+
+    /// <summary>The world direction (x, z) to push this frame, with its strength; zero when there or lost.</summary>
+    public Vector2 Steer(Vector3 position, float dt)
+    {
+        _clock += dt;
+        if (_goal is null || !_grid.IsBuilt || Failed) return Vector2.Zero;
+        if (Inside(_boxMin, _boxMax, position, _margin))
+        {
+            _watchSince = _clock;
+            _watchFrom = position;
+            return Vector2.Zero;
+        }
+
+        if (_clock < _sidestepUntil) return _sidestep;
+
+        if (!_planned) Plan(position);
+        if (Failed) return Vector2.Zero;
+
+        // Progress watch: far enough over the last window, or count it as stuck.
+        if (_clock - _watchSince >= StuckWindow)
+        {
+            bool moved = Vector2.Distance(Flat(position), Flat(_watchFrom)) >= StuckDistance;
+            _watchSince = _clock;
+            _watchFrom = position;
+            if (!moved && _planned) return Unstick(position);
+        }
+
+        // Looking ahead along the path costs a few line checks: every few frames is enough at walking pace.
+        if (_lookAhead-- <= 0)
+        {
+            _lookAhead = 3;
+            _aim = NextPoint(position);
+        }
+        var target = _aim;
+        var d = Flat(target - position);
+        float distance = d.Length();
+        if (distance < 1e-4f) return Vector2.Zero;
+        // Ease off on the last stretch, so the player stops inside instead of circling the middle.
+        float toGoal = Vector2.Distance(Flat(position), (_goalMin + _goalMax) / 2f);
+        float strength = Math.Clamp(toGoal / 0.8f, 0.45f, 1f);
+        return d / distance * strength;
+    }
+
+    private Vector2 Unstick(Vector3 position)
+    {
+        StuckCount++;
+        Tries++;
+        if (Tries >= TriesPerGoal)
+        {
+            Failed = true;
+            GiveUps++;
+            return Vector2.Zero;
+        }
+        var ahead = _pathIndex < _path.Count ? Flat(_path[_pathIndex] - position) : Centre - Flat(position);
+        if (ahead.LengthSquared() < 1e-6f) ahead = Vector2.UnitY;
+        ahead = Vector2.Normalize(ahead);
+        _sidestepSign = -_sidestepSign;
+        // Half back, half to the side: out of the corner it ran into.
+        _sidestep = Vector2.Normalize(new Vector2(-ahead.Y, ahead.X) * _sidestepSign - ahead * 0.6f);
+        _sidestepUntil = _clock + SidestepTime;
+        _planned = false;
+        return _sidestep;
+    }
+
+    private Vector2 Centre => (_goalMin + _goalMax) / 2f;
+
+    private void Plan(Vector3 position)
+    {
+        _planned = true;
+        Vector2 lo = _boxMin, hi = _boxMax;
+        // Cells well inside the box; a box too small for that keeps its middle.
+        float mx = MathF.Min(_margin + 0.05f, (hi.X - lo.X) / 2f - NavGrid.Cell / 2f);
+        float mz = MathF.Min(_margin + 0.05f, (hi.Y - lo.Y) / 2f - NavGrid.Cell / 2f);
+        _goalMin = new Vector2(lo.X + MathF.Max(0f, mx), lo.Y + MathF.Max(0f, mz));
+        _goalMax = new Vector2(hi.X - MathF.Max(0f, mx), hi.Y - MathF.Max(0f, mz));
+
+        int start = _grid.CellOf(position);
+        if (!_grid.IsFree(start)) start = _grid.NearestFree(position);
+        // The loop walks the same few trips again and again: a path found once from this cell to this goal is kept
+        // until the grid is laid again.
+        var key = (_goal!, start);
+        if (_paths.TryGetValue(key, out var known))
+        {
+            _path.Clear();
+            _path.AddRange(known.Path);
+            (_boxMin, _boxMax, _margin, _goalMin, _goalMax) = (known.BoxMin, known.BoxMax, known.Margin, known.GoalMin, known.GoalMax);
+            _pathIndex = 0;
+            _lookAhead = 0;
+            return;
+        }
+        if (start < 0 || !_grid.FindPath(start, _goalMin, _goalMax, _path))
+        {
+            // No free cell well inside the box: any inside it; else beside it, near enough for the body to touch it
+            // (a station whose solid body fills most of its trigger is used from its edge).
+            var reach = new Vector2(Reach);
+            if (start >= 0 && _grid.FindPath(start, lo, hi, _path))
+            {
+                _goalMin = lo;
+                _goalMax = hi;
+            }
+            else if (start >= 0 && _grid.FindPath(start, lo - reach, hi + reach, _path))
+            {
+                _boxMin = _goalMin = lo - reach;
+                _boxMax = _goalMax = hi + reach;
+                _margin = 0.02f;
+            }
+            else
+            {
+                Failed = true;
+                GiveUps++;
+                return;
+            }
+        }
+        _pathIndex = 0;
+        _lookAhead = 0;
+        if (_paths.Count >= MaxKeptPaths) _paths.Clear();
+        _paths[key] = new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax);
+    }
+
+    private readonly record struct KnownPath(Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax);
+
+    /// <summary>Paths kept; a run forgets them all when it has this many (each is a few hundred bytes).</summary>
+    public const int MaxKeptPaths = 4096;
+
+    private readonly Dictionary<(object Goal, int Start), KnownPath> _paths = new();
+
+    /// <summary>The furthest point of the path ahead that can be walked to in a straight line.</summary>
+    private Vector3 NextPoint(Vector3 position)
+    {
+        if (_path.Count == 0) return new Vector3(Centre.X, position.Y, Centre.Y);
+        // Skip points already passed.
+        while (_pathIndex < _path.Count - 1 && Vector2.Distance(Flat(position), Flat(_path[_pathIndex])) < NavGrid.Cell * 0.75f) _pathIndex++;
+        int best = _pathIndex;
+        int limit = Math.Min(_path.Count - 1, _pathIndex + 16);
+        for (int i = limit; i > _pathIndex; i--)
+        {
+            if (!_grid.ClearLine(position, _path[i], _goalIsPad && i == _path.Count - 1)) continue;
+            best = i;
+            break;
+        }
+        _pathIndex = best;
+        var p = _path[best];
+        // The last point: aim at the middle of the box instead of its edge cell, when it is in plain sight.
+        if (best == _path.Count - 1)
+        {
+            var centre = new Vector3(Centre.X, p.Y, Centre.Y);
+            if (_grid.IsFree(_grid.CellOf(centre)) && _grid.ClearLine(position, centre, _goalIsPad)) return centre;
+        }
+        return p;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}

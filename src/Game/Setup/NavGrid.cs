@@ -1,0 +1,280 @@
+using System.Numerics;
+using Deckhand.Engine;
+using Deckhand.Game.Content;
+
+namespace Deckhand.Game;
+
+/// <summary>
+/// The walkable deck of one ship as the autopilot sees it: a grid of small cells over the ground, blocked where a
+/// solid thing stands (with room for the character's body), dearer where a station's trigger lies, so paths go round
+/// the areas they have no business in (an unlock pad takes money from whoever crosses it). Paths are searched with A*
+/// in buffers made once per ship, so a search allocates nothing but its result list's growth.
+/// </summary>
+internal sealed class NavGrid
+{
+    public const float Cell = 0.25f;
+
+    /// <summary>The character's radius and a little more, so a path never scrapes a rail or a machine.</summary>
+    public const float Clearance = PlayerCharacter.CapsuleRadius + 0.12f;
+
+    /// <summary>Extra cost per cell of crossing a station's area, and an unlock pad's (which would take money).</summary>
+    public const float AreaPenalty = 4f, PadPenalty = 40f;
+
+    private const float Diagonal = 1.41421356f;
+
+    /// <summary>
+    /// The heuristic counts a little more than the straight distance: the search goes for the goal instead of
+    /// fanning out round every area's dearer cells, and the path is at most this much longer than the best.
+    /// </summary>
+    private const float Greed = 1.5f;
+
+    private float _minX, _minZ, _deckY;
+    private int _w, _h;
+    private bool[] _blocked = [];
+    private float[] _penalty = [];
+    private float[] _g = [];
+    private int[] _from = [];
+    private int[] _stamp = [];
+    private bool[] _closed = [];
+    private int _search;
+    private readonly PriorityQueue<int, float> _open = new();
+
+    public bool IsBuilt => _w > 0;
+    public float DeckY => _deckY;
+
+    /// <summary>Lays the grid over the ship's ground boxes and marks what is solid and which areas lie where.</summary>
+    public void Build(IReadOnlyList<Collider> colliders)
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue, top = float.MinValue;
+        var grounds = new List<(Vector3 Min, Vector3 Max)>();
+        foreach (var c in colliders)
+        {
+            if (!Usable(c) || c.isTrigger || c.gameObject.layer != Layers.Ground) continue;
+            var (lo, hi) = Bounds(c);
+            grounds.Add((lo, hi));
+            minX = MathF.Min(minX, lo.X);
+            minZ = MathF.Min(minZ, lo.Z);
+            maxX = MathF.Max(maxX, hi.X);
+            maxZ = MathF.Max(maxZ, hi.Z);
+            top = MathF.Max(top, hi.Y);
+        }
+        if (grounds.Count == 0)
+        {
+            _w = _h = 0;
+            return;
+        }
+
+        _minX = minX;
+        _minZ = minZ;
+        _deckY = top;
+        _w = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / Cell));
+        _h = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / Cell));
+        int n = _w * _h;
+        if (_blocked.Length < n)
+        {
+            _blocked = new bool[n];
+            _penalty = new float[n];
+            _g = new float[n];
+            _from = new int[n];
+            _stamp = new int[n];
+            _closed = new bool[n];
+        }
+        Array.Fill(_blocked, true, 0, n);
+        Array.Clear(_penalty, 0, n);
+        Array.Clear(_stamp, 0, n);
+        _search = 0;
+
+        foreach (var (lo, hi) in grounds) Mark(lo.X + Clearance, lo.Z + Clearance, hi.X - Clearance, hi.Z - Clearance, i => _blocked[i] = false);
+
+        foreach (var c in colliders)
+        {
+            if (!Usable(c)) continue;
+            int layer = c.gameObject.layer;
+            var (lo, hi) = Bounds(c);
+            if (c.isTrigger)
+            {
+                if (layer != Layers.Area) continue;
+                float cost = c.CompareTag(AutopilotSight.MoneyPadTag) || c.CompareTag(AutopilotSight.RewardPadTag) ? PadPenalty : AreaPenalty;
+                Mark(lo.X, lo.Z, hi.X, hi.Z, i => _penalty[i] = MathF.Max(_penalty[i], cost));
+                continue;
+            }
+            if (layer is Layers.Ground or Layers.Character) continue;
+            // Only what stands between the deck and head height is in the way.
+            if (hi.Y < _deckY + 0.05f || lo.Y > _deckY + PlayerCharacter.CapsuleHeight) continue;
+            Mark(lo.X - Clearance, lo.Z - Clearance, hi.X + Clearance, hi.Z + Clearance, i => _blocked[i] = true);
+        }
+    }
+
+    private static bool Usable(Collider c) => c.isActiveAndEnabled;
+
+    /// <summary>The collider's box in world space (the ships stand square to the world, so this is tight).</summary>
+    public static (Vector3 Min, Vector3 Max) Bounds(Collider c)
+    {
+        Vector3 centre = c.center, half;
+        switch (c)
+        {
+            case BoxCollider b: half = b.size / 2f; break;
+            case SphereCollider s: half = new Vector3(s.radius); break;
+            case CapsuleCollider k:
+                half = new Vector3(k.radius);
+                if (k.direction == 0) half.X = MathF.Max(k.radius, k.height / 2f);
+                else if (k.direction == 1) half.Y = MathF.Max(k.radius, k.height / 2f);
+                else half.Z = MathF.Max(k.radius, k.height / 2f);
+                break;
+            default: half = Vector3.Zero; break;
+        }
+        var m = c.transform.localToWorldMatrix;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var w = Vector3.Transform(corner, m);
+            lo = Vector3.Min(lo, w);
+            hi = Vector3.Max(hi, w);
+        }
+        return (lo, hi);
+    }
+
+    private void Mark(float x0, float z0, float x1, float z1, Action<int> set)
+    {
+        int cx0 = Math.Max(0, (int)MathF.Ceiling((x0 - _minX) / Cell - 0.5f));
+        int cz0 = Math.Max(0, (int)MathF.Ceiling((z0 - _minZ) / Cell - 0.5f));
+        int cx1 = Math.Min(_w - 1, (int)MathF.Floor((x1 - _minX) / Cell - 0.5f));
+        int cz1 = Math.Min(_h - 1, (int)MathF.Floor((z1 - _minZ) / Cell - 0.5f));
+        for (int z = cz0; z <= cz1; z++)
+            for (int x = cx0; x <= cx1; x++) set(z * _w + x);
+    }
+
+    public int CellOf(Vector3 p)
+    {
+        int x = (int)MathF.Floor((p.X - _minX) / Cell), z = (int)MathF.Floor((p.Z - _minZ) / Cell);
+        if (x < 0 || z < 0 || x >= _w || z >= _h) return -1;
+        return z * _w + x;
+    }
+
+    public Vector3 CentreOf(int cell) => new(_minX + (cell % _w + 0.5f) * Cell, _deckY, _minZ + (cell / _w + 0.5f) * Cell);
+
+    public bool IsFree(int cell) => cell >= 0 && !_blocked[cell];
+
+    public float PenaltyAt(int cell) => cell >= 0 ? _penalty[cell] : 0f;
+
+    /// <summary>The free cell nearest to <paramref name="p"/> (rings outward), or −1 on a grid with none.</summary>
+    public int NearestFree(Vector3 p) => Nearest(p, 0, null);
+
+    /// <summary>The free, area-free cell nearest to <paramref name="p"/> whose centre lies outside the rectangle; −1 if none.</summary>
+    public int NearestFreeOutside(Vector3 p, Vector2 lo, Vector2 hi) => Nearest(p, 1, (lo, hi));
+
+    /// <summary>Searches rings of cells round <paramref name="p"/>, from <paramref name="firstRing"/> on, for the nearest acceptable one.</summary>
+    private int Nearest(Vector3 p, int firstRing, (Vector2 Lo, Vector2 Hi)? outside)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor((p.X - _minX) / Cell), 0, _w - 1);
+        int z0 = Math.Clamp((int)MathF.Floor((p.Z - _minZ) / Cell), 0, _h - 1);
+        int reach = Math.Max(_w, _h);
+        for (int r = firstRing; r < reach; r++)
+        {
+            int best = -1;
+            float bestD = float.MaxValue;
+            for (int z = z0 - r; z <= z0 + r; z++)
+            {
+                for (int x = x0 - r; x <= x0 + r; x++)
+                {
+                    if (Math.Max(Math.Abs(x - x0), Math.Abs(z - z0)) != r || x < 0 || z < 0 || x >= _w || z >= _h) continue;
+                    int i = z * _w + x;
+                    if (_blocked[i]) continue;
+                    if (outside is var (lo, hi) && (_penalty[i] > 0f || InRect(i, lo, hi))) continue;
+                    float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), Flat(CentreOf(i)));
+                    if (d < bestD) (best, bestD) = (i, d);
+                }
+            }
+            if (best >= 0) return best;
+        }
+        return -1;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>
+    /// The cheapest path from <paramref name="start"/> to any free cell whose centre lies in the rectangle
+    /// (<paramref name="goalMin"/>, <paramref name="goalMax"/>), as cell centres from the first step on; false when
+    /// no such cell can be reached.
+    /// </summary>
+    public bool FindPath(int start, Vector2 goalMin, Vector2 goalMax, List<Vector3> path)
+    {
+        path.Clear();
+        if (!IsFree(start)) return false;
+        _search++;
+        _open.Clear();
+        _g[start] = 0f;
+        _from[start] = -1;
+        _stamp[start] = _search;
+        _closed[start] = false;
+        _open.Enqueue(start, Heuristic(start, goalMin, goalMax));
+        int goal = -1;
+        while (_open.TryDequeue(out int cell, out _))
+        {
+            if (_closed[cell] && _stamp[cell] == _search) continue;
+            _closed[cell] = true;
+            if (InRect(cell, goalMin, goalMax))
+            {
+                goal = cell;
+                break;
+            }
+            int cx = cell % _w, cz = cell / _w;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = cx + dx, nz = cz + dz;
+                    if (nx < 0 || nz < 0 || nx >= _w || nz >= _h) continue;
+                    int next = nz * _w + nx;
+                    if (_blocked[next]) continue;
+                    // No cutting a corner past something solid.
+                    if (dx != 0 && dz != 0 && (_blocked[cz * _w + nx] || _blocked[nz * _w + cx])) continue;
+                    float step = (dx != 0 && dz != 0 ? Diagonal : 1f) * (1f + _penalty[next]);
+                    float g = _g[cell] + step;
+                    if (_stamp[next] == _search && (_closed[next] || g >= _g[next])) continue;
+                    _stamp[next] = _search;
+                    _closed[next] = false;
+                    _g[next] = g;
+                    _from[next] = cell;
+                    _open.Enqueue(next, g + Heuristic(next, goalMin, goalMax));
+                }
+            }
+        }
+        if (goal < 0) return false;
+        for (int c = goal; c != start && c >= 0; c = _from[c]) path.Add(CentreOf(c));
+        path.Reverse();
+        return true;
+    }
+
+    private bool InRect(int cell, Vector2 lo, Vector2 hi)
+    {
+        var c = CentreOf(cell);
+        return c.X >= lo.X && c.X <= hi.X && c.Z >= lo.Y && c.Z <= hi.Y;
+    }
+
+    private float Heuristic(int cell, Vector2 lo, Vector2 hi)
+    {
+        var c = CentreOf(cell);
+        float dx = MathF.Max(0f, MathF.Max(lo.X - c.X, c.X - hi.X)) / Cell;
+        float dz = MathF.Max(0f, MathF.Max(lo.Y - c.Z, c.Z - hi.Y)) / Cell;
+        float small = MathF.Min(dx, dz), large = MathF.Max(dx, dz);
+        return (large + (Diagonal - 1f) * small) * Greed;
+    }
+
+    /// <summary>Can one walk straight from a to b without touching a solid cell or crossing a pad (unless one may)?</summary>
+    public bool ClearLine(Vector3 a, Vector3 b, bool padsAllowed = false)
+    {
+        var d = new Vector2(b.X - a.X, b.Z - a.Z);
+        int steps = Math.Max(1, (int)MathF.Ceiling(d.Length() / (Cell * 0.5f)));
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            int cell = CellOf(new Vector3(a.X + d.X * t, 0f, a.Z + d.Y * t));
+            if (cell < 0 || _blocked[cell] || (!padsAllowed && _penalty[cell] >= PadPenalty)) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using Deckhand.Engine;
+using Enums;
+using Player;
+using Sound;
+using UI;
+
+namespace Collectables;
+
+/// <summary>
+/// The upgrade box: takes wood from the stack, one item per transfer delay, each lowering the current ship's
+/// remaining wood cost by one as it lands; once nothing is missing, the player moves on to the next ship.
+/// </summary>
+public class UpgradeShipBox : CollectableTransferBase
+{
+    public const string CaptionFormat = "NEW SHIP\n{0}";
+    public const string PlayerTag = "Player";
+
+    /// <summary>The caption with the remaining cost.</summary>
+    public Text? priceText;
+
+    /// <summary>The tutorial's hook point is the ship upgrade (true) or the first wood item (false).</summary>
+    public bool isFullUpgradeRequired;
+
+    private UIShipUpgrade? _uiShipUpgrade;
+    private PlayerUpgradeShipController? _upgradeShipController;
+    // Wood taken and still on its way in: it is counted as paid, so the box never takes more than the ship needs.
+    private int _inFlight;
+
+    private int UpgradeCost => _upgradeShipController?.GetCurrentShipCost() ?? 0;
+
+    /// <summary>Wood items taken from stacks that have not landed yet.</summary>
+    public int WoodInFlight => _inFlight;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        _uiShipUpgrade = GetComponent<UIShipUpgrade>();
+        _upgradeShipController = FindObjectOfType<PlayerUpgradeShipController>();
+        UpdateCaption();
+    }
+
+    protected internal override void Start()
+    {
+        _uiShipUpgrade?.ShowNextShipShape(false);
+        _uiShipUpgrade?.UpdateProgress(ReturnPercentageOfUnlock());
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        base.OnTriggerEnter(other);
+        if (other.gameObject.CompareTag(PlayerTag)) _uiShipUpgrade?.ShowNextShipShape(true);
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        base.OnTriggerExit(other);
+        if (other.gameObject.CompareTag(PlayerTag)) _uiShipUpgrade?.ShowNextShipShape(false);
+    }
+
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    {
+        while (true)
+        {
+            yield return WaitForTransferDelay;
+            while (collectableHolder.HasShipJustUpgraded) yield return WaitHalfSecond;
+
+            if (UpgradeCost - _inFlight <= 0)
+            {
+                // The last planks are still landing; the ship is paid once they are in.
+                if (_inFlight > 0) continue;
+                // A remaining cost below 0 (damaged or older data) moves on like 0 instead of locking the box for good.
+                if (isFullUpgradeRequired) TutorialHookPoint();
+                _upgradeShipController?.UpgradeToNextShip();
+                yield break;
+            }
+
+            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
+            if (item is null) yield break;
+            _inFlight++;
+            var t = item.transform;
+            t.SetParent(null, true);
+            t.TweenJump(transform.position, 1f, 1, transferDelay);
+            t.TweenScale(t.localScale / 3f, transferDelay).OnComplete(() => Landed(item));
+            Haptic.HapticCollect();
+            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectWood);
+            if (!isFullUpgradeRequired) TutorialHookPoint();
+        }
+    }
+
+    private void Landed(GameObject item)
+    {
+        _inFlight--;
+        Destroy(item);
+        _upgradeShipController?.RemoveCost(1);
+        if (this == null) return;
+        _uiShipUpgrade?.UpdateProgress(ReturnPercentageOfUnlock());
+        UpdateCaption();
+    }
+
+    private void UpdateCaption()
+    {
+        if (priceText is not null) priceText.text = string.Format(CaptionFormat, Math.Max(0, UpgradeCost));
+    }
+
+    /// <summary>The paid share of the current ship's wood cost, 0 to 1.</summary>
+    private float ReturnPercentageOfUnlock()
+    {
+        int full = _upgradeShipController?.GetCurrentShipInitCost() ?? 0;
+        if (full <= 0) return UpgradeCost <= 0 ? 1f : 0f;
+        return Math.Clamp(1f - UpgradeCost / (float)full, 0f, 1f);
+    }
+}

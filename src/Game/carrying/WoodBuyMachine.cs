@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Numerics;
+using Controllers;
+using Controllers.Currency;
+using DataModels.Models;
+using DataModels.ScriptableDataObjects.Currency;
+using Deckhand.Engine;
+using Enums;
+using Player;
+using Reporting;
+using Sound;
+using Storage;
+
+namespace Collectables;
+
+/// <summary>The wood machine: sells wood for money, one item per transfer delay, while the balance covers the price.</summary>
+public class WoodBuyMachine : CollectableTransferBase
+{
+    public const string WoodItemName = "wood";
+    public const string CaptionFormat = "WOOD\n{0} each";
+    private static readonly int RunHash = Animator.StringToHash("run");
+
+    public Animator? animator;
+    public Template woodTemplate = null!;
+
+    /// <summary>Money that flies from the buyer into the machine: decoration only.</summary>
+    public Template? moneyTemplate;
+
+    /// <summary>The price; the stored record replaces it.</summary>
+    public WoodSellingData woodSellData = new();
+
+    /// <summary>The caption with the price of one item; may be absent.</summary>
+    public Text? priceText;
+
+    private StorageManager? _storageManager;
+    private CurrencyController? _currencyController;
+    private PlayerUpgradeShipController? _ships;
+    private readonly WaitForSeconds _startUpWait = new(0.2f);
+
+    public int EachWoodPrice => woodSellData.eachWoodPrice;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        LoadData();
+        if (priceText is not null) priceText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, woodSellData.eachWoodPrice);
+        _currencyController = FindObjectOfType<CurrencyController>();
+        _ships = FindObjectOfType<PlayerUpgradeShipController>();
+    }
+
+    public bool CheckCanBuy(CollectableHolder collectableHolder) =>
+        collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Wood);
+
+    protected override void ExitArea() => animator?.SetBool(RunHash, false);
+
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    {
+        animator?.SetBool(RunHash, true);
+        yield return _startUpWait;
+        if (Money() is null)
+        {
+            _currencyController = FindObjectOfType<CurrencyController>();
+            if (Money() is null) yield break;
+        }
+        // Wood has no use on the last ship; nothing is charged for it there.
+        if (IsOnLastShip()) yield break;
+        yield return WaitForTransferDelay;
+        while (true)
+        {
+            while (!CheckCanBuy(collectableHolder)) yield return WaitHalfSecond;
+            int price = woodSellData.eachWoodPrice;
+            // Read now: the ledger replaces its records when it loads.
+            if (Money() is not { } money || money.currentTotal < price) yield break;
+
+            FlyMoney(collectableHolder.transform.position);
+            Haptic.HapticCollect();
+            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectWood);
+            _currencyController!.RemoveCurrency<MoneyCurrencyObject>(price);
+            Report(price, WoodItemName);
+
+            var wood = Instantiate(woodTemplate, transform.position, Quaternion.Identity);
+            collectableHolder.AddCollectables(wood.transform, name, price);
+            TutorialHookPoint();
+
+            yield return WaitForTransferDelay;
+        }
+    }
+
+    /// <summary>A bill jumps from the buyer into the machine, shrinking as it goes.</summary>
+    private void FlyMoney(Vector3 from)
+    {
+        if (moneyTemplate is null) return;
+        var bill = Instantiate(moneyTemplate, from, Quaternion.Identity);
+        var t = bill.transform;
+        t.localScale *= 1.1f;
+        float time = 2f * transferDelay;
+        t.TweenScale(Vector3.Zero, time);
+        t.TweenJump(transform.position, 2f, 1, time).OnComplete(() => Destroy(bill));
+    }
+
+    private BaseCurrencyObject? Money() => _currencyController?.GetData<MoneyCurrencyObject>();
+
+    private bool IsOnLastShip()
+    {
+        if (_ships?.ShipDataSource is not { } source) return false;
+        return _ships.GetCurrentShipLevel() >= source.shipDataWrapper.shipDataList.Count;
+    }
+
+    private void Report(float value, string itemName) =>
+        ReportManager.Instance?.TransactionEvent(EventTypes.CashSpend, name, nameof(PaymentType.Money), value, itemName,
+            ActiveShipData.instance?.GetActiveShip()?.level ?? 0);
+
+    private void LoadData() => woodSellData = WoodPriceRecord.Load(_storageManager ??= new StorageManager(), woodSellData);
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Deckhand.Engine;
+
+namespace UI;
+
+/// <summary>An unlock area's fill ring, and the fill that spreads over its pad on the deck with it.</summary>
+public class UIUnlockProgress : Behaviour
+{
+    public Image? progressImage;
+
+    /// <summary>Grows across the pad (x and z) with the paid share; may be absent.</summary>
+    public Transform? progressPad;
+
+    public void UpdateProgress(float value)
+    {
+        // Damaged records (a price above the full price) must not turn the ring inside out.
+        float share = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        if (progressImage is not null) progressImage.fillAmount = share;
+        if (progressPad is null) return;
+        progressPad.localScale = new Vector3(share, 1f, share);
+        bool show = share > 0f;
+        if (progressPad.gameObject.activeSelf != show) progressPad.gameObject.SetActive(show);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Collectables;
+using Deckhand.Engine;
+using Deckhand.Game.Content;
+using Player;
+using Storage;
+
+namespace Deckhand.Game.Tests.Autopilots;
+
+/// <summary>The autopilot's walking: into every station's trigger on every ship, round what is solid, and out of a dead end.</summary>
+public class SteeringTests
+{
+    private static (HeadlessHost Host, Deckhand.Sdk.SdkServices Sdk) OnShip(int level) =>
+        Launch.ToGameScene(seed: 2, before: () =>
+        {
+            var ships = BuiltInData.Ships();
+            foreach (var s in ships.shipDataList) s.isActive = s.level == level;
+            new StorageManager().SaveData(StorageAreaKey.ShipsData, ships);
+        });
+
+    /// <summary>Steps with the steering's stick until it has arrived (or given up); the frames it took.</summary>
+    private static int WalkInto(HeadlessHost host, AutopilotSteering steering, Transform player, Collider area, int maxFrames)
+    {
+        steering.SetGoal(area, isPad: false);
+        var stick = new StickOf(steering, player);
+        var input = host.World.Input.Source;
+        host.World.Input.Source = stick;
+        try
+        {
+            for (int f = 0; f < maxFrames; f++)
+            {
+                if (steering.Arrived(player.position) || steering.Failed) return f;
+                host.Step();
+            }
+            return maxFrames;
+        }
+        finally
+        {
+            host.World.Input.Source = input;
+        }
+    }
+
+    /// <summary>The steering's push as the stick, turned by the camera as the autopilot turns it.</summary>
+    private sealed class StickOf(AutopilotSteering steering, Transform player) : IInputSource
+    {
+        public void Sample(InputState state)
+        {
+            var push = steering.Steer(player.position, World.Current.DeltaTime);
+            float camera = Camera.main!.transform.eulerAngles.Y * Mathf.Deg2Rad;
+            float heading = MathF.Atan2(push.X, push.Y) - camera;
+            var v = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
+            state.PointerStick = push == Vector2.Zero ? Vector2.Zero : v / MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y)) * MathF.Min(1f, push.Length());
+        }
+    }
+
+    public static TheoryData<int> Ships() => new(Enumerable.Range(1, BuiltInData.ShipCount));
+
+    [Theory]
+    [MemberData(nameof(Ships))]
+    public void It_walks_into_every_station_of_the_ship_one_after_another(int level)
+    {
+        var (host, sdk) = OnShip(level);
+        using var _ = host;
+        using var __ = sdk;
+        var w = host.World;
+        var player = w.FindWithTag("Player")!;
+        var ship = player.GetComponent<PlayerUpgradeShipController>()!.CurrentShipObject!;
+        var holder = player.GetComponent<CollectableHolder>()!;
+        var steering = new AutopilotSteering();
+        steering.Rebuild(ship.GetComponentsInChildren<Collider>(true));
+        Assert.True(steering.Grid.IsBuilt);
+
+        var areas = ship.GetComponentsInChildren<Collider>(false).Where(c => c.isTrigger && c.gameObject.layer == Layers.Area).ToList();
+        Assert.NotEmpty(areas);
+        foreach (var area in areas)
+        {
+            int frames = WalkInto(host, steering, player.transform, area, 60 * 20);
+            Assert.False(steering.Failed, $"gave up on {area.name} on ship {level}");
+            Assert.True(frames < 60 * 20, $"did not reach {area.name} on ship {level} from {player.transform.position}");
+            host.Step(2);
+            // A transfer area has started its routine for the player: the physics saw it walk in.
+            if (area.GetComponent<CollectableTransferBase>() is { } transfer)
+                Assert.Contains(transfer.HolderDatas, d => d.holder == holder);
+        }
+        Assert.Equal(0, steering.StuckCount);
+        Assert.Empty(w.Log.Errors);
+    }
+
+    [Fact]
+    public void Walled_in_by_something_it_did_not_see_it_sidesteps_then_gives_up_instead_of_pushing_forever()
+    {
+        var (host, sdk) = OnShip(1);
+        using var _ = host;
+        using var __ = sdk;
+        var w = host.World;
+        var player = w.FindWithTag("Player")!;
+        var ship = player.GetComponent<PlayerUpgradeShipController>()!.CurrentShipObject!;
+        var steering = new AutopilotSteering();
+        steering.Rebuild(ship.GetComponentsInChildren<Collider>(true));
+
+        // A pen of solid walls round the player, laid after the grid was: the paths run straight through them.
+        var at = player.transform.position;
+        foreach (var (offset, size) in new[]
+                 {
+                     (new Vector3(0f, 0.6f, 1.2f), new Vector3(2.8f, 1.2f, 0.2f)), (new Vector3(0f, 0.6f, -1.2f), new Vector3(2.8f, 1.2f, 0.2f)),
+                     (new Vector3(1.2f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 2.8f)), (new Vector3(-1.2f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 2.8f)),
+                 })
+        {
+            var wall = new GameObject("Test Wall") { layer = Layers.Obstacle };
+            wall.transform.position = at + offset;
+            wall.AddComponent<BoxCollider>().size = size;
+        }
+        var stand = ship.GetComponentsInChildren<FishSellStand>(false).Single().GetComponent<BoxCollider>()!;
+
+        int frames = WalkInto(host, steering, player.transform, stand, 60 * 30);
+
+        Assert.True(steering.Failed);
+        Assert.True(steering.StuckCount >= AutopilotSteering.TriesPerGoal - 1);
+        Assert.True(frames < 60 * 15, $"pushed for {frames / 60f:0.0} s");
+        Assert.True(Vector3.Distance(at, player.transform.position) < 1.2f);
+    }
+}

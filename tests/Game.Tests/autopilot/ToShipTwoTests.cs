@@ -1,0 +1,64 @@
+using Controllers.Currency;
+using DataModels.ScriptableDataObjects.Currency;
+using DataModels.Wrapper;
+using Deckhand.Engine;
+using Deckhand.Game.Content;
+using Deckhand.Sdk;
+using Player;
+using Storage;
+
+namespace Deckhand.Game.Tests.Autopilots;
+
+/// <summary>The autopilot plays a fresh game to the second ship, with the stick alone.</summary>
+public class ToShipTwoTests
+{
+    [Fact]
+    public void From_a_fresh_store_it_reaches_ship_two_and_the_events_the_store_and_the_balance_agree_on_the_way()
+    {
+        var (host, sdk) = Launch.ToGameScene(seed: 1);
+        using var _ = host;
+        using var __ = sdk;
+        var w = host.World;
+        var autopilot = new Autopilot(w);
+        w.Input.Source = autopilot;
+        var ships = w.FindWithTag("Player")!.GetComponent<PlayerUpgradeShipController>()!;
+        var ledger = w.FindObjectOfType<CurrencyController>(false)!;
+        float Balance() => ledger.GetData<MoneyCurrencyObject>()!.currentTotal;
+        float lowest = Balance();
+
+        // Half an hour of game time at most; it takes about ten minutes.
+        bool reached = host.StepUntil(() =>
+        {
+            lowest = MathF.Min(lowest, Balance());
+            return ships.CurrentShipData?.level == 2;
+        }, maxFrames: 60 * 60 * 30);
+        Assert.True(reached, $"still on ship 1 after 30 game minutes, doing: {autopilot.Doing}");
+        host.Step(3);
+
+        var custom = sdk.Events.OfKind(EventKind.Custom).ToList();
+        // Ship 1's wood was bought at the wood machine and paid in full before the ship changed.
+        int shipChange = custom.FindIndex(r => r.Name == "level_completed");
+        Assert.True(shipChange > 0);
+        var wood = custom.Take(shipChange).Where(r => r.Name == "cash_spend" && (string?)r["item_name"] == "wood").ToList();
+        int cost = BuiltInData.Ships().shipDataList[0].initialCost;
+        Assert.True(wood.Count >= cost, $"{wood.Count} wood bought for a ship of {cost}");
+        Assert.Equal(1, custom[shipChange].Level);
+        Assert.Equal(["level_completed", "level_started", "journey_started", "area_unlocked"],
+            custom.Skip(shipChange).Select(r => r.Name).Where(n => n is "level_completed" or "level_started" or "journey_started" or "area_unlocked").Take(4));
+        var arrival = custom.Skip(shipChange).First(r => r.Name == "area_unlocked");
+        Assert.Equal(2, arrival.Level);
+        Assert.Equal("Wood", arrival["source"]);
+        Assert.Equal(BuiltInData.Ships().shipDataList[1].initialCost, arrival["balance"]);
+        // Stations were opened on ship 1 with money before it left.
+        Assert.Contains(custom.Take(shipChange), r => r.Name == "item_unlocked" && (string?)r["source"] == "Money");
+
+        // The store has the player on ship 2, and the balance the counter shows.
+        w.MakeCurrent();
+        var stored = new StorageManager().GetData<ShipDataWrapper>(StorageAreaKey.ShipsData)!;
+        Assert.Equal([2], stored.shipDataList.Where(s => s.isActive).Select(s => s.level));
+        var money = new StorageManager().GetData<List<BaseCurrencyObject>>(StorageAreaKey.Currency)!.OfType<MoneyCurrencyObject>().Single();
+        Assert.Equal(Balance(), money.currentTotal, 2);
+        Assert.True(lowest >= 0f);
+        Assert.Empty(w.Log.Errors);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+using Deckhand.Balance;
+using Deckhand.Sdk;
+
+// The balance run: the autopilot plays a fresh game headless to the last ship and writes what it took.
+return BalanceProgram.Run(args);
+
+namespace Deckhand.Balance
+{
+    /// <summary>What the command line asked for.</summary>
+    public sealed record BalanceOptions
+    {
+        public int Seed { get; init; } = 1;
+        public string OutDir { get; init; } = "report";
+        public double MaxHours { get; init; } = 12;
+        public AdFill Ads { get; init; } = AdFill.Instant;
+
+        /// <summary>Game minutes without a purchase or a new ship after which the run counts as stuck.</summary>
+        public double StallMinutes { get; init; } = 30;
+
+        /// <summary>Soak: after the last ship (or the last one reachable), play on for this many game hours.</summary>
+        public double? SoakHours { get; init; }
+
+        public bool Quiet { get; init; }
+    }
+
+    public static class BalanceProgram
+    {
+        public const int Reached = 0, BadArguments = 2, Stuck = 3, OutOfTime = 4, SoakFailed = 5;
+
+        public const string Usage =
+            """
+            usage: dotnet run -c Release --project tools/Balance -- [options]
+
+              --seed N          seed of the game's random source (default 1)
+              --out DIR         where the report goes (default report/)
+              --max-hours H     give up after H game hours (default 12)
+              --stall-minutes M count the run as stuck after M game minutes with no purchase and no new ship (default 30)
+              --ads FILL        instant (default), always, none or flaky
+              --soak [H]        after the last ship, buy it out, then play on for H game hours (default 2) and watch
+                    the heap and the counts
+              --quiet           no progress bar
+              --help            show this text
+
+            exit status: 0 the last ship reached (and the soak passed), 2 bad arguments, 3 stuck, 4 out of game time,
+            5 the soak found an error line or something that kept growing
+            """;
+
+        public static int Run(string[] args)
+        {
+            var options = Parse(args, out string? error);
+            if (options is null)
+            {
+                if (error is null)
+                {
+                    Console.WriteLine(Usage);
+                    return Reached;
+                }
+                Console.Error.WriteLine($"balance: {error}");
+                Console.Error.WriteLine(Usage);
+                return BadArguments;
+            }
+            var run = new BalanceRun(options);
+            var result = run.Play();
+            int code = result.Outcome switch
+            {
+                RunOutcome.Reached => Reached,
+                RunOutcome.Stuck => Stuck,
+                _ => OutOfTime,
+            };
+            SoakResult? soak = null;
+            if (options.SoakHours is double hours && result.Outcome != RunOutcome.OutOfTime)
+            {
+                soak = new Soak(run, hours, options.Quiet).Run();
+                if (!soak.Passed) code = SoakFailed;
+            }
+            Report.Write(options, result, soak);
+            Console.WriteLine(result.Summary);
+            if (soak is not null) Console.WriteLine(soak.Summary);
+            Console.WriteLine($"report: {Path.GetFullPath(options.OutDir)}");
+            return code;
+        }
+
+        public static BalanceOptions? Parse(IReadOnlyList<string> args, out string? error)
+        {
+            error = null;
+            var o = new BalanceOptions();
+            for (int i = 0; i < args.Count; i++)
+            {
+                string? Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                switch (args[i])
+                {
+                    case "--help" or "-h":
+                        return null;
+                    case "--quiet":
+                        o = o with { Quiet = true };
+                        break;
+                    case "--seed":
+                        if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                            return Fail(out error, "--seed needs a whole number");
+                        o = o with { Seed = seed };
+                        break;
+                    case "--out":
+                        if (Value() is not { Length: > 0 } dir) return Fail(out error, "--out needs a folder");
+                        o = o with { OutDir = dir };
+                        break;
+                    case "--max-hours":
+                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double h) || !(h > 0) || h > 1000)
+                            return Fail(out error, "--max-hours needs a number of hours above 0 (at most 1000)");
+                        o = o with { MaxHours = h };
+                        break;
+                    case "--stall-minutes":
+                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0) || m > 100_000)
+                            return Fail(out error, "--stall-minutes needs a number of minutes above 0");
+                        o = o with { StallMinutes = m };
+                        break;
+                    case "--ads":
+                        var fill = Value() switch
+                        {
+                            "instant" => AdFill.Instant,
+                            "always" => AdFill.Always,
+                            "none" => AdFill.None,
+                            "flaky" => AdFill.Flaky,
+                            _ => (AdFill?)null,
+                        };
+                        if (fill is null) return Fail(out error, "--ads needs one of instant, always, none, flaky");
+                        o = o with { Ads = fill.Value };
+                        break;
+                    case "--soak":
+                        double soak = 2;
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        {
+                            if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out soak) || !(soak > 0) || soak > 1000)
+                                return Fail(out error, "--soak takes a number of game hours above 0");
+                        }
+                        o = o with { SoakHours = soak };
+                        break;
+                    default:
+                        return Fail(out error, $"unknown option '{args[i]}'");
+                }
+            }
+            return o;
+        }
+
+        private static BalanceOptions? Fail(out string? error, string message)
+        {
+            error = message;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Text;
+using Deckhand.Game.Content;
+
+namespace Deckhand.Balance;
+
+/// <summary>Writes the run's tables (CSV and Markdown), its plots and its summary into the report folder.</summary>
+public static class Report
+{
+    public const string MilestonesCsv = "milestones.csv", ShipsCsv = "ships.csv", Markdown = "report.md";
+    public const string BalancePlot = "balance.png", ShipsPlot = "minutes-per-ship.png", SoakCsv = "soak.csv";
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static void Write(BalanceOptions options, RunResult run, SoakResult? soak)
+    {
+        Directory.CreateDirectory(options.OutDir);
+        string Path(string name) => System.IO.Path.Combine(options.OutDir, name);
+        File.WriteAllText(Path(MilestonesCsv), MilestoneTable(run));
+        File.WriteAllText(Path(ShipsCsv), ShipTable(run));
+        Plots.Balance(run, Path(BalancePlot));
+        Plots.MinutesPerShip(run, Path(ShipsPlot));
+        if (soak is not null) File.WriteAllText(Path(SoakCsv), soak.Csv());
+        File.WriteAllText(Path(Markdown), MarkdownReport(options, run, soak));
+    }
+
+    private static string Csv(string s) => s.Contains(',') || s.Contains('"') ? "\"" + s.Replace("\"", "\"\"") + "\"" : s;
+
+    public static string MilestoneTable(RunResult run)
+    {
+        var sb = new StringBuilder("ship,game_minute,minute_on_ship,kind,item,source,price\n");
+        foreach (var ship in run.Ships)
+            foreach (var m in ship.Milestones)
+                sb.Append(Inv, $"{ship.Level},{m.Minute:0.00},{m.Minute - ship.StartMinute:0.00},{m.Kind},{Csv(m.Item)},{Csv(m.Source)},{Csv(m.Price)}\n");
+        return sb.ToString();
+    }
+
+    public static string ShipTable(RunResult run)
+    {
+        var sb = new StringBuilder("ship,start_minute,minutes,upgraded,earned,spent,wood_spent,wood_bought,balance_start,balance_end,longest_wait_minutes\n");
+        foreach (var s in run.Ships)
+            sb.Append(Inv,
+                $"{s.Level},{s.StartMinute:0.00},{s.Minutes(run.GameMinutes):0.00},{(s.EndMinute is null ? "no" : "yes")},{s.Earned:0},{s.Spent:0},{s.WoodSpent:0},{s.WoodBought},{s.BalanceStart:0},{s.BalanceEnd:0},{s.LongestWaitMinutes:0.00}\n");
+        return sb.ToString();
+    }
+
+    private static string MarkdownReport(BalanceOptions options, RunResult run, SoakResult? soak)
+    {
+        var sb = new StringBuilder();
+        sb.Append(Inv, $"# Balance run (seed {run.Seed})\n\n");
+        sb.Append(run.Summary).Append(".\n\n");
+        if (run.Outcome != RunOutcome.Reached)
+            sb.Append(Inv, $"**The autopilot did not reach the last ship.** It stopped on ship {run.ShipReached} of {BuiltInData.ShipCount}: {run.Reason}.\n\n");
+        sb.Append(Inv, $"Ads: {options.Ads}. The autopilot got stuck {run.StuckCount} times (and sidestepped) and gave up on {run.GiveUps} goals.\n\n");
+
+        sb.Append("## Ships\n\n| Ship | Started (game) | Minutes on it | Upgraded | Earned | Spent | Wood | Longest stretch with nothing affordable |\n");
+        sb.Append("| ---: | ---: | ---: | :---: | ---: | ---: | ---: | ---: |\n");
+        foreach (var s in run.Ships)
+            sb.Append(Inv,
+                $"| {s.Level} | {BalanceRun.Clock(s.StartMinute)} | {s.Minutes(run.GameMinutes):0.0} | {(s.EndMinute is null ? "no" : "yes")} | {s.Earned:0} | {s.Spent:0} | {s.WoodBought} ({s.WoodSpent:0}) | {s.LongestWaitMinutes:0.0} min (from {BalanceRun.Clock(s.LongestWaitFrom)}) |\n");
+
+        foreach (var s in run.Ships)
+        {
+            sb.Append(Inv, $"\n## Ship {s.Level}\n\n");
+            if (s.Milestones.Count == 0)
+            {
+                sb.Append("Nothing was bought on this ship.\n");
+                continue;
+            }
+            sb.Append("| Game time | Minute on ship | What | Item | Paid with | Price |\n| ---: | ---: | --- | --- | --- | ---: |\n");
+            foreach (var m in s.Milestones)
+                sb.Append(Inv, $"| {BalanceRun.Clock(m.Minute)} | {m.Minute - s.StartMinute:0.0} | {m.Kind} | {m.Item} | {m.Source} | {m.Price} |\n");
+        }
+
+        sb.Append(Inv, $"\n![Balance over game time]({Report.BalancePlot})\n\n![Minutes per ship]({Report.ShipsPlot})\n");
+        if (run.Errors.Count > 0)
+        {
+            sb.Append("\n## Error lines of the game's log\n\n");
+            foreach (var e in run.Errors) sb.Append("- `").Append(e).Append("`\n");
+        }
+        if (soak is not null) sb.Append('\n').Append(soak.Markdown());
+        return sb.ToString();
+    }
+}
