@@ -20,6 +20,20 @@ public sealed class PauseMenuTests
 
     private static bool Shown(World world, string name) => world.FindByName(name) is { activeInHierarchy: true };
 
+    /// <summary>The game on its first ship with the pause menu just opened.</summary>
+    private static AdsRig Paused()
+    {
+        var rig = AdsRig.Launch(AdFill.Instant);
+        Press(rig.Host, KeyCode.Escape);
+        return rig;
+    }
+
+    private static void Tap(AdsRig rig, string button)
+    {
+        Assert.True(rig.Host.Click(button), $"{button} could not be clicked");
+        rig.Host.Step();
+    }
+
     private static Transform Player(World world) => world.FindWithTag("Player")!.transform;
 
     [Fact]
@@ -66,13 +80,11 @@ public sealed class PauseMenuTests
     [Fact]
     public void Resume_goes_back_to_the_game_and_Quit_ends_the_run_as_closing_the_window_does()
     {
-        using var rig = AdsRig.Launch(AdFill.Instant);
+        using var rig = Paused();
         var world = rig.World;
-        Press(rig.Host, KeyCode.Escape);
         double gameTime = world.GameTime;
 
-        Assert.True(rig.Host.Click(PauseMenuLayout.ResumeButtonName));
-        rig.Host.Step();
+        Tap(rig, PauseMenuLayout.ResumeButtonName);
         Assert.False(Shown(world, PauseMenuLayout.MenuName));
         Assert.True(world.GameTime > gameTime);
         Assert.False(world.QuitRequested);
@@ -85,13 +97,11 @@ public sealed class PauseMenuTests
     [Fact]
     public void Settings_opens_the_settings_panel_over_the_paused_game_and_its_close_or_Esc_comes_back_to_the_menu()
     {
-        using var rig = AdsRig.Launch(AdFill.Instant);
+        using var rig = Paused();
         var world = rig.World;
-        Press(rig.Host, KeyCode.Escape);
         double gameTime = world.GameTime;
 
-        Assert.True(rig.Host.Click(PauseMenuLayout.SettingsButtonName));
-        rig.Host.Step();
+        Tap(rig, PauseMenuLayout.SettingsButtonName);
         Assert.True(Shown(world, SettingsPanelLayout.PanelName));
         Assert.False(Shown(world, PauseMenuLayout.MenuName));
         // A switch still slides across while game time stands still.
@@ -103,11 +113,9 @@ public sealed class PauseMenuTests
         Assert.Equal(0, rig.Host.Prefs.GetInt(UISettingsCanvas.SoundKey, 1));
 
         // The panel's own close button, then Esc, each lead back to the menu, still paused.
-        Assert.True(rig.Host.Click(SettingsPanelLayout.CloseButtonName));
-        rig.Host.Step();
+        Tap(rig, SettingsPanelLayout.CloseButtonName);
         Assert.True(Shown(world, PauseMenuLayout.MenuName));
-        Assert.True(rig.Host.Click(PauseMenuLayout.SettingsButtonName));
-        rig.Host.Step();
+        Tap(rig, PauseMenuLayout.SettingsButtonName);
         Press(rig.Host, KeyCode.Escape);
         Assert.True(Shown(world, PauseMenuLayout.MenuName));
         Assert.False(Shown(world, SettingsPanelLayout.PanelName));
@@ -123,8 +131,7 @@ public sealed class PauseMenuTests
     {
         using var rig = AdsRig.Launch(AdFill.Instant);
         var world = rig.World;
-        Assert.True(rig.Host.Click(SettingsPanelLayout.OpenButtonName));
-        rig.Host.Step();
+        Tap(rig, SettingsPanelLayout.OpenButtonName);
         Assert.True(Shown(world, SettingsPanelLayout.PanelName));
 
         Press(rig.Host, KeyCode.Escape);
