@@ -1,6 +1,8 @@
 using System.Numerics;
 using Collectables;
+using Controllers;
 using DataModels.Models;
+using DataModels.ScriptableDataObjects;
 using DataModels.Wrapper;
 using Deckhand.Engine;
 using Deckhand.Game;
@@ -14,20 +16,22 @@ using Storage;
 namespace Deckhand.Bench;
 
 /// <summary>
-/// The real game on the last ship, kept busy: bait in every rod's bucket, the automated rods filling the fish
-/// bucket up to its limit, a hundred money piles in the money area and the player walking a loop on the open deck.
+/// The real game on the last ship, kept busy: five crew members keeping the rods baited, the automated rods filling
+/// the fish bucket up to its limit, a hundred money piles in the money area and the player walking a loop on the
+/// open deck.
 /// </summary>
 /// <remarks>
 /// Launched like the desktop (loading scene, then the game scene). The store is seeded before the game scene loads,
-/// as a player's store would be late in the game: the last ship active, unsold money piles, a bucket nearly full.
-/// <see cref="Replenish"/> puts the busy state back between measurements with stand-in characters that walk into the
-/// stations (bait into the buckets, the waiting catch off the manual rods, a few fish out of the bucket).
+/// as a player's store would be late in the game: the last ship active, the whole crew hired, unsold money piles, a
+/// bucket nearly full. The crew brings the bait, as in the game. <see cref="Replenish"/> puts the rest of the busy
+/// state back between measurements with stand-in characters that walk into the stations (the waiting catch off the
+/// manual rods, a few fish out of the bucket).
 /// </remarks>
 public sealed class BusyShip : IDisposable
 {
     public const int Ship = BuiltInData.ShipCount;
     public const int MoneyPiles = 100;
-    public const int BaitPerRod = 6;
+    public const int CrewMembers = 5;
     /// <summary>Room left in the fish bucket after each replenish, so the automated rods keep catching into it.</summary>
     public const int BucketRoom = 6;
 
@@ -36,16 +40,19 @@ public sealed class BusyShip : IDisposable
     private readonly Vector3[] _loop;
     private int _waypoint;
 
-    /// <param name="ads">The ad network's settings; the render benchmark has its ads close at once, so no card covers the deck.</param>
     /// <param name="store">Where the game keeps its state; by default in memory.</param>
-    public BusyShip(int seed = 1, AdSettings? ads = null, IPreferenceStore? store = null)
+    public BusyShip(int seed = 1, IPreferenceStore? store = null)
     {
         Host = new HeadlessHost(seed, store ?? new MemoryPreferenceStore());
         Host.World.SceneLoading += index =>
         {
             if (index == ScenesContent.GameSceneIndex) SeedLateGame();
         };
-        _services = GameSetup.Configure(Host.World, new GameOptions { Seed = seed, FirstScene = ScenesContent.LoadingSceneIndex, Ads = ads ?? new AdSettings() });
+        // Ads end at once: an interstitial on screen would stop game time, and every frame after it would be a still.
+        _services = GameSetup.Configure(Host.World, new GameOptions
+        {
+            Seed = seed, FirstScene = ScenesContent.LoadingSceneIndex, Ads = new AdSettings { Fill = AdFill.Instant },
+        });
         if (!Host.StepUntil(() => Host.World.ActiveScene?.buildIndex == ScenesContent.GameSceneIndex, 60 * 20))
             throw new InvalidOperationException("the game scene never loaded");
         Host.Step(2);
@@ -57,6 +64,8 @@ public sealed class BusyShip : IDisposable
         MoneyArea = w.FindObjectOfType<CollectMoneyArea>(false)!;
         if (Rods.Count != BuiltInData.ManualRodCount(Ship) + BuiltInData.AutoRodCount(Ship))
             throw new InvalidOperationException($"expected the rods of ship {Ship}, found {Rods.Count}");
+        Crew = w.FindObjectsOfType<CrewController>(false);
+        if (Crew.Count != CrewMembers) throw new InvalidOperationException($"expected {CrewMembers} crew members, found {Crew.Count}");
 
         // A square on the open deck aft of the middle, clear of every station.
         var c = new Vector3(0f, 0f, -5f);
@@ -97,11 +106,11 @@ public sealed class BusyShip : IDisposable
     }
 
     /// <summary>
-    /// Copies of the player's figure standing at stations, as the crew will: each as many shapes as the player, not
-    /// static, so they are drawn as moving characters are. They only stand; a still shape costs a renderer what a
-    /// moving one does.
+    /// Copies of the player's figure standing by the rods, beside the crew: as many shapes each as the player, not
+    /// static, so they are drawn as moving characters are. They only stand; a still shape costs the renderer what a
+    /// moving one does. For the headroom of more characters than the crew.
     /// </summary>
-    public List<GameObject> AddLookalikeCrew(int count)
+    public List<GameObject> AddLookalikes(int count)
     {
         var w = Host.World;
         w.MakeCurrent();
@@ -110,7 +119,7 @@ public sealed class BusyShip : IDisposable
         for (int i = 0; i < count; i++)
         {
             var stand = Rods[i % Rods.Count].FishBaitBucket.transform.position + new Vector3(0.8f, 0f, 0.4f * (i / Rods.Count));
-            var crew = new GameObject($"Bench Crew {i + 1}");
+            var crew = new GameObject($"Bench Lookalike {i + 1}");
             crew.transform.position = stand;
             crew.transform.rotation = Player.rotation;
             Copy(model, crew.transform);
@@ -134,6 +143,7 @@ public sealed class BusyShip : IDisposable
     public List<FishingRodControllerBase> Rods { get; }
     public FishBucket Bucket { get; }
     public CollectMoneyArea MoneyArea { get; }
+    public List<CrewController> Crew { get; }
 
     /// <summary>One frame with the stick steering the player round the loop.</summary>
     public void Frame()
@@ -153,14 +163,24 @@ public sealed class BusyShip : IDisposable
     }
 
     /// <summary>Plays on long enough for the JIT to settle on its final code, replenishing as the benchmark does.</summary>
+    /// <remarks>
+    /// With pauses: the runtime compiles a method's optimised code in the background once it has been called often
+    /// enough, and only after a pause in fresh compilation; a headless run without pauses would measure code that is
+    /// still being watched. The real game's frames leave those pauses.
+    /// </remarks>
     public void WarmUp(int frames = 3000)
     {
         for (int i = 0; i < frames; i++)
         {
-            if (i % 480 == 0) Replenish();
+            if (i % 480 == 0)
+            {
+                Replenish();
+                Thread.Sleep(250);
+            }
             Frame();
         }
         Replenish();
+        Thread.Sleep(250);
     }
 
     /// <summary>What the busy frames change, described for the report.</summary>
@@ -168,13 +188,16 @@ public sealed class BusyShip : IDisposable
     {
         int baited = Rods.Count(r => r.FishBaitBucket.AvailableBaitCount > 0);
         int catching = Rods.Count(r => r.CatchFishEnumerator is not null);
+        int working = Crew.Count(c => c.State != CrewController.CrewState.Idle);
+        int carrying = Crew.Count(c => c.collectableHolder.CurrentStackCount > 0);
         var p = Player.position;
-        return $"ship {Ship}: player at ({p.X:0.0}, {p.Z:0.0}), {Rods.Count} rods ({baited} with bait, {catching} catching), bucket {Bucket.FishCount}/{Bucket.storageLimit}, " +
+        return $"ship {Ship}: player at ({p.X:0.0}, {p.Z:0.0}), {Rods.Count} rods ({baited} with bait, {catching} catching), " +
+               $"{Crew.Count} crew ({working} at work, {carrying} carrying bait), bucket {Bucket.FishCount}/{Bucket.storageLimit}, " +
                $"{MoneyArea.Piles.Count} money piles, {Host.World.Objects.Count} objects, {Host.World.ComponentCount} components, " +
                $"{Host.World.RoutineCount} routines, {Host.World.Tweens.Count} tweens";
     }
 
-    /// <summary>Bait back in every bucket, the manual rods emptied, room made in the fish bucket.</summary>
+    /// <summary>The manual rods emptied, room made in the fish bucket; the crew keeps bringing the bait.</summary>
     public void Replenish()
     {
         var w = Host.World;
@@ -184,18 +207,6 @@ public sealed class BusyShip : IDisposable
         var helpers = new List<CollectableHolder>();
         foreach (var rod in Rods)
         {
-            int missing = BaitPerRod - rod.FishBaitBucket.AvailableBaitCount;
-            if (missing > 0)
-            {
-                var feeder = StandIn("Bench Feeder", missing);
-                for (int i = 0; i < missing; i++)
-                {
-                    feeder.CheckCanAddToHolder(CollectableType.Bait);
-                    feeder.AddCollectables(EngineObject.Instantiate(ItemTemplates.FishBait), "Bench", 0f);
-                }
-                Place(feeder, rod.FishBaitBucket);
-                helpers.Add(feeder);
-            }
             if (rod.GetComponent<FishingRodCollectables>() is { CaughtFishCount: > 0 } pickup)
             {
                 var collector = StandIn("Bench Rod Collector", Tuning.ManualRodMaximum);
@@ -212,8 +223,7 @@ public sealed class BusyShip : IDisposable
             helpers.Add(bucketCollector);
         }
 
-        Host.StepUntil(() => Rods.All(r => r.FishBaitBucket.AvailableBaitCount >= BaitPerRod &&
-                                           (r.GetComponent<FishingRodCollectables>()?.CaughtFishCount ?? 0) == 0) &&
+        Host.StepUntil(() => Rods.All(r => (r.GetComponent<FishingRodCollectables>()?.CaughtFishCount ?? 0) == 0) &&
                              (bucketCollector is null || bucketCollector.CurrentStackCount >= take), 600);
         // Walk out first: the areas end their routines on the exit, which a destroyed collider never reports.
         foreach (var h in helpers) h.transform.position = Far;
@@ -224,7 +234,10 @@ public sealed class BusyShip : IDisposable
             throw new InvalidOperationException("the busy state was lost: " + Describe());
     }
 
-    /// <summary>A character that carries but is nobody (no reports): a body, a small collider and a stack.</summary>
+    /// <summary>
+    /// A character with a body, a small collider and a stack. The rods and the fish bucket hand their catch to the
+    /// player only, so the stand-ins are players (their pickups are reported, outside the measured frames).
+    /// </summary>
     private static CollectableHolder StandIn(string name, int capacity)
     {
         var go = new GameObject(name);
@@ -233,7 +246,7 @@ public sealed class BusyShip : IDisposable
         go.AddComponent<SphereCollider>().radius = 0.2f;
         var back = new GameObject(name + " Back", go.transform);
         var holder = go.AddComponent<CollectableHolder>();
-        holder.ownerType = CharacterType.All;
+        holder.ownerType = CharacterType.Player;
         holder.maximumStackCount = capacity;
         holder.collectableParent = back;
         return holder;
@@ -245,10 +258,15 @@ public sealed class BusyShip : IDisposable
         holder.transform.position = area.transform.TransformPoint(box.center);
     }
 
-    /// <summary>The store as late in the game: the last ship, unsold money piles, a nearly full fish bucket.</summary>
+    /// <summary>The store as late in the game: the last ship, the whole crew, unsold money piles, a nearly full fish bucket.</summary>
     private void SeedLateGame()
     {
         var storage = new StorageManager();
+        var crew = storage.GetData<CrewSettingsDataObject>(StorageAreaKey.CrewSettings)
+                   ?? throw new InvalidOperationException("the loading scene stored no crew settings");
+        crew.count = CrewMembers;
+        storage.SaveData(StorageAreaKey.CrewSettings, crew);
+
         var ships = storage.GetData<ShipDataWrapper>(StorageAreaKey.ShipsData)
                     ?? throw new InvalidOperationException("the loading scene stored no ships");
         foreach (var s in ships.shipDataList) s.isActive = s.level == Ship;

@@ -4,8 +4,8 @@ namespace Deckhand.Bench;
 
 /// <summary>Sixty headless frames of the last ship kept busy (see <see cref="BusyShip"/>).</summary>
 /// <remarks>
-/// Crew members do not exist in the game yet, so the busy ship has none; the stand-ins that replenish the stations
-/// between iterations are gone before the measured frames start.
+/// Five crew members keep the rods baited; the stand-ins that replenish the stations between iterations are gone
+/// before the measured frames start.
 /// Every iteration is one run of 60 frames right after a replenish, so there are many short iterations.
 /// </remarks>
 [MemoryDiagnoser]

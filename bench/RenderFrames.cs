@@ -12,15 +12,15 @@ namespace Deckhand.Bench;
 /// with a bare window that only clears and draws the sea, so the ratio of the two carries over to other machines.
 /// </summary>
 /// <remarks>
-/// Each round draws the bare window, then the busy ship three ways, each for the same number of frames, so all see
-/// the same load on a shared machine: the whole ship in view (nothing can be skipped as off screen), the game's own
-/// camera following the player, and the whole ship with five lookalike crew members standing at the rods. Then one
-/// pass of the whole ship is timed part by part. The window is set up as the game's (heap tunables, log, flags) and
-/// paces nothing.
+/// Each round draws the bare window, then the busy ship (its crew at work) three ways, each for the same number of
+/// frames, so all see the same load on a shared machine: the whole ship in view (nothing can be skipped as off
+/// screen), the game's own camera following the player, and the whole ship with five more figures like the player's
+/// standing by the rods (headroom for more characters). Then one pass of the whole ship is timed part by part. The
+/// window is set up as the game's (heap tunables, log, flags) and paces nothing.
 /// </remarks>
 internal static class RenderFrames
 {
-    public const int Crew = 5;
+    public const int Lookalikes = 5;
 
     private readonly record struct Sample(double Fps, double MedianMs, double P95Ms, double CpuMs);
 
@@ -31,10 +31,9 @@ internal static class RenderFrames
         RaylibLog.SetLevel(TraceLogLevel.Warning);
         try
         {
-            // Ads that close at once: no card covers the deck, and no ad holds time still.
-            using var ship = new BusyShip(ads: new Deckhand.Sdk.AdSettings { Fill = Deckhand.Sdk.AdFill.Instant });
+            using var ship = new BusyShip();
             ship.WarmUp();
-            var crew = ship.AddLookalikeCrew(Crew);
+            var figures = ship.AddLookalikes(Lookalikes);
             var world = ship.Host.World;
             var frame = new WindowFrame(m => Console.Error.WriteLine("warning: " + m));
             using var bare = new BareSea();
@@ -49,11 +48,11 @@ internal static class RenderFrames
             };
             try
             {
-                var views = new (string Name, bool Whole, bool Crew)[]
+                var views = new (string Name, bool Whole, bool Figures)[]
                 {
                     ("busy ship 6, whole ship", true, false),
                     ("busy ship 6, game camera", false, false),
-                    ($"whole ship and {Crew} crew", true, true),
+                    ($"whole ship, {Lookalikes} more figures", true, true),
                 };
                 var samples = views.Select(_ => new List<Sample>()).ToArray();
                 var bareSamples = new List<Sample>();
@@ -67,7 +66,7 @@ internal static class RenderFrames
                         world.Render = null;
                         ship.Replenish();
                         world.Render = render;
-                        Show(ship, crew, views[v].Whole, views[v].Crew);
+                        Show(ship, figures, views[v].Whole, views[v].Figures);
                         // Settle: the camera reaches the player, the merged meshes are rebuilt where they moved.
                         Measure(ship.Frame, 30);
                         samples[v].Add(Measure(ship.Frame, frames));
@@ -87,7 +86,7 @@ internal static class RenderFrames
                     Console.WriteLine($"    {described[v]}");
                 }
 
-                Show(ship, crew, whole: true, withCrew: false);
+                Show(ship, figures, whole: true, withFigures: false);
                 Measure(ship.Frame, 30);
                 var phases = frame.Scene.Phases = new GpuPhases();
                 Measure(ship.Frame, frames);
@@ -121,11 +120,11 @@ internal static class RenderFrames
         Raylib.UnloadImage(image);
     }
 
-    private static void Show(BusyShip ship, List<GameObject> crew, bool whole, bool withCrew)
+    private static void Show(BusyShip ship, List<GameObject> figures, bool whole, bool withFigures)
     {
         ship.Host.World.MakeCurrent();
         ship.FrameWholeShip(whole);
-        foreach (var c in crew) c.SetActive(withCrew);
+        foreach (var f in figures) f.SetActive(withFigures);
     }
 
     private static Sample Measure(Action frame, int frames)

@@ -89,15 +89,18 @@ internal sealed class UiLayoutPass
         }
     }
 
-    /// <summary>The topmost screen widget under a pixel, and the button it belongs to.</summary>
+    /// <summary>The topmost widget under a pixel (screen widgets over world ones), and the button it belongs to.</summary>
     public bool HitTest(Vector2 pixel, out Button? button)
     {
         button = null;
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            if (item.InWorld || !item.Rect.Contains(pixel)) continue;
-            bool blocks = item.Button is not null || (item.Image is { } img && img.color.A > 0 && img.isActiveAndEnabled);
+            if (!item.Rect.Contains(pixel)) continue;
+            // In the world only buttons (a rod's upgrade panel) take the pointer: labels over stations never block the stick.
+            bool blocks = item.InWorld
+                ? item.Button is not null
+                : item.Button is not null || (item.Image is { } img && img.color.A > 0 && img.isActiveAndEnabled);
             if (!blocks) continue;
             button = item.Button;
             return true;

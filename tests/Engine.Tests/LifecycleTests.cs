@@ -74,6 +74,31 @@ public sealed class LifecycleTests : RigTests
     }
 
     [Fact]
+    public void A_component_closed_before_its_first_frame_starts_once_on_the_frame_after_it_opens_and_is_not_looked_at_meanwhile()
+    {
+        // Many closed panels: woken, switched off before their first frame.
+        var panels = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var panel = new GameObject($"Panel {i}");
+            panel.AddComponent<Recorder>();
+            panel.SetActive(false);
+            panels.Add(panel);
+        }
+        _rig.Step();
+        Assert.Equal(0, _rig.World.WaitingToStart);
+        _rig.Step(100);
+        Assert.DoesNotContain(_rig.Log.All, e => e.StartsWith("Start"));
+
+        panels[7].SetActive(true);
+        Assert.Equal(1, _rig.World.WaitingToStart);
+        _rig.Step();
+        _rig.Step();
+        Assert.Equal(["Start:Panel 7"], _rig.Log.All.Where(e => e.StartsWith("Start")));
+        Assert.Equal(0, _rig.World.WaitingToStart);
+    }
+
+    [Fact]
     public void A_component_added_to_an_inactive_object_wakes_only_on_activation()
     {
         var go = new GameObject("D");

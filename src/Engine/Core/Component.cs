@@ -9,6 +9,8 @@ public abstract class Component : EngineObject
     internal bool _awoken;
     internal bool _started;
     internal bool _onEnableCalled;
+    /// <summary>Not started and on an inactive object: off the list of components waiting to start until it is activated.</summary>
+    internal bool _dormant;
     internal CallbackFlags _callbacks;
 
     public GameObject gameObject { get; private set; } = null!;

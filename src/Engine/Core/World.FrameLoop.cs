@@ -112,11 +112,18 @@ public sealed partial class World
         for (int i = 0; i < n && i < _unstarted.Count; i++)
         {
             var c = _unstarted[i];
-            if (c._started || c._destroyed || !c._awoken || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if (c._started || c._destroyed) continue;
+            if (!c.gameObject.activeInHierarchy)
+            {
+                // A closed panel may wait for hours: it leaves the list, and its activation puts it back.
+                c._dormant = true;
+                continue;
+            }
+            if (!c._awoken || !c.enabled) continue;
             c._started = true;
             Call(c, Lifecycle.Start);
         }
-        _unstarted.RemoveAll(static c => c._started || c._destroyed);
+        if (_unstarted.Count > 0) _unstarted.RemoveAll(static c => c._started || c._destroyed || c._dormant);
     }
 
     private void ForEachActive(List<Component> components, CallbackFlags flag, Action<Component> call)

@@ -33,12 +33,20 @@ public sealed partial class World
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
-        if (_constructionDepth > 0) return;
+        if (_constructionDepth > 0 && !nowActive) return;
         var comps = go.GetComponentsInChildren<Component>(includeInactive: true);
         if (nowActive)
         {
             var live = comps;
             live.RemoveAll(static c => c._destroyed || !c.gameObject.activeInHierarchy);
+            // Components that waited on an inactive object wait to start again.
+            foreach (var c in live)
+            {
+                if (!c._dormant) continue;
+                c._dormant = false;
+                _unstarted.Add(c);
+            }
+            if (_constructionDepth > 0) return;
             foreach (var c in live)
                 if (!c._awoken) { c._awoken = true; Call(c, Lifecycle.Awake); }
             foreach (var c in live)

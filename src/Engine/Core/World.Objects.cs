@@ -21,6 +21,9 @@ public sealed partial class World
     public IReadOnlyList<GameObject> Objects => _objects;
     public int ComponentCount => _components.Count;
 
+    /// <summary>Components the next frames still look at to start; those on inactive objects are not among them.</summary>
+    internal int WaitingToStart => _unstarted.Count;
+
     /// <summary>Every live component, in creation order.</summary>
     public IReadOnlyList<Component> Components => _components;
 

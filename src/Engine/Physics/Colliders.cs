@@ -138,6 +138,8 @@ public sealed class Rigidbody : Behaviour
 
     internal bool _physicsRemoved;
     internal int _settledVersion = -1;
+    /// <summary>The physics world's entries of this body's solid colliders, as of the last refresh.</summary>
+    internal readonly List<int> _pushedEntries = new();
 }
 
 public struct RaycastHit

@@ -11,9 +11,12 @@ namespace Deckhand.Engine;
 /// exit, enter or stay, exits first. Pairs are reported in the order of the colliders' registration.
 /// A pair whose collider was disabled, deactivated or destroyed is dropped without an exit report, as common
 /// engines do; re-enabled while still overlapping it enters again.
-/// Broad phase: world boxes of all colliders kept sorted on x (insertion sort: the order barely changes between
-/// steps) and swept; pairs without any body are skipped before any other test.
-/// After every frame's updates, bodies that code moved are pushed out once more (<see cref="Settle"/>).
+/// Broad phase: only pairs with a body on at least one side matter. The colliders without a body (the ship and its
+/// stations, nearly all of them) sit in a grid of cells over the deck, rebuilt only when one of them moves, appears
+/// or goes; each collider on a body looks up the cells its box covers, and the few on bodies are swept against each
+/// other on x. So a step costs the colliders once plus what is near each body, not every collider against every other.
+/// After every frame's updates, bodies that code moved are pushed out once more (<see cref="Settle"/>), against the
+/// obstacles in the cells round them.
 /// Casts and overlaps read the colliders where they are now; a cast does not hit a shape that holds its start.
 /// </remarks>
 internal sealed class PhysicsWorld
@@ -37,6 +40,16 @@ internal sealed class PhysicsWorld
     private List<Pair> _previous = new();
     private HashSet<ulong> _pairKeys = new();
     private HashSet<ulong> _previousKeys = new();
+
+    // Entries on bodies, by index, and the grid of those without.
+    private int[] _dynamic = new int[16];
+    private int _dynamicCount;
+    private readonly StaticGrid _grid = new();
+    // Something was tracked or forgotten since the entries were last refreshed.
+    private bool _structureChanged = true;
+
+    /// <summary>Box tests made so far by the broad phase and the settle step, to show that they grow only with what is near bodies.</summary>
+    internal long BoxTests { get; private set; }
 
     public PhysicsWorld(World world) => _world = world;
 
@@ -74,10 +87,12 @@ internal sealed class PhysicsWorld
                 _colliders.Add(col);
                 if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
                 _entries[_entryCount++] = new Entry { Collider = col, Id = col._physicsId, Min = new Vector3(float.PositiveInfinity) };
+                _structureChanged = true;
                 break;
             case Rigidbody body:
                 _bodies.Add(body);
                 _bodyEpoch++;
+                _structureChanged = true;
                 break;
         }
     }
@@ -113,6 +128,9 @@ internal sealed class PhysicsWorld
             if (!_entries[i].Collider._physicsRemoved) _entries[w++] = _entries[i];
         Array.Clear(_entries, w, _entryCount - w);
         _entryCount = w;
+        _structureChanged = true;
+        // The entries moved up: the grid's indices are stale.
+        _grid.MarkStale();
     }
 
     // ------------------------------------------------------------------ step
@@ -173,77 +191,54 @@ internal sealed class PhysicsWorld
 
     private void BroadPhase()
     {
+        Refresh();
         _candidates.Clear();
         var entries = _entries;
-        int count = _entryCount;
-        for (int i = 0; i < count; i++)
+
+        // Each collider on a body against the colliders without one in the cells its box covers.
+        for (int d = 0; d < _dynamicCount; d++)
         {
+            int i = _dynamic[d];
             ref var e = ref entries[i];
-            var c = e.Collider;
-            e.Flags = EntryFlags.None;
-            e.Body = null;
-            if (c._physicsRemoved || !c.isActiveAndEnabled)
+            _grid.BeginQuery();
+            _grid.Query(e.Min, e.Max);
+            var found = _grid.Found;
+            for (int k = 0; k < _grid.FoundCount; k++)
             {
-                e.Min = new Vector3(float.PositiveInfinity);
-                continue;
+                ref var f = ref entries[found[k]];
+                BoxTests++;
+                if (!Overlap(e, f)) continue;
+                if ((e.Flags & EntryFlags.Pushed) != 0 && (f.Flags & EntryFlags.Obstacle) != 0) AddCandidate(e, f, PairKind.Resolve);
+                else if (((e.Flags | f.Flags) & EntryFlags.Trigger) != 0) AddCandidate(e, f, PairKind.Trigger);
             }
-            ref readonly var s = ref c.Shape;
-            if (!s.IsFinite)
-            {
-                e.Min = new Vector3(float.PositiveInfinity);
-                continue;
-            }
-            e.Min = s.Min;
-            e.Max = s.Max;
-            var body = c.Body(_bodyEpoch);
-            var flags = EntryFlags.Active;
-            if (body is not null)
-            {
-                flags |= EntryFlags.HasBody;
-                e.Body = body;
-            }
-            if (c.isTrigger) flags |= EntryFlags.Trigger;
-            else if (body is null) flags |= EntryFlags.Obstacle;
-            else if (!body.isKinematic && body.isActiveAndEnabled) flags |= EntryFlags.Pushed;
-            e.Flags = flags;
         }
 
-        // Insertion sort on (min x, id): nearly sorted from the last step, so close to linear.
-        for (int i = 1; i < count; i++)
+        // The colliders on bodies against each other: few, swept on x.
+        var dyn = _dynamic;
+        for (int a = 1; a < _dynamicCount; a++)
         {
-            var item = entries[i];
-            int j = i - 1;
-            while (j >= 0 && Before(item, entries[j]))
+            int item = dyn[a];
+            int j = a - 1;
+            while (j >= 0 && Before(entries[item], entries[dyn[j]]))
             {
-                entries[j + 1] = entries[j];
+                dyn[j + 1] = dyn[j];
                 j--;
             }
-            entries[j + 1] = item;
+            dyn[j + 1] = item;
         }
-
-        for (int i = 0; i < count; i++)
+        for (int a = 0; a < _dynamicCount; a++)
         {
-            ref var e = ref entries[i];
-            if ((e.Flags & EntryFlags.Active) == 0) break; // inactive ones sort to the end
-            for (int j = i + 1; j < count; j++)
+            ref var e = ref entries[dyn[a]];
+            for (int b = a + 1; b < _dynamicCount; b++)
             {
-                ref var f = ref entries[j];
+                ref var f = ref entries[dyn[b]];
                 if (f.Min.X > e.Max.X) break;
-                var both = e.Flags | f.Flags;
-                if ((both & EntryFlags.HasBody) == 0) continue;
-                if (f.Min.Y > e.Max.Y || f.Max.Y < e.Min.Y || f.Min.Z > e.Max.Z || f.Max.Z < e.Min.Z) continue;
-                PairKind kind;
-                if (((e.Flags & EntryFlags.Pushed) != 0 && (f.Flags & EntryFlags.Obstacle) != 0) ||
-                    ((f.Flags & EntryFlags.Pushed) != 0 && (e.Flags & EntryFlags.Obstacle) != 0))
-                    kind = PairKind.Resolve;
-                else if ((both & EntryFlags.Trigger) != 0 && !ReferenceEquals(e.Body, f.Body))
-                    kind = PairKind.Trigger;
-                else continue;
-                _candidates.Add(e.Id < f.Id
-                    ? new Pair(Key(e.Id, f.Id), e.Collider, f.Collider, kind)
-                    : new Pair(Key(f.Id, e.Id), f.Collider, e.Collider, kind));
+                BoxTests++;
+                if (!Overlap(e, f)) continue;
+                if (((e.Flags | f.Flags) & EntryFlags.Trigger) != 0 && !ReferenceEquals(e.Body, f.Body)) AddCandidate(e, f, PairKind.Trigger);
             }
         }
+
         // Registration order; a handful of pairs, and the framework's sort would allocate a delegate.
         var span = CollectionsMarshal.AsSpan(_candidates);
         for (int i = 1; i < span.Length; i++)
@@ -258,6 +253,71 @@ internal sealed class PhysicsWorld
             span[j + 1] = item;
         }
     }
+
+    /// <summary>
+    /// Takes every collider's world box, flags and body afresh; lists the colliders on bodies (and on each body its
+    /// solid ones) and rebuilds the grid if a collider without a body moved, came, went or changed its kind.
+    /// </summary>
+    private void Refresh()
+    {
+        _structureChanged = false;
+        bool gridChanged = _grid.NeedsRebuild;
+        foreach (var b in _bodies) b._pushedEntries.Clear();
+        _dynamicCount = 0;
+        var entries = _entries;
+        int count = _entryCount;
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref entries[i];
+            var c = e.Collider;
+            var oldFlags = e.Flags;
+            var oldMin = e.Min;
+            var oldMax = e.Max;
+            e.Flags = EntryFlags.None;
+            e.Body = null;
+            if (c._physicsRemoved || !c.isActiveAndEnabled || !c.Shape.IsFinite)
+            {
+                e.Min = new Vector3(float.PositiveInfinity);
+                if (IsStatic(oldFlags)) gridChanged = true;
+                continue;
+            }
+            ref readonly var s = ref c.Shape;
+            e.Min = s.Min;
+            e.Max = s.Max;
+            var body = c.Body(_bodyEpoch);
+            var flags = EntryFlags.Active;
+            if (body is not null)
+            {
+                flags |= EntryFlags.HasBody;
+                e.Body = body;
+            }
+            if (c.isTrigger) flags |= EntryFlags.Trigger;
+            else if (body is null) flags |= EntryFlags.Obstacle;
+            else if (!body.isKinematic && body.isActiveAndEnabled) flags |= EntryFlags.Pushed;
+            e.Flags = flags;
+
+            if (body is null)
+            {
+                if (flags != oldFlags || e.Min != oldMin || e.Max != oldMax) gridChanged = true;
+                continue;
+            }
+            if (IsStatic(oldFlags)) gridChanged = true;
+            if (_dynamicCount == _dynamic.Length) Array.Resize(ref _dynamic, _dynamic.Length * 2);
+            _dynamic[_dynamicCount++] = i;
+            if ((flags & EntryFlags.Pushed) != 0) body._pushedEntries.Add(i);
+        }
+        if (gridChanged) _grid.Rebuild(entries, count);
+    }
+
+    private static bool IsStatic(EntryFlags flags) => (flags & (EntryFlags.Active | EntryFlags.HasBody)) == EntryFlags.Active;
+
+    private static bool Overlap(in Entry e, in Entry f) =>
+        f.Min.X <= e.Max.X && f.Max.X >= e.Min.X && f.Min.Y <= e.Max.Y && f.Max.Y >= e.Min.Y && f.Min.Z <= e.Max.Z && f.Max.Z >= e.Min.Z;
+
+    private void AddCandidate(in Entry e, in Entry f, PairKind kind) =>
+        _candidates.Add(e.Id < f.Id
+            ? new Pair(Key(e.Id, f.Id), e.Collider, f.Collider, kind)
+            : new Pair(Key(f.Id, e.Id), f.Collider, e.Collider, kind));
 
     private static bool Before(in Entry a, in Entry b) => a.Min.X < b.Min.X || (a.Min.X == b.Min.X && a.Id < b.Id);
 
@@ -302,6 +362,9 @@ internal sealed class PhysicsWorld
     {
         if (_bodies.Count == 0) return;
         Compact();
+        // Bodies or colliders that came since the last step are not in the lists yet.
+        if (_structureChanged) Refresh();
+        var entries = _entries;
         int n = _bodies.Count;
         for (int b = 0; b < n; b++)
         {
@@ -309,23 +372,26 @@ internal sealed class PhysicsWorld
             if (body._physicsRemoved || body.isKinematic || !body.isActiveAndEnabled) continue;
             var t = body.transform;
             if (t.Version == body._settledVersion) continue;
+            var own = body._pushedEntries;
             for (int pass = 0; pass < ResolvePasses; pass++)
             {
                 bool any = false;
-                for (int i = 0; i < _entryCount; i++)
+                for (int m = 0; m < own.Count; m++)
                 {
-                    ref var e = ref _entries[i];
-                    if ((e.Flags & EntryFlags.Pushed) == 0 || !ReferenceEquals(e.Body, body)) continue;
-                    var mover = e.Collider;
+                    var mover = entries[own[m]].Collider;
                     if (mover.isTrigger || !mover.isActiveAndEnabled) continue;
-                    for (int j = 0; j < _entryCount; j++)
+                    ref readonly var ms = ref mover.Shape;
+                    _grid.BeginQuery();
+                    _grid.Query(ms.Min, ms.Max);
+                    var found = _grid.Found;
+                    for (int k = 0; k < _grid.FoundCount; k++)
                     {
-                        ref var f = ref _entries[j];
+                        ref var f = ref entries[found[k]];
                         if ((f.Flags & EntryFlags.Obstacle) == 0) continue;
                         var obstacle = f.Collider;
                         if (obstacle.isTrigger || !obstacle.isActiveAndEnabled) continue;
-                        ref readonly var ms = ref mover.Shape;
                         ref readonly var os = ref obstacle.Shape;
+                        BoxTests++;
                         if (!Geometry.AabbOverlap(ms.Min, ms.Max, os.Min, os.Max)) continue;
                         any |= PushOut(body, mover, obstacle);
                     }
@@ -334,6 +400,127 @@ internal sealed class PhysicsWorld
             }
             body._settledVersion = t.Version;
         }
+    }
+
+    /// <summary>
+    /// The colliders without a body in square cells over the ground plane (x and z), each listed in every cell its box
+    /// touches. A query lists each collider once, whatever the number of cells it shares with the box asked about.
+    /// </summary>
+    private sealed class StaticGrid
+    {
+        // Fine enough that a character's box touches a handful of cells, coarse enough that a long rail is a few dozen.
+        private const float MinCell = 2f;
+        private const int MaxCellsPerSide = 64;
+
+        private float _x0, _z0, _cell = MinCell;
+        private int _w, _h;
+        private int[] _start = new int[1];
+        private int[] _items = new int[16];
+        private int[] _seen = new int[16];
+        private int _query;
+        private int[] _found = new int[16];
+
+        public bool NeedsRebuild { get; private set; } = true;
+
+        public void MarkStale() => NeedsRebuild = true;
+        public int[] Found => _found;
+        public int FoundCount { get; private set; }
+
+        public void Rebuild(Entry[] entries, int count)
+        {
+            NeedsRebuild = false;
+            float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
+            for (int i = 0; i < count; i++)
+            {
+                ref var e = ref entries[i];
+                if (!IsStatic(e.Flags)) continue;
+                x0 = MathF.Min(x0, e.Min.X);
+                z0 = MathF.Min(z0, e.Min.Z);
+                x1 = MathF.Max(x1, e.Max.X);
+                z1 = MathF.Max(z1, e.Max.Z);
+            }
+            if (_seen.Length < count) _seen = new int[Math.Max(count, _seen.Length * 2)];
+            if (x0 > x1)
+            {
+                _w = _h = 0;
+                return;
+            }
+            _x0 = x0;
+            _z0 = z0;
+            _cell = MathF.Max(MinCell, MathF.Max(x1 - x0, z1 - z0) / MaxCellsPerSide);
+            _w = Math.Min(MaxCellsPerSide, (int)((x1 - x0) / _cell) + 1);
+            _h = Math.Min(MaxCellsPerSide, (int)((z1 - z0) / _cell) + 1);
+            int cells = _w * _h;
+            if (_start.Length < cells + 1) _start = new int[cells + 1];
+            Array.Clear(_start, 0, cells + 1);
+
+            // Count per cell, then turn the counts into where each cell's list begins, then fill.
+            Scatter(entries, count, fill: false);
+            for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
+            if (_items.Length < _start[cells]) _items = new int[Math.Max(_start[cells], _items.Length * 2)];
+            Scatter(entries, count, fill: true);
+            // The fill moved every start to the next cell's; move them back.
+            for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
+            _start[0] = 0;
+        }
+
+        /// <summary>Visits every cell of every collider without a body: counts it into the next cell's start, or lists it.</summary>
+        private void Scatter(Entry[] entries, int count, bool fill)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                ref var e = ref entries[i];
+                if (!IsStatic(e.Flags)) continue;
+                Range(e.Min, e.Max, out int cx0, out int cz0, out int cx1, out int cz1);
+                for (int z = cz0; z <= cz1; z++)
+                    for (int x = cx0; x <= cx1; x++)
+                    {
+                        int cell = z * _w + x;
+                        if (fill) _items[_start[cell]++] = i;
+                        else _start[cell + 1]++;
+                    }
+            }
+        }
+
+        public void BeginQuery()
+        {
+            FoundCount = 0;
+            if (++_query == int.MaxValue)
+            {
+                Array.Clear(_seen);
+                _query = 1;
+            }
+        }
+
+        /// <summary>Adds the colliders in the cells the box touches to <see cref="Found"/>, each once.</summary>
+        public void Query(Vector3 min, Vector3 max)
+        {
+            if (_w == 0 || !(max.X >= _x0) || !(max.Z >= _z0) || !(min.X <= _x0 + _w * _cell) || !(min.Z <= _z0 + _h * _cell)) return;
+            Range(min, max, out int cx0, out int cz0, out int cx1, out int cz1);
+            for (int z = cz0; z <= cz1; z++)
+                for (int x = cx0; x <= cx1; x++)
+                {
+                    int cell = z * _w + x;
+                    for (int k = _start[cell]; k < _start[cell + 1]; k++)
+                    {
+                        int item = _items[k];
+                        if (_seen[item] == _query) continue;
+                        _seen[item] = _query;
+                        if (FoundCount == _found.Length) Array.Resize(ref _found, _found.Length * 2);
+                        _found[FoundCount++] = item;
+                    }
+                }
+        }
+
+        private void Range(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+        {
+            x0 = Cell(min.X, _x0, _w);
+            z0 = Cell(min.Z, _z0, _h);
+            x1 = Cell(max.X, _x0, _w);
+            z1 = Cell(max.Z, _z0, _h);
+        }
+
+        private int Cell(float v, float origin, int cells) => Math.Clamp((int)MathF.Floor((v - origin) / _cell), 0, cells - 1);
     }
 
     private void FindTriggerPairs()

@@ -72,23 +72,32 @@ public static class BuiltInData
         return automated ? $"{prefix}rod-auto-{number}" : $"{prefix}rod-{number}";
     }
 
+    /// <summary>Seconds taken off a rod's catch delay by one upgrade: a tenth of a fresh rod's delay at first, more as it speeds up.</summary>
+    public const float RodUpgradeStep = 0.35f;
+
+    /// <summary>
+    /// Rods catch a little faster on every later ship. A rod level costs 80 × its level on the first ship (under a
+    /// minute of selling), and 1.8 times that on each later ship, about as fast as the fish there grow dearer, so a rod
+    /// level costs about the same number of fish on every ship. The automated rods, which need no trips to empty,
+    /// are slower and half as dear again.
+    /// </summary>
     public static FishingRodsWrapper Rods()
     {
         var w = new FishingRodsWrapper();
         for (int ship = 1; ship <= ShipCount; ship++)
         {
-            // Later ships catch a little faster and cost more to tune.
             float delay = 4f - 0.25f * (ship - 1);
-            float price = 100f * MathF.Pow(1.5f, ship - 1);
+            float price = 80f * MathF.Pow(1.8f, ship - 1);
             for (int n = 1; n <= ManualRodCount(ship); n++)
                 w.fishingRodsSources.Add(new FishingRodDataObject
                 {
-                    id = RodId(ship, n, false), catchFishDelay = delay, itemLevel = 1, upgradePrice = MathF.Round(price), increaseValue = 0.3f,
+                    id = RodId(ship, n, false), catchFishDelay = delay, itemLevel = 1, upgradePrice = MathF.Round(price), increaseValue = RodUpgradeStep,
                 });
             for (int n = 1; n <= AutoRodCount(ship); n++)
                 w.fishingRodsSources.Add(new FishingRodDataObject
                 {
-                    id = RodId(ship, n, true), catchFishDelay = delay + 1f, itemLevel = 1, upgradePrice = MathF.Round(price * 1.5f), increaseValue = 0.3f,
+                    id = RodId(ship, n, true), catchFishDelay = delay + 1f, itemLevel = 1, upgradePrice = MathF.Round(price * 1.5f),
+                    increaseValue = RodUpgradeStep,
                 });
         }
         return w;
@@ -142,28 +151,42 @@ public static class BuiltInData
         return s;
     }
 
+    /// <summary>
+    /// The crew. The first hand costs 300 (about three minutes on the first ship), each next one twice the last
+    /// (300, 600, 1200, 2400, 4800), so the fifth is a late-game goal. A hand walks at 4, slower than the player's 5,
+    /// and carries 4, leaving a rod once its bucket holds 2 (capacity − 2): two hands keep the first ship's three
+    /// rods baited most of the time, and the player's own trips still count. Capacity levels add one bait for 150 a
+    /// level (at 5 a hand leaves 3 in a bucket, which two hands need to keep the rods baited four fifths of the
+    /// time); speed levels add 0.5 (level 3 walks as fast as the player) for 120 a level. Upgrade prices rise by
+    /// their step every level.
+    /// </summary>
     public static CrewSettingsDataObject CrewSettings() => new()
     {
         count = 0,
         maxUnitCount = 5,
         currentUnlockCost = 0f,
-        unlockCost = 500f,
+        unlockCost = 300f,
         increaseUnlockCostValue = 2f,
         speedUpgradeLevel = 1,
-        baseSpeedCost = 150f,
+        baseSpeedCost = 120f,
         baseSpeedIncreaseValue = 0.5f,
         moveSpeed = 4f,
         stackUpgradeLevel = 1,
         baseStackIncreaseValue = 1f,
         baseStackCost = 150f,
-        stackCount = 3,
+        stackCount = 4,
     };
 
     public static PlayerPropertiesModel PlayerProperties() => new() { stackCount = 5, stackLevel = 1, moveSpeed = 5f, moveSpeedLevel = 1 };
 
+    /// <summary>
+    /// The player's steps: one more on the stack for 60 × the level (the first within half a minute of selling: 20 %
+    /// more per trip), half a unit a second faster for 80 × the level (a tenth faster at first). The prices rise by
+    /// their step every level, so each next level costs a little more play than the last.
+    /// </summary>
     public static PlayerUpgradeSourceModel PlayerUpgrade() => new()
     {
-        increaseStackCount = 1, increaseStackPrice = 100f, increaseMoveSpeed = 2, increaseMoveSpeedPrice = 100f,
+        increaseStackCount = 1, increaseStackPrice = 60f, increaseMoveSpeed = 2, increaseMoveSpeedPrice = 80f,
     };
 
     /// <summary>

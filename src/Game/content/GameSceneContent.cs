@@ -35,6 +35,7 @@ public static class GameSceneContent
         BuildAds();
         var parts = new Parts(camera, settings, canvas, currency, BuildSound(), BuildParticles());
         var player = BuildShipAndPlayer(parts);
+        BuildCrewAndUpgrades(parts, player);
         BuildLevels();
         SeaLife.Build(player.GetComponent<PlayerUpgradeShipController>()!);
         return parts;
@@ -57,13 +58,30 @@ public static class GameSceneContent
         playerSpawn.transform.position = PlayerSpawn;
 
         var joystick = new GameObject("Joystick", parts.ScreenCanvas.transform).AddComponent<Joystick>();
-        var player = PlayerCharacter.Build(playerSpawn.transform.position, joystick, ships, shipSpawn.transform);
+        var player = PlayerCharacter.Build(playerSpawn.transform.position, joystick, ships, shipSpawn.transform, parts.Currency);
         player.GetComponent<PlayerUnlockController>()!.currencyController = parts.Currency;
         new GameObject("Active Ship Data").AddComponent<ActiveShipData>().playerShipController =
             player.GetComponent<PlayerUpgradeShipController>();
 
         CameraRig.Attach(parts.Camera, player);
         return player;
+    }
+
+    /// <summary>The crew's roster, hiring and upgrades, and the upgrade panel with the button that opens it.</summary>
+    private static void BuildCrewAndUpgrades(Parts parts, GameObject player)
+    {
+        var ships = player.GetComponent<PlayerUpgradeShipController>()!;
+        var crew = new GameObject("Crew");
+        crew.AddComponent<CrewSettings>().crewSettings = BuiltInData.CrewSettings();
+        var hire = crew.AddComponent<CrewHireController>();
+        hire.shipUpgradeController = ships;
+        hire.currencyController = parts.Currency;
+        var upgrades = crew.AddComponent<CrewUpgradeController>();
+        upgrades.shipController = ships;
+        upgrades.currencyController = parts.Currency;
+
+        var panel = UpgradePanelLayout.BuildPanel(parts.ScreenCanvas, player.GetComponent<PlayerManager>()!, parts.Currency, upgrades, hire);
+        UpgradePanelLayout.BuildOpenButton(parts.ScreenCanvas, panel.gameObject);
     }
 
     /// <summary>The scene's sky and fog until the level sets its own.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Collectables;
+using Controllers.Currency;
 using DataSource;
 using Deckhand.Engine;
 using Deckhand.Game.Presentation;
@@ -9,7 +10,10 @@ using UI;
 
 namespace Deckhand.Game.Content;
 
-/// <summary>The player character as the game scene places it: body, carry stack, movement, unlocking and the ship sequence.</summary>
+/// <summary>
+/// The player character as the game scene places it: body, carry stack, movement, upgrades, unlocking and the ship
+/// sequence. The crew (<see cref="CrewCharacter"/>) is built from the same model and carry pose in its own colours.
+/// </summary>
 public static class PlayerCharacter
 {
     // Editor values.
@@ -36,7 +40,11 @@ public static class PlayerCharacter
     public static readonly Color Cap = Color.FromHex(0xE23B2E);
     public static readonly Color AlertRed = Color.FromHex(0xD8312A);
 
-    public static GameObject Build(Vector3 position, Joystick joystick, ShipDataSource ships, Transform shipSpawn)
+    /// <summary>The deckhand: a blue shirt and a red cap.</summary>
+    public static readonly CharacterLook Look = new(Shirt, Trousers, Cap);
+
+    public static GameObject Build(Vector3 position, Joystick joystick, ShipDataSource ships, Transform shipSpawn,
+        CurrencyController? currency = null)
     {
         var go = new GameObject("Player") { tag = "Player", layer = Layers.Character };
         go.transform.position = position + new Vector3(0f, FootClearance, 0f);
@@ -48,12 +56,8 @@ public static class PlayerCharacter
         capsule.height = CapsuleHeight;
         capsule.center = new Vector3(0f, CapsuleHeight / 2f, 0f);
         var animator = go.AddComponent<Animator>();
-
-        var (model, leftArm, rightArm) = Model(go.transform);
-
-        var stackPoint = new GameObject("Stack Point", go.transform);
-        stackPoint.transform.localPosition = StackPoint;
-        stackPoint.transform.localScale = new Vector3(StackPointScale);
+        Model(go.transform, Look, animator);
+        var stackPoint = StackPointOf(go.transform);
 
         var move = go.AddComponent<PlayerMoveController>();
         move.speedForward = WalkSpeed;
@@ -69,6 +73,11 @@ public static class PlayerCharacter
         ship.spawnPosition = shipSpawn;
         ship.shipDataSource = ships;
 
+        var upgrades = go.AddComponent<PlayerManager>();
+        upgrades.playerPropertiesModel = BuiltInData.PlayerProperties();
+        upgrades.playerUpgradeSourceModel = BuiltInData.PlayerUpgrade();
+        upgrades.currencyController = currency;
+
         // Pays into the unlock pads the player stands on; the scene links the ledger.
         go.AddComponent<PlayerUnlockController>();
         go.AddComponent<PlayerAnimationController>();
@@ -80,35 +89,43 @@ public static class PlayerCharacter
         var (marker, alert) = MaxMarker(go.transform);
         holder.maxCanvas = marker;
         go.AddComponent<UICollectableHolder>().maximumStackAlert = alert;
-
-        var pose = go.AddComponent<CarryPose>();
-        pose.animator = animator;
-        pose.leftArm = leftArm;
-        pose.rightArm = rightArm;
-        pose.model = model;
         return go;
     }
 
-    private static (Transform Model, Transform LeftArm, Transform RightArm) Model(Transform root)
+    /// <summary>The attachment point of the carry stack, on the character's back.</summary>
+    internal static GameObject StackPointOf(Transform root)
+    {
+        var stackPoint = new GameObject("Stack Point", root);
+        stackPoint.transform.localPosition = StackPoint;
+        stackPoint.transform.localScale = new Vector3(StackPointScale);
+        return stackPoint;
+    }
+
+    /// <summary>A character's body in the given colours, with the carry pose that swings its arms and bobs it as it walks.</summary>
+    internal static CarryPose Model(Transform root, CharacterLook look, Animator animator)
     {
         var model = new GameObject("Model", root).transform;
-        Part(model, "Legs", ShapeKind.Capsule, Trousers, new Vector3(0.5f, 0.8f, 0.4f), new Vector3(0f, 0.42f, 0f));
-        Part(model, "Body", ShapeKind.Capsule, Shirt, new Vector3(0.66f, 0.95f, 0.5f), new Vector3(0f, 1.05f, 0f));
+        Part(model, "Legs", ShapeKind.Capsule, look.Trousers, new Vector3(0.5f, 0.8f, 0.4f), new Vector3(0f, 0.42f, 0f));
+        Part(model, "Body", ShapeKind.Capsule, look.Shirt, new Vector3(0.66f, 0.95f, 0.5f), new Vector3(0f, 1.05f, 0f));
         Part(model, "Head", ShapeKind.Sphere, Skin, new Vector3(0.46f), new Vector3(0f, 1.66f, 0f));
         Part(model, "Nose", ShapeKind.Sphere, Skin.Scale(0.92f), new Vector3(0.1f), new Vector3(0f, 1.64f, 0.23f));
-        Part(model, "Cap", ShapeKind.Cylinder, Cap, new Vector3(0.5f, 0.16f, 0.5f), new Vector3(0f, 1.86f, 0f));
-        Part(model, "Cap Brim", ShapeKind.Box, Cap.Scale(0.85f), new Vector3(0.36f, 0.04f, 0.26f), new Vector3(0f, 1.8f, 0.28f));
-        var left = Arm(model, "Left Arm", -0.42f);
-        var right = Arm(model, "Right Arm", 0.42f);
-        return (model, left, right);
+        Part(model, "Cap", ShapeKind.Cylinder, look.Cap, new Vector3(0.5f, 0.16f, 0.5f), new Vector3(0f, 1.86f, 0f));
+        Part(model, "Cap Brim", ShapeKind.Box, look.Cap.Scale(0.85f), new Vector3(0.36f, 0.04f, 0.26f), new Vector3(0f, 1.8f, 0.28f));
+
+        var pose = root.gameObject.AddComponent<CarryPose>();
+        pose.animator = animator;
+        pose.leftArm = Arm(model, "Left Arm", -0.42f, look);
+        pose.rightArm = Arm(model, "Right Arm", 0.42f, look);
+        pose.model = model;
+        return pose;
     }
 
     /// <summary>A shoulder pivot with the arm hanging below it, so turning the pivot swings the arm.</summary>
-    private static Transform Arm(Transform model, string name, float x)
+    private static Transform Arm(Transform model, string name, float x, CharacterLook look)
     {
         var pivot = new GameObject(name, model).transform;
         pivot.localPosition = new Vector3(x, 1.38f, 0f);
-        Part(pivot, name + " Sleeve", ShapeKind.Capsule, Shirt.Scale(0.9f), new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.3f, 0f));
+        Part(pivot, name + " Sleeve", ShapeKind.Capsule, look.Shirt.Scale(0.9f), new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.3f, 0f));
         Part(pivot, name + " Hand", ShapeKind.Sphere, Skin, new Vector3(0.15f), new Vector3(0f, -0.63f, 0f));
         return pivot;
     }
@@ -138,3 +155,6 @@ public static class PlayerCharacter
         return (marker, alert);
     }
 }
+
+/// <summary>The colours that tell the characters apart: shirt and sleeves, trousers, cap.</summary>
+public readonly record struct CharacterLook(Color Shirt, Color Trousers, Color Cap);

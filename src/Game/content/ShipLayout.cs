@@ -36,6 +36,9 @@ internal sealed class ShipLayout
     public List<Transform> BaitMachineSpots { get; } = new();
     public FishSellStand? SellStand { get; private set; }
 
+    /// <summary>How far in front of the bait machine a character stands to take bait: inside its area.</summary>
+    private const float BaitMachineFront = 1.2f;
+
     private float RailX => _hw - ShipTemplates.RailThickness;
 
     public void Place()
@@ -54,12 +57,18 @@ internal sealed class ShipLayout
 
         var machineAt = new Vector3(-_hw + 1.8f, 0f, -_hl + 4.5f);
         var baitMachine = Stations.BaitMachine(_ship, machineAt, 90f);
-        BaitMachineSpots.Add(ShipTemplates.Spot(_ship, "Bait Machine Spot", machineAt + new Vector3(1.2f, 0f, 0f), -90f));
+        // In front of the machine, inside its area; on the machine, so a machine that is not out has no working spot.
+        BaitMachineSpots.Add(ShipTemplates.Spot(baitMachine.transform, "Bait Machine Spot", new Vector3(0f, 0f, BaitMachineFront), 180f));
 
         SellStand = Stations.SellStand(_ship, new Vector3(1.2f, 0f, _hl - 1.6f), 180f);
 
+        // The crew waits in the starboard corner of the stern, two files along the rail: clear of the wood machine's
+        // area and of the last rod's bucket, and with nothing solid between the spots and the stations it walks to.
         for (int i = 0; i < ShipTemplates.CrewSpots; i++)
-            CrewIdleSpots.Add(ShipTemplates.Spot(_ship, $"Crew Idle Spot {i + 1}", new Vector3(_hw - 4.0f + 0.8f * i, 0f, -_hl + 2.0f), 0f));
+        {
+            int file = i / 3, rank = i % 3;
+            CrewIdleSpots.Add(ShipTemplates.Spot(_ship, $"Crew Idle Spot {i + 1}", new Vector3(_hw - 0.8f - 0.8f * file, 0f, -_hl + 0.9f + 0.8f * rank), 0f));
+        }
 
         var woodMachine = PlaceWoodTrade();
         LockStations(manual, baitMachine, machineAt, woodMachine);

@@ -52,6 +52,7 @@ public static class ShipTemplates
         layout.Place();
 
         var crew = root.AddComponent<ShipCrewController>();
+        crew.crewTemplate = CrewCharacter.Template;
         crew.controlRodsEverySec = 0.5f;
         crew.crewIdlePositions = layout.CrewIdleSpots.ToArray();
         crew.baitMachinePositions = layout.BaitMachineSpots;

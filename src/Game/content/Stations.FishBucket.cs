@@ -41,7 +41,8 @@ public static partial class Stations
         var (count, shadow) = WorldUi.ShadowedLabel(canvas, "Bucket Count", Vector2.Zero, 52f, Color.White);
 
         var bucket = root.AddComponent<FishBucket>();
-        bucket.allowedCharacterType = CharacterType.All;
+        // The crew carries bait only: a hand walking past must never leave with the catch.
+        bucket.allowedCharacterType = CharacterType.Player;
         bucket.allowedCollectableType = CollectableType.Fish;
         bucket.transferDelay = FishBucketDelay;
         bucket.storageLimit = FishBucketLimit;

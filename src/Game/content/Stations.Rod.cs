@@ -35,7 +35,8 @@ public static partial class Stations
         BaitBucket(root.transform, $"Rod {number} Bait Bucket", new Vector3(1.3f, 0f, -0.8f));
 
         var pickup = root.AddComponent<FishingRodCollectables>();
-        pickup.allowedCharacterType = CharacterType.All;
+        // The crew carries bait only: a hand walking past must never leave with the catch.
+        pickup.allowedCharacterType = CharacterType.Player;
         pickup.allowedCollectableType = CollectableType.Fish;
         pickup.transferDelay = RodPickupDelay;
 
@@ -50,7 +51,9 @@ public static partial class Stations
         follower.source = count;
         follower.shadow = countShadow;
 
-        return RodController<ManualFishingRodController>(root, ManualRodMaximum, rodId, points);
+        var rod = RodController<ManualFishingRodController>(root, ManualRodMaximum, rodId, points);
+        RodUpgradeSpot(root.transform, rod, $"Rod {number}", ManualRodUpgradeSpot);
+        return rod;
     }
 
     /// <summary>An automated rod, "Auto Rod N" with "Auto Rod N Bait Bucket"; every fish it pulls out flies into <paramref name="fishBucket"/>.</summary>
@@ -71,6 +74,7 @@ public static partial class Stations
 
         var rod = RodController<AutomatedFishingRodController>(root, AutomatedRodRun, rodId, new[] { model.Bobber });
         rod._fishBucket = fishBucket;
+        RodUpgradeSpot(root.transform, rod, $"Auto Rod {number}", AutomatedRodUpgradeSpot);
         return rod;
     }
 
@@ -116,6 +120,112 @@ public static partial class Stations
         motion.pivot = pivot;
         motion.restPitch = pitch;
         return new RodParts(pivot, bobber);
+    }
+
+    /// <summary>
+    /// Where a manual rod's upgrade spot lies: beside the rod on the side away from its bait bucket, a player's width
+    /// clear of the next rod's bait bucket and unlock pad (rods stand 4.2 apart on the third ship) and of the species' pad
+    /// at the bow.
+    /// </summary>
+    public static readonly Vector3 ManualRodUpgradeSpot = new(-1.25f, 0f, -0.8f);
+
+    /// <summary>
+    /// Where an automated rod's upgrade spot lies: on deck inboard of its bait bucket, in the gap the fish bucket, the
+    /// wheelhouse and the money area leave beside the first one.
+    /// </summary>
+    public static readonly Vector3 AutomatedRodUpgradeSpot = new(0.8f, 0f, -2.35f);
+
+    /// <summary>A spot is small: the player stands on it on purpose.</summary>
+    public const float RodUpgradeSpotSize = 0.7f;
+
+    private static readonly Color PadBlue = Color.FromHex(0x2D8FD5);
+    private static readonly Color PadRim = Color.FromHex(0xE9F4FB);
+    private static readonly Vector2 RodPanelSize = new(370f, 250f);
+
+    /// <summary>
+    /// "… Upgrade Spot": a small blue pad beside the rod with an up arrow floating over it, and its panel (level, catch
+    /// time, price, a money and a video button, a close button) floating over the rod's side of the deck. Standing on
+    /// the pad fills a ring round the arrow; then the panel opens. Both are children of the rod, so a rod that is not
+    /// out has neither.
+    /// </summary>
+    private static FishingRodUpgrade RodUpgradeSpot(Transform rodRoot, FishingRodControllerBase rod, string rodName, Vector3 at)
+    {
+        const float size = RodUpgradeSpotSize;
+        var spot = Root(rodRoot, $"{rodName} Upgrade Spot", at, 0f);
+        Trigger(spot, new Vector3(0f, 0.75f, 0f), new Vector3(size, 1.5f, size));
+        Shape(spot.transform, "Pad", ShapeKind.Cylinder, PadRim, new Vector3(size, 0.03f, size), new Vector3(0f, 0.015f, 0f));
+        Shape(spot.transform, "Pad Top", ShapeKind.Cylinder, PadBlue, new Vector3(size - 0.12f, 0.04f, size - 0.12f), new Vector3(0f, 0.02f, 0f));
+
+        var badge = WorldUi.Canvas(spot.transform, "Upgrade Spot Badge", new Vector3(0f, 0.45f, 0f));
+        var ring = Ui.Rect("Upgrade Spot Ring", badge, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(76f, 76f));
+        var progress = ring.Picture(Color.FromHex(0xFFFFFF, 230), roundness: 0.5f);
+        progress.fillMethod = ImageFill.Radial;
+        progress.fillAmount = 0f;
+        var disc = Ui.Rect("Upgrade Spot Disc", badge, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(58f, 58f));
+        disc.Picture(PadBlue, new Sprite("Upgrade Disc", SpriteShape.Circle, PadBlue, PadRim));
+        UpArrow(disc.transform, "Upgrade Spot Arrow", 30f, Color.White);
+        var maxed = Ui.Rect("Upgrade Spot Max", badge, Ui.Centre, Ui.Centre, new Vector2(0f, -48f), new Vector2(90f, 36f));
+        maxed.Picture(UpgradeWidgets.Ink.WithAlpha(220), roundness: 0.5f);
+        Ui.Fill("Upgrade Spot Max Label", maxed.transform).Label(FishingRodUpgrade.MaxText, 26f, Color.White, outline: false);
+
+        var upgrade = spot.AddComponent<FishingRodUpgrade>();
+        upgrade._mainController = rod;
+        upgrade.upgradeProgress = progress;
+        upgrade.maxedBadge = maxed.gameObject;
+        RodUpgradePanel(spot.transform, rodName, upgrade);
+        return upgrade;
+    }
+
+    private static void RodUpgradePanel(Transform spot, string rodName, FishingRodUpgrade upgrade)
+    {
+        // Just over the head of the player standing on the spot: beside the rod, and never over the player.
+        var canvasGo = WorldUi.Canvas(spot, $"{rodName} Upgrade Panel", new Vector3(0f, 2.3f, 0f)).gameObject;
+        canvasGo.AddComponent<RectTransform>().Anchor(Ui.Centre, Ui.Centre, new Vector2(0.5f, 1f), Vector2.Zero, RodPanelSize);
+        var window = Ui.Fill("Rod Upgrade Window", canvasGo.transform);
+        window.Picture(UpgradeWidgets.Paper, roundness: 0.14f);
+
+        var header = Ui.Rect("Rod Upgrade Header", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 10f), new Vector2(RodPanelSize.X - 20f, 60f));
+        header.Picture(UpgradeWidgets.VideoPurple, roundness: 0.45f);
+        var shadow = Ui.Rect("Rod Upgrade Caption Shadow", header.transform, Ui.Centre, Ui.Centre, new Vector2(2f, 3f), new Vector2(300f, 56f))
+            .Label(FishingRodUpgrade.UpgradeCaption, 40f, WorldUi.Shadow, outline: false);
+        var caption = Ui.Rect("Rod Upgrade Caption", header.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(300f, 56f))
+            .Label(FishingRodUpgrade.UpgradeCaption, 40f, Color.White, outline: false);
+        var level = Ui.Rect("Rod Upgrade Level", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 78f), new Vector2(340f, 44f))
+            .Label("LEVEL 1", 34f, UpgradeWidgets.VideoPurple, outline: false);
+        var time = Ui.Rect("Rod Upgrade Time", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 120f), new Vector2(340f, 40f))
+            .Label("0 seconds", 28f, UpgradeWidgets.Ink, outline: false);
+
+        var bottom = new Vector2(0.5f, 1f);
+        var buttonSize = new Vector2(168f, 72f);
+        var (money, _) = UpgradeWidgets.MoneyButton(window.transform, "Rod Upgrade Money Button", bottom, new Vector2(1f, 1f), new Vector2(-6f, -14f),
+            buttonSize, 34f);
+        var video = UpgradeWidgets.VideoButton(window.transform, "Rod Upgrade Video Button", bottom, new Vector2(0f, 1f), new Vector2(6f, -14f),
+            buttonSize, 32f);
+        var close = UpgradeWidgets.CloseButton(window.transform, "Rod Upgrade Close Button", Ui.TopRight, new Vector2(-8f, 8f), 56f);
+
+        upgrade.canvas = canvasGo;
+        upgrade.upgradeText = caption;
+        upgrade.upgradeTextShadow = shadow;
+        upgrade.levelText = level;
+        upgrade.timeText = time;
+        upgrade.buttonMoney = money;
+        upgrade.buttonAd = video;
+        upgrade.hidePanelButton = close;
+    }
+
+    /// <summary>An up arrow drawn from bars: a head of narrowing steps, like a stepped triangle, over a stem.</summary>
+    internal static void UpArrow(Transform parent, string name, float size, Color colour)
+    {
+        var arrow = Ui.Rect(name, parent, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(size, size));
+        const int steps = 5;
+        float step = size * 0.55f / steps;
+        float headBottom = size * 0.05f;
+        for (int i = 0; i < steps; i++)
+            Ui.Rect($"{name} Head {i + 1}", arrow.transform, Ui.Centre, Ui.Centre, new Vector2(0f, headBottom - step * (i + 0.5f)),
+                    new Vector2(size * (1f - i / (float)steps), step * 1.08f))
+                .Picture(colour, roundness: 0.2f);
+        Ui.Rect(name + " Stem", arrow.transform, Ui.Centre, Ui.Centre, new Vector2(0f, headBottom + size * 0.2f), new Vector2(size * 0.36f, size * 0.42f))
+            .Picture(colour, roundness: 0.1f);
     }
 
     /// <summary>The rod's built-in record; the stored one replaces it when the rod wakes.</summary>

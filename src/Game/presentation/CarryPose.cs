@@ -17,6 +17,8 @@ public sealed class CarryPose : Behaviour
     public Transform? rightArm;
     /// <summary>Bobs with the steps.</summary>
     public Transform? model;
+    /// <summary>The "Move" value of a full stride: the stick's 1 for the player; the crew's mover sets 0.1 while it walks.</summary>
+    public float fullStrideAt = 1f;
 
     private static readonly int MoveHash = Animator.StringToHash("Move");
     private float _carry;
@@ -37,7 +39,7 @@ public sealed class CarryPose : Behaviour
         float dt = Time.deltaTime;
         float target = IsCarrying ? 1f : 0f;
         _carry += Math.Clamp(target - _carry, -BlendPerSecond * dt, BlendPerSecond * dt);
-        float move = Math.Clamp(animator.GetFloat(MoveHash), 0f, 1f);
+        float move = Math.Clamp(animator.GetFloat(MoveHash) / MathF.Max(fullStrideAt, 1e-3f), 0f, 1f);
         _phase += dt * SwingPerSecond * move;
         float swing = MathF.Sin(_phase) * SwingDegrees * move;
 

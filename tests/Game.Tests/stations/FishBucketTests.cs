@@ -93,6 +93,8 @@ public class FishBucketTests
     {
         using var rig = new StationRig();
         var bucket = Bucket(rig);
+        // The game's bucket serves only the player; opened to every stack, its routine is the same for all.
+        bucket.allowedCharacterType = CharacterType.All;
         bucket.AddToCollectedFishes(Caught(rig));
         rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
         var crew = rig.Character("Crew 1", CharacterType.Crew);
@@ -150,6 +152,8 @@ public class FishBucketTests
     {
         using var rig = new StationRig();
         var bucket = Bucket(rig);
+        // The game's bucket serves only the player; opened to every stack, its routine is the same for all.
+        bucket.allowedCharacterType = CharacterType.All;
         bucket.AddToCollectedFishes(Caught(rig));
         rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
         var crew = rig.Character("Crew 1", CharacterType.Crew);

@@ -134,6 +134,8 @@ public class FishingRodTests
     {
         using var rig = new StationRig();
         var rod = ManualRod(rig);
+        // The game's rods hand their catch to the player only; opened to every stack, the routine is the same for all.
+        Pickup(rod).allowedCharacterType = CharacterType.All;
         rod.enabled = false;
         for (int i = 0; i < 2; i++) Pickup(rod).AddToCaughtFishList(rig.Maker.GetRandomFish());
         var full = rig.Character("Player", capacity: 1);
@@ -159,6 +161,8 @@ public class FishingRodTests
     {
         using var rig = new StationRig();
         var rod = ManualRod(rig);
+        // The game's rods hand their catch to the player only; opened to every stack, the routine is the same for all.
+        Pickup(rod).allowedCharacterType = CharacterType.All;
         Pickup(rod).AddToCaughtFishList(rig.Maker.GetRandomFish());
         var crew = rig.Character("Crew 1", CharacterType.Crew);
         rig.Load(crew, ItemTemplates.FishBait, 1);

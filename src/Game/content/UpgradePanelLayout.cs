@@ -1,0 +1,116 @@
+using System.Numerics;
+using Controllers;
+using Controllers.Currency;
+using Deckhand.Engine;
+using Player;
+using UI;
+using static Deckhand.Game.Content.UpgradeWidgets;
+
+namespace Deckhand.Game.Content;
+
+/// <summary>
+/// The upgrade panel: a rounded window in the middle of the screen with the deckhand's two upgrades and the crew's
+/// hire and two upgrades, each a row with its level, a money button showing the price and a video button; and the
+/// button beside the settings gear that opens and closes it until an upgrade spot on deck takes that over.
+/// </summary>
+/// <remarks>The window is laid out on the 1920×1080 reference, which the screen always fits whole: it never leaves the window.</remarks>
+public static class UpgradePanelLayout
+{
+    public const string PanelName = "Upgrade Panel";
+    public const string OpenButtonName = "Upgrades Button";
+    public const string CloseButtonName = "Upgrade Panel Close Button";
+    public const string PlayerSpeedButton = "Player Speed Button";
+    public const string PlayerSpeedVideoButton = "Player Speed Video Button";
+    public const string PlayerCapacityButton = "Player Capacity Button";
+    public const string PlayerCapacityVideoButton = "Player Capacity Video Button";
+    public const string HireCrewButton = "Hire Crew Button";
+    public const string HireCrewVideoButton = "Hire Crew Video Button";
+    public const string CrewSpeedButton = "Crew Speed Button";
+    public const string CrewSpeedVideoButton = "Crew Speed Video Button";
+    public const string CrewCapacityButton = "Crew Capacity Button";
+    public const string CrewCapacityVideoButton = "Crew Capacity Video Button";
+
+    public static readonly Vector2 WindowSize = new(1160f, 860f);
+    private static readonly Color Section = Color.FromHex(0xE9E2D3);
+    private static readonly Color Muted = Color.FromHex(0x6B7A8C);
+    private const float RowHeight = 104f;
+
+    /// <summary>Builds the closed panel over the whole canvas, wired to the purchases it calls.</summary>
+    public static UIUpgradeCanvas BuildPanel(Canvas canvas, PlayerManager player, CurrencyController currency, CrewUpgradeController crewUpgrades,
+        CrewHireController crewHire)
+    {
+        var panel = Ui.Fill(PanelName, canvas.transform);
+        panel.Picture(Color.Black.WithAlpha(130), roundness: 0f);
+        var window = Ui.Rect("Upgrade Window", panel.transform, Ui.Centre, Ui.Centre, Vector2.Zero, WindowSize);
+        window.Picture(Paper, roundness: 0.08f);
+        Ui.Rect("Upgrade Title", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 30f), new Vector2(700f, 90f))
+            .Label("Upgrades", 72f, Ink, outline: false);
+
+        var ui = panel.gameObject.AddComponent<UIUpgradeCanvas>();
+        ui.playerManager = player;
+        ui.currencyController = currency;
+        ui.crewUpgradeController = crewUpgrades;
+        ui.crewHireController = crewHire;
+
+        SectionHeader(window.transform, "Deckhand", "Player", 140f, PlayerCharacter.Look);
+        var speed = Row(window.transform, "Player Speed", "Speed", "walk faster", 208f, PlayerSpeedButton, PlayerSpeedVideoButton);
+        (ui.upgradePlayerSpeedButton, ui.playerSpeedPriceText, ui.upgradePlayerSpeedFreeButton, ui.playerSpeedLevelText) = speed;
+        var capacity = Row(window.transform, "Player Capacity", "Capacity", "carry more", 208f + RowHeight, PlayerCapacityButton, PlayerCapacityVideoButton);
+        (ui.upgradePlayerCapacityButton, ui.playerCapacityPriceText, ui.upgradePlayerCapacityFreeButton, ui.playerCapacityLevelText) = capacity;
+
+        SectionHeader(window.transform, "Crew", "Crew", 440f, CrewCharacter.Look);
+        var hire = Row(window.transform, "Hire Crew", "Hire", "a hand who baits the rods", 508f, HireCrewButton, HireCrewVideoButton);
+        (ui.hireCrewButton, ui.hireCrewPriceText, ui.hireCrewFreeButton, _) = hire;
+        var crewSpeed = Row(window.transform, "Crew Speed", "Speed", "the crew walks faster", 508f + RowHeight, CrewSpeedButton, CrewSpeedVideoButton);
+        (ui.upgradeCrewSpeedButton, ui.crewSpeedPriceText, ui.upgradeCrewSpeedFreeButton, ui.crewSpeedLevelText) = crewSpeed;
+        var crewCapacity = Row(window.transform, "Crew Capacity", "Capacity", "the crew carries more", 508f + 2f * RowHeight, CrewCapacityButton,
+            CrewCapacityVideoButton);
+        (ui.upgradeCrewCapacityButton, ui.crewCapacityPriceText, ui.upgradeCrewCapacityFreeButton, ui.crewCapacityLevelText) = crewCapacity;
+        // The hire row has no level: the roster's count stands there instead.
+        ui.hireCrewCountText = hire.Level;
+
+        var panelObject = panel.gameObject;
+        CloseButton(window.transform, CloseButtonName, Ui.TopRight, new Vector2(-28f, 28f), 88f).AddListener(() => panelObject.SetActive(false));
+        panelObject.SetActive(false);
+        return ui;
+    }
+
+    /// <summary>The button with an up arrow left of the settings gear; opens the panel, or closes it when it is open.</summary>
+    public static Button BuildOpenButton(Canvas canvas, GameObject panel)
+    {
+        var button = Ui.Rect(OpenButtonName, canvas.transform, Ui.TopRight, Ui.TopRight, new Vector2(-164f, 30f), new Vector2(110f, 110f));
+        button.Picture(Ui.Badge, roundness: 0.5f);
+        var disc = Ui.Rect("Upgrades Button Disc", button.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(78f, 78f));
+        disc.Picture(MoneyGreen, new Sprite("Upgrades Disc", SpriteShape.Circle, MoneyGreen, Color.FromHex(0x2E8F45)));
+        Stations.UpArrow(disc.transform, "Upgrades Button Arrow", 44f, Color.White);
+        var click = button.Clickable();
+        click.AddListener(() => panel.SetActive(!panel.activeSelf));
+        return click;
+    }
+
+    private static void SectionHeader(Transform window, string caption, string name, float y, CharacterLook look)
+    {
+        var header = Ui.Rect($"{name} Section", window, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, y), new Vector2(WindowSize.X - 80f, 60f));
+        header.Picture(Section, roundness: 0.5f);
+        Ui.Rect($"{name} Section Icon", header.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14f, 0f), new Vector2(44f, 44f))
+            .Picture(Color.White, new Sprite($"{name} Colours", SpriteShape.Circle, look.Shirt, look.Cap));
+        Ui.Rect($"{name} Section Label", header.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(74f, 0f), new Vector2(500f, 60f))
+            .Label(caption, 42f, Ink, TextAlign.Left, outline: false);
+    }
+
+    /// <summary>One offer: name and what it does on the left, the level in the middle, then the money and the video button.</summary>
+    private static (Button Money, Text Price, Button Video, Text Level) Row(Transform window, string name, string caption, string hint, float y,
+        string moneyName, string videoName)
+    {
+        var row = Ui.Rect($"{name} Row", window, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, y), new Vector2(WindowSize.X - 120f, RowHeight - 8f));
+        Ui.Rect($"{name} Caption", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(10f, -16f), new Vector2(330f, 56f))
+            .Label(caption, 46f, Ink, TextAlign.Left, outline: false);
+        Ui.Rect($"{name} Hint", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(10f, 24f), new Vector2(360f, 36f))
+            .Label(hint, 26f, Muted, TextAlign.Left, outline: false);
+        var level = Ui.Rect($"{name} Level", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(380f, 0f), new Vector2(190f, 60f))
+            .Label("Level 1", 38f, VideoPurple, outline: false);
+        var (money, price) = MoneyButton(row.transform, moneyName, Ui.MiddleRight, Ui.MiddleRight, new Vector2(-250f, 0f), new Vector2(230f, 84f), 42f);
+        var video = VideoButton(row.transform, videoName, Ui.MiddleRight, Ui.MiddleRight, Vector2.Zero, new Vector2(230f, 84f), 40f);
+        return (money, price, video, level);
+    }
+}

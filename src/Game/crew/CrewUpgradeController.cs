@@ -1,0 +1,117 @@
+using Controllers.Currency;
+using DataModels.ScriptableDataObjects;
+using DataModels.ScriptableDataObjects.Currency;
+using DataModels.ScriptableDataObjects.Environment;
+using Deckhand.Engine;
+using Player;
+using Reporting;
+
+namespace Controllers;
+
+/// <summary>
+/// Sells the crew's speed and capacity levels for money or a rewarded video, and hands itself to every ship that
+/// becomes active, which then spawns the roster.
+/// </summary>
+public class CrewUpgradeController : Behaviour
+{
+    public const string ItemName = "crews";
+    public const string NotEnoughMoneyForSpeed = "Not enough money for crew speed upgrade";
+    public const string NotEnoughMoneyForStack = "Not enough money for crew stack upgrade";
+
+    /// <summary>Raised after every crew upgrade: the crew re-read their capacity and speed, the panel refreshes.</summary>
+    public event Action? OnCrewUpgrade;
+
+    public CurrencyController? currencyController;
+    public PlayerUpgradeShipController? shipController;
+
+    private CrewSettingsDataObject? _crewSettings;
+    private bool _isShipCrewControllerSet;
+    private Action<GameObject, ShipData>? _onNewShipSpawn;
+    private Action? _rewardSpeed;
+    private Action? _rewardStack;
+
+    protected internal override void Start()
+    {
+        if (shipController is not null) shipController.OnShipUpgrade += _onNewShipSpawn ??= OnNewShipSpawn;
+        _crewSettings = CrewSettings.Instance?.crewSettings;
+    }
+
+    /// <summary>The live record, taken on the first frame (or at the first question asked before it).</summary>
+    private CrewSettingsDataObject Record => _crewSettings ??= CrewSettings.Instance?.crewSettings ?? new CrewSettingsDataObject();
+
+    protected internal override void Update()
+    {
+        if (_isShipCrewControllerSet) return;
+        _isShipCrewControllerSet = true;
+        // The ship sequence has spawned the first ship on its own first frame.
+        if (shipController?.CurrentShipObject is { } ship) OnNewShipSpawn(ship, shipController.CurrentShipData!);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (shipController is not null && _onNewShipSpawn is not null) shipController.OnShipUpgrade -= _onNewShipSpawn;
+    }
+
+    public void OnNewShipSpawn(GameObject ship, ShipData shipData)
+    {
+        _isShipCrewControllerSet = true;
+        ship.GetComponent<ShipCrewController>()?.SetCrewSettings(this);
+    }
+
+    public void BuyUpgradeSpeed() => UpgradeSpeed(false);
+
+    public void GetRewardUpgradeSpeed() => ADWorker.Instance?.ShowRewarded(_rewardSpeed ??= () => UpgradeSpeed(true));
+
+    public void BuyUpgradeStackCount() => UpgradeStackCount(false);
+
+    public void GetRewardUpgradeStackCount() => ADWorker.Instance?.ShowRewarded(_rewardStack ??= () => UpgradeStackCount(true));
+
+    public int GetUpgradeSpeedCost() => (int)(Record.baseSpeedCost * Record.speedUpgradeLevel);
+
+    public int GetUpgradeStackCost() => (int)(Record.baseStackCost * Record.stackUpgradeLevel);
+
+    public int GetSpeedLevel() => Record.speedUpgradeLevel;
+
+    public int GetStackLevel() => Record.stackUpgradeLevel;
+
+    public float GetCurrentSpeedValue() => Record.moveSpeed + Record.baseSpeedIncreaseValue * (Record.speedUpgradeLevel - 1);
+
+    public int GetCurentStackCount() => (int)(Record.baseStackIncreaseValue * (Record.stackUpgradeLevel - 1) + Record.stackCount);
+
+    public void UpgradeSpeed(bool isPaymentAd)
+    {
+        int price = GetUpgradeSpeedCost();
+        if (!isPaymentAd && !Pay(price, NotEnoughMoneyForSpeed)) return;
+        Record.speedUpgradeLevel += 1;
+        Upgraded(isPaymentAd, price, ActionName.UpgradedCrewsMoveSpeed, Record.speedUpgradeLevel);
+    }
+
+    public void UpgradeStackCount(bool isPaymentAd)
+    {
+        int price = GetUpgradeStackCost();
+        if (!isPaymentAd && !Pay(price, NotEnoughMoneyForStack)) return;
+        Record.stackUpgradeLevel += 1;
+        Upgraded(isPaymentAd, price, ActionName.UpgradedCrewsCapacity, Record.stackUpgradeLevel);
+    }
+
+    private bool Pay(int price, string notEnough)
+    {
+        var money = currencyController?.GetData<MoneyCurrencyObject>();
+        // The balance counts in whole money here: 199.5 does not buy a 200 upgrade.
+        if (money is null || (int)money.currentTotal < price)
+        {
+            Debug.Log(notEnough);
+            return false;
+        }
+        currencyController!.RemoveCurrency<MoneyCurrencyObject>(price);
+        return true;
+    }
+
+    private void Upgraded(bool isPaymentAd, int price, string upgradeName, int level)
+    {
+        ReportManager.Instance?.UpgradeEvent(EventTypes.UpgradeUsed, ItemName, upgradeName, level, PurchaseReport.Source(isPaymentAd),
+            PurchaseReport.Balance(isPaymentAd, price), PurchaseReport.ShipLevel);
+        CrewSettings.Instance?.SaveCrewSettingsData();
+        OnCrewUpgrade?.Invoke();
+    }
+}
