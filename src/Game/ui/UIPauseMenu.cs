@@ -22,6 +22,9 @@ public sealed class UIPauseMenu : Behaviour
     /// <summary>The game's settings panel, which Settings opens over the paused game.</summary>
     public GameObject? settingsPanel;
 
+    /// <summary>Other panels over the game (the upgrades): Esc closes one that is open instead of pausing.</summary>
+    public List<GameObject> panels = new();
+
     private IAds? _ads;
     private bool _inSettings;
     private Action? _resume, _settings, _quit;
@@ -62,23 +65,29 @@ public sealed class UIPauseMenu : Behaviour
         if (_quit is not null) quitButton?.RemoveListener(_quit);
     }
 
-    /// <summary>Esc backs out one step: from the settings to the menu, from the menu to the game; a settings panel
-    /// opened from the game closes; otherwise the game pauses, unless a full-screen ad, which has its own close, is up.</summary>
+    /// <summary>Esc backs out one step: from the settings to the menu, from the menu to the game; a panel opened from
+    /// the game (the settings, the upgrades) closes; otherwise the game pauses, unless a full-screen ad, which has its
+    /// own close, is up.</summary>
     private void OnEscape()
     {
         if (IsOpen)
         {
             if (_inSettings) ShowMenu();
             else Close();
+            return;
         }
-        else if (settingsPanel is not null && settingsPanel.activeSelf)
+        if (settingsPanel is not null && settingsPanel.activeSelf)
         {
             settingsPanel.SetActive(false);
+            return;
         }
-        else if (!(_ads?.IsShowingAd ?? false))
+        foreach (var panel in panels)
         {
-            Open();
+            if (panel == null || !panel.activeSelf) continue;
+            panel.SetActive(false);
+            return;
         }
+        if (!(_ads?.IsShowingAd ?? false)) Open();
     }
 
     public void Open()

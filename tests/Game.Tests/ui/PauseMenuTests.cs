@@ -126,18 +126,24 @@ public sealed class PauseMenuTests
         Assert.True(world.GameTime > gameTime);
     }
 
-    [Fact]
-    public void Esc_closes_a_settings_panel_opened_from_the_game_without_pausing()
+    [Theory]
+    [InlineData(SettingsPanelLayout.OpenButtonName, SettingsPanelLayout.PanelName)]
+    [InlineData(UpgradePanelLayout.OpenButtonName, UpgradePanelLayout.PanelName)]
+    public void Esc_closes_a_panel_opened_from_the_game_without_pausing(string openButton, string panel)
     {
         using var rig = AdsRig.Launch(AdFill.Instant);
         var world = rig.World;
-        Tap(rig, SettingsPanelLayout.OpenButtonName);
-        Assert.True(Shown(world, SettingsPanelLayout.PanelName));
+        Tap(rig, openButton);
+        Assert.True(Shown(world, panel));
 
         Press(rig.Host, KeyCode.Escape);
-        Assert.False(Shown(world, SettingsPanelLayout.PanelName));
+        Assert.False(Shown(world, panel));
         Assert.False(Shown(world, PauseMenuLayout.MenuName));
         Assert.False(Time.frozen);
+
+        // The next Esc pauses.
+        Press(rig.Host, KeyCode.Escape);
+        Assert.True(Shown(world, PauseMenuLayout.MenuName));
     }
 
     [Fact]
