@@ -82,6 +82,9 @@ public sealed class InputSystem
     public IInputSource? Source { get; set; }
     public InputState State => _state;
 
+    /// <summary>While set (a menu is open), the joystick and the movement axes read zero; keys and the pointer still pass.</summary>
+    public bool MovementSuspended { get; set; }
+
     internal void Sample()
     {
         _previous.Clear();
@@ -121,7 +124,7 @@ public sealed class InputSystem
     }
 
     /// <summary>The joystick's values: pointer drag, keyboard and gamepad combined, each axis clamped to −1…1.</summary>
-    public Vector2 Stick => Blocked ? Vector2.Zero : RawStick;
+    public Vector2 Stick => Blocked || MovementSuspended ? Vector2.Zero : RawStick;
 
     public bool GetKey(KeyCode k) => _state.Held.Contains(k);
     public bool GetKeyDown(KeyCode k) => _state.Held.Contains(k) && !_previous.Contains(k);
@@ -138,6 +141,7 @@ public sealed class InputSystem
         if (Blocked) return 0f;
         return name switch
         {
+            "Horizontal" or "Vertical" when MovementSuspended => 0f,
             "Horizontal" => Math.Clamp(_state.KeyboardAxes.X + _state.GamepadAxes.X, -1f, 1f),
             "Vertical" => Math.Clamp(_state.KeyboardAxes.Y + _state.GamepadAxes.Y, -1f, 1f),
             "Mouse X" => _state.MouseDelta.X,
@@ -170,6 +174,13 @@ public static class Input
 
     /// <summary>The pointer is over a screen widget that takes it.</summary>
     public static bool IsPointerOverUi => I.State.PointerOverUi;
+
+    /// <summary>While set, the stick and the movement axes read zero (the pause menu holds the player still).</summary>
+    public static bool movementSuspended
+    {
+        get => I.MovementSuspended;
+        set => I.MovementSuspended = value;
+    }
 }
 
 /// <summary>The window the game is drawn in, as the host last saw it.</summary>

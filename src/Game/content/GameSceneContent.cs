@@ -35,11 +35,13 @@ public static class GameSceneContent
         var panels = ScreensLayout.PanelCanvas();
         var currency = BuildCurrency(settings, canvas);
         var settingsPanel = SettingsPanelLayout.BuildPanel(panels);
+        var pause = PauseMenuLayout.Build(settingsPanel.gameObject);
         BuildAds();
         var parts = new Parts(camera, settings, canvas, panels, currency, BuildSound(), BuildParticles());
         var (player, fish) = BuildShipAndPlayer(parts);
         var upgrades = BuildCrewAndUpgrades(parts, player);
-        BuildScreens(parts, player, settingsPanel, upgrades, fish);
+        // Esc closes whichever panel is open before it pauses.
+        pause.panels.AddRange(BuildScreens(parts, player, settingsPanel, upgrades, fish));
         BuildLevels();
         SeaLife.Build(player.GetComponent<PlayerUpgradeShipController>()!);
         return parts;
@@ -47,9 +49,10 @@ public static class GameSceneContent
 
     /// <summary>
     /// The screen manager with the main buttons, the guide and the discovery panel; the reward ship's visits, whose offer
-    /// counts as one of its panels; and the tutorial, whose steps point at the first ship's stations.
+    /// counts as one of its panels; and the tutorial, whose steps point at the first ship's stations. Returns the panels
+    /// that Esc closes (all but the settings, which the pause menu knows already).
     /// </summary>
-    private static void BuildScreens(Parts parts, GameObject player, UISettingsCanvas settings, UIUpgradeCanvas upgrades, FishSource fish)
+    private static List<GameObject> BuildScreens(Parts parts, GameObject player, UISettingsCanvas settings, UIUpgradeCanvas upgrades, FishSource fish)
     {
         var currencyUi = parts.Currency.uiController?.gameObject;
         var manager = ScreensLayout.Build(parts.ScreenCanvas, parts.PanelCanvas, settings, upgrades, fish, currencyUi);
@@ -57,6 +60,11 @@ public static class GameSceneContent
         var rewards = RewardShipContent.Build(parts.ScreenCanvas, parts.PanelCanvas, ships, parts.Currency, fish);
         manager.otherPanels = rewards.rewardPanel is { } offer ? [offer] : [];
         TutorialContent.Build(ScreensLayout.TutorialEdgeArrow(parts.ScreenCanvas));
+        var escapable = new List<GameObject>();
+        foreach (var panel in new Component?[] { manager.discoveryCanvas, manager.guideCanvas, manager.upgradeCanvas })
+            if (panel != null) escapable.Add(panel.gameObject);
+        if (rewards.rewardPanel is { } offerPanel) escapable.Add(offerPanel);
+        return escapable;
     }
 
     /// <summary>Where every ship is placed, and where the player starts on it.</summary>

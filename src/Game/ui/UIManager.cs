@@ -83,8 +83,10 @@ public sealed class UIManager : Behaviour
 
     protected internal override void LateUpdate()
     {
-        // Panels may also be switched directly (a test, a spot); the input and the tutorial's message follow them.
+        // Panels may also be switched directly (Esc, the upgrade spot); the input, the main buttons and the tutorial's
+        // message follow them.
         TakeInput();
+        if (buttonCanvas != null && !buttonCanvas.activeSelf && !AnyPanelOpen) buttonCanvas.SetActive(true);
         tutorialCanvas?.Refresh(!AnyPanelOpen);
     }
 
