@@ -93,22 +93,22 @@ public sealed class InputSystem
         _state.MouseDelta = Vector2.Zero;
         _state.Scroll = 0f;
         Source?.Sample(_state);
-        // What was held while something else had the input must be let go before it moves anything again.
-        if (_waitForRelease && !_captured && RawStick == Vector2.Zero && !_state.PointerHeld) _waitForRelease = false;
+        // What was held when something else took the input must be let go before it moves anything again.
+        if (_waitForRelease && RawStick == Vector2.Zero) _waitForRelease = false;
     }
 
     /// <summary>
-    /// While set (a modal panel is open), the stick, the walking axes and the pointer's axes read zero; once it is
-    /// cleared they stay zero until the stick, the keys and the pointer have been let go, so nothing held over the
-    /// panel walks the player behind it.
+    /// While set (a modal panel is open), the stick, the walking axes and the pointer's axes read zero. A stick or key
+    /// that was held when the panel took the input stays dead until it has been let go, so holding it through the
+    /// panel does not walk the player once the panel closes.
     /// </summary>
     public bool Captured
     {
         get => _captured;
         set
         {
+            if (value && !_captured && RawStick != Vector2.Zero) _waitForRelease = true;
             _captured = value;
-            if (value) _waitForRelease = true;
         }
     }
 
