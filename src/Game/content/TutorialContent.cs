@@ -157,7 +157,8 @@ public static class TutorialContent
         pointer.decoration = decoration;
         pointer.decorationCorners = corners;
         pointer.edgeArrow = edgeArrow;
-        // Out only while the step is current and shown.
+        // Out only while the step is current and shown; the model only once the pointer has found the target.
+        model.SetActive(false);
         arrow.gameObject.SetActive(false);
         return step;
     }

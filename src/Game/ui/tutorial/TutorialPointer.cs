@@ -41,7 +41,12 @@ public class TutorialPointer : Behaviour
     /// <summary>The target pointed at now, if any.</summary>
     public GameObject? CurrentTarget { get; private set; }
 
-    protected internal override void LateUpdate()
+    // Placed as soon as it comes out, not a frame later at wherever it was left.
+    protected internal override void OnEnable() => Place();
+
+    protected internal override void LateUpdate() => Place();
+
+    private void Place()
     {
         CurrentTarget = PickTarget();
         bool has = CurrentTarget != null;
