@@ -93,14 +93,15 @@ public sealed class InputSystem
         _state.MouseDelta = Vector2.Zero;
         _state.Scroll = 0f;
         Source?.Sample(_state);
-        // What was held when something else took the input must be let go before it moves anything again.
-        if (_waitForRelease && RawStick == Vector2.Zero) _waitForRelease = false;
+        // What is held while something else has the input must be let go before it moves anything again.
+        if (RawStick == Vector2.Zero) _waitForRelease = false;
+        else if (_captured) _waitForRelease = true;
     }
 
     /// <summary>
     /// While set (a modal panel is open), the stick, the walking axes and the pointer's axes read zero. A stick or key
-    /// that was held when the panel took the input stays dead until it has been let go, so holding it through the
-    /// panel does not walk the player once the panel closes.
+    /// held while the panel has the input stays dead until it has been let go, so holding it through the panel does
+    /// not walk the player once the panel closes.
     /// </summary>
     public bool Captured
     {
