@@ -103,6 +103,9 @@ public static class ScreensLayout
         pointer.arrow = arrow;
         pointer.worldOffset = new Vector3(0f, 1f, 0f);
         pointer.arrowDistance = 72f;
+        // Clear of the counter and the main buttons at the top, and of the tutorial's strip over the banner.
+        pointer.marginTop = 170f;
+        pointer.marginBottom = StripAboveBottom + 150f + 60f;
         marker.gameObject.SetActive(false);
         return pointer;
     }
@@ -208,10 +211,15 @@ public static class ScreensLayout
     }
 
     /// <summary>The tutorial's strip at the top in the middle, between the counter and the buttons, and its waiting line.</summary>
+    /// <summary>The tutorial strip's bottom edge over the window's: clear of the banner (120 at the reference height).</summary>
+    private const float StripAboveBottom = 136f;
+
     private static UITutorialCanvas TutorialStrip(Canvas hud)
     {
+        // At the bottom, over the banner: the arrows stand over stations ahead of the player, in the top half of the view.
         var size = new Vector2(1000f, 150f);
-        var panel = Ui.Rect(TutorialPanelName, hud.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 24f), size);
+        var bottom = new Vector2(0.5f, 1f);
+        var panel = Ui.Rect(TutorialPanelName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), size);
         panel.Picture(TutorialPlate, roundness: 0.3f);
         var badge = Ui.Rect("Tutorial Badge", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(22f, 0f), new Vector2(96f, 96f));
         badge.Picture(TutorialAccent, new Sprite("Tutorial Badge", SpriteShape.Circle, TutorialAccent, Color.FromHex(0xC9961E)));
@@ -219,7 +227,7 @@ public static class ScreensLayout
         var text = Ui.Rect(TutorialTextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f), new Vector2(size.X - 160f, size.Y - 16f))
             .Label("", 40f, Color.White, TextAlign.Left, outline: false);
 
-        var hint = Ui.Rect(TutorialHintName, hud.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 24f), new Vector2(1000f, 84f));
+        var hint = Ui.Rect(TutorialHintName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), new Vector2(1000f, 84f));
         hint.Picture(TutorialPlate, roundness: 0.5f);
         var hintText = Ui.Fill("Tutorial Hint Text", hint.transform, 14f).Label("", 32f, HintInk, outline: false);
         hint.gameObject.SetActive(false);

@@ -54,7 +54,7 @@ public static class TutorialContent
             "Carry the bait to the red pail beside your rod.",
             At("Rod 1 Bait Bucket")),
         new(TutorialName.TakeFish, "Rod 1 Catch Area",
-            "Your rod is fishing! Stand at its tray and take the fish it catches.",
+            "Your rod is fishing! Step onto its tray with empty hands\\nand take each fish it catches.",
             At("Rod 1 Catch Area")),
         new(TutorialName.SellFish, "Sell Stand",
             "Take the fish to the market stall to sell them,\\nthen walk onto the mat to pick up the money.",
@@ -79,7 +79,6 @@ public static class TutorialContent
 
     private static readonly Color ArrowYellow = Color.FromHex(0xFFC83D);
     private static readonly Color ArrowRim = Color.FromHex(0xE0571F);
-    private static readonly Color ArrowCap = Color.FromHex(0xFFF4D6);
 
     /// <summary>Sets the tutorial fields of the first ship's stations from the table; a station the table names but the ship lacks is reported.</summary>
     public static void ApplyToStations(GameObject ship)
@@ -157,26 +156,35 @@ public static class TutorialContent
         pointer.decoration = decoration;
         pointer.decorationCorners = corners;
         pointer.edgeArrow = edgeArrow;
+        pointer.padHeight = Stations.PriceTagHeight + 1.4f;
         // Out only while the step is current and shown; the model only once the pointer has found the target.
         model.SetActive(false);
         arrow.gameObject.SetActive(false);
         return step;
     }
 
-    /// <summary>A fat yellow arrow pointing down, with an orange rim round its head and a pale cap.</summary>
+    /// <summary>
+    /// A fat yellow arrow with an orange rim pointing down at the target. It is drawn flat towards the camera, over the
+    /// deck, so it reads as an arrow from the camera's height and nothing on deck hides it.
+    /// </summary>
     private static Transform Arrow(Transform parent, out GameObject model)
     {
         var arrow = new GameObject(ArrowName, parent).transform;
-        var m = new GameObject("Tutorial Arrow Model", arrow);
-        model = m;
-        Shape(m.transform, "Tutorial Arrow Rim", ShapeKind.Cone, ArrowRim, new Vector3(0.82f, 0.5f, 0.82f), new Vector3(0f, 0.25f, 0f),
-            new Vector3(180f, 0f, 0f));
-        Shape(m.transform, "Tutorial Arrow Head", ShapeKind.Cone, ArrowYellow, new Vector3(0.7f, 0.56f, 0.7f), new Vector3(0f, 0.33f, 0f),
-            new Vector3(180f, 0f, 0f));
-        Shape(m.transform, "Tutorial Arrow Stem", ShapeKind.Cylinder, ArrowYellow, new Vector3(0.3f, 0.6f, 0.3f), new Vector3(0f, 0.9f, 0f));
-        Shape(m.transform, "Tutorial Arrow Cap", ShapeKind.Cylinder, ArrowCap, new Vector3(0.32f, 0.06f, 0.32f), new Vector3(0f, 1.22f, 0f));
+        var canvas = WorldUi.Canvas(arrow, "Tutorial Arrow Model", new Vector3(0f, ArrowRise, 0f));
+        model = canvas.gameObject;
+        var image = new GameObject("Tutorial Arrow Picture", canvas);
+        WorldUi.Rect(image, Vector2.Zero, ArrowPixels);
+        var picture = image.AddComponent<Image>();
+        picture.sprite = new Sprite("Tutorial Arrow", SpriteShape.Arrow, ArrowYellow, ArrowRim);
+        picture.color = Color.White;
+        // The sprite points up; turned over, it points down at the deck.
+        picture.rotation = 180f;
         return arrow;
     }
+
+    /// <summary>The arrow picture's size in the world canvas's pixels, and how far its middle stands over the arrow's tip.</summary>
+    private static readonly Vector2 ArrowPixels = new(120f, 150f);
+    private const float ArrowRise = 0.6f;
 
     /// <summary>Four yellow corner marks on the deck, which the pointer lays round the target's area.</summary>
     private static Transform Highlight(Transform parent, out Transform[] corners)

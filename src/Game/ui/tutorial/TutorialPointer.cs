@@ -29,7 +29,9 @@ public class TutorialPointer : Behaviour
     public ScreenEdgePointer? edgeArrow;
 
     /// <summary>Height of the arrow's tip over the deck.</summary>
-    public float height = 2.1f;
+    public float height = 1.3f;
+    /// <summary>Over an unlock pad the tip stays clear above its price tag, which would hide it.</summary>
+    public float padHeight = 3.1f;
     public float bobHeight = 0.18f;
     public float bobPeriod = 0.9f;
     public float spinSpeed = 90f;
@@ -61,7 +63,8 @@ public class TutorialPointer : Behaviour
         var (centre, size, rotation) = Area(CurrentTarget!);
         float t = Time.time;
         float deck = CurrentTarget!.transform.position.Y;
-        transform.position = new Vector3(centre.X, deck + height + bobHeight * MathF.Sin(t * MathF.PI * 2f / bobPeriod), centre.Z);
+        float tip = CurrentTarget!.GetComponent<Player.UnlockAreaController>() is not null ? padHeight : height;
+        transform.position = new Vector3(centre.X, deck + tip + bobHeight * MathF.Sin(t * MathF.PI * 2f / bobPeriod), centre.Z);
         transform.rotation = Mathf.Euler(0f, t * spinSpeed % 360f, 0f);
         PlaceDecoration(new Vector3(centre.X, deck, centre.Z), size, rotation, t);
         PointFromEdge(new Vector3(centre.X, deck, centre.Z));
