@@ -203,6 +203,9 @@ public static class RewardShipContent
         pointer.arrow = arrow;
         pointer.worldOffset = new Vector3(0f, 3.4f, 0f);
         pointer.arrowDistance = 78f;
+        // Clear of the counter and the main buttons, and of the tutorial's strip over the banner.
+        pointer.marginTop = 170f;
+        pointer.marginBottom = ScreensLayout.StripTop + 60f;
         marker.gameObject.SetActive(false);
         return marker.gameObject;
     }

@@ -105,7 +105,7 @@ public static class ScreensLayout
         pointer.arrowDistance = 72f;
         // Clear of the counter and the main buttons at the top, and of the tutorial's strip over the banner.
         pointer.marginTop = 170f;
-        pointer.marginBottom = StripAboveBottom + 150f + 60f;
+        pointer.marginBottom = StripTop + 60f;
         marker.gameObject.SetActive(false);
         return pointer;
     }
@@ -213,6 +213,9 @@ public static class ScreensLayout
     /// <summary>The tutorial's strip at the top in the middle, between the counter and the buttons, and its waiting line.</summary>
     /// <summary>The tutorial strip's bottom edge over the window's: clear of the banner (120 at the reference height).</summary>
     private const float StripAboveBottom = 136f;
+
+    /// <summary>How far up from the window's bottom the tutorial strip reaches: screen markers keep above it.</summary>
+    public const float StripTop = StripAboveBottom + 150f;
 
     private static UITutorialCanvas TutorialStrip(Canvas hud)
     {
