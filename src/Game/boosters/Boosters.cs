@@ -23,6 +23,15 @@ public abstract partial class BaseReward
     /// <summary>"{0}" filled with a float's default text.</summary>
     protected static string Fill(string format, float value) => string.Format(CultureInfo.InvariantCulture, format, value);
 
+    /// <summary>The reward controller, with this kind's pending removal stopped: a new application replaces it.</summary>
+    protected static RewardingShipController? Reapply(object rewardController, ref Coroutine? lastRemoval)
+    {
+        if (rewardController is not RewardingShipController controller) return null;
+        if (lastRemoval is not null) controller.StopCoroutine(lastRemoval);
+        lastRemoval = null;
+        return controller;
+    }
+
     /// <summary>The sell stand of the ship that is active now.</summary>
     protected static FishSellStand? ActiveStand(RewardingShipController controller) =>
         controller.PlayerUpgradeShipController?.CurrentShipObject?.GetComponentInChildren<FishSellStand>(true);
@@ -37,16 +46,11 @@ public partial class IncomeIncreaseReward
 
     public float CalculateValue() => Round(Draw(), 1);
 
-    public override string GetOfferText(object rewardController)
-    {
-        calcValue = CalculateValue();
-        return Fill(OfferFormat, calcValue);
-    }
+    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
 
     public override void ApplyReward(object rewardController)
     {
-        if (rewardController is not RewardingShipController controller) return;
-        if (_lastRemoval is not null) controller.StopCoroutine(_lastRemoval);
+        if (Reapply(rewardController, ref _lastRemoval) is not { } controller) return;
         var stand = ActiveStand(controller);
         if (stand is null) return;
         stand.SellMultiplier = calcValue;
@@ -87,8 +91,7 @@ public partial class IncreaseFishPriceReward
 
     public override void ApplyReward(object rewardController)
     {
-        if (rewardController is not RewardingShipController controller) return;
-        if (_lastRemoval is not null) controller.StopCoroutine(_lastRemoval);
+        if (Reapply(rewardController, ref _lastRemoval) is not { } controller) return;
         var stand = ActiveStand(controller);
         if (stand is null) return;
         stand.OverrideMoneyValue(calcValue);
@@ -112,11 +115,7 @@ public partial class MoneyOfferReward
     /// <summary>The draw truncated, down to a multiple of 50.</summary>
     public float CalculateValue() => (int)Draw() / 50 * 50;
 
-    public override string GetOfferText(object rewardController)
-    {
-        calcValue = CalculateValue();
-        return Fill(OfferFormat, calcValue);
-    }
+    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
 
     public override void ApplyReward(object rewardController) =>
         (rewardController as RewardingShipController)?.CurrencyController?.AddCurrency<Currency.MoneyCurrencyObject>(calcValue);
@@ -132,16 +131,11 @@ public partial class PlayerCrewSpeedReward
 
     public float CalculateValue() => Round(Draw(), 1);
 
-    public override string GetOfferText(object rewardController)
-    {
-        calcValue = CalculateValue();
-        return Fill(OfferFormat, calcValue);
-    }
+    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
 
     public override void ApplyReward(object rewardController)
     {
-        if (rewardController is not RewardingShipController controller) return;
-        if (_lastRemoval is not null) controller.StopCoroutine(_lastRemoval);
+        if (Reapply(rewardController, ref _lastRemoval) is not { } controller) return;
         var player = controller.PlayerUpgradeShipController?.GetComponent<PlayerMoveController>();
         if (player is not null) player.SpeedMultiplier = calcValue;
 
