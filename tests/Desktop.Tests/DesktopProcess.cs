@@ -8,7 +8,8 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr, bool TimedOut)
     {
-        public override string ToString() => $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+        public override string ToString() =>
+            $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
     }
 
     /// <summary>Deckhand.dll of src/Desktop, built in the same configuration as these tests.</summary>
@@ -18,7 +19,8 @@ internal static class DesktopProcess
         {
             var path = typeof(DesktopProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
                 .First(a => a.Key == "DesktopAssembly").Value!;
-            if (!File.Exists(path)) throw new FileNotFoundException($"the desktop build is missing: {path} (build the solution first)", path);
+            if (!File.Exists(path))
+                throw new FileNotFoundException($"the desktop build is missing: {path} (build the solution first)", path);
             return path;
         }
     }
@@ -51,7 +53,8 @@ internal static class DesktopProcess
             var at = new FileInfo(AssemblyPath);
             if ((at.UnixFileMode & UnixFileMode.OtherRead) == 0) return $"nobody cannot read {at.FullName}";
             for (var dir = at.Directory; dir is not null; dir = dir.Parent)
-                if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0) return $"nobody cannot reach {at.FullName} ({dir.FullName} is closed)";
+                if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0)
+                    return $"nobody cannot reach {at.FullName} ({dir.FullName} is closed)";
             return null;
         }
     }
