@@ -156,7 +156,8 @@ internal sealed class UiRenderer
                 var tag = new Rectangle(r.X + r.W * 0.46f, r.Y + r.H * 0.56f, r.W * 0.44f, r.H * 0.32f);
                 Raylib.DrawRectangleRounded(tag, 0.4f, 6, ToRay(EColor.White));
                 Raylib.DrawCircleV(new Vector2(tag.X + tag.Width * 0.2f, tag.Y + tag.Height * 0.5f), MathF.Max(1.5f, min * 0.04f), a);
-                Raylib.DrawRectangleRec(new Rectangle(tag.X + tag.Width * 0.4f, tag.Y + tag.Height * 0.42f, tag.Width * 0.45f, tag.Height * 0.16f), a);
+                Raylib.DrawRectangleRec(new Rectangle(tag.X + tag.Width * 0.4f, tag.Y + tag.Height * 0.42f, tag.Width * 0.45f,
+                    tag.Height * 0.16f), a);
                 break;
             }
             case SpriteShape.MoneyStack:

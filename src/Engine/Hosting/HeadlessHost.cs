@@ -63,7 +63,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The window's size in pixels from the next frame on (the reference 1920×1080 until set).</summary>
     public void SetScreen(int width, int height) => World.Input.State.ScreenPixels = new Vector2(width, height);
 
-    /// <summary>The mouse goes down at a pixel of the window (y down) on the next frame; over a widget if <paramref name="overUi"/>.</summary>
+    /// <summary>
+    /// The mouse goes down at a pixel of the window (y down) on the next frame; over a widget if <paramref name="overUi"/>.
+    /// </summary>
     public void PressPointer(Vector2 pixel, bool overUi = false)
     {
         _input.PointerPixel = pixel;

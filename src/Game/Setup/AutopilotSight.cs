@@ -191,8 +191,9 @@ public sealed class AutopilotSight
     /// <summary>The close buttons of the panels that take the screen, by name, the one that carries on first.</summary>
     public static readonly string[] PanelCloseButtons =
     [
-        Content.ScreensLayout.DiscoveryOkButtonName, Content.ScreensLayout.DiscoveryCloseButtonName, Content.UpgradePanelLayout.CloseButtonName,
-        Content.ScreensLayout.GuideCloseButtonName, Content.SettingsPanelLayout.CloseButtonName, Content.RewardShipContent.OfferCloseButtonName,
+        Content.ScreensLayout.DiscoveryOkButtonName, Content.ScreensLayout.DiscoveryCloseButtonName,
+        Content.UpgradePanelLayout.CloseButtonName, Content.ScreensLayout.GuideCloseButtonName,
+        Content.SettingsPanelLayout.CloseButtonName, Content.RewardShipContent.OfferCloseButtonName,
     ];
 
     /// <summary>

@@ -49,8 +49,8 @@ public class RewardShip : Behaviour
     /// <summary>Seconds of the stay counted so far.</summary>
     public float StayTimer => _timer;
 
-    public void SetParameters(GameObject? panel, float stayTime, RewardingShipController controllerRef, Transform targetPoint, GameObject? onboardUI,
-        Transform? playerTransform)
+    public void SetParameters(GameObject? panel, float stayTime, RewardingShipController controllerRef, Transform targetPoint,
+        GameObject? onboardUI, Transform? playerTransform)
     {
         _offerPanel = panel;
         _rewardingShipController = controllerRef;

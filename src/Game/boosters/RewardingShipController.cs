@@ -116,7 +116,8 @@ public class RewardingShipController : Behaviour
         if (_progressTimerOn)
         {
             _progressTimer += Time.deltaTime;
-            if (effectProgressImage is not null) effectProgressImage.fillAmount = _progressTime > 0f ? Math.Clamp(1f - _progressTimer / _progressTime, 0f, 1f) : 0f;
+            if (effectProgressImage is not null) effectProgressImage.fillAmount = _progressTime > 0f
+                ? Math.Clamp(1f - _progressTimer / _progressTime, 0f, 1f) : 0f;
             if (_progressTimer > _progressTime) EndProgressTimer();
         }
 

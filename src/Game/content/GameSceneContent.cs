@@ -19,7 +19,8 @@ public static class GameSceneContent
     public const string SceneName = "Game";
 
     /// <summary>What the scene's builders made, for the builders that come after them.</summary>
-    public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, Canvas PanelCanvas, CurrencyController Currency,
+    public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, Canvas PanelCanvas,
+        CurrencyController Currency,
         SoundManager Sound, ParticleManager Particles);
 
     public static void Build() => BuildParts();
@@ -52,7 +53,8 @@ public static class GameSceneContent
     /// counts as one of its panels; and the tutorial, whose steps point at the first ship's stations. Returns the panels
     /// that Esc closes (all but the settings, which the pause menu knows already).
     /// </summary>
-    private static List<GameObject> BuildScreens(Parts parts, GameObject player, UISettingsCanvas settings, UIUpgradeCanvas upgrades, FishSource fish)
+    private static List<GameObject> BuildScreens(Parts parts, GameObject player, UISettingsCanvas settings, UIUpgradeCanvas upgrades,
+        FishSource fish)
     {
         var currencyUi = parts.Currency.uiController?.gameObject;
         var manager = ScreensLayout.Build(parts.ScreenCanvas, parts.PanelCanvas, settings, upgrades, fish, currencyUi);

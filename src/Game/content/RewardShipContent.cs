@@ -32,7 +32,8 @@ public static class RewardShipContent
     /// <summary>Sailing speed: from where it appears to its stop in about ten seconds, so it is seen coming.</summary>
     public const float Speed = 7f;
 
-    /// <summary>The marker shows while the player is more than this far from it across the ship (x): then it is at or past the screen's edge.</summary>
+    /// <summary>The marker shows while the player is more than this far from it across the ship (x): then it is at or past the screen's
+    /// edge.</summary>
     public const float MarkerDistance = 5f;
 
     /// <summary>Where visits start and end: ahead and astern of every ship on the starboard side, in the fog.</summary>
@@ -100,11 +101,13 @@ public static class RewardShipContent
         Shape(t, "Reward Hull Bottom", ShapeKind.Box, Bottom, new Vector3(2.0f, 0.3f, 4.0f), new Vector3(0f, -0.2f, 0f));
         Shape(t, "Reward Hull", ShapeKind.Box, HullWhite, new Vector3(2.2f, 0.8f, 4.2f), new Vector3(0f, 0.25f, 0f));
         Shape(t, "Reward Hull Stripe", ShapeKind.Box, HullRed, new Vector3(2.24f, 0.14f, 4.24f), new Vector3(0f, 0.38f, 0f));
-        Shape(t, "Reward Prow", ShapeKind.Box, HullWhite, new Vector3(1.55f, 0.8f, 1.55f), new Vector3(0f, 0.25f, 2.1f), new Vector3(0f, 45f, 0f));
+        Shape(t, "Reward Prow", ShapeKind.Box, HullWhite, new Vector3(1.55f, 0.8f, 1.55f), new Vector3(0f, 0.25f, 2.1f), new Vector3(0f,
+            45f, 0f));
         Shape(t, "Reward Deck", ShapeKind.Box, ShipTemplates.DeckWood, new Vector3(2.0f, 0.08f, 4.0f), new Vector3(0f, 0.66f, 0f));
         Shape(t, "Reward Cabin", ShapeKind.Box, HullWhite, new Vector3(1.4f, 0.9f, 1.2f), new Vector3(0f, 1.15f, -1.1f));
         Shape(t, "Reward Cabin Roof", ShapeKind.Box, HullRed, new Vector3(1.6f, 0.12f, 1.4f), new Vector3(0f, 1.66f, -1.1f));
-        Shape(t, "Reward Cabin Window", ShapeKind.Box, ShipTemplates.Window, new Vector3(1.0f, 0.35f, 0.04f), new Vector3(0f, 1.25f, -0.49f));
+        Shape(t, "Reward Cabin Window", ShapeKind.Box, ShipTemplates.Window, new Vector3(1.0f, 0.35f, 0.04f), new Vector3(0f, 1.25f,
+            -0.49f));
         Shape(t, "Reward Mast", ShapeKind.Cylinder, ShipTemplates.RailWood, new Vector3(0.08f, 1.4f, 0.08f), new Vector3(0f, 2.4f, -1.1f));
         Shape(t, "Reward Flag", ShapeKind.Box, Flag, new Vector3(0.04f, 0.45f, 0.7f), new Vector3(0f, 2.85f, -0.75f));
 
@@ -154,17 +157,21 @@ public static class RewardShipContent
         panel.Picture(Color.Black.WithAlpha(130), roundness: 0f);
         var window = Ui.Rect("Reward Offer Window", panel.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(900f, 660f));
         window.Picture(Paper, roundness: 0.1f);
-        var ribbon = Ui.Rect("Reward Offer Ribbon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 34f), new Vector2(560f, 84f));
+        var ribbon = Ui.Rect("Reward Offer Ribbon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 34f), new Vector2(560f,
+            84f));
         ribbon.Picture(VideoPurple, roundness: 0.5f);
         Ui.Fill("Reward Offer Ribbon Label", ribbon.transform).Label("SPECIAL OFFER", 50f, Color.White, outline: false);
         Ui.Rect("Reward Offer Disc", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 140f), new Vector2(200f, 200f))
             .Picture(Color.White, new Sprite("Reward Offer Disc", SpriteShape.Circle, Color.FromHex(0xEFE6FB), Color.FromHex(0xD6C6F2)));
-        var icon = Ui.Rect("Reward Offer Icon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 165f), new Vector2(150f, 150f))
+        var icon = Ui.Rect("Reward Offer Icon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 165f), new Vector2(150f,
+            150f))
             .Picture(Color.White);
         controller.offerIcon = icon;
-        controller.offerText = Ui.Rect(OfferTextName, window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 360f), new Vector2(800f, 130f))
+        controller.offerText = Ui.Rect(OfferTextName, window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 360f),
+            new Vector2(800f, 130f))
             .Label("", 46f, Ink, outline: false);
-        controller.freeButton = VideoButton(window.transform, OfferVideoButtonName, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f),
+        controller.freeButton = VideoButton(window.transform, OfferVideoButtonName, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+            new Vector2(0f, -40f),
             new Vector2(360f, 104f), 50f);
         controller.exitButton = CloseButton(window.transform, OfferCloseButtonName, Ui.TopRight, new Vector2(-28f, 28f), 88f);
         controller.rewardPanel = panel.gameObject;
@@ -193,9 +200,12 @@ public static class RewardShipContent
     {
         var marker = Ui.Rect(MarkerName, hud.transform, Vector2.Zero, Ui.Centre, Vector2.Zero, new Vector2(104f, 104f));
         marker.Picture(VideoPurple, new Sprite("Reward Marker Disc", SpriteShape.Circle, VideoPurple, Color.FromHex(0x5A36A8)));
-        Ui.Rect("Reward Marker Gift", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(52f, 44f)).Picture(Gift, roundness: 0.15f);
-        Ui.Rect("Reward Marker Ribbon", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(12f, 44f)).Picture(Ribbon, roundness: 0f);
-        Ui.Rect("Reward Marker Bow", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, -20f), new Vector2(30f, 14f)).Picture(Ribbon, roundness: 0.5f);
+        Ui.Rect("Reward Marker Gift", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(52f, 44f)).Picture(Gift,
+            roundness: 0.15f);
+        Ui.Rect("Reward Marker Ribbon", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(12f, 44f)).Picture(Ribbon,
+            roundness: 0f);
+        Ui.Rect("Reward Marker Bow", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, -20f), new Vector2(30f, 14f)).Picture(Ribbon,
+            roundness: 0.5f);
         var arrow = Ui.Rect("Reward Marker Arrow", marker.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(60f, 60f))
             .Picture(Color.White, new Sprite("Reward Marker Arrow Shape", SpriteShape.Arrow, VideoPurple, Color.White));
         var pointer = marker.gameObject.AddComponent<ScreenEdgePointer>();

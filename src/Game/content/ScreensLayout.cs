@@ -171,7 +171,8 @@ public static class ScreensLayout
             .Label("", 38f, Ink, TextAlign.Left, outline: false);
         Ui.Rect("Fish Guide Row Coin", go.transform, Ui.MiddleRight, Ui.MiddleRight, new Vector2(-120f, 0f), new Vector2(48f, 48f))
             .Picture(Color.White, MoneyCounterLayout.MoneyIcon);
-        var price = Ui.Rect("Fish Guide Row Price", go.transform, Ui.MiddleRight, Ui.MiddleRight, new Vector2(-14f, 0f), new Vector2(104f, 60f))
+        var price = Ui.Rect("Fish Guide Row Price", go.transform, Ui.MiddleRight, Ui.MiddleRight, new Vector2(-14f, 0f), new Vector2(104f,
+            60f))
             .Label("", 38f, Ink, TextAlign.Right, outline: false);
         var panel = go.AddComponent<UIFishDataPanel>();
         panel.icon = icon;
@@ -187,12 +188,14 @@ public static class ScreensLayout
         panel.Picture(Color.Black.WithAlpha(130), roundness: 0f);
         var window = Ui.Rect("Discovery Window", panel.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(820f, 700f));
         window.Picture(Paper, roundness: 0.1f);
-        var ribbon = Ui.Rect("Discovery Ribbon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 34f), new Vector2(520f, 84f));
+        var ribbon = Ui.Rect("Discovery Ribbon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 34f), new Vector2(520f,
+            84f));
         ribbon.Picture(BadgeYellow, roundness: 0.5f);
         Ui.Fill("Discovery Ribbon Label", ribbon.transform).Label("NEW FISH!", 52f, Ink, outline: false);
         Ui.Rect("Discovery Disc", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 140f), new Vector2(250f, 250f))
             .Picture(Color.White, new Sprite("Discovery Disc", SpriteShape.Circle, Color.FromHex(0xDCEFFA), Color.FromHex(0xB9DCF2)));
-        var icon = Ui.Rect("Discovery Fish Icon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 195f), new Vector2(220f, 140f))
+        var icon = Ui.Rect("Discovery Fish Icon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 195f), new Vector2(220f,
+            140f))
             .Picture(Color.White);
         var text = Ui.Rect(DiscoveryTextName, window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 405f), new Vector2(740f, 140f))
             .Label("", 52f, Ink, outline: false);
@@ -227,7 +230,8 @@ public static class ScreensLayout
         var badge = Ui.Rect("Tutorial Badge", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(22f, 0f), new Vector2(96f, 96f));
         badge.Picture(TutorialAccent, new Sprite("Tutorial Badge", SpriteShape.Circle, TutorialAccent, Color.FromHex(0xC9961E)));
         Ui.Fill("Tutorial Badge Mark", badge.transform).Label("!", 64f, Ink, outline: false);
-        var text = Ui.Rect(TutorialTextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f), new Vector2(size.X - 160f, size.Y - 16f))
+        var text = Ui.Rect(TutorialTextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f),
+            new Vector2(size.X - 160f, size.Y - 16f))
             .Label("", 40f, Color.White, TextAlign.Left, outline: false);
 
         var hint = Ui.Rect(TutorialHintName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), new Vector2(1000f, 84f));

@@ -72,7 +72,8 @@ internal sealed class ShipLayout
 
         // The upgrade pad's place: on the first ship in plain view ahead of where the player starts, off the walks between
         // the stations; on later ships at the port rail between the bait machine's pad and the species' pad.
-        ShipTemplates.Spot(_ship, Stations.UpgradeSpotName, _level == 1 ? new Vector3(0.6f, 0f, 2f) : new Vector3(-_hw + 1.2f, 0f, (-_hl + 5.45f - 1.5f) / 2f));
+        ShipTemplates.Spot(_ship, Stations.UpgradeSpotName, _level == 1 ? new Vector3(0.6f, 0f, 2f) : new Vector3(-_hw + 1.2f, 0f,
+            (-_hl + 5.45f - 1.5f) / 2f));
 
         var woodMachine = PlaceWoodTrade();
         LockStations(manual, baitMachine, machineAt, woodMachine);

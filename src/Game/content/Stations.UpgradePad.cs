@@ -32,7 +32,8 @@ public static partial class Stations
         Shape(t, "Upgrade Pad Top", ShapeKind.Cylinder, UpgradeGreen, new Vector3(UpgradePadSize - 0.1f, 0.04f, UpgradePadSize - 0.1f),
             new Vector3(0f, 0.02f, 0f), isStatic: true);
         // An arrow on the pad, pointing to the bow: a head of two slanted bars over a stem.
-        Shape(t, "Upgrade Pad Arrow Stem", ShapeKind.Box, UpgradeRim, new Vector3(0.14f, 0.02f, 0.42f), new Vector3(0f, 0.045f, -0.1f), isStatic: true);
+        Shape(t, "Upgrade Pad Arrow Stem", ShapeKind.Box, UpgradeRim, new Vector3(0.14f, 0.02f, 0.42f), new Vector3(0f, 0.045f, -0.1f),
+            isStatic: true);
         Shape(t, "Upgrade Pad Arrow Left", ShapeKind.Box, UpgradeRim, new Vector3(0.14f, 0.02f, 0.36f), new Vector3(-0.1f, 0.045f, 0.16f),
             new Vector3(0f, -40f, 0f), isStatic: true);
         Shape(t, "Upgrade Pad Arrow Right", ShapeKind.Box, UpgradeRim, new Vector3(0.14f, 0.02f, 0.36f), new Vector3(0.1f, 0.045f, 0.16f),

@@ -67,20 +67,23 @@ public static class TutorialContent
             At("Rod 2 Unlock")),
         new(TutorialName.UnlockFish, "Glowfish Unlock",
             "New fish! Stand on the Glowfish pad: your rods catch them too,\\nand they sell for more.",
-            At("Glowfish Unlock"), StationWaitsForAll: true, UnlockArea: "Glowfish Unlock", FullBuy: true, DoneWhenUnlocked: true, ExtraDelay: 0.5f),
+            At("Glowfish Unlock"), StationWaitsForAll: true, UnlockArea: "Glowfish Unlock", FullBuy: true, DoneWhenUnlocked: true,
+                ExtraDelay: 0.5f),
         new(TutorialName.TakeWood, "Wood Machine",
             "Time for a bigger ship! Open the wood machine,\\nthen stand at it with empty hands to buy planks.",
             [("Wood Machine Unlock", CollectableType.Empty), ("Wood Machine", CollectableType.Empty)], UnlockArea: "Wood Machine Unlock",
             FullBuy: true, ExtraDelay: 0.5f),
         new(TutorialName.DepositWood, "Upgrade Box",
-            "Carry the planks to the upgrade box: its NEW SHIP sign counts what is missing.\\nOut of money? Sell more fish, then buy more planks.",
+            "Carry the planks to the upgrade box: its NEW SHIP sign counts what is missing."
+            + "\\nOut of money? Sell more fish, then buy more planks.",
             [("Upgrade Box", CollectableType.Wood), ("Wood Machine", CollectableType.Empty)], StationWaitsForAll: true),
     ];
 
     private static readonly Color ArrowYellow = Color.FromHex(0xFFC83D);
     private static readonly Color ArrowRim = Color.FromHex(0xE0571F);
 
-    /// <summary>Sets the tutorial fields of the first ship's stations from the table; a station the table names but the ship lacks is reported.</summary>
+    /// <summary>Sets the tutorial fields of the first ship's stations from the table; a station the table names but the ship lacks is
+    /// reported.</summary>
     public static void ApplyToStations(GameObject ship)
     {
         for (int order = 0; order < Steps.Length; order++)
@@ -197,8 +200,10 @@ public static class TutorialContent
             float sx = i % 2 == 0 ? 1f : -1f, sz = i < 2 ? 1f : -1f;
             var corner = Point(root, $"Tutorial Highlight Corner {i + 1}", Vector3.Zero);
             // Each mark's two arms run inwards from the corner along both sides.
-            Shape(corner, "Arm X", ShapeKind.Box, ArrowYellow, new Vector3(length, height, width), new Vector3(-sx * (length / 2f - width / 2f), 0f, 0f));
-            Shape(corner, "Arm Z", ShapeKind.Box, ArrowYellow, new Vector3(width, height, length), new Vector3(0f, 0f, -sz * (length / 2f - width / 2f)));
+            Shape(corner, "Arm X", ShapeKind.Box, ArrowYellow, new Vector3(length, height, width),
+                new Vector3(-sx * (length / 2f - width / 2f), 0f, 0f));
+            Shape(corner, "Arm Z", ShapeKind.Box, ArrowYellow, new Vector3(width, height, length), new Vector3(0f, 0f,
+                -sz * (length / 2f - width / 2f)));
             corners[i] = corner;
         }
         return root;

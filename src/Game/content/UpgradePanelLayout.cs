@@ -75,10 +75,12 @@ public static class UpgradePanelLayout
         return ui;
     }
 
-    /// <summary>The button with an up arrow left of the settings gear, among the main buttons; the screen manager makes it open the panel.</summary>
+    /// <summary>The button with an up arrow left of the settings gear, among the main buttons; the screen manager makes it open the
+    /// panel.</summary>
     public static Button BuildOpenButton(Transform mainButtons)
     {
-        var button = Ui.Rect(OpenButtonName, mainButtons, Ui.TopRight, Ui.TopRight, ScreensLayout.MainButtonPosition(1), ScreensLayout.MainButtonSize);
+        var button = Ui.Rect(OpenButtonName, mainButtons, Ui.TopRight, Ui.TopRight, ScreensLayout.MainButtonPosition(1),
+            ScreensLayout.MainButtonSize);
         button.Picture(Ui.Badge, roundness: 0.5f);
         var disc = Ui.Rect("Upgrades Button Disc", button.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(78f, 78f));
         disc.Picture(MoneyGreen, new Sprite("Upgrades Disc", SpriteShape.Circle, MoneyGreen, Color.FromHex(0x2E8F45)));

@@ -15,7 +15,8 @@ public sealed class ScreenEdgePointer : Behaviour
     public Transform? target;
     /// <summary>Where on the thing the marker points, from its position.</summary>
     public Vector3 worldOffset = new(0f, 2f, 0f);
-    /// <summary>Canvas units kept clear at the sides, the top (the counter, the buttons, the tutorial's message) and the bottom (the banner).</summary>
+    /// <summary>Canvas units kept clear at the sides, the top (the counter, the buttons, the tutorial's message) and the bottom (the
+    /// banner).</summary>
     public float marginSide = 110f, marginTop = 230f, marginBottom = 170f;
     /// <summary>How far the arrow sits from the marker's centre, towards the thing.</summary>
     public float arrowDistance = 70f;

@@ -94,7 +94,8 @@ internal sealed class RewardRig : IDisposable
         Host.Step();
     }
 
-    /// <summary>A fish of the first species put on the player's stack and walked into the sell stand: the value of the pile it leaves.</summary>
+    /// <summary>A fish of the first species put on the player's stack and walked into the sell stand: the value of the pile it
+    /// leaves.</summary>
     public float SellOneFish()
     {
         var holder = Player.GetComponent<CollectableHolder>()!;
@@ -106,7 +107,8 @@ internal sealed class RewardRig : IDisposable
         holder.AddCollectables(EngineObject.Instantiate(template), "Test", 0f);
         Assert.Equal(1, holder.CurrentStackCount);
         int before = Stand.MoneyValues.Count;
-        Assert.True(Tests.Launch.WalkInto(Host, Player.transform, Stand, () => Stand.MoneyValues.Count > before, maxFrames: 900), $"the fish was not sold: {holder.CurrentStackCount} at {Player.transform.position}, stand {Tests.Launch.AreaCentre(Stand)}");
+        Assert.True(Tests.Launch.WalkInto(Host, Player.transform, Stand, () => Stand.MoneyValues.Count > before, maxFrames: 900),
+            $"the fish was not sold: {holder.CurrentStackCount} at {Player.transform.position}, stand {Tests.Launch.AreaCentre(Stand)}");
         return Stand.MoneyValues[^1].value;
     }
 

@@ -16,10 +16,22 @@ public class RewardShipTests
     /// <summary>One booster with a fixed draw, the offer it makes, and what it changes.</summary>
     private static BaseReward Booster(Kind kind) => kind switch
     {
-        Kind.Income => new IncomeIncreaseReward { minValue = 2f, maxValue = 2f, time = BoosterTime, iconName = "IncomeIncrease", name = "income_increase" },
-        Kind.FishPrice => new IncreaseFishPriceReward { minValue = 7f, maxValue = 7f, time = BoosterTime, iconName = "FishPrice", name = "fish_price" },
+        Kind.Income => new IncomeIncreaseReward
+        {
+            minValue = 2f, maxValue = 2f, time = BoosterTime, iconName = "IncomeIncrease",
+            name = "income_increase"
+        },
+        Kind.FishPrice => new IncreaseFishPriceReward
+        {
+            minValue = 7f, maxValue = 7f, time = BoosterTime, iconName = "FishPrice",
+            name = "fish_price"
+        },
         Kind.Money => new MoneyOfferReward { minValue = 275f, maxValue = 275f, time = 0f, iconName = "MoneyOffer", name = "money_offer" },
-        _ => new PlayerCrewSpeedReward { minValue = 1.5f, maxValue = 1.5f, time = BoosterTime, iconName = "Speed", name = "player_crew_speed" },
+        _ => new PlayerCrewSpeedReward
+        {
+            minValue = 1.5f, maxValue = 1.5f, time = BoosterTime, iconName = "Speed",
+            name = "player_crew_speed"
+        },
     };
 
     public static TheoryData<Kind, string> Offers() => new()
@@ -67,7 +79,8 @@ public class RewardShipTests
         Assert.Equal(rig.Rewards.rewardsData[0].name, (string?)used["booster_name"]);
         Assert.False(rig.OfferOpen);
         Assert.False(visit!.InteractionAvailable);
-        Assert.Equal(("offer-bot", "RewardVideo", "reword"), ((string?)used["area_name"], (string?)used["source"], (string?)used["balance"]));
+        Assert.Equal(("offer-bot", "RewardVideo", "reword"), ((string?)used["area_name"], (string?)used["source"],
+            (string?)used["balance"]));
         Assert.Equal(kind != Kind.Money, rig.Controller.IsBoosterShown);
 
         // While it runs.

@@ -24,7 +24,8 @@ public class ScreensTests
                 storage.SaveData(StorageAreaKey.FishData, fish);
             }
             if (money is float m)
-                storage.SaveData(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = m }, new WoodCurrencyObject() });
+                storage.SaveData(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = m },
+                    new WoodCurrencyObject() });
         });
 
     private static UIManager Ui => UIManager.Instance!;
@@ -37,13 +38,17 @@ public class ScreensTests
 
     private static string[] Open(World w) => PanelNames.Where(n => w.FindByName(n) is not null).ToArray();
 
-    private static List<AnalyticsRecord> Taps(SdkServices sdk) => sdk.Events.OfKind(EventKind.Custom).Where(e => e.Name == "button_tapped").ToList();
+    private static List<AnalyticsRecord> Taps(SdkServices sdk) =>
+        sdk.Events.OfKind(EventKind.Custom).Where(e => e.Name == "button_tapped").ToList();
 
     [Theory]
-    [InlineData(ScreensLayout.GuideButtonName, ScreensLayout.GuidePanelName, ScreensLayout.GuideCloseButtonName, "OpenFishGuidePanel", "FishGuidePanel")]
-    [InlineData(SettingsPanelLayout.OpenButtonName, SettingsPanelLayout.PanelName, SettingsPanelLayout.CloseButtonName, "OpenSettingsPanel", "SettingPanel")]
+    [InlineData(ScreensLayout.GuideButtonName, ScreensLayout.GuidePanelName, ScreensLayout.GuideCloseButtonName, "OpenFishGuidePanel",
+        "FishGuidePanel")]
+    [InlineData(SettingsPanelLayout.OpenButtonName, SettingsPanelLayout.PanelName, SettingsPanelLayout.CloseButtonName,
+        "OpenSettingsPanel", "SettingPanel")]
     [InlineData(UpgradePanelLayout.OpenButtonName, UpgradePanelLayout.PanelName, UpgradePanelLayout.CloseButtonName, null, null)]
-    public void A_main_button_opens_its_panel_alone_which_holds_the_player_still_until_closed(string button, string panel, string close, string? activity,
+    public void A_main_button_opens_its_panel_alone_which_holds_the_player_still_until_closed(string button, string panel, string close,
+        string? activity,
         string? area)
     {
         var (host, sdk) = Start();
@@ -137,7 +142,8 @@ public class ScreensTests
             Launch.OpenEveryStation();
             // The species' pads are paid by the player here, not already open.
             var areas = BuiltInData.UnlockAreas();
-            foreach (var a in areas.unlockAreaList.Where(a => !a.areaName!.Contains("Glowfish"))) (a.unlockPrice, a.isUnlockComplete) = (0f, true);
+            foreach (var a in areas.unlockAreaList.Where(a => !a.areaName!.Contains("Glowfish"))) (a.unlockPrice,
+                a.isUnlockComplete) = (0f, true);
             new StorageManager().SaveData(StorageAreaKey.UnlockArea, areas.unlockAreaList);
             new StorageManager().SaveData(StorageAreaKey.Currency,
                 new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = 5000f }, new WoodCurrencyObject() });
@@ -148,7 +154,8 @@ public class ScreensTests
             var w = host.World;
             var player = w.FindWithTag("Player")!.transform;
             var pad = w.FindByName("Glowfish Unlock")!;
-            Assert.True(Launch.WalkTo(host, player, pad.transform.position, () => w.FindByName(ScreensLayout.DiscoveryPanelName) is not null, 60 * 30),
+            Assert.True(Launch.WalkTo(host, player, pad.transform.position,
+                () => w.FindByName(ScreensLayout.DiscoveryPanelName) is not null, 60 * 30),
                 "paying off the Glowfish announced nothing");
             Assert.Equal("You've Discovered\nGlowfish", w.FindByName(ScreensLayout.DiscoveryTextName)!.GetComponent<Text>()!.text);
             Assert.Equal([0, 1], Ui.guideCanvas!.FishDataPanels.Select(r => r.FishID));
@@ -183,8 +190,10 @@ public class ScreensTests
         // Walked across without stopping, it opens nothing.
         var beyond = pad.transform.position + new Vector3(0f, 0f, 2f);
         var before = pad.transform.position - new Vector3(0f, 0f, 1.5f);
-        Assert.True(Launch.WalkTo(host, player, before, () => Vector3.Distance(player.position with { Y = 0f }, before with { Y = 0f }) < 0.2f));
-        Assert.True(Launch.WalkTo(host, player, beyond, () => Vector3.Distance(player.position with { Y = 0f }, beyond with { Y = 0f }) < 0.3f));
+        Assert.True(Launch.WalkTo(host, player, before, () => Vector3.Distance(player.position with { Y = 0f },
+            before with { Y = 0f }) < 0.2f));
+        Assert.True(Launch.WalkTo(host, player, beyond, () => Vector3.Distance(player.position with { Y = 0f },
+            beyond with { Y = 0f }) < 0.3f));
         Assert.False(spot.IsOpen);
         Assert.Empty(Open(w));
 
@@ -222,7 +231,8 @@ public class ScreensTests
             var rt = host.World.FindObjectsOfType<RectTransform>(true).FirstOrDefault(r => r.name == name);
             Assert.True(rt is not null, $"no {name}");
             var r = UILayout.CanvasRect(rt!, canvas);
-            Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= canvas.X + 0.5f && r.Bottom <= canvas.Y + 0.5f, $"{name} at {r} leaves the {canvas} canvas");
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= canvas.X + 0.5f && r.Bottom <= canvas.Y + 0.5f,
+                $"{name} at {r} leaves the {canvas} canvas");
         }
     }
 }

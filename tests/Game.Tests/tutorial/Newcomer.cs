@@ -44,7 +44,8 @@ internal sealed class Newcomer
 
     /// <summary>The tutorial's arrow, while it is out and pointing at something.</summary>
     public Vector3? ArrowAt =>
-        W.FindByName(TutorialContent.ArrowName) is { } arrow && W.FindByName("Tutorial Arrow Model") is not null ? arrow.transform.position : null;
+        W.FindByName(TutorialContent.ArrowName) is { } arrow && W.FindByName("Tutorial Arrow Model") is not null ? arrow.transform.position
+            : null;
 
     /// <summary>The deck area the arrow stands over: the smallest live trigger under its tip.</summary>
     public Collider? AreaUnderArrow()
@@ -129,7 +130,8 @@ internal sealed class Newcomer
         var catchAreas = _sight.CatchAreas.Where(AutopilotSight.Live).ToList();
         var withFish = catchAreas.FirstOrDefault(c => c.CaughtFishCount > 0);
         // A rod still fishing: better to wait at it for the catch than to fetch more bait than it uses.
-        var fishing = catchAreas.FirstOrDefault(c => c.GetComponent<FishingRodControllerBase>() is { } r && r.FishBaitBucket != null && r.HasEnoughBait);
+        var fishing = catchAreas.FirstOrDefault(c => c.GetComponent<FishingRodControllerBase>() is { } r && r.FishBaitBucket != null
+            && r.HasEnoughBait);
         switch (_sight.CarriedKind)
         {
             case CollectableType.Fish:

@@ -11,7 +11,8 @@ namespace Deckhand.Game.Tests.Tutorial;
 /// <summary>The chain's start, its resumption from stored flags, stray reports, and a step that waits until the player can pay.</summary>
 public class TutorialStepTests
 {
-    private static (HeadlessHost Host, Deckhand.Sdk.SdkServices Sdk) Start(int done, float? money = null, int rodLevel = 1, bool open = false) =>
+    private static (HeadlessHost Host, Deckhand.Sdk.SdkServices Sdk) Start(int done, float? money = null, int rodLevel = 1,
+        bool open = false) =>
         Launch.ToGameScene(seed: 9, before: () =>
         {
             for (int i = 0; i < done; i++) PlayerPrefsController.SetTutorialStatus(TutorialContent.Steps[i].Name);
@@ -29,7 +30,8 @@ public class TutorialStepTests
 
     private static TutorialManager Manager => TutorialManager.Instance!;
     private static UITutorialCanvas Panel => UIManager.Instance!.tutorialCanvas!;
-    private static bool ArrowOut(World w) => w.FindByName(TutorialContent.ArrowName) is not null && w.FindByName("Tutorial Arrow Model") is not null;
+    private static bool ArrowOut(World w) => w.FindByName(TutorialContent.ArrowName) is not null
+        && w.FindByName("Tutorial Arrow Model") is not null;
     private static string Shown(World w) => w.FindByName(ScreensLayout.TutorialTextName)?.GetComponent<Text>()?.text ?? "";
 
     [Fact]

@@ -59,7 +59,8 @@ public class TutorialWalkTests
             var player = new Newcomer(host);
             Assert.Equal(TutorialName.UnlockRod, Manager.CurrentTutorial?.tutorialName);
             Assert.All(Names, n => Assert.False(PlayerPrefsController.GetTutorialStatus(n), n));
-            Assert.True(PlayUntil(host, player, () => Manager.CurrentTutorial?.order == restartAt && player.ArrowAt is not null, 10f, completed),
+            Assert.True(PlayUntil(host, player, () => Manager.CurrentTutorial?.order == restartAt && player.ArrowAt is not null, 10f,
+                completed),
                 $"stuck at {Manager.CurrentTutorial?.tutorialName}");
             stepBefore = Manager.CurrentTutorial!.tutorialName;
             var at = player.ArrowAt!.Value;

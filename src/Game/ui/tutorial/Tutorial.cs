@@ -171,7 +171,8 @@ public class Tutorial : Behaviour
     }
 
     private string? Hint(float missing) =>
-        waitingHint.Length == 0 ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, waitingHint, NumberFormat.General(MathF.Ceiling(missing)));
+        waitingHint.Length == 0 ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, waitingHint,
+            NumberFormat.General(MathF.Ceiling(missing)));
 
     private void ShowArrowAndDecoration(bool show)
     {

@@ -6,7 +6,8 @@ using UI;
 
 namespace Tutorials;
 
-/// <summary>One place a step may point at: a station by its scene-object name, while the player carries a kind of thing (Empty: always).</summary>
+/// <summary>One place a step may point at: a station by its scene-object name, while the player carries a kind of thing (Empty:
+/// always).</summary>
 public sealed class TutorialTarget
 {
     public string objectName = "";
