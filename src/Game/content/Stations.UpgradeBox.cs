@@ -32,8 +32,7 @@ public static partial class Stations
     {
         var root = Root(parent, "Upgrade Box", position, yaw);
         Audio(root);
-        float reach = UpgradeBoxSide + 2f * StationReach;
-        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(reach, 1.5f, reach));
+        AroundBody(root, Vector2.Zero, new Vector2(UpgradeBoxSide + 0.04f));
         Obstacle(root.transform, "Upgrade Box Solid", new Vector3(0f, 0.45f, 0f), new Vector3(UpgradeBoxSide, 0.9f, UpgradeBoxSide));
 
         var t = root.transform;
