@@ -20,7 +20,7 @@ public static partial class Stations
     public static readonly Vector3 MoneyAreaAt = new(1.9f, 0f, 0.9f);
 
     /// <summary>"Sell Stand": a market stall with a striped awning, four display places and its "Money Area" at its right.</summary>
-    public static FishSellStand SellStand(Transform parent, string name, Vector3 position, float yaw, int moneySide = 1)
+    public static FishSellStand SellStand(Transform parent, Vector3 position, float yaw, string name = "Sell Stand", int moneySide = 1)
     {
         var root = Root(parent, name, position, yaw);
         Audio(root);
