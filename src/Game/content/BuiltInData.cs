@@ -59,17 +59,17 @@ public static class BuiltInData
         return w;
     }
 
-    /// <summary>What a ship carries: its manual rods, automated rods, bait machines and sell stands.</summary>
-    public readonly record struct ShipOutfit(int ManualRods, int AutoRods, int BaitMachines, int SellStands);
+    /// <summary>What a ship carries: its manual rods, automated rods and bait machines.</summary>
+    public readonly record struct ShipOutfit(int ManualRods, int AutoRods, int BaitMachines);
 
     /// <summary>
     /// Each ship carries more than the last: a rod more on most ships, a second bait machine from the fourth (two
-    /// rails of rods are more than one machine's queue can feed), a second sell stand from the fifth (the catch outgrows
-    /// one counter), a third automated rod on the flagship.
+    /// rails of rods are more than one machine's queue can feed), a third automated rod on the flagship. One sell stand
+    /// on every ship: the stand keeps its unpicked money under one stored key.
     /// </summary>
     private static readonly ShipOutfit[] Outfits =
     {
-        new(2, 1, 1, 1), new(3, 1, 1, 1), new(4, 1, 1, 1), new(4, 2, 2, 1), new(5, 2, 2, 2), new(6, 3, 2, 2),
+        new(2, 1, 1), new(3, 1, 1), new(4, 1, 1), new(4, 2, 2), new(5, 2, 2), new(6, 3, 2),
     };
 
     public static ShipOutfit Outfit(int ship) => Outfits[ship - 1];
@@ -80,9 +80,7 @@ public static class BuiltInData
 
     public static int BaitMachineCount(int ship) => Outfit(ship).BaitMachines;
 
-    public static int SellStandCount(int ship) => Outfit(ship).SellStands;
-
-    /// <summary>The area name of a ship's n-th bait machine or sell stand: the first keeps the plain name.</summary>
+    /// <summary>The area name of a ship's n-th bait machine: the first keeps the plain name.</summary>
     public static string Numbered(string station, int number) => number == 1 ? station : $"{station} {number}";
 
     /// <summary>Rod ids: "rod-1", "rod-2", "rod-auto-1" on the first ship, "ship2-rod-1" … on later ones.</summary>
@@ -226,7 +224,6 @@ public static class BuiltInData
     public const string FirstRodArea = "Rod 1";
     public const string BaitMachineArea = "Bait Machine";
     public const string WoodMachineArea = "Wood Machine";
-    public const string SellStandArea = "Sell Stand";
 
     // How many rods of each kind a ship carried when the area records were first numbered.
     private const int FirstManualRods = 4;
@@ -251,7 +248,6 @@ public static class BuiltInData
     public static float AutoRodPrice(int ship, int number) => 300f * ShipPriceScale(ship) * number;
     public static float WoodMachinePrice(int ship) => 250f * ShipPriceScale(ship);
     public static float BaitMachinePrice(int ship, int number) => 400f * ShipPriceScale(ship) * (number - 1);
-    public static float SellStandPrice(int ship, int number) => 500f * ShipPriceScale(ship) * (number - 1);
 
     /// <summary>The two species a ship's fish areas offer: 1 and 2 on the first ship, 3 and 4 on the second, …</summary>
     public static int FishOfShip(int ship, int which) => 2 * (ship - 1) + which;
@@ -297,7 +293,7 @@ public static class BuiltInData
                 Add(BaitMachineArea, FirstStationPrice);
             }
             // A record's id is its place in this list: stored games find their records by it, so records that came
-            // later (the fifth and sixth rods, the third automated rod, the second machine and stand) follow the
+            // later (the fifth and sixth rods, the third automated rod, the second bait machine) follow the
             // first ones and never take their numbers.
             var outfit = Outfit(ship);
             for (int n = 2; n <= Math.Min(outfit.ManualRods, FirstManualRods); n++) Add($"Rod {n}", RodPrice(ship, n));
@@ -311,7 +307,6 @@ public static class BuiltInData
             for (int n = FirstManualRods + 1; n <= outfit.ManualRods; n++) Add($"Rod {n}", RodPrice(ship, n));
             for (int n = FirstAutoRods + 1; n <= outfit.AutoRods; n++) Add($"Auto Rod {n}", AutoRodPrice(ship, n));
             for (int n = 2; n <= outfit.BaitMachines; n++) Add(Numbered(BaitMachineArea, n), BaitMachinePrice(ship, n));
-            for (int n = 2; n <= outfit.SellStands; n++) Add(Numbered(SellStandArea, n), SellStandPrice(ship, n));
         }
         return w;
     }

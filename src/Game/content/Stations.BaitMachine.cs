@@ -15,12 +15,12 @@ public static partial class Stations
     public static readonly (Vector2 Center, Vector2 Size) BaitMachineBody = (new Vector2(0f, 0.12f), new Vector2(1.26f, 1.2f));
 
     /// <summary>Where a crew member stands to take bait: in front of the chute, inside the area.</summary>
-    public const float BaitMachineFront = 1.15f;
+    public const float BaitMachineFront = 0.95f;
 
     /// <summary>"Bait Machine": a purple cabinet with a hopper and a front drum that spins while it works.</summary>
-    public static FishBaitStorage BaitMachine(Transform parent, Vector3 position, float yaw)
+    public static FishBaitStorage BaitMachine(Transform parent, Vector3 position, float yaw, string name = "Bait Machine")
     {
-        var root = Root(parent, "Bait Machine", position, yaw);
+        var root = Root(parent, name, position, yaw);
         var animator = root.AddComponent<Animator>();
         Audio(root);
         AroundBody(root, BaitMachineBody.Center, BaitMachineBody.Size);

@@ -16,8 +16,11 @@ public static partial class Stations
     /// <summary>The counter's top, the widest of the stall.</summary>
     public static readonly Vector2 SellStandBody = new(1.9f, 0.9f);
 
-    /// <summary>Where the money area lies beside the stall, on its right seen from the front (x) and a little forward.</summary>
-    public static readonly Vector3 MoneyAreaAt = new(1.9f, 0f, 0.9f);
+    /// <summary>
+    /// Where the money area lies beside the stall, on its right seen from the front (x) and a little forward: a step
+    /// clear of the stall's own area, so picking money up and selling are two places.
+    /// </summary>
+    public static readonly Vector3 MoneyAreaAt = new(2.3f, 0f, 0.5f);
 
     /// <summary>"Sell Stand": a market stall with a striped awning, four display places and its "Money Area" at its right.</summary>
     public static FishSellStand SellStand(Transform parent, Vector3 position, float yaw, string name = "Sell Stand", int moneySide = 1)
