@@ -40,7 +40,7 @@ public static class CameraRig
     /// grow: the view follows the player along the deck, and on the flagship the player and its stack still read at a
     /// glance while the deck's whole width is in view.
     /// </summary>
-    public const float ShipStep = 1.5f;
+    public const float ShipStep = 1.2f;
 
     public const float ShipStepSeconds = 0.8f;
 

@@ -98,8 +98,9 @@ internal static class ShipLooks
     {
         Hull = Color.FromHex(0x2E7D4F),
         Stripe = Color.FromHex(0xF2E6CF),
-        Deck = Color.FromHex(0xB98555),
-        Seam = Color.FromHex(0x9A6B3F),
+        // A working deck painted sage green, as the hull.
+        Deck = Color.FromHex(0x9DB08F),
+        Seam = Color.FromHex(0x7F9472),
         Rail = Color.FromHex(0x2E7D4F),
         RailCap = Color.FromHex(0xF2E6CF),
         Superstructure = (ship, deck) =>
@@ -156,8 +157,8 @@ internal static class ShipLooks
     {
         Hull = Color.FromHex(0xF7F5EE),
         Stripe = Gold,
-        Deck = Color.FromHex(0xB5793F),
-        Seam = Color.FromHex(0x8E5B2C),
+        Deck = Color.FromHex(0xD9B98A),
+        Seam = Color.FromHex(0xB8946A),
         Rail = Color.FromHex(0xFFFFFF),
         RailCap = Gold,
         OpenRails = true,
@@ -184,6 +185,13 @@ internal static class ShipLooks
             Static(ship, "Ensign Staff", ShapeKind.Cylinder, Gold, new Vector3(0.1f, 2.6f, 0.1f), new Vector3(0f, 1.3f, -deck.Y / 2f + 0.1f));
             Static(ship, "Ensign", ShapeKind.Box, navy, new Vector3(0.04f, 0.7f, 1.1f), new Vector3(0f, 2.2f, -deck.Y / 2f - 0.45f));
             Static(ship, "Ensign Star", ShapeKind.Box, Gold, new Vector3(0.05f, 0.22f, 0.22f), new Vector3(0f, 2.2f, -deck.Y / 2f - 0.45f));
+            // A crimson runner with gold edges down the middle of the deck, from the stern to the bridge: warm, so the
+            // player in blue stands out on it.
+            float from = -deck.Y / 2f + 0.8f, to = 13.6f - 1.6f;
+            var runner = new Vector3(0f, 0.004f, (from + to) / 2f);
+            Static(ship, "Deck Runner", ShapeKind.Box, Color.FromHex(0xA3253A), new Vector3(1.6f, 0.008f, to - from), runner);
+            for (int side = -1; side <= 1; side += 2)
+                Static(ship, "Deck Runner Edge", ShapeKind.Box, Gold, new Vector3(0.1f, 0.01f, to - from), runner + new Vector3(side * 0.85f, 0f, 0f));
             // Gold portholes down both sides of the hull.
             for (int side = -1; side <= 1; side += 2)
                 for (int i = 0; i < 8; i++)
