@@ -11,8 +11,11 @@ namespace Deckhand.Game;
 /// </summary>
 public static class ShipStart
 {
-    /// <summary>Money to begin with on the seeded ship: enough to try the wood machine and a purchase or two.</summary>
-    public const float SeededMoney = 1000f;
+    /// <summary>
+    /// Money to begin with on the seeded ship: what a new game starts with, so the next ship is earned on this one, not
+    /// bought on arrival.
+    /// </summary>
+    public const float SeededMoney = BuiltInData.StartingMoney;
 
     /// <summary>Whether the store already holds a game (a ship sequence has been stored).</summary>
     public static bool HoldsAGame(IPreferenceStore prefs) => prefs.HasKey(StorageAreaKey.ShipsData);
