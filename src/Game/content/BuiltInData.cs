@@ -247,6 +247,7 @@ public static class BuiltInData
     public static float RodPrice(int ship, int number) => 150f * ShipPriceScale(ship) * (number - 1);
     public static float AutoRodPrice(int ship, int number) => 300f * ShipPriceScale(ship) * number;
     public static float WoodMachinePrice(int ship) => 250f * ShipPriceScale(ship);
+    /// <summary>A second bait machine comes between the third and the fourth rod in price: wanted once the rails are busy.</summary>
     public static float BaitMachinePrice(int ship, int number) => 400f * ShipPriceScale(ship) * (number - 1);
 
     /// <summary>The two species a ship's fish areas offer: 1 and 2 on the first ship, 3 and 4 on the second, …</summary>
