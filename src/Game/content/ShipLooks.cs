@@ -180,11 +180,12 @@ internal static class ShipLooks
             {
                 float t = (i + 1) / 7f;
                 var at = Vector3.Lerp(new Vector3(-2.2f, 7.4f, 13.8f), new Vector3(0f, 1.2f, deck.Y / 2f + 2.2f), t);
-                Static(ship, $"Signal Flag {i + 1}", ShapeKind.Box, signal[i % signal.Length], new Vector3(0.04f, 0.42f, 0.42f), at - new Vector3(0f, 0.25f, 0f));
+                Static(ship, $"Signal Flag {i + 1}", ShapeKind.Box, signal[i % signal.Length], new Vector3(0.5f, 0.6f, 0.06f), at - new Vector3(0f, 0.35f, 0f));
             }
             Static(ship, "Ensign Staff", ShapeKind.Cylinder, Gold, new Vector3(0.1f, 2.6f, 0.1f), new Vector3(0f, 1.3f, -deck.Y / 2f + 0.1f));
-            Static(ship, "Ensign", ShapeKind.Box, navy, new Vector3(0.04f, 0.7f, 1.1f), new Vector3(0f, 2.2f, -deck.Y / 2f - 0.45f));
-            Static(ship, "Ensign Star", ShapeKind.Box, Gold, new Vector3(0.05f, 0.22f, 0.22f), new Vector3(0f, 2.2f, -deck.Y / 2f - 0.45f));
+            // The ensign flies aft, edge on to the camera behind the ship, so it never hides a player at the stern rail.
+            Static(ship, "Ensign", ShapeKind.Box, navy, new Vector3(0.06f, 0.9f, 1.4f), new Vector3(0f, 2.1f, -deck.Y / 2f - 0.6f));
+            Static(ship, "Ensign Star", ShapeKind.Box, Gold, new Vector3(0.08f, 0.3f, 0.3f), new Vector3(0f, 2.1f, -deck.Y / 2f - 0.6f));
             // A crimson runner with gold edges down the middle of the deck, from the stern to the bridge: warm, so the
             // player in blue stands out on it.
             float from = -deck.Y / 2f + 0.8f, to = 13.6f - 1.6f;

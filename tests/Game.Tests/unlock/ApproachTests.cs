@@ -69,6 +69,13 @@ public class ApproachTests
         return false;
     }
 
+    /// <summary>A game on the ship with every station open.</summary>
+    private static (HeadlessHost Host, Sdk.SdkServices Sdk) OnShip(int level) => Launch.ToGameScene(seed: 1, before: () =>
+    {
+        Launch.OpenEveryStation();
+        AdsRig.StoreShip(level);
+    });
+
     /// <summary>Puts the player at a deck point, standing still, and lets the physics see it there.</summary>
     private static void StandAt(HeadlessHost host, Transform player, Vector3 feet)
     {
@@ -81,11 +88,7 @@ public class ApproachTests
     [MemberData(nameof(Ships))]
     public void Every_station_serves_a_player_at_each_open_side_and_not_one_walking_past(int level)
     {
-        var (host, sdk) = Launch.ToGameScene(seed: 1, before: () =>
-        {
-            Launch.OpenEveryStation();
-            AdsRig.StoreShip(level);
-        });
+        var (host, sdk) = OnShip(level);
         using var _ = host;
         using var __ = sdk;
         var w = host.World;
@@ -148,11 +151,7 @@ public class ApproachTests
     [MemberData(nameof(WoodTrade))]
     public void The_caption_of_the_wood_trade_rises_over_a_player_on_its_far_side(int level, string name)
     {
-        var (host, sdk) = Launch.ToGameScene(seed: 1, before: () =>
-        {
-            Launch.OpenEveryStation();
-            AdsRig.StoreShip(level);
-        });
+        var (host, sdk) = OnShip(level);
         using var _ = host;
         using var __ = sdk;
         var w = host.World;
