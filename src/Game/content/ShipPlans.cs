@@ -137,7 +137,7 @@ internal static class ShipPlans
             MoneySide = -1,
             WoodMachine = new(1.2f, -7.6f),
             UpgradeBox = new(1.0f, -11.0f),
-            UpgradeSpot = new(-1.0f, 8.6f),
+            UpgradeSpot = new(-0.9f, 8.4f),
             FishPads = [new(1.5f, 9.4f), new(0.4f, -3.0f)],
             CrewSpots = [new(-4.3f, -8.4f), new(-3.4f, -8.4f), new(-2.5f, -8.4f), new(-3.9f, -9.4f), new(-3.0f, -9.4f)],
             RewardStop = new(12f, -3f),
