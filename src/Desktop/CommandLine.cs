@@ -128,7 +128,8 @@ public static class CommandLine
                     o = o with { AdsKey = key };
                     break;
                 case "--ship":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int ship) || ship < 1 || ship > BuiltInData.ShipCount)
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int ship) ||
+                        ship < 1 || ship > BuiltInData.ShipCount)
                         return Fail(out error, $"--ship needs a ship number from 1 to {BuiltInData.ShipCount}");
                     o = o with { Ship = ship };
                     break;

@@ -26,7 +26,8 @@ internal static class DesktopApp
         // A seeded start never overwrites a game: the folder must be new (or emptied with --reset).
         if (o.Ship is not null && !o.Reset && ShipStart.HoldsAGame(prefs))
         {
-            Console.Error.WriteLine($"Deckhand: --ship {o.Ship} needs a data folder without a game, and {o.DataDir} holds one; name a new folder with --data-dir or add --reset");
+            Console.Error.WriteLine($"Deckhand: --ship {o.Ship} needs a data folder without a game, and {o.DataDir} holds one; " +
+                "name a new folder with --data-dir or add --reset");
             prefs.Dispose();
             return 2;
         }

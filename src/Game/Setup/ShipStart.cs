@@ -20,7 +20,10 @@ public static class ShipStart
     /// <summary>Whether the store already holds a game (a ship sequence has been stored).</summary>
     public static bool HoldsAGame(IPreferenceStore prefs) => prefs.HasKey(StorageAreaKey.ShipsData);
 
-    /// <summary>Stores ship <paramref name="level"/> (1 to the number of ships) as reached; run it on the current world before the loading scene.</summary>
+    /// <summary>
+    /// Stores ship <paramref name="level"/> (1 to the number of ships) as reached; run it on the current world before
+    /// the loading scene.
+    /// </summary>
     public static void Seed(int level)
     {
         if (level < 1 || level > BuiltInData.ShipCount)
@@ -45,7 +48,8 @@ public static class ShipStart
         var fish = BuiltInData.Fish();
         foreach (var species in fish.fishDataObjects)
         {
-            if (!paid.Contains(BuiltInData.AreaName(SpeciesShip(species.id), BuiltInData.FishNames[species.id])) && !species.isActive) continue;
+            var area = BuiltInData.AreaName(SpeciesShip(species.id), BuiltInData.FishNames[species.id]);
+            if (!paid.Contains(area) && !species.isActive) continue;
             species.isActive = true;
             species.currentUnlockPrice = 0f;
         }

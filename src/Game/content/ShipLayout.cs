@@ -61,7 +61,8 @@ internal sealed class ShipLayout
             var machine = Stations.BaitMachine(_ship, at.At, at.Yaw, name);
             machines.Add(machine);
             // In front of the chute, inside the machine's area; on the machine, so a machine that is not out has no working spot.
-            BaitMachineSpots.Add(ShipTemplates.Spot(machine.transform, name + " Spot", new Vector3(0f, 0f, Stations.BaitMachineFront), 180f));
+            var front = new Vector3(0f, 0f, Stations.BaitMachineFront);
+            BaitMachineSpots.Add(ShipTemplates.Spot(machine.transform, name + " Spot", front, 180f));
         }
 
         var stand = _plan.SellStand;
@@ -81,7 +82,10 @@ internal sealed class ShipLayout
         LockStations(machines, woodMachine);
     }
 
-    /// <summary>A vector in a station's own space (x and z), in the ship's, for a station turned by <paramref name="yaw"/> degrees.</summary>
+    /// <summary>
+    /// A vector in a station's own space (x and z), in the ship's, for a station turned by <paramref name="yaw"/>
+    /// degrees.
+    /// </summary>
     private static Vector2 Turn(Vector2 local, float yaw)
     {
         float r = yaw * Mathf.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
@@ -118,8 +122,8 @@ internal sealed class ShipLayout
         {
             var place = _plan.BaitMachines[n - 1];
             var (at, size) = PadOver(place.At, place.Yaw, MachinePad.Center, MachinePad.Size);
-            return Lock(machines[n - 1].gameObject, BuiltInData.Numbered(BuiltInData.BaitMachineArea, n), EnvironmentType.BaitMachine, at, size,
-                Required());
+            return Lock(machines[n - 1].gameObject, BuiltInData.Numbered(BuiltInData.BaitMachineArea, n), EnvironmentType.BaitMachine, at,
+                size, Required());
         }
 
         // The two that come first, before the pads that wait for them.

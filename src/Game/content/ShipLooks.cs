@@ -52,12 +52,14 @@ internal static class ShipLooks
             // The mast stands on the wheelhouse roof, a yard across it, stays down to the rails.
             Static(cabin, "Mast", ShapeKind.Cylinder, Color.FromHex(0xF2E6CF), new Vector3(0.2f, 5.0f, 0.2f), new Vector3(0.5f, 4.7f, 0f));
             Static(cabin, "Yard", ShapeKind.Box, Color.FromHex(0xF2E6CF), new Vector3(2.6f, 0.12f, 0.12f), new Vector3(0.5f, 6.0f, 0f));
-            Static(cabin, "Crow's Nest", ShapeKind.Cylinder, Color.FromHex(0xB3261E), new Vector3(0.6f, 0.3f, 0.6f), new Vector3(0.5f, 6.6f, 0f));
+            Static(cabin, "Crow's Nest", ShapeKind.Cylinder, Color.FromHex(0xB3261E), new Vector3(0.6f, 0.3f, 0.6f),
+                new Vector3(0.5f, 6.6f, 0f));
             Static(cabin, "Mast Light", ShapeKind.Sphere, Yellow, new Vector3(0.22f), new Vector3(0.5f, 7.35f, 0f));
             // A net boom over the port side, its net hanging in a green bundle.
             Static(ship, "Net Boom", ShapeKind.Box, Soot, new Vector3(0.12f, 0.12f, 3.2f), new Vector3(-deck.X / 2f - 0.6f, 3.4f, 7.2f),
                 new Vector3(-30f, 0f, 0f));
-            Static(ship, "Net", ShapeKind.Sphere, Color.FromHex(0x3C8D5A), new Vector3(0.7f, 1.0f, 0.7f), new Vector3(-deck.X / 2f - 0.6f, 2.2f, 5.9f));
+            Static(ship, "Net", ShapeKind.Sphere, Color.FromHex(0x3C8D5A), new Vector3(0.7f, 1.0f, 0.7f),
+                new Vector3(-deck.X / 2f - 0.6f, 2.2f, 5.9f));
         },
     };
 
@@ -74,8 +76,10 @@ internal static class ShipLooks
             var size = new Vector3(3.0f, 2.4f, 2.4f);
             var cabin = Block(ship, "Wheelhouse", new Vector3(-2.8f, 0f, 9.8f), size, Color.FromHex(0xFFFFFF), Color.FromHex(0x1F5FA8));
             Windows(cabin, 3, size, 1.6f);
-            Static(cabin, "Funnel", ShapeKind.Cylinder, Color.FromHex(0x1F5FA8), new Vector3(0.55f, 1.1f, 0.55f), new Vector3(0.7f, 3.05f, 0.3f));
-            Static(cabin, "Funnel Band", ShapeKind.Cylinder, Color.FromHex(0xFFFFFF), new Vector3(0.58f, 0.2f, 0.58f), new Vector3(0.7f, 3.3f, 0.3f));
+            Static(cabin, "Funnel", ShapeKind.Cylinder, Color.FromHex(0x1F5FA8), new Vector3(0.55f, 1.1f, 0.55f),
+                new Vector3(0.7f, 3.05f, 0.3f));
+            Static(cabin, "Funnel Band", ShapeKind.Cylinder, Color.FromHex(0xFFFFFF), new Vector3(0.58f, 0.2f, 0.58f),
+                new Vector3(0.7f, 3.3f, 0.3f));
 
             // The crane in the port corner of the stern: a yellow post, its cab and a boom reaching out over the water.
             var crane = new GameObject("Crane", ship).transform;
@@ -84,7 +88,8 @@ internal static class ShipLooks
             Static(crane, "Crane Base", ShapeKind.Box, Soot, new Vector3(1f, 0.3f, 1f), new Vector3(0f, 0.15f, 0f));
             Static(crane, "Crane Post", ShapeKind.Cylinder, Yellow, new Vector3(0.45f, 3.0f, 0.45f), new Vector3(0f, 1.8f, 0f));
             Static(crane, "Crane Cab", ShapeKind.Box, Yellow, new Vector3(0.9f, 0.7f, 0.9f), new Vector3(0f, 3.45f, 0f));
-            Static(crane, "Crane Boom", ShapeKind.Box, Yellow, new Vector3(4.2f, 0.22f, 0.22f), new Vector3(-1.7f, 4.4f, 0f), new Vector3(0f, 0f, -25f));
+            Static(crane, "Crane Boom", ShapeKind.Box, Yellow, new Vector3(4.2f, 0.22f, 0.22f), new Vector3(-1.7f, 4.4f, 0f),
+                new Vector3(0f, 0f, -25f));
             Static(crane, "Crane Hook Line", ShapeKind.Cylinder, Soot, new Vector3(0.03f, 2.4f, 0.03f), new Vector3(-3.6f, 4.1f, 0f));
             Static(crane, "Crane Hook", ShapeKind.Box, Soot, new Vector3(0.25f, 0.25f, 0.25f), new Vector3(-3.6f, 2.9f, 0f));
             // A float line of orange buoys along the starboard hull: the seine.
@@ -109,7 +114,8 @@ internal static class ShipLooks
             var cabin = Block(ship, "Wheelhouse", new Vector3(-3.0f, 0f, 11.2f), size, White, Color.FromHex(0x2E7D4F));
             Windows(cabin, 3, size, 1.5f);
             // The second deck: a railed rod deck on the wheelhouse roof, its spare rods racked and pointing out to sea.
-            Static(cabin, "Rod Deck", ShapeKind.Box, Color.FromHex(0xB98555), new Vector3(size.X + 0.2f, 0.14f, size.Z + 0.2f), new Vector3(0f, 2.47f, 0f));
+            Static(cabin, "Rod Deck", ShapeKind.Box, Color.FromHex(0xB98555), new Vector3(size.X + 0.2f, 0.14f, size.Z + 0.2f),
+                new Vector3(0f, 2.47f, 0f));
             Static(cabin, "Rod Deck Rail", ShapeKind.Box, Color.FromHex(0x2E7D4F), new Vector3(size.X + 0.2f, 0.35f, 0.08f),
                 new Vector3(0f, 2.7f, -size.Z / 2f - 0.06f));
             for (int i = 0; i < 4; i++)
@@ -137,11 +143,13 @@ internal static class ShipLooks
             var size = new Vector3(5.4f, 2.4f, 3.0f);
             var bridge = Block(ship, "Bridge", new Vector3(-2.4f, 0f, 12.4f), size, Color.FromHex(0xB8C0C8), Color.FromHex(0x3F4750));
             Windows(bridge, 5, size, 1.5f);
-            Static(bridge, "Upper Bridge", ShapeKind.Box, Color.FromHex(0xD0D6DC), new Vector3(4.2f, 1.6f, 2.4f), new Vector3(0f, 3.3f, 0.2f));
+            Static(bridge, "Upper Bridge", ShapeKind.Box, Color.FromHex(0xD0D6DC), new Vector3(4.2f, 1.6f, 2.4f),
+                new Vector3(0f, 3.3f, 0.2f));
             for (int i = 0; i < 4; i++)
                 Static(bridge, $"Upper Window {i + 1}", ShapeKind.Box, Glass, new Vector3(0.7f, 0.55f, 0.04f),
                     new Vector3(-1.5f + i, 3.4f, -1.02f));
-            Static(bridge, "Bridge Roof", ShapeKind.Box, Color.FromHex(0x3F4750), new Vector3(4.6f, 0.16f, 2.8f), new Vector3(0f, 4.18f, 0.2f));
+            Static(bridge, "Bridge Roof", ShapeKind.Box, Color.FromHex(0x3F4750), new Vector3(4.6f, 0.16f, 2.8f),
+                new Vector3(0f, 4.18f, 0.2f));
             Static(bridge, "Funnel", ShapeKind.Box, Color.FromHex(0xC0392B), new Vector3(0.9f, 1.6f, 0.9f), new Vector3(1.6f, 5.0f, 0.8f));
             Static(bridge, "Funnel Top", ShapeKind.Box, Soot, new Vector3(0.95f, 0.3f, 0.95f), new Vector3(1.6f, 5.9f, 0.8f));
             Static(bridge, "Radar Mast", ShapeKind.Cylinder, Soot, new Vector3(0.12f, 1.6f, 0.12f), new Vector3(-1.4f, 5.0f, 0.6f));
@@ -168,8 +176,10 @@ internal static class ShipLooks
             var size = new Vector3(6.0f, 2.4f, 3.2f);
             var bridge = Block(ship, "Bridge", new Vector3(-2.2f, 0f, 13.6f), size, Color.FromHex(0xFFFFFF), navy);
             Windows(bridge, 5, size, 1.5f);
-            Static(bridge, "Bridge Trim", ShapeKind.Box, Gold, new Vector3(size.X + 0.04f, 0.12f, size.Z + 0.04f), new Vector3(0f, 2.3f, 0f));
-            Static(bridge, "Upper Bridge", ShapeKind.Box, Color.FromHex(0xFFFFFF), new Vector3(4.0f, 1.4f, 2.4f), new Vector3(0f, 3.3f, 0.2f));
+            Static(bridge, "Bridge Trim", ShapeKind.Box, Gold, new Vector3(size.X + 0.04f, 0.12f, size.Z + 0.04f),
+                new Vector3(0f, 2.3f, 0f));
+            Static(bridge, "Upper Bridge", ShapeKind.Box, Color.FromHex(0xFFFFFF), new Vector3(4.0f, 1.4f, 2.4f),
+                new Vector3(0f, 3.3f, 0.2f));
             Static(bridge, "Upper Roof", ShapeKind.Box, navy, new Vector3(4.4f, 0.16f, 2.8f), new Vector3(0f, 4.08f, 0.2f));
             Static(bridge, "Upper Trim", ShapeKind.Box, Gold, new Vector3(4.04f, 0.1f, 2.44f), new Vector3(0f, 3.95f, 0.2f));
             // The mast over the bridge dressed with a line of flags to the bow, and the ensign on its staff at the stern.
@@ -180,9 +190,11 @@ internal static class ShipLooks
             {
                 float t = (i + 1) / 7f;
                 var at = Vector3.Lerp(new Vector3(-2.2f, 7.4f, 13.8f), new Vector3(0f, 1.2f, deck.Y / 2f + 2.2f), t);
-                Static(ship, $"Signal Flag {i + 1}", ShapeKind.Box, signal[i % signal.Length], new Vector3(0.5f, 0.6f, 0.06f), at - new Vector3(0f, 0.35f, 0f));
+                Static(ship, $"Signal Flag {i + 1}", ShapeKind.Box, signal[i % signal.Length], new Vector3(0.5f, 0.6f, 0.06f),
+                    at - new Vector3(0f, 0.35f, 0f));
             }
-            Static(ship, "Ensign Staff", ShapeKind.Cylinder, Gold, new Vector3(0.1f, 2.6f, 0.1f), new Vector3(0f, 1.3f, -deck.Y / 2f + 0.1f));
+            Static(ship, "Ensign Staff", ShapeKind.Cylinder, Gold, new Vector3(0.1f, 2.6f, 0.1f),
+                new Vector3(0f, 1.3f, -deck.Y / 2f + 0.1f));
             // The ensign flies aft, edge on to the camera behind the ship, so it never hides a player at the stern rail.
             Static(ship, "Ensign", ShapeKind.Box, navy, new Vector3(0.06f, 0.9f, 1.4f), new Vector3(0f, 2.1f, -deck.Y / 2f - 0.6f));
             Static(ship, "Ensign Star", ShapeKind.Box, Gold, new Vector3(0.08f, 0.3f, 0.3f), new Vector3(0f, 2.1f, -deck.Y / 2f - 0.6f));
@@ -192,12 +204,16 @@ internal static class ShipLooks
             var runner = new Vector3(0f, 0.004f, (from + to) / 2f);
             Static(ship, "Deck Runner", ShapeKind.Box, Color.FromHex(0xA3253A), new Vector3(1.6f, 0.008f, to - from), runner);
             for (int side = -1; side <= 1; side += 2)
-                Static(ship, "Deck Runner Edge", ShapeKind.Box, Gold, new Vector3(0.1f, 0.01f, to - from), runner + new Vector3(side * 0.85f, 0f, 0f));
+                Static(ship, "Deck Runner Edge", ShapeKind.Box, Gold, new Vector3(0.1f, 0.01f, to - from),
+                    runner + new Vector3(side * 0.85f, 0f, 0f));
             // Gold portholes down both sides of the hull.
             for (int side = -1; side <= 1; side += 2)
                 for (int i = 0; i < 8; i++)
-                    Static(ship, $"Porthole {(side < 0 ? "Port" : "Starboard")} {i + 1}", ShapeKind.Cylinder, Gold, new Vector3(0.34f, 0.05f, 0.34f),
-                        new Vector3(side * (deck.X / 2f + 0.16f), -0.7f, -12f + 3.2f * i), new Vector3(0f, 0f, 90f));
+                {
+                    var at = new Vector3(side * (deck.X / 2f + 0.16f), -0.7f, -12f + 3.2f * i);
+                    var name = $"Porthole {(side < 0 ? "Port" : "Starboard")} {i + 1}";
+                    Static(ship, name, ShapeKind.Cylinder, Gold, new Vector3(0.34f, 0.05f, 0.34f), at, new Vector3(0f, 0f, 90f));
+                }
         },
     };
 
@@ -208,7 +224,8 @@ internal static class ShipLooks
         cabin.localPosition = at;
         Parts.Obstacle(cabin, name + " Solid", new Vector3(0f, size.Y / 2f, 0f), size);
         Static(cabin, name + " Walls", ShapeKind.Box, walls, size, new Vector3(0f, size.Y / 2f, 0f));
-        Static(cabin, name + " Roof", ShapeKind.Box, roof, new Vector3(size.X + 0.3f, 0.18f, size.Z + 0.3f), new Vector3(0f, size.Y + 0.09f, 0f));
+        Static(cabin, name + " Roof", ShapeKind.Box, roof, new Vector3(size.X + 0.3f, 0.18f, size.Z + 0.3f),
+            new Vector3(0f, size.Y + 0.09f, 0f));
         return cabin;
     }
 

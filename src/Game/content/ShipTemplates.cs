@@ -70,7 +70,8 @@ public static class ShipTemplates
         var deckBox = deck.AddComponent<BoxCollider>();
         deckBox.size = new Vector3(w, DeckThickness, l);
         deckBox.center = new Vector3(0f, -DeckThickness / 2f, 0f);
-        Static(deck.transform, "Deck Planks", ShapeKind.Box, look.Deck, new Vector3(w, DeckThickness, l), new Vector3(0f, -DeckThickness / 2f, 0f));
+        Static(deck.transform, "Deck Planks", ShapeKind.Box, look.Deck, new Vector3(w, DeckThickness, l),
+            new Vector3(0f, -DeckThickness / 2f, 0f));
         // Planks on a wooden deck; a steel deck shows its plates, wider apart.
         float seam = look.OpenRails ? 2.5f : 0.75f;
         for (float x = -w / 2f + seam; x < w / 2f - 0.5f; x += seam)
@@ -81,11 +82,12 @@ public static class ShipTemplates
         Static(ship, "Hull Stripe", ShapeKind.Box, look.Stripe, new Vector3(w + 0.34f, 0.14f, l + 0.02f), new Vector3(0f, -0.32f, 0f));
         Static(ship, "Keel", ShapeKind.Box, look.Hull.Scale(0.45f), new Vector3(w * 0.6f, 0.5f, l * 0.9f), new Vector3(0f, -2.2f, 0f));
         float prow = w / MathF.Sqrt(2f);
-        Static(ship, "Prow", ShapeKind.Box, look.Hull, new Vector3(prow, 1.8f, prow), new Vector3(0f, -1.15f, l / 2f), new Vector3(0f, 45f, 0f));
-        Static(ship, "Prow Stripe", ShapeKind.Box, look.Stripe, new Vector3(prow + 0.03f, 0.14f, prow + 0.03f), new Vector3(0f, -0.32f, l / 2f),
+        Static(ship, "Prow", ShapeKind.Box, look.Hull, new Vector3(prow, 1.8f, prow), new Vector3(0f, -1.15f, l / 2f),
             new Vector3(0f, 45f, 0f));
-        Static(ship, "Prow Deck", ShapeKind.Box, look.Deck, new Vector3(prow - 0.2f, DeckThickness, prow - 0.2f), new Vector3(0f, -DeckThickness / 2f, l / 2f),
-            new Vector3(0f, 45f, 0f));
+        Static(ship, "Prow Stripe", ShapeKind.Box, look.Stripe, new Vector3(prow + 0.03f, 0.14f, prow + 0.03f),
+            new Vector3(0f, -0.32f, l / 2f), new Vector3(0f, 45f, 0f));
+        Static(ship, "Prow Deck", ShapeKind.Box, look.Deck, new Vector3(prow - 0.2f, DeckThickness, prow - 0.2f),
+            new Vector3(0f, -DeckThickness / 2f, l / 2f), new Vector3(0f, 45f, 0f));
 
         // Rails: solid, so nobody walks through them, though the ground ray alone would already stop the player.
         float half = RailThickness / 2f;
@@ -121,7 +123,8 @@ public static class ShipTemplates
                 new Vector3(0f, 0.06f, 0f));
         }
         else
-            Static(rail.transform, name + " Boards", ShapeKind.Box, look.Rail, new Vector3(size.X, size.Y - 0.08f, size.Z), new Vector3(0f, (size.Y - 0.08f) / 2f, 0f));
+            Static(rail.transform, name + " Boards", ShapeKind.Box, look.Rail, new Vector3(size.X, size.Y - 0.08f, size.Z),
+                new Vector3(0f, (size.Y - 0.08f) / 2f, 0f));
         Static(rail.transform, name + " Cap", ShapeKind.Box, look.RailCap, cap, new Vector3(0f, size.Y - 0.04f, 0f));
     }
 

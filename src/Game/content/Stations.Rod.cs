@@ -26,11 +26,13 @@ public static partial class Stations
         AroundBody(root, new Vector2(0f, TrayZ), TraySize);
 
         RodModel(root.transform, animator);
-        Shape(root.transform, "Catch Tray", ShapeKind.Box, WoodLight, new Vector3(TraySize.X, 0.08f, TraySize.Y), new Vector3(0f, 0.34f, TrayZ));
+        Shape(root.transform, "Catch Tray", ShapeKind.Box, WoodLight, new Vector3(TraySize.X, 0.08f, TraySize.Y),
+            new Vector3(0f, 0.34f, TrayZ));
         Shape(root.transform, "Tray Leg", ShapeKind.Box, WoodDark, new Vector3(0.12f, 0.3f, 0.12f), new Vector3(0f, 0.15f, TrayZ));
         var points = new Transform[ManualRodMaximum];
         for (int i = 0; i < points.Length; i++)
-            points[i] = Point(root.transform, $"Catch Spot {i + 1}", new Vector3(-0.34f + 0.34f * i, 0.44f, TrayZ), new Vector3(0f, 90f, 90f));
+            points[i] = Point(root.transform, $"Catch Spot {i + 1}", new Vector3(-0.34f + 0.34f * i, 0.44f, TrayZ),
+                new Vector3(0f, 90f, 90f));
 
         BaitBucket(root.transform, $"Rod {number} Bait Bucket", PailAt);
 

@@ -33,14 +33,18 @@ public class ShipStartTests
             var pads = deck.GetComponentsInChildren<UnlockAreaController>(includeInactive: true);
             Assert.NotEmpty(pads);
             Assert.All(pads, p => Assert.True(p.unlockAreaModel.isUnlockComplete, $"{p.name} is still for sale"));
-            Assert.All(pads.Where(p => p.targetObject is not null), p => Assert.True(p.targetObject!.activeInHierarchy, $"{p.name} hides its station"));
+            Assert.All(pads.Where(p => p.targetObject is not null),
+                p => Assert.True(p.targetObject!.activeInHierarchy, $"{p.name} hides its station"));
             Assert.Equal(BuiltInData.ManualRodCount(ship) + BuiltInData.AutoRodCount(ship),
                 deck.GetComponentsInChildren<Fishing.FishingRodControllerBase>(false).Count);
-            Assert.Equal(ShipStart.SeededMoney, w.FindObjectOfType<CurrencyController>(false)!.GetData<MoneyCurrencyObject>()!.currentTotal);
+            Assert.Equal(ShipStart.SeededMoney,
+                w.FindObjectOfType<CurrencyController>(false)!.GetData<MoneyCurrencyObject>()!.currentTotal);
             // The species of this ship and of the ships before it are caught; none of a later ship.
             var fish = new StorageManager().GetData<FishDataSource>(StorageAreaKey.FishData)!.fishDataObjects;
-            Assert.All(fish.Where(f => f.id >= 1 && f.id <= BuiltInData.FishOfShip(ship, 2)), f => Assert.True(f.isActive, $"{f.id} is not caught"));
-            Assert.All(fish.Where(f => f.id > BuiltInData.FishOfShip(ship, 2)), f => Assert.False(f.isActive, $"{f.id} of a later ship is caught"));
+            Assert.All(fish.Where(f => f.id >= 1 && f.id <= BuiltInData.FishOfShip(ship, 2)),
+                f => Assert.True(f.isActive, $"{f.id} is not caught"));
+            Assert.All(fish.Where(f => f.id > BuiltInData.FishOfShip(ship, 2)),
+                f => Assert.False(f.isActive, $"{f.id} of a later ship is caught"));
             Assert.Empty(w.Log.Errors);
         }
 
@@ -65,7 +69,8 @@ public class ShipStartTests
         using var __ = sdk2;
         var ships = again.World.FindWithTag("Player")!.GetComponent<PlayerUpgradeShipController>()!;
         Assert.Equal(1, ships.GetCurrentShipLevel());
-        Assert.Contains(ships.CurrentShipObject!.GetComponentsInChildren<UnlockAreaController>(true), p => !p.unlockAreaModel.isUnlockComplete);
+        Assert.Contains(ships.CurrentShipObject!.GetComponentsInChildren<UnlockAreaController>(true),
+            p => !p.unlockAreaModel.isUnlockComplete);
     }
 
     [Theory]

@@ -28,7 +28,8 @@ public class ApproachTests
         float r = PlayerCharacter.CapsuleRadius;
         float inX = deckHalf.X - ShipTemplates.RailThickness - r, inZ = deckHalf.Y - ShipTemplates.RailThickness - r;
         if (MathF.Abs(feet.X) > inX || MathF.Abs(feet.Z) > inZ) return false;
-        return Physics.OverlapSphere(feet + new Vector3(0f, PlayerCharacter.CapsuleHeight / 2f, 0f), r, LayerMask.Of(Layers.Obstacle)).Count == 0;
+        return Physics.OverlapSphere(feet + new Vector3(0f, PlayerCharacter.CapsuleHeight / 2f, 0f), r,
+            LayerMask.Of(Layers.Obstacle)).Count == 0;
     }
 
     /// <summary>
@@ -45,7 +46,8 @@ public class ApproachTests
             Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
             for (int i = 0; i < 8; i++)
             {
-                var corner = shape.offset + shape.size / 2f * new Vector3(i % 2 == 0 ? -1 : 1, i / 2 % 2 == 0 ? -1 : 1, i / 4 == 0 ? -1 : 1);
+                var corner = shape.offset + shape.size / 2f * new Vector3(i % 2 == 0 ? -1 : 1, i / 2 % 2 == 0 ? -1 : 1,
+                    i / 4 == 0 ? -1 : 1);
                 var p = t.TransformPoint(corner);
                 lo = Vector3.Min(lo, p);
                 hi = Vector3.Max(hi, p);
@@ -98,7 +100,8 @@ public class ApproachTests
         var deckHalf = ShipTemplates.DeckSize(level) / 2f;
         var clear = ship.transform.position;
 
-        var stations = ship.GetComponentsInChildren<CollectableTransferBase>(false).Where(s => s.GetComponent<BoxCollider>() is { isTrigger: true }).ToList();
+        var stations = ship.GetComponentsInChildren<CollectableTransferBase>(false)
+            .Where(s => s.GetComponent<BoxCollider>() is { isTrigger: true }).ToList();
         Assert.Contains(stations, s => s.name == "Bait Machine");
         var failures = new List<string>();
         int served = 0;
@@ -165,7 +168,8 @@ public class ApproachTests
         float rest = caption.localPosition.Y;
 
         // The far side is open deck on every ship: the station stands clear of the stations forward of it.
-        Assert.True(Standable(centre + Directions[0] * (half + PlayerCharacter.CapsuleRadius + Touching), deckHalf), $"{name} has no room on its bow side");
+        Assert.True(Standable(centre + Directions[0] * (half + PlayerCharacter.CapsuleRadius + Touching), deckHalf),
+            $"{name} has no room on its bow side");
         for (int side = 0; side < 4; side++)
         {
             var against = centre + Directions[side] * (half + PlayerCharacter.CapsuleRadius + Touching);

@@ -96,16 +96,20 @@ public class LayoutTests
         var size = ShipTemplates.DeckSize(level);
         var spot = Assert.Single(ship.GetComponentsInChildren<Transform>(includeInactive: true), t => t.name == "Upgrade Spot");
         var at = new Vector2(spot.position.X, spot.position.Z);
-        Assert.True(MathF.Abs(at.X) + UpgradePadClearance <= size.X / 2f - ShipTemplates.RailThickness, "the upgrade spot is against a rail");
-        Assert.True(MathF.Abs(at.Y) + UpgradePadClearance <= size.Y / 2f - ShipTemplates.RailThickness, "the upgrade spot is against the bow or the stern");
+        Assert.True(MathF.Abs(at.X) + UpgradePadClearance <= size.X / 2f - ShipTemplates.RailThickness,
+            "the upgrade spot is against a rail");
+        Assert.True(MathF.Abs(at.Y) + UpgradePadClearance <= size.Y / 2f - ShipTemplates.RailThickness,
+            "the upgrade spot is against the bow or the stern");
 
-        foreach (var box in ship.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(b => b.isTrigger || b.gameObject.layer == Layers.Obstacle))
+        var boxes = ship.GetComponentsInChildren<BoxCollider>(includeInactive: true);
+        foreach (var box in boxes.Where(b => b.isTrigger || b.gameObject.layer == Layers.Obstacle))
         {
             var v = Of(box);
             if (v.Owner.name.StartsWith("Rail ", StringComparison.Ordinal)) continue;
             float dx = MathF.Max(0f, MathF.Max(v.Min.X - at.X, at.X - v.Max.X));
             float dz = MathF.Max(0f, MathF.Max(v.Min.Y - at.Y, at.Y - v.Max.Y));
-            Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= UpgradePadClearance, $"the upgrade spot is {MathF.Sqrt(dx * dx + dz * dz):0.00} from {v.Owner.name} on ship {level}");
+            Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= UpgradePadClearance,
+                $"the upgrade spot is {MathF.Sqrt(dx * dx + dz * dz):0.00} from {v.Owner.name} on ship {level}");
         }
     }
 }
