@@ -58,6 +58,8 @@ public static class RewardShipContent
     private static readonly Color Gift = Color.FromHex(0xF2C230);
     private static readonly Color Ribbon = Color.FromHex(0xD63A5A);
     private static readonly Color Flag = Color.FromHex(0x7B4FD6);
+    private static readonly Color BoatDeck = Color.FromHex(0xC48A52);
+    private static readonly Color MastWood = Color.FromHex(0x8A5A32);
 
     public static void RegisterIcons(ResourceRegistry resources)
     {
@@ -103,12 +105,12 @@ public static class RewardShipContent
         Shape(t, "Reward Hull Stripe", ShapeKind.Box, HullRed, new Vector3(2.24f, 0.14f, 4.24f), new Vector3(0f, 0.38f, 0f));
         Shape(t, "Reward Prow", ShapeKind.Box, HullWhite, new Vector3(1.55f, 0.8f, 1.55f), new Vector3(0f, 0.25f, 2.1f), new Vector3(0f,
             45f, 0f));
-        Shape(t, "Reward Deck", ShapeKind.Box, ShipTemplates.DeckWood, new Vector3(2.0f, 0.08f, 4.0f), new Vector3(0f, 0.66f, 0f));
+        Shape(t, "Reward Deck", ShapeKind.Box, BoatDeck, new Vector3(2.0f, 0.08f, 4.0f), new Vector3(0f, 0.66f, 0f));
         Shape(t, "Reward Cabin", ShapeKind.Box, HullWhite, new Vector3(1.4f, 0.9f, 1.2f), new Vector3(0f, 1.15f, -1.1f));
         Shape(t, "Reward Cabin Roof", ShapeKind.Box, HullRed, new Vector3(1.6f, 0.12f, 1.4f), new Vector3(0f, 1.66f, -1.1f));
         Shape(t, "Reward Cabin Window", ShapeKind.Box, ShipTemplates.Window, new Vector3(1.0f, 0.35f, 0.04f), new Vector3(0f, 1.25f,
             -0.49f));
-        Shape(t, "Reward Mast", ShapeKind.Cylinder, ShipTemplates.RailWood, new Vector3(0.08f, 1.4f, 0.08f), new Vector3(0f, 2.4f, -1.1f));
+        Shape(t, "Reward Mast", ShapeKind.Cylinder, MastWood, new Vector3(0.08f, 1.4f, 0.08f), new Vector3(0f, 2.4f, -1.1f));
         Shape(t, "Reward Flag", ShapeKind.Box, Flag, new Vector3(0.04f, 0.45f, 0.7f), new Vector3(0f, 2.85f, -0.75f));
 
         // The gift on deck: a gold crate tied with a red ribbon and a bow.

@@ -8,8 +8,6 @@ namespace Deckhand.Game.Content;
 public static partial class Stations
 {
     public const string UpgradePadName = "Upgrade Pad";
-    /// <summary>The ship's spot the pad is built at; the layout reserves one per ship.</summary>
-    public const string UpgradeSpotName = "Upgrade Spot";
 
     public static readonly Color UpgradeGreen = Color.FromHex(0x3FB55A);
     public static readonly Color UpgradeRim = Color.FromHex(0xEAF7EC);

@@ -31,13 +31,13 @@ public static class TutorialContent
     /// One step. <paramref name="Station"/> completes it; <paramref name="StationWaitsForAll"/> makes an unlock pad or a rod
     /// report only the whole purchase, and the upgrade box only the ship upgrade.
     /// </summary>
-    public sealed record Step(string Name, string Station, string Message, (string Name, CollectableType Carrying)[] Targets,
+    public sealed record Step(string Name, string Station, string Message, (string Name, CollectableType? Carrying)[] Targets,
         bool StationWaitsForAll = false, string UnlockArea = "", string Rod = "", bool FullBuy = false, bool DoneWhenUnlocked = false,
         float ExtraDelay = 0f);
 
-    private static readonly (string, CollectableType)[] None = [];
 
-    private static (string, CollectableType)[] At(string name) => [(name, CollectableType.Empty)];
+    /// <summary>One place to point at, whatever the player carries.</summary>
+    private static (string, CollectableType?)[] At(string name) => [(name, null)];
 
     public static readonly Step[] Steps =
     [
@@ -71,7 +71,7 @@ public static class TutorialContent
                 ExtraDelay: 0.5f),
         new(TutorialName.TakeWood, "Wood Machine",
             "Time for a bigger ship! Open the wood machine,\\nthen stand at it with empty hands to buy planks.",
-            [("Wood Machine Unlock", CollectableType.Empty), ("Wood Machine", CollectableType.Empty)], UnlockArea: "Wood Machine Unlock",
+            [("Wood Machine Unlock", null), ("Wood Machine", CollectableType.Empty)], UnlockArea: "Wood Machine Unlock",
             FullBuy: true, ExtraDelay: 0.5f),
         new(TutorialName.DepositWood, "Upgrade Box",
             "Carry the planks to the upgrade box: its NEW SHIP sign counts what is missing."

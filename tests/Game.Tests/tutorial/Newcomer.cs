@@ -64,6 +64,12 @@ internal sealed class Newcomer
         return best;
     }
 
+    /// <summary>Where the player stands, what it carries and heads for, and what the arrow points at: for a failure's message.</summary>
+    public string Describe() =>
+        $"at {Body.position} carrying {_sight.Carried} {_sight.CarriedKind}, balance {_sight.Balance}, heading for {_goal?.name ?? "nothing"}, "
+        + $"arrow over {AreaUnderArrow()?.name ?? "nothing"} "
+        + string.Join(";", W.FindObjectsOfType<Tutorials.TutorialPointer>(false).Select(p => $"{p.transform.parent?.name} -> {p.CurrentTarget?.name} model {p.model?.activeSelf} holder {Stack.CurrentStackCount} {Stack.CurrentCollectable}"));
+
     /// <summary>One frame of play.</summary>
     public void Play(string currentStep)
     {
@@ -90,7 +96,8 @@ internal sealed class Newcomer
         else _idle += _host.FrameTime;
 
         var underArrow = _clock < _earnUntil ? null : AreaUnderArrow();
-        if (underArrow is not null && _idle > Patience && _steering.Arrived(Body.position))
+        // (Also when it cannot get right inside: a station's body fills most of its area.)
+        if (underArrow is not null && _idle > Patience && (_steering.Arrived(Body.position) || _idle > 2f * Patience))
         {
             // Standing under the arrow has done nothing for a while: it needs money (or bait) first.
             _earnUntil = _clock + EarningSpell;

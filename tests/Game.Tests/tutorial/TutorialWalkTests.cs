@@ -82,7 +82,7 @@ public class TutorialWalkTests
                 Assert.Equal(order < restartAt, PlayerPrefsController.GetTutorialStatus(Names[order]));
 
             Assert.True(PlayUntil(host, player, () => Level(host) == 2, 30f, completed),
-                $"stuck at {Manager.CurrentTutorial?.tutorialName}, on ship {Level(host)}");
+                $"stuck at {Manager.CurrentTutorial?.tutorialName}, on ship {Level(host)}, {player.Describe()}");
             host.Step(5);
 
             // Every step done once, in order; the flags are plain ints of 1 under the steps' names.

@@ -6,12 +6,12 @@ using UI;
 
 namespace Tutorials;
 
-/// <summary>One place a step may point at: a station by its scene-object name, while the player carries a kind of thing (Empty:
-/// always).</summary>
+/// <summary>One place a step may point at: a station by its scene-object name, maybe only while the player carries a kind of thing.</summary>
 public sealed class TutorialTarget
 {
     public string objectName = "";
-    public CollectableType whileCarrying = CollectableType.Empty;
+    /// <summary>What the player must carry for this target to count (Empty: nothing at all); none: whatever it carries.</summary>
+    public CollectableType? whileCarrying;
 }
 
 /// <summary>
@@ -81,7 +81,7 @@ public class TutorialPointer : Behaviour
         for (int i = 0; i < targets.Length && i < _found.Length; i++)
         {
             var target = targets[i];
-            if (target.whileCarrying != CollectableType.Empty && target.whileCarrying != carrying) continue;
+            if (target.whileCarrying is { } kind && kind != carrying) continue;
             // Looked up again only when the ship that held it has gone.
             if (_found[i] == null) _found[i] = step.FindOnShip(target.objectName);
             var found = _found[i];
