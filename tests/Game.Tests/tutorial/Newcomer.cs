@@ -66,9 +66,8 @@ internal sealed class Newcomer
 
     /// <summary>Where the player stands, what it carries and heads for, and what the arrow points at: for a failure's message.</summary>
     public string Describe() =>
-        $"at {Body.position} carrying {_sight.Carried} {_sight.CarriedKind}, balance {_sight.Balance}, heading for {_goal?.name ?? "nothing"}, "
-        + $"arrow over {AreaUnderArrow()?.name ?? "nothing"} "
-        + string.Join(";", W.FindObjectsOfType<Tutorials.TutorialPointer>(false).Select(p => $"{p.transform.parent?.name} -> {p.CurrentTarget?.name} model {p.model?.activeSelf} holder {Stack.CurrentStackCount} {Stack.CurrentCollectable}"));
+        $"at {Body.position} carrying {_sight.Carried} {_sight.CarriedKind}, balance {_sight.Balance}, "
+        + $"heading for {_goal?.name ?? "nothing"}, arrow over {AreaUnderArrow()?.name ?? "nothing"}";
 
     /// <summary>One frame of play.</summary>
     public void Play(string currentStep)

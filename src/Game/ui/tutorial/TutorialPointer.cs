@@ -6,7 +6,7 @@ using UI;
 
 namespace Tutorials;
 
-/// <summary>One place a step may point at: a station by its scene-object name, maybe only while the player carries a kind of thing.</summary>
+/// <summary>One place a step may point at: a station by its scene-object name, maybe only while the player carries one kind.</summary>
 public sealed class TutorialTarget
 {
     public string objectName = "";
