@@ -36,7 +36,6 @@ internal sealed class DesktopInput : IInputSource
     private Vector2 _stickOrigin;
     private Vector2 _stickValue;
     private Button? _pressed;
-    private bool _releaseNext;
     private bool _scriptedEscape;
     // Keys pressed since the last frame, from raylib's queue: a tap shorter than a frame is down in no frame's state.
     private readonly HashSet<KeyboardKey> _tapped = new();
@@ -88,12 +87,7 @@ internal sealed class DesktopInput : IInputSource
         state.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         state.PointerPosition = mouse / _ui.UiScale;
         state.PointerPixel = mouse;
-        // A click quicker than a frame is down in no frame's state: it is held for this frame and let go at the next,
-        // so a tap on the reward ship sees its press and its release.
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (_releaseNext) _releaseNext = false;
-        else if (!down && Raylib.IsMouseButtonPressed(MouseButton.Left)) down = _releaseNext = true;
-        state.PointerHeld = down;
+        state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A press on a widget is a click, not a tap on the world behind it (the reward ship).
         state.PointerOverUi = _ui.HitTest(mouse, out _);
         // The pointer axes turn the camera only under a right-button drag: a left drag is the joystick.

@@ -24,6 +24,9 @@ public sealed class ScreenEdgePointer : Behaviour
     /// <summary>Whether the thing was in view at the last placement.</summary>
     public bool TargetInView { get; private set; }
 
+    // Placed as soon as it comes out, not drawn a frame at the canvas's corner first.
+    protected internal override void OnEnable() => Place();
+
     protected internal override void LateUpdate() => Place();
 
     /// <summary>Places the marker for the current frame; false when there is nothing to point at.</summary>
