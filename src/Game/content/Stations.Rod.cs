@@ -40,7 +40,7 @@ public static partial class Stations
         pickup.allowedCollectableType = CollectableType.Fish;
         pickup.transferDelay = RodPickupDelay;
 
-        var canvas = WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition);
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition));
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var (count, countShadow) = WorldUi.ShadowedLabel(canvas, "Waiting Fish", new Vector2(0f, -40f), 40f, Color.White);
         var ui = root.AddComponent<FishingRodUIController>();
@@ -66,7 +66,7 @@ public static partial class Stations
         Shape(root.transform, "Auto Base", ShapeKind.Box, Metal, new Vector3(0.5f, 0.12f, 0.5f), new Vector3(0f, 0.06f, 0f));
         BaitBucket(root.transform, $"Auto Rod {number} Bait Bucket", new Vector3(1.3f, 0f, -0.8f));
 
-        var canvas = WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition);
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition));
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var ui = root.AddComponent<FishingRodUIController>();
         ui.progressImage = fill;
@@ -156,7 +156,7 @@ public static partial class Stations
         Shape(spot.transform, "Pad", ShapeKind.Cylinder, PadRim, new Vector3(size, 0.03f, size), new Vector3(0f, 0.015f, 0f));
         Shape(spot.transform, "Pad Top", ShapeKind.Cylinder, PadBlue, new Vector3(size - 0.12f, 0.04f, size - 0.12f), new Vector3(0f, 0.02f, 0f));
 
-        var badge = WorldUi.Canvas(spot.transform, "Upgrade Spot Badge", new Vector3(0f, 0.45f, 0f));
+        var badge = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(spot.transform, "Upgrade Spot Badge", new Vector3(0f, 0.45f, 0f)));
         var ring = Ui.Rect("Upgrade Spot Ring", badge, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(76f, 76f));
         var progress = ring.Picture(Color.FromHex(0xFFFFFF, 230), roundness: 0.5f);
         progress.fillMethod = ImageFill.Radial;

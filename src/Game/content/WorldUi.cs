@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deckhand.Engine;
+using UI;
 
 namespace Deckhand.Game.Content;
 
@@ -18,6 +19,13 @@ internal static class WorldUi
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldScale = worldScale;
         return go.transform;
+    }
+
+    /// <summary>Lets a station's label rise clear of the player whenever it would be drawn over it; returns the canvas.</summary>
+    public static Transform KeepClearOfPlayer(Transform canvas)
+    {
+        canvas.parent!.gameObject.AddComponent<UICaptionLift>().caption = canvas;
+        return canvas;
     }
 
     public static RectTransform Rect(GameObject go, Vector2 position, Vector2 size)
@@ -55,7 +63,7 @@ internal static class WorldUi
     /// </summary>
     public static Text Caption(Transform parent, string caption, Vector3 position, Color plate)
     {
-        var canvas = Canvas(parent, caption + " Caption", position);
+        var canvas = KeepClearOfPlayer(Canvas(parent, caption + " Caption", position));
         var back = new GameObject("Caption Plate", canvas);
         Rect(back, Vector2.Zero, new Vector2(34f + 21f * caption.Length, 46f));
         var image = back.AddComponent<Image>();
