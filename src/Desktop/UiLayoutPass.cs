@@ -127,7 +127,8 @@ internal sealed class UiLayoutPass
         if (ownButton is not null && ownButton.enabled) button = ownButton;
 
         // A mirrored widget (negative scale) is drawn and hit in its place with a positive size.
-        var drawn = UILayout.Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y, scale.X * local.Width, scale.Y * local.Height);
+        var drawn = UILayout.Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y,
+            scale.X * local.Width, scale.Y * local.Height);
         var screen = new Rect(drawn.X, drawn.Y, drawn.Width, drawn.Height);
         var image = node.GetComponent<Image>();
         var text = node.GetComponent<Text>();

@@ -83,7 +83,8 @@ public class UICaptionLift : Behaviour
 
     /// <summary>
     /// How far above <paramref name="rest"/> a label laid out as <paramref name="label"/> must float to be drawn at least
-    /// <paramref name="pad"/> clear of <paramref name="below"/> (or beside it); infinity when that takes more than <paramref name="maxRise"/>.
+    /// <paramref name="pad"/> clear of <paramref name="below"/> (or beside it); infinity when that takes more than
+    /// <paramref name="maxRise"/>.
     /// </summary>
     internal static float RiseToClear(in ScreenView view, Vector3 rest, in ScreenRect label, in ScreenRect below, float pad, float maxRise)
     {
@@ -117,7 +118,9 @@ public class UICaptionLift : Behaviour
         return true;
     }
 
-    /// <summary>Widgets as drawn round their world canvas's anchor, in screen heights (y up), shown or not: a label keeps one place.</summary>
+    /// <summary>
+    /// Widgets as drawn round their world canvas's anchor, in screen heights (y up), shown or not: a label keeps one place.
+    /// </summary>
     internal static bool LocalRect(IEnumerable<RectTransform> widgets, out ScreenRect rect)
     {
         rect = default;
@@ -160,7 +163,8 @@ public class UICaptionLift : Behaviour
         {
             var items = holder.CollectedItems;
             if (items.Count > 0) top = MathF.Max(top, items[^1].transform.position.Y - feet.Y + ItemHeight);
-            if (holder.collectableParent is { } stack) back = MathF.Max(back, -Vector3.Dot(stack.transform.position - feet, t.forward) + 0.3f);
+            if (holder.collectableParent is { } stack)
+                back = MathF.Max(back, -Vector3.Dot(stack.transform.position - feet, t.forward) + 0.3f);
         }
 
         var right = t.right;

@@ -17,7 +17,8 @@ public class LabelClearanceTests
 
     private readonly record struct View(float Left, float Bottom, float Right, float Top)
     {
-        public View Union(View o) => new(MathF.Min(Left, o.Left), MathF.Min(Bottom, o.Bottom), MathF.Max(Right, o.Right), MathF.Max(Top, o.Top));
+        public View Union(View o) =>
+            new(MathF.Min(Left, o.Left), MathF.Min(Bottom, o.Bottom), MathF.Max(Right, o.Right), MathF.Max(Top, o.Top));
         public bool Overlaps(View o) => Left < o.Right && o.Left < Right && Bottom < o.Top && o.Bottom < Top;
         public static View Point(Vector3 v) => new(v.X, v.Y, v.X, v.Y);
         public override string ToString() => $"x {Left:F3}…{Right:F3}, y {Bottom:F3}…{Top:F3}";
@@ -28,7 +29,8 @@ public class LabelClearanceTests
         var data = new TheoryData<int, string>();
         foreach (int level in new[] { 1, 4 })
         {
-            foreach (var name in new[] { "Bait Machine", "Sell Stand", "Fish Bucket", "Wood Machine", "Upgrade Box" }) data.Add(level, name);
+            foreach (var name in new[] { "Bait Machine", "Sell Stand", "Fish Bucket", "Wood Machine", "Upgrade Box" })
+                data.Add(level, name);
             for (int n = 1; n <= BuiltInData.ManualRodCount(level); n++)
             {
                 data.Add(level, $"Rod {n} Catch Area");
@@ -72,7 +74,8 @@ public class LabelClearanceTests
             player.transform.position = spot;
             // Facing the station, as a player walking up to it does: the stack on the far side.
             var toStation = area.transform.position - spot;
-            if (new Vector2(toStation.X, toStation.Z).Length() > 0.05f) player.transform.rotation = Mathf.LookRotation(toStation with { Y = 0f });
+            if (new Vector2(toStation.X, toStation.Z).Length() > 0.05f)
+                player.transform.rotation = Mathf.LookRotation(toStation with { Y = 0f });
             host.StepSeconds(1f);
             // A spot inside the station's body: the player was put on top of it, where no one walks.
             if (player.transform.position.Y > 0.1f) continue;
@@ -84,10 +87,12 @@ public class LabelClearanceTests
             var covered = body.Union(tag);
             foreach (var canvas in world.Canvases)
             {
-                if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || canvas.transform.root == player.transform) continue;
+                bool own = canvas.transform.root == player.transform;
+                if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || own) continue;
                 var label = Label(camera, canvas, canvas.transform);
                 if (label.Right < label.Left) continue;
-                Assert.False(label.Overlaps(covered), $"{where}: {canvas.transform.parent?.name} / {canvas.name} ({label}) covers the player ({covered})");
+                Assert.False(label.Overlaps(covered),
+                    $"{where}: {canvas.transform.parent?.name} / {canvas.name} ({label}) covers the player ({covered})");
             }
         }
         Assert.Empty(world.Log.Errors);

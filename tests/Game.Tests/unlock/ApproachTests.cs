@@ -97,7 +97,7 @@ public class ApproachTests
         host.StepSeconds(1f);
         // On the farther cameras of the big ships it would have to rise too far, and hides instead.
         bool shown = caption.GetComponent<Canvas>()!.enabled;
-        if (side == 0) Assert.True(caption.localPosition.Y > rest + 1f || !shown, $"the caption stayed at {caption.localPosition.Y}, shown");
+        if (side == 0) Assert.True(caption.localPosition.Y > rest + 1f || !shown, $"the caption stayed at {caption.localPosition.Y}");
         else Assert.True(caption.localPosition.Y >= rest);
     }
 }
