@@ -156,7 +156,7 @@ public static partial class Stations
         Shape(spot.transform, "Pad", ShapeKind.Cylinder, PadRim, new Vector3(size, 0.03f, size), new Vector3(0f, 0.015f, 0f));
         Shape(spot.transform, "Pad Top", ShapeKind.Cylinder, PadBlue, new Vector3(size - 0.12f, 0.04f, size - 0.12f), new Vector3(0f, 0.02f, 0f));
 
-        var badge = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(spot.transform, "Upgrade Spot Badge", new Vector3(0f, 0.45f, 0f)));
+        var badge = WorldUi.Canvas(spot.transform, "Upgrade Spot Badge", new Vector3(0f, 0.45f, 0f));
         var ring = Ui.Rect("Upgrade Spot Ring", badge, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(76f, 76f));
         var progress = ring.Picture(Color.FromHex(0xFFFFFF, 230), roundness: 0.5f);
         progress.fillMethod = ImageFill.Radial;
@@ -173,6 +173,8 @@ public static partial class Stations
         upgrade.upgradeProgress = progress;
         upgrade.maxedBadge = maxed.gameObject;
         RodUpgradePanel(spot.transform, rodName, upgrade);
+        // Over the head of the player on the spot while the ring fills; the panel takes its place once open.
+        WorldUi.KeepClearOfPlayer(badge, yieldTo: upgrade.canvas);
         return upgrade;
     }
 

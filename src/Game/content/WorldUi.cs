@@ -22,9 +22,11 @@ internal static class WorldUi
     }
 
     /// <summary>Lets a station's label rise clear of the player whenever it would be drawn over it; returns the canvas.</summary>
-    public static Transform KeepClearOfPlayer(Transform canvas)
+    public static Transform KeepClearOfPlayer(Transform canvas, GameObject? yieldTo = null)
     {
-        canvas.parent!.gameObject.AddComponent<UICaptionLift>().caption = canvas;
+        var lift = canvas.parent!.gameObject.AddComponent<UICaptionLift>();
+        lift.caption = canvas;
+        lift.yieldTo = yieldTo;
         return canvas;
     }
 

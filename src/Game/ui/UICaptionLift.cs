@@ -9,7 +9,8 @@ namespace UI;
 /// On a station's label (its caption, count or bar, in a world canvas): whenever the label would be drawn over the
 /// player, its carry stack or its "MAX" tag, the label rises until it clears them on screen, and it settles back to its
 /// place once the player has gone. So a player standing behind a station, as the camera sees it, is never hidden by
-/// the station's label, whatever the camera's tilt or zoom.
+/// the station's label, whatever the camera's tilt or zoom. The station in use rises as far as it takes; a neighbour's
+/// label that would have to rise far hides while the player is under it.
 /// </summary>
 public class UICaptionLift : Behaviour
 {
@@ -25,11 +26,22 @@ public class UICaptionLift : Behaviour
     /// <summary>The label's world canvas, a child of the station.</summary>
     public Transform? caption;
 
+    /// <summary>What takes the label's place while it shows (a rod's upgrade panel over its spot): the label hides meanwhile.</summary>
+    public GameObject? yieldTo;
+
     /// <summary>Gap kept between the label and the player on screen, in canvas units.</summary>
     public float margin = 10f;
 
-    /// <summary>Highest rise above the label's place, in metres; a label that would need more hides instead.</summary>
-    public float maxRise = 3f;
+    public const string PlayerTag = "Player";
+
+    /// <summary>
+    /// Highest rise above the label's place, in metres, while the player is not at this station; a label that would need
+    /// more (a neighbour's, far behind the player) hides instead.
+    /// </summary>
+    public float maxRise = 1.5f;
+
+    /// <summary>Highest rise while the player stands in this station's area: the label of the station in use stays in sight.</summary>
+    public float maxRiseInUse = 8f;
 
     /// <summary>How fast the label moves to its place, in metres a second.</summary>
     public float speed = 8f;
@@ -38,6 +50,7 @@ public class UICaptionLift : Behaviour
     private ScreenRect _label;
     private bool _hasLabel;
     private Canvas? _canvas;
+    private bool _inUse;
 
     // The player and what it carries, looked up again only when the player changes.
     private PlayerMoveController? _player;
@@ -55,12 +68,22 @@ public class UICaptionLift : Behaviour
         _hasLabel = LocalRect(caption.GetComponentsInChildren<RectTransform>(true), out _label);
     }
 
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.CompareTag(PlayerTag)) _inUse = true;
+    }
+
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject.CompareTag(PlayerTag)) _inUse = false;
+    }
+
     protected internal override void LateUpdate()
     {
         if (caption is null) return;
         float rise = NeededRise();
         // A label too far behind the player to rise clear of it (a neighbouring station's) stays down and hides meanwhile.
-        bool hidden = float.IsPositiveInfinity(rise);
+        bool hidden = float.IsPositiveInfinity(rise) || yieldTo is { activeInHierarchy: true };
         if (_canvas is not null && _canvas.enabled == hidden) _canvas.enabled = !hidden;
         float target = _restHeight + (hidden ? 0f : rise);
         var p = caption.localPosition;
@@ -78,7 +101,7 @@ public class UICaptionLift : Behaviour
         if (!PlayerRect(view, out var body)) return 0f;
 
         var rest = caption.parent is { } parent ? parent.TransformPoint(caption.localPosition with { Y = _restHeight }) : caption.position;
-        return RiseToClear(view, rest, _label, body, margin / ReferenceLines, maxRise);
+        return RiseToClear(view, rest, _label, body, margin / ReferenceLines, _inUse ? maxRiseInUse : maxRise);
     }
 
     /// <summary>

@@ -98,6 +98,37 @@ public class LabelClearanceTests
         Assert.Empty(world.Log.Errors);
     }
 
+    [Fact]
+    public void On_a_rods_upgrade_spot_the_ring_floats_clear_above_the_player_and_gives_way_to_the_panel()
+    {
+        var (host, sdk) = Launch.ToGameScene(seed: 3, before: Launch.OpenEveryStation);
+        using var _ = host;
+        using var __ = sdk;
+        var world = host.World;
+        var player = world.FindWithTag("Player")!;
+        var holder = player.GetComponent<CollectableHolder>()!;
+        var camera = Camera.main!;
+        foreach (var spot in world.FindObjectsOfType<Fishing.FishingRodUpgrade>(false))
+        {
+            var badge = spot.transform.Find("Upgrade Spot Badge")!.GetComponent<Canvas>()!;
+            player.transform.position = spot.transform.position with { Y = PlayerCharacter.FootClearance };
+            host.StepSeconds(0.5f);
+            // Still waiting: the ring shows, above the player.
+            Assert.False(spot.canvas!.activeSelf);
+            Assert.True(badge.isActiveAndEnabled, $"{spot.name}: the ring hid while filling");
+            var ring = Label(camera, badge, badge.transform);
+            Assert.False(ring.Overlaps(Body(camera, player, holder)), $"{spot.name}: the ring ({ring}) covers the player");
+
+            host.StepSeconds(1f);
+            Assert.True(spot.canvas.activeSelf);
+            Assert.False(badge.isActiveAndEnabled, $"{spot.name}: the ring shows through the open panel");
+
+            player.transform.position = new Vector3(0f, PlayerCharacter.FootClearance, 0f);
+            host.StepSeconds(1f);
+            Assert.True(badge.isActiveAndEnabled);
+        }
+    }
+
     /// <summary>The player's body and what it carries, in the viewport.</summary>
     private static View Body(Camera camera, GameObject player, CollectableHolder holder)
     {
