@@ -123,8 +123,8 @@ public static class UILayout
         return new UIRect(px - w * rt.pivot.X, py - h * rt.pivot.Y, w, h);
     }
 
-    /// <summary>Rectangle of a widget in canvas units, walking up to its canvas.</summary>
-    public static UIRect CanvasRect(RectTransform rt, Vector2 canvasSize)
+    /// <summary>The widget and its ancestors up to their canvas that have a rectangle, the widget first.</summary>
+    private static List<RectTransform> Chain(RectTransform rt)
     {
         var chain = new List<RectTransform>();
         for (var t = rt.transform; t is not null; t = t.parent)
@@ -133,6 +133,13 @@ public static class UILayout
             var r = t.gameObject.GetComponent<RectTransform>();
             if (r is not null) chain.Add(r);
         }
+        return chain;
+    }
+
+    /// <summary>Rectangle of a widget in canvas units, walking up to its canvas.</summary>
+    public static UIRect CanvasRect(RectTransform rt, Vector2 canvasSize)
+    {
+        var chain = Chain(rt);
         var rect = new UIRect(0, 0, canvasSize.X, canvasSize.Y);
         for (int i = chain.Count - 1; i >= 0; i--) rect = Resolve(chain[i], rect);
         return rect;
@@ -144,13 +151,7 @@ public static class UILayout
     /// </summary>
     public static UIRect DrawnRect(RectTransform rt, Vector2 canvasSize)
     {
-        var chain = new List<RectTransform>();
-        for (var t = rt.transform; t is not null; t = t.parent)
-        {
-            if (t.gameObject.GetComponent<Canvas>() is not null) break;
-            var r = t.gameObject.GetComponent<RectTransform>();
-            if (r is not null) chain.Add(r);
-        }
+        var chain = Chain(rt);
         var rect = new UIRect(0, 0, canvasSize.X, canvasSize.Y);
         Vector2 origin = Vector2.Zero, scale = Vector2.One;
         for (int i = chain.Count - 1; i >= 0; i--)

@@ -3,6 +3,7 @@ using Collectables;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Deckhand.Game.Tests.Ads;
+using Deckhand.Sdk;
 using UI;
 
 namespace Deckhand.Game.Tests.Presentation;
@@ -22,6 +23,33 @@ public class LabelClearanceTests
         public bool Overlaps(View o) => Left < o.Right && o.Left < Right && Bottom < o.Top && o.Bottom < Top;
         public static View Point(Vector3 v) => new(v.X, v.Y, v.X, v.Y);
         public override string ToString() => $"x {Left:F3}…{Right:F3}, y {Bottom:F3}…{Top:F3}";
+    }
+
+    /// <summary>A launch on the given ship with every station open.</summary>
+    private sealed class Deck : IDisposable
+    {
+        private readonly SdkServices _sdk;
+
+        public Deck(int level)
+        {
+            (Host, _sdk) = Launch.ToGameScene(seed: 3, before: () =>
+            {
+                Launch.OpenEveryStation();
+                AdsRig.StoreShip(level);
+            });
+            Player = Host.World.FindWithTag("Player")!;
+            Holder = Player.GetComponent<CollectableHolder>()!;
+        }
+
+        public HeadlessHost Host { get; }
+        public GameObject Player { get; }
+        public CollectableHolder Holder { get; }
+
+        public void Dispose()
+        {
+            _sdk.Dispose();
+            Host.Dispose();
+        }
     }
 
     public static TheoryData<int, string> Stations()
@@ -45,16 +73,8 @@ public class LabelClearanceTests
     [MemberData(nameof(Stations))]
     public void A_player_with_a_full_stack_at_a_station_is_covered_by_no_label_from_any_side(int level, string station)
     {
-        var (host, sdk) = Launch.ToGameScene(seed: 3, before: () =>
-        {
-            Launch.OpenEveryStation();
-            AdsRig.StoreShip(level);
-        });
-        using var _ = host;
-        using var __ = sdk;
-        var world = host.World;
-        var player = world.FindWithTag("Player")!;
-        var holder = player.GetComponent<CollectableHolder>()!;
+        using var deck = new Deck(level);
+        var (host, world, player, holder) = (deck.Host, deck.Host.World, deck.Player, deck.Holder);
         // A full stack of plain crates: no station takes or gives them, so it stays full wherever the player stands.
         holder.UpdateStackCount(FullStack);
         for (int i = 0; i < FullStack; i++) holder.AddCollectables(new GameObject($"Crate {i + 1}"), "Test", 0f);
@@ -101,12 +121,8 @@ public class LabelClearanceTests
     [Fact]
     public void On_a_rods_upgrade_spot_the_ring_floats_clear_above_the_player_and_gives_way_to_the_panel()
     {
-        var (host, sdk) = Launch.ToGameScene(seed: 3, before: Launch.OpenEveryStation);
-        using var _ = host;
-        using var __ = sdk;
-        var world = host.World;
-        var player = world.FindWithTag("Player")!;
-        var holder = player.GetComponent<CollectableHolder>()!;
+        using var deck = new Deck(1);
+        var (host, world, player, holder) = (deck.Host, deck.Host.World, deck.Player, deck.Holder);
         var camera = Camera.main!;
         foreach (var spot in world.FindObjectsOfType<Fishing.FishingRodUpgrade>(false))
         {
