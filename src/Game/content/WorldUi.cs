@@ -21,10 +21,13 @@ internal static class WorldUi
         return go.transform;
     }
 
-    /// <summary>Lets a station's label rise clear of the player whenever it would be drawn over it; returns the canvas.</summary>
-    public static Transform KeepClearOfPlayer(Transform canvas, GameObject? yieldTo = null)
+    /// <summary>
+    /// Lets a station's label rise clear of the player whenever it would be drawn over it; returns the canvas. The lift
+    /// sits on <paramref name="station"/> (by default the canvas's parent), whose area tells when the station is in use.
+    /// </summary>
+    public static Transform KeepClearOfPlayer(Transform canvas, GameObject? yieldTo = null, GameObject? station = null)
     {
-        var lift = canvas.parent!.gameObject.AddComponent<UICaptionLift>();
+        var lift = (station ?? canvas.parent!.gameObject).AddComponent<UICaptionLift>();
         lift.caption = canvas;
         lift.yieldTo = yieldTo;
         return canvas;

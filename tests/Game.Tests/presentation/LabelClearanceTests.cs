@@ -4,6 +4,7 @@ using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Deckhand.Game.Tests.Ads;
 using Deckhand.Sdk;
+using Player;
 using UI;
 
 namespace Deckhand.Game.Tests.Presentation;
@@ -104,16 +105,7 @@ public class LabelClearanceTests
             var tag = Label(camera, alert.GetComponentInParent<Canvas>()!, alert.transform);
             string where = $"{station} on ship {level}, player at {player.transform.position}";
             Assert.False(tag.Overlaps(body), $"{where}: the MAX tag ({tag}) covers the player ({body})");
-            var covered = body.Union(tag);
-            foreach (var canvas in world.Canvases)
-            {
-                bool own = canvas.transform.root == player.transform;
-                if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || own) continue;
-                var label = Label(camera, canvas, canvas.transform);
-                if (label.Right < label.Left) continue;
-                Assert.False(label.Overlaps(covered),
-                    $"{where}: {canvas.transform.parent?.name} / {canvas.name} ({label}) covers the player ({covered})");
-            }
+            AssertNoLabelCovers(world, camera, player, body.Union(tag), where);
         }
         Assert.Empty(world.Log.Errors);
     }
@@ -142,6 +134,42 @@ public class LabelClearanceTests
             player.transform.position = new Vector3(0f, PlayerCharacter.FootClearance, 0f);
             host.StepSeconds(1f);
             Assert.True(badge.isActiveAndEnabled);
+        }
+    }
+
+    [Fact]
+    public void A_player_paying_into_an_unlock_pad_is_covered_by_no_label()
+    {
+        var (host, sdk) = Launch.ToGameScene(seed: 3);
+        using var _ = host;
+        using var __ = sdk;
+        var world = host.World;
+        var player = world.FindWithTag("Player")!;
+        var holder = player.GetComponent<CollectableHolder>()!;
+        var camera = Camera.main!;
+        var pads = world.FindObjectsOfType<UnlockAreaController>(false);
+        Assert.NotEmpty(pads);
+        foreach (var pad in pads)
+        {
+            player.transform.position = Launch.AreaCentre(pad) with { Y = PlayerCharacter.FootClearance };
+            host.StepSeconds(0.8f);
+            AssertNoLabelCovers(world, camera, player, Body(camera, player, holder), $"on {pad.name}");
+            player.transform.position = new Vector3(0f, PlayerCharacter.FootClearance, 0f);
+            host.StepSeconds(0.5f);
+        }
+    }
+
+    /// <summary>No world label but the player's own is drawn over <paramref name="covered"/>.</summary>
+    private static void AssertNoLabelCovers(World world, Camera camera, GameObject player, View covered, string where)
+    {
+        foreach (var canvas in world.Canvases)
+        {
+            bool own = canvas.transform.root == player.transform;
+            if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || own) continue;
+            var label = Label(camera, canvas, canvas.transform);
+            if (label.Right < label.Left) continue;
+            Assert.False(label.Overlaps(covered),
+                $"{where}: {canvas.transform.parent?.name} / {canvas.name} ({label}) covers the player ({covered})");
         }
     }
 
