@@ -40,7 +40,7 @@ public static partial class Stations
             new Vector3(0f, 0.62f, 0f));
         effect.SetActive(false);
 
-        var canvas = WorldUi.Canvas(t, "Bucket UI", new Vector3(0f, 1.35f, 0f));
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(t, "Bucket UI", new Vector3(0f, 1.35f, 0f)));
         var (count, shadow) = WorldUi.ShadowedLabel(canvas, "Bucket Count", Vector2.Zero, 52f, Color.White);
 
         var bucket = root.AddComponent<FishBucket>();

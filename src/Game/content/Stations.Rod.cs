@@ -42,7 +42,7 @@ public static partial class Stations
         pickup.allowedCollectableType = CollectableType.Fish;
         pickup.transferDelay = RodPickupDelay;
 
-        var canvas = WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition);
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition));
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var (count, countShadow) = WorldUi.ShadowedLabel(canvas, "Waiting Fish", new Vector2(0f, -40f), 40f, Color.White);
         var ui = root.AddComponent<FishingRodUIController>();
@@ -68,7 +68,7 @@ public static partial class Stations
         Shape(root.transform, "Auto Base", ShapeKind.Box, Metal, new Vector3(0.5f, 0.12f, 0.5f), new Vector3(0f, 0.06f, 0f));
         BaitBucket(root.transform, $"Auto Rod {number} Bait Bucket", PailAt);
 
-        var canvas = WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition);
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition));
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var ui = root.AddComponent<FishingRodUIController>();
         ui.progressImage = fill;
@@ -174,6 +174,8 @@ public static partial class Stations
         upgrade.upgradeProgress = progress;
         upgrade.maxedBadge = maxed.gameObject;
         RodUpgradePanel(spot.transform, rodName, upgrade);
+        // Over the head of the player on the spot while the ring fills; the panel takes its place once open.
+        WorldUi.KeepClearOfPlayer(badge, yieldTo: upgrade.canvas);
         return upgrade;
     }
 

@@ -73,7 +73,7 @@ public static partial class Stations
         box.allowedCollectableType = CollectableType.Wood;
         box.transferDelay = UpgradeBoxDelay;
         box.priceText = caption;
-        root.AddComponent<UICaptionLift>().caption = canvas;
+        WorldUi.KeepClearOfPlayer(canvas);
         var ui = root.AddComponent<UIShipUpgrade>();
         ui.progressImage = barFill;
         ui.nextShipShape = silhouette;

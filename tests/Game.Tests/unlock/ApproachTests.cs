@@ -179,8 +179,12 @@ public class ApproachTests
             StandAt(host, player, against);
             host.StepSeconds(1f);
             Assert.Contains(area.HolderDatas, h => h.holder == holder);
-            if (side == 0) Assert.True(caption.localPosition.Y > rest + 1f, $"the caption stayed at {caption.localPosition.Y}");
-            else Assert.InRange(caption.localPosition.Y, rest, rest + 0.3f);
+            // Seen from the camera the player on the far side stands behind the station: its caption rises above the
+            // player, or hides on the farther cameras of the big ships where it would have to rise too far
+            // (LabelClearanceTests checks that no caption is drawn over the player from any side).
+            bool shown = caption.GetComponent<Canvas>()!.enabled;
+            if (side == 0) Assert.True(caption.localPosition.Y > rest + 1f || !shown, $"the caption stayed at {caption.localPosition.Y}");
+            else Assert.True(caption.localPosition.Y >= rest);
         }
     }
 }
