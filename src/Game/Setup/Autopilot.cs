@@ -70,6 +70,12 @@ public sealed class Autopilot : IInputSource
     {
         Sight.Refresh();
         if (!Sight.Ready) return Vector2.Zero;
+        // A panel has the input: it is closed first, as a player would, and the stick is let go meanwhile.
+        if (Sight.OpenPanelClose() is { } close)
+        {
+            close.Click();
+            return Vector2.Zero;
+        }
         KeepGrid(dt);
         var position = Sight.Player!.transform.position;
         _policy.Update(dt, position);
