@@ -67,7 +67,8 @@ internal sealed class DebugOverlay
         if (Visible)
         {
             var c = CultureInfo.InvariantCulture;
-            _timing = string.Create(c, $"{_frames / _seconds:0} fps   update {_updateMs / _frames:0.0} ms   draw {_drawMs / _frames:0.0} ms");
+            _timing = string.Create(c,
+                $"{_frames / _seconds:0} fps   update {_updateMs / _frames:0.0} ms   draw {_drawMs / _frames:0.0} ms");
             _counts = string.Create(c, $"{drawCalls} draw calls   {shapes} shapes ({offScreen} off screen)   {objects} objects");
         }
         _frames = 0;

@@ -68,7 +68,9 @@ internal static class DesktopApp
             };
             world.Render = () =>
             {
-                var stick = pilot is null ? input.Stick : DemoStick(input.Stick, pilot.Stick, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var stick = pilot is null
+                    ? input.Stick
+                    : DemoStick(input.Stick, pilot.Stick, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 bool last = o.ScreenshotPath is not null && frames + 1 == o.Frames;
                 frame.Draw(world, stick, last ? screenshot : null);
                 audio.Update();
@@ -94,7 +96,8 @@ internal static class DesktopApp
                 int fps = scripted ? 0 : world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
                 int number = frames + 1;
                 input.BeginFrame(o.Presses, number);
-                if (input.Pressed(KeyboardKey.F3) || Scripted(DesktopKey.F3, o.Presses, number)) frame.Overlay.Visible = !frame.Overlay.Visible;
+                if (input.Pressed(KeyboardKey.F3) || Scripted(DesktopKey.F3, o.Presses, number))
+                    frame.Overlay.Visible = !frame.Overlay.Visible;
                 bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
                 if (input.Pressed(KeyboardKey.F11) || (alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))) ||
                     Scripted(DesktopKey.F11, o.Presses, number) || Scripted(DesktopKey.AltEnter, o.Presses, number))
@@ -128,7 +131,7 @@ internal static class DesktopApp
             if (scripted)
             {
                 world.Log.Write(LogLevel.Info, run.Summary(frames, world.GameTime) +
-                                               string.Create(CultureInfo.InvariantCulture, $"; the last drew {frame.Scene.DrawCalls} meshes"));
+                    string.Create(CultureInfo.InvariantCulture, $"; the last drew {frame.Scene.DrawCalls} meshes"));
             }
             if (screenshotError is not null)
             {
@@ -191,7 +194,12 @@ internal static class DesktopApp
 
     /// <summary>The pilot's stick, drawn in the bottom right corner as a player's drag would show it.</summary>
     private static PointerStick DemoStick(PointerStick own, System.Numerics.Vector2 value, int width, int height) =>
-        own with { Active = value != System.Numerics.Vector2.Zero, Origin = new(width - own.RadiusPixels * 1.5f, height - own.RadiusPixels * 1.5f), Value = value };
+        own with
+        {
+            Active = value != System.Numerics.Vector2.Zero,
+            Origin = new(width - own.RadiusPixels * 1.5f, height - own.RadiusPixels * 1.5f),
+            Value = value,
+        };
 
     /// <summary>Saves what has been drawn so far this frame; null when it worked, else what went wrong.</summary>
     private static string? SaveScreenshot(string path)
@@ -228,7 +236,8 @@ internal sealed class FramePacer
             long due = _last + Stopwatch.Frequency / fps;
             long left = due - Stopwatch.GetTimestamp();
             // The scheduler may oversleep by a millisecond or so: sleep short of the mark.
-            if (left > Stopwatch.Frequency / 500) Thread.Sleep(TimeSpan.FromTicks((left - Stopwatch.Frequency / 500) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            if (left > Stopwatch.Frequency / 500)
+                Thread.Sleep(TimeSpan.FromTicks((left - Stopwatch.Frequency / 500) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
             while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(64);
         }
         long now = Stopwatch.GetTimestamp();
@@ -252,7 +261,9 @@ internal readonly struct RunTimes
 
     public static RunTimes Start() => new(Stopwatch.GetTimestamp(), Process.GetCurrentProcess().TotalProcessorTime);
 
-    /// <summary>"ran 400 frames in 6.1 s: 65.6 fps, 15.2 ms a frame, 38.0 ms of processor time a frame (all threads), game time 6.67 s".</summary>
+    /// <summary>
+    /// "ran 400 frames in 6.1 s: 65.6 fps, 15.2 ms a frame, 38.0 ms of processor time a frame (all threads), game time 6.67 s".
+    /// </summary>
     public string Summary(int frames, double gameSeconds)
     {
         double wall = Stopwatch.GetElapsedTime(_start).TotalSeconds;

@@ -20,7 +20,8 @@ internal sealed unsafe class GpuPhases
 
     public GpuPhases()
     {
-        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var f)) _finish = (delegate* unmanaged<void>)f;
+        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var f))
+            _finish = (delegate* unmanaged<void>)f;
     }
 
     public void Begin()

@@ -70,7 +70,8 @@ namespace Deckhand.Desktop
             // The window loads the library again itself, so it stays loaded.
             if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
                 return "libX11.so.6 cannot be loaded, and the window needs it; install libx11-6";
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
                 return "libX11.so.6 lacks XOpenDisplay; reinstall libx11-6";
             // Null: the display that DISPLAY names, as the window will use.
             nint display = ((delegate* unmanaged<nint, nint>)open)(0);

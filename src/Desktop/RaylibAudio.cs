@@ -18,7 +18,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     }
 
     private readonly Dictionary<AudioClip, Voices> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioSource, (AudioSource Source, RSound RSound, AudioClip Clip)> _playing = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, (AudioSource Source, RSound RSound, AudioClip Clip)> _playing =
+        new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> _ended = new();
 
     public RaylibAudio(Action<string> info)

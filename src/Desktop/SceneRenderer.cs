@@ -120,7 +120,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>Refills a batch with the parts of the shapes the camera can see, round ones as fine as their size on screen needs.</summary>
+    /// <summary>
+    /// Refills a batch with the parts of the shapes the camera can see, round ones as fine as their size on screen needs.
+    /// </summary>
     private void Fill(ShapeBatch batch, List<ShapeRenderer> shapes, in Frustum frustum, in CameraView view, float pixels)
     {
         batch.Clear();

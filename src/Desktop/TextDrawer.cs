@@ -81,7 +81,8 @@ internal sealed unsafe class TextDrawer : IDisposable
             for (int k = 0; k < steps; k++)
             {
                 float a = k * 2f * MathF.PI / steps;
-                Raylib.DrawTextureRec(atlas, source, new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius), new RColor(255, 255, 255, 255));
+                Raylib.DrawTextureRec(atlas, source, new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius),
+                    new RColor(255, 255, 255, 255));
             }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();

@@ -22,7 +22,9 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
 
     public ScreenRect Window => new(X, Y, Width, Height);
 
-    /// <summary>The stored placement; null when there is none, or (after one line to <paramref name="warn"/>) when it cannot be read.</summary>
+    /// <summary>
+    /// The stored placement; null when there is none, or (after one line to <paramref name="warn"/>) when it cannot be read.
+    /// </summary>
     public static WindowPlacement? Read(string dataDir, Action<string> warn)
     {
         string path = Path.Combine(dataDir, FileName);
@@ -91,7 +93,8 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         string path = Path.Combine(dataDir, FileName);
         string temp = path + ".new";
         var c = CultureInfo.InvariantCulture;
-        string text = string.Create(c, $"{{\"x\":{X},\"y\":{Y},\"width\":{Width},\"height\":{Height},\"fullscreen\":{(Fullscreen ? "true" : "false")}}}\n");
+        string text = string.Create(c,
+            $"{{\"x\":{X},\"y\":{Y},\"width\":{Width},\"height\":{Height},\"fullscreen\":{(Fullscreen ? "true" : "false")}}}\n");
         try
         {
             File.WriteAllText(temp, text);

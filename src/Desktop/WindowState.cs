@@ -24,7 +24,8 @@ internal sealed class WindowState
         if (dataDir is null || WindowPlacement.Read(dataDir, warn) is not { } stored) return;
         if (stored.FitTo(Monitors()) is not { } placement)
         {
-            warn($"{Path.Combine(dataDir, WindowPlacement.FileName)} places the window at {stored.X}, {stored.Y}, off every monitor; the window opens at its default size");
+            warn($"{Path.Combine(dataDir, WindowPlacement.FileName)} places the window at {stored.X}, {stored.Y}, off every monitor; " +
+                "the window opens at its default size");
             return;
         }
         Raylib.SetWindowSize(placement.Width, placement.Height);

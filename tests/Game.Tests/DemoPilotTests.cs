@@ -17,7 +17,8 @@ public class DemoPilotTests
         var ledger = w.FindObjectOfType<CurrencyController>(false)!;
         float start = ledger.GetData<MoneyCurrencyObject>()!.currentTotal;
         host.StepSeconds(seconds);
-        return (sdk.Events.OfKind(EventKind.Custom).ToList(), start, ledger.GetData<MoneyCurrencyObject>()!.currentTotal, w.Log.Errors.Count());
+        return (sdk.Events.OfKind(EventKind.Custom).ToList(), start, ledger.GetData<MoneyCurrencyObject>()!.currentTotal,
+            w.Log.Errors.Count());
     }
 
     private static bool Used(List<AnalyticsRecord> custom, string name, string area) =>

@@ -44,7 +44,8 @@ public class RunIsolationTests
         {
             sb.Append(r.Time.ToString("O", CultureInfo.InvariantCulture)).Append(' ').Append(r.Kind).Append(' ').Append(r.Name)
               .Append(' ').Append(r.Level);
-            foreach (var p in r.Parameters) sb.Append(' ').Append(p.Name).Append('=').Append(Convert.ToString(p.Value, CultureInfo.InvariantCulture));
+            foreach (var p in r.Parameters)
+                sb.Append(' ').Append(p.Name).Append('=').Append(Convert.ToString(p.Value, CultureInfo.InvariantCulture));
             sb.Append('\n');
         }
         return sb.ToString();

@@ -32,7 +32,8 @@ public static class FrameValues
         {
             bool same = expected.GetString(k, "\0") == s.GetString(k, "\0")
                 && expected.GetInt(k, int.MinValue) == s.GetInt(k, int.MinValue)
-                && BitConverter.SingleToInt32Bits(expected.GetFloat(k, float.NaN)) == BitConverter.SingleToInt32Bits(s.GetFloat(k, float.NaN));
+                && BitConverter.SingleToInt32Bits(expected.GetFloat(k, float.NaN))
+                    == BitConverter.SingleToInt32Bits(s.GetFloat(k, float.NaN));
             if (!same) return $"key {k} differs from frame {n}";
         }
         return "";

@@ -5,7 +5,8 @@ using Deckhand.StoreWriter;
 // to the store (its writer may still hold it), every MS milliseconds or as fast as the store takes them.
 int pause = 0;
 if (args.Length is < 1 or > 2 ||
-    (args.Length == 2 && !int.TryParse(args[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out pause)))
+    (args.Length == 2
+     && !int.TryParse(args[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out pause)))
 {
     Console.Error.WriteLine("usage: StoreWriter DIR [MS]");
     return 2;

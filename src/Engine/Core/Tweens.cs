@@ -420,13 +420,15 @@ public static class TransformTweens
     public static Tween TweenJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration)
     {
         var from = t.position;
-        return Add(t, duration, p => t.position = JumpPoint(from, to, jumpPower, numJumps, p)).WithDistance(Vector3.Distance(from, to), duration);
+        return Add(t, duration, p => t.position = JumpPoint(from, to, jumpPower, numJumps, p))
+            .WithDistance(Vector3.Distance(from, to), duration);
     }
 
     public static Tween TweenLocalJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration)
     {
         var from = t.localPosition;
-        return Add(t, duration, p => t.localPosition = JumpPoint(from, to, jumpPower, numJumps, p)).WithDistance(Vector3.Distance(from, to), duration);
+        return Add(t, duration, p => t.localPosition = JumpPoint(from, to, jumpPower, numJumps, p))
+            .WithDistance(Vector3.Distance(from, to), duration);
     }
 
     /// <summary>A point of a jump path: the straight path plus a parabolic rise per jump.</summary>

@@ -67,7 +67,10 @@ internal static class Geometry
 
     // ------------------------------------------------------------------ overlap
 
-    /// <summary>Whether the shapes overlap; <paramref name="normal"/> × <paramref name="depth"/> moves <paramref name="a"/> out of <paramref name="b"/>.</summary>
+    /// <summary>
+    /// Whether the shapes overlap; <paramref name="normal"/> × <paramref name="depth"/> moves <paramref name="a"/> out of
+    /// <paramref name="b"/>.
+    /// </summary>
     public static bool Penetration(in PhysicsShape a, in PhysicsShape b, out Vector3 normal, out float depth)
     {
         if (a.Kind == PhysicsShapeKind.Round)

@@ -48,7 +48,9 @@ internal sealed class PhysicsWorld
     // Something was tracked or forgotten since the entries were last refreshed.
     private bool _structureChanged = true;
 
-    /// <summary>Box tests made so far by the broad phase and the settle step, to show that they grow only with what is near bodies.</summary>
+    /// <summary>
+    /// Box tests made so far by the broad phase and the settle step, to show that they grow only with what is near bodies.
+    /// </summary>
     internal long BoxTests { get; private set; }
 
     public PhysicsWorld(World world) => _world = world;
@@ -235,7 +237,8 @@ internal sealed class PhysicsWorld
                 if (f.Min.X > e.Max.X) break;
                 BoxTests++;
                 if (!Overlap(e, f)) continue;
-                if (((e.Flags | f.Flags) & EntryFlags.Trigger) != 0 && !ReferenceEquals(e.Body, f.Body)) AddCandidate(e, f, PairKind.Trigger);
+                if (((e.Flags | f.Flags) & EntryFlags.Trigger) != 0 && !ReferenceEquals(e.Body, f.Body))
+                    AddCandidate(e, f, PairKind.Trigger);
             }
         }
 
@@ -662,11 +665,13 @@ internal sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers) =>
         Cast(origin, 0f, direction, out hit, maxDistance, layerMask, hitTriggers);
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers) =>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        bool hitTriggers) =>
         Cast(origin, MathF.Max(0f, radius), direction, out hit, maxDistance, layerMask, hitTriggers);
 
     /// <summary>The nearest hit of a sphere (radius 0: a ray); among equal distances the earliest collider wins.</summary>
-    private bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    private bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        bool hitTriggers)
     {
         hit = default;
         float len = direction.Length();
@@ -746,7 +751,9 @@ public static class Physics
     /// </summary>
     public static Vector3 MoveAndSlide(Rigidbody body, Vector3 motion) => World.Current.Physics.MoveAndSlide(body, motion);
 
-    /// <summary>Like <see cref="OverlapSphere(Vector3, float, int, bool)"/> but fills a list the caller keeps; returns how many were added.</summary>
+    /// <summary>
+    /// Like <see cref="OverlapSphere(Vector3, float, int, bool)"/> but fills a list the caller keeps; returns how many were added.
+    /// </summary>
     public static int OverlapSphereNonAlloc(Vector3 center, float radius, List<Collider> results, int layerMask = -1,
         bool hitTriggers = false) =>
         World.Current.Physics.OverlapSphere(center, radius, results, layerMask, hitTriggers);

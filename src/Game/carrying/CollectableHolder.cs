@@ -128,7 +128,8 @@ public class CollectableHolder : Behaviour
 
         var item = _collectedItems[^1];
         _collectedItems.RemoveAt(_collectedItems.Count - 1);
-        if (collectableType != CollectableType.Bait && maxCanvas is not null) maxCanvas.transform.position -= new Vector3(0f, maxYValue, 0f);
+        if (collectableType != CollectableType.Bait && maxCanvas is not null)
+            maxCanvas.transform.position -= new Vector3(0f, maxYValue, 0f);
         if (ownerType != CharacterType.All)
             ReportManager.Instance?.DragEvent("dragged", name, item.name, collectableType.ToString(), areaName, 1, ActiveLevel());
         StackCountChanged?.Invoke();

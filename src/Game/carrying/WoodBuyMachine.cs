@@ -43,7 +43,8 @@ public class WoodBuyMachine : CollectableTransferBase
     {
         base.Awake();
         LoadData();
-        if (priceText is not null) priceText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, woodSellData.eachWoodPrice);
+        if (priceText is not null)
+            priceText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, woodSellData.eachWoodPrice);
         _currencyController = FindObjectOfType<CurrencyController>();
         _ships = FindObjectOfType<PlayerUpgradeShipController>();
     }

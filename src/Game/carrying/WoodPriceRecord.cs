@@ -13,7 +13,9 @@ internal static class WoodPriceRecord
         var stored = storage.GetData<WoodSellingData>(StorageAreaKey.WoodSellData);
         if (stored is not null && stored.eachWoodPrice >= 0) return stored;
         // A negative price would pay the buyer for every plank.
-        if (stored is not null) Debug.LogError($"Stored \"{StorageAreaKey.WoodSellData}\" has a negative price ({stored.eachWoodPrice}); using {editorDefault.eachWoodPrice}");
+        if (stored is not null)
+            Debug.LogError($"Stored \"{StorageAreaKey.WoodSellData}\" has a negative price ({stored.eachWoodPrice}); " +
+                $"using {editorDefault.eachWoodPrice}");
         storage.SaveData(StorageAreaKey.WoodSellData, editorDefault);
         return editorDefault;
     }

@@ -90,7 +90,9 @@ public static class BuiltInData
         return automated ? $"{prefix}rod-auto-{number}" : $"{prefix}rod-{number}";
     }
 
-    /// <summary>Seconds taken off a rod's catch delay by one upgrade: a tenth of a fresh rod's delay at first, more as it speeds up.</summary>
+    /// <summary>
+    /// Seconds taken off a rod's catch delay by one upgrade: a tenth of a fresh rod's delay at first, more as it speeds up.
+    /// </summary>
     public const float RodUpgradeStep = 0.35f;
 
     /// <summary>
@@ -109,7 +111,8 @@ public static class BuiltInData
             for (int n = 1; n <= ManualRodCount(ship); n++)
                 w.fishingRodsSources.Add(new FishingRodDataObject
                 {
-                    id = RodId(ship, n, false), catchFishDelay = delay, itemLevel = 1, upgradePrice = MathF.Round(price), increaseValue = RodUpgradeStep,
+                    id = RodId(ship, n, false), catchFishDelay = delay, itemLevel = 1, upgradePrice = MathF.Round(price),
+                    increaseValue = RodUpgradeStep,
                 });
             for (int n = 1; n <= AutoRodCount(ship); n++)
                 w.fishingRodsSources.Add(new FishingRodDataObject
@@ -127,7 +130,8 @@ public static class BuiltInData
         {
             new IncomeIncreaseReward
             {
-                rewardText = "More income", minValue = 1.5f, maxValue = 2.5f, time = 120f, iconName = "IncomeIncrease", name = "income_increase",
+                rewardText = "More income", minValue = 1.5f, maxValue = 2.5f, time = 120f,
+                iconName = "IncomeIncrease", name = "income_increase",
             },
             new IncreaseFishPriceReward
             {

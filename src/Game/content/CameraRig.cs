@@ -75,7 +75,10 @@ public static class CameraRig
         distance.zoomSecond = ShipStepSeconds;
 
         var lens = new GameObject("Main Camera", boom.transform) { tag = "MainCamera" };
-        var normal = new CameraSetting { settingName = CameraController.NormalSetting, Pos = new Vector3(0f, 0f, Distance), Rot = new Vector3(0f, 180f, 0f) };
+        var normal = new CameraSetting
+        {
+            settingName = CameraController.NormalSetting, Pos = new Vector3(0f, 0f, Distance), Rot = new Vector3(0f, 180f, 0f),
+        };
         lens.transform.localPosition = normal.Pos;
         lens.transform.localEulerAngles = normal.Rot;
         var camera = lens.AddComponent<Camera>();

@@ -160,8 +160,10 @@ public static class FishTemplates
     private static void Eyes(Transform model, Look k, float forward = 0.34f)
     {
         float s = MathF.Max(0.025f, k.Height * 0.18f);
-        Shape(model, "Eye Left", ShapeKind.Sphere, Eye, new Vector3(s), new Vector3(-k.Width * 0.42f, k.Height * 0.12f, k.Length * forward));
-        Shape(model, "Eye Right", ShapeKind.Sphere, Eye, new Vector3(s), new Vector3(k.Width * 0.42f, k.Height * 0.12f, k.Length * forward));
+        Shape(model, "Eye Left", ShapeKind.Sphere, Eye, new Vector3(s),
+            new Vector3(-k.Width * 0.42f, k.Height * 0.12f, k.Length * forward));
+        Shape(model, "Eye Right", ShapeKind.Sphere, Eye, new Vector3(s),
+            new Vector3(k.Width * 0.42f, k.Height * 0.12f, k.Length * forward));
     }
 
     /// <summary>A round, spiky body with a stubby tail.</summary>
@@ -179,7 +181,8 @@ public static class FishTemplates
         for (int i = 0; i < spikes.Length; i++)
             Shape(model, $"Spike {i + 1}", ShapeKind.Cone, k.Fin, new Vector3(0.035f, 0.07f, 0.035f), spikes[i].Pos, spikes[i].Euler);
         var tail = Point(model, "Tail", new Vector3(0f, 0f, -k.Length * 0.48f));
-        Shape(tail, "Tail Fin", ShapeKind.Cone, k.Fin, new Vector3(0.03f, 0.08f, 0.12f), new Vector3(0f, 0f, -0.03f), new Vector3(90f, 0f, 0f));
+        Shape(tail, "Tail Fin", ShapeKind.Cone, k.Fin, new Vector3(0.03f, 0.08f, 0.12f), new Vector3(0f, 0f, -0.03f),
+            new Vector3(90f, 0f, 0f));
         return tail;
     }
 
@@ -187,7 +190,8 @@ public static class FishTemplates
     private static Transform? Crab(Transform model, Look k)
     {
         Shape(model, "Shell", ShapeKind.Sphere, k.Body, new Vector3(k.Width, k.Height, k.Length), Vector3.Zero);
-        Shape(model, "Underside", ShapeKind.Box, k.Belly, new Vector3(k.Width * 0.8f, 0.03f, k.Length * 0.75f), new Vector3(0f, -k.Height * 0.35f, 0f));
+        Shape(model, "Underside", ShapeKind.Box, k.Belly, new Vector3(k.Width * 0.8f, 0.03f, k.Length * 0.75f),
+            new Vector3(0f, -k.Height * 0.35f, 0f));
         foreach (var side in new[] { -1f, 1f })
         {
             var label = side < 0 ? "Left" : "Right";
@@ -198,7 +202,8 @@ public static class FishTemplates
             for (int i = 0; i < 3; i++)
                 Shape(model, $"Leg {label} {i + 1}", ShapeKind.Capsule, k.Fin, new Vector3(0.025f, 0.16f, 0.025f),
                     new Vector3(side * (k.Width * 0.5f + 0.02f), -0.02f, k.Length * (0.18f - 0.18f * i)), new Vector3(0f, 0f, side * 70f));
-            Shape(model, $"Eye Stalk {label}", ShapeKind.Sphere, Eye, new Vector3(0.03f), new Vector3(side * 0.05f, k.Height * 0.55f, k.Length * 0.42f));
+            Shape(model, $"Eye Stalk {label}", ShapeKind.Sphere, Eye, new Vector3(0.03f),
+                new Vector3(side * 0.05f, k.Height * 0.55f, k.Length * 0.42f));
         }
         return null;
     }
@@ -210,7 +215,8 @@ public static class FishTemplates
             new Vector3(90f, 0f, 0f));
         Shape(model, "Fin Tip", ShapeKind.Cone, k.Fin, new Vector3(0.26f, 0.12f, 0.03f), new Vector3(0f, 0f, -k.Length * 0.42f),
             new Vector3(-90f, 0f, 0f));
-        Shape(model, "Head", ShapeKind.Sphere, k.Belly, new Vector3(k.Width * 0.9f, k.Height * 0.9f, 0.12f), new Vector3(0f, 0f, k.Length * 0.28f));
+        Shape(model, "Head", ShapeKind.Sphere, k.Belly, new Vector3(k.Width * 0.9f, k.Height * 0.9f, 0.12f),
+            new Vector3(0f, 0f, k.Length * 0.28f));
         Eyes(model, k with { Length = k.Length * 0.85f }, 0.34f);
         var tentacles = Point(model, "Tail", new Vector3(0f, 0f, k.Length * 0.34f));
         for (int i = 0; i < 4; i++)
@@ -236,12 +242,13 @@ public static class FishTemplates
                 new Vector3(k.Width * s, k.Height * s, k.Length * 0.26f), new Vector3(0f, y, z), new Vector3(-25f * t, 0f, 0f));
         }
         Eyes(model, k, 0.42f);
-        Shape(model, "Feeler Left", ShapeKind.Capsule, k.Fin, new Vector3(0.012f, 0.3f, 0.012f), new Vector3(-0.03f, 0.05f, k.Length * 0.55f),
-            new Vector3(70f, -10f, 0f));
-        Shape(model, "Feeler Right", ShapeKind.Capsule, k.Fin, new Vector3(0.012f, 0.3f, 0.012f), new Vector3(0.03f, 0.05f, k.Length * 0.55f),
-            new Vector3(70f, 10f, 0f));
+        Shape(model, "Feeler Left", ShapeKind.Capsule, k.Fin, new Vector3(0.012f, 0.3f, 0.012f),
+            new Vector3(-0.03f, 0.05f, k.Length * 0.55f), new Vector3(70f, -10f, 0f));
+        Shape(model, "Feeler Right", ShapeKind.Capsule, k.Fin, new Vector3(0.012f, 0.3f, 0.012f),
+            new Vector3(0.03f, 0.05f, k.Length * 0.55f), new Vector3(70f, 10f, 0f));
         var tail = Point(model, "Tail", new Vector3(0f, -0.07f, -k.Length * 0.3f));
-        Shape(tail, "Tail Fan", ShapeKind.Cone, k.Fin, new Vector3(0.14f, 0.09f, 0.03f), new Vector3(0f, -0.01f, -0.04f), new Vector3(-110f, 0f, 0f));
+        Shape(tail, "Tail Fan", ShapeKind.Cone, k.Fin, new Vector3(0.14f, 0.09f, 0.03f), new Vector3(0f, -0.01f, -0.04f),
+            new Vector3(-110f, 0f, 0f));
         return tail;
     }
 }

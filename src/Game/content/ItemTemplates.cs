@@ -6,7 +6,9 @@ using static Deckhand.Game.Content.Parts;
 
 namespace Deckhand.Game.Content;
 
-/// <summary>The bait item, the bait shown in a rod's bucket, the money pile, the wood item and the bill a wood purchase sends flying.</summary>
+/// <summary>
+/// The bait item, the bait shown in a rod's bucket, the money pile, the wood item and the bill a wood purchase sends flying.
+/// </summary>
 public static class ItemTemplates
 {
     public static readonly Color BaitOrange = Color.FromHex(0xF28C28);
@@ -57,8 +59,8 @@ public static class ItemTemplates
         item.collectableType = CollectableType.Wood;
         item.rotationOnHolder = Vector3.Zero;
         Shape(root.transform, "Plank Lower", ShapeKind.Box, WoodTan, new Vector3(0.56f, 0.045f, 0.2f), new Vector3(0f, 0.0225f, 0f));
-        Shape(root.transform, "Plank Upper", ShapeKind.Box, WoodTan.Scale(0.94f), new Vector3(0.52f, 0.045f, 0.18f), new Vector3(0.02f, 0.0675f, 0.01f),
-            new Vector3(0f, 6f, 0f));
+        Shape(root.transform, "Plank Upper", ShapeKind.Box, WoodTan.Scale(0.94f), new Vector3(0.52f, 0.045f, 0.18f),
+            new Vector3(0.02f, 0.0675f, 0.01f), new Vector3(0f, 6f, 0f));
         Shape(root.transform, "Strap", ShapeKind.Box, WoodGrain, new Vector3(0.05f, 0.1f, 0.21f), new Vector3(-0.12f, 0.045f, 0f));
         return root;
     });

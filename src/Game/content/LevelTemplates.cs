@@ -9,7 +9,9 @@ namespace Deckhand.Game.Content;
 /// </summary>
 public static class LevelTemplates
 {
-    /// <summary>A mood: the sky's colour, the fog's colour and where the fog begins and is whole, from a camera as high as the first ship's.</summary>
+    /// <summary>
+    /// A mood: the sky's colour, the fog's colour and where the fog begins and is whole, from a camera as high as the first ship's.
+    /// </summary>
     public sealed record Mood(string Name, Color Sky, Color Fog, float FogStart, float FogEnd);
 
     /// <summary>In play order: the first is what a new player sees.</summary>

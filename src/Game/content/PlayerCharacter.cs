@@ -129,7 +129,8 @@ public static class PlayerCharacter
     {
         var pivot = new GameObject(name, model).transform;
         pivot.localPosition = new Vector3(x, 1.38f, 0f);
-        Part(pivot, name + " Sleeve", ShapeKind.Capsule, look.Shirt.Scale(0.9f), new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.3f, 0f));
+        Part(pivot, name + " Sleeve", ShapeKind.Capsule, look.Shirt.Scale(0.9f), new Vector3(0.17f, 0.62f, 0.17f),
+            new Vector3(0f, -0.3f, 0f));
         Part(pivot, name + " Hand", ShapeKind.Sphere, Skin, new Vector3(0.15f), new Vector3(0f, -0.63f, 0f));
         return pivot;
     }

@@ -55,7 +55,9 @@ public static class SeaLife
         LoneFish("Lone Fish Port", ships, side: -1f, gap: 7f, along: -0.3f, seed: 1);
     }
 
-    /// <summary>A school stream down one side: its spawn point at one end, two schools already on the way, a destroyer at the other end.</summary>
+    /// <summary>
+    /// A school stream down one side: its spawn point at one end, two schools already on the way, a destroyer at the other end.
+    /// </summary>
     private static FishWavesController Stream(string name, PlayerUpgradeShipController ships, float side, float gap, Template school,
         bool toBow, float speed, float interval)
     {

@@ -146,19 +146,22 @@ internal sealed class ShipLayout
             var species = fish[BuiltInData.FishOfShip(_level, k)];
             var record = BuiltInData.UnlockArea(_level, BuiltInData.FishNames[species.id]);
             if (record is null) continue;
-            Stations.UnlockPad(_ship, new Stations.PadDesign($"{BuiltInData.FishNames[species.id]} Unlock", record, EnvironmentType.Fish, null,
-                Fish: species), _plan.FishPads[k - 1].At, new Vector2(1.2f, 1.2f), 0f, Required());
+            Stations.UnlockPad(_ship,
+                new Stations.PadDesign($"{BuiltInData.FishNames[species.id]} Unlock", record, EnvironmentType.Fish, null, Fish: species),
+                _plan.FishPads[k - 1].At, new Vector2(1.2f, 1.2f), 0f, Required());
         }
     }
 
     /// <summary>Hides <paramref name="station"/> under a pad when the ship's records lock it; none when they do not.</summary>
-    private UnlockAreaController? Lock(GameObject station, string what, EnvironmentType type, Vector3 at, Vector2 size, UnlockAreaController[] required)
+    private UnlockAreaController? Lock(GameObject station, string what, EnvironmentType type, Vector3 at, Vector2 size,
+        UnlockAreaController[] required)
     {
         var record = BuiltInData.UnlockArea(_level, what);
         if (record is null) return null;
         // Hidden from the start, so it never shows for a frame before its pad has read whether it is paid.
         station.SetActive(false);
-        return Stations.UnlockPad(_ship, new Stations.PadDesign($"{what} Unlock", record, type, station, BuiltInData.IsRewardArea(_level, what)),
+        return Stations.UnlockPad(_ship,
+            new Stations.PadDesign($"{what} Unlock", record, type, station, BuiltInData.IsRewardArea(_level, what)),
             at, size, 0f, required);
     }
 }

@@ -52,9 +52,10 @@ public static partial class Stations
         var hint = new GameObject("Bait Wanted", t);
         hint.transform.localPosition = new Vector3(0f, 1.15f, 0f);
         Shape(hint.transform, "Wanted Pouch", ShapeKind.Sphere, ItemTemplates.BaitOrange, new Vector3(0.36f, 0.26f, 0.36f), Vector3.Zero);
-        Shape(hint.transform, "Wanted Tie", ShapeKind.Cylinder, ItemTemplates.BaitDark, new Vector3(0.15f, 0.09f, 0.15f), new Vector3(0f, 0.15f, 0f));
-        Shape(hint.transform, "Wanted Pointer", ShapeKind.Box, ItemTemplates.BaitDark, new Vector3(0.12f, 0.12f, 0.12f), new Vector3(0f, -0.24f, 0f),
-            new Vector3(45f, 0f, 45f));
+        Shape(hint.transform, "Wanted Tie", ShapeKind.Cylinder, ItemTemplates.BaitDark, new Vector3(0.15f, 0.09f, 0.15f),
+            new Vector3(0f, 0.15f, 0f));
+        Shape(hint.transform, "Wanted Pointer", ShapeKind.Box, ItemTemplates.BaitDark, new Vector3(0.12f, 0.12f, 0.12f),
+            new Vector3(0f, -0.24f, 0f), new Vector3(45f, 0f, 45f));
         var show = root.AddComponent<EmptyBucketHint>();
         show.bucket = bucket;
         show.hint = hint;

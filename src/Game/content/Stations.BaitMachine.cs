@@ -45,7 +45,8 @@ public static partial class Stations
         Shape(drum, "Drum Spoke A", ShapeKind.Box, MachinePurple, new Vector3(0.46f, 0.06f, 0.1f), new Vector3(0f, 0f, 0.05f));
         Shape(drum, "Drum Spoke B", ShapeKind.Box, MachinePurple, new Vector3(0.06f, 0.46f, 0.1f), new Vector3(0f, 0f, 0.05f));
         foreach (var x in new[] { -0.5f, 0.5f })
-            Shape(t, x < 0 ? "Foot Left" : "Foot Right", ShapeKind.Box, RodBlack, new Vector3(0.2f, 0.1f, 0.95f), new Vector3(x, 0.05f, 0f));
+            Shape(t, x < 0 ? "Foot Left" : "Foot Right", ShapeKind.Box, RodBlack, new Vector3(0.2f, 0.1f, 0.95f),
+                new Vector3(x, 0.05f, 0f));
 
         var storage = root.AddComponent<FishBaitStorage>();
         storage.allowedCharacterType = CharacterType.All;

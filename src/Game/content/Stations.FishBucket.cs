@@ -25,7 +25,8 @@ public static partial class Stations
         Shape(t, "Rim", ShapeKind.Cylinder, BucketRim, new Vector3(1.18f, 0.06f, 1.18f), new Vector3(0f, 0.62f, 0f));
         Shape(t, "Water", ShapeKind.Cylinder, Water, new Vector3(0.98f, 0.02f, 0.98f), new Vector3(0f, 0.6f, 0f));
         foreach (var x in new[] { -0.58f, 0.58f })
-            Shape(t, x < 0 ? "Handle Left" : "Handle Right", ShapeKind.Box, BucketRim, new Vector3(0.06f, 0.14f, 0.24f), new Vector3(x, 0.5f, 0f));
+            Shape(t, x < 0 ? "Handle Left" : "Handle Right", ShapeKind.Box, BucketRim, new Vector3(0.06f, 0.14f, 0.24f),
+                new Vector3(x, 0.5f, 0f));
 
         var effect = new GameObject("Fish In Bucket", t);
         var heap = new (Color C, Vector3 P, Vector3 E)[]
@@ -35,7 +36,8 @@ public static partial class Stations
             (Color.FromHex(0x3D5E8C), new(0.05f, 0.7f, 0.2f), new(20f, 80f, 90f)),
         };
         for (int i = 0; i < heap.Length; i++)
-            Shape(effect.transform, $"Heap Fish {i + 1}", ShapeKind.Sphere, heap[i].C, new Vector3(0.1f, 0.16f, 0.36f), heap[i].P, heap[i].E);
+            Shape(effect.transform, $"Heap Fish {i + 1}", ShapeKind.Sphere, heap[i].C, new Vector3(0.1f, 0.16f, 0.36f),
+                heap[i].P, heap[i].E);
         Shape(effect.transform, "Splash Ring", ShapeKind.Cylinder, Color.FromHex(0xE6FAFF, 170), new Vector3(0.7f, 0.015f, 0.7f),
             new Vector3(0f, 0.62f, 0f));
         effect.SetActive(false);

@@ -22,8 +22,10 @@ public static partial class Stations
         Audio(root);
         Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(1.6f, 1.5f, 1.6f));
         // A pale mat with a green border: the green bills stand out on it, and the border says "money goes here".
-        Shape(root.transform, "Money Mat Edge", ShapeKind.Box, MoneyMatEdge, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0f, 0.01f, 0f), isStatic: true);
-        Shape(root.transform, "Money Mat", ShapeKind.Box, MoneyMat, new Vector3(1.34f, 0.022f, 1.34f), new Vector3(0f, 0.012f, 0f), isStatic: true);
+        Shape(root.transform, "Money Mat Edge", ShapeKind.Box, MoneyMatEdge, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0f, 0.01f, 0f),
+            isStatic: true);
+        Shape(root.transform, "Money Mat", ShapeKind.Box, MoneyMat, new Vector3(1.34f, 0.022f, 1.34f), new Vector3(0f, 0.012f, 0f),
+            isStatic: true);
 
         var slots = new Transform[MoneyGridSide * MoneyGridSide];
         float half = (MoneyGridSide - 1) * MoneySlotSpacing / 2f;

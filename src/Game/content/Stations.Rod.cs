@@ -58,7 +58,9 @@ public static partial class Stations
         return rod;
     }
 
-    /// <summary>An automated rod, "Auto Rod N" with "Auto Rod N Bait Bucket"; every fish it pulls out flies into <paramref name="fishBucket"/>.</summary>
+    /// <summary>
+    /// An automated rod, "Auto Rod N" with "Auto Rod N Bait Bucket"; every fish it pulls out flies into <paramref name="fishBucket"/>.
+    /// </summary>
     public static AutomatedFishingRodController AutomatedRod(Transform parent, int number, string rodId, Vector3 position, float yaw,
         FishBucket fishBucket)
     {
@@ -109,7 +111,8 @@ public static partial class Stations
         var pivot = Point(root, "Rod Pivot", new Vector3(0f, 0.88f, 0f), new Vector3(pitch, 0f, 0f));
         Shape(pivot, "Pole", ShapeKind.Cylinder, RodBlack, new Vector3(0.05f, poleLength, 0.05f), new Vector3(0f, 0f, poleLength / 2f),
             new Vector3(90f, 0f, 0f));
-        Shape(pivot, "Reel", ShapeKind.Cylinder, Metal, new Vector3(0.14f, 0.06f, 0.14f), new Vector3(0.07f, 0f, 0.35f), new Vector3(0f, 0f, 90f));
+        Shape(pivot, "Reel", ShapeKind.Cylinder, Metal, new Vector3(0.14f, 0.06f, 0.14f), new Vector3(0.07f, 0f, 0.35f),
+            new Vector3(0f, 0f, 90f));
         // The line hangs straight down from the tip when the rod is at rest.
         float s = MathF.Sin(-pitch * Mathf.Deg2Rad), c = MathF.Cos(-pitch * Mathf.Deg2Rad);
         Shape(pivot, "Line", ShapeKind.Cylinder, Line, new Vector3(0.012f, lineHalf * 2f, 0.012f),
@@ -155,7 +158,8 @@ public static partial class Stations
         var spot = Root(rodRoot, $"{rodName} Upgrade Spot", at, 0f);
         Trigger(spot, new Vector3(0f, 0.75f, 0f), new Vector3(size, 1.5f, size));
         Shape(spot.transform, "Pad", ShapeKind.Cylinder, PadRim, new Vector3(size, 0.03f, size), new Vector3(0f, 0.015f, 0f));
-        Shape(spot.transform, "Pad Top", ShapeKind.Cylinder, PadBlue, new Vector3(size - 0.12f, 0.04f, size - 0.12f), new Vector3(0f, 0.02f, 0f));
+        Shape(spot.transform, "Pad Top", ShapeKind.Cylinder, PadBlue, new Vector3(size - 0.12f, 0.04f, size - 0.12f),
+            new Vector3(0f, 0.02f, 0f));
 
         var badge = WorldUi.Canvas(spot.transform, "Upgrade Spot Badge", new Vector3(0f, 0.45f, 0f));
         var ring = Ui.Rect("Upgrade Spot Ring", badge, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(76f, 76f));
@@ -187,9 +191,11 @@ public static partial class Stations
         var window = Ui.Fill("Rod Upgrade Window", canvasGo.transform);
         window.Picture(UpgradeWidgets.Paper, roundness: 0.14f);
 
-        var header = Ui.Rect("Rod Upgrade Header", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 10f), new Vector2(RodPanelSize.X - 20f, 60f));
+        var header = Ui.Rect("Rod Upgrade Header", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 10f),
+            new Vector2(RodPanelSize.X - 20f, 60f));
         header.Picture(UpgradeWidgets.VideoPurple, roundness: 0.45f);
-        var shadow = Ui.Rect("Rod Upgrade Caption Shadow", header.transform, Ui.Centre, Ui.Centre, new Vector2(2f, 3f), new Vector2(300f, 56f))
+        var shadow = Ui.Rect("Rod Upgrade Caption Shadow", header.transform, Ui.Centre, Ui.Centre, new Vector2(2f, 3f),
+                new Vector2(300f, 56f))
             .Label(FishingRodUpgrade.UpgradeCaption, 40f, WorldUi.Shadow, outline: false);
         var caption = Ui.Rect("Rod Upgrade Caption", header.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(300f, 56f))
             .Label(FishingRodUpgrade.UpgradeCaption, 40f, Color.White, outline: false);
@@ -200,10 +206,10 @@ public static partial class Stations
 
         var bottom = new Vector2(0.5f, 1f);
         var buttonSize = new Vector2(168f, 72f);
-        var (money, _) = UpgradeWidgets.MoneyButton(window.transform, "Rod Upgrade Money Button", bottom, new Vector2(1f, 1f), new Vector2(-6f, -14f),
-            buttonSize, 34f);
-        var video = UpgradeWidgets.VideoButton(window.transform, "Rod Upgrade Video Button", bottom, new Vector2(0f, 1f), new Vector2(6f, -14f),
-            buttonSize, 32f);
+        var (money, _) = UpgradeWidgets.MoneyButton(window.transform, "Rod Upgrade Money Button", bottom, new Vector2(1f, 1f),
+            new Vector2(-6f, -14f), buttonSize, 34f);
+        var video = UpgradeWidgets.VideoButton(window.transform, "Rod Upgrade Video Button", bottom, new Vector2(0f, 1f),
+            new Vector2(6f, -14f), buttonSize, 32f);
         var close = UpgradeWidgets.CloseButton(window.transform, "Rod Upgrade Close Button", Ui.TopRight, new Vector2(-8f, 8f), 56f);
 
         upgrade.canvas = canvasGo;
@@ -227,7 +233,8 @@ public static partial class Stations
             Ui.Rect($"{name} Head {i + 1}", arrow.transform, Ui.Centre, Ui.Centre, new Vector2(0f, headBottom - step * (i + 0.5f)),
                     new Vector2(size * (1f - i / (float)steps), step * 1.08f))
                 .Picture(colour, roundness: 0.2f);
-        Ui.Rect(name + " Stem", arrow.transform, Ui.Centre, Ui.Centre, new Vector2(0f, headBottom + size * 0.2f), new Vector2(size * 0.36f, size * 0.42f))
+        Ui.Rect(name + " Stem", arrow.transform, Ui.Centre, Ui.Centre, new Vector2(0f, headBottom + size * 0.2f),
+                new Vector2(size * 0.36f, size * 0.42f))
             .Picture(colour, roundness: 0.1f);
     }
 

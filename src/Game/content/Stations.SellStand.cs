@@ -34,7 +34,8 @@ public static partial class Stations
         Shape(t, "Counter Top", ShapeKind.Box, WoodLight, new Vector3(1.9f, 0.06f, 0.9f), new Vector3(0f, 0.88f, 0f));
         Shape(t, "Ice Tray", ShapeKind.Box, Color.FromHex(0xE4F4FA), new Vector3(1.6f, 0.03f, 0.6f), new Vector3(0f, 0.925f, 0f));
         foreach (var x in new[] { -0.88f, 0.88f })
-            Shape(t, x < 0 ? "Post Left" : "Post Right", ShapeKind.Box, WoodDark, new Vector3(0.08f, 1.3f, 0.08f), new Vector3(x, 1.5f, -0.35f));
+            Shape(t, x < 0 ? "Post Left" : "Post Right", ShapeKind.Box, WoodDark, new Vector3(0.08f, 1.3f, 0.08f),
+                new Vector3(x, 1.5f, -0.35f));
         for (int i = 0; i < 6; i++)
             Shape(t, $"Awning Stripe {i + 1}", ShapeKind.Box, i % 2 == 0 ? AwningRed : AwningWhite, new Vector3(0.34f, 0.05f, 1.0f),
                 new Vector3(-0.85f + 0.34f * i, 2.12f, 0.05f), new Vector3(-12f, 0f, 0f));

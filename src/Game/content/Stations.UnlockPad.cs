@@ -50,7 +50,8 @@ public static partial class Stations
         var t = shown.transform;
         // The slate and its edge never move: the renderer merges them with the ship.
         Shape(t, "Pad", ShapeKind.Box, PadSlate, new Vector3(size.X, 0.03f, size.Y), new Vector3(0f, 0.015f, 0f), isStatic: true);
-        var fill = Shape(t, "Pad Fill", ShapeKind.Box, PadFill, new Vector3(size.X - 0.24f, 0.034f, size.Y - 0.24f), new Vector3(0f, 0.017f, 0f));
+        var fill = Shape(t, "Pad Fill", ShapeKind.Box, PadFill, new Vector3(size.X - 0.24f, 0.034f, size.Y - 0.24f),
+            new Vector3(0f, 0.017f, 0f));
         fill.SetActive(false);
         PadEdge(t, size);
 
@@ -84,9 +85,10 @@ public static partial class Stations
         play.SetActive(false);
 
         // What the pad opens, on a plate under the ring.
-        var what = (design.Name.EndsWith(" Unlock", StringComparison.Ordinal) ? design.Name[..^" Unlock".Length] : design.Name).Replace('_', ' ');
-        PlateLabel(canvas, "Name Plate", new Vector2(0f, RingSize / 2f + 20f), new Vector2(28f + 15f * what.Length, 34f), RingTrack, what, 24f,
-            Color.White, roundness: 0.5f);
+        var what = (design.Name.EndsWith(" Unlock", StringComparison.Ordinal) ? design.Name[..^" Unlock".Length] : design.Name)
+            .Replace('_', ' ');
+        PlateLabel(canvas, "Name Plate", new Vector2(0f, RingSize / 2f + 20f), new Vector2(28f + 15f * what.Length, 34f), RingTrack,
+            what, 24f, Color.White, roundness: 0.5f);
 
         var area = root.AddComponent<UnlockAreaController>();
         area.unlockAreaModel = design.Record;

@@ -36,7 +36,8 @@ public static partial class Stations
 
         var t = root.transform;
         const float h = 0.8f, half = UpgradeBoxSide / 2f, wall = 0.08f;
-        Shape(t, "Crate Floor", ShapeKind.Box, CrateNavy.Scale(0.8f), new Vector3(UpgradeBoxSide, 0.06f, UpgradeBoxSide), new Vector3(0f, 0.03f, 0f));
+        Shape(t, "Crate Floor", ShapeKind.Box, CrateNavy.Scale(0.8f), new Vector3(UpgradeBoxSide, 0.06f, UpgradeBoxSide),
+            new Vector3(0f, 0.03f, 0f));
         for (int side = 0; side < 4; side++)
         {
             bool alongX = side < 2;
@@ -44,7 +45,9 @@ public static partial class Stations
             var size = alongX ? new Vector3(UpgradeBoxSide, h, wall) : new Vector3(wall, h, UpgradeBoxSide);
             var at = alongX ? new Vector3(0f, h / 2f, sign * (half - wall / 2f)) : new Vector3(sign * (half - wall / 2f), h / 2f, 0f);
             Shape(t, $"Crate Wall {side + 1}", ShapeKind.Box, CrateNavy, size, at);
-            var rim = alongX ? new Vector3(UpgradeBoxSide + 0.04f, 0.07f, wall + 0.04f) : new Vector3(wall + 0.04f, 0.07f, UpgradeBoxSide + 0.04f);
+            var rim = alongX
+                ? new Vector3(UpgradeBoxSide + 0.04f, 0.07f, wall + 0.04f)
+                : new Vector3(wall + 0.04f, 0.07f, UpgradeBoxSide + 0.04f);
             Shape(t, $"Crate Rim {side + 1}", ShapeKind.Box, CrateGold, rim, new Vector3(at.X, h + 0.035f, at.Z));
         }
         for (int i = 0; i < 3; i++)
@@ -55,9 +58,10 @@ public static partial class Stations
         {
             float yawOf = side * 90f;
             var face = Point(t, $"Crate Emblem {side + 1}", Vector3.Zero, new Vector3(0f, yawOf, 0f));
-            Shape(face, "Porthole", ShapeKind.Cylinder, CrateGold, new Vector3(0.34f, 0.03f, 0.34f), new Vector3(0f, 0.42f, half + 0.01f), new Vector3(90f, 0f, 0f));
-            Shape(face, "Porthole Glass", ShapeKind.Cylinder, ShipTemplates.Window, new Vector3(0.22f, 0.035f, 0.22f), new Vector3(0f, 0.42f, half + 0.012f),
+            Shape(face, "Porthole", ShapeKind.Cylinder, CrateGold, new Vector3(0.34f, 0.03f, 0.34f), new Vector3(0f, 0.42f, half + 0.01f),
                 new Vector3(90f, 0f, 0f));
+            Shape(face, "Porthole Glass", ShapeKind.Cylinder, ShipTemplates.Window, new Vector3(0.22f, 0.035f, 0.22f),
+                new Vector3(0f, 0.42f, half + 0.012f), new Vector3(90f, 0f, 0f));
         }
 
         var canvas = WorldUi.Canvas(t, "Upgrade Box Caption", new Vector3(0f, UpgradeCaptionHeight, 0f));
@@ -109,7 +113,8 @@ public static partial class Stations
                     new Vector3(-20f, 0f, 0f));
                 break;
             case 4:
-                Shape(t, "Upper Deck", ShapeKind.Box, Silhouette, new Vector3(width * 0.8f, 0.12f, length * 0.5f), new Vector3(0f, 0.2f, -length * 0.15f));
+                Shape(t, "Upper Deck", ShapeKind.Box, Silhouette, new Vector3(width * 0.8f, 0.12f, length * 0.5f),
+                    new Vector3(0f, 0.2f, -length * 0.15f));
                 break;
             case 5:
                 Shape(t, "Bridge", ShapeKind.Box, Silhouette, new Vector3(width * 0.8f, 0.3f, 0.3f), new Vector3(0f, 0.3f, length * 0.05f));
@@ -118,8 +123,10 @@ public static partial class Stations
                 for (int i = 0; i < 2; i++)
                 {
                     float z = (i == 0 ? 0.3f : -0.3f) * length;
-                    Shape(t, $"Flag Pole {i + 1}", ShapeKind.Cylinder, Silhouette, new Vector3(0.03f, 0.42f, 0.03f), new Vector3(0f, 0.33f, z));
-                    Shape(t, $"Flag {i + 1}", ShapeKind.Box, Silhouette, new Vector3(0.01f, 0.1f, 0.14f), new Vector3(0f, 0.48f, z - 0.08f));
+                    Shape(t, $"Flag Pole {i + 1}", ShapeKind.Cylinder, Silhouette, new Vector3(0.03f, 0.42f, 0.03f),
+                        new Vector3(0f, 0.33f, z));
+                    Shape(t, $"Flag {i + 1}", ShapeKind.Box, Silhouette, new Vector3(0.01f, 0.1f, 0.14f),
+                        new Vector3(0f, 0.48f, z - 0.08f));
                 }
                 break;
         }

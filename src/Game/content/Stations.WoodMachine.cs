@@ -41,7 +41,8 @@ public static partial class Stations
         Shape(body, "Bench Trim", ShapeKind.Box, MillTrim, new Vector3(1.24f, 0.08f, 1.24f), new Vector3(0f, 0.12f, 0f));
         Shape(body, "Bench Top", ShapeKind.Box, WoodLight, new Vector3(1.3f, 0.07f, 1.3f), new Vector3(0f, 0.835f, 0f));
         // The log lies across the back of the table, its cut ends to the sides.
-        Shape(body, "Log", ShapeKind.Cylinder, LogBrown, new Vector3(0.36f, 1.0f, 0.36f), new Vector3(0f, 1.05f, 0.32f), new Vector3(0f, 0f, 90f));
+        Shape(body, "Log", ShapeKind.Cylinder, LogBrown, new Vector3(0.36f, 1.0f, 0.36f), new Vector3(0f, 1.05f, 0.32f),
+            new Vector3(0f, 0f, 90f));
         foreach (var x in new[] { -0.505f, 0.505f })
             Shape(body, x < 0 ? "Log End Left" : "Log End Right", ShapeKind.Cylinder, ItemTemplates.WoodTan, new Vector3(0.3f, 0.02f, 0.3f),
                 new Vector3(x, 1.05f, 0.32f), new Vector3(0f, 0f, 90f));

@@ -33,10 +33,14 @@ public static class Tuning
     /// <summary>Slow enough to follow a fish with the eye from the rod to the bucket.</summary>
     public const float FishBucketFlight = 0.6f;
 
-    /// <summary>A manual rod keeps three fish: a trip to it is worth it, and it fills and stops while the player is busy elsewhere.</summary>
+    /// <summary>
+    /// A manual rod keeps three fish: a trip to it is worth it, and it fills and stops while the player is busy elsewhere.
+    /// </summary>
     public const int ManualRodMaximum = 3;
 
-    /// <summary>An automated rod catches up to three fish a run, as many as a manual rod holds, so both kinds keep the same rhythm.</summary>
+    /// <summary>
+    /// An automated rod catches up to three fish a run, as many as a manual rod holds, so both kinds keep the same rhythm.
+    /// </summary>
     public const int AutomatedRodRun = 3;
 
     /// <summary>How often an idle rod looks for bait: soon enough that bait just delivered starts a catch at once.</summary>

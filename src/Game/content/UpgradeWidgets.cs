@@ -35,7 +35,8 @@ internal static class UpgradeWidgets
     }
 
     /// <summary>A purple button with a yellow "AD" badge and "FREE": the offer for a rewarded video.</summary>
-    public static Button VideoButton(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, float fontSize)
+    public static Button VideoButton(Transform parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size,
+        float fontSize)
     {
         var rect = Ui.Rect(name, parent, anchor, pivot, position, size);
         var button = Shaded(rect, VideoPurple);

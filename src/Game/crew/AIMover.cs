@@ -45,7 +45,9 @@ public class AIMover : Behaviour
         if (_movementOn) MakeMovement();
     }
 
-    /// <summary>Walks to <paramref name="target"/> (at the mover's own height); a new walk replaces the last one and its callback.</summary>
+    /// <summary>
+    /// Walks to <paramref name="target"/> (at the mover's own height); a new walk replaces the last one and its callback.
+    /// </summary>
     public void StartMovement(Vector3 target, Action? onMovementEndAction)
     {
         _onMovementEnds = onMovementEndAction;
@@ -111,7 +113,9 @@ public class AIMover : Behaviour
         return length > 1e-6f ? v / length : Vector3.Zero;
     }
 
-    /// <summary>Degrees from <paramref name="from"/> to <paramref name="to"/>, positive when turning about <paramref name="axis"/> the usual way.</summary>
+    /// <summary>
+    /// Degrees from <paramref name="from"/> to <paramref name="to"/>, positive when turning about <paramref name="axis"/> the usual way.
+    /// </summary>
     private static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
     {
         float dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);

@@ -164,7 +164,8 @@ public class CrewController : Behaviour
             return;
         }
         var bucket = target.FishBaitBucket;
-        if (!mover.MovementOn && !_standingOnRod) mover.StartMovement(bucket.transform.position, _arrivedAtRod ??= () => _standingOnRod = true);
+        if (!mover.MovementOn && !_standingOnRod)
+            mover.StartMovement(bucket.transform.position, _arrivedAtRod ??= () => _standingOnRod = true);
 
         int threshold = Math.Max(1, _currentStackCount - 2);
         if (bucket.AvailableBaitCount < threshold)

@@ -143,7 +143,10 @@ internal static class RecordBounds
     public static Bound? Of(Type declaringType, string field) =>
         Fields.TryGetValue(declaringType, out var fields) && fields.TryGetValue(field, out var bound) ? bound : null;
 
-    /// <summary>The first number of a record (and of its lists) outside its bounds, or a broken rule, as one phrase with its path; none if all is well.</summary>
+    /// <summary>
+    /// The first number of a record (and of its lists) outside its bounds, or a broken rule, as one phrase with its path; none if
+    /// all is well.
+    /// </summary>
     public static string? FirstFault(object document) =>
         document is IList list ? FaultInList(list, "$") : FaultIn(document, "$");
 

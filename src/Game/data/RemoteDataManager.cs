@@ -220,7 +220,8 @@ public class RemoteDataManager : Behaviour
             Debug.LogError($"Remote entry \"{AdInterWaitTimeKey}\" was refused (it is {what}); its check was skipped");
             return;
         }
-        if (remote != PlayerPrefs.GetFloat(StorageAreaKey.AdInterWaitTime, 0f)) PlayerPrefs.SetFloat(StorageAreaKey.AdInterWaitTime, remote);
+        if (remote != PlayerPrefs.GetFloat(StorageAreaKey.AdInterWaitTime, 0f))
+            PlayerPrefs.SetFloat(StorageAreaKey.AdInterWaitTime, remote);
     }
 
     public void CheckBonusReward()
@@ -229,7 +230,9 @@ public class RemoteDataManager : Behaviour
             SaveToStorage(StorageAreaKey.RewardsData, remote);
     }
 
-    /// <summary>Stores the remote record when nothing is stored (after <paramref name="seed"/>), else merges it into the stored one.</summary>
+    /// <summary>
+    /// Stores the remote record when nothing is stored (after <paramref name="seed"/>), else merges it into the stored one.
+    /// </summary>
     private void MergeIntoStored<T>(string remoteKey, string storedKey, Action<T, T> merge, Func<T, bool>? complete = null,
         Func<T, T>? seed = null) where T : class
     {

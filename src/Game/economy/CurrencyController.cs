@@ -19,7 +19,8 @@ public sealed class CurrencyController : Behaviour
     private bool _storeRequested;
     private Action? _storeAtFrameEnd;
 
-    private List<BaseCurrencyObject> List => (settings ?? throw new InvalidOperationException("the ledger has no project settings")).currencyList;
+    private List<BaseCurrencyObject> List =>
+        (settings ?? throw new InvalidOperationException("the ledger has no project settings")).currencyList;
 
     protected internal override void Awake() => _storageManager ??= new StorageManager();
 

@@ -94,8 +94,8 @@ public class PlayerManager : Behaviour
         if (playerPropertiesModel.moveSpeedLevel < 1 || playerPropertiesModel.stackLevel < 1)
         {
             // Levels start at 1; a lower one would shrink the player below its base values.
-            Debug.LogError($"Stored \"{StorageAreaKey.PlayerProperties}\" has levels below 1 (speed {playerPropertiesModel.moveSpeedLevel}, " +
-                           $"capacity {playerPropertiesModel.stackLevel}); playing them as level 1");
+            Debug.LogError($"Stored \"{StorageAreaKey.PlayerProperties}\" has levels below 1 " +
+                $"(speed {playerPropertiesModel.moveSpeedLevel}, capacity {playerPropertiesModel.stackLevel}); playing them as level 1");
             playerPropertiesModel.moveSpeedLevel = Math.Max(1, playerPropertiesModel.moveSpeedLevel);
             playerPropertiesModel.stackLevel = Math.Max(1, playerPropertiesModel.stackLevel);
         }

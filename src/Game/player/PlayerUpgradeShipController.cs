@@ -99,7 +99,8 @@ public class PlayerUpgradeShipController : Behaviour
 
         var shipName = record.shipName ?? "";
         ReportManager.Instance?.LevelEvent("level_started", record.level, shipName, 0f);
-        ReportManager.Instance?.JourneyEvent("journey_started", shipName, TimeHelper.GetTimeDifferenceForSeconds(_shipStartTime), record.level);
+        ReportManager.Instance?.JourneyEvent("journey_started", shipName, TimeHelper.GetTimeDifferenceForSeconds(_shipStartTime),
+            record.level);
         if (record.level >= 2) SpawnAdHookPoint();
     }
 
@@ -157,7 +158,8 @@ public class PlayerUpgradeShipController : Behaviour
         if (!TryFindShip(_currentShipLevel + 1, out _, out _)) return;
 
         var oldName = _currentShipData?.shipName ?? "";
-        ReportManager.Instance?.LevelEvent("level_completed", _currentShipLevel, oldName, TimeHelper.GetTimeDifferenceForSeconds(_shipStartTime));
+        ReportManager.Instance?.LevelEvent("level_completed", _currentShipLevel, oldName,
+            TimeHelper.GetTimeDifferenceForSeconds(_shipStartTime));
 
         if (_currentActiveShip is not null) Destroy(_currentActiveShip);
         _currentShipLevel++;
@@ -165,7 +167,8 @@ public class PlayerUpgradeShipController : Behaviour
         UpdateDataStatesOfShip();
 
         var record = _currentShipData!;
-        ReportManager.Instance?.AreaEvent("area_unlocked", _currentShipLevel, record.shipName ?? "", nameof(PaymentType.Wood), record.initialCost);
+        ReportManager.Instance?.AreaEvent("area_unlocked", _currentShipLevel, record.shipName ?? "", nameof(PaymentType.Wood),
+            record.initialCost);
         UpgradeAdHookPoint();
         OnShipUpgrade?.Invoke(_currentActiveShip!, record);
     }

@@ -23,7 +23,9 @@ public sealed class BesideShip : Behaviour
     /// <summary>−1 the stern, +1 the bow, fractions between; the distance below is added past the deck's end.</summary>
     public float alongZ;
     public float gapZ;
-    /// <summary>A stream whose schools under way move over with this object when a new ship arrives, so none swims through the new hull.</summary>
+    /// <summary>
+    /// A stream whose schools under way move over with this object when a new ship arrives, so none swims through the new hull.
+    /// </summary>
     public FishWavesController? carrySchools;
 
     private bool _placed;

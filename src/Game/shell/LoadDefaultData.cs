@@ -54,7 +54,8 @@ public class LoadDefaultData : Behaviour
         if (rods is not null)
         {
             fishingRodSource.fishingRodsWrapper.fishingRodsSources.Clear();
-            if (rods.fishingRodsSources is not null) fishingRodSource.fishingRodsWrapper.fishingRodsSources.AddRange(rods.fishingRodsSources);
+            if (rods.fishingRodsSources is not null)
+                fishingRodSource.fishingRodsWrapper.fishingRodsSources.AddRange(rods.fishingRodsSources);
         }
         else
         {

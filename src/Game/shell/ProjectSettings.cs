@@ -4,7 +4,9 @@ using Deckhand.Engine;
 
 namespace Settings;
 
-/// <summary>The default currency balances and the general settings. The currency ledger keeps its live balances in <see cref="currencyList"/>.</summary>
+/// <summary>
+/// The default currency balances and the general settings. The currency ledger keeps its live balances in <see cref="currencyList"/>.
+/// </summary>
 public class ProjectSettings : Behaviour
 {
     public List<BaseCurrencyObject> currencyList = new();

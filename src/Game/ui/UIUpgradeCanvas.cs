@@ -58,7 +58,8 @@ public sealed class UIUpgradeCanvas : Behaviour
         Connect(upgradePlayerCapacityFreeButton, () => playerManager?.GetRewardStackCount(), "GetPlayerUpgradeStackCountWithReward");
         Connect(upgradeCrewSpeedButton, () => crewUpgradeController?.BuyUpgradeSpeed(), "BuyCrewUpgradeSpeed");
         Connect(upgradeCrewCapacityButton, () => crewUpgradeController?.BuyUpgradeStackCount(), "BuyCrewUpgradeStackCount");
-        Connect(upgradeCrewCapacityFreeButton, () => crewUpgradeController?.GetRewardUpgradeStackCount(), "GetCrewUpgradeStackCountWithReward");
+        Connect(upgradeCrewCapacityFreeButton, () => crewUpgradeController?.GetRewardUpgradeStackCount(),
+            "GetCrewUpgradeStackCountWithReward");
         Connect(upgradeCrewSpeedFreeButton, () => crewUpgradeController?.GetRewardUpgradeSpeed(), "GetCrewUpgradeSpeedCountWithReward");
         Connect(hireCrewButton, () => crewHireController?.BuyCrew(), "BuyCrew");
         Connect(hireCrewFreeButton, () => crewHireController?.UnlockCrewAsReward(), "GetCrewWithReward");

@@ -97,7 +97,13 @@ public sealed class CurrencyLedgerTests
     public static TheoryData<string, BaseCurrencyObject[]> Unfindable => new()
     {
         { "no wood entry", [new MoneyCurrencyObject { currentTotal = 10f }] },
-        { "wood twice", [new WoodCurrencyObject { currentTotal = 1f }, new MoneyCurrencyObject { currentTotal = 10f }, new WoodCurrencyObject { currentTotal = 2f }] },
+        {
+            "wood twice",
+            [
+                new WoodCurrencyObject { currentTotal = 1f }, new MoneyCurrencyObject { currentTotal = 10f },
+                new WoodCurrencyObject { currentTotal = 2f },
+            ]
+        },
     };
 
     [Theory]

@@ -32,8 +32,12 @@ public class FishWaveTests
             waves = root.AddComponent<FishWavesController>();
             waves.fishWaveTemplate = School;
             waves.spawnPoint = Parts.Point(root.transform, "Spawn", Vector3.Zero);
-            waves.startSpawnPoints = [Parts.Point(root.transform, "Start 1", new Vector3(0f, 0f, -4f)),
-                Parts.Point(root.transform, "Start 2", new Vector3(0f, 0f, -8f)), Parts.Point(root.transform, "Start 3", new Vector3(0f, 0f, -12f))];
+            waves.startSpawnPoints =
+            [
+                Parts.Point(root.transform, "Start 1", new Vector3(0f, 0f, -4f)),
+                Parts.Point(root.transform, "Start 2", new Vector3(0f, 0f, -8f)),
+                Parts.Point(root.transform, "Start 3", new Vector3(0f, 0f, -12f)),
+            ];
             waves.spawnFrequencySec = interval;
             waves.waveSpeed = speed;
             waves.direction = new Vector3(0f, 0f, -3f);
@@ -104,7 +108,8 @@ public class FishWaveTests
     [InlineData(5f, 1000f, 5f)]
     // Past its distance.
     [InlineData(1000f, 6f, 3f)]
-    public void A_school_that_never_meets_a_destroyer_goes_at_its_limit_so_schools_never_pile_up(float lifetime, float distance, float goneAfter)
+    public void A_school_that_never_meets_a_destroyer_goes_at_its_limit_so_schools_never_pile_up(float lifetime, float distance,
+        float goneAfter)
     {
         var (rig, waves) = Stream(interval: 1f, speed: 2f, destroyer: false, lifetime: lifetime, distance: distance);
         using var _ = rig;

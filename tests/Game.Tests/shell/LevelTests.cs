@@ -9,7 +9,9 @@ namespace Deckhand.Game.Tests.Shell;
 
 public class LevelTests
 {
-    /// <summary>A scene with a level manager over <c>count</c> templates (each its own sky), the stand-ins, and optionally the reporter.</summary>
+    /// <summary>
+    /// A scene with a level manager over <c>count</c> templates (each its own sky), the stand-ins, and optionally the reporter.
+    /// </summary>
     private sealed class LevelRig : IDisposable
     {
         public LevelRig(int count, int loopStart = 1, bool random = true, int? storedIndex = null, int? storedNumber = null,

@@ -15,7 +15,8 @@ namespace Deckhand.Game.Tests.Ship;
 
 public class GameSceneShipTests
 {
-    private static (HeadlessHost Host, SdkServices Sdk) Launch() => Tests.Launch.ToGameScene(seed: 7, before: Tests.Launch.OpenEveryStation);
+    private static (HeadlessHost Host, SdkServices Sdk) Launch() =>
+        Tests.Launch.ToGameScene(seed: 7, before: Tests.Launch.OpenEveryStation);
 
     private static bool WalkTo(HeadlessHost host, Transform player, Vector3 target, Func<bool> until, int maxFrames = 900) =>
         Tests.Launch.WalkTo(host, player, target, until, maxFrames);
@@ -130,7 +131,10 @@ public class GameSceneShipTests
         Assert.Equal(!last, names.Contains("Upgrade Box"));
 
         // One pad per built-in record of the ship, each hiding its station; the rest stands open.
-        var records = BuiltInData.UnlockAreas().unlockAreaList.Where(a => a.areaName!.StartsWith($"Ship{level} ")).Select(a => a.areaName).ToList();
+        var records = BuiltInData.UnlockAreas().unlockAreaList
+            .Where(a => a.areaName!.StartsWith($"Ship{level} "))
+            .Select(a => a.areaName)
+            .ToList();
         Assert.Equal(records.Order(), pads.Select(p => p.unlockAreaModel.areaName).Order());
         Assert.All(pads, p => Assert.False(p.targetObject!.activeSelf, $"{p.name} shows its station while locked"));
         var hidden = pads.Select(p => p.targetObject).ToHashSet();

@@ -114,12 +114,13 @@ internal sealed class ShipSequenceFixture
         for (int i = 1; i <= ships; i++)
         {
             int level = i;
-            world.Resources.Register(PlayerUpgradeShipController.ShipTemplatePath + $"Test Ship {level}", new Template($"Test Ship {level}", () =>
-            {
-                var go = new GameObject($"Test Ship {level}");
-                go.AddComponent<ShipMark>().level = level;
-                return go;
-            }));
+            world.Resources.Register(PlayerUpgradeShipController.ShipTemplatePath + $"Test Ship {level}",
+                new Template($"Test Ship {level}", () =>
+                {
+                    var go = new GameObject($"Test Ship {level}");
+                    go.AddComponent<ShipMark>().level = level;
+                    return go;
+                }));
         }
 
         world.BeginConstruction();

@@ -18,7 +18,10 @@ public class ShipSequenceTests
     {
         var w = new ShipDataWrapper();
         foreach (var s in ships)
-            w.shipDataList.Add(new ShipData { level = s.Level, initialCost = 10, currentCost = s.Cost, isActive = s.Active, shipName = $"Test Ship {s.Level}" });
+            w.shipDataList.Add(new ShipData
+            {
+                level = s.Level, initialCost = 10, currentCost = s.Cost, isActive = s.Active, shipName = $"Test Ship {s.Level}",
+            });
         new StorageManager().SaveData(StorageAreaKey.ShipsData, w);
     }
 

@@ -53,7 +53,8 @@ public class CoreLoopTests
         host.Step(30);
         Assert.Equal(start + value, ledger.GetData<MoneyCurrencyObject>()!.currentTotal, 3);
         Assert.Empty(new StorageManager().GetData<List<MoneyData>>(StorageAreaKey.MoneyData)!);
-        Assert.Equal(caught, sdk.Events.OfKind(EventKind.Custom).Count(r => r.Name == "cash_earned" && (string?)r["area_name"] == "Money Area"));
+        Assert.Equal(caught,
+            sdk.Events.OfKind(EventKind.Custom).Count(r => r.Name == "cash_earned" && (string?)r["area_name"] == "Money Area"));
         Assert.Empty(w.Log.Errors);
     }
 }

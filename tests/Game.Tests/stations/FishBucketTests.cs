@@ -23,7 +23,8 @@ public class FishBucketTests
     }
 
     private static void Store(params FishNames[] fish) =>
-        new StorageManager().SaveData(StorageAreaKey.BucketFishList, fish.Select(f => new FishBucketData { prefabName = f.ToString() }).ToList());
+        new StorageManager().SaveData(StorageAreaKey.BucketFishList,
+            fish.Select(f => new FishBucketData { prefabName = f.ToString() }).ToList());
 
     private static FishController Caught(StationRig rig)
     {

@@ -59,7 +59,10 @@ public class LoopRestartTests
     private static (string, object)[] Fields(AnalyticsRecord r) => r.Parameters.Select(p => (p.Name, p.Value)).ToArray();
 
     private static (string, object)[] Collected(string item, string type, string area) =>
-        [("collector", "Player"), ("collected_item_name", item), ("type", type), ("area_name", area), ("count", 1), ("balance", 0d), ("level_id", 1)];
+        [
+            ("collector", "Player"), ("collected_item_name", item), ("type", type), ("area_name", area), ("count", 1), ("balance", 0d),
+            ("level_id", 1),
+        ];
 
     private static (string, object)[] Dragged(string item, string type, string area) =>
         [("collector", "Player"), ("item_name", item), ("type", type), ("area_name", area), ("count", 1), ("level_id", 1)];

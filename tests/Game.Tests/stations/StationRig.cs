@@ -34,7 +34,8 @@ internal sealed class StationRig : IDisposable
 
         // The loading scene has stored the balances before the game scene starts.
         if (store is null)
-            new StorageManager().SaveData(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject(), new WoodCurrencyObject() });
+            new StorageManager().SaveData(StorageAreaKey.Currency,
+                new List<BaseCurrencyObject> { new MoneyCurrencyObject(), new WoodCurrencyObject() });
         (Reporter, Ledger) = Build(() =>
         {
             var services = new GameObject("Services");

@@ -40,7 +40,8 @@ public class FirstShipTests
         public int Level => Body.GetComponent<PlayerUpgradeShipController>()!.CurrentShipData?.level ?? 0;
         public WoodBuyMachine? Machine => W.FindObjectOfType<WoodBuyMachine>(false);
         public UpgradeShipBox? Box => W.FindObjectOfType<UpgradeShipBox>(false);
-        public UnlockAreaController? Pad(string name) => W.FindObjectsOfType<UnlockAreaController>(true).SingleOrDefault(p => p.name == name);
+        public UnlockAreaController? Pad(string name) =>
+            W.FindObjectsOfType<UnlockAreaController>(true).SingleOrDefault(p => p.name == name);
 
         /// <summary>The planks still missing, as the box's caption says.</summary>
         public int Missing => Box is { } box ? int.Parse(box.priceText!.text.Split('\n')[1], CultureInfo.InvariantCulture) : 0;
@@ -159,7 +160,8 @@ public class FirstShipTests
             }, minutes: 20f));
             Assert.Equal(before, p.Balance);
             host.Step(5);
-            Assert.Equal(BuiltInData.ShipName(2), host.World.FindWithTag("Player")!.GetComponent<PlayerUpgradeShipController>()!.CurrentShipObject!.name);
+            Assert.Equal(BuiltInData.ShipName(2),
+                host.World.FindWithTag("Player")!.GetComponent<PlayerUpgradeShipController>()!.CurrentShipObject!.name);
             Assert.Equal($"NEW SHIP\n{BuiltInData.Ships().shipDataList[1].initialCost}", p.Box!.priceText!.text);
             balance = p.Balance;
             events.AddRange(sdk.Events.OfKind(EventKind.Custom));
@@ -192,7 +194,8 @@ public class FirstShipTests
             Assert.NotNull(host.World.FindObjectOfType<Fishing.Collectable.FishBaitStorage>(false));
             Assert.Contains(host.World.FindObjectsOfType<Fishing.ManualFishingRodController>(false), r => r.name == "Rod 1 Catch Area");
             var pads = host.World.FindObjectsOfType<UnlockAreaController>(false);
-            Assert.All(pads, a => Assert.True(a.IsOffered && a.unlockAreaModel.unlockPrice == a.unlockAreaModel.initialUnlockPrice, a.name));
+            Assert.All(pads,
+                a => Assert.True(a.IsOffered && a.unlockAreaModel.unlockPrice == a.unlockAreaModel.initialUnlockPrice, a.name));
             Assert.Contains(pads, a => a.name == woodPad);
             Assert.Empty(host.World.Log.Errors);
         }

@@ -62,7 +62,8 @@ public class ShipChangeTests
         using var _ = again;
         using var __ = sdk2;
         again.Step(2);
-        Assert.Equal(start + piles.Sum(), again.World.FindObjectOfType<CurrencyController>(false)!.GetData<MoneyCurrencyObject>()!.currentTotal);
+        Assert.Equal(start + piles.Sum(),
+            again.World.FindObjectOfType<CurrencyController>(false)!.GetData<MoneyCurrencyObject>()!.currentTotal);
         Assert.Empty(again.World.FindObjectOfType<FishSellStand>(false)!.collectMoneyArea.Piles);
     }
 

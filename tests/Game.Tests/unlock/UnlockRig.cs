@@ -74,7 +74,8 @@ internal sealed class UnlockRig : IDisposable
                 station.SetActive(false);
             }
             var type = fish is null ? EnvironmentType.FishingRod : EnvironmentType.Fish;
-            return Content.Stations.UnlockPad(Stations.Ship, new Content.Stations.PadDesign(record.areaName + " Pad", record, type, station, reward, fish),
+            return Content.Stations.UnlockPad(Stations.Ship,
+                new Content.Stations.PadDesign(record.areaName + " Pad", record, type, station, reward, fish),
                 at, new Vector2(1.6f, 1.6f), 0f, []);
         });
     }
@@ -92,7 +93,9 @@ internal sealed class UnlockRig : IDisposable
         Host.Step();
     }
 
-    /// <summary>The payment of every frame (one physics step each) for <paramref name="frames"/> frames, the steps that paid nothing left out.</summary>
+    /// <summary>
+    /// The payment of every frame (one physics step each) for <paramref name="frames"/> frames, the steps that paid nothing left out.
+    /// </summary>
     public List<float> Payments(int frames)
     {
         var paid = new List<float>();

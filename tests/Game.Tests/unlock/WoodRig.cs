@@ -36,7 +36,8 @@ internal sealed class WoodRig : IDisposable
                 new Template($"Test Ship {l}", () => new GameObject($"Test Ship {l}")));
             list.shipDataList.Add(new ShipData
             {
-                level = l, initialCost = ShipCost, currentCost = l == 1 ? remaining ?? ShipCost : ShipCost, isActive = l == 1, shipName = $"Test Ship {l}",
+                level = l, initialCost = ShipCost, currentCost = l == 1 ? remaining ?? ShipCost : ShipCost, isActive = l == 1,
+                shipName = $"Test Ship {l}",
             });
         }
         storage.SaveData(StorageAreaKey.ShipsData, list);

@@ -47,7 +47,8 @@ public static class SampleScene
         deck.AddComponent<BoxCollider>().size = Vector3.One;
 
         for (int i = -4; i <= 4; i++)
-            Shape($"Deck Seam {i + 5}", ShapeKind.Box, WoodSeam, new Vector3(i, 0.005f, 0f), new Vector3(0.06f, 0.01f, 15.6f), ship.transform);
+            Shape($"Deck Seam {i + 5}", ShapeKind.Box, WoodSeam, new Vector3(i, 0.005f, 0f), new Vector3(0.06f, 0.01f, 15.6f),
+                ship.transform);
 
         Shape("Hull", ShapeKind.Box, Hull, new Vector3(0f, -1.1f, 0f), new Vector3(10.6f, 1.6f, 16.6f), ship.transform);
         Shape("Bow", ShapeKind.Cylinder, Hull, new Vector3(0f, -1.1f, 8.3f), new Vector3(10.6f, 1.6f, 5f), ship.transform);
@@ -60,7 +61,8 @@ public static class SampleScene
         var cabin = Shape("Wheelhouse", ShapeKind.Box, Cabin, new Vector3(0f, 1.1f, 5.6f), new Vector3(3.4f, 2.2f, 2.6f), ship.transform);
         cabin.AddComponent<BoxCollider>();
         Shape("Wheelhouse Roof", ShapeKind.Box, Roof, new Vector3(0f, 2.35f, 5.6f), new Vector3(3.8f, 0.3f, 3f), ship.transform);
-        Shape("Wheelhouse Window", ShapeKind.Box, Color.FromHex(0x2B3A4A), new Vector3(0f, 1.5f, 4.29f), new Vector3(2.4f, 0.6f, 0.04f), ship.transform);
+        Shape("Wheelhouse Window", ShapeKind.Box, Color.FromHex(0x2B3A4A), new Vector3(0f, 1.5f, 4.29f), new Vector3(2.4f, 0.6f, 0.04f),
+            ship.transform);
 
         var mast = Shape("Mast", ShapeKind.Cylinder, RailWood, new Vector3(-2.8f, 2.5f, 5.2f), new Vector3(0.3f, 5f, 0.3f), ship.transform);
         // The mast's scale makes this 0.15 wide and 5 tall.
