@@ -18,7 +18,8 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Return), (KeyboardKey.KpEnter, KeyCode.Return),
         (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
         (KeyboardKey.W, KeyCode.W), (KeyboardKey.A, KeyCode.A), (KeyboardKey.S, KeyCode.S), (KeyboardKey.D, KeyCode.D),
-        (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down), (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
+        (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+        (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right),
         (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2), (KeyboardKey.F3, KeyCode.F3), (KeyboardKey.F4, KeyCode.F4),
         (KeyboardKey.F5, KeyCode.F5), (KeyboardKey.F6, KeyCode.F6), (KeyboardKey.F7, KeyCode.F7), (KeyboardKey.F8, KeyCode.F8),
         (KeyboardKey.F9, KeyCode.F9), (KeyboardKey.F10, KeyCode.F10), (KeyboardKey.F11, KeyCode.F11), (KeyboardKey.F12, KeyCode.F12),
@@ -26,7 +27,8 @@ internal sealed class DesktopInput : IInputSource
         (KeyboardKey.Three, KeyCode.Alpha3), (KeyboardKey.Four, KeyCode.Alpha4), (KeyboardKey.Five, KeyCode.Alpha5),
         (KeyboardKey.Six, KeyCode.Alpha6), (KeyboardKey.Seven, KeyCode.Alpha7), (KeyboardKey.Eight, KeyCode.Alpha8),
         (KeyboardKey.Nine, KeyCode.Alpha9),
-        (KeyboardKey.M, KeyCode.M), (KeyboardKey.P, KeyCode.P), (KeyboardKey.R, KeyCode.R), (KeyboardKey.Q, KeyCode.Q), (KeyboardKey.E, KeyCode.E),
+        (KeyboardKey.M, KeyCode.M), (KeyboardKey.P, KeyCode.P), (KeyboardKey.R, KeyCode.R),
+        (KeyboardKey.Q, KeyCode.Q), (KeyboardKey.E, KeyCode.E),
     ];
 
     private readonly World _world;
@@ -55,7 +57,8 @@ internal sealed class DesktopInput : IInputSource
     public void BeginFrame(IReadOnlyList<KeyPress> presses, int frame)
     {
         _tapped.Clear();
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed()) _tapped.Add(key);
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            _tapped.Add(key);
         _scriptedEscape = DesktopApp.Scripted(DesktopKey.Escape, presses, frame);
     }
 
@@ -123,7 +126,8 @@ internal sealed class DesktopInput : IInputSource
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             // A click is a press and a release on the same button, which must still be there and clickable.
-            if (_pressed is { } b && _ui.HitTest(mouse, out var under) && ReferenceEquals(under, b) && b.interactable && b.isActiveAndEnabled)
+            if (_pressed is { } b && _ui.HitTest(mouse, out var under) && ReferenceEquals(under, b)
+                && b.interactable && b.isActiveAndEnabled)
                 ClickSafely(b);
             _pressed = null;
         }

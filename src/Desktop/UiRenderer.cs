@@ -129,8 +129,10 @@ internal sealed class UiRenderer
                 var plank = new Rectangle(r.X, r.Y + r.H * 0.22f, r.W, r.H * 0.56f);
                 Raylib.DrawRectangleRounded(plank, 0.25f, 6, m);
                 float t = MathF.Max(1f, plank.Height * 0.07f);
-                Raylib.DrawRectangleRec(new Rectangle(plank.X + plank.Width * 0.12f, plank.Y + plank.Height * 0.35f, plank.Width * 0.5f, t), a);
-                Raylib.DrawRectangleRec(new Rectangle(plank.X + plank.Width * 0.35f, plank.Y + plank.Height * 0.65f, plank.Width * 0.5f, t), a);
+                Raylib.DrawRectangleRec(
+                    new Rectangle(plank.X + plank.Width * 0.12f, plank.Y + plank.Height * 0.35f, plank.Width * 0.5f, t), a);
+                Raylib.DrawRectangleRec(
+                    new Rectangle(plank.X + plank.Width * 0.35f, plank.Y + plank.Height * 0.65f, plank.Width * 0.5f, t), a);
                 Raylib.DrawRectangleRoundedLinesEx(plank, 0.25f, 6, t, a);
                 break;
             }
@@ -196,10 +198,13 @@ internal sealed class UiRenderer
         var c = r.Center;
         float w = r.W, h = r.H;
         // Head to the left, tail to the right.
-        Triangle(new Vector2(c.X + w * 0.18f, c.Y), new Vector2(c.X + w * 0.46f, c.Y - h * 0.3f), new Vector2(c.X + w * 0.46f, c.Y + h * 0.3f), accent);
-        Triangle(new Vector2(c.X - w * 0.12f, c.Y - h * 0.22f), new Vector2(c.X + w * 0.08f, c.Y - h * 0.42f), new Vector2(c.X + w * 0.12f, c.Y - h * 0.2f), accent);
+        Triangle(new Vector2(c.X + w * 0.18f, c.Y), new Vector2(c.X + w * 0.46f, c.Y - h * 0.3f),
+            new Vector2(c.X + w * 0.46f, c.Y + h * 0.3f), accent);
+        Triangle(new Vector2(c.X - w * 0.12f, c.Y - h * 0.22f), new Vector2(c.X + w * 0.08f, c.Y - h * 0.42f),
+            new Vector2(c.X + w * 0.12f, c.Y - h * 0.2f), accent);
         Raylib.DrawEllipse((int)(c.X - w * 0.06f), (int)c.Y, w * 0.32f, h * 0.27f, main);
-        Raylib.DrawCircleV(new Vector2(c.X - w * 0.24f, c.Y - h * 0.06f), MathF.Max(1.5f, MathF.Min(w, h) * 0.06f), new RColor((byte)25, (byte)30, (byte)40, main.A));
+        Raylib.DrawCircleV(new Vector2(c.X - w * 0.24f, c.Y - h * 0.06f), MathF.Max(1.5f, MathF.Min(w, h) * 0.06f),
+            new RColor((byte)25, (byte)30, (byte)40, main.A));
     }
 
     // Raylib fills only counter-clockwise triangles (as seen on screen).

@@ -23,7 +23,9 @@ public static class CameraViewport
         return new Vector3(0.5f + 0.5f * x, 0.5f + 0.5f * y, depth);
     }
 
-    /// <summary>Whether a world point is in front of the camera and inside its viewport, <paramref name="margin"/> in from every edge.</summary>
+    /// <summary>
+    /// Whether a world point is in front of the camera and inside its viewport, <paramref name="margin"/> in from every edge.
+    /// </summary>
     public static bool IsInView(this Camera camera, Vector3 world, float aspect, float margin = 0f)
     {
         var p = camera.WorldToViewportPoint(world, aspect);

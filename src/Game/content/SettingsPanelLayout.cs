@@ -43,8 +43,10 @@ public static class SettingsPanelLayout
         settings.passiveBackgroundSprite = SwitchOffSprite;
 
         (settings.soundButton, settings.soundHandle, settings.soundBackgroundImage) = Row(window.transform, "Sound", SoundSwitchName, 180f);
-        (settings.ambianceButton, settings.ambianceHandle, settings.ambianceBackgroundImage) = Row(window.transform, "Ambience", AmbianceSwitchName, 310f);
-        (settings.vibrationButton, settings.vibrationHandle, settings.vibrationBackgroundImage) = Row(window.transform, "Vibration", VibrationSwitchName, 440f);
+        (settings.ambianceButton, settings.ambianceHandle, settings.ambianceBackgroundImage) =
+            Row(window.transform, "Ambience", AmbianceSwitchName, 310f);
+        (settings.vibrationButton, settings.vibrationHandle, settings.vibrationBackgroundImage) =
+            Row(window.transform, "Vibration", VibrationSwitchName, 440f);
 
         var close = Ui.Rect(CloseButtonName, window.transform, Ui.TopRight, Ui.Centre, new Vector2(-24f, 24f), new Vector2(88f, 88f));
         close.Picture(Color.FromHex(0xE0574F), new Sprite("Close", SpriteShape.Circle, Color.FromHex(0xE0574F), Color.FromHex(0xB63F38)));

@@ -36,8 +36,8 @@ public static class UpgradePanelLayout
     private const float RowHeight = 104f;
 
     /// <summary>Builds the closed panel over the whole canvas, wired to the purchases it calls.</summary>
-    public static UIUpgradeCanvas BuildPanel(Canvas canvas, PlayerManager player, CurrencyController currency, CrewUpgradeController crewUpgrades,
-        CrewHireController crewHire)
+    public static UIUpgradeCanvas BuildPanel(Canvas canvas, PlayerManager player, CurrencyController currency,
+        CrewUpgradeController crewUpgrades, CrewHireController crewHire)
     {
         var panel = Ui.Fill(PanelName, canvas.transform);
         panel.Picture(Color.Black.WithAlpha(130), roundness: 0f);
@@ -55,16 +55,19 @@ public static class UpgradePanelLayout
         SectionHeader(window.transform, "Deckhand", "Player", 140f, PlayerCharacter.Look);
         var speed = Row(window.transform, "Player Speed", "Speed", "walk faster", 208f, PlayerSpeedButton, PlayerSpeedVideoButton);
         (ui.upgradePlayerSpeedButton, ui.playerSpeedPriceText, ui.upgradePlayerSpeedFreeButton, ui.playerSpeedLevelText) = speed;
-        var capacity = Row(window.transform, "Player Capacity", "Capacity", "carry more", 208f + RowHeight, PlayerCapacityButton, PlayerCapacityVideoButton);
-        (ui.upgradePlayerCapacityButton, ui.playerCapacityPriceText, ui.upgradePlayerCapacityFreeButton, ui.playerCapacityLevelText) = capacity;
+        var capacity = Row(window.transform, "Player Capacity", "Capacity", "carry more", 208f + RowHeight,
+            PlayerCapacityButton, PlayerCapacityVideoButton);
+        (ui.upgradePlayerCapacityButton, ui.playerCapacityPriceText, ui.upgradePlayerCapacityFreeButton, ui.playerCapacityLevelText) =
+            capacity;
 
         SectionHeader(window.transform, "Crew", "Crew", 440f, CrewCharacter.Look);
         var hire = Row(window.transform, "Hire Crew", "Hire", "a hand who baits the rods", 508f, HireCrewButton, HireCrewVideoButton);
         (ui.hireCrewButton, ui.hireCrewPriceText, ui.hireCrewFreeButton, _) = hire;
-        var crewSpeed = Row(window.transform, "Crew Speed", "Speed", "the crew walks faster", 508f + RowHeight, CrewSpeedButton, CrewSpeedVideoButton);
+        var crewSpeed = Row(window.transform, "Crew Speed", "Speed", "the crew walks faster", 508f + RowHeight,
+            CrewSpeedButton, CrewSpeedVideoButton);
         (ui.upgradeCrewSpeedButton, ui.crewSpeedPriceText, ui.upgradeCrewSpeedFreeButton, ui.crewSpeedLevelText) = crewSpeed;
-        var crewCapacity = Row(window.transform, "Crew Capacity", "Capacity", "the crew carries more", 508f + 2f * RowHeight, CrewCapacityButton,
-            CrewCapacityVideoButton);
+        var crewCapacity = Row(window.transform, "Crew Capacity", "Capacity", "the crew carries more", 508f + 2f * RowHeight,
+            CrewCapacityButton, CrewCapacityVideoButton);
         (ui.upgradeCrewCapacityButton, ui.crewCapacityPriceText, ui.upgradeCrewCapacityFreeButton, ui.crewCapacityLevelText) = crewCapacity;
         // The hire row has no level: the roster's count stands there instead.
         ui.hireCrewCountText = hire.Level;
@@ -90,7 +93,8 @@ public static class UpgradePanelLayout
 
     private static void SectionHeader(Transform window, string caption, string name, float y, CharacterLook look)
     {
-        var header = Ui.Rect($"{name} Section", window, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, y), new Vector2(WindowSize.X - 80f, 60f));
+        var header = Ui.Rect($"{name} Section", window, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, y),
+            new Vector2(WindowSize.X - 80f, 60f));
         header.Picture(Section, roundness: 0.5f);
         Ui.Rect($"{name} Section Icon", header.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14f, 0f), new Vector2(44f, 44f))
             .Picture(Color.White, new Sprite($"{name} Colours", SpriteShape.Circle, look.Shirt, look.Cap));
@@ -99,17 +103,19 @@ public static class UpgradePanelLayout
     }
 
     /// <summary>One offer: name and what it does on the left, the level in the middle, then the money and the video button.</summary>
-    private static (Button Money, Text Price, Button Video, Text Level) Row(Transform window, string name, string caption, string hint, float y,
-        string moneyName, string videoName)
+    private static (Button Money, Text Price, Button Video, Text Level) Row(Transform window, string name, string caption,
+        string hint, float y, string moneyName, string videoName)
     {
-        var row = Ui.Rect($"{name} Row", window, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, y), new Vector2(WindowSize.X - 120f, RowHeight - 8f));
+        var row = Ui.Rect($"{name} Row", window, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, y),
+            new Vector2(WindowSize.X - 120f, RowHeight - 8f));
         Ui.Rect($"{name} Caption", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(10f, -16f), new Vector2(330f, 56f))
             .Label(caption, 46f, Ink, TextAlign.Left, outline: false);
         Ui.Rect($"{name} Hint", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(10f, 24f), new Vector2(360f, 36f))
             .Label(hint, 26f, Muted, TextAlign.Left, outline: false);
         var level = Ui.Rect($"{name} Level", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(380f, 0f), new Vector2(190f, 60f))
             .Label("Level 1", 38f, VideoPurple, outline: false);
-        var (money, price) = MoneyButton(row.transform, moneyName, Ui.MiddleRight, Ui.MiddleRight, new Vector2(-250f, 0f), new Vector2(230f, 84f), 42f);
+        var (money, price) = MoneyButton(row.transform, moneyName, Ui.MiddleRight, Ui.MiddleRight, new Vector2(-250f, 0f),
+            new Vector2(230f, 84f), 42f);
         var video = VideoButton(row.transform, videoName, Ui.MiddleRight, Ui.MiddleRight, Vector2.Zero, new Vector2(230f, 84f), 40f);
         return (money, price, video, level);
     }

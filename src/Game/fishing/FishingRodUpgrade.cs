@@ -213,8 +213,8 @@ public class FishingRodUpgrade : Behaviour
     }
 
     public void Report(bool isReward, float upgradePrice) =>
-        ReportManager.Instance?.UpgradeEvent(EventTypes.UpgradeUsed, "fishing rod " + _data.id, ActionName.UpgradedFishingRod, _data.itemLevel,
-            PurchaseReport.Source(isReward), PurchaseReport.Balance(isReward, upgradePrice), PurchaseReport.ShipLevel);
+        ReportManager.Instance?.UpgradeEvent(EventTypes.UpgradeUsed, "fishing rod " + _data.id, ActionName.UpgradedFishingRod,
+            _data.itemLevel, PurchaseReport.Source(isReward), PurchaseReport.Balance(isReward, upgradePrice), PurchaseReport.ShipLevel);
 
     public void ReportButtonTap(string activityName) =>
         ReportManager.Instance?.ButtonEvent(EventTypes.ButtonTapped, name, activityName, PurchaseReport.ShipLevel);

@@ -251,7 +251,8 @@ public class UnlockAreaController : Behaviour
         if (EnvironmentType == EnvironmentType.None) return;
         string balance = paymentType == PaymentType.Money ? NumberFormat.General(unlockAreaModel.initialUnlockPrice) : "reward";
         int level = ActiveShipData.instance?.GetActiveShip()?.level ?? 0;
-        ReportManager.Instance?.ItemUnlockEvent(EventTypes.ItemUnlocked, unlockAreaModel.areaName ?? name, 1, paymentType.ToString(), balance, level);
+        ReportManager.Instance?.ItemUnlockEvent(EventTypes.ItemUnlocked, unlockAreaModel.areaName ?? name, 1, paymentType.ToString(),
+            balance, level);
     }
 
     /// <summary>A fish area shows and charges what the catalogue still holds for its species.</summary>

@@ -62,8 +62,9 @@ public class LayoutTests
 
         var all = ship.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(b => b.isTrigger).Select(Of).ToList();
         var pads = ship.GetComponentsInChildren<UnlockAreaController>(includeInactive: true);
-        bool IsNew(Volume v) => v.Owner.GetComponent<UnlockAreaController>() is not null || v.Owner.GetComponent<WoodBuyMachine>() is not null ||
-                                v.Owner.GetComponent<UpgradeShipBox>() is not null;
+        bool IsNew(Volume v) => v.Owner.GetComponent<UnlockAreaController>() is not null
+            || v.Owner.GetComponent<WoodBuyMachine>() is not null
+            || v.Owner.GetComponent<UpgradeShipBox>() is not null;
         GameObject? Hidden(Volume v) => v.Owner.GetComponent<UnlockAreaController>()?.targetObject;
 
         var mine = all.Where(IsNew).ToList();
@@ -71,7 +72,8 @@ public class LayoutTests
         foreach (var v in mine)
         {
             Assert.True(v.Min.X >= -inside - 1e-3f && v.Max.X <= inside + 1e-3f, $"{v.Owner.name} reaches over the rail");
-            Assert.True(v.Min.Y >= -size.Y / 2f + ShipTemplates.RailThickness - 1e-3f && v.Max.Y <= size.Y / 2f - ShipTemplates.RailThickness + 1e-3f,
+            Assert.True(v.Min.Y >= -size.Y / 2f + ShipTemplates.RailThickness - 1e-3f
+                && v.Max.Y <= size.Y / 2f - ShipTemplates.RailThickness + 1e-3f,
                 $"{v.Owner.name} reaches over the bow or the stern");
             foreach (var o in all)
             {
