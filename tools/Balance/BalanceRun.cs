@@ -73,6 +73,8 @@ public sealed class BalanceRun
     private long _frames;
     private double _lastMilestone;
     private double? _waitFrom;
+    private readonly StreamWriter? _trace;
+    private string? _lastDoing;
 
     public BalanceRun(BalanceOptions options)
     {
@@ -82,9 +84,13 @@ public sealed class BalanceRun
         // The run reads each event as it comes; the in-memory copy only needs to be short.
         Sdk.Events.Capacity = 1000;
         Sdk.Events.Recorded += OnEvent;
-        Autopilot = new Autopilot(Host.World);
+        Autopilot = new Autopilot(Host.World, new AutopilotOptions { Videos = options.Videos });
         Host.World.Input.Source = Autopilot;
+        if (options.TracePath is { } trace) _trace = new StreamWriter(trace) { AutoFlush = false };
     }
+
+    /// <summary>Closes the trace, if one was asked for.</summary>
+    public void CloseTrace() => _trace?.Dispose();
 
     public HeadlessHost Host { get; }
     public SdkServices Sdk { get; }
@@ -110,6 +116,12 @@ public sealed class BalanceRun
     {
         Host.Step();
         _frames++;
+        if (_trace is not null && Autopilot.Doing is var doing && doing != _lastDoing)
+        {
+            _trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Clock(Minute)} ship {Autopilot.Sight.ShipLevel} money {Autopilot.Sight.Balance:0} load {Autopilot.Sight.Carried} {doing}"));
+            _lastDoing = doing;
+        }
         if (_frames % 60 == 0) Sample();
         if (_frames % FramesPerMinute == 0) ForgetRecordings();
     }

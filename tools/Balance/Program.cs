@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deckhand.Balance;
+using Deckhand.Game;
 using Deckhand.Sdk;
 
 // The balance run: the autopilot plays a fresh game headless to the last ship and writes what it took.
@@ -15,6 +16,9 @@ namespace Deckhand.Balance
         public double MaxHours { get; init; } = 12;
         public AdFill Ads { get; init; } = AdFill.Instant;
 
+        /// <summary>When the autopilot watches a video instead of paying.</summary>
+        public VideoUse Videos { get; init; } = VideoUse.Offers;
+
         /// <summary>Game minutes without a purchase or a new ship after which the run counts as stuck.</summary>
         public double StallMinutes { get; init; } = 30;
 
@@ -22,6 +26,9 @@ namespace Deckhand.Balance
         public double? SoakHours { get; init; }
 
         public bool Quiet { get; init; }
+
+        /// <summary>A file to write every change of the autopilot's chore into (game time, ship, balance, load, chore).</summary>
+        public string? TracePath { get; init; }
     }
 
     public static class BalanceProgram
@@ -37,8 +44,11 @@ namespace Deckhand.Balance
               --max-hours H     give up after H game hours (default 12)
               --stall-minutes M count the run as stuck after M game minutes with no purchase and no new ship (default 30)
               --ads FILL        instant (default), always, none or flaky
+              --videos USE      when the autopilot watches a video instead of paying: offers (default: only reward
+                    pads and the reward ship, which have no price), all (also the panels' free buttons), none
               --soak [H]        after the last ship, buy it out, then play on for H game hours (default 2) and watch
                     the heap and the counts
+              --trace FILE      write every change of the autopilot's chore into FILE
               --quiet           no progress bar
               --help            show this text
 
@@ -74,6 +84,7 @@ namespace Deckhand.Balance
                 soak = new Soak(run, hours, options.Quiet).Run();
                 if (!soak.Passed) code = SoakFailed;
             }
+            run.CloseTrace();
             Report.Write(options, result, soak);
             Console.WriteLine(result.Summary);
             if (soak is not null) Console.WriteLine(soak.Summary);
@@ -94,6 +105,10 @@ namespace Deckhand.Balance
                         return null;
                     case "--quiet":
                         o = o with { Quiet = true };
+                        break;
+                    case "--trace":
+                        if (Value() is not { Length: > 0 } trace) return Fail(out error, "--trace needs a file");
+                        o = o with { TracePath = trace };
                         break;
                     case "--seed":
                         if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
@@ -125,6 +140,17 @@ namespace Deckhand.Balance
                         };
                         if (fill is null) return Fail(out error, "--ads needs one of instant, always, none, flaky");
                         o = o with { Ads = fill.Value };
+                        break;
+                    case "--videos":
+                        var use = Value() switch
+                        {
+                            "offers" => VideoUse.Offers,
+                            "all" => VideoUse.All,
+                            "none" => VideoUse.None,
+                            _ => (VideoUse?)null,
+                        };
+                        if (use is null) return Fail(out error, "--videos needs one of offers, all, none");
+                        o = o with { Videos = use.Value };
                         break;
                     case "--soak":
                         double soak = 2;

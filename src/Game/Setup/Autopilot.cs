@@ -6,8 +6,11 @@ namespace Deckhand.Game;
 /// <summary>How the autopilot plays.</summary>
 public sealed record AutopilotOptions
 {
-    /// <summary>Stand on reward pads and watch their video (the ads stand-in's instant fill makes them free).</summary>
-    public bool WatchVideos { get; init; } = true;
+    /// <summary>
+    /// When to watch a video instead of paying: by default only where a video is the only way (reward pads, the reward
+    /// ship), so the balance measures money; <see cref="VideoUse.All"/> also takes the free buttons of the panels.
+    /// </summary>
+    public VideoUse Videos { get; init; } = VideoUse.Offers;
 
     /// <summary>Seconds between two looks at the whole deck when nothing has finished; the current chore is checked every frame.</summary>
     public float ThinkEvery { get; init; } = 0.5f;

@@ -7,7 +7,7 @@ namespace Deckhand.Game;
 /// <summary>
 /// The walkable deck of one ship as the autopilot sees it: a grid of small cells over the ground, blocked where a
 /// solid thing stands (with room for the character's body), dearer where a station's trigger lies, so paths go round
-/// the areas they have no business in (an unlock pad takes money from whoever crosses it). Paths are searched with A*
+/// the areas they have no business in (an unlock pad or the wood machine takes money from whoever lingers in it). Paths are searched with A*
 /// in buffers made once per ship, so a search allocates nothing but its result list's growth.
 /// </summary>
 internal sealed class NavGrid
@@ -17,8 +17,11 @@ internal sealed class NavGrid
     /// <summary>The character's radius and a little more, so a path never scrapes a rail or a machine.</summary>
     public const float Clearance = PlayerCharacter.CapsuleRadius + 0.12f;
 
-    /// <summary>Extra cost per cell of crossing a station's area, and an unlock pad's (which would take money).</summary>
-    public const float AreaPenalty = 4f, PadPenalty = 40f;
+    /// <summary>
+    /// Extra cost per cell of crossing a station's area; a source's, which would load the stack on the way (bait,
+    /// waiting fish); and an unlock pad's or the wood machine's, which would take money.
+    /// </summary>
+    public const float AreaPenalty = 4f, SourcePenalty = 12f, PadPenalty = 40f;
 
     private const float Diagonal = 1.41421356f;
 
@@ -94,8 +97,11 @@ internal sealed class NavGrid
             if (c.isTrigger)
             {
                 if (layer != Layers.Area) continue;
-                float cost = c.CompareTag(AutopilotSight.MoneyPadTag) || c.CompareTag(AutopilotSight.RewardPadTag) ? PadPenalty : AreaPenalty;
-                Mark(lo.X, lo.Z, hi.X, hi.Z, i => _penalty[i] = MathF.Max(_penalty[i], cost));
+                // An area that takes money, or loads the stack, is dear as far out as the body still touches it.
+                float cost = AreaPenalty, reach = 0f;
+                if (TakesMoney(c)) (cost, reach) = (PadPenalty, PlayerCharacter.CapsuleRadius);
+                else if (Loads(c)) (cost, reach) = (SourcePenalty, PlayerCharacter.CapsuleRadius);
+                Mark(lo.X - reach, lo.Z - reach, hi.X + reach, hi.Z + reach, i => _penalty[i] = MathF.Max(_penalty[i], cost));
                 continue;
             }
             if (layer is Layers.Ground or Layers.Character) continue;
@@ -106,6 +112,14 @@ internal sealed class NavGrid
     }
 
     private static bool Usable(Collider c) => c.isActiveAndEnabled;
+
+    /// <summary>An area that takes money from whoever stands in it: an unlock pad, or the wood machine (a plank per step).</summary>
+    private static bool Loads(Collider c) =>
+        c.GetComponent<Fishing.Collectable.FishBaitStorage>() is not null || c.GetComponent<Fishing.Collectable.FishingRodCollectables>() is not null
+        || c.GetComponent<Fishing.Collectable.FishBucket>() is not null;
+
+    private static bool TakesMoney(Collider c) =>
+        c.CompareTag(AutopilotSight.MoneyPadTag) || c.CompareTag(AutopilotSight.RewardPadTag) || c.GetComponent<Collectables.WoodBuyMachine>() is not null;
 
     /// <summary>The collider's box in world space (the ships stand square to the world, so this is tight).</summary>
     public static (Vector3 Min, Vector3 Max) Bounds(Collider c)
