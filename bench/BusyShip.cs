@@ -40,9 +40,10 @@ public sealed class BusyShip : IDisposable
     private readonly Vector3[] _loop;
     private int _waypoint;
 
-    public BusyShip(int seed = 1)
+    /// <param name="store">Where the game keeps its state; by default in memory.</param>
+    public BusyShip(int seed = 1, IPreferenceStore? store = null)
     {
-        Host = new HeadlessHost(seed, new MemoryPreferenceStore());
+        Host = new HeadlessHost(seed, store ?? new MemoryPreferenceStore());
         Host.World.SceneLoading += index =>
         {
             if (index == ScenesContent.GameSceneIndex) SeedLateGame();
@@ -70,6 +71,71 @@ public sealed class BusyShip : IDisposable
         var c = new Vector3(0f, 0f, -5f);
         _loop = [c + new Vector3(-2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, 2.5f), c + new Vector3(-2.5f, 0f, 2.5f)];
         Replenish();
+    }
+
+    /// <summary>
+    /// Points the camera at the whole ship, from behind and above as the game's camera looks, and stops it following
+    /// the player: every station, pile and fish in view, so none is left out of a measurement as off screen. Called
+    /// with false, the game's camera follows the player again.
+    /// </summary>
+    public void FrameWholeShip(bool whole = true)
+    {
+        var w = Host.World;
+        w.MakeCurrent();
+        var camera = Camera.main ?? throw new InvalidOperationException("no camera");
+        // The camera and the rig it hangs from stop following; the rig turns every behaviour back on.
+        for (var t = camera.transform; t is not null; t = t.parent)
+            foreach (var b in t.GetComponents<Behaviour>())
+                if (b is not Camera) b.enabled = !whole;
+        if (!whole) return;
+        var ship = MoneyArea.transform.root;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var shape in ship.GetComponentsInChildren<ShapeRenderer>())
+        {
+            var p = shape.transform.position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var centre = (min + max) / 2f;
+        float radius = Vector3.Distance(min, max) / 2f;
+        float distance = radius / MathF.Sin(camera.fieldOfView * MathF.PI / 360f);
+        // From where the game's camera looks.
+        var from = -camera.transform.forward;
+        camera.transform.position = centre + from * distance;
+        camera.transform.LookAt(centre);
+    }
+
+    /// <summary>
+    /// Copies of the player's figure standing by the rods, beside the crew: as many shapes each as the player, not
+    /// static, so they are drawn as moving characters are. They only stand; a still shape costs the renderer what a
+    /// moving one does. For the headroom of more characters than the crew.
+    /// </summary>
+    public List<GameObject> AddLookalikes(int count)
+    {
+        var w = Host.World;
+        w.MakeCurrent();
+        var all = new List<GameObject>();
+        var model = Player.Find("Model") ?? throw new InvalidOperationException("the player has no model");
+        for (int i = 0; i < count; i++)
+        {
+            var stand = Rods[i % Rods.Count].FishBaitBucket.transform.position + new Vector3(0.8f, 0f, 0.4f * (i / Rods.Count));
+            var crew = new GameObject($"Bench Lookalike {i + 1}");
+            crew.transform.position = stand;
+            crew.transform.rotation = Player.rotation;
+            Copy(model, crew.transform);
+            all.Add(crew);
+        }
+        return all;
+    }
+
+    private static void Copy(Transform from, Transform parent)
+    {
+        var to = new GameObject(from.name, parent).transform;
+        to.localPosition = from.localPosition;
+        to.localRotation = from.localRotation;
+        to.localScale = from.localScale;
+        if (from.GetComponent<ShapeRenderer>() is { } shape) to.gameObject.AddComponent<ShapeRenderer>().Set(shape.kind, shape.color, shape.size, shape.offset);
+        for (int i = 0; i < from.childCount; i++) Copy(from.GetChild(i), to);
     }
 
     public HeadlessHost Host { get; }

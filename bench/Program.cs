@@ -17,6 +17,19 @@ if (args.Length > 0 && args[0] == "--money")
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : MoneyCollection.WarmUpRounds, out _));
     return;
 }
+if (args.Length > 0 && args[0] == "--render")
+{
+    RenderFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5, args.Length > 3 ? Path.GetFullPath(args[3]) : null);
+    return;
+}
+if (args.Length > 1 && args[0] == "--busy-data")
+{
+    // A data folder as late in the game as the busy ship's, for the desktop's own --frames runs.
+    using (var ship = new BusyShip(store: SqlitePreferenceStore.Open(Path.GetFullPath(args[1]), m => Console.Error.WriteLine(m))))
+        Console.WriteLine("seeded " + Path.GetFullPath(args[1]) + ": " + ship.Describe());
+    return;
+}
 if (args.Length > 0 && args[0] == "--store")
 {
     StoreCommit.RunPaced(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10000);

@@ -25,7 +25,15 @@ public sealed record DesktopOptions
     public AdFill? Ads { get; init; }
     /// <summary>The ad network's application key; null keeps the game's own.</summary>
     public string? AdsKey { get; init; }
+    /// <summary>Keys a scripted run presses, each for one frame.</summary>
+    public IReadOnlyList<KeyPress> Presses { get; init; } = [];
 }
+
+/// <summary>The keys the window itself answers, and the pause key it passes to the game.</summary>
+public enum DesktopKey { Escape, F3, F11, AltEnter }
+
+/// <summary>A key a scripted run presses at one of its frames (1 is the first).</summary>
+public readonly record struct KeyPress(DesktopKey Key, int Frame);
 
 public static class CommandLine
 {
@@ -50,6 +58,7 @@ public static class CommandLine
                                 finish and interstitials close at once, no overlay; the default
                                 with --demo and --autopilot)
           --ads-key KEY         the ad network's application key (letters and digits)
+          --press KEY@N,...     with --frames: press a key at frame N (Esc, F3, F11, Alt+Enter)
           --help                show this text
         """;
 
@@ -113,6 +122,11 @@ public static class CommandLine
                         return Fail(out error, "--ads-key needs a key of letters and digits");
                     o = o with { AdsKey = key };
                     break;
+                case "--press":
+                    if (Value() is not { } script || ParsePresses(script) is not { } presses)
+                        return Fail(out error, "--press needs KEY@FRAME items separated by commas (keys: Esc, F3, F11, Alt+Enter)");
+                    o = o with { Presses = [.. o.Presses, .. presses] };
+                    break;
                 case "--scene":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int scene) || scene > 2)
                         return Fail(out error, "--scene needs a scene number from 0 to 2");
@@ -123,8 +137,32 @@ public static class CommandLine
             }
         }
         if (o.ScreenshotPath is not null && o.Frames is null) return Fail(out error, "--screenshot needs --frames");
+        if (o.Presses.Count > 0 && o.Frames is null) return Fail(out error, "--press needs --frames");
         if (o.Demo && o.Autopilot) return Fail(out error, "--demo and --autopilot cannot be used together");
         return o;
+    }
+
+    private static readonly Dictionary<string, DesktopKey> KeyNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Esc"] = DesktopKey.Escape,
+        ["Escape"] = DesktopKey.Escape,
+        ["F3"] = DesktopKey.F3,
+        ["F11"] = DesktopKey.F11,
+        ["Alt+Enter"] = DesktopKey.AltEnter,
+    };
+
+    private static List<KeyPress>? ParsePresses(string script)
+    {
+        var presses = new List<KeyPress>();
+        foreach (var item in script.Split(',', StringSplitOptions.TrimEntries))
+        {
+            int at = item.LastIndexOf('@');
+            if (at <= 0 || !KeyNames.TryGetValue(item[..at], out var key) ||
+                !int.TryParse(item.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                return null;
+            presses.Add(new KeyPress(key, frame));
+        }
+        return presses;
     }
 
     private static readonly Dictionary<string, AdFill> Fills = new(StringComparer.Ordinal)

@@ -1,9 +1,10 @@
+using System.Diagnostics;
+using System.Globalization;
 using Deckhand.Engine;
 using Deckhand.Game;
 using Deckhand.Game.Content;
 using Deckhand.Sdk;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Deckhand.Desktop;
 
@@ -31,57 +32,41 @@ internal static class DesktopApp
         };
         world.Log.Write(LogLevel.Info, o.Demo ? $"Deckhand: seed {seed}, demo (nothing is stored)"
             : $"Deckhand: seed {seed}, data in {o.DataDir}{(o.Autopilot ? ", the autopilot plays" : "")}");
+        void Warn(string m) => world.Log.Write(LogLevel.Warning, m);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Width, Height, "Deckhand");
-        Raylib.SetWindowMinSize(480, 270);
-        // Escape belongs to the game, not to raylib's quit shortcut.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        OpenWindow();
+        var window = new WindowState(o.Demo ? null : o.DataDir, Warn);
 
         int code;
-        var text = new TextDrawer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"),
-            m => world.Log.Write(LogLevel.Warning, m));
-        var scene = new SceneRenderer();
+        var frame = new WindowFrame(Warn);
         var audio = new RaylibAudio(m => world.Log.Write(LogLevel.Info, m));
+        SdkServices? services = null;
         try
         {
-            if (!scene.ShaderReady) world.Log.Write(LogLevel.Warning, "the lighting shader did not compile; shapes may look flat");
-            var layout = new UiLayoutPass();
-            var ui = new UiRenderer(text);
-            var input = new DesktopInput(world, layout);
+            var input = new DesktopInput(world, frame.Layout);
             // The demo and the autopilot play alike; only the store differs (memory for the demo, the data folder otherwise).
             var pilot = o.Demo || o.Autopilot ? new Autopilot(world, inner: input) : null;
             world.Input.Source = (IInputSource?)pilot ?? input;
             if (world.Audio is RecordingAudioOutput recorder) recorder.Next = audio;
             else world.Audio = audio;
 
-            int frame = 0;
+            int frames = 0;
             string? screenshotError = null;
             bool screenshotDone = false;
+            Action screenshot = () =>
+            {
+                screenshotError = SaveScreenshot(o.ScreenshotPath!);
+                screenshotDone = screenshotError is null;
+            };
             world.Render = () =>
             {
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                var view = CameraView.From(Camera.main, w, h);
-                layout.Layout(world, w, h, view);
-
-                Raylib.BeginDrawing();
-                var sky = world.SkyColor;
-                Raylib.ClearBackground(new RColor(sky.R, sky.G, sky.B, (byte)255));
-                scene.Draw(world, view);
-                ui.Draw(layout.Items);
-                ui.DrawJoystick(pilot is null ? input.Stick : DemoStick(input.Stick, pilot.Stick, w, h));
-
-                if (o.ScreenshotPath is { } path && frame + 1 == o.Frames)
-                {
-                    screenshotError = SaveScreenshot(path);
-                    screenshotDone = screenshotError is null;
-                }
-                Raylib.EndDrawing();
+                var stick = pilot is null ? input.Stick : DemoStick(input.Stick, pilot.Stick, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                bool last = o.ScreenshotPath is not null && frames + 1 == o.Frames;
+                frame.Draw(world, stick, last ? screenshot : null);
                 audio.Update();
             };
 
-            using var services = GameSetup.Configure(world, new GameOptions
+            services = GameSetup.Configure(world, new GameOptions
             {
                 DataDir = o.Demo ? "" : o.DataDir,
                 Seed = o.Seed,
@@ -90,13 +75,21 @@ internal static class DesktopApp
                 FirstScene = o.Scene ?? ScenesContent.LoadingSceneIndex,
                 Ads = AdSettingsFor(o),
             });
+            frame.Overlay.Listen(services.Events);
 
-            int appliedFps = int.MinValue;
+            var run = RunTimes.Start();
+            var pacer = new FramePacer();
             float frameTime = 0f;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
             {
                 int fps = scripted ? 0 : world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
-                if (fps != appliedFps) Raylib.SetTargetFPS(appliedFps = fps);
+                int number = frames + 1;
+                input.BeginFrame(o.Presses, number);
+                if (input.Pressed(KeyboardKey.F3) || Scripted(DesktopKey.F3, o.Presses, number)) frame.Overlay.Visible = !frame.Overlay.Visible;
+                bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+                if (input.Pressed(KeyboardKey.F11) || (alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))) ||
+                    Scripted(DesktopKey.F11, o.Presses, number) || Scripted(DesktopKey.AltEnter, o.Presses, number))
+                    window.ToggleFullscreen();
 
                 // The window's focus reaches the game as focus and pause messages; scripted runs stay reproducible.
                 if (!scripted && Raylib.IsWindowFocused() != world.HasFocus) world.SetFocus(!world.HasFocus);
@@ -104,44 +97,80 @@ internal static class DesktopApp
                 {
                     // Paused: keep the window drawn and its events read, but let no time pass in the game.
                     world.Render?.Invoke();
+                    pacer.Wait(fps);
                     frameTime = 0f;
                     continue;
                 }
 
                 float dt = scripted ? FixedFrameTime : frameTime;
                 frameClock?.Advance(TimeSpan.FromSeconds(dt));
+                long stepStart = Stopwatch.GetTimestamp();
                 world.Step(dt);
-                frame++;
-                if (frame >= o.Frames) break;
-                frameTime = Raylib.GetFrameTime();
+                double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+                frames++;
+                if (frames == 1) RaylibLog.SetLevel(TraceLogLevel.Warning);
+                frameTime = pacer.Wait(fps);
+                frame.Overlay.Record(frameTime, stepMs - frame.DrawMilliseconds, frame.DrawMilliseconds, frame.Scene.DrawCalls,
+                    frame.Scene.ShapesDrawn, frame.Scene.ShapesCulled, world.Objects.Count);
+                if (frames >= o.Frames) break;
             }
 
             code = 0;
-            if (scripted) world.Log.Write(LogLevel.Info, $"ran {frame} frames; the last drew {scene.DrawCalls} meshes");
+            if (scripted)
+            {
+                world.Log.Write(LogLevel.Info, run.Summary(frames, world.GameTime) +
+                                               string.Create(CultureInfo.InvariantCulture, $"; the last drew {frame.Scene.DrawCalls} meshes"));
+            }
             if (screenshotError is not null)
             {
                 Console.Error.WriteLine($"Deckhand: {screenshotError}");
                 code = 1;
             }
-            else if (o.Frames is int wanted && frame < wanted)
+            else if (o.Frames is int wanted && frames < wanted && !world.QuitRequested)
             {
-                Console.Error.WriteLine($"Deckhand: the window closed after {frame} of {wanted} frames");
+                Console.Error.WriteLine($"Deckhand: the window closed after {frames} of {wanted} frames");
                 code = 1;
             }
             else if (o.ScreenshotPath is not null && !screenshotDone)
             {
+                if (world.QuitRequested) Console.Error.WriteLine($"Deckhand: the game quit after {frames} frames, before the screenshot");
                 code = 1;
             }
+            window.Save();
         }
         finally
         {
             world.Render = null;
+            if (services is not null) frame.Overlay.Forget(services.Events);
+            services?.Dispose();
             audio.Dispose();
-            scene.Dispose();
-            text.Dispose();
+            frame.Dispose();
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>Opens the window as every run does; the heap is tuned and raylib's log taken over first.</summary>
+    internal static void OpenWindow(string title = "Deckhand")
+    {
+        NativeHeap.Apply();
+        RaylibLog.Install();
+        // Its start-up report (display, driver) is worth a look; after the first frame only warnings and errors.
+        RaylibLog.SetLevel(TraceLogLevel.Info);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, title);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        // Escape belongs to the game, not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The loop paces itself (FramePacer), so that the draw time it measures holds no waiting.
+        Raylib.SetTargetFPS(0);
+    }
+
+    internal static bool Scripted(DesktopKey key, IReadOnlyList<KeyPress> presses, int frame)
+    {
+        foreach (var p in presses)
+            if (p.Key == key && p.Frame == frame) return true;
+        return false;
     }
 
     /// <summary>The ads of a run: the command line's fill (the demo's and the autopilot's videos get no overlays) and key.</summary>
@@ -173,5 +202,55 @@ internal static class DesktopApp
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         return ok ? null : $"cannot write the screenshot {path}";
+    }
+}
+
+/// <summary>Keeps the loop at the target frame rate: sleeps most of what is left of a frame, then spins the rest.</summary>
+internal sealed class FramePacer
+{
+    private long _last = Stopwatch.GetTimestamp();
+
+    /// <summary>Waits until the frame that began at the last call has lasted 1/<paramref name="fps"/> s (0: no wait);
+    /// returns the seconds it lasted.</summary>
+    public float Wait(int fps)
+    {
+        if (fps > 0)
+        {
+            long due = _last + Stopwatch.Frequency / fps;
+            long left = due - Stopwatch.GetTimestamp();
+            // The scheduler may oversleep by a millisecond or so: sleep short of the mark.
+            if (left > Stopwatch.Frequency / 500) Thread.Sleep(TimeSpan.FromTicks((left - Stopwatch.Frequency / 500) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(64);
+        }
+        long now = Stopwatch.GetTimestamp();
+        float seconds = (float)((now - _last) / (double)Stopwatch.Frequency);
+        _last = now;
+        return seconds;
+    }
+}
+
+/// <summary>Wall and processor time of a scripted run, for the line it ends with.</summary>
+internal readonly struct RunTimes
+{
+    private readonly long _start;
+    private readonly TimeSpan _cpu;
+
+    private RunTimes(long start, TimeSpan cpu)
+    {
+        _start = start;
+        _cpu = cpu;
+    }
+
+    public static RunTimes Start() => new(Stopwatch.GetTimestamp(), Process.GetCurrentProcess().TotalProcessorTime);
+
+    /// <summary>"ran 400 frames in 6.1 s: 65.6 fps, 15.2 ms a frame, 38.0 ms of processor time a frame (all threads), game time 6.67 s".</summary>
+    public string Summary(int frames, double gameSeconds)
+    {
+        double wall = Stopwatch.GetElapsedTime(_start).TotalSeconds;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalSeconds;
+        int n = Math.Max(1, frames);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"ran {frames} frames in {wall:0.0} s: {frames / Math.Max(1e-9, wall):0.0} fps, {wall * 1000 / n:0.00} ms a frame, " +
+            $"{cpu * 1000 / n:0.00} ms of processor time a frame (all threads), game time {gameSeconds:0.00} s");
     }
 }

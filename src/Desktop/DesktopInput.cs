@@ -36,6 +36,9 @@ internal sealed class DesktopInput : IInputSource
     private Vector2 _stickOrigin;
     private Vector2 _stickValue;
     private Button? _pressed;
+    private bool _scriptedEscape;
+    // Keys pressed since the last frame, from raylib's queue: a tap shorter than a frame is down in no frame's state.
+    private readonly HashSet<KeyboardKey> _tapped = new();
 
     public DesktopInput(World world, UiLayoutPass ui)
     {
@@ -45,11 +48,28 @@ internal sealed class DesktopInput : IInputSource
 
     public PointerStick Stick => new(_stickHeld, _stickOrigin, _stickValue, RadiusPixels());
 
+    /// <summary>
+    /// Reads the keys pressed since the last frame, before anything asks for them this frame: each counts as held for
+    /// this frame at least. A scripted run's Esc for the frame reaches the game the same way.
+    /// </summary>
+    public void BeginFrame(IReadOnlyList<KeyPress> presses, int frame)
+    {
+        _tapped.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed()) _tapped.Add(key);
+        _scriptedEscape = DesktopApp.Scripted(DesktopKey.Escape, presses, frame);
+    }
+
+    /// <summary>Whether the key went down since the last frame, however briefly.</summary>
+    public bool Pressed(KeyboardKey key) => _tapped.Contains(key) || Raylib.IsKeyPressed(key);
+
+    private bool Down(KeyboardKey key) => Raylib.IsKeyDown(key) || _tapped.Contains(key);
+
     public void Sample(InputState state)
     {
         state.Held.Clear();
         foreach (var (key, code) in Keys)
-            if (Raylib.IsKeyDown(key)) state.Held.Add(code);
+            if (Down(key)) state.Held.Add(code);
+        if (_scriptedEscape) state.Held.Add(KeyCode.Escape);
 
         state.KeyboardAxes = new Vector2(
             Axis(KeyboardKey.D, KeyboardKey.Right) - Axis(KeyboardKey.A, KeyboardKey.Left),
@@ -123,7 +143,7 @@ internal sealed class DesktopInput : IInputSource
         return MathF.Max(8f, (joystick?.radius ?? DefaultRadius) * _ui.UiScale);
     }
 
-    private static float Axis(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
+    private float Axis(KeyboardKey a, KeyboardKey b) => Down(a) || Down(b) ? 1f : 0f;
 
     private static Vector2 ClampLength(Vector2 v) => v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
 }

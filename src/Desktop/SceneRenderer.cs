@@ -6,7 +6,12 @@ using RColor = Raylib_cs.Color;
 
 namespace Deckhand.Desktop;
 
-/// <summary>Draws every active shape of the world as lit, flat-coloured unit meshes over a teal sea.</summary>
+/// <summary>Draws every active shape of the world as lit, flat-coloured meshes over a teal sea.</summary>
+/// <remarks>
+/// Built for the software renderer, where a frame's cost is the pixels it shades and the draw calls it makes: shapes
+/// are merged into a few meshes (the still ones once, the moving ones every frame) and skipped when out of view;
+/// opaque things are drawn without blending, and the sea last, so that it shades only the pixels nothing covers.
+/// </remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     public static readonly EColor Water = EColor.FromHex(0x2A9AA0);
@@ -15,44 +20,64 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Towards the sun in engine space: high, from behind the usual camera and a little to the left.
     private static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.55f));
 
-    private readonly MeshLibrary _meshes = new();
-    private readonly Mesh _water;
-    private readonly Shader _shader;
-    private Material _material;
-    private readonly int _locLight, _locView, _locHaze, _locHazeRange, _locHazeSquare, _locWater, _locTime;
-    private readonly StaticBatcher _statics;
+    private readonly LitShader _shapes, _sea;
+    private readonly SeaGrid _grid = new();
+    private readonly StaticBatcher _statics = new();
+    private readonly ShapeBatch _opaque = new(dynamic: true);
+    private readonly ShapeBatch _translucent = new(dynamic: true);
     private readonly List<ShapeRenderer> _moving = new();
-    private readonly List<ShapeRenderer> _translucent = new();
+    private readonly List<ShapeRenderer> _fading = new();
     private readonly ShapePart[] _parts = new ShapePart[MeshLibrary.MaxParts];
 
     public SceneRenderer()
     {
-        _water = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLight = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locView = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locHaze = Raylib.GetShaderLocation(_shader, "hazeColor");
-        _locHazeRange = Raylib.GetShaderLocation(_shader, "hazeRange");
-        _locHazeSquare = Raylib.GetShaderLocation(_shader, "hazeSquare");
-        _locWater = Raylib.GetShaderLocation(_shader, "water");
-        _locTime = Raylib.GetShaderLocation(_shader, "time");
-        _statics = new StaticBatcher(_meshes);
+        _shapes = new LitShader(Shaders.ShapeVertex, Shaders.ShapeFragment);
+        _sea = new LitShader(Shaders.SeaVertex, Shaders.SeaFragment);
+
     }
 
-    public bool ShaderReady => Raylib.IsShaderValid(_shader) && _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] >= 0;
+    public bool ShaderReady => _shapes.Ready && _sea.Ready;
 
-    /// <summary>Static shapes merged this frame and draws issued, for the debug line.</summary>
+    /// <summary>When set, each part of the frame is waited for and timed (the render benchmark).</summary>
+    public GpuPhases? Phases { get; set; }
+
+    /// <summary>Draw calls of the last frame, for the debug overlay.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Shapes drawn and shapes skipped as out of view in the last frame.</summary>
+    public int ShapesDrawn { get; private set; }
+    public int ShapesCulled { get; private set; }
 
     public void Draw(World world, in CameraView view)
     {
-        DrawCalls = 0;
-        Raylib.SetShaderValue(_shader, _locLight, CameraView.MirrorPoint(SunDirection), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locView, view.DrawEye, ShaderUniformDataType.Vec3);
-        SetFog(world, view);
-        Raylib.SetShaderValue(_shader, _locTime, (float)(world.UnscaledTime % 10_000.0), ShaderUniformDataType.Float);
+        DrawCalls = ShapesDrawn = ShapesCulled = 0;
+        var fog = Fog.Of(world, view);
+        float time = (float)(world.UnscaledTime % 10_000.0);
+        var sun = CameraView.MirrorPoint(SunDirection);
+        _shapes.Set(sun, view.DrawEye, fog, time);
+        _sea.Set(sun, view.DrawEye, fog, time);
+
+
+        var frustum = new Frustum(view.ViewProjection);
+        _moving.Clear();
+        _fading.Clear();
+        _statics.BeginFrame(world.FrameCount);
+        var shapes = world.ShapeRenderers;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (shape.color.A == 0 || !shape.isActiveAndEnabled) continue;
+            if (shape.color.A < 255) _fading.Add(shape);
+            else if (shape.isStatic) _statics.Add(shape);
+            else _moving.Add(shape);
+        }
+        _statics.EndFrame(_moving);
+        // Pixels a unit of size spans at unit distance in front of the camera.
+        float pixels = view.Projection.M22 * view.Height / 2f;
+        Fill(_opaque, _moving, frustum, view, pixels);
+        // Fading things (particles) blend over what is already drawn, in the order they were made.
+        Fill(_translucent, _fading, frustum, view, pixels);
+        Phases?.End("batching");
 
         var camera = new Camera3D(view.DrawEye, view.DrawEye + CameraView.MirrorPoint(view.Forward), Vector3.UnitY, 45f,
             CameraProjection.Perspective);
@@ -62,74 +87,141 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Mirroring turns every triangle's winding round.
         Rlgl.SetCullFace(0);
 
-        // The sea follows the camera so it always reaches the horizon.
-        float extent = view.Far * 2f;
-        var sea = Matrix4x4.CreateScale(extent, 1f, extent) *
-                  Matrix4x4.CreateTranslation(view.Position.X, WaterLevel, view.Position.Z) * CameraView.Mirror;
-        Raylib.SetShaderValue(_shader, _locWater, 1f, ShaderUniformDataType.Float);
-        DrawMesh(_water, Water, sea);
+        // Opaque first and unblended: blending reads every pixel back for nothing.
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetShaderValue(_shader, _locWater, 0f, ShaderUniformDataType.Float);
-
-        _moving.Clear();
-        _translucent.Clear();
-        _statics.BeginFrame(world.FrameCount);
-        var shapes = world.ShapeRenderers;
-        for (int i = 0; i < shapes.Count; i++)
+        Rlgl.DisableColorBlend();
+        foreach (var g in _statics.Merged)
         {
-            var shape = shapes[i];
-            if (shape.color.A == 0 || !shape.isActiveAndEnabled) continue;
-            if (shape.color.A < 255) _translucent.Add(shape);
-            else if (shape.isStatic) _statics.Add(shape);
-            else _moving.Add(shape);
+            if (!frustum.Sees(g.Centre, g.Radius))
+            {
+                ShapesCulled += g.Shapes.Count;
+                continue;
+            }
+            ShapesDrawn += g.Shapes.Count;
+            g.Batch.Draw(_shapes.Material);
+            DrawCalls += g.Batch.MeshCount;
         }
-        _statics.EndFrame(_moving);
-        foreach (var (mesh, color) in _statics.Merged) DrawMesh(mesh, color, Matrix4x4.Identity);
-        foreach (var shape in _moving) DrawShape(shape);
-        // Fading things (particles) blend over what is already drawn.
-        foreach (var shape in _translucent) DrawShape(shape);
+        _opaque.Draw(_shapes.Material);
+        DrawCalls += _opaque.MeshCount;
+
+        Phases?.End("shapes");
+        // The sea follows the camera so it always reaches the horizon; drawn after the ship, it shades only what shows.
+        Raylib.DrawMesh(_grid.Mesh, _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel)));
+        DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Phases?.End("sea");
+
+        _translucent.Draw(_shapes.Material);
+        DrawCalls += _translucent.MeshCount;
+        Phases?.End("particles");
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>Refills a batch with the parts of the shapes the camera can see, round ones as fine as their size on screen needs.</summary>
+    private void Fill(ShapeBatch batch, List<ShapeRenderer> shapes, in Frustum frustum, in CameraView view, float pixels)
+    {
+        batch.Clear();
+        var eye = view.DrawEye;
+        var forward = CameraView.MirrorPoint(view.Forward);
+        foreach (var shape in shapes)
+        {
+            var place = Matrix4x4.CreateTranslation(shape.offset) * shape.transform.localToWorldMatrix * CameraView.Mirror;
+            float reach = Reach(shape.size, place);
+            if (!frustum.Sees(place.Translation, reach))
+            {
+                ShapesCulled++;
+                continue;
+            }
+            ShapesDrawn++;
+            float depth = MathF.Max(view.Near, Vector3.Dot(place.Translation - eye, forward));
+            int detail = MeshLibrary.DetailFor(reach * pixels / depth);
+            int n = MeshLibrary.Parts(shape.kind, shape.size, _parts);
+            for (int p = 0; p < n; p++) batch.Add(MeshLibrary.Get(_parts[p].Mesh, detail), _parts[p].Local * place, shape.color);
+        }
+        batch.Upload();
+    }
+
+    /// <summary>The radius of a sphere round a shape of this size placed so (its parts all lie within half its size).</summary>
+    private static float Reach(Vector3 size, in Matrix4x4 place)
+    {
+        float sx = new Vector3(place.M11, place.M12, place.M13).LengthSquared();
+        float sy = new Vector3(place.M21, place.M22, place.M23).LengthSquared();
+        float sz = new Vector3(place.M31, place.M32, place.M33).LengthSquared();
+        return size.Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     /// <summary>
     /// Shapes and the sea fade into the fog colour with distance from the camera, the distances stretched with the
     /// camera's height above the sea (<see cref="World.FogReferenceHeight"/>); without fog, into the sky far off.
     /// </summary>
-    private void SetFog(World world, in CameraView view)
+    private readonly record struct Fog(Vector3 Color, Vector2 Range, float Square)
     {
-        bool fog = world.Fog && world.FogEndDistance > world.FogStartDistance;
-        var color = fog ? world.FogColor : world.SkyColor;
-        float stretch = MathF.Max(1f, view.Position.Y - WaterLevel) / World.FogReferenceHeight;
-        var range = fog
-            ? new Vector2(world.FogStartDistance, world.FogEndDistance) * stretch
-            : new Vector2(view.Far * 0.2f, view.Far * 0.9f);
-        Raylib.SetShaderValue(_shader, _locHaze, new Vector3(color.R / 255f, color.G / 255f, color.B / 255f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locHazeRange, range, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_shader, _locHazeSquare, fog ? 0f : 1f, ShaderUniformDataType.Float);
-    }
-
-    private void DrawShape(ShapeRenderer shape)
-    {
-        var place = Matrix4x4.CreateTranslation(shape.offset) * shape.transform.localToWorldMatrix * CameraView.Mirror;
-        int n = MeshLibrary.Parts(shape.kind, shape.size, _parts);
-        for (int p = 0; p < n; p++) DrawMesh(_meshes[_parts[p].Mesh], shape.color, _parts[p].Local * place);
-    }
-
-    private void DrawMesh(Mesh mesh, EColor color, Matrix4x4 model)
-    {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(color.R, color.G, color.B, color.A);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
-        DrawCalls++;
+        public static Fog Of(World world, in CameraView view)
+        {
+            bool fog = world.Fog && world.FogEndDistance > world.FogStartDistance;
+            var color = fog ? world.FogColor : world.SkyColor;
+            float stretch = MathF.Max(1f, view.Position.Y - WaterLevel) / World.FogReferenceHeight;
+            var range = fog
+                ? new Vector2(world.FogStartDistance, world.FogEndDistance) * stretch
+                : new Vector2(view.Far * 0.2f, view.Far * 0.9f);
+            return new Fog(new Vector3(color.R / 255f, color.G / 255f, color.B / 255f), range, fog ? 0f : 1f);
+        }
     }
 
     public void Dispose()
     {
+        _opaque.Dispose();
+        _translucent.Dispose();
         _statics.Dispose();
-        _meshes.Dispose();
-        Raylib.UnloadMesh(_water);
-        // Frees our shader with the material's maps.
-        Raylib.UnloadMaterial(_material);
+        _grid.Dispose();
+        _shapes.Dispose();
+        _sea.Dispose();
+
+    }
+
+    /// <summary>One of the lit shaders with its material and the places of its settings.</summary>
+    private sealed class LitShader : IDisposable
+    {
+        private readonly Shader _shader;
+        private Material _material;
+        private readonly int _light, _view, _haze, _hazeRange, _hazeSquare, _time;
+
+        public LitShader(string vertex, string fragment)
+        {
+            _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+            // Colours come from the corners (shapes) or are set here once (the sea).
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = vertex == Shaders.SeaVertex
+                ? new RColor(Water.R, Water.G, Water.B, Water.A)
+                : new RColor(255, 255, 255, 255);
+            _light = Raylib.GetShaderLocation(_shader, "lightDir");
+            _view = Raylib.GetShaderLocation(_shader, "viewPos");
+            _haze = Raylib.GetShaderLocation(_shader, "hazeColor");
+            _hazeRange = Raylib.GetShaderLocation(_shader, "hazeRange");
+            _hazeSquare = Raylib.GetShaderLocation(_shader, "hazeSquare");
+            _time = Raylib.GetShaderLocation(_shader, "time");
+        }
+
+        public Material Material => _material;
+
+        public bool Ready => Raylib.IsShaderValid(_shader) && _light >= 0;
+
+        public void Set(Vector3 light, Vector3 eye, in Fog fog, float time)
+        {
+            Raylib.SetShaderValue(_shader, _light, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _view, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _haze, fog.Color, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _hazeRange, fog.Range, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_shader, _hazeSquare, fog.Square, ShaderUniformDataType.Float);
+            if (_time >= 0) Raylib.SetShaderValue(_shader, _time, time, ShaderUniformDataType.Float);
+        }
+
+        public void Dispose() =>
+            // Frees the shader with the material's maps.
+            Raylib.UnloadMaterial(_material);
     }
 }

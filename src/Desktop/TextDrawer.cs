@@ -20,8 +20,13 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     private readonly Font _font;
+    // The same glyphs grown by the outline's width: an outlined label is this drawn dark, then the font over it.
+    private readonly Font _outline;
+    private readonly bool _baked;
     private readonly bool _ownFont;
     private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    // For text that changes often (the debug overlay's numbers): encoded anew each time, never cached.
+    private readonly byte[] _scratch = new byte[1024];
 
     public TextDrawer(string fontPath, Action<string> warn)
     {
@@ -45,6 +50,47 @@ internal sealed unsafe class TextDrawer : IDisposable
         Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         _font.Texture = texture;
+        _outline = _font;
+        if (BakeOutline(texture, _font.GlyphPadding) is { } grown)
+        {
+            _outline.Texture = grown;
+            _baked = true;
+        }
+    }
+
+    /// <summary>Outline width as a share of the font size.</summary>
+    public const float OutlineShare = 0.055f;
+
+    /// <summary>
+    /// The font's atlas with every glyph grown by the outline's width, made once on the GPU: copies of the atlas drawn
+    /// round a circle, one over the other. The growth stays inside the padding round each glyph, so the grown glyphs
+    /// sit in the same rectangles and draw with the font's own metrics. Null when the padding is too thin for it.
+    /// </summary>
+    private static Texture2D? BakeOutline(Texture2D atlas, int padding)
+    {
+        float width = OutlineShare * BaseSize;
+        if (padding < width) return null;
+        var target = Raylib.LoadRenderTexture(atlas.Width, atlas.Height);
+        if (!Raylib.IsRenderTextureValid(target)) return null;
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(255, 255, 255, 0));
+        // Coverage adds up as a union (a + b(1 − a)); drawn upside down, as a render target stores its rows.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var source = new Rectangle(0, 0, atlas.Width, -atlas.Height);
+        foreach (var (radius, steps) in (ReadOnlySpan<(float, int)>)[(width, 16), (width / 2f, 8)])
+            for (int k = 0; k < steps; k++)
+            {
+                float a = k * 2f * MathF.PI / steps;
+                Raylib.DrawTextureRec(atlas, source, new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius), new RColor(255, 255, 255, 255));
+            }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        // Keep the picture, let the framebuffer go.
+        var grown = target.Texture;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Raylib.GenTextureMipmaps(&grown);
+        Raylib.SetTextureFilter(grown, TextureFilter.Trilinear);
+        return grown;
     }
 
     /// <summary>Line height as a share of the font size.</summary>
@@ -72,8 +118,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         float lineStep = size * LineHeight;
         float y = r.Y + (r.H - lineStep * e.Lines.Length) / 2f + (lineStep - size) / 2f;
         var main = new RColor(color.R, color.G, color.B, color.A);
-        var dark = new RColor((byte)20, (byte)24, (byte)32, (byte)(color.A * 0.85f));
-        float o = MathF.Max(1f, size * 0.055f);
+        var dark = new RColor((byte)20, (byte)24, (byte)32, (byte)(color.A * (_baked ? 0.92f : 0.85f)));
+        float o = MathF.Max(1f, size * OutlineShare);
         for (int i = 0; i < e.Lines.Length; i++, y += lineStep)
         {
             float w = e.Widths[i] * size / BaseSize;
@@ -84,7 +130,11 @@ internal sealed unsafe class TextDrawer : IDisposable
                 _ => r.X + (r.W - w) / 2f,
             };
             var line = (sbyte*)e.Lines[i];
-            if (outline)
+            if (outline && _baked)
+            {
+                Raylib.DrawTextEx(_outline, line, new Vector2(x, y), size, 0f, dark);
+            }
+            else if (outline)
             {
                 for (int k = 0; k < 8; k++)
                 {
@@ -94,6 +144,14 @@ internal sealed unsafe class TextDrawer : IDisposable
             }
             Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, 0f, main);
         }
+    }
+
+    /// <summary>One line at a pixel position, not cached: for text that changes every few frames.</summary>
+    public void DrawLine(string text, Vector2 at, float size, Engine.Color color)
+    {
+        int n = Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, _scratch.Length / 4 - 1)), _scratch);
+        _scratch[n] = 0;
+        fixed (byte* p = _scratch) Raylib.DrawTextEx(_font, (sbyte*)p, at, size, 0f, new RColor(color.R, color.G, color.B, color.A));
     }
 
     private Entry Get(string text)
@@ -134,6 +192,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     public void Dispose()
     {
         Clear();
+        if (_baked) Raylib.UnloadTexture(_outline.Texture);
         if (_ownFont) Raylib.UnloadFont(_font);
     }
 }

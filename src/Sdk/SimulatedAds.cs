@@ -231,6 +231,16 @@ public sealed class SimulatedAds : IAds
         _elapsed += realSeconds;
         if (_screen == Screen.Interstitial) UpdateInterstitial();
         else UpdateRewarded();
+        KeyboardClose();
+    }
+
+    // A desktop player with no mouse closes a ready card with Enter or Space. Not Esc: the pause menu reads it in the
+    // same frame and would open as the card goes. A video needs no key; it ends by itself.
+    private void KeyboardClose()
+    {
+        if (_screen == Screen.Interstitial && _close is { interactable: true }
+            && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space)))
+            EndInterstitial();
     }
 
     private void UpdateInterstitial()

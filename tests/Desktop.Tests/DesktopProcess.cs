@@ -59,8 +59,9 @@ internal static class DesktopProcess
     /// <summary>Runs the desktop with the given arguments; on a virtual screen when asked and available.</summary>
     /// <param name="environment">Variables to set; a null value removes one.</param>
     /// <param name="unprivileged">Run as a user whom file permissions stop (nobody, when the tests run as root).</param>
+    /// <param name="screen">The virtual screen's size, as Xvfb takes it.</param>
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool onScreen = false, bool withoutDisplay = false,
-        IReadOnlyDictionary<string, string?>? environment = null, bool unprivileged = false)
+        IReadOnlyDictionary<string, string?>? environment = null, bool unprivileged = false, string screen = "1280x720x24")
     {
         var dotnet = DotnetHost();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -68,7 +69,7 @@ internal static class DesktopProcess
         if (onScreen && XvfbRun is { } xvfb)
         {
             // nobody cannot read the virtual screen's cookie, so that screen lets anyone in.
-            command.AddRange([xvfb, "-a", "-s", unprivileged ? "-ac -screen 0 1280x720x24" : "-screen 0 1280x720x24"]);
+            command.AddRange([xvfb, "-a", "-s", unprivileged ? $"-ac -screen 0 {screen}" : $"-screen 0 {screen}"]);
         }
         if (unprivileged && Environment.IsPrivilegedProcess)
         {

@@ -142,6 +142,34 @@ public sealed class TimeAndRoutineTests : RigTests
         Assert.True(scaledDone);
     }
 
+    [Fact]
+    public void A_freeze_holds_game_time_whatever_the_scale_is_set_to_until_each_holder_has_thawed_it()
+    {
+        object menu = new(), another = new();
+        Time.Freeze(menu);
+        // An ad's freeze and release meanwhile do not let time run.
+        Time.timeScale = 0f;
+        Time.timeScale = 1f;
+        Time.Freeze(another);
+        _rig.Step(30);
+        Assert.Equal(0f, Time.time);
+        Assert.True(Time.frozen);
+        Assert.Equal(30 / 60f, Time.unscaledTime, 1e-4f);
+
+        Time.Thaw(menu);
+        _rig.Step(10);
+        Assert.Equal(0f, Time.time);
+
+        Time.Thaw(another);
+        _rig.Step(10);
+        Assert.False(Time.frozen);
+        Assert.Equal(10 / 60f, Time.time, 1e-5f);
+        // Thawed, the scale rules again.
+        Time.timeScale = 0f;
+        _rig.Step(10);
+        Assert.Equal(10 / 60f, Time.time, 1e-5f);
+    }
+
     private static IEnumerator Wait(object wait, Action then)
     {
         yield return wait;

@@ -51,6 +51,9 @@ public static class Application
         get => World.Current.RunInBackground;
         set => World.Current.RunInBackground = value;
     }
+
+    /// <summary>Ends the run at the end of this frame; the host saves and closes as when the window is closed.</summary>
+    public static void Quit() => World.Current.QuitRequested = true;
 }
 
 /// <summary>Sky and fog colours the renderer uses.</summary>

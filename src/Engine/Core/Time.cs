@@ -20,4 +20,12 @@ public static class Time
         get => W.TimeScale;
         set => W.TimeScale = Math.Max(0f, value);
     }
+
+    /// <summary>Whether game time is held still by a <see cref="Freeze"/>, apart from the time scale.</summary>
+    public static bool frozen => W.TimeFrozen;
+
+    /// <summary>Holds game time still until the same holder calls <see cref="Thaw"/>; setting the time scale meanwhile does not undo it.</summary>
+    public static void Freeze(object holder) => W.FreezeTime(holder);
+
+    public static void Thaw(object holder) => W.ThawTime(holder);
 }

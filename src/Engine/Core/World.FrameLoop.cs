@@ -13,7 +13,7 @@ public sealed partial class World
         MakeCurrent();
         frameTime = Math.Clamp(frameTime, 0f, MaxFrameTime);
         UnscaledDeltaTime = frameTime;
-        DeltaTime = frameTime * TimeScale;
+        DeltaTime = TimeFrozen ? 0f : frameTime * TimeScale;
         FrameCount++;
         GameTime += DeltaTime;
         UnscaledTime += frameTime;

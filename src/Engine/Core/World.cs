@@ -51,6 +51,21 @@ public sealed partial class World : IDisposable
     internal PhysicsWorld Physics { get; }
 
     public float TimeScale { get; set; } = 1f;
+
+    // Who holds game time still apart from the time scale (the pause menu), so that neither undoes the other.
+    private readonly HashSet<object> _timeHolds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether someone holds game time still (<see cref="FreezeTime"/>); the time scale is kept as it was set.</summary>
+    public bool TimeFrozen => _timeHolds.Count > 0;
+
+    /// <summary>Stops game time for <paramref name="holder"/> until it thaws it, whatever the time scale says meanwhile.</summary>
+    public void FreezeTime(object holder) => _timeHolds.Add(holder);
+
+    /// <summary>Lets go of <paramref name="holder"/>'s hold; time runs again once no one holds it and the scale allows.</summary>
+    public void ThawTime(object holder) => _timeHolds.Remove(holder);
+
+    /// <summary>Set by the game to end the run (the pause menu's quit); the host closes as if the window were closed.</summary>
+    public bool QuitRequested { get; set; }
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public double GameTime { get; private set; }

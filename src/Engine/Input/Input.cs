@@ -65,6 +65,9 @@ public sealed class InputSystem
     public IInputSource? Source { get; set; }
     public InputState State => _state;
 
+    /// <summary>While set (a menu is open), the joystick and the movement axes read zero; keys and the pointer still pass.</summary>
+    public bool MovementSuspended { get; set; }
+
     internal void Sample()
     {
         _previous.Clear();
@@ -79,6 +82,7 @@ public sealed class InputSystem
     {
         get
         {
+            if (MovementSuspended) return Vector2.Zero;
             var v = _state.PointerStick + _state.KeyboardAxes + _state.GamepadAxes;
             return new Vector2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
         }
@@ -90,6 +94,7 @@ public sealed class InputSystem
 
     public float GetAxis(string name) => name switch
     {
+        "Horizontal" or "Vertical" when MovementSuspended => 0f,
         "Horizontal" => Math.Clamp(_state.KeyboardAxes.X + _state.GamepadAxes.X, -1f, 1f),
         "Vertical" => Math.Clamp(_state.KeyboardAxes.Y + _state.GamepadAxes.Y, -1f, 1f),
         "Mouse X" => _state.MouseDelta.X,
@@ -109,6 +114,13 @@ public static class Input
     public static bool GetKeyUp(KeyCode k) => I.GetKeyUp(k);
     public static Vector2 pointerPosition => I.State.PointerPosition;
     public static bool pointerHeld => I.State.PointerHeld;
+
+    /// <summary>While set, the stick and the movement axes read zero (the pause menu holds the player still).</summary>
+    public static bool movementSuspended
+    {
+        get => I.MovementSuspended;
+        set => I.MovementSuspended = value;
+    }
 }
 
 /// <summary>The on-screen joystick control: horizontal and vertical values from −1 to 1.</summary>

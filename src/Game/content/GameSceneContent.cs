@@ -8,6 +8,7 @@ using Player;
 using Reporting;
 using Settings;
 using Sound;
+using UI;
 
 namespace Deckhand.Game.Content;
 
@@ -31,11 +32,11 @@ public static class GameSceneContent
         var settings = BuildProjectSettings();
         var canvas = Ui.ScreenCanvas("Screen Canvas");
         var currency = BuildCurrency(settings, canvas);
-        BuildSettings(canvas);
+        var pause = BuildSettings(canvas);
         BuildAds();
         var parts = new Parts(camera, settings, canvas, currency, BuildSound(), BuildParticles());
         var player = BuildShipAndPlayer(parts);
-        BuildCrewAndUpgrades(parts, player);
+        pause.panels.Add(BuildCrewAndUpgrades(parts, player));
         BuildLevels();
         SeaLife.Build(player.GetComponent<PlayerUpgradeShipController>()!);
         return parts;
@@ -68,7 +69,8 @@ public static class GameSceneContent
     }
 
     /// <summary>The crew's roster, hiring and upgrades, and the upgrade panel with the button that opens it.</summary>
-    private static void BuildCrewAndUpgrades(Parts parts, GameObject player)
+    /// <summary>The crew's hiring and upgrades, and their panel, which is returned.</summary>
+    private static GameObject BuildCrewAndUpgrades(Parts parts, GameObject player)
     {
         var ships = player.GetComponent<PlayerUpgradeShipController>()!;
         var crew = new GameObject("Crew");
@@ -82,6 +84,7 @@ public static class GameSceneContent
 
         var panel = UpgradePanelLayout.BuildPanel(parts.ScreenCanvas, player.GetComponent<PlayerManager>()!, parts.Currency, upgrades, hire);
         UpgradePanelLayout.BuildOpenButton(parts.ScreenCanvas, panel.gameObject);
+        return panel.gameObject;
     }
 
     /// <summary>The scene's sky and fog until the level sets its own.</summary>
@@ -130,10 +133,11 @@ public static class GameSceneContent
         return ledger;
     }
 
-    private static void BuildSettings(Canvas canvas)
+    private static UIPauseMenu BuildSettings(Canvas canvas)
     {
         var panel = SettingsPanelLayout.BuildPanel(canvas);
         SettingsPanelLayout.BuildOpenButton(canvas, panel.gameObject);
+        return PauseMenuLayout.Build(panel.gameObject);
     }
 
     public const string NoVideoToastName = "No Video Toast";

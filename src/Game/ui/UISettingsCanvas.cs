@@ -124,8 +124,9 @@ public sealed class UISettingsCanvas : Behaviour
             Tweens.Kill(handle);
             float from = handle.anchoredPosition.X;
             float to = on ? _onXPosition : _offXPosition;
+            // On real time: the pause menu opens this panel while game time stands still.
             Tweens.Float(from, to, handleMoveDuration, x => handle.anchoredPosition = new System.Numerics.Vector2(x, 0f))
-                .SetTarget(handle);
+                .SetTarget(handle).SetUpdate(true);
         }
         SetBackground(background, on);
     }

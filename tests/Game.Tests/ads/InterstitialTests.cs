@@ -134,6 +134,33 @@ public class InterstitialTests
         Assert.Empty(rig.World.Log.Errors);
     }
 
+    // With the keyboard alone: Enter or Space does nothing while the close button counts down, then closes the card.
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Space)]
+    public void A_ready_interstitial_closes_with_a_key(KeyCode key)
+    {
+        using var rig = AdsRig.Launch(AdFill.Always, ship: 2);
+        rig.StepUntil(() => rig.IsOpen(AdObjects.Interstitial), 55f);
+
+        Press(rig, key);
+        Assert.True(rig.IsOpen(AdObjects.Interstitial));
+
+        rig.Host.StepSeconds(3.5f);
+        Press(rig, key);
+        Assert.False(rig.IsOpen(AdObjects.Interstitial));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Single(rig.Journeys(), r => r.Name == "journey_completed");
+    }
+
+    private static void Press(AdsRig rig, KeyCode key)
+    {
+        rig.Host.Hold(key);
+        rig.Host.Step();
+        rig.Host.Release(key);
+        rig.Host.Step();
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
