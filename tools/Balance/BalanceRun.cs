@@ -74,7 +74,7 @@ public sealed class BalanceRun
     private double _lastMilestone;
     private double? _waitFrom;
     private readonly StreamWriter? _trace;
-    private string? _lastDoing;
+    private string? _lastDoing, _lastSaving;
 
     public BalanceRun(BalanceOptions options)
     {
@@ -119,8 +119,13 @@ public sealed class BalanceRun
         if (_trace is not null && Autopilot.Doing is var doing && doing != _lastDoing)
         {
             _trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{Clock(Minute)} ship {Autopilot.Sight.ShipLevel} money {Autopilot.Sight.Balance:0} load {Autopilot.Sight.Carried} {doing}"));
+                $"{Clock(Minute)} ship {Autopilot.Sight.ShipLevel} money {Autopilot.Sight.Balance:0} load {Autopilot.Sight.Carried} {doing} (for {(Autopilot.Saving is { } s ? $"{s.Name} at {s.Price:0}" : "nothing")})"));
             _lastDoing = doing;
+            if (Autopilot.Saving?.Name != _lastSaving)
+            {
+                _lastSaving = Autopilot.Saving?.Name;
+                _trace.WriteLine("  offers: " + Autopilot.Offers);
+            }
         }
         if (_frames % 60 == 0) Sample();
         if (_frames % FramesPerMinute == 0) ForgetRecordings();

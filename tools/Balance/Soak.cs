@@ -15,7 +15,8 @@ public sealed record SoakResult(
     int Ship,
     double Hours,
     TimeSpan Real,
-    double WarmUpMinutes)
+    double WarmUpMinutes,
+    bool CrewFull)
 {
     public bool Passed => Errors.Count == 0 && Growing.Count == 0;
 
@@ -27,7 +28,7 @@ public sealed record SoakResult(
             if (Errors.Count > 0) problems.Add($"{Errors.Count} error lines");
             string verdict = Passed ? "passed" : $"FAILED ({string.Join("; ", problems)})";
             return FormattableString.Invariant(
-                $"soak on ship {Ship} (bought out after {WarmUpMinutes:0} more game minutes), {Hours:0.##} game hours with {Samples.LastOrDefault()?.Crew ?? 0} crew in {Real.TotalSeconds:0.0} s: {verdict}");
+                $"soak on ship {Ship} ({(CrewFull ? "crew hired in full" : "crew still not full")} after {WarmUpMinutes:0} more game minutes), {Hours:0.##} game hours with {Samples.LastOrDefault()?.Crew ?? 0} crew in {Real.TotalSeconds:0.0} s: {verdict}");
         }
     }
 
@@ -68,9 +69,9 @@ public sealed record SoakResult(
 /// </summary>
 public sealed class Soak
 {
-    public const double SampleMinutes = 10, GrowthLimit = 0.05, WarmUpHours = 2, QuietMinutes = 15;
+    public const double SampleMinutes = 10, GrowthLimit = 0.05, WarmUpHours = 3;
 
-    /// <summary>Game minutes played before the soak began, until the ship had nothing left to buy.</summary>
+    /// <summary>Game minutes played before the soak began, until the crew was hired in full.</summary>
     public double WarmUpMinutes { get; private set; }
 
     private readonly BalanceRun _run;
@@ -90,19 +91,15 @@ public sealed class Soak
         int errorsBefore = _run.Errors.Count;
         long frames = (long)(_hours * 60 * BalanceRun.FramesPerMinute);
         long every = (long)(SampleMinutes * BalanceRun.FramesPerMinute);
-        // First the ship is bought out (a pad opened during the soak brings its station's objects with it, which is
-        // growth by design): play on until nothing is left on offer, two game hours at most.
+        // First the crew is hired in full (by the autopilot, with money), three game hours at most; then the soak
+        // opens no more pads (a pad brings its station's objects, which is growth by design) and goes on buying
+        // levels, which add nothing to the world.
         double warmUpFrom = _run.Minute;
         long warmUp = (long)(WarmUpHours * 60 * BalanceRun.FramesPerMinute);
-        // Bought out: nothing on offer for half a game minute running, or nothing bought for a quarter of an hour (what
-        // is left costs more than a long while of play).
-        int idle = 0;
-        for (long f = 0; f < warmUp && idle < BalanceRun.FramesPerMinute / 2 && _run.Minute - _run.LastMilestoneMinute < QuietMinutes; f++)
-        {
-            _run.Step();
-            idle = _run.Autopilot.CheapestOffer is null ? idle + 1 : 0;
-        }
+        for (long f = 0; f < warmUp && !_run.Autopilot.CrewFull; f++) _run.Step();
+        _run.Autopilot.OpensPads = false;
         WarmUpMinutes = _run.Minute - warmUpFrom;
+        bool crewFull = _run.Autopilot.CrewFull;
         double start = _run.Minute;
         _run.Sampling = false;
         var samples = new List<SoakSample>((int)(frames / every) + 1);
@@ -117,7 +114,7 @@ public sealed class Soak
         }
         watch.Stop();
         var errors = _run.Errors.Skip(errorsBefore).ToList();
-        return new SoakResult(samples, errors, Growing(samples), _run.Autopilot.Sight.ShipLevel, _hours, watch.Elapsed, WarmUpMinutes);
+        return new SoakResult(samples, errors, Growing(samples), _run.Autopilot.Sight.ShipLevel, _hours, watch.Elapsed, WarmUpMinutes, crewFull);
     }
 
     private SoakSample Take(double minute)

@@ -57,6 +57,19 @@ public sealed class Autopilot : IInputSource
     /// <summary>The cheapest thing the autopilot would buy now or later, and its price; none when nothing is offered.</summary>
     public float? CheapestOffer => _policy.CheapestOffer;
 
+    /// <summary>Does it buy unlock pads? Off, it buys only levels (the rods', the deckhand's, the crew's) and hires.</summary>
+    public bool OpensPads
+    {
+        get => _policy.Shop.OpensPads;
+        set => _policy.Shop.OpensPads = value;
+    }
+
+    /// <summary>The hire row of the upgrade panel reads "MAX": nobody more can be hired.</summary>
+    public bool CrewFull => Sight.Panel?.Hire?.Price is { } t && t.text == Controllers.CrewHireController.MaxText;
+
+    /// <summary>Everything it would buy, as it last weighed it (for a trace).</summary>
+    public string Offers => _policy.Shop.Describe();
+
     public int StuckCount => _steering.StuckCount;
     public int GiveUps => _steering.GiveUps;
     public int GridBuilds => _steering.GridBuilds;

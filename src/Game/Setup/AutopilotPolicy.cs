@@ -249,7 +249,7 @@ internal sealed class AutopilotPolicy
                 return !AssertLive(_station) || ((CollectMoneyArea)_station!).Piles.Count == 0;
             case ChoreKind.PayPad:
             {
-                if (!_pad!.IsOffered || _sight.Balance < 1f) return true;
+                if (!_pad!.IsOffered || _sight.Balance < 1f || (!_shop.OpensPads && _pad.Opens != PadOpens.WoodMachine)) return true;
                 float p = _pad.Price;
                 if (p != _lastWatched)
                 {
@@ -259,7 +259,7 @@ internal sealed class AutopilotPolicy
                 return NoProgressInside(position);
             }
             case ChoreKind.WatchPadVideo:
-                return !_pad!.IsOffered || NoProgressInside(position, 3f + NothingHappensFor);
+                return !_pad!.IsOffered || !_shop.OpensPads || NoProgressInside(position, 3f + NothingHappensFor);
             case ChoreKind.BuyWood:
             {
                 if (_sight.Full || WrongKind(CollectableType.Wood) || !AssertLive(_station)) return true;

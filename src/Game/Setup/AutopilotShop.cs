@@ -141,6 +141,7 @@ internal sealed class AutopilotShop
     private readonly Dictionary<RodSpotView, SpotNote> _spots = new();
     private readonly Dictionary<string, RowNote> _rows = new();
     private float _plankPrice = float.NaN;
+    private int _rods = 1;
 
     private sealed class SpotNote
     {
@@ -185,6 +186,9 @@ internal sealed class AutopilotShop
     public bool PanelSeen { get; private set; }
 
     public int Purchases { get; set; }
+
+    /// <summary>Unlock pads are bought (else only levels: a pad brings its station's objects, which a soak would count as growth).</summary>
+    public bool OpensPads { get; set; } = true;
 
     /// <summary>Reads the open upgrade panel: every row's price, level and whether its buttons can be pressed.</summary>
     public void Read(UpgradePanelView panel)
@@ -253,7 +257,7 @@ internal sealed class AutopilotShop
     {
         if (!float.IsNaN(plank) && plank > 0f) _plankPrice = plank;
         Offers.Clear();
-        int n = Math.Max(1, rods);
+        int n = _rods = Math.Max(1, rods);
         float woodPad = 0f;
         foreach (var pad in _sight.Pads)
         {
@@ -263,7 +267,7 @@ internal sealed class AutopilotShop
                 woodPad += pad.Price;
                 continue;
             }
-            if (pad.IsReward && _videos == VideoUse.None) continue;
+            if ((pad.IsReward && _videos == VideoUse.None) || !OpensPads) continue;
             var o = Known(pad, OfferKind.Pad);
             o.Name = pad.Name;
             o.Pad = pad;
@@ -325,6 +329,20 @@ internal sealed class AutopilotShop
         }
         ForShip = Target is null && !lastShip;
         if (ForShip && plankLoad > 0f) Cheapest = MathF.Min(Cheapest ?? float.MaxValue, woodPad > 0f ? woodPad : plankLoad);
+    }
+
+    /// <summary>Everything on offer as last weighed, for a trace: price, worth in rods, payback, and whether it would be bought.</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder();
+        int n = _rods;
+        foreach (var o in Offers)
+        {
+            if (sb.Length > 0) sb.Append("; ");
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture,
+                $"{o} worth {o.Worth:0.###} payback {o.Payback:0}{(Worthwhile(o, n) ? "" : " (not worth it)")}{(ReferenceEquals(o, Target) ? " <- next" : "")}");
+        }
+        return sb.ToString();
     }
 
     private static bool Better(Offer a, Offer b)

@@ -113,12 +113,13 @@ internal sealed class NavGrid
 
     private static bool Usable(Collider c) => c.isActiveAndEnabled;
 
-    /// <summary>An area that takes money from whoever stands in it: an unlock pad, or the wood machine (a plank per step).</summary>
+    /// <summary>A source that loads the stack of whoever stands in it: the bait machine, a rod's catch, the fish bucket.</summary>
     private static bool Loads(Collider c) =>
         c.GetComponent<Fishing.Collectable.FishBaitStorage>() is not null || c.GetComponent<Fishing.Collectable.FishingRodCollectables>() is not null
         || c.GetComponent<Fishing.Collectable.FishBucket>() is not null;
 
-    private static bool TakesMoney(Collider c) =>
+    /// <summary>An area that takes money from whoever stands in it: an unlock pad, or the wood machine (a plank per step).</summary>
+    internal static bool TakesMoney(Collider c) =>
         c.CompareTag(AutopilotSight.MoneyPadTag) || c.CompareTag(AutopilotSight.RewardPadTag) || c.GetComponent<Collectables.WoodBuyMachine>() is not null;
 
     /// <summary>The collider's box in world space (the ships stand square to the world, so this is tight).</summary>

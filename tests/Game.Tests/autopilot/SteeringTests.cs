@@ -21,7 +21,8 @@ public class SteeringTests
     /// <summary>Steps with the steering's stick until it has arrived (or given up); the frames it took.</summary>
     private static int WalkInto(HeadlessHost host, AutopilotSteering steering, Transform player, Collider area, int maxFrames)
     {
-        steering.SetGoal(area, isPad: false);
+        // As the autopilot walks them: onto an area that takes money it may cross the ring round it that the body would brush.
+        steering.SetGoal(area, isPad: NavGrid.TakesMoney(area));
         var stick = new StickOf(steering, player);
         var input = host.World.Input.Source;
         host.World.Input.Source = stick;
