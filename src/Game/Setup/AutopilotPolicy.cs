@@ -523,7 +523,7 @@ internal sealed class AutopilotPolicy
         LookAtOffers();
         if (_shop.Target is { Spot: { } wanted } t && ReferenceEquals(wanted, spot))
         {
-            var button = t.Video ? spot.Spot.buttonAd : spot.Money;
+            var button = t.Video ? spot.Video : spot.Money;
             if (AutopilotSight.Pressable(button) && (t.Video || (spot.PriceShown == t.Price && _sight.Balance >= t.Price)))
             {
                 _shop.Purchases++;

@@ -148,7 +148,7 @@ internal sealed class AutopilotShop
         public float? Price;
         public float Seconds = float.NaN;
         public float Step = float.NaN;
-        public bool Maxed;
+        public bool Maxed, Watchable;
     }
 
     private sealed class RowNote
@@ -225,6 +225,7 @@ internal sealed class AutopilotShop
         if (!spot.IsOpen) return;
         note.Price = spot.PriceShown;
         note.Maxed = note.Price is null;
+        note.Watchable = spot.CanWatch;
         if (spot.SecondsShown is float s)
         {
             if (!float.IsNaN(note.Seconds) && s < note.Seconds - 1e-3f) note.Step = note.Seconds - s;
@@ -287,7 +288,8 @@ internal sealed class AutopilotShop
             var o = Known(spot, OfferKind.RodLevel);
             o.Name = spot.Name;
             o.Spot = spot;
-            o.Price = price;
+            o.Video = _videos == VideoUse.All && note.Watchable;
+            o.Price = o.Video ? 0f : price;
             o.Bounded = true;
             float seconds = float.IsNaN(note.Seconds) ? 4f : note.Seconds;
             float step = float.IsNaN(note.Step) ? seconds * 0.1f : note.Step;

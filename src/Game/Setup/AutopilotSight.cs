@@ -86,6 +86,12 @@ public sealed class RodSpotView
 
     /// <summary>The money button can be pressed now.</summary>
     public bool CanPay => IsOpen && Money is { } b && b.interactable && b.isActiveAndEnabled;
+
+    /// <summary>The panel's video button.</summary>
+    public Button? Video => Spot.buttonAd;
+
+    /// <summary>The video button can be pressed now.</summary>
+    public bool CanWatch => IsOpen && AutopilotSight.Pressable(Video);
 }
 
 /// <summary>One row of the upgrade panel: its money button with the price on it, its video button and its level.</summary>
