@@ -31,7 +31,7 @@ internal sealed class Offer
     public OfferKind Kind;
     public string Name = "";
 
-    /// <summary>Money it costs; 0 when a video buys it.</summary>
+    /// <summary>Money it costs (what its money button or tag shows, also when a video buys it); 0 for a reward pad.</summary>
     public float Price;
 
     /// <summary>Extra income it brings, in rods' worth: 1 is what one more rod like the others would earn.</summary>
@@ -124,9 +124,6 @@ internal sealed class AutopilotShop
 
     /// <summary>On the last ship an open-ended level is bought while it pays back within this many game minutes.</summary>
     public const float LastShipMinutes = 30f;
-
-    /// <summary>A video is reckoned at this many minutes of income (the time to watch one).</summary>
-    public const float VideoMinutes = 0.5f;
 
     /// <summary>A new species raises every rod's income by about a fifth (a dearer fish among the catch).</summary>
     public const float SpeciesShare = 0.2f;
@@ -289,7 +286,7 @@ internal sealed class AutopilotShop
             o.Name = spot.Name;
             o.Spot = spot;
             o.Video = _videos == VideoUse.All && note.Watchable;
-            o.Price = o.Video ? 0f : price;
+            o.Price = price;
             o.Bounded = true;
             float seconds = float.IsNaN(note.Seconds) ? 4f : note.Seconds;
             float step = float.IsNaN(note.Step) ? seconds * 0.1f : note.Step;
@@ -359,8 +356,9 @@ internal sealed class AutopilotShop
     {
         if (o.Must) return true;
         if (o.Worth <= 0f) return false;
-        // What it costs in money, or in income while a video plays.
-        float price = o.Video ? VideoMinutes * MathF.Max(_gauges.Income, 1f) : o.Price;
+        // Weighed at its money price even when a video buys it: a video pays for what would be bought anyway, it
+        // does not make a level worth having (the levels have no last one, and videos in the stand-in cost nothing).
+        float price = o.Price;
         if (ShipCost <= 0f)
         {
             if (o.Bounded) return true;
@@ -379,7 +377,7 @@ internal sealed class AutopilotShop
         o.Name = row.Key;
         o.Row = row;
         o.Video = video;
-        o.Price = video ? 0f : price;
+        o.Price = price;
         o.Level = note.Level;
         o.Carried = true;
         o.Bounded = bounded;
