@@ -55,12 +55,19 @@ public sealed class PadView
 /// </summary>
 public sealed class RodSpotView
 {
+    /// <summary>The panel's buttons, by name.</summary>
+    public const string MoneyButtonName = "Rod Upgrade Money Button", VideoButtonName = "Rod Upgrade Video Button";
+
     internal RodSpotView(FishingRodUpgrade spot, BoxCollider trigger)
     {
         Spot = spot;
         Trigger = trigger;
-        Money = spot.buttonMoney;
-        Price = spot.buttonMoney?.GetComponentInChildren<Text>(true);
+        foreach (var b in spot.gameObject.GetComponentsInChildren<Button>(true))
+        {
+            if (b.name == MoneyButtonName) Money = b;
+            else if (b.name == VideoButtonName) Video = b;
+        }
+        Price = Money?.GetComponentInChildren<Text>(true);
     }
 
     internal FishingRodUpgrade Spot { get; }
@@ -88,7 +95,7 @@ public sealed class RodSpotView
     public bool CanPay => IsOpen && Money is { } b && b.interactable && b.isActiveAndEnabled;
 
     /// <summary>The panel's video button.</summary>
-    public Button? Video => Spot.buttonAd;
+    public Button? Video { get; }
 
     /// <summary>The video button can be pressed now.</summary>
     public bool CanWatch => IsOpen && AutopilotSight.Pressable(Video);
