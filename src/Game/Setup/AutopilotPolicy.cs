@@ -275,11 +275,19 @@ internal sealed class AutopilotPolicy
             }
             case ChoreKind.DeliverWood:
             {
-                if (WrongKind(CollectableType.Wood) || !AssertLive(_station)) return true;
+                if (!AssertLive(_station)) return true;
                 WoodTrade(out _, out _, out int missing, out _);
-                // With the ship paid the box moves the player on; it waits for that (entering again if need be).
-                if (carried == 0 && missing > 0) return true;
-                return carried == 0 && NoProgressInside(position);
+                // With the ship paid the box moves the player on whatever the hands hold (bait picked up on the way
+                // past the machine must not turn it back); it waits for that, entering again if need be.
+                if (missing <= 0) return NoProgressInside(position);
+                if (WrongKind(CollectableType.Wood)) return true;
+                if (carried > 0)
+                {
+                    _handsFullAt = _clock;
+                    return false;
+                }
+                // The last planks count only once they land: a moment for the caption to catch up before going for more.
+                return _clock - _handsFullAt >= PlankFlight;
             }
             case ChoreKind.StepAway:
                 return _steering.Arrived(position);
@@ -324,6 +332,12 @@ internal sealed class AutopilotPolicy
     }
 
     private Collider? _needsReentry;
+
+    /// <summary>When the stack last held wood in the box; a plank in the air lands within <see cref="PlankFlight"/>.</summary>
+    private float _handsFullAt;
+
+    /// <summary>Seconds for the last plank to land in the box and the caption to count it.</summary>
+    public const float PlankFlight = 1f;
 
     private void Choose(Vector3 position)
     {
