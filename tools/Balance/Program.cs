@@ -130,27 +130,14 @@ namespace Deckhand.Balance
                         o = o with { StallMinutes = m };
                         break;
                     case "--ads":
-                        var fill = Value() switch
-                        {
-                            "instant" => AdFill.Instant,
-                            "always" => AdFill.Always,
-                            "none" => AdFill.None,
-                            "flaky" => AdFill.Flaky,
-                            _ => (AdFill?)null,
-                        };
-                        if (fill is null) return Fail(out error, "--ads needs one of instant, always, none, flaky");
-                        o = o with { Ads = fill.Value };
+                        if (OneOf(Value(), ("instant", AdFill.Instant), ("always", AdFill.Always), ("none", AdFill.None), ("flaky", AdFill.Flaky)) is not { } fill)
+                            return Fail(out error, "--ads needs one of instant, always, none, flaky");
+                        o = o with { Ads = fill };
                         break;
                     case "--videos":
-                        var use = Value() switch
-                        {
-                            "offers" => VideoUse.Offers,
-                            "all" => VideoUse.All,
-                            "none" => VideoUse.None,
-                            _ => (VideoUse?)null,
-                        };
-                        if (use is null) return Fail(out error, "--videos needs one of offers, all, none");
-                        o = o with { Videos = use.Value };
+                        if (OneOf(Value(), ("offers", VideoUse.Offers), ("all", VideoUse.All), ("none", VideoUse.None)) is not { } use)
+                            return Fail(out error, "--videos needs one of offers, all, none");
+                        o = o with { Videos = use };
                         break;
                     case "--soak":
                         double soak = 2;
@@ -166,6 +153,14 @@ namespace Deckhand.Balance
                 }
             }
             return o;
+        }
+
+        /// <summary>The choice a word names, or null for any other word.</summary>
+        private static T? OneOf<T>(string? word, params (string Word, T Choice)[] choices) where T : struct, Enum
+        {
+            foreach (var (w, choice) in choices)
+                if (w == word) return choice;
+            return null;
         }
 
         private static BalanceOptions? Fail(out string? error, string message)
