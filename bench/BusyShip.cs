@@ -69,7 +69,11 @@ public sealed class BusyShip : IDisposable
 
         // A square on the open deck aft of the middle, clear of every station.
         var c = new Vector3(0f, 0f, -5f);
-        _loop = [c + new Vector3(-2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, 2.5f), c + new Vector3(-2.5f, 0f, 2.5f)];
+        _loop =
+        [
+            c + new Vector3(-2.5f, 0f, -2.5f), c + new Vector3(2.5f, 0f, -2.5f),
+            c + new Vector3(2.5f, 0f, 2.5f), c + new Vector3(-2.5f, 0f, 2.5f),
+        ];
         Replenish();
     }
 
@@ -134,7 +138,8 @@ public sealed class BusyShip : IDisposable
         to.localPosition = from.localPosition;
         to.localRotation = from.localRotation;
         to.localScale = from.localScale;
-        if (from.GetComponent<ShapeRenderer>() is { } shape) to.gameObject.AddComponent<ShapeRenderer>().Set(shape.kind, shape.color, shape.size, shape.offset);
+        if (from.GetComponent<ShapeRenderer>() is { } shape)
+            to.gameObject.AddComponent<ShapeRenderer>().Set(shape.kind, shape.color, shape.size, shape.offset);
         for (int i = 0; i < from.childCount; i++) Copy(from.GetChild(i), to);
     }
 

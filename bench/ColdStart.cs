@@ -25,7 +25,8 @@ public class ColdStart
     }
 
     [GlobalSetup]
-    public void SetUp() => Console.WriteLine($"// cold start: {Launch()} frames of {HeadlessHost.DefaultFrameTime * 1000f:0.##} ms to the game scene");
+    public void SetUp() =>
+        Console.WriteLine($"// cold start: {Launch()} frames of {HeadlessHost.DefaultFrameTime * 1000f:0.##} ms to the game scene");
 
     [Benchmark(Description = "empty store to the game scene")]
     public int ToGameScene() => Launch();

@@ -91,10 +91,13 @@ public class DocumentCodec
             d.Text = d.Write(d.Record);
             d.JsonNetText = d.WriteJsonNet(d.Record);
             // Both libraries must read back what they wrote, or the comparison means nothing.
-            if (d.Write(d.Read(d.Text)!) != d.Text) throw new InvalidOperationException("the game's document does not read back: " + d.Text);
-            if (d.WriteJsonNet(d.ReadJsonNet(d.JsonNetText)!) != d.JsonNetText) throw new InvalidOperationException("Json.NET's document does not read back: " + d.JsonNetText);
+            if (d.Write(d.Read(d.Text)!) != d.Text)
+                throw new InvalidOperationException("the game's document does not read back: " + d.Text);
+            if (d.WriteJsonNet(d.ReadJsonNet(d.JsonNetText)!) != d.JsonNetText)
+                throw new InvalidOperationException("Json.NET's document does not read back: " + d.JsonNetText);
         }
-        Console.WriteLine($"// 13 documents: {_documents.Sum(d => d.Text.Length)} characters (Json.NET: {_documents.Sum(d => d.JsonNetText.Length)})");
+        Console.WriteLine(
+            $"// 13 documents: {_documents.Sum(d => d.Text.Length)} characters (Json.NET: {_documents.Sum(d => d.JsonNetText.Length)})");
     }
 
     [Benchmark(Description = "game: write + read"), BenchmarkCategory("write + read")]

@@ -50,7 +50,8 @@ public sealed class MoneyField : IDisposable
     {
         // Piles still in the air would pay as the scene goes, and their stand would store what is left after them
         // over the piles stored for the new scene.
-        if (!Host.StepUntil(() => Stand.MoneyValues.Count == Area.Piles.Count, 600)) throw new InvalidOperationException("the piles never paid");
+        if (!Host.StepUntil(() => Stand.MoneyValues.Count == Area.Piles.Count, 600))
+            throw new InvalidOperationException("the piles never paid");
         Host.LoadScene(ScenesContent.GameSceneIndex);
         Settle();
     }

@@ -20,7 +20,8 @@ if (args.Length > 0 && args[0] == "--money")
 if (args.Length > 0 && args[0] == "--render")
 {
     RenderFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600,
-        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5, args.Length > 3 ? Path.GetFullPath(args[3]) : null);
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5,
+        args.Length > 3 ? Path.GetFullPath(args[3]) : null);
     return;
 }
 if (args.Length > 1 && args[0] == "--busy-data")

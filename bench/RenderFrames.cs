@@ -70,14 +70,18 @@ internal static class RenderFrames
                         // Settle: the camera reaches the player, the merged meshes are rebuilt where they moved.
                         Measure(ship.Frame, 30);
                         samples[v].Add(Measure(ship.Frame, frames));
-                        described[v] = $"{frame.Scene.DrawCalls} draw calls, {frame.Scene.ShapesDrawn} shapes drawn, {frame.Scene.ShapesCulled} off screen";
+                        described[v] = $"{frame.Scene.DrawCalls} draw calls, {frame.Scene.ShapesDrawn} shapes drawn, " +
+                            $"{frame.Scene.ShapesCulled} off screen";
                     }
                 }
 
                 var c = CultureInfo.InvariantCulture;
                 Console.WriteLine("busy ship: " + ship.Describe());
-                Console.WriteLine(string.Create(c, $"drawing allocated {drawBytes / (double)Math.Max(1, drawFrames):0} bytes a frame on the main thread"));
-                Console.WriteLine(string.Create(c, $"{rounds} rounds of {frames} frames each, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, {Environment.ProcessorCount} usable cores"));
+                Console.WriteLine(string.Create(c,
+                    $"drawing allocated {drawBytes / (double)Math.Max(1, drawFrames):0} bytes a frame on the main thread"));
+                Console.WriteLine(string.Create(c,
+                    $"{rounds} rounds of {frames} frames each, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, " +
+                    $"{Environment.ProcessorCount} usable cores"));
                 Report("bare window (clear and sea)", bareSamples, null);
                 double bareFps = Median(bareSamples, s => s.Fps);
                 for (int v = 0; v < views.Length; v++)
@@ -92,7 +96,8 @@ internal static class RenderFrames
                 Measure(ship.Frame, frames);
                 frame.Scene.Phases = null;
                 Console.WriteLine("the whole ship part by part (each part waited for, so the sum is more than a frame):");
-                foreach (var (part, ms) in phases.Totals) Console.WriteLine(string.Create(c, $"  {part,-10} {ms / phases.Frames,6:0.00} ms"));
+                foreach (var (part, ms) in phases.Totals)
+                    Console.WriteLine(string.Create(c, $"  {part,-10} {ms / phases.Frames,6:0.00} ms"));
                 if (shot is not null)
                 {
                     world.Render = () => frame.Draw(world, default, () => Save(shot));
@@ -157,7 +162,8 @@ internal static class RenderFrames
         string ratio = bareFps is double b ? string.Create(c, $", {fps / b:0.00} of the bare window's") : "";
         Console.WriteLine(string.Create(c,
             $"  {what,-30} {fps,6:0.0} fps (rounds {s.Min(x => x.Fps):0.0}–{s.Max(x => x.Fps):0.0}){ratio}; frame median " +
-            $"{Median(s, x => x.MedianMs):0.00} ms, p95 {Median(s, x => x.P95Ms):0.00} ms, processor {Median(s, x => x.CpuMs):0.0} ms a frame (all threads)"));
+            $"{Median(s, x => x.MedianMs):0.00} ms, p95 {Median(s, x => x.P95Ms):0.00} ms, " +
+            $"processor {Median(s, x => x.CpuMs):0.0} ms a frame (all threads)"));
     }
 
     /// <summary>The baseline: clear to the sky, one sea plane under the game's camera with raylib's default shader.</summary>
@@ -173,12 +179,14 @@ internal static class RenderFrames
             var view = CameraView.From(Camera.main, w, h);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(207, 232, 242, 255));
-            var camera = new Camera3D(view.DrawEye, view.DrawEye + CameraView.MirrorPoint(view.Forward), Vector3.UnitY, 45f, CameraProjection.Perspective);
+            var camera = new Camera3D(view.DrawEye, view.DrawEye + CameraView.MirrorPoint(view.Forward), Vector3.UnitY, 45f,
+                CameraProjection.Perspective);
             Raylib.BeginMode3D(camera);
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
             float extent = view.Far * 2f;
-            var sea = Matrix4x4.CreateScale(extent, 1f, extent) * Matrix4x4.CreateTranslation(view.Position.X, SceneRenderer.WaterLevel, view.Position.Z);
+            var sea = Matrix4x4.CreateScale(extent, 1f, extent)
+                * Matrix4x4.CreateTranslation(view.Position.X, SceneRenderer.WaterLevel, view.Position.Z);
             unsafe
             {
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(42, 154, 160, 255);

@@ -76,7 +76,8 @@ public class StoreCommit
                 if (left > 1) Thread.Sleep((int)left - 1);
             }
         }
-        Console.WriteLine($"// {(wait ? "written on the main thread" : "writer thread")}: {allocated} B allocated by the main thread's commits after the first 100");
+        Console.WriteLine($"// {(wait ? "written on the main thread" : "writer thread")}: " +
+            $"{allocated} B allocated by the main thread's commits after the first 100");
         return times;
     }
 

@@ -58,7 +58,8 @@ internal static class AdOverlays
         strip.AddComponent<RectTransform>().Anchor(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero,
             new Vector2(0f, BannerHeight));
         Plate(strip, BannerBack, 0f);
-        AdBadge(Box("Ad Banner Badge", strip.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(80f, 52f)));
+        AdBadge(Box("Ad Banner Badge", strip.transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f),
+            new Vector2(80f, 52f)));
         Label(Fill("Ad Banner Label", strip.transform), "Simulated banner  -  Deckhand Sim Network", 38f, Ink);
         return strip;
     }
@@ -71,16 +72,20 @@ internal static class AdOverlays
 
         var card = Box("Interstitial Card", screen.transform, Middle, Middle, Vector2.Zero, new Vector2(1040f, 680f));
         Plate(card, CardBlue, 0.06f);
-        var art = Box("Interstitial Artwork", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(880f, 300f));
+        var art = Box("Interstitial Artwork", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f),
+            new Vector2(880f, 300f));
         Plate(art, Sea, 0.08f);
         Plate(Box("Interstitial Sun", art.transform, new Vector2(0.8f, 0.35f), Middle, Vector2.Zero, new Vector2(150f, 150f)), Sun, 0.5f);
         AdBadge(Box("Interstitial Badge", card.transform, Vector2.Zero, Vector2.Zero, new Vector2(32f, 28f), new Vector2(90f, 54f)));
-        Label(Box("Interstitial Headline", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 440f), new Vector2(960f, 90f)),
+        Label(Box("Interstitial Headline", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 440f),
+                new Vector2(960f, 90f)),
             "Simulated interstitial", 68f, Ink);
-        Label(Box("Interstitial Line", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 540f), new Vector2(960f, 60f)),
+        Label(Box("Interstitial Line", card.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 540f),
+                new Vector2(960f, 60f)),
             "Deckhand Sim Network", 40f, Ink.WithAlpha(200));
 
-        var close = Box(AdObjects.InterstitialClose, card.transform, new Vector2(1f, 0f), Middle, new Vector2(-20f, 20f), new Vector2(96f, 96f));
+        var close = Box(AdObjects.InterstitialClose, card.transform, new Vector2(1f, 0f), Middle, new Vector2(-20f, 20f),
+            new Vector2(96f, 96f));
         var closeImage = Plate(close, Dimmed, 0.5f);
         var closeLabel = Label(Fill("Interstitial Close Label", close.transform), "", 50f, Color.White);
         var button = close.AddComponent<Button>();
@@ -103,12 +108,15 @@ internal static class AdOverlays
 
         var video = Box("Rewarded Video Screen", screen.transform, Middle, Middle, new Vector2(0f, -20f), new Vector2(1280f, 720f));
         Plate(video, VideoBack, 0.04f);
-        var sea = Box("Rewarded Video Sea", video.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1160f, 220f));
+        var sea = Box("Rewarded Video Sea", video.transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -60f),
+            new Vector2(1160f, 220f));
         Plate(sea, Sea, 0.1f);
-        var ball = Box("Rewarded Video Ball", video.transform, new Vector2(0f, 0.5f), Middle, new Vector2(120f, -40f), new Vector2(130f, 130f));
+        var ball = Box("Rewarded Video Ball", video.transform, new Vector2(0f, 0.5f), Middle, new Vector2(120f, -40f),
+            new Vector2(130f, 130f));
         Plate(ball, Sun, 0.5f);
         AdBadge(Box("Rewarded Video Badge", video.transform, Vector2.Zero, Vector2.Zero, new Vector2(32f, 28f), new Vector2(90f, 54f)));
-        Label(Box("Rewarded Video Headline", video.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(1000f, 80f)),
+        Label(Box("Rewarded Video Headline", video.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 110f),
+                new Vector2(1000f, 80f)),
             "Simulated rewarded video", 56f, Ink);
         var pill = Box("Rewarded Video Countdown Plate", video.transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 28f),
             new Vector2(300f, 58f));
@@ -122,7 +130,8 @@ internal static class AdOverlays
         fill.fillMethod = ImageFill.Horizontal;
         fill.fillAmount = 0f;
 
-        var skip = Box(AdObjects.RewardedSkip, video.transform, new Vector2(1f, 1f), new Vector2(1f, 0f), new Vector2(0f, 24f), new Vector2(360f, 90f));
+        var skip = Box(AdObjects.RewardedSkip, video.transform, new Vector2(1f, 1f), new Vector2(1f, 0f), new Vector2(0f, 24f),
+            new Vector2(360f, 90f));
         Plate(skip, Color.FromHex(0x3A4756), 0.4f);
         Label(Fill("Rewarded Skip Label", skip.transform), "Skip (no reward)", 38f, Ink);
         var button = skip.AddComponent<Button>();

@@ -36,7 +36,8 @@ public sealed class RecordingGeneralAnalytics : IGeneralAnalytics
     private readonly AnalyticsEventLog _log;
     private readonly MainThreadQueue _mainThread;
 
-    public RecordingGeneralAnalytics(AnalyticsEventLog log, MainThreadQueue mainThread, DependencyStatus status = DependencyStatus.Available)
+    public RecordingGeneralAnalytics(
+        AnalyticsEventLog log, MainThreadQueue mainThread, DependencyStatus status = DependencyStatus.Available)
     {
         _log = log;
         _mainThread = mainThread;

@@ -80,7 +80,8 @@ public sealed class AnalyticsEventLog : IDisposable
     public AnalyticsRecord Add(string kind, string name, int? level, IReadOnlyList<EventParameter>? parameters = null)
     {
         // A copy: callers may reuse their list after the call.
-        var record = new AnalyticsRecord(_now(), kind, name, level, parameters is null ? Array.Empty<EventParameter>() : parameters.ToArray());
+        var record = new AnalyticsRecord(_now(), kind, name, level,
+            parameters is null ? Array.Empty<EventParameter>() : parameters.ToArray());
         if (_records.Count >= Math.Max(1, Capacity)) _records.RemoveRange(0, Math.Max(1, _records.Count / 2));
         _records.Add(record);
         if (_file is not null) Append(record);

@@ -17,7 +17,8 @@ public sealed class JsonRemoteConfig : IRemoteConfig
     /// <summary>Reads the entries of a JSON object; throws <see cref="JsonException"/> if the text is not one.</summary>
     public JsonRemoteConfig(string json)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        using var doc = JsonDocument.Parse(json,
+            new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new JsonException($"it holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object");
         foreach (var member in doc.RootElement.EnumerateObject())
@@ -45,9 +46,12 @@ public sealed class JsonRemoteConfig : IRemoteConfig
         }
         catch (JsonException e)
         {
-            problem = e.LineNumber is long line ? $"it is not valid JSON, line {line + 1}: {FirstSentence(e.Message)}" : FirstSentence(e.Message);
+            problem = e.LineNumber is long line
+                ? $"it is not valid JSON, line {line + 1}: {FirstSentence(e.Message)}"
+                : FirstSentence(e.Message);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException
+            or ArgumentException or NotSupportedException)
         {
             problem = $"it cannot be read: {e.Message}";
         }
@@ -102,7 +106,9 @@ public sealed class JsonRemoteConfig : IRemoteConfig
                 double d = v.GetDouble();
                 return d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : defaultValue;
             case JsonValueKind.String:
-                return int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed) ? parsed : defaultValue;
+                return int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed)
+                    ? parsed
+                    : defaultValue;
             default:
                 return defaultValue;
         }

@@ -1,2 +1,3 @@
-// Windows open one after the other: parallel xvfb-run -a starts race for the same free display number.
+// Windows open one after the other: each brings its own software-rendered screen, and several at once would
+// starve each other of processor time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -36,7 +36,8 @@ public sealed class DesktopLaunchTests : IDisposable
     ];
 
     private static string RoundTrip<T>(string text) =>
-        JsonConverterTool.SerializeData(JsonConverterTool.DeserializeObject<T>(text) ?? throw new InvalidDataException("reads as no record"));
+        JsonConverterTool.SerializeData(
+            JsonConverterTool.DeserializeObject<T>(text) ?? throw new InvalidDataException("reads as no record"));
 
     [ScreenFact]
     public void A_first_launch_seeds_the_store_and_reports_the_ship_and_a_second_launch_keeps_what_is_stored()
@@ -52,7 +53,8 @@ public sealed class DesktopLaunchTests : IDisposable
         var seeded = ReadStore(data);
         foreach (var (key, roundTrip) in Documents)
         {
-            Assert.True(seeded.TryGetValue(key, out var text) && text.Length > 0, $"\"{key}\" is not stored; the store holds {string.Join(", ", seeded.Keys)}");
+            Assert.True(seeded.TryGetValue(key, out var text) && text.Length > 0,
+                $"\"{key}\" is not stored; the store holds {string.Join(", ", seeded.Keys)}");
             Assert.DoesNotContain('\n', text);
             Assert.StartsWith("{\"$type\":", text);
             Assert.Equal(text, roundTrip(text));
@@ -118,7 +120,8 @@ public sealed class DesktopLaunchTests : IDisposable
 
         // The counter shows the stored 4321.5, a number clearly wider than the seeded 100.
         int seededEdge = CounterTextRightEdge(firstShot), storedEdge = CounterTextRightEdge(secondShot);
-        Assert.True(storedEdge - seededEdge >= 40, $"the counter's text ends at x {seededEdge} on the first launch and {storedEdge} on the second");
+        Assert.True(storedEdge - seededEdge >= 40,
+            $"the counter's text ends at x {seededEdge} on the first launch and {storedEdge} on the second");
     }
 
     [ScreenTheory]
@@ -183,7 +186,9 @@ public sealed class DesktopLaunchTests : IDisposable
     private sealed record EventLine(DateTime Time, string Kind, string Name, string Level, List<(string Name, string Value)> Parameters)
     {
         public bool Equals(EventLine? other) =>
-            other is not null && (Time, Kind, Name, Level) == (other.Time, other.Kind, other.Name, other.Level) && Parameters.SequenceEqual(other.Parameters);
+            other is not null
+            && (Time, Kind, Name, Level) == (other.Time, other.Kind, other.Name, other.Level)
+            && Parameters.SequenceEqual(other.Parameters);
 
         public override int GetHashCode() => HashCode.Combine(Time, Kind, Name);
     }

@@ -8,7 +8,8 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr, bool TimedOut)
     {
-        public override string ToString() => $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+        public override string ToString() =>
+            $"exit {ExitCode}{(TimedOut ? " (timed out)" : "")}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
     }
 
     /// <summary>Deckhand.dll of src/Desktop, built in the same configuration as these tests.</summary>
@@ -18,16 +19,17 @@ internal static class DesktopProcess
         {
             var path = typeof(DesktopProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
                 .First(a => a.Key == "DesktopAssembly").Value!;
-            if (!File.Exists(path)) throw new FileNotFoundException($"the desktop build is missing: {path} (build the solution first)", path);
+            if (!File.Exists(path))
+                throw new FileNotFoundException($"the desktop build is missing: {path} (build the solution first)", path);
             return path;
         }
     }
 
-    public static string? XvfbRun => FindOnPath("xvfb-run");
+    public static string? Xvfb => FindOnPath("Xvfb");
 
     /// <summary>Why a window cannot open here, or null when it can.</summary>
-    public static string? NoScreen => XvfbRun is null && !HasDisplay
-        ? "no screen: xvfb-run is not installed and no DISPLAY or WAYLAND_DISPLAY is set"
+    public static string? NoScreen => Xvfb is null && !HasDisplay
+        ? "no screen: Xvfb is not installed and no DISPLAY or WAYLAND_DISPLAY is set"
         : null;
 
     public static bool HasDisplay =>
@@ -51,7 +53,8 @@ internal static class DesktopProcess
             var at = new FileInfo(AssemblyPath);
             if ((at.UnixFileMode & UnixFileMode.OtherRead) == 0) return $"nobody cannot read {at.FullName}";
             for (var dir = at.Directory; dir is not null; dir = dir.Parent)
-                if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0) return $"nobody cannot reach {at.FullName} ({dir.FullName} is closed)";
+                if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0)
+                    return $"nobody cannot reach {at.FullName} ({dir.FullName} is closed)";
             return null;
         }
     }
@@ -66,10 +69,12 @@ internal static class DesktopProcess
         var dotnet = DotnetHost();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var command = new List<string>();
-        if (onScreen && XvfbRun is { } xvfb)
+        using var screenServer = onScreen && Xvfb is { } xvfb ? VirtualScreen.Start(xvfb, screen) : null;
+        if (screenServer is not null)
         {
-            // nobody cannot read the virtual screen's cookie, so that screen lets anyone in.
-            command.AddRange([xvfb, "-a", "-s", unprivileged ? $"-ac -screen 0 {screen}" : $"-screen 0 {screen}"]);
+            psi.Environment["DISPLAY"] = screenServer.Display;
+            psi.Environment.Remove("XAUTHORITY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
         }
         if (unprivileged && Environment.IsPrivilegedProcess)
         {
@@ -126,7 +131,54 @@ internal static class DesktopProcess
     }
 }
 
-/// <summary>A test that needs a screen: a virtual one through xvfb-run, else the session's display; skipped without either.</summary>
+/// <summary>
+/// A private virtual screen for one run. Xvfb picks a free display itself and names it on a pipe once it listens
+/// (-displayfd), so runs at the same time, from this suite or another, never race for a number as xvfb-run -a does.
+/// It lets any local client in (-ac), so a game run as nobody can connect; it does not listen on TCP.
+/// </summary>
+internal sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _server;
+
+    public string Display { get; }
+
+    private VirtualScreen(Process server, string display)
+    {
+        _server = server;
+        Display = display;
+    }
+
+    public static VirtualScreen Start(string xvfb, string screen)
+    {
+        var psi = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-ac", "-nolisten", "tcp" })
+            psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        var errors = server.StandardError.ReadToEndAsync();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit();
+            throw new InvalidOperationException($"Xvfb did not start: {errors.Result}");
+        }
+        return new VirtualScreen(server, ":" + line.Result.Trim());
+    }
+
+    public void Dispose()
+    {
+        if (!_server.HasExited) _server.Kill();
+        _server.WaitForExit();
+        _server.Dispose();
+    }
+}
+
+/// <summary>A test that needs a screen: a virtual one through Xvfb, else the session's display; skipped without either.</summary>
 public sealed class ScreenFactAttribute : FactAttribute
 {
     public ScreenFactAttribute()

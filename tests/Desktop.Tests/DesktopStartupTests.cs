@@ -61,7 +61,8 @@ public sealed class DesktopStartupTests : IDisposable
     {
         var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories))
-            all[Path.GetRelativePath(dir, entry)] = Directory.Exists(entry) ? "folder" : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)));
+            all[Path.GetRelativePath(dir, entry)] =
+                Directory.Exists(entry) ? "folder" : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)));
         return all;
     }
 
@@ -99,7 +100,8 @@ public sealed class DesktopStartupTests : IDisposable
         File.WriteAllText(file, "the user's");
 
         AssertStoppedWithOneLine(Launch(file), 1, file, "is a file");
-        AssertStoppedWithOneLine(Launch(Path.Combine(file, "deckhand")), 1, Path.Combine(file, "deckhand"), "cannot create the data folder");
+        AssertStoppedWithOneLine(Launch(Path.Combine(file, "deckhand")), 1, Path.Combine(file, "deckhand"),
+            "cannot create the data folder");
         Assert.Equal("the user's", File.ReadAllText(file));
     }
 
@@ -159,7 +161,8 @@ public sealed class DesktopStartupTests : IDisposable
     {
         try
         {
-            foreach (var d in Directory.EnumerateDirectories(_temp, "*", SearchOption.AllDirectories)) SetMode(d, (UnixFileMode)0b111_101_101);
+            foreach (var d in Directory.EnumerateDirectories(_temp, "*", SearchOption.AllDirectories))
+                SetMode(d, (UnixFileMode)0b111_101_101);
             Directory.Delete(_temp, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

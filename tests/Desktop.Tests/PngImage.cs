@@ -43,7 +43,8 @@ internal sealed class PngImage
                     width = BinaryPrimitives.ReadInt32BigEndian(body);
                     height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
                     byte depth = body[8], colorType = body[9], interlace = body[12];
-                    if (depth != 8 || interlace != 0) throw new InvalidDataException($"unsupported PNG: depth {depth}, interlace {interlace}");
+                    if (depth != 8 || interlace != 0)
+                        throw new InvalidDataException($"unsupported PNG: depth {depth}, interlace {interlace}");
                     channels = colorType switch
                     {
                         2 => 3,

@@ -39,7 +39,8 @@ public sealed partial class WindowBehaviourTests : IDisposable
     {
         var shot = Path.Combine(_temp, "paused.png");
         // The game scene opens at frame 211; Esc at 240, then 120 more frames on the menu.
-        var run = Run("1280x720x24", "--frames", "360", "--press", "Esc@240", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"));
+        var run = Run("1280x720x24", "--frames", "360", "--press", "Esc@240", "--screenshot", shot,
+            "--data-dir", Path.Combine(_temp, "data"));
 
         // Game time stopped with the frame Esc was pressed in.
         Assert.InRange(GameSeconds(run), 239 / 60.0, 241 / 60.0);

@@ -49,7 +49,8 @@ public sealed class BroadPhaseTests : IDisposable
         var rng = new System.Random(11);
         var all = new List<Collider>();
         var statics = new List<GameObject>();
-        Vector3 RandomPoint(float spread) => new((float)rng.NextDouble() * spread - spread / 2f, 0f, (float)rng.NextDouble() * spread - spread / 2f);
+        Vector3 RandomPoint(float spread) =>
+            new((float)rng.NextDouble() * spread - spread / 2f, 0f, (float)rng.NextDouble() * spread - spread / 2f);
 
         GameObject Station(int i)
         {
@@ -107,7 +108,8 @@ public sealed class BroadPhaseTests : IDisposable
             var reported = new HashSet<(Collider, Collider)>();
             foreach (var c in all)
                 if (c.GetComponent<Pairs>() is { } log)
-                    reported.UnionWith(log.Inside.Where(pair => pair.Item1.isActiveAndEnabled && pair.Item2.isActiveAndEnabled && !pair.Item2.IsDestroyed));
+                    reported.UnionWith(log.Inside.Where(pair =>
+                        pair.Item1.isActiveAndEnabled && pair.Item2.isActiveAndEnabled && !pair.Item2.IsDestroyed));
             Assert.Equal(Expected(all).OrderBy(Name), reported.OrderBy(Name));
         }
         Assert.True(physics.BoxTests > 0);

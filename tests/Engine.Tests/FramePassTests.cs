@@ -48,7 +48,8 @@ public sealed class FramePassTests : RigTests
 
         var errors = _rig.World.Log.Errors.ToList();
         Assert.Equal(failures, errors.Count);
-        Assert.All(errors, e => Assert.StartsWith($"{callback} of Failing on 'Crank' failed: InvalidOperationException: broken {callback}", e.Text));
+        Assert.All(errors,
+            e => Assert.StartsWith($"{callback} of Failing on 'Crank' failed: InvalidOperationException: broken {callback}", e.Text));
         var expected = new List<string> { "Awake", "OnEnable", "Start", "OnDisable", "OnEnable", "OnDisable", "OnDestroy" };
         expected.RemoveAll(c => c == callback);
         Assert.Equal(expected, crank.Calls);
@@ -261,7 +262,8 @@ public sealed class FramePassTests : RigTests
         var store = (MemoryPreferenceStore)_rig.World.Prefs;
         var doomed = new GameObject("Doomed");
         var log = new List<string>();
-        void Write(string what) => log.Add($"{what}: frame {_rig.World.FrameCount}, commits {store.CommitCount}, doomed {(doomed == null ? "gone" : "here")}");
+        void Write(string what) =>
+            log.Add($"{what}: frame {_rig.World.FrameCount}, commits {store.CommitCount}, doomed {(doomed == null ? "gone" : "here")}");
         var hook = new GameObject("Hook").AddComponent<Hook>();
         _rig.Step();
         int frame = _rig.World.FrameCount + 1, commits = store.CommitCount;

@@ -168,7 +168,9 @@ public sealed class LifecycleTests : RigTests
         Assert.True(aliveAfterCall);
         var frame = _rig.Log.All;
         // A updated before the killer, and still gets its late update; then it goes, children with it.
-        Assert.Equal(new[] { "Update:A", "Update:B", "LateUpdate:A", "LateUpdate:B", "OnDisable:A", "OnDisable:B", "OnDestroy:A", "OnDestroy:B" }, frame);
+        Assert.Equal(
+            new[] { "Update:A", "Update:B", "LateUpdate:A", "LateUpdate:B", "OnDisable:A", "OnDisable:B", "OnDestroy:A", "OnDestroy:B" },
+            frame);
         Assert.True(a == null);
         Assert.DoesNotContain(_rig.World.Objects, o => o.name is "A" or "B" or "C");
     }
@@ -320,7 +322,8 @@ public sealed class LifecycleTests : RigTests
         _rig.Log.Clear();
         box.transform.SetParent(null);
         _rig.Step();
-        Assert.Equal(new[] { "OnEnable:Box", "Start:Sleeper", "Update:Box", "Update:Sleeper" }, _rig.Log.Only("OnEnable", "Start", "Update"));
+        Assert.Equal(new[] { "OnEnable:Box", "Start:Sleeper", "Update:Box", "Update:Sleeper" },
+            _rig.Log.Only("OnEnable", "Start", "Update"));
     }
 
     [Fact]

@@ -36,7 +36,8 @@ public sealed partial class SqlitePreferenceStore
         catch (Exception ex) when (ex is IOException and not PreferenceStoreException or UnauthorizedAccessException or SqliteException)
         {
             // What the checks above did not foresee is still one line, and moves nothing more.
-            throw new PreferenceStoreException($"cannot open the store in {dataDir} ({Cause(ex)}); check the disk and the folder's permissions", ex);
+            throw new PreferenceStoreException(
+                $"cannot open the store in {dataDir} ({Cause(ex)}); check the disk and the folder's permissions", ex);
         }
     }
 
@@ -61,7 +62,8 @@ public sealed partial class SqlitePreferenceStore
         ];
         foreach (var path in own)
             if (Directory.Exists(path))
-                throw new PreferenceStoreException($"{path} is a folder where the game keeps a file; move that folder away. Nothing was changed");
+                throw new PreferenceStoreException(
+                    $"{path} is a folder where the game keeps a file; move that folder away. Nothing was changed");
 
         // A healthy store that cannot be written is not a broken one: say so before anything is opened or moved.
         try
@@ -73,7 +75,8 @@ public sealed partial class SqlitePreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new PreferenceStoreException(
-                $"cannot write in the data folder {dataDir} ({Cause(e)}); make it writable or use another data folder. Nothing was changed", e);
+                $"cannot write in the data folder {dataDir} ({Cause(e)}); " +
+                "make it writable or use another data folder. Nothing was changed", e);
         }
         foreach (var path in new[] { main, main + "-wal", main + "-shm" })
         {
@@ -225,7 +228,8 @@ public sealed partial class SqlitePreferenceStore
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             conn?.Dispose();
-            throw new PreferenceStoreException($"cannot open {path} ({Cause(ex)}); check the disk and the file's permissions. Nothing was changed", ex);
+            throw new PreferenceStoreException(
+                $"cannot open {path} ({Cause(ex)}); check the disk and the file's permissions. Nothing was changed", ex);
         }
     }
 
@@ -248,7 +252,8 @@ public sealed partial class SqlitePreferenceStore
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
-            throw new PreferenceStoreException($"cannot read the backup {path} ({Cause(ex)}); make it readable and start again. Nothing was changed", ex);
+            throw new PreferenceStoreException(
+                $"cannot read the backup {path} ({Cause(ex)}); make it readable and start again. Nothing was changed", ex);
         }
     }
 
@@ -319,7 +324,8 @@ public sealed partial class SqlitePreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PreferenceStoreException($"cannot move the damaged {path} aside ({Cause(e)}); move it away yourself and start again", e);
+            throw new PreferenceStoreException(
+                $"cannot move the damaged {path} aside ({Cause(e)}); move it away yourself and start again", e);
         }
         return had ? System.IO.Path.GetFileName(target) : null;
 

@@ -75,7 +75,8 @@ public sealed partial class SqlitePreferenceStore
                 if (RetryDue()) RetryUnsaved();
             }
             if (_failing)
-                _messages.Enqueue($"Preferences: could not save the changes since the first failure to {FileName} ({_failure}); they are lost.");
+                _messages.Enqueue(
+                    $"Preferences: could not save the changes since the first failure to {FileName} ({_failure}); they are lost.");
         }
         catch (Exception e)
         {

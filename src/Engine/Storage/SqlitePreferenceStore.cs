@@ -199,7 +199,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             Monitor.PulseAll(_gate);
         }
         if (_writer is { } writer && !writer.Join(CloseTimeout))
-            _messages.Enqueue($"Preferences: still writing {FileName} after {CloseTimeout.TotalSeconds:0} s; closing without waiting for it.");
+            _messages.Enqueue(
+                $"Preferences: still writing {FileName} after {CloseTimeout.TotalSeconds:0} s; closing without waiting for it.");
         if (_writer is null) CloseConnection();
         SayMessages();
     }

@@ -80,7 +80,8 @@ public class ADWorker : Behaviour
         {
             var shipName = ship?.shipName ?? "";
             int level = ship?.level ?? 0;
-            ReportManager.Instance?.JourneyEvent(EventTypes.JourneyCompleted, shipName, TimeHelper.GetTimeDifferenceForSeconds(_startTime), level);
+            ReportManager.Instance?.JourneyEvent(EventTypes.JourneyCompleted, shipName,
+                TimeHelper.GetTimeDifferenceForSeconds(_startTime), level);
             ReportManager.Instance?.JourneyEvent(EventTypes.JourneyStarted, shipName, 0f, level);
             _startTime = WallClock.Now;
             StartInterTimer(interTimer);

@@ -77,7 +77,8 @@ public class ReportManager : Behaviour
             new("balance", balance),
             new("level_id", levelId));
 
-    public void UpgradeEvent(string eventType, string itemName, string upgradeName, int level, string paymentType, string balance, int levelId) =>
+    public void UpgradeEvent(
+        string eventType, string itemName, string upgradeName, int level, string paymentType, string balance, int levelId) =>
         Send(eventType, levelId,
             new("item_name", itemName),
             new("upgrade_name", upgradeName),
@@ -86,7 +87,8 @@ public class ReportManager : Behaviour
             new("balance", balance),
             new("level_id", levelId));
 
-    public void BoosterEvent(string eventType, string boosterName, string areaName, string paymentType, string balance, float duration, int levelId) =>
+    public void BoosterEvent(
+        string eventType, string boosterName, string areaName, string paymentType, string balance, float duration, int levelId) =>
         Send(eventType, levelId,
             new("booster_name", boosterName),
             new("area_name", areaName),
@@ -95,7 +97,8 @@ public class ReportManager : Behaviour
             new("duration", (double)duration),
             new("level_id", levelId));
 
-    public void CollectEvent(string eventType, string collector, string itemName, string type, string areaName, int count, float balance, int levelId) =>
+    public void CollectEvent(
+        string eventType, string collector, string itemName, string type, string areaName, int count, float balance, int levelId) =>
         Send(eventType, levelId,
             new("collector", collector),
             new("collected_item_name", itemName),

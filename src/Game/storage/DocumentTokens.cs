@@ -187,7 +187,8 @@ internal ref struct PlainTokens : IDocumentTokens
 
     // What a plain text holds: printable ASCII but the quote and the backslash.
     private static readonly System.Buffers.SearchValues<char> PlainText =
-        System.Buffers.SearchValues.Create(Enumerable.Range(' ', '~' - ' ' + 1).Select(c => (char)c).Where(c => c is not ('"' or '\\')).ToArray());
+        System.Buffers.SearchValues.Create(
+            Enumerable.Range(' ', '~' - ' ' + 1).Select(c => (char)c).Where(c => c is not ('"' or '\\')).ToArray());
 
     private void ScanText()
     {

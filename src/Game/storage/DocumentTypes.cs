@@ -69,7 +69,9 @@ internal sealed class StoredField
     public string Name { get; }
     public byte[] NameUtf8 { get; }
 
-    /// <summary>What the document holds before the value: the comma after the member before (there is always the tag) and the name.</summary>
+    /// <summary>
+    /// What the document holds before the value: the comma after the member before (there is always the tag) and the name.
+    /// </summary>
     public string MemberOpening { get; }
     public FieldKind Kind { get; }
 
@@ -89,7 +91,8 @@ internal sealed class StoredField
     // fast to call as a field access behind a delegate. The casts keep them type-safe.
     private static Func<object, T> Getter<T>(FieldInfo f)
     {
-        var method = new DynamicMethod($"get {f.DeclaringType!.Name}.{f.Name}", typeof(T), [typeof(object)], typeof(StoredField).Module, skipVisibility: true);
+        var method = new DynamicMethod($"get {f.DeclaringType!.Name}.{f.Name}", typeof(T), [typeof(object)],
+            typeof(StoredField).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Castclass, f.DeclaringType);
@@ -100,7 +103,8 @@ internal sealed class StoredField
 
     private static Action<object, T> Setter<T>(FieldInfo f)
     {
-        var method = new DynamicMethod($"set {f.DeclaringType!.Name}.{f.Name}", null, [typeof(object), typeof(T)], typeof(StoredField).Module, skipVisibility: true);
+        var method = new DynamicMethod($"set {f.DeclaringType!.Name}.{f.Name}", null, [typeof(object), typeof(T)],
+            typeof(StoredField).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Castclass, f.DeclaringType);

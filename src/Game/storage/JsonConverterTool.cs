@@ -59,7 +59,10 @@ public static class JsonConverterTool
     // Documents are written on every change (a fish landing, a pile laid down), so the writer and its buffer are kept.
     [ThreadStatic] private static DocumentWriter? _writer;
 
-    /// <summary>The document of a record. Throws <see cref="DocumentFormatException"/> for a number that is not finite or a list entry that is missing.</summary>
+    /// <summary>
+    /// The document of a record. Throws <see cref="DocumentFormatException"/> for a number that is not finite or a list entry
+    /// that is missing.
+    /// </summary>
     public static string SerializeData<T>(T data)
     {
         var w = _writer ??= new DocumentWriter();
@@ -223,7 +226,10 @@ public static class JsonConverterTool
             _length += n;
         }
 
-        /// <summary>Shortest text that reads back as the same single-precision value. JSON has no NaN or infinities, and neither do the documents.</summary>
+        /// <summary>
+        /// Shortest text that reads back as the same single-precision value. JSON has no NaN or infinities, and neither do the
+        /// documents.
+        /// </summary>
         public void Append(float f)
         {
             if (!float.IsFinite(f)) throw new PathedFailure($"{f.ToString(CultureInfo.InvariantCulture)} is not a finite number");
@@ -322,7 +328,9 @@ public static class JsonConverterTool
 
     // ------------------------------------------------------------------ reading
 
-    /// <summary>The record of a document; none for the empty text. Throws <see cref="DocumentFormatException"/> if it cannot be read.</summary>
+    /// <summary>
+    /// The record of a document; none for the empty text. Throws <see cref="DocumentFormatException"/> if it cannot be read.
+    /// </summary>
     public static T? DeserializeObject<T>(string? jsonString)
     {
         if (string.IsNullOrWhiteSpace(jsonString)) return default;
@@ -526,7 +534,8 @@ public static class JsonConverterTool
     {
         var tag = TagText(ref r);
         var tagged = DocumentTypes.ListEntryByTag(tag) ?? throw new PathedFailure($"type tag \"{tag}\" is not allowed here");
-        if (!entry.Type.IsAssignableFrom(tagged.Type)) throw new PathedFailure($"type tag \"{tag}\" does not name a list of {entry.Type.FullName}");
+        if (!entry.Type.IsAssignableFrom(tagged.Type))
+            throw new PathedFailure($"type tag \"{tag}\" does not name a list of {entry.Type.FullName}");
     }
 
     private static IList ReadEntries<TR>(ref TR r, RecordShape entry) where TR : IDocumentTokens, allows ref struct
@@ -552,7 +561,8 @@ public static class JsonConverterTool
     /// <summary>A record; the reader stands on its first token and ends on its last.</summary>
     private static object ReadRecord<TR>(ref TR r, RecordShape expected) where TR : IDocumentTokens, allows ref struct
     {
-        if (r.TokenType != JsonTokenType.StartObject) throw new PathedFailure($"{Kind(r.TokenType)} where {expected.Type.FullName} is expected");
+        if (r.TokenType != JsonTokenType.StartObject)
+            throw new PathedFailure($"{Kind(r.TokenType)} where {expected.Type.FullName} is expected");
         r.Read();
         var shape = expected;
         if (r.TokenType == JsonTokenType.PropertyName && r.ValueTextEquals(TypeMember))
@@ -634,12 +644,15 @@ public static class JsonConverterTool
         }
         var tag = TagText(ref r);
         var shape = DocumentTypes.RecordByTag(tag) ?? throw new PathedFailure($"type tag \"{tag}\" is not allowed");
-        if (!expected.Type.IsAssignableFrom(shape.Type)) throw new PathedFailure($"type tag \"{tag}\" does not fit {expected.Type.FullName}");
+        if (!expected.Type.IsAssignableFrom(shape.Type))
+            throw new PathedFailure($"type tag \"{tag}\" does not fit {expected.Type.FullName}");
         return shape;
     }
 
     private static string TagText<TR>(ref TR r) where TR : IDocumentTokens, allows ref struct =>
-        r.TokenType == JsonTokenType.String ? r.GetString()! : throw new PathedFailure($"a type tag that is {Kind(r.TokenType)}, not a text");
+        r.TokenType == JsonTokenType.String
+            ? r.GetString()!
+            : throw new PathedFailure($"a type tag that is {Kind(r.TokenType)}, not a text");
 
     private static string Kind(JsonTokenType t) => t switch
     {

@@ -7,7 +7,10 @@ public class StorageAdaptor
 {
     public void SaveData<T>(string key, T data) => PlayerPrefs.SetString(key, JsonConverterTool.SerializeData(data));
 
-    /// <summary>The stored record, or none when the key holds no document; throws <see cref="DocumentFormatException"/> when it cannot be read.</summary>
+    /// <summary>
+    /// The stored record, or none when the key holds no document; throws <see cref="DocumentFormatException"/> when it cannot be
+    /// read.
+    /// </summary>
     public T? GetData<T>(string key) => JsonConverterTool.DeserializeObject<T>(PlayerPrefs.GetString(key));
 
     /// <summary>Keeps an unreadable document under "<paramref name="key"/>.corrupt" and frees the key.</summary>

@@ -117,7 +117,8 @@ public sealed class BackgroundWriteTests : IDisposable
         var lines = Lines();
         Assert.Equal(2, lines.Count);
         Assert.StartsWith("Preferences: could not save to prefs.db (the disk is full)", lines[0]);
-        Assert.Equal("Preferences: could not save the changes since the first failure to prefs.db (the disk is full); they are lost.", lines[1]);
+        Assert.Equal("Preferences: could not save the changes since the first failure to prefs.db (the disk is full); they are lost.",
+            lines[1]);
 
         _errors.Clear();
         using (var s = Open()) Assert.Equal(written, Contents(s));

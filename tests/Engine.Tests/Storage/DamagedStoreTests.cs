@@ -185,7 +185,8 @@ public sealed class DamagedStoreTests : IDisposable
         // The backup alone is a whole store with the values committed before this start.
         string copy = System.IO.Path.Combine(_dir.Path, "copy");
         Directory.CreateDirectory(copy);
-        File.Copy(System.IO.Path.Combine(dir, SqlitePreferenceStore.BackupFileName), System.IO.Path.Combine(copy, SqlitePreferenceStore.FileName));
+        File.Copy(System.IO.Path.Combine(dir, SqlitePreferenceStore.BackupFileName),
+            System.IO.Path.Combine(copy, SqlitePreferenceStore.FileName));
         using (var s = SqlitePreferenceStore.Open(copy, _errors.Add))
             Assert.Equal(5, s.GetInt("coins"));
         Assert.Empty(_errors);

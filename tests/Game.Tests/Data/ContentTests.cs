@@ -60,7 +60,11 @@ public class ContentTests
         Assert.True(BuiltInData.StartingMoney >= areas[0].unlockPrice + areas[1].unlockPrice);
 
         var rewards = BuiltInData.Rewards();
-        Assert.Equal(new[] { typeof(IncomeIncreaseReward), typeof(IncreaseFishPriceReward), typeof(MoneyOfferReward), typeof(PlayerCrewSpeedReward) },
+        Assert.Equal(
+            new[]
+            {
+                typeof(IncomeIncreaseReward), typeof(IncreaseFishPriceReward), typeof(MoneyOfferReward), typeof(PlayerCrewSpeedReward),
+            },
             rewards.rewardsData.Select(r => r.GetType()));
         Assert.All(rewards.rewardsData, r => Assert.True(r.minValue <= r.maxValue));
         Assert.True(rewards.spawnRewardShipTime > 0f && rewards.rewardShipStayTime > 0f);
@@ -116,7 +120,8 @@ public class ContentTests
         host.Step(2);
         Assert.Equal(2, host.World.ActiveScene!.buildIndex);
         Assert.NotNull(host.World.FindWithTag("Player"));
-        Assert.Equal(BuiltInData.ShipName(1), host.World.FindObjectOfType<Player.PlayerUpgradeShipController>(false)!.CurrentShipObject!.name);
+        Assert.Equal(BuiltInData.ShipName(1),
+            host.World.FindObjectOfType<Player.PlayerUpgradeShipController>(false)!.CurrentShipObject!.name);
         Assert.NotNull(host.World.FindObjectOfType<Collectables.FishSellStand>(false));
     }
 }

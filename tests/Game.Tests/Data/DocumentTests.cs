@@ -14,7 +14,8 @@ namespace Deckhand.Game.Tests.Data;
 public class DocumentTests
 {
     private const string CurrencyListTag =
-        "System.Collections.Generic.List`1[[DataModels.ScriptableDataObjects.Currency.BaseCurrencyObject, Deckhand.Game]], System.Private.CoreLib";
+        "System.Collections.Generic.List`1[[DataModels.ScriptableDataObjects.Currency.BaseCurrencyObject, Deckhand.Game]], " +
+        "System.Private.CoreLib";
     private const string MoneyTag = "DataModels.ScriptableDataObjects.Currency.MoneyCurrencyObject, Deckhand.Game";
     private const string WoodTag = "DataModels.ScriptableDataObjects.Currency.WoodCurrencyObject, Deckhand.Game";
     private const string ProcessTag = "System.Diagnostics.Process, System.Diagnostics.Process";
@@ -31,7 +32,9 @@ public class DocumentTests
         var text = JsonConverterTool.SerializeData(list);
 
         Assert.Equal(
-            $"{{\"$type\":\"{CurrencyListTag}\",\"$values\":[{{\"$type\":\"{WoodTag}\",\"currentTotal\":3}},{{\"$type\":\"{MoneyTag}\",\"currentTotal\":12.5}}]}}",
+            $"{{\"$type\":\"{CurrencyListTag}\",\"$values\":[" +
+            $"{{\"$type\":\"{WoodTag}\",\"currentTotal\":3}}," +
+            $"{{\"$type\":\"{MoneyTag}\",\"currentTotal\":12.5}}]}}",
             text);
         var back = JsonConverterTool.DeserializeObject<List<BaseCurrencyObject>>(text)!;
         Assert.Collection(back,
@@ -57,12 +60,17 @@ public class DocumentTests
 
         var back = JsonConverterTool.DeserializeObject<RewardsDataWrapper>(JsonConverterTool.SerializeData(wrapper))!;
 
-        Assert.Equal(new[] { typeof(IncomeIncreaseReward), typeof(IncreaseFishPriceReward), typeof(MoneyOfferReward), typeof(PlayerCrewSpeedReward) },
+        Assert.Equal(
+            new[]
+            {
+                typeof(IncomeIncreaseReward), typeof(IncreaseFishPriceReward), typeof(MoneyOfferReward), typeof(PlayerCrewSpeedReward),
+            },
             back.rewardsData.Select(r => r.GetType()));
         for (int i = 0; i < 4; i++)
         {
             var (a, b) = (wrapper.rewardsData[i], back.rewardsData[i]);
-            Assert.Equal((a.rewardText, a.minValue, a.maxValue, a.time, a.iconName, a.name), (b.rewardText, b.minValue, b.maxValue, b.time, b.iconName, b.name));
+            Assert.Equal((a.rewardText, a.minValue, a.maxValue, a.time, a.iconName, a.name),
+                (b.rewardText, b.minValue, b.maxValue, b.time, b.iconName, b.name));
         }
         Assert.Equal((90f, 20.25f), (back.spawnRewardShipTime, back.rewardShipStayTime));
     }
@@ -118,13 +126,17 @@ public class DocumentTests
 
     public static TheoryData<string, Func<string, object?>, Func<object?, object?>, object> MissingMembers => new()
     {
-        { "{\"count\":2}", t => JsonConverterTool.DeserializeObject<CrewSettingsDataObject>(t), r => ((CrewSettingsDataObject)r!).maxUnitCount, 5 },
-        { "{\"id\":\"rod-1\",\"itemLevel\":3}", t => JsonConverterTool.DeserializeObject<FishingRodDataObject>(t), r => ((FishingRodDataObject)r!).catchFishDelay, 2f },
-        { "{\"id\":\"a\",\"unlockPrice\":10}", t => JsonConverterTool.DeserializeObject<UnlockAreaModel>(t), r => ((UnlockAreaModel)r!).unlockDelayTime, 0.5f },
+        { "{\"count\":2}", t => JsonConverterTool.DeserializeObject<CrewSettingsDataObject>(t),
+            r => ((CrewSettingsDataObject)r!).maxUnitCount, 5 },
+        { "{\"id\":\"rod-1\",\"itemLevel\":3}", t => JsonConverterTool.DeserializeObject<FishingRodDataObject>(t),
+            r => ((FishingRodDataObject)r!).catchFishDelay, 2f },
+        { "{\"id\":\"a\",\"unlockPrice\":10}", t => JsonConverterTool.DeserializeObject<UnlockAreaModel>(t),
+            r => ((UnlockAreaModel)r!).unlockDelayTime, 0.5f },
         { "{\"level\":1,\"initialCost\":30}", t => JsonConverterTool.DeserializeObject<ShipData>(t), r => ((ShipData)r!).currentCost, 100 },
-        { "{\"stackLevel\":3}", t => JsonConverterTool.DeserializeObject<PlayerPropertiesModel>(t), r => ((PlayerPropertiesModel)r!).moveSpeed, 5f },
-        { "{\"shipDataList\":[{\"level\":2,\"colour\":\"red\",\"deck\":{\"a\":[1,2]}}]}", t => JsonConverterTool.DeserializeObject<ShipDataWrapper>(t),
-            r => ((ShipDataWrapper)r!).shipDataList.Single().level, 2 },
+        { "{\"stackLevel\":3}", t => JsonConverterTool.DeserializeObject<PlayerPropertiesModel>(t),
+            r => ((PlayerPropertiesModel)r!).moveSpeed, 5f },
+        { "{\"shipDataList\":[{\"level\":2,\"colour\":\"red\",\"deck\":{\"a\":[1,2]}}]}",
+            t => JsonConverterTool.DeserializeObject<ShipDataWrapper>(t), r => ((ShipDataWrapper)r!).shipDataList.Single().level, 2 },
     };
 
     [Theory]
@@ -138,7 +150,8 @@ public class DocumentTests
     [Fact]
     public void A_plain_array_is_a_list_and_untagged_currency_entries_are_no_longer_money()
     {
-        var back = JsonConverterTool.DeserializeObject<List<BaseCurrencyObject>>("[{\"currentTotal\":5},{\"$type\":\"" + WoodTag + "\",\"currentTotal\":1}]")!;
+        var back = JsonConverterTool.DeserializeObject<List<BaseCurrencyObject>>(
+            "[{\"currentTotal\":5},{\"$type\":\"" + WoodTag + "\",\"currentTotal\":1}]")!;
         Assert.Equal(typeof(BaseCurrencyObject), back[0].GetType());
         Assert.Equal(5f, back[0].currentTotal);
         Assert.IsType<WoodCurrencyObject>(back[1]);
@@ -160,18 +173,24 @@ public class DocumentTests
     public static TheoryData<string, string, Func<string, object?>> ForeignTags => new()
     {
         // A foreign class as the document itself, as a list entry, as the list, and game classes that are no records.
-        { $"{{\"$type\":\"{ProcessTag}\",\"frameRate\":30}}", ProcessTag, t => JsonConverterTool.DeserializeObject<GameGeneralSettings>(t) },
-        { $"[{{\"$type\":\"{ProcessTag}\",\"currentTotal\":1}}]", ProcessTag, t => JsonConverterTool.DeserializeObject<List<BaseCurrencyObject>>(t) },
-        { $"{{\"rewardsData\":[{{\"$type\":\"{ProcessTag}\",\"StartInfo\":{{\"FileName\":\"sh\"}}}}]}}", ProcessTag, t => JsonConverterTool.DeserializeObject<RewardsDataWrapper>(t) },
-        { "{\"$type\":\"System.Collections.Generic.List`1[[System.Diagnostics.Process, System.Diagnostics.Process]], System.Private.CoreLib\",\"$values\":[]}",
+        { $"{{\"$type\":\"{ProcessTag}\",\"frameRate\":30}}", ProcessTag,
+            t => JsonConverterTool.DeserializeObject<GameGeneralSettings>(t) },
+        { $"[{{\"$type\":\"{ProcessTag}\",\"currentTotal\":1}}]", ProcessTag,
+            t => JsonConverterTool.DeserializeObject<List<BaseCurrencyObject>>(t) },
+        { $"{{\"rewardsData\":[{{\"$type\":\"{ProcessTag}\",\"StartInfo\":{{\"FileName\":\"sh\"}}}}]}}", ProcessTag,
+            t => JsonConverterTool.DeserializeObject<RewardsDataWrapper>(t) },
+        { "{\"$type\":\"System.Collections.Generic.List`1[[System.Diagnostics.Process, System.Diagnostics.Process]], " +
+            "System.Private.CoreLib\",\"$values\":[]}",
             "System.Collections.Generic.List`1[[System.Diagnostics.Process, System.Diagnostics.Process]], System.Private.CoreLib",
             t => JsonConverterTool.DeserializeObject<List<MoneyData>>(t) },
         { "{\"$type\":\"Controllers.RemoteDataManager, Deckhand.Game\"}", "Controllers.RemoteDataManager, Deckhand.Game",
             t => JsonConverterTool.DeserializeObject<ShipData>(t) },
         { "{\"$type\":\"DataModels.ScriptableDataObjects.Environment.ShipData, Deckhand.Game\",\"level\":1}",
-            "DataModels.ScriptableDataObjects.Environment.ShipData, Deckhand.Game", t => JsonConverterTool.DeserializeObject<FishDataObject>(t) },
+            "DataModels.ScriptableDataObjects.Environment.ShipData, Deckhand.Game",
+            t => JsonConverterTool.DeserializeObject<FishDataObject>(t) },
         { $"{{\"$type\":\"{MoneyTag}\",\"$values\":[]}}", MoneyTag, t => JsonConverterTool.DeserializeObject<List<BaseCurrencyObject>>(t) },
-        { $"{{\"$type\":\"{CurrencyListTag}\",\"$values\":[]}}", CurrencyListTag, t => JsonConverterTool.DeserializeObject<List<ShipData>>(t) },
+        { $"{{\"$type\":\"{CurrencyListTag}\",\"$values\":[]}}", CurrencyListTag,
+            t => JsonConverterTool.DeserializeObject<List<ShipData>>(t) },
     };
 
     [Theory]
@@ -238,7 +257,8 @@ public class DocumentFormTests
 {
     private const string ShipTag = "DataModels.ScriptableDataObjects.Environment.ShipData, Deckhand.Game";
 
-    private static string Canonical<T>(string document) => JsonConverterTool.SerializeData(JsonConverterTool.DeserializeObject<T>(document));
+    private static string Canonical<T>(string document) =>
+        JsonConverterTool.SerializeData(JsonConverterTool.DeserializeObject<T>(document));
 
     public static TheoryData<string, string> ShipForms => new()
     {
@@ -246,12 +266,14 @@ public class DocumentFormTests
         { "{\"shipName\":\"S\",\"isActive\":true,\"currentCost\":3,\"initialCost\":9,\"level\":2}", "S" },
         { " {\n\t\"level\" : 2 ,\r\n \"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"\n} ", "S" },
         // A tag honoured wherever it is first, also when escaped; names written with escapes.
-        { $"{{\"\\u0024type\":\"{ShipTag}\",\"le\\u0076el\":2,\"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"}}", "S" },
+        { $"{{\"\\u0024type\":\"{ShipTag}\",\"le\\u0076el\":2," +
+            "\"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"}", "S" },
         // Escapes and other characters in texts.
         { "{\"level\":2,\"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"a\\\"b\\\\c\\u00e9\\n\\/\"}", "a\"b\\cé\n/" },
         { "{\"level\":2,\"initialCost\":9,\"currentCost\":3,\"isActive\":true,\"shipName\":\"café ⛵ 🐟\"}", "café ⛵ 🐟" },
         // A member given twice counts the last time; unknown ones, however deep, are skipped.
-        { "{\"level\":7,\"initialCost\":9,\"level\":2,\"x\":{\"y\":[1,{\"z\":null}]},\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"}", "S" },
+        { "{\"level\":7,\"initialCost\":9,\"level\":2,\"x\":{\"y\":[1,{\"z\":null}]}," +
+            "\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"}", "S" },
         // Whole numbers written as decimals or with an exponent.
         { "{\"level\":2.0,\"initialCost\":0.9e1,\"currentCost\":3,\"isActive\":true,\"shipName\":\"S\"}", "S" },
     };
@@ -262,7 +284,8 @@ public class DocumentFormTests
     {
         var ship = JsonConverterTool.DeserializeObject<ShipData>(document)!;
         Assert.Equal((2, 9, 3, true, name), (ship.level, ship.initialCost, ship.currentCost, ship.isActive, ship.shipName));
-        Assert.Equal(JsonConverterTool.SerializeData(ship), JsonConverterTool.SerializeData(JsonConverterTool.ReadInFull<ShipData>(document)));
+        Assert.Equal(JsonConverterTool.SerializeData(ship),
+            JsonConverterTool.SerializeData(JsonConverterTool.ReadInFull<ShipData>(document)));
     }
 
     [Fact]
@@ -279,8 +302,11 @@ public class DocumentFormTests
             Assert.Equal(new[] { 4, 5 }, JsonConverterTool.DeserializeObject<FishDataSource>(document)!.fishDataObjects.Select(f => f.id));
 
         var rewards = JsonConverterTool.DeserializeObject<RewardsDataWrapper>(
-            "{\"rewardShipStayTime\":3,\"rewardsData\":[{\"$type\":\"DataModels.ScriptableDataObjects.Rewards.MoneyOfferReward, Deckhand.Game\",\"maxValue\":2}],\"spawnRewardShipTime\":1}")!;
-        Assert.Equal((1f, 3f, 2f), (rewards.spawnRewardShipTime, rewards.rewardShipStayTime, Assert.IsType<MoneyOfferReward>(Assert.Single(rewards.rewardsData)).maxValue));
+            "{\"rewardShipStayTime\":3," +
+            "\"rewardsData\":[{\"$type\":\"DataModels.ScriptableDataObjects.Rewards.MoneyOfferReward, Deckhand.Game\",\"maxValue\":2}]," +
+            "\"spawnRewardShipTime\":1}")!;
+        Assert.Equal((1f, 3f, 2f), (rewards.spawnRewardShipTime, rewards.rewardShipStayTime,
+            Assert.IsType<MoneyOfferReward>(Assert.Single(rewards.rewardsData)).maxValue));
     }
 
     [Theory]
@@ -309,7 +335,8 @@ public class DocumentFormTests
     [InlineData("\"-Infinity\"")]
     public void A_number_no_float_can_hold_fails_the_read_and_names_its_field(string number)
     {
-        var e = Assert.Throws<DocumentFormatException>(() => JsonConverterTool.DeserializeObject<FishDataObject>($"{{\"id\":1,\"sellPrice\":{number}}}"));
+        var e = Assert.Throws<DocumentFormatException>(
+            () => JsonConverterTool.DeserializeObject<FishDataObject>($"{{\"id\":1,\"sellPrice\":{number}}}"));
         Assert.EndsWith("at $.sellPrice", e.Message);
     }
 
@@ -329,16 +356,21 @@ public class DocumentFormTests
     [InlineData("{\"fishDataObjects\":{\"$values\":[null]}}", "$.fishDataObjects[0]")]
     public void A_missing_list_entry_fails_the_read_and_is_never_written(string document, string path)
     {
-        Assert.EndsWith($"at {path}", Assert.Throws<DocumentFormatException>(() => JsonConverterTool.DeserializeObject<FishDataSource>(document)).Message);
+        Assert.EndsWith($"at {path}",
+            Assert.Throws<DocumentFormatException>(() => JsonConverterTool.DeserializeObject<FishDataSource>(document)).Message);
         var source = new FishDataSource { fishDataObjects = { new FishDataObject(), null! } };
-        Assert.EndsWith("at $.fishDataObjects[1]", Assert.Throws<DocumentFormatException>(() => JsonConverterTool.SerializeData(source)).Message);
+        Assert.EndsWith("at $.fishDataObjects[1]",
+            Assert.Throws<DocumentFormatException>(() => JsonConverterTool.SerializeData(source)).Message);
     }
 
     [Fact]
     public void Floats_are_written_as_their_shortest_round_trip_text_and_read_back_exactly()
     {
         var random = new Random(5);
-        var values = new List<float> { 0.3f, 3.75f, 12.25f, 0.001f, 9999999f, 1e7f, 16777216f, 16777217f, 0.1f + 0.2f, 1f / 3f, 1e-3f, 123456.7f };
+        var values = new List<float>
+        {
+            0.3f, 3.75f, 12.25f, 0.001f, 9999999f, 1e7f, 16777216f, 16777217f, 0.1f + 0.2f, 1f / 3f, 1e-3f, 123456.7f,
+        };
         for (int i = 0; i < 4000; i++)
         {
             // Short decimals the way an editor types them, and any bit pattern at all.
@@ -349,7 +381,8 @@ public class DocumentFormTests
         foreach (float f in values)
         {
             var text = JsonConverterTool.SerializeData(new MoneyData(f));
-            Assert.Equal($"{{\"$type\":\"Collectables.MoneyData, Deckhand.Game\",\"value\":{f.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}}}", text);
+            var written = f.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal($"{{\"$type\":\"Collectables.MoneyData, Deckhand.Game\",\"value\":{written}}}", text);
             var back = JsonConverterTool.DeserializeObject<MoneyData>(text)!.value;
             Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits(back));
         }
@@ -393,13 +426,21 @@ public class DocumentFormTests
     {
         var readers = new[]
         {
-            Reader<GameGeneralSettings>(Controllers.RemoteDataManager.SettingsKey), Reader<List<BaseCurrencyObject>>(Controllers.RemoteDataManager.CurrencyKey),
-            Reader<ShipDataWrapper>(Controllers.RemoteDataManager.ShipsKey), Reader<FishDataSource>(Controllers.RemoteDataManager.FishDataKey),
-            Reader<FishingRodsWrapper>(Controllers.RemoteDataManager.FishingRodsKey), Reader<FishingRodUnlockAreaWrapper>(Controllers.RemoteDataManager.FishingRodsUnlockKey),
-            Reader<RewardsDataWrapper>(Controllers.RemoteDataManager.BonusRewardKey), Reader<CrewSettingsDataObject>(Controllers.RemoteDataManager.CrewSettingsKey),
+            Reader<GameGeneralSettings>(Controllers.RemoteDataManager.SettingsKey),
+            Reader<List<BaseCurrencyObject>>(Controllers.RemoteDataManager.CurrencyKey),
+            Reader<ShipDataWrapper>(Controllers.RemoteDataManager.ShipsKey),
+            Reader<FishDataSource>(Controllers.RemoteDataManager.FishDataKey),
+            Reader<FishingRodsWrapper>(Controllers.RemoteDataManager.FishingRodsKey),
+            Reader<FishingRodUnlockAreaWrapper>(Controllers.RemoteDataManager.FishingRodsUnlockKey),
+            Reader<RewardsDataWrapper>(Controllers.RemoteDataManager.BonusRewardKey),
+            Reader<CrewSettingsDataObject>(Controllers.RemoteDataManager.CrewSettingsKey),
         };
         var remote = FakeRemoteConfig.FromJson(RemoteDefaults.Json);
-        string[] pieces = { " ", "\n", "null", "1", "-1", "1.5", "1e39", "\"NaN\"", "\"x\"", "[", "]", "{", "}", ",", ":", "\\", "\"\\u0041\"", "\"$type\"", "\"$values\"", "true", "[]", "{}", "5.0", "2147483648", "é", "\"\\ud800\"" };
+        string[] pieces =
+        {
+            " ", "\n", "null", "1", "-1", "1.5", "1e39", "\"NaN\"", "\"x\"", "[", "]", "{", "}", ",", ":", "\\", "\"\\u0041\"",
+            "\"$type\"", "\"$values\"", "true", "[]", "{}", "5.0", "2147483648", "é", "\"\\ud800\"",
+        };
         var random = new Random(3);
         int read = 0, failed = 0;
         for (int i = 0; i < 4000; i++)
@@ -413,7 +454,8 @@ public class DocumentFormTests
                 0 => text[..at],
                 1 => text.Remove(at, Math.Min(random.Next(1, 4), text.Length - at)),
                 // A value swapped for another: after a colon, up to the next comma or closing bracket.
-                2 or 3 when colon > 0 => text[..(colon + 1)] + pieces[random.Next(pieces.Length)] + text[text.IndexOfAny([',', '}', ']'], colon)..],
+                2 or 3 when colon > 0 =>
+                    text[..(colon + 1)] + pieces[random.Next(pieces.Length)] + text[text.IndexOfAny([',', '}', ']'], colon)..],
                 _ => text.Insert(at, pieces[random.Next(pieces.Length)]),
             };
             // The empty text is no record before either reader sees it.

@@ -6,7 +6,9 @@ namespace Deckhand.Game.Tests.Data;
 
 public class RecordCopyTests
 {
-    /// <summary>Every record class that can be made, with each stored field set to a value of its own (lists hold one filled entry).</summary>
+    /// <summary>
+    /// Every record class that can be made, with each stored field set to a value of its own (lists hold one filled entry).
+    /// </summary>
     public static TheoryData<string> Records()
     {
         var data = new TheoryData<string>();

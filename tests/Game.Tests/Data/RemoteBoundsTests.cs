@@ -31,13 +31,16 @@ public class RemoteBoundsTests
     {
         var rig = new DataRig(remote: FakeRemoteConfig.FromJson(RemoteDefaults.Json));
         rig.Save(StorageAreaKey.AppSettings, new GameGeneralSettings { frameRate = 30, contentVersion = "0.9.0" });
-        rig.Save(StorageAreaKey.ShipsData, new ShipDataWrapper { shipDataList = { new ShipData { level = 1, initialCost = 5, currentCost = 5 } } });
+        rig.Save(StorageAreaKey.ShipsData,
+            new ShipDataWrapper { shipDataList = { new ShipData { level = 1, initialCost = 5, currentCost = 5 } } });
         rig.Save(StorageAreaKey.WoodSellData, new WoodSellingData { eachWoodPrice = 1 });
         rig.Save(StorageAreaKey.PlayerProperties, new PlayerPropertiesModel { moveSpeed = 1f });
         rig.Save(StorageAreaKey.PlayerUpgradeSource, new PlayerUpgradeSourceModel { increaseStackPrice = 1f });
-        rig.Save(StorageAreaKey.FishData, new FishDataSource { fishDataObjects = { new FishDataObject { id = 0, sellPrice = 1f, isActive = true } } });
+        rig.Save(StorageAreaKey.FishData,
+            new FishDataSource { fishDataObjects = { new FishDataObject { id = 0, sellPrice = 1f, isActive = true } } });
         rig.Save(StorageAreaKey.CrewSettings, new CrewSettingsDataObject { unlockCost = 1f });
-        rig.Save(StorageAreaKey.FishingRods, new FishingRodsWrapper { fishingRodsSources = { new() { id = BuiltInData.RodId(1, 1, false), upgradePrice = 1f } } });
+        rig.Save(StorageAreaKey.FishingRods,
+            new FishingRodsWrapper { fishingRodsSources = { new() { id = BuiltInData.RodId(1, 1, false), upgradePrice = 1f } } });
         rig.Save(StorageAreaKey.UnlockArea, new List<UnlockAreaModel> { new() { id = BuiltInData.AreaId(1, 1), initialUnlockPrice = 1f } });
         rig.Save(StorageAreaKey.RewardsData, new DataModels.Wrapper.RewardsDataWrapper { spawnRewardShipTime = 1f });
         return rig;
@@ -99,7 +102,8 @@ public class RemoteBoundsTests
 
     [Theory]
     [MemberData(nameof(BadNumbers))]
-    public void A_remote_number_outside_what_its_field_can_mean_refuses_the_document_with_one_error(string remoteKey, string field, string value)
+    public void A_remote_number_outside_what_its_field_can_mean_refuses_the_document_with_one_error(
+        string remoteKey, string field, string value)
     {
         using var rig = Rig();
         string storedKey = StoredUnder[remoteKey];

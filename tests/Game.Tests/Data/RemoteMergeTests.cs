@@ -36,7 +36,8 @@ public class RemoteMergeTests
             shipDataList = { new ShipData { level = 1, initialCost = init, currentCost = current, isActive = true, shipName = "Ship1" } },
         });
         rig.Remote[RemoteDataManager.ShipsKey] =
-            $"{{\"shipDataList\":[{{\"level\":1,\"initialCost\":{remoteInit},\"currentCost\":3,\"isActive\":false,\"shipName\":\"Other\"}},{{\"level\":2,\"initialCost\":90}}]}}";
+            $"{{\"shipDataList\":[{{\"level\":1,\"initialCost\":{remoteInit},\"currentCost\":3," +
+            "\"isActive\":false,\"shipName\":\"Other\"},{\"level\":2,\"initialCost\":90}]}";
 
         rig.RunRemoteLoader();
 
@@ -48,7 +49,8 @@ public class RemoteMergeTests
     public void Without_stored_ships_the_remote_ships_are_stored_with_nothing_paid()
     {
         using var rig = Rig();
-        rig.Remote[RemoteDataManager.ShipsKey] = "{\"shipDataList\":[{\"level\":1,\"initialCost\":30,\"currentCost\":7},{\"level\":2,\"initialCost\":60}]}";
+        rig.Remote[RemoteDataManager.ShipsKey] =
+            "{\"shipDataList\":[{\"level\":1,\"initialCost\":30,\"currentCost\":7},{\"level\":2,\"initialCost\":60}]}";
 
         rig.RunRemoteLoader();
 
@@ -62,7 +64,11 @@ public class RemoteMergeTests
         using var rig = Rig();
         rig.Save(StorageAreaKey.ShipsData, new ShipDataWrapper
         {
-            shipDataList = { new ShipData { level = 1, initialCost = 50, currentCost = 50 }, new ShipData { level = 1, initialCost = 50, currentCost = 50 } },
+            shipDataList =
+            {
+                new ShipData { level = 1, initialCost = 50, currentCost = 50 },
+                new ShipData { level = 1, initialCost = 50, currentCost = 50 },
+            },
         });
         rig.Remote[RemoteDataManager.ShipsKey] = "{\"shipDataList\":[{\"level\":1,\"initialCost\":80}]}";
 
@@ -84,16 +90,24 @@ public class RemoteMergeTests
         {
             fishDataObjects =
             {
-                new FishDataObject { id = 3, sellPrice = 10f, isActive = true, catchPercent = 1f, iconName = "Own", prefabName = "OwnPrefab", initialUnlockPrice = init, currentUnlockPrice = current },
+                new FishDataObject
+                {
+                    id = 3, sellPrice = 10f, isActive = true, catchPercent = 1f, iconName = "Own", prefabName = "OwnPrefab",
+                    initialUnlockPrice = init, currentUnlockPrice = current,
+                },
             },
         });
         rig.Remote[RemoteDataManager.FishDataKey] =
-            "{\"fishDataObjects\":[{\"id\":3,\"sellPrice\":22.5,\"isActive\":false,\"catchPercent\":40,\"iconName\":\"R\",\"prefabName\":\"RP\",\"initialUnlockPrice\":500,\"currentUnlockPrice\":450},{\"id\":9,\"sellPrice\":1,\"isActive\":true}]}";
+            "{\"fishDataObjects\":[" +
+            "{\"id\":3,\"sellPrice\":22.5,\"isActive\":false,\"catchPercent\":40,\"iconName\":\"R\",\"prefabName\":\"RP\"," +
+            "\"initialUnlockPrice\":500,\"currentUnlockPrice\":450}," +
+            "{\"id\":9,\"sellPrice\":1,\"isActive\":true}]}";
 
         rig.RunRemoteLoader();
 
         var fish = Assert.Single(rig.Get<FishDataSource>(StorageAreaKey.FishData)!.fishDataObjects);
-        Assert.Equal((expectInit, expectCurrent, 22.5f, 40f), (fish.initialUnlockPrice, fish.currentUnlockPrice, fish.sellPrice, fish.catchPercent));
+        Assert.Equal((expectInit, expectCurrent, 22.5f, 40f),
+            (fish.initialUnlockPrice, fish.currentUnlockPrice, fish.sellPrice, fish.catchPercent));
         Assert.Equal((true, "Own", "OwnPrefab"), (fish.isActive, fish.iconName, fish.prefabName));
     }
 
@@ -104,15 +118,18 @@ public class RemoteMergeTests
         rig.Save(StorageAreaKey.UnlockArea, new List<UnlockAreaModel>
         {
             new() { id = "open", areaName = "Open", unlockPrice = 30f, initialUnlockPrice = 100f, unlockDelayTime = 0.5f },
-            new() { id = "done", areaName = "Done", unlockPrice = 0f, initialUnlockPrice = 100f, unlockDelayTime = 0.5f, isUnlockComplete = true },
+            new() { id = "done", areaName = "Done", unlockPrice = 0f, initialUnlockPrice = 100f, unlockDelayTime = 0.5f,
+                isUnlockComplete = true },
         });
         rig.Remote[RemoteDataManager.FishingRodsUnlockKey] = Doc(new FishingRodUnlockAreaWrapper
         {
             unlockAreaList =
             {
                 new() { id = "open", areaName = "Renamed", unlockPrice = 999f, initialUnlockPrice = 200f, unlockDelayTime = 1f },
-                new() { id = "done", areaName = "Done", unlockPrice = 5f, initialUnlockPrice = 300f, unlockDelayTime = 2f, isUnlockComplete = false },
-                new() { id = "new", areaName = "New", unlockPrice = 70f, initialUnlockPrice = 80f, unlockDelayTime = 0.25f, isUnlockComplete = true },
+                new() { id = "done", areaName = "Done", unlockPrice = 5f, initialUnlockPrice = 300f, unlockDelayTime = 2f,
+                    isUnlockComplete = false },
+                new() { id = "new", areaName = "New", unlockPrice = 70f, initialUnlockPrice = 80f, unlockDelayTime = 0.25f,
+                    isUnlockComplete = true },
             },
         });
 
@@ -131,11 +148,13 @@ public class RemoteMergeTests
     public void Without_stored_areas_the_remote_list_is_stored_bare()
     {
         using var rig = Rig();
-        rig.Remote[RemoteDataManager.FishingRodsUnlockKey] = "{\"unlockAreaList\":[{\"id\":\"a\",\"areaName\":\"A\",\"unlockPrice\":10,\"initialUnlockPrice\":10}]}";
+        rig.Remote[RemoteDataManager.FishingRodsUnlockKey] =
+            "{\"unlockAreaList\":[{\"id\":\"a\",\"areaName\":\"A\",\"unlockPrice\":10,\"initialUnlockPrice\":10}]}";
 
         rig.RunRemoteLoader();
 
-        Assert.StartsWith("{\"$type\":\"System.Collections.Generic.List`1[[DataModels.Models.UnlockAreaModel, Deckhand.Game]]", rig.Text(StorageAreaKey.UnlockArea));
+        Assert.StartsWith("{\"$type\":\"System.Collections.Generic.List`1[[DataModels.Models.UnlockAreaModel, Deckhand.Game]]",
+            rig.Text(StorageAreaKey.UnlockArea));
         var area = Assert.Single(rig.Get<List<UnlockAreaModel>>(StorageAreaKey.UnlockArea)!);
         Assert.Equal(("a", 10f, 0.5f), (area.id, area.unlockPrice, area.unlockDelayTime));
     }
@@ -149,7 +168,8 @@ public class RemoteMergeTests
         float remoteSpeed, int remoteStack, float expectSpeed, int expectStack)
     {
         using var rig = Rig();
-        rig.Save(StorageAreaKey.PlayerProperties, new PlayerPropertiesModel { moveSpeed = 5f, moveSpeedLevel = 2, stackCount = 8, stackLevel = 3 });
+        rig.Save(StorageAreaKey.PlayerProperties,
+            new PlayerPropertiesModel { moveSpeed = 5f, moveSpeedLevel = 2, stackCount = 8, stackLevel = 3 });
         rig.Remote[RemoteDataManager.PlayerPropsKey] = Doc(new PlayerPropertiesModel
         {
             moveSpeed = remoteSpeed, moveSpeedLevel = remoteSpeedLevel, stackCount = remoteStack, stackLevel = remoteStackLevel,
@@ -169,12 +189,14 @@ public class RemoteMergeTests
         rig.Save(StorageAreaKey.CrewSettings, new CrewSettingsDataObject
         {
             count = 2, maxUnitCount = 4, currentUnlockCost = 4000f, unlockCost = 1000f, increaseUnlockCostValue = 2f, speedUpgradeLevel = 3,
-            baseSpeedCost = 200f, baseSpeedIncreaseValue = 1f, moveSpeed = 6f, stackUpgradeLevel = 2, baseStackIncreaseValue = 1f, baseStackCost = 200f, stackCount = 6,
+            baseSpeedCost = 200f, baseSpeedIncreaseValue = 1f, moveSpeed = 6f, stackUpgradeLevel = 2, baseStackIncreaseValue = 1f,
+            baseStackCost = 200f, stackCount = 6,
         });
         rig.Remote[RemoteDataManager.CrewSettingsKey] = Doc(new CrewSettingsDataObject
         {
             count = 9, maxUnitCount = 9, currentUnlockCost = 9f, unlockCost = 700f, increaseUnlockCostValue = 3f, speedUpgradeLevel = 9,
-            baseSpeedCost = 250f, baseSpeedIncreaseValue = 9f, moveSpeed = 9f, stackUpgradeLevel = 9, baseStackIncreaseValue = 9f, baseStackCost = 260f, stackCount = 9,
+            baseSpeedCost = 250f, baseSpeedIncreaseValue = 9f, moveSpeed = 9f, stackUpgradeLevel = 9, baseStackIncreaseValue = 9f,
+            baseStackCost = 260f, stackCount = 9,
         });
 
         rig.RunRemoteLoader();
@@ -191,10 +213,14 @@ public class RemoteMergeTests
         using var rig = Rig();
         rig.Save(StorageAreaKey.FishingRods, new FishingRodsWrapper
         {
-            fishingRodsSources = { new() { id = "rod-1", catchFishDelay = 2.5f, itemLevel = 4, upgradePrice = 100f, increaseValue = 0.5f } },
+            fishingRodsSources =
+            {
+                new() { id = "rod-1", catchFishDelay = 2.5f, itemLevel = 4, upgradePrice = 100f, increaseValue = 0.5f },
+            },
         });
         rig.Remote[RemoteDataManager.FishingRodsKey] =
-            "{\"fishingRodsSources\":[{\"id\":\"rod-1\",\"catchFishDelay\":9,\"itemLevel\":1,\"upgradePrice\":140,\"increaseValue\":0.25},{\"id\":\"rod-9\"}]}";
+            "{\"fishingRodsSources\":[" +
+            "{\"id\":\"rod-1\",\"catchFishDelay\":9,\"itemLevel\":1,\"upgradePrice\":140,\"increaseValue\":0.25},{\"id\":\"rod-9\"}]}";
 
         rig.RunRemoteLoader();
 
@@ -208,7 +234,8 @@ public class RemoteMergeTests
         using var rig = Rig();
         rig.Save(StorageAreaKey.WoodSellData, new WoodSellingData { eachWoodPrice = 1, sellingFrequency = 1f });
         rig.Save(StorageAreaKey.PlayerUpgradeSource, new PlayerUpgradeSourceModel { increaseStackCount = 1, increaseStackPrice = 1f });
-        rig.Save(StorageAreaKey.RewardsData, new RewardsDataWrapper { rewardsData = { new MoneyOfferReward { name = "old" } }, spawnRewardShipTime = 1f });
+        rig.Save(StorageAreaKey.RewardsData,
+            new RewardsDataWrapper { rewardsData = { new MoneyOfferReward { name = "old" } }, spawnRewardShipTime = 1f });
         rig.Remote[RemoteDataManager.WoodSaleAreaKey] = "{\"eachWoodPrice\":25}";
         rig.Remote[RemoteDataManager.PlayerUpgradeKey] = "{\"increaseStackCount\":2,\"increaseMoveSpeed\":4}";
         var rewards = new RewardsDataWrapper
@@ -269,9 +296,12 @@ public class RemoteMergeTests
     private static void StoreProgress(DataRig rig, string version)
     {
         rig.Save(StorageAreaKey.AppSettings, new GameGeneralSettings { frameRate = 30, contentVersion = version });
-        rig.Save(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = 5000f }, new WoodCurrencyObject() });
-        rig.Save(StorageAreaKey.ShipsData, new ShipDataWrapper { shipDataList = { new ShipData { level = 1, initialCost = 20, currentCost = 4, isActive = true } } });
-        rig.Save(StorageAreaKey.FishData, new FishDataSource { fishDataObjects = { new FishDataObject { id = 1, isActive = true, initialUnlockPrice = 250f } } });
+        rig.Save(StorageAreaKey.Currency,
+            new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = 5000f }, new WoodCurrencyObject() });
+        rig.Save(StorageAreaKey.ShipsData,
+            new ShipDataWrapper { shipDataList = { new ShipData { level = 1, initialCost = 20, currentCost = 4, isActive = true } } });
+        rig.Save(StorageAreaKey.FishData,
+            new FishDataSource { fishDataObjects = { new FishDataObject { id = 1, isActive = true, initialUnlockPrice = 250f } } });
         rig.Store.SetInt("unlock-rod", 1);
         rig.Store.SetInt("level-number", 4);
     }
@@ -319,7 +349,8 @@ public class RemoteMergeTests
         StoreProgress(rig, "0.9.0");
         rig.Store.SetString("ships-data.corrupt", "x");
         rig.Remote[RemoteDataManager.IsClearAllDataKey] = true;
-        rig.Remote[RemoteDataManager.ShipsKey] = "{\"shipDataList\":[{\"level\":1,\"initialCost\":30,\"currentCost\":1,\"isActive\":true}]}";
+        rig.Remote[RemoteDataManager.ShipsKey] =
+            "{\"shipDataList\":[{\"level\":1,\"initialCost\":30,\"currentCost\":1,\"isActive\":true}]}";
 
         rig.RunRemoteLoader();
 
@@ -332,8 +363,10 @@ public class RemoteMergeTests
         Assert.Equal((30, 30), (ship.initialCost, ship.currentCost));
         foreach (var (key, remote) in new[]
                  {
-                     (StorageAreaKey.FishData, RemoteDataManager.FishDataKey), (StorageAreaKey.CrewSettings, RemoteDataManager.CrewSettingsKey),
-                     (StorageAreaKey.PlayerProperties, RemoteDataManager.PlayerPropsKey), (StorageAreaKey.FishingRods, RemoteDataManager.FishingRodsKey),
+                     (StorageAreaKey.FishData, RemoteDataManager.FishDataKey),
+                     (StorageAreaKey.CrewSettings, RemoteDataManager.CrewSettingsKey),
+                     (StorageAreaKey.PlayerProperties, RemoteDataManager.PlayerPropsKey),
+                     (StorageAreaKey.FishingRods, RemoteDataManager.FishingRodsKey),
                  })
             Assert.Equal((string)rig.Remote.Values[remote], rig.Text(key));
         Assert.Equal(JsonConverterTool.SerializeData(BuiltInData.UnlockAreas().unlockAreaList), rig.Text(StorageAreaKey.UnlockArea));
@@ -348,11 +381,16 @@ public class RemoteMergeTests
     {
         var keys = new (string Remote, string Stored)[]
         {
-            (RemoteDataManager.SettingsKey, StorageAreaKey.AppSettings), (RemoteDataManager.ShipsKey, StorageAreaKey.ShipsData),
-            (RemoteDataManager.WoodSaleAreaKey, StorageAreaKey.WoodSellData), (RemoteDataManager.PlayerPropsKey, StorageAreaKey.PlayerProperties),
-            (RemoteDataManager.PlayerUpgradeKey, StorageAreaKey.PlayerUpgradeSource), (RemoteDataManager.FishDataKey, StorageAreaKey.FishData),
-            (RemoteDataManager.CrewSettingsKey, StorageAreaKey.CrewSettings), (RemoteDataManager.FishingRodsKey, StorageAreaKey.FishingRods),
-            (RemoteDataManager.FishingRodsUnlockKey, StorageAreaKey.UnlockArea), (RemoteDataManager.BonusRewardKey, StorageAreaKey.RewardsData),
+            (RemoteDataManager.SettingsKey, StorageAreaKey.AppSettings),
+            (RemoteDataManager.ShipsKey, StorageAreaKey.ShipsData),
+            (RemoteDataManager.WoodSaleAreaKey, StorageAreaKey.WoodSellData),
+            (RemoteDataManager.PlayerPropsKey, StorageAreaKey.PlayerProperties),
+            (RemoteDataManager.PlayerUpgradeKey, StorageAreaKey.PlayerUpgradeSource),
+            (RemoteDataManager.FishDataKey, StorageAreaKey.FishData),
+            (RemoteDataManager.CrewSettingsKey, StorageAreaKey.CrewSettings),
+            (RemoteDataManager.FishingRodsKey, StorageAreaKey.FishingRods),
+            (RemoteDataManager.FishingRodsUnlockKey, StorageAreaKey.UnlockArea),
+            (RemoteDataManager.BonusRewardKey, StorageAreaKey.RewardsData),
         };
         var data = new TheoryData<string, string?, string>();
         foreach (var (remote, stored) in keys)
@@ -369,12 +407,14 @@ public class RemoteMergeTests
 
     [Theory]
     [MemberData(nameof(BrokenEntries))]
-    public void An_unusable_remote_entry_skips_its_check_with_one_error_and_the_rest_still_run(string remoteKey, string? text, string storedKey)
+    public void An_unusable_remote_entry_skips_its_check_with_one_error_and_the_rest_still_run(
+        string remoteKey, string? text, string storedKey)
     {
         using var rig = Rig();
         // Stored state for every key, different from the remote defaults, so a skipped check is visible.
         rig.Save(StorageAreaKey.AppSettings, new GameGeneralSettings { frameRate = 30, contentVersion = "0.9.0" });
-        rig.Save(StorageAreaKey.ShipsData, new ShipDataWrapper { shipDataList = { new ShipData { level = 1, initialCost = 5, currentCost = 5 } } });
+        rig.Save(StorageAreaKey.ShipsData,
+            new ShipDataWrapper { shipDataList = { new ShipData { level = 1, initialCost = 5, currentCost = 5 } } });
         rig.Save(StorageAreaKey.WoodSellData, new WoodSellingData { eachWoodPrice = 1 });
         rig.Save(StorageAreaKey.PlayerProperties, new PlayerPropertiesModel { moveSpeed = 1f });
         rig.Save(StorageAreaKey.PlayerUpgradeSource, new PlayerUpgradeSourceModel { increaseStackPrice = 1f });

@@ -13,7 +13,10 @@ namespace Deckhand.Game.Tests.Data;
 public class StartupTests
 {
     private static readonly string[] SeededKeys =
-        { StorageAreaKey.AppSettings, StorageAreaKey.Currency, StorageAreaKey.ShipsData, StorageAreaKey.FishingRods, StorageAreaKey.RewardsData };
+    {
+        StorageAreaKey.AppSettings, StorageAreaKey.Currency, StorageAreaKey.ShipsData,
+        StorageAreaKey.FishingRods, StorageAreaKey.RewardsData,
+    };
 
     private static DataRig Launcher(IPreferenceStore? store = null) => new(store, FakeRemoteConfig.FromJson(RemoteDefaults.Json));
 
@@ -75,7 +78,8 @@ public class StartupTests
         double? completedAt = null;
         RemoteDataManager.LoadDataComplete += () => completedAt = rig.World.GameTime;
 
-        Assert.True(rig.Host.StepUntil(() => rig.SceneIndex == ScenesContent.GameSceneIndex || loading.progressImage.fillAmount != 0f, 600));
+        Assert.True(rig.Host.StepUntil(
+            () => rig.SceneIndex == ScenesContent.GameSceneIndex || loading.progressImage.fillAmount != 0f, 600));
 
         Assert.Equal(ScenesContent.GameSceneIndex, rig.SceneIndex);
         Assert.InRange(rig.World.GameTime - completedAt!.Value, 1.5, 1.5 + 2 * rig.Host.FrameTime);
@@ -103,7 +107,11 @@ public class StartupTests
         // Progress made in play and a frame rate from a later settings document.
         using (var play = new DataRig(store))
         {
-            play.Save(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new WoodCurrencyObject { currentTotal = 4f }, new MoneyCurrencyObject { currentTotal = 777f } });
+            play.Save(StorageAreaKey.Currency, new List<BaseCurrencyObject>
+            {
+                new WoodCurrencyObject { currentTotal = 4f },
+                new MoneyCurrencyObject { currentTotal = 777f },
+            });
             play.Save(StorageAreaKey.AppSettings, new GameGeneralSettings { frameRate = 45, contentVersion = BuiltInData.ContentVersion });
             var rods = play.Get<FishingRodsWrapper>(StorageAreaKey.FishingRods)!;
             rods.fishingRodsSources[0].itemLevel = 5;
@@ -175,10 +183,13 @@ public class StartupTests
 
     [Theory]
     [InlineData(StorageAreaKey.MoneyData, "Collectables.MoneyData", "[{\"value\":5},null]", "{\"$type\":\"%LIST%\",\"$values\":%VALUES%}")]
-    [InlineData(StorageAreaKey.BucketFishList, "Fishing.Collectable.FishBucketData", "[null]", "{\"$type\":\"%LIST%\",\"$values\":%VALUES%}")]
-    [InlineData(StorageAreaKey.ShipsData, "DataModels.ScriptableDataObjects.Environment.ShipData", "[null,{\"level\":2,\"initialCost\":40,\"currentCost\":40,\"shipName\":\"Ship2\"}]",
+    [InlineData(StorageAreaKey.BucketFishList, "Fishing.Collectable.FishBucketData", "[null]",
+        "{\"$type\":\"%LIST%\",\"$values\":%VALUES%}")]
+    [InlineData(StorageAreaKey.ShipsData, "DataModels.ScriptableDataObjects.Environment.ShipData",
+        "[null,{\"level\":2,\"initialCost\":40,\"currentCost\":40,\"shipName\":\"Ship2\"}]",
         "{\"$type\":\"DataModels.Wrapper.ShipDataWrapper, Deckhand.Game\",\"shipDataList\":{\"$type\":\"%LIST%\",\"$values\":%VALUES%}}")]
-    public void A_stored_list_with_a_missing_entry_is_kept_aside_and_started_afresh_and_play_goes_on(string key, string entry, string values, string shape)
+    public void A_stored_list_with_a_missing_entry_is_kept_aside_and_started_afresh_and_play_goes_on(
+        string key, string entry, string values, string shape)
     {
         var store = new MemoryPreferenceStore();
         using (var first = Launcher(store)) RunToGameScene(first);
@@ -206,7 +217,8 @@ public class StartupTests
     public void A_reset_launch_forgets_everything_stored_and_seeds_the_built_in_records_again(bool reset)
     {
         var store = new MemoryPreferenceStore();
-        string earned = JsonConverterTool.SerializeData(new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = 777f }, new WoodCurrencyObject() });
+        string earned = JsonConverterTool.SerializeData(
+            new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = 777f }, new WoodCurrencyObject() });
         store.SetString(StorageAreaKey.Currency, earned);
         store.SetInt("unlock-rod", 1);
         store.SetInt("IsSoundActive", 0);

@@ -62,7 +62,8 @@ public class AdLifecycleTests
     [InlineData(AdFill.Always, 8f, 9.0, true)]
     [InlineData(AdFill.Flaky, 12.5f, 13.0, true)]
     [InlineData(AdFill.None, 1.5f, 5.0, false)]
-    public void The_banner_is_retried_every_two_seconds_until_the_network_is_initialised(AdFill fill, float initDelay, double loadAt, bool shown)
+    public void The_banner_is_retried_every_two_seconds_until_the_network_is_initialised(
+        AdFill fill, float initDelay, double loadAt, bool shown)
     {
         using var rig = AdsRig.Launch(fill, settings: new AdSettings { InitDelay = initDelay });
         rig.StepUntil(() => rig.Calls(AdCall.LoadBanner) > 0, 15f);
@@ -84,7 +85,8 @@ public class AdLifecycleTests
         using var rig = AdsRig.Launch(AdFill.Always, before: () =>
         {
             if (stored is int fps)
-                new StorageManager().SaveData(StorageAreaKey.AppSettings, new GameGeneralSettings { frameRate = fps, contentVersion = BuiltInData.ContentVersion });
+                new StorageManager().SaveData(StorageAreaKey.AppSettings,
+                    new GameGeneralSettings { frameRate = fps, contentVersion = BuiltInData.ContentVersion });
         });
         Assert.Equal(expected, rig.World.TargetFrameRate);
         Assert.False(rig.World.RunInBackground);

@@ -58,7 +58,8 @@ public class ControllerAnalyticsTests
 
         rig.Host.Step();
 
-        Assert.Equal(["check_and_fix_dependencies", "dependencies_checked", "set_collection_enabled", "fetch_default_instance"], InitSteps(rig));
+        Assert.Equal(["check_and_fix_dependencies", "dependencies_checked", "set_collection_enabled", "fetch_default_instance"],
+            InitSteps(rig));
         Assert.True(rig.Sdk.GeneralAnalytics.CollectionEnabled);
         Assert.True(rig.Sdk.GeneralAnalytics.Initialized);
         Assert.Empty(rig.Host.World.Log.Errors);
@@ -111,7 +112,8 @@ public class ControllerAnalyticsTests
 
         Assert.True(ControllerAnalytics.Instance != null);
         Assert.True(ControllerAnalytics.Instance.gameObject.activeInHierarchy);
-        Assert.Equal(["check_and_fix_dependencies", "dependencies_checked", "set_collection_enabled", "fetch_default_instance"], InitSteps(rig));
+        Assert.Equal(["check_and_fix_dependencies", "dependencies_checked", "set_collection_enabled", "fetch_default_instance"],
+            InitSteps(rig));
 
         rig.Sdk.AdImpressions.Raise(new ImpressionData("sim-network", "Banner", "banner-main", 0.002, "estimated"));
         Assert.Equal(["ad_impression", "custom_ad_impression"], rig.General().Select(r => r.Name));

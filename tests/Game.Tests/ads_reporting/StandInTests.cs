@@ -121,7 +121,10 @@ public sealed class StandInTests : IDisposable
         string path = Path.Combine(_dir, "remote.json");
         File.WriteAllText(path, """{"ad-inter-wait-time": 30.5}""");
 
-        using var rig = new ReportingRig(new SdkOptions { RemoteConfigPath = path, BuiltInRemoteConfig = """{"ad-inter-wait-time": 45, "bonus-reward": "[]"}""" });
+        using var rig = new ReportingRig(new SdkOptions
+        {
+            RemoteConfigPath = path, BuiltInRemoteConfig = """{"ad-inter-wait-time": 45, "bonus-reward": "[]"}""",
+        });
 
         Assert.Empty(rig.Host.World.Log.Lines);
         var config = rig.Host.World.Services.Get<IRemoteConfig>();

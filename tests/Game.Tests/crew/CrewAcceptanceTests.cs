@@ -62,7 +62,8 @@ public class CrewAcceptanceTests
             // A rod stands dry only while a hand is on the way (the crew sets off when a bucket is empty): at least two
             // of the three were baited four fifths of the time or more.
             var shares = watch.BaitedShares();
-            Assert.True(shares.Count(s => s.Value >= 0.8f) >= 2, "baited shares: " + string.Join(", ", shares.Select(s => $"{s.Key} {s.Value:0.00}")));
+            Assert.True(shares.Count(s => s.Value >= 0.8f) >= 2,
+                "baited shares: " + string.Join(", ", shares.Select(s => $"{s.Key} {s.Value:0.00}")));
             Assert.Equal(0, watch.CrewFishFrames);
             Assert.Equal(0, watch.PlayerBaitFrames);
             Assert.True(seller.Sold >= 60, $"only {seller.Sold} fish sold in five minutes");
@@ -106,7 +107,8 @@ public class CrewAcceptanceTests
             var pad = rig.World.FindWithTag("Unlock-Area");
             if (pad is null) return;
             var at = pad.GetComponent<BoxCollider>() is { } box ? pad.transform.TransformPoint(box.center) : pad.transform.position;
-            Assert.True(Launch.WalkTo(rig.Host, rig.Player.transform, at, () => !pad.activeInHierarchy || pad.IsDestroyed, maxFrames: 60 * 30),
+            Assert.True(
+                Launch.WalkTo(rig.Host, rig.Player.transform, at, () => !pad.activeInHierarchy || pad.IsDestroyed, maxFrames: 60 * 30),
                 $"the pad {pad.name} was not paid");
         }
     }
@@ -122,7 +124,8 @@ public class CrewAcceptanceTests
 
         public void Frame(bool counted)
         {
-            if (rig.Crew.Any(c => c.collectableHolder.CurrentStackCount > 0 && c.collectableHolder.CurrentCollectable == CollectableType.Fish))
+            if (rig.Crew.Any(c => c.collectableHolder.CurrentStackCount > 0
+                    && c.collectableHolder.CurrentCollectable == CollectableType.Fish))
                 CrewFishFrames++;
             if (rig.Holder.CurrentStackCount > 0 && rig.Holder.CurrentCollectable == CollectableType.Bait) PlayerBaitFrames++;
             if (!counted) return;
@@ -188,7 +191,8 @@ public class CrewAcceptanceTests
             if (Holder.CurrentStackCount > 0 && (Full() || !_rods.Any(r => r.CaughtFishCount > 0) && _bucket.FishCount == 0))
                 return (_stand, () => Holder.CurrentStackCount == 0);
             var rod = _rods.OrderByDescending(r => r.CaughtFishCount).First();
-            if (rod.CaughtFishCount >= 2 || (rod.CaughtFishCount > 0 && _bucket.FishCount < 2)) return (rod, () => Full() || rod.CaughtFishCount == 0);
+            if (rod.CaughtFishCount >= 2 || (rod.CaughtFishCount > 0 && _bucket.FishCount < 2))
+                return (rod, () => Full() || rod.CaughtFishCount == 0);
             if (_bucket.FishCount > 0) return (_bucket, () => Full() || _bucket.FishCount == 0);
             if (Holder.CurrentStackCount > 0) return (_stand, () => Holder.CurrentStackCount == 0);
             var money = _stand.collectMoneyArea;

@@ -26,7 +26,9 @@ public class CrewLayoutTests
         Assert.NotEmpty(machines);
 
         // A hand waiting at its spot stands in no station's area.
-        var areas = rig.Ships.CurrentShipObject!.GetComponentsInChildren<BoxCollider>(includeInactive: true).Where(b => b.isTrigger).ToList();
+        var areas = rig.Ships.CurrentShipObject!.GetComponentsInChildren<BoxCollider>(includeInactive: true)
+            .Where(b => b.isTrigger)
+            .ToList();
         foreach (var (name, at) in idle)
             foreach (var area in areas)
             {
@@ -39,7 +41,8 @@ public class CrewLayoutTests
         var roads = new List<((string, Vector3) From, (string, Vector3) To)>();
         foreach (var from in idle) roads.AddRange(machines.Concat(buckets).Select(to => (from, to)));
         foreach (var from in machines) roads.AddRange(buckets.Select(to => (from, to)));
-        foreach (var from in buckets) roads.AddRange(machines.Concat(buckets).Concat(idle).Where(to => to != from).Select(to => (from, to)));
+        foreach (var from in buckets)
+            roads.AddRange(machines.Concat(buckets).Concat(idle).Where(to => to != from).Select(to => (from, to)));
 
         var member = EngineObject.Instantiate(crew.crewTemplate!, idle[0].position, Quaternion.Identity);
         member.GetComponent<CrewController>()!.enabled = false;

@@ -111,7 +111,8 @@ public class CrewRosterTests
         {
             var report = Assert.Single(rig.Events("upgrade_used"));
             Assert.Equal(("crews", "upgraded-crews-move-speed", 2, "Money", "200"),
-                ((string?)report["item_name"], (string?)report["upgrade_name"], (int)report["level"]!, (string?)report["source"], (string?)report["balance"]));
+                ((string?)report["item_name"], (string?)report["upgrade_name"], (int)report["level"]!, (string?)report["source"],
+                    (string?)report["balance"]));
         }
     }
 
@@ -130,7 +131,8 @@ public class CrewRosterTests
         Assert.Equal(10_000f - 400f - 200f, rig.Balance);
         Assert.Equal(7, rig.CrewUpgrades.GetCurentStackCount());
         Assert.All(rig.Crew, c => Assert.Equal((7, 6f), (c.collectableHolder.maximumStackCount, c.mover.speed)));
-        Assert.Equal(["upgraded-crews-capacity", "upgraded-crews-move-speed"], rig.Events("upgrade_used").Select(r => (string?)r["upgrade_name"]));
+        Assert.Equal(["upgraded-crews-capacity", "upgraded-crews-move-speed"],
+            rig.Events("upgrade_used").Select(r => (string?)r["upgrade_name"]));
         Assert.Equal([3, 2], rig.Events("upgrade_used").Select(r => (int)r["level"]!));
         var stored = rig.Stored<CrewSettingsDataObject>(StorageAreaKey.CrewSettings)!;
         Assert.Equal((2, 3), (stored.speedUpgradeLevel, stored.stackUpgradeLevel));
@@ -143,7 +145,8 @@ public class CrewRosterTests
         host.World.MakeCurrent();
         host.World.BeginConstruction();
         var go = new GameObject("Crew");
-        go.AddComponent<CrewSettings>().crewSettings = new CrewSettingsDataObject { baseSpeedIncreaseValue = 1f, speedUpgradeLevel = 3, moveSpeed = 5f };
+        go.AddComponent<CrewSettings>().crewSettings =
+            new CrewSettingsDataObject { baseSpeedIncreaseValue = 1f, speedUpgradeLevel = 3, moveSpeed = 5f };
         var upgrades = go.AddComponent<CrewUpgradeController>();
         host.World.EndConstruction();
         host.Step();
@@ -172,7 +175,8 @@ public class CrewRosterTests
         {
             var member = rig.Crew[i];
             Assert.Same(rig.ShipCrew.crewIdlePositions[i], member.IdlePosition);
-            Assert.True(UpgradeRig.Flat(member.transform.position - member.IdlePosition!.position) < 0.3f, $"{member.name} at {member.transform.position}, its spot at {member.IdlePosition!.position}");
+            Assert.True(UpgradeRig.Flat(member.transform.position - member.IdlePosition!.position) < 0.3f,
+                $"{member.name} at {member.transform.position}, its spot at {member.IdlePosition!.position}");
             Assert.Equal((7, 6f), (member.collectableHolder.maximumStackCount, member.mover.speed));
         }
         Assert.Equal(2, rig.World.FindObjectsOfType<CrewController>(false).Count);

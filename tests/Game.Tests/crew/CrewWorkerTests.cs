@@ -161,7 +161,11 @@ public class CrewWorkerTests
         f.Host.StepSeconds(1f);
 
         // Into each area, clear of the bucket's solid tub, and a while there: an empty stack's kind is forgotten on entering.
-        foreach (var (area, at) in new (Component, Vector3)[] { (pickup, Launch.AreaCentre(pickup)), (bucket, bucket.transform.position - new Vector3(0f, 0f, 1f)) })
+        foreach (var (area, at) in new (Component, Vector3)[]
+                 {
+                     (pickup, Launch.AreaCentre(pickup)),
+                     (bucket, bucket.transform.position - new Vector3(0f, 0f, 1f)),
+                 })
         {
             crew.mover.StartMovement(at, null);
             f.StepUntil(() => !crew.mover.MovementOn, 10f, $"the member never got to {area.name}");
@@ -253,7 +257,8 @@ public class CrewWorkerTests
         crew.enabled = false;
         var start = crew.transform.position;
         var target = start + new Vector3(0f, 0f, 10f);
-        var crate = f.Rig.Build(() => Parts.Obstacle(f.Rig.Ship, "Crate", new Vector3(start.X, 0.6f, start.Z + 4f), new Vector3(2f, 1.2f, 0.8f)));
+        var crate = f.Rig.Build(
+            () => Parts.Obstacle(f.Rig.Ship, "Crate", new Vector3(start.X, 0.6f, start.Z + 4f), new Vector3(2f, 1.2f, 0.8f)));
         crate.gameObject.layer = Layers.Obstacle;
         f.Host.Step();
 

@@ -40,7 +40,10 @@ public class CameraFollowTests
             {
                 var source = new GameObject("Ship Data").AddComponent<ShipDataSource>();
                 for (int i = 0; i < limits.Length; i++)
-                    source.shipDataWrapper.shipDataList.Add(new ShipData { level = i + 1, initialCost = 1, currentCost = 1, isActive = i == 0, shipName = $"Limits Ship {i + 1}" });
+                    source.shipDataWrapper.shipDataList.Add(new ShipData
+                    {
+                        level = i + 1, initialCost = 1, currentCost = 1, isActive = i == 0, shipName = $"Limits Ship {i + 1}",
+                    });
                 var player = new GameObject("Player");
                 Ships = player.AddComponent<PlayerUpgradeShipController>();
                 Ships.shipDataSource = source;

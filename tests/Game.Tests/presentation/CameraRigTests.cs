@@ -64,7 +64,11 @@ public class CameraRigTests
             var holder = Player.GetComponent<CollectableHolder>()!;
             float rise = FullStack * holder.maxYValue;
             var top = holder.collectableParent!.transform.position + new Vector3(0f, rise + ItemHeight, 0f);
-            foreach (var corner in new[] { new Vector3(-0.3f, 0f, -0.3f), new Vector3(0.3f, 0f, 0.3f), new Vector3(-0.3f, 0f, 0.3f), new Vector3(0.3f, 0f, -0.3f) })
+            foreach (var corner in new[]
+                     {
+                         new Vector3(-0.3f, 0f, -0.3f), new Vector3(0.3f, 0f, 0.3f),
+                         new Vector3(-0.3f, 0f, 0.3f), new Vector3(0.3f, 0f, -0.3f),
+                     })
                 yield return top + corner;
             yield return holder.maxCanvas!.transform.position + new Vector3(0f, rise, 0f);
         }

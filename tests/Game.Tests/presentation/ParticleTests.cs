@@ -59,7 +59,10 @@ public sealed class ParticleTests
             var manager = new GameObject("Particle Manager").AddComponent<ParticleManager>();
             manager.particleData =
             [
-                new ParticleData { name = "WaterSplash", particleObj = names.Select(n => new Template(n, () => new GameObject(n))).ToArray() },
+                new ParticleData
+                {
+                    name = "WaterSplash", particleObj = names.Select(n => new Template(n, () => new GameObject(n))).ToArray(),
+                },
             ];
         });
         var counts = names.ToDictionary(n => n, _ => 0);

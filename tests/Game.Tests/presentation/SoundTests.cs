@@ -22,7 +22,8 @@ public sealed class SoundTests
         foreach (int seed in new[] { 1, 2, 3, 4, 5 })
         {
             using var rig = GameSceneRig.Load(seed, frameTime: FrameTime);
-            Assert.True(rig.Host.StepUntil(() => AmbiencePlays(rig).Count > 0, maxFrames: (int)(93f / FrameTime)), $"seed {seed}: no ambience");
+            Assert.True(rig.Host.StepUntil(() => AmbiencePlays(rig).Count > 0, maxFrames: (int)(93f / FrameTime)),
+                $"seed {seed}: no ambience");
             var first = AmbiencePlays(rig)[0];
             Assert.InRange(PlayedAt(first), 32f, 92f + FrameTime);
             Assert.Equal("Sea Wash", first.Clip);
@@ -81,7 +82,10 @@ public sealed class SoundTests
         SoundManager.Instance.PlaySound(area, SoundType.CollectMoney);
 
         Assert.Equal(
-            [new PlayedSound("First Fish", "Sell Stand", 0.1f, false, true, 0), new PlayedSound("Money", "Sell Stand", 0.1f, true, true, 0)],
+            [
+                new PlayedSound("First Fish", "Sell Stand", 0.1f, false, true, 0),
+                new PlayedSound("Money", "Sell Stand", 0.1f, true, true, 0),
+            ],
             rig.Host.Sounds);
         Assert.Null(SoundManager.Instance.GetAudioClip(SoundType.Ambiance));
     }

@@ -17,16 +17,18 @@ public class PaymentPathTests
 
     private static Offer OfferOf(Purchase purchase) => purchase switch
     {
-        Purchase.PlayerSpeed => new(UpgradePanelLayout.PlayerSpeedVideoButton, "Staff Panel", "GetPlayerUpgradeSpeedWithReward", "upgrade_used",
-            r => r.PlayerManager.GetSpeedLevel()),
-        Purchase.PlayerCapacity => new(UpgradePanelLayout.PlayerCapacityVideoButton, "Staff Panel", "GetPlayerUpgradeStackCountWithReward", "upgrade_used",
-            r => r.PlayerManager.GetCapacityLevel()),
-        Purchase.Hire => new(UpgradePanelLayout.HireCrewVideoButton, "Staff Panel", "GetCrewWithReward", "item_unlocked", r => r.CrewRecord.count),
-        Purchase.CrewSpeed => new(UpgradePanelLayout.CrewSpeedVideoButton, "Staff Panel", "GetCrewUpgradeSpeedCountWithReward", "upgrade_used",
-            r => r.CrewUpgrades.GetSpeedLevel()),
-        Purchase.CrewCapacity => new(UpgradePanelLayout.CrewCapacityVideoButton, "Staff Panel", "GetCrewUpgradeStackCountWithReward", "upgrade_used",
-            r => r.CrewUpgrades.GetStackLevel()),
-        _ => new("Rod Upgrade Video Button", "Rod 1 Upgrade Spot", "UpgradeRodWithAd", "upgrade_used", r => r.RodUpgrade(RodName).CurrentLevel),
+        Purchase.PlayerSpeed => new(UpgradePanelLayout.PlayerSpeedVideoButton, "Staff Panel",
+            "GetPlayerUpgradeSpeedWithReward", "upgrade_used", r => r.PlayerManager.GetSpeedLevel()),
+        Purchase.PlayerCapacity => new(UpgradePanelLayout.PlayerCapacityVideoButton, "Staff Panel",
+            "GetPlayerUpgradeStackCountWithReward", "upgrade_used", r => r.PlayerManager.GetCapacityLevel()),
+        Purchase.Hire => new(UpgradePanelLayout.HireCrewVideoButton, "Staff Panel",
+            "GetCrewWithReward", "item_unlocked", r => r.CrewRecord.count),
+        Purchase.CrewSpeed => new(UpgradePanelLayout.CrewSpeedVideoButton, "Staff Panel",
+            "GetCrewUpgradeSpeedCountWithReward", "upgrade_used", r => r.CrewUpgrades.GetSpeedLevel()),
+        Purchase.CrewCapacity => new(UpgradePanelLayout.CrewCapacityVideoButton, "Staff Panel",
+            "GetCrewUpgradeStackCountWithReward", "upgrade_used", r => r.CrewUpgrades.GetStackLevel()),
+        _ => new("Rod Upgrade Video Button", "Rod 1 Upgrade Spot",
+            "UpgradeRodWithAd", "upgrade_used", r => r.RodUpgrade(RodName).CurrentLevel),
     };
 
     public static TheoryData<Purchase, Ending> Cases()

@@ -48,7 +48,8 @@ public class PlayerUpgradeTests
     [Theory]
     [InlineData(Upgrade.Speed, 198, 3)]
     [InlineData(Upgrade.Capacity, 100, 2)]
-    public void A_balance_equal_to_the_price_buys_the_level_applies_it_stores_it_and_reports_it(Upgrade upgrade, int price, int reportedLevel)
+    public void A_balance_equal_to_the_price_buys_the_level_applies_it_stores_it_and_reports_it(
+        Upgrade upgrade, int price, int reportedLevel)
     {
         var rig = Launch(2, 2, money: price);
         try
@@ -66,7 +67,8 @@ public class PlayerUpgradeTests
             Assert.Equal(upgrade == Upgrade.Speed ? (3, 2) : (2, 3), (stored.moveSpeedLevel, stored.stackLevel));
             var report = Assert.Single(rig.Events("upgrade_used"));
             Assert.Equal("player", (string?)report["item_name"]);
-            Assert.Equal(upgrade == Upgrade.Speed ? "upgraded-player-move-speed" : "upgraded-player-capacity", (string?)report["upgrade_name"]);
+            Assert.Equal(upgrade == Upgrade.Speed ? "upgraded-player-move-speed" : "upgraded-player-capacity",
+                (string?)report["upgrade_name"]);
             Assert.Equal(reportedLevel, (int)report["level"]!);
             Assert.Equal(("Money", price.ToString()), ((string?)report["source"], (string?)report["balance"]));
             Assert.Equal([upgrade == Upgrade.Speed ? "BuyPlayerUpgradeSpeed" : "BuyPlayerUpgradeStackCount"], rig.Taps("Staff Panel"));

@@ -52,8 +52,9 @@ public class RodUpgradeTests
 
             Assert.Equal(
             [
-                ("LEVEL 1", "3 seconds", "100"), ("LEVEL 2", "2.5 seconds", "200"), ("LEVEL 3", "2 seconds", "300"), ("LEVEL 4", "1.5 seconds", "400"),
-                ("LEVEL 5", "1 seconds", "500"), ("LEVEL 6", "0.5 seconds", "600"), ("LEVEL 7", "0.3 seconds", "MAX"),
+                ("LEVEL 1", "3 seconds", "100"), ("LEVEL 2", "2.5 seconds", "200"), ("LEVEL 3", "2 seconds", "300"),
+                ("LEVEL 4", "1.5 seconds", "400"), ("LEVEL 5", "1 seconds", "500"), ("LEVEL 6", "0.5 seconds", "600"),
+                ("LEVEL 7", "0.3 seconds", "MAX"),
             ], seen);
             Assert.Equal(0f, rig.Balance);
             Assert.Equal("MAX", spot.upgradeText!.text);
@@ -203,7 +204,8 @@ public class RodUpgradeTests
         foreach (var spot in deck.GetComponentsInChildren<FishingRodUpgrade>(includeInactive: true))
         {
             var own = spot.GetComponent<BoxCollider>()!.Shape;
-            Assert.True(own.Min.X >= -size.X && own.Max.X <= size.X && own.Min.Z >= -size.Y && own.Max.Z <= size.Y, $"{spot.name} leaves the deck");
+            Assert.True(own.Min.X >= -size.X && own.Max.X <= size.X && own.Min.Z >= -size.Y && own.Max.Z <= size.Y,
+                $"{spot.name} leaves the deck");
             foreach (var area in areas)
             {
                 // The spot's own rod stands beside it; the pad that hides that rod is gone once the rod is out.

@@ -19,7 +19,8 @@ public class UpgradePanelTests
         rig.OpenPanel();
         var p = rig.Panel;
 
-        Assert.All(new[] { p.upgradeCrewSpeedButton, p.upgradeCrewCapacityButton, p.upgradeCrewSpeedFreeButton, p.upgradeCrewCapacityFreeButton },
+        Assert.All(
+            new[] { p.upgradeCrewSpeedButton, p.upgradeCrewCapacityButton, p.upgradeCrewSpeedFreeButton, p.upgradeCrewCapacityFreeButton },
             b => Assert.False(b!.interactable));
         Assert.Equal(money >= rig.Hire.GetTotalCost(), p.hireCrewButton!.interactable);
         Assert.True(p.hireCrewFreeButton!.gameObject.activeSelf);

@@ -42,8 +42,8 @@ internal sealed class UpgradeRig : IDisposable
     /// <param name="remote">Remote documents that replace the shipped ones, by key.</param>
     /// <param name="locked">Leave the stations locked as a fresh store has them; by default every unlock area is paid.</param>
     public static UpgradeRig Launch(float? money = 1000f, int ship = 1, CrewSettingsDataObject? crew = null,
-        Dictionary<string, object>? remote = null, AdFill fill = AdFill.Instant, IPreferenceStore? prefs = null, Action? before = null, int seed = 5,
-        bool locked = false)
+        Dictionary<string, object>? remote = null, AdFill fill = AdFill.Instant, IPreferenceStore? prefs = null, Action? before = null,
+        int seed = 5, bool locked = false)
     {
         string? remoteFile = null;
         if (remote is not null)
@@ -58,7 +58,8 @@ internal sealed class UpgradeRig : IDisposable
         {
             var storage = new StorageManager();
             if (money is float m)
-                storage.SaveData(StorageAreaKey.Currency, new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = m }, new WoodCurrencyObject() });
+                storage.SaveData(StorageAreaKey.Currency,
+                    new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = m }, new WoodCurrencyObject() });
             if (ship > 1) Ads.AdsRig.StoreShip(ship);
             if (crew is not null) storage.SaveData(StorageAreaKey.CrewSettings, crew);
             if (prefs is null && !locked) StoreEverythingOpen(storage);
