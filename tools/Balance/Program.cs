@@ -120,17 +120,20 @@ namespace Deckhand.Balance
                         o = o with { OutDir = dir };
                         break;
                     case "--max-hours":
-                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double h) || !(h > 0) || h > 1000)
+                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double h) || !(h > 0)
+                            || h > 1000)
                             return Fail(out error, "--max-hours needs a number of hours above 0 (at most 1000)");
                         o = o with { MaxHours = h };
                         break;
                     case "--stall-minutes":
-                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0) || m > 100_000)
+                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0)
+                            || m > 100_000)
                             return Fail(out error, "--stall-minutes needs a number of minutes above 0");
                         o = o with { StallMinutes = m };
                         break;
                     case "--ads":
-                        if (OneOf(Value(), ("instant", AdFill.Instant), ("always", AdFill.Always), ("none", AdFill.None), ("flaky", AdFill.Flaky)) is not { } fill)
+                        if (OneOf(Value(), ("instant", AdFill.Instant), ("always", AdFill.Always), ("none", AdFill.None),
+                                ("flaky", AdFill.Flaky)) is not { } fill)
                             return Fail(out error, "--ads needs one of instant, always, none, flaky");
                         o = o with { Ads = fill };
                         break;
@@ -143,7 +146,8 @@ namespace Deckhand.Balance
                         double soak = 2;
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                         {
-                            if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out soak) || !(soak > 0) || soak > 1000)
+                            if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out soak) || !(soak > 0)
+                                || soak > 1000)
                                 return Fail(out error, "--soak takes a number of game hours above 0");
                         }
                         o = o with { SoakHours = soak };

@@ -27,8 +27,10 @@ public sealed record SoakResult(
             var problems = Growing.ToList();
             if (Errors.Count > 0) problems.Add($"{Errors.Count} error lines");
             string verdict = Passed ? "passed" : $"FAILED ({string.Join("; ", problems)})";
-            return FormattableString.Invariant(
-                $"soak on ship {Ship} ({(CrewFull ? "crew hired in full" : "crew still not full")} after {WarmUpMinutes:0} more game minutes), {Hours:0.##} game hours with {Samples.LastOrDefault()?.Crew ?? 0} crew in {Real.TotalSeconds:0.0} s: {verdict}");
+            string crew = CrewFull ? "crew hired in full" : "crew still not full";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"soak on ship {Ship} ({crew} after {WarmUpMinutes:0} more game minutes), {Hours:0.##} game hours with "
+                + $"{Samples.LastOrDefault()?.Crew ?? 0} crew in {Real.TotalSeconds:0.0} s: {verdict}");
         }
     }
 
@@ -36,17 +38,20 @@ public sealed record SoakResult(
     {
         var sb = new StringBuilder("game_minute,heap_bytes,objects,components,routines,tweens,crew\n");
         foreach (var s in Samples)
-            sb.Append(CultureInfo.InvariantCulture, $"{s.Minute:0.0},{s.HeapBytes},{s.Objects},{s.Components},{s.Routines},{s.Tweens},{s.Crew}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{s.Minute:0.0},{s.HeapBytes},{s.Objects},{s.Components},")
+                .Append(CultureInfo.InvariantCulture, $"{s.Routines},{s.Tweens},{s.Crew}\n");
         return sb.ToString();
     }
 
     public string Markdown()
     {
         var sb = new StringBuilder("## Soak\n\n").Append(Summary).Append(".\n\n");
-        sb.Append("| Game minute | Managed heap | Objects | Components | Routines | Tweens | Crew |\n| ---: | ---: | ---: | ---: | ---: | ---: | ---: |\n");
+        sb.Append("| Game minute | Managed heap | Objects | Components | Routines | Tweens | Crew |\n")
+            .Append("| ---: | ---: | ---: | ---: | ---: | ---: | ---: |\n");
         foreach (var s in Samples)
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {s.Minute:0} | {s.HeapBytes / 1048576.0:0.00} MB | {s.Objects} | {s.Components} | {s.Routines} | {s.Tweens} | {s.Crew} |\n");
+                $"| {s.Minute:0} | {s.HeapBytes / 1048576.0:0.00} MB | {s.Objects} | {s.Components} | {s.Routines} | {s.Tweens} ")
+                .Append(CultureInfo.InvariantCulture, $"| {s.Crew} |\n");
         if (Growing.Count > 0)
         {
             sb.Append("\nKept growing (the last quarter's mean more than 5 % above the first quarter's):\n\n");
@@ -110,11 +115,14 @@ public sealed class Soak
             samples.Add(Take(_run.Minute - start));
             if (!_quiet)
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"soak {BalanceRun.Clock(_run.Minute - start)}: heap {samples[^1].HeapBytes / 1048576.0:0.00} MB, {samples[^1].Objects} objects, {samples[^1].Components} components, {samples[^1].Routines} routines, {samples[^1].Tweens} tweens"));
+                    $"soak {BalanceRun.Clock(_run.Minute - start)}: heap {samples[^1].HeapBytes / 1048576.0:0.00} MB, "
+                    + $"{samples[^1].Objects} objects, {samples[^1].Components} components, {samples[^1].Routines} routines, "
+                    + $"{samples[^1].Tweens} tweens"));
         }
         watch.Stop();
         var errors = _run.Errors.Skip(errorsBefore).ToList();
-        return new SoakResult(samples, errors, Growing(samples), _run.Autopilot.Sight.ShipLevel, _hours, watch.Elapsed, WarmUpMinutes, crewFull);
+        return new SoakResult(samples, errors, Growing(samples), _run.Autopilot.Sight.ShipLevel, _hours, watch.Elapsed, WarmUpMinutes,
+            crewFull);
     }
 
     private SoakSample Take(double minute)
@@ -125,7 +133,8 @@ public sealed class Soak
         // Crew members are the characters named "Crew 0", "Crew 1", … that the ship spawned.
         int crew = 0;
         foreach (var o in world.Objects)
-            if (!o.IsDestroyed && o.activeInHierarchy && o.name.StartsWith("Crew ", StringComparison.Ordinal) && o.GetComponent<CollectableHolder>() is not null)
+            if (!o.IsDestroyed && o.activeInHierarchy && o.name.StartsWith("Crew ", StringComparison.Ordinal)
+                && o.GetComponent<CollectableHolder>() is not null)
                 crew++;
         return new SoakSample(minute, heap, world.Objects.Count, world.ComponentCount, world.RoutineCount, world.Tweens.Count, crew);
     }
@@ -140,7 +149,8 @@ public sealed class Soak
         {
             double first = samples.Take(quarter).Average(value), last = samples.Skip(samples.Count - quarter).Average(value);
             if (last > first * (1 + GrowthLimit) && last - first >= 1)
-                growing.Add(string.Create(CultureInfo.InvariantCulture, $"{what}: {first:0} → {last:0} (+{(last / Math.Max(1, first) - 1) * 100:0.0} %)"));
+                growing.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{what}: {first:0} → {last:0} (+{(last / Math.Max(1, first) - 1) * 100:0.0} %)"));
         }
         Check("managed heap (bytes)", s => s.HeapBytes);
         Check("objects", s => s.Objects);

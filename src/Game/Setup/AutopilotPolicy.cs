@@ -69,7 +69,10 @@ internal sealed class AutopilotPolicy
     private readonly Dictionary<FishBaitBucket, float> _emptySince = new(ReferenceEqualityComparer.Instance);
     private int _shipVersion = -1;
 
-    /// <summary>Does the chore under way have to be done now (fish waiting, a rod out of bait, a purchase), or is it filling time?</summary>
+    /// <summary>
+    /// Does the chore under way have to be done now (fish waiting, a rod out of bait, a purchase), or is it filling
+    /// time?
+    /// </summary>
     private bool _urgent, _bait, _loadUrgent;
 
     private RodSpotView? _spot;
@@ -600,7 +603,8 @@ internal sealed class AutopilotPolicy
         return null;
     }
 
-    private void Set(ChoreKind kind, Component? station, Collider? area, PadView? pad, int target, bool isPad = false, bool keepGoal = false,
+    private void Set(ChoreKind kind, Component? station, Collider? area, PadView? pad, int target, bool isPad = false,
+        bool keepGoal = false,
         bool urgent = false, bool bait = false)
     {
         _kind = kind;
@@ -626,7 +630,8 @@ internal sealed class AutopilotPolicy
     private CollectMoneyArea? MoneyArea()
     {
         foreach (var stand in _sight.SellStands)
-            if (AutopilotSight.Live(stand) && stand.collectMoneyArea is { } area && AutopilotSight.Live(area) && !Avoided(area)) return area;
+            if (AutopilotSight.Live(stand) && stand.collectMoneyArea is { } area && AutopilotSight.Live(area) && !Avoided(area))
+                return area;
         return null;
     }
 
@@ -670,12 +675,17 @@ internal sealed class AutopilotPolicy
         return true;
     }
 
-    /// <summary>A manual rod with at least <paramref name="rodAt"/> fish waiting, else the bucket with at least <paramref name="bucketAt"/>.</summary>
+    /// <summary>
+    /// A manual rod with at least <paramref name="rodAt"/> fish waiting, else the bucket with at least <paramref
+    /// name="bucketAt"/>.
+    /// </summary>
     private Component? FishSource(int rodAt, int bucketAt)
     {
         FishingRodCollectables? rod = null;
         foreach (var r in _sight.CatchAreas)
-            if (AutopilotSight.Live(r) && !Avoided(r) && r.CaughtFishCount >= rodAt && (rod is null || r.CaughtFishCount > rod.CaughtFishCount)) rod = r;
+            if (AutopilotSight.Live(r) && !Avoided(r) && r.CaughtFishCount >= rodAt
+                && (rod is null || r.CaughtFishCount > rod.CaughtFishCount))
+                rod = r;
         if (rod is not null) return rod;
         foreach (var b in _sight.FishBuckets)
             if (AutopilotSight.Live(b) && !Avoided(b) && b.FishCount >= bucketAt) return b;

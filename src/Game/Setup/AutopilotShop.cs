@@ -6,7 +6,10 @@ public enum VideoUse
     /// <summary>Never: reward pads stay shut, the reward ship's offers are left alone.</summary>
     None,
 
-    /// <summary>Only where a video is the only way: reward pads and the reward ship's boosters. Everything with a price is paid with money.</summary>
+    /// <summary>
+    /// Only where a video is the only way: reward pads and the reward ship's boosters. Everything with a price is paid
+    /// with money.
+    /// </summary>
     Offers,
 
     /// <summary>Also the free buttons of the upgrade panel and the rods' panels, whenever the purchase is worth a video's time.</summary>
@@ -184,7 +187,10 @@ internal sealed class AutopilotShop
 
     public int Purchases { get; set; }
 
-    /// <summary>Unlock pads are bought (else only levels: a pad brings its station's objects, which a soak would count as growth).</summary>
+    /// <summary>
+    /// Unlock pads are bought (else only levels: a pad brings its station's objects, which a soak would count as
+    /// growth).
+    /// </summary>
     public bool OpensPads { get; set; } = true;
 
     /// <summary>Reads the open upgrade panel: every row's price, level and whether its buttons can be pressed.</summary>
@@ -281,7 +287,9 @@ internal sealed class AutopilotShop
         float starve = Math.Clamp(1f - _gauges.StarveBait - _gauges.StarveFish, 0.1f, 1f);
         foreach (var spot in _sight.RodSpots)
         {
-            if (!spot.IsOffered || spot.ShowsMax || !_spots.TryGetValue(spot, out var note) || note.Maxed || note.Price is not float price) continue;
+            if (!spot.IsOffered || spot.ShowsMax || !_spots.TryGetValue(spot, out var note) || note.Maxed
+                || note.Price is not float price)
+                continue;
             var o = Known(spot, OfferKind.RodLevel);
             o.Name = spot.Name;
             o.Spot = spot;
@@ -339,7 +347,8 @@ internal sealed class AutopilotShop
         {
             if (sb.Length > 0) sb.Append("; ");
             sb.Append(System.Globalization.CultureInfo.InvariantCulture,
-                $"{o} worth {o.Worth:0.###} payback {o.Payback:0}{(Worthwhile(o, n) ? "" : " (not worth it)")}{(ReferenceEquals(o, Target) ? " <- next" : "")}");
+                $"{o} worth {o.Worth:0.###} payback {o.Payback:0}{(Worthwhile(o, n) ? "" : " (not worth it)")}");
+            if (ReferenceEquals(o, Target)) sb.Append(" <- next");
         }
         return sb.ToString();
     }

@@ -46,7 +46,8 @@ public sealed class PadView
     public bool IsOffered => Root.activeInHierarchy && Trigger.isActiveAndEnabled;
 
     /// <summary>The number on its tag; a reward pad shows none and costs a video.</summary>
-    public float Price => PriceText is { } t && float.TryParse(t.text, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0f;
+    public float Price =>
+        PriceText is { } t && float.TryParse(t.text, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0f;
 }
 
 /// <summary>
@@ -174,7 +175,10 @@ public sealed class WoodStationView
     public CollectableTransferBase Area { get; }
     public Text? Caption { get; }
 
-    /// <summary>The last number on its caption: a machine's price of one item, the box's wood still missing; null when none shows.</summary>
+    /// <summary>
+    /// The last number on its caption: a machine's price of one item, the box's wood still missing; null when none
+    /// shows.
+    /// </summary>
     public float? Number
     {
         get
@@ -186,7 +190,8 @@ public sealed class WoodStationView
             int start = end;
             while (start > 0 && (char.IsAsciiDigit(text[start - 1]) || text[start - 1] == '.')) start--;
             if (start > 0 && text[start - 1] == '-') start--;
-            return end > start && float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : null;
+            return end > start && float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture,
+                out float v) ? v : null;
         }
     }
 }
@@ -382,7 +387,8 @@ public sealed class AutopilotSight
         }
     }
 
-    public const string PlayerSpeedKey = "Player Speed", PlayerCapacityKey = "Player Capacity", HireKey = "Hire Crew", CrewSpeedKey = "Crew Speed",
+    public const string PlayerSpeedKey = "Player Speed", PlayerCapacityKey = "Player Capacity", HireKey = "Hire Crew",
+        CrewSpeedKey = "Crew Speed",
         CrewCapacityKey = "Crew Capacity";
 
     /// <summary>The number a text shows (its first: "LEVEL 2", "2.5 seconds", "300"); null for "MAX" or none.</summary>
@@ -395,7 +401,8 @@ public sealed class AutopilotSight
         while (start < text.Length && !char.IsAsciiDigit(text[start])) start++;
         int end = start;
         while (end < text.Length && (char.IsAsciiDigit(text[end]) || text[end] == '.')) end++;
-        return end > start && float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : null;
+        return end > start && float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture,
+            out float v) ? v : null;
     }
 
     /// <summary>A button a player can press now: on the screen and not greyed out.</summary>

@@ -31,7 +31,8 @@ public class ShopTests
     [Theory]
     [InlineData(VideoUse.Offers, "Money")]
     [InlineData(VideoUse.All, "RewardVideo")]
-    public void On_the_last_ship_it_prices_the_rods_on_their_spots_and_buys_their_levels_as_their_panels_show_them(VideoUse videos, string paidWith)
+    public void On_the_last_ship_it_prices_the_rods_on_their_spots_and_buys_their_levels_as_their_panels_show_them(
+        VideoUse videos, string paidWith)
     {
         var (host, sdk) = OnLastShipWithSavings();
         using var _ = host;
@@ -45,26 +46,33 @@ public class ShopTests
         host.StepSeconds(120f);
 
         var custom = sdk.Events.OfKind(EventKind.Custom).Skip(before).ToList();
-        var rodLevels = custom.Where(r => r.Name == "upgrade_used" && ((string?)r["item_name"])!.StartsWith("fishing rod ", StringComparison.Ordinal)).ToList();
+        var rodLevels = custom
+            .Where(r => r.Name == "upgrade_used" && ((string?)r["item_name"])!.StartsWith("fishing rod ", StringComparison.Ordinal))
+            .ToList();
         Assert.NotEmpty(rodLevels);
         Assert.All(rodLevels, r => Assert.Equal(paidWith, r["source"]));
         // No pad: what it opened is hands on the upgrade panel.
         Assert.All(custom.Where(r => r.Name == "item_unlocked"), r => Assert.StartsWith("Crew ", (string?)r["item_name"]));
         w.MakeCurrent();
         var built = BuiltInData.Rods().fishingRodsSources.ToDictionary(r => r.id!);
-        var stored = new StorageManager().GetData<FishingRodsWrapper>(StorageAreaKey.FishingRods)!.fishingRodsSources.ToDictionary(r => r.id!);
+        var stored = new StorageManager().GetData<FishingRodsWrapper>(StorageAreaKey.FishingRods)!.fishingRodsSources
+            .ToDictionary(r => r.id!);
         foreach (var r in rodLevels)
         {
             string id = ((string)r["item_name"]!)["fishing rod ".Length..];
             int level = Convert.ToInt32(r["level"], CultureInfo.InvariantCulture);
             // The price paid is the one the rod's panel showed for that level: the rod's step times the level it had.
-            if (paidWith == "Money") Assert.Equal(built[id].upgradePrice * (level - 1), Convert.ToSingle(r["balance"], CultureInfo.InvariantCulture));
+            if (paidWith == "Money")
+                Assert.Equal(built[id].upgradePrice * (level - 1), Convert.ToSingle(r["balance"], CultureInfo.InvariantCulture));
             Assert.True(stored[id].itemLevel >= level);
         }
         // Each rod it raised catches faster by its levels' steps, down to the fastest a rod goes.
         float fastest = w.FindObjectOfType<Fishing.FishingRodUpgrade>(true)!.minDelaySec;
         foreach (var id in rodLevels.Select(r => ((string)r["item_name"]!)["fishing rod ".Length..]).Distinct())
-            Assert.Equal(MathF.Max(fastest, built[id].catchFishDelay - BuiltInData.RodUpgradeStep * (stored[id].itemLevel - 1)), stored[id].catchFishDelay, 3);
+        {
+            float expected = MathF.Max(fastest, built[id].catchFishDelay - BuiltInData.RodUpgradeStep * (stored[id].itemLevel - 1));
+            Assert.Equal(expected, stored[id].catchFishDelay, 3);
+        }
 
         // What was paid (levels and hands) came off the balance, and nothing else did.
         float earned = custom.Where(r => r.Name == "cash_earned").Sum(r => (float)(double)r["value"]!);

@@ -46,7 +46,8 @@ public class ToShipTwoTests
         Assert.True(wood.Count >= cost, $"{wood.Count} wood bought for a ship of {cost}");
         Assert.Equal(1, custom[shipChange].Level);
         Assert.Equal(["level_completed", "level_started", "journey_started", "area_unlocked"],
-            custom.Skip(shipChange).Select(r => r.Name).Where(n => n is "level_completed" or "level_started" or "journey_started" or "area_unlocked").Take(4));
+            custom.Skip(shipChange).Select(r => r.Name)
+                .Where(n => n is "level_completed" or "level_started" or "journey_started" or "area_unlocked").Take(4));
         var arrival = custom.Skip(shipChange).First(r => r.Name == "area_unlocked");
         Assert.Equal(2, arrival.Level);
         Assert.Equal("Wood", arrival["source"]);
@@ -54,7 +55,8 @@ public class ToShipTwoTests
         // Stations were opened on ship 1 with money before it left.
         Assert.Contains(custom.Take(shipChange), r => r.Name == "item_unlocked" && (string?)r["source"] == "Money");
         // On the way it hired a hand and bought a level on the upgrade panel, with money, at the prices the panel showed.
-        var hires = custom.Take(shipChange).Where(r => r.Name == "item_unlocked" && ((string?)r["item_name"])!.StartsWith("Crew ", StringComparison.Ordinal)).ToList();
+        var hires = custom.Take(shipChange)
+            .Where(r => r.Name == "item_unlocked" && ((string?)r["item_name"])!.StartsWith("Crew ", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(hires);
         Assert.All(hires, r => Assert.Equal("Money", r["source"]));
         Assert.Equal(BuiltInData.CrewSettings().unlockCost, Convert.ToSingle(hires[0]["balance"], CultureInfo.InvariantCulture));
