@@ -79,7 +79,8 @@ public sealed class BalanceRun
     private readonly StreamWriter? _trace;
     private string? _lastDoing, _lastSaving;
 
-    public BalanceRun(BalanceOptions options)
+    /// <param name="trace">Where every change of the autopilot's chore is written, if anywhere; the run closes it.</param>
+    public BalanceRun(BalanceOptions options, StreamWriter? trace = null)
     {
         _options = options;
         Host = new HeadlessHost(options.Seed);
@@ -89,7 +90,7 @@ public sealed class BalanceRun
         Sdk.Events.Recorded += OnEvent;
         Autopilot = new Autopilot(Host.World, new AutopilotOptions { Videos = options.Videos });
         Host.World.Input.Source = Autopilot;
-        if (options.TracePath is { } trace) _trace = new StreamWriter(trace) { AutoFlush = false };
+        _trace = trace;
     }
 
     /// <summary>Closes the trace, if one was asked for.</summary>

@@ -33,7 +33,7 @@ namespace Deckhand.Balance
 
     public static class BalanceProgram
     {
-        public const int Reached = 0, BadArguments = 2, Stuck = 3, OutOfTime = 4, SoakFailed = 5;
+        public const int Reached = 0, BadArguments = 2, Stuck = 3, OutOfTime = 4, SoakFailed = 5, CannotWrite = 6;
 
         public const string Usage =
             """
@@ -52,8 +52,9 @@ namespace Deckhand.Balance
               --quiet           no progress bar
               --help            show this text
 
-            exit status: 0 the last ship reached (and the soak passed), 2 bad arguments, 3 stuck, 4 out of game time,
-            5 the soak found an error line or something that kept growing
+            exit status: 0 the last ship reached (and the soak passed), 2 bad arguments (or a report folder or trace
+            file that cannot be written), 3 stuck, 4 out of game time, 5 the soak found an error line or something that
+            kept growing, 6 the report could not be written at the end
             """;
 
         public static int Run(string[] args)
@@ -70,7 +71,19 @@ namespace Deckhand.Balance
                 Console.Error.WriteLine(Usage);
                 return BadArguments;
             }
-            var run = new BalanceRun(options);
+            // The report folder and the trace are made before the run, so a path that cannot be written costs no run.
+            StreamWriter? trace;
+            try
+            {
+                Directory.CreateDirectory(options.OutDir);
+                trace = options.TracePath is { } path ? new StreamWriter(path) { AutoFlush = false } : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"balance: cannot write there: {e.Message}");
+                return BadArguments;
+            }
+            var run = new BalanceRun(options, trace);
             var result = run.Play();
             int code = result.Outcome switch
             {
@@ -85,7 +98,15 @@ namespace Deckhand.Balance
                 if (!soak.Passed) code = SoakFailed;
             }
             run.CloseTrace();
-            Report.Write(options, result, soak);
+            try
+            {
+                Report.Write(options, result, soak);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"balance: the report could not be written: {e.Message}");
+                code = code == Reached ? CannotWrite : code;
+            }
             Console.WriteLine(result.Summary);
             if (soak is not null) Console.WriteLine(soak.Summary);
             Console.WriteLine($"report: {Path.GetFullPath(options.OutDir)}");

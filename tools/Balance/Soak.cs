@@ -145,9 +145,12 @@ public sealed class Soak
         var growing = new List<string>();
         if (samples.Count < 4) return growing;
         int quarter = samples.Count / 4;
-        void Check(string what, Func<SoakSample, double> value)
+        // Routines and tweens are a handful at a time that come and go with what is in the air (a pile landing, a
+        // hand's walk): a few more on average is noise unless it tops the highest count of the first quarter.
+        void Check(string what, Func<SoakSample, double> value, bool transient = false)
         {
             double first = samples.Take(quarter).Average(value), last = samples.Skip(samples.Count - quarter).Average(value);
+            if (transient && last <= samples.Take(quarter).Max(value)) return;
             if (last > first * (1 + GrowthLimit) && last - first >= 1)
                 growing.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{what}: {first:0} → {last:0} (+{(last / Math.Max(1, first) - 1) * 100:0.0} %)"));
@@ -155,8 +158,8 @@ public sealed class Soak
         Check("managed heap (bytes)", s => s.HeapBytes);
         Check("objects", s => s.Objects);
         Check("components", s => s.Components);
-        Check("routines", s => s.Routines);
-        Check("tweens", s => s.Tweens);
+        Check("routines", s => s.Routines, transient: true);
+        Check("tweens", s => s.Tweens, transient: true);
         return growing;
     }
 }
