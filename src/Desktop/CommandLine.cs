@@ -1,4 +1,5 @@
 using System.Globalization;
+using Deckhand.Game.Content;
 using Deckhand.Sdk;
 
 namespace Deckhand.Desktop;
@@ -25,6 +26,8 @@ public sealed record DesktopOptions
     public AdFill? Ads { get; init; }
     /// <summary>The ad network's application key; null keeps the game's own.</summary>
     public string? AdsKey { get; init; }
+    /// <summary>A new game in the data folder begins on this ship, with every area up to it paid.</summary>
+    public int? Ship { get; init; }
     /// <summary>Keys a scripted run presses, each for one frame.</summary>
     public IReadOnlyList<KeyPress> Presses { get; init; } = [];
 }
@@ -58,6 +61,8 @@ public static class CommandLine
                                 finish and interstitials close at once, no overlay; the default
                                 with --demo and --autopilot)
           --ads-key KEY         the ad network's application key (letters and digits)
+          --ship N              begin a new game on ship N (1 to 6) with its areas and those of the
+                                ships before it paid; the data folder must hold no game yet
           --press KEY@N,...     with --frames: press a key at frame N (Esc, F3, F11, Alt+Enter)
           --help                show this text
         """;
@@ -121,6 +126,12 @@ public static class CommandLine
                     if (Value() is not { Length: > 0 and <= 64 } key || !key.All(char.IsAsciiLetterOrDigit))
                         return Fail(out error, "--ads-key needs a key of letters and digits");
                     o = o with { AdsKey = key };
+                    break;
+                case "--ship":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int ship) ||
+                        ship < 1 || ship > BuiltInData.ShipCount)
+                        return Fail(out error, $"--ship needs a ship number from 1 to {BuiltInData.ShipCount}");
+                    o = o with { Ship = ship };
                     break;
                 case "--press":
                     if (Value() is not { } script || ParsePresses(script) is not { } presses)

@@ -23,6 +23,14 @@ internal static class DesktopApp
         // A demo plays a throwaway game: it must never touch the player's saved one. The store makes the data folder.
         IPreferenceStore? prefs = o.Demo ? new MemoryPreferenceStore() : Preferences.Open(o.DataDir);
         if (prefs is null) return 1;
+        // A seeded start never overwrites a game: the folder must be new (or emptied with --reset).
+        if (o.Ship is not null && !o.Reset && ShipStart.HoldsAGame(prefs))
+        {
+            Console.Error.WriteLine($"Deckhand: --ship {o.Ship} needs a data folder without a game, and {o.DataDir} holds one; " +
+                "name a new folder with --data-dir or add --reset");
+            prefs.Dispose();
+            return 2;
+        }
 
         using var world = new World(seed, prefs, frameClock ?? (IClock)new SystemClock());
         world.Log.Sink = line =>
@@ -74,6 +82,7 @@ internal static class DesktopApp
                 Reset = o.Reset,
                 FirstScene = o.Scene ?? ScenesContent.LoadingSceneIndex,
                 Ads = AdSettingsFor(o),
+                StartShip = o.Ship,
             });
             frame.Overlay.Listen(services.Events);
 

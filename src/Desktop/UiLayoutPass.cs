@@ -126,7 +126,10 @@ internal sealed class UiLayoutPass
         var ownButton = node.GetComponent<Button>();
         if (ownButton is not null && ownButton.enabled) button = ownButton;
 
-        var screen = new Rect(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y, scale.X * local.Width, scale.Y * local.Height);
+        // A mirrored widget (negative scale) is drawn and hit in its place with a positive size.
+        var drawn = UILayout.Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y,
+            scale.X * local.Width, scale.Y * local.Height);
+        var screen = new Rect(drawn.X, drawn.Y, drawn.Width, drawn.Height);
         var image = node.GetComponent<Image>();
         var text = node.GetComponent<Text>();
         if (image is { enabled: true } || text is { enabled: true } || ownButton is not null)
@@ -138,7 +141,7 @@ internal sealed class UiLayoutPass
                 Text = text is { enabled: true } ? text : null,
                 Button = button,
                 Rect = screen,
-                Scale = scale,
+                Scale = Vector2.Abs(scale),
                 InWorld = inWorld,
             });
         }

@@ -153,6 +153,27 @@ public sealed class DesktopLaunchTests : IDisposable
         Assert.Contains(ReadEvents(data), e => e.Name == "level_started");
     }
 
+    [ScreenFact]
+    public void A_launch_with_ship_begins_a_new_game_on_that_ship_and_never_seeds_over_a_game()
+    {
+        var data = Path.Combine(_temp, "data");
+        RunIntoGame(data, "--ship", "4");
+        var ships = JsonConverterTool.DeserializeObject<ShipDataWrapper>(ReadStore(data)[StorageAreaKey.ShipsData])!;
+        Assert.Equal(4, ships.shipDataList.Single(s => s.isActive).level);
+        var level = ReadEvents(data).First(e => e.Name == "level_started");
+        Assert.Equal("4", level.Level);
+
+        // The folder now holds a game: a second seeded start is refused with one line, and the store is as it was.
+        var before = ReadStore(data);
+        var again = DesktopProcess.Run(["--frames", "5", "--data-dir", data, "--ship", "2"], TimeSpan.FromMinutes(1), onScreen: true);
+        Assert.Equal(2, again.ExitCode);
+        var lines = again.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines, l => l.StartsWith("Deckhand:", StringComparison.Ordinal));
+        Assert.Contains("holds one", line);
+        Assert.Contains(data, line);
+        Assert.Equal(before.OrderBy(p => p.Key), ReadStore(data).OrderBy(p => p.Key));
+    }
+
     private DesktopProcess.Result RunIntoGame(string data, params string[] more)
     {
         var run = DesktopProcess.Run(["--frames", FramesIntoGame.ToString(CultureInfo.InvariantCulture), "--data-dir", data, .. more],

@@ -437,6 +437,66 @@ public sealed class PhysicsTests : IDisposable
         Assert.All(last, p => Assert.Equal(0f, p.Y, 4));
     }
 
+    // A capsule 0.4 thick walks from z = -3 at a box whose near face is z = -1: it comes to rest 0.4 before the face.
+    // The moves come in calls of `step` metres each, at `angle` degrees off straight at the box.
+    [Theory]
+    [InlineData(0f, 0.08f, 40)]   // straight on: stops
+    [InlineData(45f, 0.08f, 40)]  // diagonal: keeps the part along the face
+    [InlineData(80f, 0.08f, 40)]  // nearly along it
+    [InlineData(0f, 6f, 1)]       // one long frame straight at it: neither through nor onto it
+    [InlineData(30f, 6f, 1)]
+    [InlineData(0f, 500f, 1)]     // beyond what one call may move: cut short, still in front of the box
+    public void Move_and_slide_stops_at_a_solid_keeps_the_motion_along_it_and_never_passes_it(float angle, float step, int calls)
+    {
+        Box(Make("Crate", new Vector3(0f, 0.5f, 0f)), new Vector3(2f, 1f, 2f));
+        var go = Make("Walker", new Vector3(0f, 0f, -3f));
+        var body = go.AddComponent<Rigidbody>();
+        body.constraints = RigidbodyConstraints.FreezeRotation;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.4f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0f, 0.92f, 0f);
+        _host.Step();
+
+        float a = angle * Mathf.Deg2Rad;
+        var motion = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * step;
+        var moved = Vector3.Zero;
+        for (int i = 0; i < calls; i++) moved += Physics.MoveAndSlide(body, motion);
+        var p = go.transform.position;
+        Assert.True(Vector3.Distance(p - new Vector3(0f, 0f, -3f), moved) < 1e-4f, $"reported {moved}, moved to {p}");
+
+        // On the ground and never inside the box (a capsule round it reaches 0.4 further)...
+        Assert.Equal(0f, p.Y, 4);
+        Assert.False(MathF.Abs(p.X) < 1.399f && MathF.Abs(p.Z) < 1.399f, $"in the box: {p}");
+        // ...and, in front of its face, at rest against it with everything along the face kept.
+        if (MathF.Abs(p.X) < 1.4f)
+        {
+            Assert.Equal(-1.4f, p.Z, 3);
+            Assert.Equal(motion.X * calls, p.X, 3);
+        }
+        _host.Step(5);
+        Assert.Equal(p, go.transform.position);
+    }
+
+    [Fact]
+    public void Move_and_slide_just_moves_a_kinematic_body_or_one_without_a_solid_collider()
+    {
+        Box(Make("Crate", new Vector3(0f, 0.5f, 0f)), new Vector3(2f, 1f, 2f));
+        var kinematic = Make("Kinematic", new Vector3(0f, 0f, -3f));
+        var k = kinematic.AddComponent<Rigidbody>();
+        k.isKinematic = true;
+        kinematic.AddComponent<CapsuleCollider>();
+        var ghost = Make("Ghost", new Vector3(1f, 0f, -3f));
+        var g = ghost.AddComponent<Rigidbody>();
+        Box(ghost, Vector3.One, trigger: true);
+        _host.Step();
+
+        Assert.Equal(new Vector3(0f, 0f, 3f), Physics.MoveAndSlide(k, new Vector3(0f, 0f, 3f)));
+        Assert.Equal(new Vector3(0f, 0f, 3f), Physics.MoveAndSlide(g, new Vector3(0f, 0f, 3f)));
+        Assert.Equal(new Vector3(1f, 0f, 0f), ghost.transform.position);
+        Assert.Equal(Vector3.Zero, Physics.MoveAndSlide(g, new Vector3(float.NaN, 0f, 1f)));
+    }
+
     [Theory]
     [InlineData(0f, false, false)]
     [InlineData(1.5f, false, false)]

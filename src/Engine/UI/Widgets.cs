@@ -123,8 +123,8 @@ public static class UILayout
         return new UIRect(px - w * rt.pivot.X, py - h * rt.pivot.Y, w, h);
     }
 
-    /// <summary>Rectangle of a widget in canvas units, walking up to its canvas.</summary>
-    public static UIRect CanvasRect(RectTransform rt, Vector2 canvasSize)
+    /// <summary>The widget and its ancestors up to their canvas that have a rectangle, the widget first.</summary>
+    private static List<RectTransform> Chain(RectTransform rt)
     {
         var chain = new List<RectTransform>();
         for (var t = rt.transform; t is not null; t = t.parent)
@@ -133,10 +133,42 @@ public static class UILayout
             var r = t.gameObject.GetComponent<RectTransform>();
             if (r is not null) chain.Add(r);
         }
+        return chain;
+    }
+
+    /// <summary>Rectangle of a widget in canvas units, walking up to its canvas.</summary>
+    public static UIRect CanvasRect(RectTransform rt, Vector2 canvasSize)
+    {
+        var chain = Chain(rt);
         var rect = new UIRect(0, 0, canvasSize.X, canvasSize.Y);
         for (int i = chain.Count - 1; i >= 0; i--) rect = Resolve(chain[i], rect);
         return rect;
     }
+
+    /// <summary>
+    /// Rectangle of a widget in canvas units as it is drawn: <see cref="CanvasRect"/> with the scale of the widget and
+    /// of each ancestor applied about its pivot. A negative scale mirrors; the rectangle keeps a positive size.
+    /// </summary>
+    public static UIRect DrawnRect(RectTransform rt, Vector2 canvasSize)
+    {
+        var chain = Chain(rt);
+        var rect = new UIRect(0, 0, canvasSize.X, canvasSize.Y);
+        Vector2 origin = Vector2.Zero, scale = Vector2.One;
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var r = chain[i];
+            rect = Resolve(r, rect);
+            var k = new Vector2(r.transform.localScale.X, r.transform.localScale.Y);
+            var pivot = new Vector2(rect.X + rect.Width * r.pivot.X, rect.Y + rect.Height * r.pivot.Y);
+            origin += scale * pivot * (Vector2.One - k);
+            scale *= k;
+        }
+        return Positive(origin.X + scale.X * rect.X, origin.Y + scale.Y * rect.Y, scale.X * rect.Width, scale.Y * rect.Height);
+    }
+
+    /// <summary>A rectangle from a corner and a size that may be negative (mirrored), with its size made positive.</summary>
+    public static UIRect Positive(float x, float y, float width, float height) =>
+        new(width < 0f ? x + width : x, height < 0f ? y + height : y, MathF.Abs(width), MathF.Abs(height));
 
     internal static UIRect LocalRect(RectTransform rt, Vector2 canvasSize)
     {

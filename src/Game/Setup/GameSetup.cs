@@ -28,6 +28,9 @@ public sealed record GameOptions
 
     /// <summary>The ad network's application key and fill.</summary>
     public AdSettings Ads { get; init; } = new();
+
+    /// <summary>A new game begins on this ship (<see cref="ShipStart"/>); only for a store that holds no game yet.</summary>
+    public int? StartShip { get; init; }
 }
 
 /// <summary>Sets a world up to play the game: the outside-service stand-ins, content, the build scene list, the first scene.</summary>
@@ -44,6 +47,7 @@ public static class GameSetup
             world.Prefs.DeleteAll();
             world.Prefs.Commit();
         }
+        if (options.StartShip is int ship && !ShipStart.HoldsAGame(world.Prefs)) ShipStart.Seed(ship);
 
         var services = SdkSetup.Install(world, new SdkOptions
         {

@@ -59,11 +59,29 @@ public static class BuiltInData
         return w;
     }
 
-    /// <summary>Manual rods of a ship; the first ship has two, each later ship one more, up to four.</summary>
-    public static int ManualRodCount(int ship) => Math.Min(ship + 1, 4);
+    /// <summary>What a ship carries: its manual rods, automated rods and bait machines.</summary>
+    public readonly record struct ShipOutfit(int ManualRods, int AutoRods, int BaitMachines);
 
-    /// <summary>Automated rods of a ship: one on the first three ships, two from the fourth on.</summary>
-    public static int AutoRodCount(int ship) => ship >= 4 ? 2 : 1;
+    /// <summary>
+    /// Each ship carries more than the last: a rod more on most ships, a second bait machine from the fourth (two
+    /// rails of rods are more than one machine's queue can feed), a third automated rod on the flagship. One sell stand
+    /// on every ship: the stand keeps its unpicked money under one stored key.
+    /// </summary>
+    private static readonly ShipOutfit[] Outfits =
+    {
+        new(2, 1, 1), new(3, 1, 1), new(4, 1, 1), new(4, 2, 2), new(5, 2, 2), new(6, 3, 2),
+    };
+
+    public static ShipOutfit Outfit(int ship) => Outfits[ship - 1];
+
+    public static int ManualRodCount(int ship) => Outfit(ship).ManualRods;
+
+    public static int AutoRodCount(int ship) => Outfit(ship).AutoRods;
+
+    public static int BaitMachineCount(int ship) => Outfit(ship).BaitMachines;
+
+    /// <summary>The area name of a ship's n-th bait machine: the first keeps the plain name.</summary>
+    public static string Numbered(string station, int number) => number == 1 ? station : $"{station} {number}";
 
     /// <summary>Rod ids: "rod-1", "rod-2", "rod-auto-1" on the first ship, "ship2-rod-1" … on later ones.</summary>
     public static string RodId(int ship, int number, bool automated)
@@ -207,6 +225,10 @@ public static class BuiltInData
     public const string BaitMachineArea = "Bait Machine";
     public const string WoodMachineArea = "Wood Machine";
 
+    // How many rods of each kind a ship carried when the area records were first numbered.
+    private const int FirstManualRods = 4;
+    private const int FirstAutoRods = 2;
+
     /// <summary>
     /// A second's stand before money flows: walking straight across the deepest pad (2.4 m, and the player's width) at
     /// the walking pace takes about 0.6 s, so passing over a pad on the way to a rod never pays into it.
@@ -225,6 +247,8 @@ public static class BuiltInData
     public static float RodPrice(int ship, int number) => 150f * ShipPriceScale(ship) * (number - 1);
     public static float AutoRodPrice(int ship, int number) => 300f * ShipPriceScale(ship) * number;
     public static float WoodMachinePrice(int ship) => 250f * ShipPriceScale(ship);
+    /// <summary>A second bait machine comes between the third and the fourth rod in price: wanted once the rails are busy.</summary>
+    public static float BaitMachinePrice(int ship, int number) => 400f * ShipPriceScale(ship) * (number - 1);
 
     /// <summary>The two species a ship's fish areas offer: 1 and 2 on the first ship, 3 and 4 on the second, …</summary>
     public static int FishOfShip(int ship, int which) => 2 * (ship - 1) + which;
@@ -269,14 +293,21 @@ public static class BuiltInData
                 Add(FirstRodArea, FirstStationPrice);
                 Add(BaitMachineArea, FirstStationPrice);
             }
-            for (int n = 2; n <= ManualRodCount(ship); n++) Add($"Rod {n}", RodPrice(ship, n));
-            for (int n = 1; n <= AutoRodCount(ship); n++) Add($"Auto Rod {n}", AutoRodPrice(ship, n));
+            // A record's id is its place in this list: stored games find their records by it, so records that came
+            // later (the fifth and sixth rods, the third automated rod, the second bait machine) follow the
+            // first ones and never take their numbers.
+            var outfit = Outfit(ship);
+            for (int n = 2; n <= Math.Min(outfit.ManualRods, FirstManualRods); n++) Add($"Rod {n}", RodPrice(ship, n));
+            for (int n = 1; n <= Math.Min(outfit.AutoRods, FirstAutoRods); n++) Add($"Auto Rod {n}", AutoRodPrice(ship, n));
             if (ship < ShipCount) Add(WoodMachineArea, WoodMachinePrice(ship));
             for (int k = 1; k <= 2; k++)
             {
                 int fish = FishOfShip(ship, k);
                 Add(FishNames[fish], FishUnlockPrices[fish]);
             }
+            for (int n = FirstManualRods + 1; n <= outfit.ManualRods; n++) Add($"Rod {n}", RodPrice(ship, n));
+            for (int n = FirstAutoRods + 1; n <= outfit.AutoRods; n++) Add($"Auto Rod {n}", AutoRodPrice(ship, n));
+            for (int n = 2; n <= outfit.BaitMachines; n++) Add(Numbered(BaitMachineArea, n), BaitMachinePrice(ship, n));
         }
         return w;
     }

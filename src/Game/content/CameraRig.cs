@@ -35,16 +35,12 @@ public static class CameraRig
     /// </summary>
     public const float EndHold = 2.5f;
 
-    /// <summary>The ship step: three quarters of what a ship grows in length per level, so each ship's deck fills the view about as much as the last.</summary>
-    public static float ShipStep
-    {
-        get
-        {
-            int last = BuiltInData.ShipCount;
-            float growth = (ShipTemplates.DeckSize(last).Y - ShipTemplates.DeckSize(1).Y) / Math.Max(1, last - 1);
-            return 0.75f * growth;
-        }
-    }
+    /// <summary>
+    /// The ship step: how much further out the camera stands on each ship than on the one before. Less than the decks
+    /// grow: the view follows the player along the deck, and on the flagship the player and its stack still read at a
+    /// glance while the deck's whole width is in view.
+    /// </summary>
+    public const float ShipStep = 1.2f;
 
     public const float ShipStepSeconds = 0.8f;
 

@@ -86,9 +86,13 @@ public static class PlayerCharacter
         holder.ownerType = CharacterType.Player;
         holder.maximumStackCount = StartingCapacity;
         holder.afterShipUpgradeContinueWorkDelay = UpgradePause;
-        var (marker, alert) = MaxMarker(go.transform);
+        var (marker, tag, alert) = MaxMarker(go.transform);
         holder.maxCanvas = marker;
         go.AddComponent<UICollectableHolder>().maximumStackAlert = alert;
+        var placement = go.AddComponent<UIStackTag>();
+        placement.marker = marker.transform;
+        placement.tagCanvas = tag;
+        placement.holder = holder;
         return go;
     }
 
@@ -133,12 +137,17 @@ public static class PlayerCharacter
     private static void Part(Transform parent, string name, ShapeKind kind, Color color, Vector3 size, Vector3 position) =>
         Parts.Shape(parent, name, kind, color, size, position);
 
-    /// <summary>The height marker above the pile, carrying the red "MAX" alert shown while the stack is full.</summary>
-    private static (GameObject Marker, GameObject Alert) MaxMarker(Transform root)
+    /// <summary>
+    /// The height marker above the pile, and the tag that floats at it (or above the pile where that is higher) with
+    /// the red "MAX" alert shown while the stack is full.
+    /// </summary>
+    private static (GameObject Marker, Transform Tag, GameObject Alert) MaxMarker(Transform root)
     {
-        var marker = WorldUi.Canvas(root, "Max Marker", MarkerStart).gameObject;
+        var marker = new GameObject("Max Marker", root);
+        marker.transform.localPosition = MarkerStart;
+        var tag = WorldUi.Canvas(root, "Max Tag", MarkerStart);
 
-        var alert = new GameObject("Max Alert", marker.transform);
+        var alert = new GameObject("Max Alert", tag);
         WorldUi.Rect(alert, Vector2.Zero, new Vector2(150f, 64f));
         var back = alert.AddComponent<Image>();
         back.color = AlertRed;
@@ -152,7 +161,7 @@ public static class PlayerCharacter
         text.color = Color.White;
         text.outline = true;
         alert.SetActive(false);
-        return (marker, alert);
+        return (marker, tag, alert);
     }
 }
 

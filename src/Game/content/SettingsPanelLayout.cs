@@ -76,7 +76,11 @@ public static class SettingsPanelLayout
         var track = Ui.Rect(switchName, row.transform, Ui.MiddleRight, Ui.MiddleRight, Vector2.Zero, TrackSize);
         var background = track.Picture(Color.White, SwitchOnSprite, roundness: 0.5f);
         var button = track.Clickable();
-        var handle = Ui.Rect($"{switchName} Handle", track.transform, Ui.Centre, Ui.Centre, Vector2.Zero, HandleSize);
+        // The settings code puts the handle of a switch that is on at the left half of its track; players read a
+        // knob on the left as off, so the handle moves inside a mirrored copy of the track: on shows at the right.
+        var mirror = Ui.Fill($"{switchName} Mirror", track.transform);
+        mirror.transform.localScale = new Vector3(-1f, 1f, 1f);
+        var handle = Ui.Rect($"{switchName} Handle", mirror.transform, Ui.Centre, Ui.Centre, Vector2.Zero, HandleSize);
         handle.Picture(Color.White, new Sprite("Switch Handle", SpriteShape.Circle, Color.White, Color.FromHex(0xD5DCE3)));
         return (button, handle, background);
     }

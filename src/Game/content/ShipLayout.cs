@@ -9,122 +9,145 @@ using Player;
 namespace Deckhand.Game.Content;
 
 /// <summary>
-/// Where a ship's stations and spots stand, one call each. Ship coordinates: +z is the bow, +x starboard, the deck
-/// top at y = 0. Manual rods line the starboard rail, automated rods the port rail with their fish bucket inboard,
-/// the bait machine sits aft on the port side, the sell stand with its money area at the bow beside the wheelhouse,
-/// the crew waits at the stern on the starboard side. The wood machine stands aft in the middle, the upgrade box in
-/// the port corner at the stern. Stations the ship's unlock records lock stand hidden under their unlock pads, and
-/// the two species' pads lie out of the way: starboard at the bow and on the port side amidships.
+/// Builds a ship's stations and spots where its plan puts them (<see cref="ShipPlans"/>). Stations the ship's unlock
+/// records lock stand hidden under their unlock pads; the pads lie where the player will stand at the station.
 /// </summary>
 internal sealed class ShipLayout
 {
     private readonly int _level;
-    private readonly float _hw;
-    private readonly float _hl;
+    private readonly ShipPlan _plan;
     private readonly Transform _ship;
 
-    public ShipLayout(int level, Vector2 deck, Transform ship)
+    public ShipLayout(int level, ShipPlan plan, Transform ship)
     {
         _level = level;
-        _hw = deck.X / 2f;
-        _hl = deck.Y / 2f;
+        _plan = plan;
         _ship = ship;
     }
 
     public List<FishingRodControllerBase> Rods { get; } = new();
     public List<Transform> CrewIdleSpots { get; } = new();
     public List<Transform> BaitMachineSpots { get; } = new();
-    public FishSellStand? SellStand { get; private set; }
 
-    /// <summary>How far in front of the bait machine a character stands to take bait: inside its area.</summary>
-    private const float BaitMachineFront = 1.2f;
+    /// <summary>The name of the spot the player's upgrade pad stands on.</summary>
+    public const string UpgradeSpotName = "Upgrade Spot";
 
-    private float RailX => _hw - ShipTemplates.RailThickness;
+    /// <summary>Where a rod's post stands: on the inside of its rail.</summary>
+    private Vector3 RodAt(RodPlace rod) => new(rod.Side * (_plan.Deck.X / 2f - ShipTemplates.RailThickness), 0f, rod.Z);
+
+    /// <summary>A rod faces out to sea over its rail.</summary>
+    private static float RodYaw(RodPlace rod) => rod.Side > 0 ? 90f : -90f;
 
     public void Place()
     {
-        var fishBucket = Stations.FishBucket(_ship, new Vector3(-_hw + 2.2f, 0f, _hl - 6.3f), 0f);
+        var fishBucket = Stations.FishBucket(_ship, _plan.FishBucket.At, _plan.FishBucket.Yaw);
 
-        // Manual rods from the bow aft, at most 4.5 apart, the last one clear of the crew's spots.
-        int manual = BuiltInData.ManualRodCount(_level);
-        float spacing = manual > 1 ? MathF.Min(4.5f, (2f * _hl - 9.5f) / (manual - 1)) : 0f;
-        for (int n = 1; n <= manual; n++)
-            Rods.Add(Stations.ManualRod(_ship, n, BuiltInData.RodId(_level, n, false), new Vector3(RailX, 0f, _hl - 4.5f - spacing * (n - 1)), 90f));
-
-        for (int n = 1; n <= BuiltInData.AutoRodCount(_level); n++)
-            Rods.Add(Stations.AutomatedRod(_ship, n, BuiltInData.RodId(_level, n, true),
-                new Vector3(-RailX, 0f, _hl - 4.5f - 5.5f * (n - 1)), -90f, fishBucket));
-
-        var machineAt = new Vector3(-_hw + 1.8f, 0f, -_hl + 4.5f);
-        var baitMachine = Stations.BaitMachine(_ship, machineAt, 90f);
-        // In front of the machine, inside its area; on the machine, so a machine that is not out has no working spot.
-        BaitMachineSpots.Add(ShipTemplates.Spot(baitMachine.transform, "Bait Machine Spot", new Vector3(0f, 0f, BaitMachineFront), 180f));
-
-        SellStand = Stations.SellStand(_ship, new Vector3(1.2f, 0f, _hl - 1.6f), 180f);
-
-        // The crew waits in the starboard corner of the stern, two files along the rail: clear of the wood machine's
-        // area and of the last rod's bucket, and with nothing solid between the spots and the stations it walks to.
-        for (int i = 0; i < ShipTemplates.CrewSpots; i++)
+        for (int n = 1; n <= _plan.ManualRods.Length; n++)
         {
-            int file = i / 3, rank = i % 3;
-            CrewIdleSpots.Add(ShipTemplates.Spot(_ship, $"Crew Idle Spot {i + 1}", new Vector3(_hw - 0.8f - 0.8f * file, 0f, -_hl + 0.9f + 0.8f * rank), 0f));
+            var rod = _plan.ManualRods[n - 1];
+            Rods.Add(Stations.ManualRod(_ship, n, BuiltInData.RodId(_level, n, false), RodAt(rod), RodYaw(rod)));
+        }
+        for (int n = 1; n <= _plan.AutoRods.Length; n++)
+        {
+            var rod = _plan.AutoRods[n - 1];
+            Rods.Add(Stations.AutomatedRod(_ship, n, BuiltInData.RodId(_level, n, true), RodAt(rod), RodYaw(rod), fishBucket));
         }
 
-        var woodMachine = PlaceWoodTrade();
-        LockStations(manual, baitMachine, machineAt, woodMachine);
+        var machines = new List<FishBaitStorage>();
+        for (int n = 1; n <= _plan.BaitMachines.Length; n++)
+        {
+            var at = _plan.BaitMachines[n - 1];
+            var name = BuiltInData.Numbered(BuiltInData.BaitMachineArea, n);
+            var machine = Stations.BaitMachine(_ship, at.At, at.Yaw, name);
+            machines.Add(machine);
+            // In front of the chute, inside the machine's area; on the machine, so a machine that is not out has no working spot.
+            var front = new Vector3(0f, 0f, Stations.BaitMachineFront);
+            BaitMachineSpots.Add(ShipTemplates.Spot(machine.transform, name + " Spot", front, 180f));
+        }
+
+        var stand = _plan.SellStand;
+        Stations.SellStand(_ship, stand.At, stand.Yaw, moneySide: _plan.MoneySide);
+
+        for (int i = 0; i < _plan.CrewSpots.Length; i++)
+            CrewIdleSpots.Add(ShipTemplates.Spot(_ship, $"Crew Idle Spot {i + 1}", _plan.CrewSpots[i].At, _plan.CrewSpots[i].Yaw));
+        ShipTemplates.Spot(_ship, UpgradeSpotName, _plan.UpgradeSpot.At, _plan.UpgradeSpot.Yaw);
+
+        WoodBuyMachine? woodMachine = null;
+        // The last ship has no wood trade, as no ship follows it.
+        if (_plan.WoodMachine is { } wood && _plan.UpgradeBox is { } box && _level < BuiltInData.ShipCount)
+        {
+            Stations.UpgradeBox(_ship, box.At, box.Yaw, _level + 1);
+            woodMachine = Stations.WoodMachine(_ship, wood.At, wood.Yaw);
+        }
+        LockStations(machines, woodMachine);
     }
 
-    /// <summary>The wood machine and the upgrade box; the last ship has neither, as no ship follows it.</summary>
-    private WoodBuyMachine? PlaceWoodTrade()
+    /// <summary>
+    /// A vector in a station's own space (x and z), in the ship's, for a station turned by <paramref name="yaw"/>
+    /// degrees.
+    /// </summary>
+    private static Vector2 Turn(Vector2 local, float yaw)
     {
-        if (_level >= BuiltInData.ShipCount) return null;
-        Stations.UpgradeBox(_ship, UpgradeBoxAt, 0f, _level + 1);
-        return Stations.WoodMachine(_ship, WoodMachineAt, 0f);
+        float r = yaw * Mathf.Deg2Rad, c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(c * local.X + s * local.Y, -s * local.X + c * local.Y);
     }
 
-    private Vector3 UpgradeBoxAt => new(-_hw + 2.2f, 0f, -_hl + 1.5f);
-    private Vector3 WoodMachineAt => new(1.25f, 0f, -_hl + 3.4f);
+    /// <summary>A pad over a box in a station's own space; pads lie square to the ship, so the station turns by quarter turns.</summary>
+    private static (Vector3 At, Vector2 Size) PadOver(Vector3 station, float yaw, Vector2 center, Vector2 size)
+    {
+        var c = Turn(center, yaw);
+        bool across = MathF.Abs(MathF.Sin(yaw * Mathf.Deg2Rad)) > 0.5f;
+        return (station + new Vector3(c.X, 0f, c.Y), across ? new Vector2(size.Y, size.X) : size);
+    }
+
+    /// <summary>The bait machine's pad: its cabinet, its back to the rail, and the chute side where the player will stand.</summary>
+    private static readonly (Vector2 Center, Vector2 Size) MachinePad = (new Vector2(0f, 0.5f), new Vector2(2.3f, 1.9f));
 
     /// <summary>A pad over every station the ship's records lock (the station is hidden until it opens), and the species' pads.</summary>
-    private void LockStations(int manual, FishBaitStorage baitMachine, Vector3 machineAt, WoodBuyMachine? woodMachine)
+    private void LockStations(List<FishBaitStorage> machines, WoodBuyMachine? woodMachine)
     {
         // On the first ship nothing else shows before the first rod and the bait machine are open.
         var first = new List<UnlockAreaController>();
         UnlockAreaController[] Required() => first.Count == 2 && _level == 1 ? first.ToArray() : [];
 
-        UnlockAreaController? LockRod(int n) => Lock(Rods[n - 1].gameObject, $"Rod {n}", EnvironmentType.FishingRod,
-            // The catch tray and the bait bucket, where the player will stand at the rod.
-            Rods[n - 1].transform.localPosition + new Vector3(-1f, 0f, -0.625f), new Vector2(1.5f, 2.15f), Required());
+        int manual = _plan.ManualRods.Length;
+        UnlockAreaController? LockRod(int index, string what)
+        {
+            var place = index < manual ? _plan.ManualRods[index] : _plan.AutoRods[index - manual];
+            var (at, size) = PadOver(RodAt(place), RodYaw(place), Stations.RodPad.Center, Stations.RodPad.Size);
+            return Lock(Rods[index].gameObject, what, EnvironmentType.FishingRod, at, size, Required());
+        }
+
+        UnlockAreaController? LockMachine(int n)
+        {
+            var place = _plan.BaitMachines[n - 1];
+            var (at, size) = PadOver(place.At, place.Yaw, MachinePad.Center, MachinePad.Size);
+            return Lock(machines[n - 1].gameObject, BuiltInData.Numbered(BuiltInData.BaitMachineArea, n), EnvironmentType.BaitMachine, at,
+                size, Required());
+        }
 
         // The two that come first, before the pads that wait for them.
-        if (LockRod(1) is { } firstRod) first.Add(firstRod);
-        var bait = Lock(baitMachine.gameObject, BuiltInData.BaitMachineArea, EnvironmentType.BaitMachine, machineAt + new Vector3(0.75f, 0f, 0f),
-            new Vector2(2.2f, 1.9f), Required());
-        if (bait is not null) first.Add(bait);
+        if (LockRod(0, "Rod 1") is { } firstRod) first.Add(firstRod);
+        if (LockMachine(1) is { } bait) first.Add(bait);
 
-        for (int n = 2; n <= manual; n++) LockRod(n);
-        for (int n = 1; n <= BuiltInData.AutoRodCount(_level); n++)
-        {
-            var rod = Rods[manual + n - 1].transform.localPosition;
-            Lock(Rods[manual + n - 1].gameObject, $"Auto Rod {n}", EnvironmentType.FishingRod, rod + new Vector3(0.8f, 0f, 0.8f), new Vector2(1.5f, 1.7f),
-                Required());
-        }
+        for (int n = 2; n <= manual; n++) LockRod(n - 1, $"Rod {n}");
+        for (int n = 1; n <= _plan.AutoRods.Length; n++) LockRod(manual + n - 1, $"Auto Rod {n}");
+        for (int n = 2; n <= machines.Count; n++) LockMachine(n);
         if (woodMachine is not null)
         {
             float reach = 2f * Tuning.StationReach;
-            Lock(woodMachine.gameObject, BuiltInData.WoodMachineArea, EnvironmentType.WoodMachine, WoodMachineAt,
+            Lock(woodMachine.gameObject, BuiltInData.WoodMachineArea, EnvironmentType.WoodMachine, woodMachine.transform.localPosition,
                 new Vector2(Stations.WoodMachineBody.X + reach, Stations.WoodMachineBody.Z + reach), Required());
         }
 
         var fish = BuiltInData.Fish().fishDataObjects;
-        var fishAt = new[] { new Vector3(_hw - 0.9f, 0f, _hl - 1.4f), new Vector3(-_hw + 1.2f, 0f, -0.9f) };
         for (int k = 1; k <= 2; k++)
         {
             var species = fish[BuiltInData.FishOfShip(_level, k)];
             var record = BuiltInData.UnlockArea(_level, BuiltInData.FishNames[species.id]);
             if (record is null) continue;
             Stations.UnlockPad(_ship, new Stations.PadDesign($"{BuiltInData.FishNames[species.id]} Unlock", record, EnvironmentType.Fish, null,
-                Fish: species), fishAt[k - 1], new Vector2(1.2f, 1.2f), 0f, Required());
+                Fish: species), _plan.FishPads[k - 1].At, new Vector2(1.2f, 1.2f), 0f, Required());
         }
     }
 

@@ -14,16 +14,19 @@ public static partial class Stations
     /// <summary>One bait in the middle and five round it per layer: the heap grows visibly with every bait.</summary>
     public const int BaitSlotsPerLayer = 6;
 
+    /// <summary>The pail's band, the widest of it.</summary>
+    public const float PailWidth = 0.62f;
+
     /// <summary>
-    /// A rod's bait bucket: a red pail with six places per layer for the visible bait. Not solid: it stands in the
-    /// path between the rods, and characters, crew included, head straight for it.
+    /// A rod's bait bucket: a red pail with six places per layer for the visible bait. Not solid: characters, crew
+    /// included, head straight for it; a character anywhere round it is served, walking through is not needed.
     /// </summary>
     private static FishBaitBucket BaitBucket(Transform parent, string name, Vector3 position)
     {
         var root = new GameObject(name, parent);
         root.transform.localPosition = position;
         Audio(root);
-        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(1.0f, 1.5f, 1.0f));
+        AroundBody(root, Vector2.Zero, new Vector2(PailWidth));
         var t = root.transform;
         // A low pail, so the bait heaped on it shows from the first one on.
         Shape(t, "Pail", ShapeKind.Cylinder, BaitBucketRed, new Vector3(0.6f, 0.2f, 0.6f), new Vector3(0f, 0.1f, 0f));

@@ -11,13 +11,19 @@ namespace Deckhand.Game.Content;
 
 public static partial class Stations
 {
+    /// <summary>What the player sees of the bait machine from above: the cabinet and the chute in front of it.</summary>
+    public static readonly (Vector2 Center, Vector2 Size) BaitMachineBody = (new Vector2(0f, 0.12f), new Vector2(1.26f, 1.2f));
+
+    /// <summary>Where a crew member stands to take bait: in front of the chute, inside the area.</summary>
+    public const float BaitMachineFront = 0.95f;
+
     /// <summary>"Bait Machine": a purple cabinet with a hopper and a front drum that spins while it works.</summary>
-    public static FishBaitStorage BaitMachine(Transform parent, Vector3 position, float yaw)
+    public static FishBaitStorage BaitMachine(Transform parent, Vector3 position, float yaw, string name = "Bait Machine")
     {
-        var root = Root(parent, "Bait Machine", position, yaw);
+        var root = Root(parent, name, position, yaw);
         var animator = root.AddComponent<Animator>();
         Audio(root);
-        Trigger(root, new Vector3(0f, 0.75f, 1.05f), new Vector3(1.8f, 1.5f, 1.4f));
+        AroundBody(root, BaitMachineBody.Center, BaitMachineBody.Size);
         Obstacle(root.transform, "Bait Machine Solid", new Vector3(0f, 0.7f, 0f), new Vector3(1.2f, 1.4f, 0.9f));
 
         var body = new GameObject("Machine Body", root.transform).transform;

@@ -10,12 +10,15 @@ namespace Deckhand.Game.Content;
 
 public static partial class Stations
 {
+    /// <summary>The tub's rim, the widest of it.</summary>
+    public const float FishBucketWidth = 1.18f;
+
     /// <summary>"Fish Bucket": a wide blue tub of water that the automated rods fill, with its count floating above.</summary>
     public static FishBucket FishBucket(Transform parent, Vector3 position, float yaw)
     {
         var root = Root(parent, "Fish Bucket", position, yaw);
         Audio(root);
-        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(1.9f, 1.5f, 1.9f));
+        AroundBody(root, Vector2.Zero, new Vector2(FishBucketWidth));
         Obstacle(root.transform, "Fish Bucket Solid", new Vector3(0f, 0.3f, 0f), new Vector3(1.1f, 0.6f, 1.1f));
         var t = root.transform;
         Shape(t, "Tub", ShapeKind.Cylinder, BucketBlue, new Vector3(1.1f, 0.6f, 1.1f), new Vector3(0f, 0.3f, 0f));
@@ -37,7 +40,7 @@ public static partial class Stations
             new Vector3(0f, 0.62f, 0f));
         effect.SetActive(false);
 
-        var canvas = WorldUi.Canvas(t, "Bucket UI", new Vector3(0f, 1.35f, 0f));
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(t, "Bucket UI", new Vector3(0f, 1.35f, 0f)));
         var (count, shadow) = WorldUi.ShadowedLabel(canvas, "Bucket Count", Vector2.Zero, 52f, Color.White);
 
         var bucket = root.AddComponent<FishBucket>();

@@ -23,16 +23,18 @@ public static partial class Stations
         var root = Root(parent, $"Rod {number} Catch Area", position, yaw);
         var animator = root.AddComponent<Animator>();
         Audio(root);
-        Trigger(root, new Vector3(0f, 0.75f, -1.0f), new Vector3(1.6f, 1.5f, 1.4f));
+        AroundBody(root, new Vector2(0f, TrayZ), TraySize);
 
         RodModel(root.transform, animator);
-        Shape(root.transform, "Catch Tray", ShapeKind.Box, WoodLight, new Vector3(1.05f, 0.08f, 0.42f), new Vector3(0f, 0.34f, -0.62f));
-        Shape(root.transform, "Tray Leg", ShapeKind.Box, WoodDark, new Vector3(0.12f, 0.3f, 0.12f), new Vector3(0f, 0.15f, -0.62f));
+        Shape(root.transform, "Catch Tray", ShapeKind.Box, WoodLight, new Vector3(TraySize.X, 0.08f, TraySize.Y),
+            new Vector3(0f, 0.34f, TrayZ));
+        Shape(root.transform, "Tray Leg", ShapeKind.Box, WoodDark, new Vector3(0.12f, 0.3f, 0.12f), new Vector3(0f, 0.15f, TrayZ));
         var points = new Transform[ManualRodMaximum];
         for (int i = 0; i < points.Length; i++)
-            points[i] = Point(root.transform, $"Catch Spot {i + 1}", new Vector3(-0.34f + 0.34f * i, 0.44f, -0.62f), new Vector3(0f, 90f, 90f));
+            points[i] = Point(root.transform, $"Catch Spot {i + 1}", new Vector3(-0.34f + 0.34f * i, 0.44f, TrayZ),
+                new Vector3(0f, 90f, 90f));
 
-        BaitBucket(root.transform, $"Rod {number} Bait Bucket", new Vector3(1.3f, 0f, -0.8f));
+        BaitBucket(root.transform, $"Rod {number} Bait Bucket", PailAt);
 
         var pickup = root.AddComponent<FishingRodCollectables>();
         // The crew carries bait only: a hand walking past must never leave with the catch.
@@ -40,7 +42,7 @@ public static partial class Stations
         pickup.allowedCollectableType = CollectableType.Fish;
         pickup.transferDelay = RodPickupDelay;
 
-        var canvas = WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition);
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition));
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var (count, countShadow) = WorldUi.ShadowedLabel(canvas, "Waiting Fish", new Vector2(0f, -40f), 40f, Color.White);
         var ui = root.AddComponent<FishingRodUIController>();
@@ -52,7 +54,7 @@ public static partial class Stations
         follower.shadow = countShadow;
 
         var rod = RodController<ManualFishingRodController>(root, ManualRodMaximum, rodId, points);
-        RodUpgradeSpot(root.transform, rod, $"Rod {number}", ManualRodUpgradeSpot);
+        RodUpgradeSpot(root.transform, rod, $"Rod {number}", RodUpgradeSpotAt);
         return rod;
     }
 
@@ -64,9 +66,9 @@ public static partial class Stations
         var animator = root.AddComponent<Animator>();
         var model = RodModel(root.transform, animator);
         Shape(root.transform, "Auto Base", ShapeKind.Box, Metal, new Vector3(0.5f, 0.12f, 0.5f), new Vector3(0f, 0.06f, 0f));
-        BaitBucket(root.transform, $"Auto Rod {number} Bait Bucket", new Vector3(1.3f, 0f, -0.8f));
+        BaitBucket(root.transform, $"Auto Rod {number} Bait Bucket", PailAt);
 
-        var canvas = WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition);
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition));
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var ui = root.AddComponent<FishingRodUIController>();
         ui.progressImage = fill;
@@ -74,7 +76,7 @@ public static partial class Stations
 
         var rod = RodController<AutomatedFishingRodController>(root, AutomatedRodRun, rodId, new[] { model.Bobber });
         rod._fishBucket = fishBucket;
-        RodUpgradeSpot(root.transform, rod, $"Auto Rod {number}", AutomatedRodUpgradeSpot);
+        RodUpgradeSpot(root.transform, rod, $"Auto Rod {number}", RodUpgradeSpotAt);
         return rod;
     }
 
@@ -122,18 +124,17 @@ public static partial class Stations
         return new RodParts(pivot, bobber);
     }
 
-    /// <summary>
-    /// Where a manual rod's upgrade spot lies: beside the rod on the side away from its bait bucket, a player's width
-    /// clear of the next rod's bait bucket and unlock pad (rods stand 4.2 apart on the third ship) and of the species' pad
-    /// at the bow.
-    /// </summary>
-    public static readonly Vector3 ManualRodUpgradeSpot = new(-1.25f, 0f, -0.8f);
+    // A rod's bay along the rail, in the rod's own space (x along the rail, +z out to sea, the post at the rail): the
+    // catch tray in front of the post, the bait pail on one side, the upgrade spot on the other. Rods stand
+    // RodSpacing apart, so a bay's pad keeps a player's width from the next bay's spot and pail.
+    public const float TrayZ = -0.62f;
+    public static readonly Vector2 TraySize = new(1.05f, 0.42f);
+    public static readonly Vector3 PailAt = new(1.65f, 0f, -0.7f);
+    public static readonly Vector3 RodUpgradeSpotAt = new(-1.55f, 0f, -0.9f);
+    public const float RodSpacing = 4.8f;
 
-    /// <summary>
-    /// Where an automated rod's upgrade spot lies: on deck inboard of its bait bucket, in the gap the fish bucket, the
-    /// wheelhouse and the money area leave beside the first one.
-    /// </summary>
-    public static readonly Vector3 AutomatedRodUpgradeSpot = new(0.8f, 0f, -2.35f);
+    /// <summary>The pad over a locked rod: its tray (or its base) and its pail, where the player will stand at it.</summary>
+    public static readonly (Vector2 Center, Vector2 Size) RodPad = (new Vector2(0.6f, -0.78f), new Vector2(3.0f, 1.25f));
 
     /// <summary>A spot is small: the player stands on it on purpose.</summary>
     public const float RodUpgradeSpotSize = 0.7f;
@@ -173,6 +174,8 @@ public static partial class Stations
         upgrade.upgradeProgress = progress;
         upgrade.maxedBadge = maxed.gameObject;
         RodUpgradePanel(spot.transform, rodName, upgrade);
+        // Over the head of the player on the spot while the ring fills; the panel takes its place once open.
+        WorldUi.KeepClearOfPlayer(badge, yieldTo: upgrade.canvas);
         return upgrade;
     }
 

@@ -13,12 +13,21 @@ public static partial class Stations
     /// <summary>Display places across the counter; a fish still on display may share its place with the next.</summary>
     public const int SellDisplaySlots = 4;
 
+    /// <summary>The counter's top, the widest of the stall.</summary>
+    public static readonly Vector2 SellStandBody = new(1.9f, 0.9f);
+
+    /// <summary>
+    /// Where the money area lies beside the stall, on its right seen from the front (x) and a little forward: a step
+    /// clear of the stall's own area, so picking money up and selling are two places.
+    /// </summary>
+    public static readonly Vector3 MoneyAreaAt = new(2.3f, 0f, 0.5f);
+
     /// <summary>"Sell Stand": a market stall with a striped awning, four display places and its "Money Area" at its right.</summary>
-    public static FishSellStand SellStand(Transform parent, Vector3 position, float yaw)
+    public static FishSellStand SellStand(Transform parent, Vector3 position, float yaw, string name = "Sell Stand", int moneySide = 1)
     {
-        var root = Root(parent, "Sell Stand", position, yaw);
+        var root = Root(parent, name, position, yaw);
         Audio(root);
-        Trigger(root, new Vector3(0f, 0.75f, 1.05f), new Vector3(2.0f, 1.5f, 1.4f));
+        AroundBody(root, Vector2.Zero, SellStandBody);
         Obstacle(root.transform, "Sell Stand Solid", new Vector3(0f, 0.45f, 0f), new Vector3(1.8f, 0.9f, 0.8f));
         var t = root.transform;
         Shape(t, "Counter", ShapeKind.Box, Wood, new Vector3(1.8f, 0.85f, 0.8f), new Vector3(0f, 0.425f, 0f));
@@ -39,7 +48,7 @@ public static partial class Stations
 
         WorldUi.Caption(t, "SELL", new Vector3(0f, CaptionHeight, 0f), SellPlate);
 
-        var area = MoneyArea(t, new Vector3(1.9f, 0f, 0.9f));
+        var area = MoneyArea(t, MoneyAreaAt with { X = MoneyAreaAt.X * moneySide });
 
         var stand = root.AddComponent<FishSellStand>();
         stand.allowedCharacterType = CharacterType.All;

@@ -54,7 +54,7 @@ public static partial class Stations
         fill.SetActive(false);
         PadEdge(t, size);
 
-        var canvas = WorldUi.Canvas(t, "Price Tag", new Vector3(0f, PriceTagHeight, size.Y / 2f));
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(t, "Price Tag", new Vector3(0f, PriceTagHeight, size.Y / 2f)), station: root);
         var track = new GameObject("Ring Track", canvas);
         WorldUi.Rect(track, Vector2.Zero, new Vector2(RingSize));
         var trackImage = track.AddComponent<Image>();

@@ -15,7 +15,6 @@ public static partial class Stations
     public static readonly Color CrateGold = Color.FromHex(0xF2C230);
     public static readonly Color ShipPlate = Color.FromHex(0x2B4C7E, 235);
     public static readonly Color Silhouette = Color.FromHex(0x8E98A2);
-    public static readonly Color SilhouetteDark = Color.FromHex(0x5F6A75);
 
     /// <summary>The box's body, where characters cannot walk.</summary>
     public const float UpgradeBoxSide = 1.2f;
@@ -32,8 +31,7 @@ public static partial class Stations
     {
         var root = Root(parent, "Upgrade Box", position, yaw);
         Audio(root);
-        float reach = UpgradeBoxSide + 2f * StationReach;
-        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(reach, 1.5f, reach));
+        AroundBody(root, Vector2.Zero, new Vector2(UpgradeBoxSide + 0.04f));
         Obstacle(root.transform, "Upgrade Box Solid", new Vector3(0f, 0.45f, 0f), new Vector3(UpgradeBoxSide, 0.9f, UpgradeBoxSide));
 
         var t = root.transform;
@@ -75,7 +73,7 @@ public static partial class Stations
         box.allowedCollectableType = CollectableType.Wood;
         box.transferDelay = UpgradeBoxDelay;
         box.priceText = caption;
-        root.AddComponent<UICaptionLift>().caption = canvas;
+        WorldUi.KeepClearOfPlayer(canvas);
         var ui = root.AddComponent<UIShipUpgrade>();
         ui.progressImage = barFill;
         ui.nextShipShape = silhouette;
@@ -83,8 +81,8 @@ public static partial class Stations
     }
 
     /// <summary>
-    /// The next ship in small and grey, pointing bow to starboard of the box: a hull that grows with the level, its
-    /// wheelhouse, and what tells that ship apart (a mast, a crane, a second deck, a bridge, flags).
+    /// The next ship in small, pointing bow to starboard of the box: a hull and deck in that ship's colours that grow
+    /// with the level, its wheelhouse, and what tells that ship apart (a mast, a crane, a second deck, a bridge, flags).
     /// </summary>
     private static GameObject NextShipShape(Transform box, int level)
     {
@@ -92,11 +90,13 @@ public static partial class Stations
         root.transform.localPosition = new Vector3(0f, 1.45f, 0f);
         root.transform.localEulerAngles = new Vector3(0f, 90f, 0f);
         var t = root.transform;
+        var look = ShipPlans.Of(level).Look;
         float length = 0.9f + 0.08f * level, width = 0.34f + 0.02f * level;
-        Shape(t, "Hull", ShapeKind.Box, SilhouetteDark, new Vector3(width, 0.2f, length), Vector3.Zero);
+        Shape(t, "Hull", ShapeKind.Box, look.Hull, new Vector3(width, 0.2f, length), Vector3.Zero);
         float prow = width / MathF.Sqrt(2f);
-        Shape(t, "Prow", ShapeKind.Box, SilhouetteDark, new Vector3(prow, 0.2f, prow), new Vector3(0f, 0f, length / 2f), new Vector3(0f, 45f, 0f));
-        Shape(t, "Deck", ShapeKind.Box, Silhouette, new Vector3(width * 0.9f, 0.03f, length * 0.95f), new Vector3(0f, 0.11f, 0f));
+        Shape(t, "Prow", ShapeKind.Box, look.Hull, new Vector3(prow, 0.2f, prow), new Vector3(0f, 0f, length / 2f),
+            new Vector3(0f, 45f, 0f));
+        Shape(t, "Deck", ShapeKind.Box, look.Deck, new Vector3(width * 0.9f, 0.03f, length * 0.95f), new Vector3(0f, 0.11f, 0f));
         Shape(t, "Wheelhouse", ShapeKind.Box, Silhouette, new Vector3(width * 0.6f, 0.2f, 0.22f), new Vector3(0f, 0.22f, length * 0.22f));
         switch (level)
         {

@@ -20,6 +20,9 @@ public static partial class Stations
     /// <summary>The wood machine's body, where characters cannot walk.</summary>
     public static readonly Vector3 WoodMachineBody = new(1.2f, 0.8f, 1.2f);
 
+    /// <summary>The bench top, the widest of the machine.</summary>
+    public const float WoodMachineTop = 1.3f;
+
     /// <summary>
     /// "Wood Machine": a square green saw bench with a log across its table, a stack of tan planks on it and a round saw
     /// blade standing up through the table that spins while it sells. Only the player buys: a crew member waiting
@@ -30,7 +33,7 @@ public static partial class Stations
         var root = Root(parent, "Wood Machine", position, yaw);
         var animator = root.AddComponent<Animator>();
         Audio(root);
-        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(WoodMachineBody.X + 2f * StationReach, 1.5f, WoodMachineBody.Z + 2f * StationReach));
+        AroundBody(root, Vector2.Zero, new Vector2(WoodMachineTop));
         Obstacle(root.transform, "Wood Machine Solid", new Vector3(0f, 0.6f, 0f), new Vector3(WoodMachineBody.X, 1.2f, WoodMachineBody.Z));
 
         var body = new GameObject("Machine Body", root.transform).transform;
@@ -62,7 +65,7 @@ public static partial class Stations
         var caption = WorldUi.Canvas(root.transform, "Wood Machine Caption", new Vector3(0f, CaptionHeight, 0f));
         machine.priceText = PlateLabel(caption, "Wood Machine Caption Plate", Vector2.Zero, new Vector2(170f, 80f), WoodPlate,
             WoodBuyMachine.CaptionFormat).Label;
-        root.AddComponent<UICaptionLift>().caption = caption;
+        WorldUi.KeepClearOfPlayer(caption);
 
         var motion = root.AddComponent<MachineRunMotion>();
         motion.animator = animator;

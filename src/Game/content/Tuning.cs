@@ -52,8 +52,9 @@ public static class Tuning
     public const float UpgradeBoxDelay = 0.2f;
 
     /// <summary>
-    /// How far a station's trigger reaches past its solid body: a player standing at any open side, its capsule
-    /// (radius 0.38) touching the body or half a step off, is inside.
+    /// How far a station's trigger reaches past what the player sees of it, on every side: a player standing at any
+    /// open side, its capsule (radius 0.38) touching the station or up to three quarters of a metre off, is inside, and
+    /// one walking past a metre away is not.
     /// </summary>
-    public const float StationReach = 0.5f;
+    public const float StationReach = 0.4f;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Deckhand.Engine;
+using UI;
 
 namespace Deckhand.Game.Content;
 
@@ -18,6 +19,18 @@ internal static class WorldUi
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldScale = worldScale;
         return go.transform;
+    }
+
+    /// <summary>
+    /// Lets a station's label rise clear of the player whenever it would be drawn over it; returns the canvas. The lift
+    /// sits on <paramref name="station"/> (by default the canvas's parent), whose area tells when the station is in use.
+    /// </summary>
+    public static Transform KeepClearOfPlayer(Transform canvas, GameObject? yieldTo = null, GameObject? station = null)
+    {
+        var lift = (station ?? canvas.parent!.gameObject).AddComponent<UICaptionLift>();
+        lift.caption = canvas;
+        lift.yieldTo = yieldTo;
+        return canvas;
     }
 
     public static RectTransform Rect(GameObject go, Vector2 position, Vector2 size)
@@ -55,7 +68,7 @@ internal static class WorldUi
     /// </summary>
     public static Text Caption(Transform parent, string caption, Vector3 position, Color plate)
     {
-        var canvas = Canvas(parent, caption + " Caption", position);
+        var canvas = KeepClearOfPlayer(Canvas(parent, caption + " Caption", position));
         var back = new GameObject("Caption Plate", canvas);
         Rect(back, Vector2.Zero, new Vector2(34f + 21f * caption.Length, 46f));
         var image = back.AddComponent<Image>();

@@ -132,7 +132,12 @@ public class PlayerMoveController : Behaviour
                 Time.deltaTime);
             transform.rotation = Mathf.Euler(0f, heading, 0f);
             if (!groundCheck || IsGrounded())
-                transform.position += transform.forward * (m * currntSpeedForward * SpeedMultiplier * Time.deltaTime);
+            {
+                var step = transform.forward * (m * currntSpeedForward * SpeedMultiplier * Time.deltaTime);
+                // Along a station or a rail rather than into it, and never through one however long the frame.
+                if (_rigidbody is not null) Physics.MoveAndSlide(_rigidbody, step);
+                else transform.position += step;
+            }
             foreach (var p in paro) p?.SetActive(false);
         }
         _animator?.SetFloat(MoveHash, m);

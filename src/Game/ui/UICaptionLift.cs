@@ -1,73 +1,247 @@
 using System.Numerics;
+using Collectables;
 using Deckhand.Engine;
+using Player;
 
 namespace UI;
 
 /// <summary>
-/// On a station that is used from every side: while the player stands on the far side of it (as the camera sees it),
-/// its caption rises by as much as the player stands beyond it, so it floats above the player's head instead of over
-/// the player. The rise follows the camera's tilt.
+/// On a station's label (its caption, count or bar, in a world canvas): whenever the label would be drawn over the
+/// player, its carry stack or its "MAX" tag, the label rises until it clears them on screen, and it settles back to its
+/// place once the player has gone. So a player standing behind a station, as the camera sees it, is never hidden by
+/// the station's label, whatever the camera's tilt or zoom. The station in use rises as far as it takes; a neighbour's
+/// label that would have to rise far hides while the player is under it.
 /// </summary>
 public class UICaptionLift : Behaviour
 {
-    public const string PlayerTag = "Player";
+    /// <summary>Height of the screen in canvas units that a world canvas is laid out for; drawn smaller on narrower windows.</summary>
+    public const float ReferenceLines = Canvas.ReferenceHeight;
 
-    /// <summary>The caption's world canvas, a child of the station.</summary>
+    /// <summary>Above the top of a carried item's place, the height of the tallest item (a fish lying down).</summary>
+    public const float ItemHeight = 0.35f;
+
+    /// <summary>Above the capsule's top, the cap.</summary>
+    public const float HeadRoom = 0.15f;
+
+    /// <summary>The label's world canvas, a child of the station.</summary>
     public Transform? caption;
 
-    /// <summary>Metres of rise per metre the player stands beyond the station when there is no camera to ask.</summary>
-    public float defaultRise = 1.3f;
+    /// <summary>What takes the label's place while it shows (a rod's upgrade panel over its spot): the label hides meanwhile.</summary>
+    public GameObject? yieldTo;
 
-    /// <summary>Extra room while lifted, so the caption also clears what floats over the player's head (the "MAX" sign).</summary>
-    public float headRoom = 0.4f;
+    /// <summary>Gap kept between the label and the player on screen, in canvas units.</summary>
+    public float margin = 10f;
 
-    /// <summary>How fast the caption moves to its place, in metres a second.</summary>
+    public const string PlayerTag = "Player";
+
+    /// <summary>
+    /// Highest rise above the label's place, in metres, while the player is not at this station; a label that would need
+    /// more (a neighbour's, far behind the player) hides instead.
+    /// </summary>
+    public float maxRise = 1.5f;
+
+    /// <summary>Highest rise while the player stands in this station's area: the label of the station in use stays in sight.</summary>
+    public float maxRiseInUse = 8f;
+
+    /// <summary>How fast the label moves to its place, in metres a second.</summary>
     public float speed = 8f;
 
     private float _restHeight;
-    private Transform? _player;
+    private ScreenRect _label;
+    private bool _hasLabel;
+    private Canvas? _canvas;
+    private bool _inUse;
+
+    // The player and what it carries, looked up again only when the player changes.
+    private PlayerMoveController? _player;
+    private CapsuleCollider? _capsule;
+    private CollectableHolder? _holder;
+    private GameObject? _alert;
+    private Transform? _tagCanvas;
+    private ScreenRect _tag;
 
     protected internal override void Awake()
     {
-        if (caption is not null) _restHeight = caption.localPosition.Y;
+        if (caption is null) return;
+        _restHeight = caption.localPosition.Y;
+        _canvas = caption.GetComponent<Canvas>();
+        _hasLabel = LocalRect(caption.GetComponentsInChildren<RectTransform>(true), out _label);
     }
 
     protected internal override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.CompareTag(PlayerTag)) _player = other.transform;
+        if (other.gameObject.CompareTag(PlayerTag)) _inUse = true;
     }
 
     protected internal override void OnTriggerExit(Collider other)
     {
-        if (_player is not null && other.transform == _player) _player = null;
+        if (other.gameObject.CompareTag(PlayerTag)) _inUse = false;
     }
 
     protected internal override void LateUpdate()
     {
         if (caption is null) return;
-        float target = _restHeight;
-        if (_player != null)
-        {
-            var (away, rise) = CameraLook();
-            float beyond = Vector3.Dot(_player.position - transform.position, away);
-            if (beyond > 0f) target += beyond * rise + headRoom * MathF.Min(1f, beyond);
-        }
+        float rise = NeededRise();
+        // A label too far behind the player to rise clear of it (a neighbouring station's) stays down and hides meanwhile.
+        bool hidden = float.IsPositiveInfinity(rise) || yieldTo is { activeInHierarchy: true };
+        if (_canvas is not null && _canvas.enabled == hidden) _canvas.enabled = !hidden;
+        float target = _restHeight + (hidden ? 0f : rise);
         var p = caption.localPosition;
         if (p.Y == target) return;
         float step = speed * Time.deltaTime;
         caption.localPosition = p with { Y = MathF.Abs(target - p.Y) <= step ? target : p.Y + MathF.Sign(target - p.Y) * step };
     }
 
-    /// <summary>The camera's heading on the deck, and how much a point must rise per metre along it to stay as high on screen.</summary>
-    private (Vector3 Away, float Rise) CameraLook()
+    /// <summary>How far above its place the label must float to be drawn clear above the player; 0 when it is clear already.</summary>
+    private float NeededRise()
     {
         var cam = Camera.main;
-        if (cam is null) return (Vector3.UnitZ, defaultRise);
-        var forward = cam.transform.forward;
-        var flat = new Vector3(forward.X, 0f, forward.Z);
-        var up = cam.transform.up;
-        if (flat.LengthSquared() < 1e-4f || up.Y < 0.2f) return (Vector3.UnitZ, defaultRise);
-        flat = Vector3.Normalize(flat);
-        return (flat, Vector3.Dot(up, flat) / up.Y);
+        if (!_hasLabel || cam is null || caption is null || !FindPlayer()) return 0f;
+        var view = new ScreenView(cam);
+        if (!PlayerRect(view, out var body)) return 0f;
+
+        var rest = caption.parent is { } parent ? parent.TransformPoint(caption.localPosition with { Y = _restHeight }) : caption.position;
+        return RiseToClear(view, rest, _label, body, margin / ReferenceLines, _inUse ? maxRiseInUse : maxRise);
+    }
+
+    /// <summary>
+    /// How far above <paramref name="rest"/> a label laid out as <paramref name="label"/> must float to be drawn at least
+    /// <paramref name="pad"/> clear of <paramref name="below"/> (or beside it); infinity when that takes more than
+    /// <paramref name="maxRise"/>.
+    /// </summary>
+    internal static float RiseToClear(in ScreenView view, Vector3 rest, in ScreenRect label, in ScreenRect below, float pad, float maxRise)
+    {
+        float rise = 0f;
+        // The projection is not linear in the height: a few steps of Newton's method come within a pixel.
+        for (int i = 0; i < 4; i++)
+        {
+            if (!view.Project(rest + new Vector3(0f, rise, 0f), out var at)) return 0f;
+            var drawn = label.At(at);
+            if (!drawn.Overlaps(below, pad)) return rise;
+            if (!view.Project(rest + new Vector3(0f, rise + 1f, 0f), out var above)) return rise;
+            float perMetre = above.Y - at.Y;
+            if (perMetre <= 1e-4f) return float.PositiveInfinity;
+            rise += (below.Top + pad - drawn.Bottom) / perMetre + 1e-3f;
+            if (rise > maxRise) return float.PositiveInfinity;
+        }
+        return rise;
+    }
+
+    private bool FindPlayer()
+    {
+        var player = PlayerMoveController.Instance;
+        if (player is null || !player.isActiveAndEnabled) return false;
+        if (player == _player) return true;
+        _player = player;
+        _capsule = player.GetComponent<CapsuleCollider>();
+        _holder = player.GetComponent<CollectableHolder>();
+        _alert = player.GetComponent<UICollectableHolder>()?.maximumStackAlert;
+        _tagCanvas = _alert?.GetComponentInParent<Canvas>()?.transform;
+        if (_alert?.GetComponent<RectTransform>() is not { } tag || !LocalRect([tag], out _tag)) _tagCanvas = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Widgets as drawn round their world canvas's anchor, in screen heights (y up), shown or not: a label keeps one place.
+    /// </summary>
+    internal static bool LocalRect(IEnumerable<RectTransform> widgets, out ScreenRect rect)
+    {
+        rect = default;
+        bool any = false;
+        foreach (var w in widgets)
+        {
+            if (w.GetComponent<Image>() is null && w.GetComponent<Text>() is null) continue;
+            // A world canvas has no size of its own: its widgets are laid out round the point it floats at.
+            var r = UILayout.DrawnRect(w, Vector2.Zero);
+            var s = new ScreenRect(r.X / ReferenceLines, -r.Bottom / ReferenceLines, r.Right / ReferenceLines, -r.Y / ReferenceLines);
+            rect = any ? rect.Union(s) : s;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>The player on screen: its body from the feet to the cap, its carry stack, and its "MAX" tag while it shows.</summary>
+    private bool PlayerRect(in ScreenView view, out ScreenRect rect)
+    {
+        if (!BodyRect(view, _player!.transform, _capsule, _holder, out rect)) return false;
+        if (_alert is { activeInHierarchy: true } && _tagCanvas is not null && view.Project(_tagCanvas.position, out var tagAt))
+            rect = rect.Union(_tag.At(tagAt));
+        return true;
+    }
+
+    /// <summary>A character on screen: its body from the feet to the cap and its carry stack.</summary>
+    internal static bool BodyRect(in ScreenView view, Transform t, CapsuleCollider? capsule, CollectableHolder? holder, out ScreenRect rect)
+    {
+        rect = default;
+        var feet = t.position;
+        float radius = 0.4f, top = 1.95f;
+        if (capsule is not null)
+        {
+            radius = capsule.radius;
+            top = capsule.center.Y + capsule.height / 2f + HeadRoom;
+        }
+        // Items hang behind the back: the box reaches as far behind as the stack.
+        float back = radius;
+        if (holder is not null)
+        {
+            var items = holder.CollectedItems;
+            if (items.Count > 0) top = MathF.Max(top, items[^1].transform.position.Y - feet.Y + ItemHeight);
+            if (holder.collectableParent is { } stack)
+                back = MathF.Max(back, -Vector3.Dot(stack.transform.position - feet, t.forward) + 0.3f);
+        }
+
+        var right = t.right;
+        var forward = t.forward;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var p = feet + right * ((corner & 1) == 0 ? -radius : radius) + forward * ((corner & 4) == 0 ? -back : radius) +
+                    new Vector3(0f, (corner & 2) == 0 ? 0f : top, 0f);
+            if (!view.Project(p, out var s)) return false;
+            var point = new ScreenRect(s.X, s.Y, s.X, s.Y);
+            rect = corner == 0 ? point : rect.Union(point);
+        }
+        return true;
+    }
+}
+
+/// <summary>A rectangle on screen in screen heights from the middle of the view, y up.</summary>
+internal readonly record struct ScreenRect(float Left, float Bottom, float Right, float Top)
+{
+    public ScreenRect Union(in ScreenRect o) =>
+        new(MathF.Min(Left, o.Left), MathF.Min(Bottom, o.Bottom), MathF.Max(Right, o.Right), MathF.Max(Top, o.Top));
+
+    /// <summary>This rectangle, laid out round an anchor, moved to where the anchor is drawn.</summary>
+    public ScreenRect At(Vector2 anchor) => new(Left + anchor.X, Bottom + anchor.Y, Right + anchor.X, Top + anchor.Y);
+
+    public bool Overlaps(in ScreenRect o, float pad) =>
+        Left < o.Right + pad && o.Left < Right + pad && Bottom < o.Top + pad && o.Bottom < Top + pad;
+}
+
+/// <summary>The main camera's projection in screen heights: the same on every window shape, as world labels are.</summary>
+internal readonly struct ScreenView
+{
+    private readonly Vector3 _position, _forward, _right, _up;
+    private readonly float _tan, _near;
+
+    public ScreenView(Camera camera)
+    {
+        var t = camera.transform;
+        _position = t.position;
+        _forward = t.forward;
+        _right = t.right;
+        _up = t.up;
+        _tan = MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        _near = camera.nearClip;
+    }
+
+    public bool Project(Vector3 world, out Vector2 screen)
+    {
+        var v = world - _position;
+        float depth = Vector3.Dot(v, _forward);
+        screen = default;
+        if (depth <= _near) return false;
+        float k = 0.5f / (depth * _tan);
+        screen = new Vector2(Vector3.Dot(v, _right) * k, Vector3.Dot(v, _up) * k);
+        return true;
     }
 }

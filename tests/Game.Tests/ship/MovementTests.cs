@@ -86,6 +86,38 @@ public class MovementTests
         Assert.Equal(m, p.Anim.GetFloat("Move"), 5);
     }
 
+    // A crate whose near face is 1.5 ahead of the start; the character (0.4 thick) rests against it 1.1 ahead.
+    [Theory]
+    [InlineData(0f, 1f, 4f, 1f / 60f, 0f)]     // straight at it: stops against it
+    [InlineData(1f, 1f, 4f, 1f / 60f, 45f)]    // diagonal: slides along it at the speed along the face
+    [InlineData(-0.4f, 1f, 4f, 1f / 60f, -21.8f)]
+    [InlineData(0f, 1f, 20f, 0.1f, 0f)]        // a fast walk in long frames: neither through the crate nor up onto it
+    [InlineData(1f, 1f, 20f, 0.1f, 45f)]
+    public void Walking_into_a_solid_slides_along_it_and_never_passes_it(float x, float y, float speed, float frameTime, float heading)
+    {
+        using var rig = new ShipRig();
+        var p = new Walker(rig, deckHalf: 30f);
+        var crate = new GameObject("Crate") { layer = Layers.Obstacle };
+        crate.transform.position = new Vector3(0f, 0.5f, 2f);
+        crate.AddComponent<BoxCollider>().size = new Vector3(60f, 1f, 1f);
+        p.Move.SetMoveSpeed(speed);
+        rig.Host.FrameTime = frameTime;
+        rig.Host.Step();
+
+        rig.Host.SetJoystick(x, y);
+        rig.Host.StepSeconds(1f);
+        var before = p.T.position;
+        rig.Host.StepSeconds(1f);
+        var after = p.T.position;
+
+        Assert.Equal(1.1f, after.Z, 3);
+        Assert.Equal(before.Z, after.Z, 3);
+        Assert.Equal(0.02f, after.Y, 4);
+        // Only the part of the walk into the face is lost.
+        float along = speed * MathF.Sin(heading * Mathf.Deg2Rad);
+        Assert.Equal(along, after.X - before.X, 1);
+    }
+
     [Fact]
     public void At_the_deck_edge_the_character_turns_outwards_and_stays()
     {

@@ -170,9 +170,10 @@ public class LoopRestartTests
             Assert.Equal(level, d.Ships.CurrentShipData!.level);
             Assert.Equal(remaining, d.Ships.GetCurrentShipCost());
 
-            // Two bait for the manual rod, the rest for the automated one.
+            // Two bait for the manual rod, the rest for the automated one: the pail serves all round it, so one more drops
+            // while the player walks out of it.
             Assert.True(Launch.WalkInto(host, d.Player, d.Machine, () => d.Holder.CurrentStackCount == d.Holder.maximumStackCount));
-            Assert.True(Launch.WalkInto(host, d.Player, d.Rod.FishBaitBucket, () => d.Holder.CurrentStackCount <= 3));
+            Assert.True(Launch.WalkInto(host, d.Player, d.Rod.FishBaitBucket, () => d.Holder.CurrentStackCount <= 4));
             Assert.True(Launch.WalkInto(host, d.Player, d.AutoRod.FishBaitBucket, () => d.Holder.CurrentStackCount == 0));
             int manualBait = d.Rod.FishBaitBucket.AvailableBaitCount, autoBait = d.AutoRod.FishBaitBucket.AvailableBaitCount;
             Assert.InRange(manualBait, 2, 3);

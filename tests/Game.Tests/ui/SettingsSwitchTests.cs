@@ -81,6 +81,45 @@ public sealed class SettingsSwitchTests
         Assert.Equal(On, HandleX(rig, SettingsPanelLayout.SoundSwitchName), 3);
     }
 
+    /// <summary>Where the knob is drawn on its track: from 0 (the track's left end) to 1 (its right end).</summary>
+    private static float KnobAlongTrack(FixtureRig rig, string switchName)
+    {
+        var canvas = new System.Numerics.Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var track = UILayout.DrawnRect(rig.Object(switchName).GetComponent<RectTransform>()!, canvas);
+        var knob = UILayout.DrawnRect(rig.Object(switchName + " Handle").GetComponent<RectTransform>()!, canvas);
+        Assert.True(knob.X >= track.X && knob.Right <= track.Right, $"the knob {knob} leaves its track {track}");
+        return (knob.Center.X - track.X) / track.Width;
+    }
+
+    // Players read a knob at the right on a green track as on, at the left on a grey one as off.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void As_drawn_a_switch_that_is_on_shows_its_knob_at_the_right_on_green_and_one_that_is_off_at_the_left_on_grey(bool startOn)
+    {
+        using var rig = OpenPanel(p => p.SetInt(UISettingsCanvas.SoundKey, startOn ? 1 : 0));
+        foreach (bool on in new[] { startOn, !startOn })
+        {
+            float along = KnobAlongTrack(rig, SettingsPanelLayout.SoundSwitchName);
+            var colour = Background(rig, SettingsPanelLayout.SoundSwitchName)!.Color;
+            if (on)
+            {
+                Assert.True(along > 0.7f, $"on, the knob is drawn at {along:F2} of the track");
+                Assert.True(colour.G > colour.R + 60 && colour.G > colour.B + 60, $"on, the track is {colour}");
+            }
+            else
+            {
+                Assert.True(along < 0.3f, $"off, the knob is drawn at {along:F2} of the track");
+                Assert.True(Math.Abs(colour.G - colour.R) < 30 && Math.Abs(colour.G - colour.B) < 30, $"off, the track is {colour}");
+            }
+            Assert.True(rig.Host.Click(SettingsPanelLayout.SoundSwitchName));
+            rig.Host.StepSeconds(SettingsPanelLayout.HandleMoveDuration + 0.05f);
+        }
+        // The other switches, on from a fresh store, show on as well.
+        Assert.True(KnobAlongTrack(rig, SettingsPanelLayout.AmbianceSwitchName) > 0.7f);
+        Assert.True(KnobAlongTrack(rig, SettingsPanelLayout.VibrationSwitchName) > 0.7f);
+    }
+
     [Fact]
     public void A_quick_second_tap_leaves_the_handle_on_the_side_of_the_final_state()
     {

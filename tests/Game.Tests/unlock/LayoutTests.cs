@@ -80,4 +80,36 @@ public class LayoutTests
             }
         }
     }
+
+    /// <summary>Room the player's upgrade pad needs round its spot: its half and a player's width.</summary>
+    private const float UpgradePadClearance = 0.6f + PlayerWidth;
+
+    // The upgrade pad is built on the ship's "Upgrade Spot": open deck, where standing on the pad never means standing
+    // in a station's area or against a solid.
+    [Theory]
+    [MemberData(nameof(Ships))]
+    public void The_upgrade_spot_lies_on_open_deck_clear_of_every_area_and_solid(int level)
+    {
+        using var host = new HeadlessHost();
+        ScenesContent.Register(host.World);
+        var ship = ShipTemplates.Build(level);
+        var size = ShipTemplates.DeckSize(level);
+        var spot = Assert.Single(ship.GetComponentsInChildren<Transform>(includeInactive: true), t => t.name == "Upgrade Spot");
+        var at = new Vector2(spot.position.X, spot.position.Z);
+        Assert.True(MathF.Abs(at.X) + UpgradePadClearance <= size.X / 2f - ShipTemplates.RailThickness,
+            "the upgrade spot is against a rail");
+        Assert.True(MathF.Abs(at.Y) + UpgradePadClearance <= size.Y / 2f - ShipTemplates.RailThickness,
+            "the upgrade spot is against the bow or the stern");
+
+        var boxes = ship.GetComponentsInChildren<BoxCollider>(includeInactive: true);
+        foreach (var box in boxes.Where(b => b.isTrigger || b.gameObject.layer == Layers.Obstacle))
+        {
+            var v = Of(box);
+            if (v.Owner.name.StartsWith("Rail ", StringComparison.Ordinal)) continue;
+            float dx = MathF.Max(0f, MathF.Max(v.Min.X - at.X, at.X - v.Max.X));
+            float dz = MathF.Max(0f, MathF.Max(v.Min.Y - at.Y, at.Y - v.Max.Y));
+            Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= UpgradePadClearance,
+                $"the upgrade spot is {MathF.Sqrt(dx * dx + dz * dz):0.00} from {v.Owner.name} on ship {level}");
+        }
+    }
 }

@@ -128,10 +128,10 @@ public class PlayerUpgradeTests
     /// <summary>How far the stick takes the player in one second, forward along the middle of the open deck.</summary>
     private static float WalkedInASecond(UpgradeRig rig)
     {
-        // Along a clear lane between the wood machine and the upgrade box, stopping short of the fish bucket, already
-        // facing the bow.
-        rig.WalkTo(new Vector3(-0.5f, 0f, -7.2f));
-        rig.WalkTo(new Vector3(-0.5f, 0f, -6f));
+        // Along the clear lane down the middle of the deck, between the fish bucket and the species' pads, stopping short
+        // of the sell stand, already facing the bow.
+        rig.WalkTo(new Vector3(0f, 0f, -2.5f));
+        rig.WalkTo(new Vector3(0f, 0f, -1.5f));
         rig.Host.SetJoystick(0f, 1f);
         var start = rig.Player.transform.position;
         rig.Host.StepSeconds(1f);

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Collectables;
+using Deckhand.Engine;
+
+namespace UI;
+
+/// <summary>
+/// Floats the full-stack tag over the carry stack: at the height marker that the stack raises item by item, or higher
+/// wherever the tag would be drawn over the character or its pile (bait never raises the marker; a far camera draws
+/// the tag taller than the room the marker leaves), so the tag never covers what is carried.
+/// </summary>
+public class UIStackTag : Behaviour
+{
+    /// <summary>The stack's height marker.</summary>
+    public Transform? marker;
+
+    /// <summary>The tag's world canvas.</summary>
+    public Transform? tagCanvas;
+
+    public CollectableHolder? holder;
+
+    /// <summary>Gap kept between the tag and the pile on screen, in canvas units.</summary>
+    public float margin = 6f;
+
+    private ScreenRect _tag;
+    private bool _hasTag;
+    private CapsuleCollider? _capsule;
+
+    protected internal override void Awake()
+    {
+        _capsule = GetComponent<CapsuleCollider>();
+        if (tagCanvas is not null) _hasTag = UICaptionLift.LocalRect(tagCanvas.GetComponentsInChildren<RectTransform>(true), out _tag);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (marker is null || tagCanvas is null) return;
+        var at = marker.position;
+        if (_hasTag && Camera.main is { } cam)
+        {
+            var view = new ScreenView(cam);
+            if (UICaptionLift.BodyRect(view, transform, _capsule, holder, out var body))
+            {
+                float rise = UICaptionLift.RiseToClear(view, at, _tag, body, margin / UICaptionLift.ReferenceLines, float.MaxValue);
+                if (float.IsFinite(rise)) at.Y += rise;
+            }
+        }
+        if (tagCanvas.position != at) tagCanvas.position = at;
+    }
+}
