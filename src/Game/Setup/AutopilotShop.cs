@@ -263,6 +263,8 @@ internal sealed class AutopilotShop
         Offers.Clear();
         int n = _rods = Math.Max(1, rods);
         float woodPad = 0f;
+        bool baitOnDeck = false;
+        foreach (var machine in _sight.BaitMachines) baitOnDeck |= AutopilotSight.Live(machine);
         foreach (var pad in _sight.Pads)
         {
             if (!pad.IsOffered) continue;
@@ -277,10 +279,17 @@ internal sealed class AutopilotShop
             o.Pad = pad;
             o.Video = pad.IsReward;
             o.Price = pad.IsReward ? 0f : pad.Price;
-            o.Must = rods == 0 || pad.Opens == PadOpens.BaitMachine;
+            bool firstBait = pad.Opens == PadOpens.BaitMachine && !baitOnDeck;
+            o.Must = rods == 0 || firstBait;
             o.Carried = pad.Opens == PadOpens.Species;
             o.Bounded = true;
-            o.Worth = pad.Opens == PadOpens.Species ? SpeciesShare * n : 1f;
+            // A second bait machine only shortens the bait runs: about half the walk of the time spent on bait.
+            o.Worth = pad.Opens switch
+            {
+                PadOpens.Species => SpeciesShare * n,
+                PadOpens.BaitMachine when !firstBait => 0.5f * _gauges.BaitShare * n,
+                _ => 1f,
+            };
             if (o.Price > 0f || o.Video) Offers.Add(o);
         }
 
