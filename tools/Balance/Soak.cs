@@ -6,7 +6,8 @@ using Collectables;
 namespace Deckhand.Balance;
 
 /// <summary>One look at the run's size: every ten game minutes of the soak.</summary>
-public sealed record SoakSample(double Minute, long HeapBytes, int Objects, int Components, int Routines, int Tweens, int Crew);
+/// <remarks>Routines and tweens, which come and go from one frame to the next, are the mean of a look every game second.</remarks>
+public sealed record SoakSample(double Minute, long HeapBytes, int Objects, int Components, double Routines, double Tweens, int Crew);
 
 public sealed record SoakResult(
     IReadOnlyList<SoakSample> Samples,
@@ -39,7 +40,7 @@ public sealed record SoakResult(
         var sb = new StringBuilder("game_minute,heap_bytes,objects,components,routines,tweens,crew\n");
         foreach (var s in Samples)
             sb.Append(CultureInfo.InvariantCulture, $"{s.Minute:0.0},{s.HeapBytes},{s.Objects},{s.Components},")
-                .Append(CultureInfo.InvariantCulture, $"{s.Routines},{s.Tweens},{s.Crew}\n");
+                .Append(CultureInfo.InvariantCulture, $"{s.Routines:0.00},{s.Tweens:0.00},{s.Crew}\n");
         return sb.ToString();
     }
 
@@ -50,7 +51,7 @@ public sealed record SoakResult(
             .Append("| ---: | ---: | ---: | ---: | ---: | ---: | ---: |\n");
         foreach (var s in Samples)
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {s.Minute:0} | {s.HeapBytes / 1048576.0:0.00} MB | {s.Objects} | {s.Components} | {s.Routines} | {s.Tweens} ")
+                $"| {s.Minute:0} | {s.HeapBytes / 1048576.0:0.00} MB | {s.Objects} | {s.Components} | {s.Routines:0.0} | {s.Tweens:0.0} ")
                 .Append(CultureInfo.InvariantCulture, $"| {s.Crew} |\n");
         if (Growing.Count > 0)
         {
@@ -108,16 +109,25 @@ public sealed class Soak
         double start = _run.Minute;
         _run.Sampling = false;
         var samples = new List<SoakSample>((int)(frames / every) + 1);
+        double routines = 0, tweens = 0;
+        int looks = 0;
         for (long f = 1; f <= frames; f++)
         {
             _run.Step();
+            if (f % 60 == 0)
+            {
+                routines += _run.World.RoutineCount;
+                tweens += _run.World.Tweens.Count;
+                looks++;
+            }
             if (f % every != 0) continue;
-            samples.Add(Take(_run.Minute - start));
+            samples.Add(Take(_run.Minute - start, routines / Math.Max(1, looks), tweens / Math.Max(1, looks)));
+            routines = tweens = looks = 0;
             if (!_quiet)
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"soak {BalanceRun.Clock(_run.Minute - start)}: heap {samples[^1].HeapBytes / 1048576.0:0.00} MB, "
-                    + $"{samples[^1].Objects} objects, {samples[^1].Components} components, {samples[^1].Routines} routines, "
-                    + $"{samples[^1].Tweens} tweens"));
+                    + $"{samples[^1].Objects} objects, {samples[^1].Components} components, {samples[^1].Routines:0.0} routines, "
+                    + $"{samples[^1].Tweens:0.0} tweens"));
         }
         watch.Stop();
         var errors = _run.Errors.Skip(errorsBefore).ToList();
@@ -125,7 +135,7 @@ public sealed class Soak
             crewFull);
     }
 
-    private SoakSample Take(double minute)
+    private SoakSample Take(double minute, double routines, double tweens)
     {
         var world = _run.World;
         world.MakeCurrent();
@@ -136,7 +146,7 @@ public sealed class Soak
             if (!o.IsDestroyed && o.activeInHierarchy && o.name.StartsWith("Crew ", StringComparison.Ordinal)
                 && o.GetComponent<CollectableHolder>() is not null)
                 crew++;
-        return new SoakSample(minute, heap, world.Objects.Count, world.ComponentCount, world.RoutineCount, world.Tweens.Count, crew);
+        return new SoakSample(minute, heap, world.Objects.Count, world.ComponentCount, routines, tweens, crew);
     }
 
     /// <summary>What grew by more than the limit from the first quarter of the samples to the last.</summary>
