@@ -84,8 +84,12 @@ internal sealed class DesktopInput : IInputSource
         }
 
         var mouse = Raylib.GetMousePosition();
+        state.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         state.PointerPosition = mouse / _ui.UiScale;
+        state.PointerPixel = mouse;
         state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press on a widget is a click, not a tap on the world behind it (the reward ship).
+        state.PointerOverUi = _ui.HitTest(mouse, out _);
         // The pointer axes turn the camera only under a right-button drag: a left drag is the joystick.
         var delta = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
         state.MouseDelta = new Vector2(delta.X, -delta.Y) * 0.1f;

@@ -40,8 +40,7 @@ internal sealed class UiLayoutPass
     /// <summary>The screen canvas in reference units; one side is 1920 or 1080, the other at least that.</summary>
     public Vector2 CanvasSize { get; private set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
-    public static float ScaleFor(int width, int height) =>
-        MathF.Max(1e-3f, MathF.Min(width / Canvas.ReferenceWidth, height / Canvas.ReferenceHeight));
+    public static float ScaleFor(int width, int height) => Screen.UiScale(new Vector2(width, height));
 
     public void Layout(World world, int width, int height, CameraView? view)
     {

@@ -72,9 +72,24 @@ internal sealed class UiRenderer
                 Raylib.DrawCircleSector(r.Center, MathF.Min(r.W, r.H) / 2f, -90f, -90f + 360f * fill, 48, ToRay(main));
                 return;
             default:
-                DrawShape(shape, r, main, accent, image.roundness);
+                if (shape == SpriteShape.Arrow) DrawArrow(r, image.rotation, ToRay(main), ToRay(accent));
+                else DrawShape(shape, r, main, accent, image.roundness);
                 return;
         }
+    }
+
+    // An arrow pointing up in its rectangle, turned clockwise about the centre: a head over a stem, with a darker rim.
+    private static void DrawArrow(Rect r, float degrees, RColor main, RColor rim)
+    {
+        var c = r.Center;
+        float a = degrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        Vector2 P(float x, float y) => c + new Vector2(x * r.W * cos - y * r.H * sin, x * r.W * sin + y * r.H * cos);
+        Triangle(P(0f, -0.5f), P(-0.5f, 0.02f), P(0.5f, 0.02f), rim);
+        Triangle(P(0f, -0.4f), P(-0.38f, -0.03f), P(0.38f, -0.03f), main);
+        Triangle(P(-0.2f, 0f), P(0.2f, 0f), P(0.2f, 0.5f), rim);
+        Triangle(P(-0.2f, 0f), P(0.2f, 0.5f), P(-0.2f, 0.5f), rim);
+        Triangle(P(-0.13f, -0.05f), P(0.13f, -0.05f), P(0.13f, 0.42f), main);
+        Triangle(P(-0.13f, -0.05f), P(0.13f, 0.42f), P(-0.13f, 0.42f), main);
     }
 
     private static void DrawShape(SpriteShape shape, Rect r, EColor main, EColor accent, float roundness)
@@ -123,6 +138,53 @@ internal sealed class UiRenderer
                 Raylib.DrawRectangleRounded(rect, Roundness(roundness), 8, m);
                 Raylib.DrawCircleV(c, min * 0.28f, a);
                 break;
+            case SpriteShape.Income:
+            {
+                // A coin with an arrow rising beside it.
+                var coin = new Vector2(r.X + r.W * 0.4f, r.Y + r.H * 0.58f);
+                Raylib.DrawCircleV(coin, min * 0.36f, a);
+                Raylib.DrawCircleV(coin, min * 0.28f, m);
+                Raylib.DrawRectangleRec(new Rectangle(r.X + r.W * 0.72f, r.Y + r.H * 0.36f, r.W * 0.12f, r.H * 0.5f), ToRay(EColor.White));
+                Triangle(new Vector2(r.X + r.W * 0.78f, r.Y + r.H * 0.06f), new Vector2(r.X + r.W * 0.6f, r.Y + r.H * 0.38f),
+                    new Vector2(r.X + r.W * 0.96f, r.Y + r.H * 0.38f), ToRay(EColor.White));
+                break;
+            }
+            case SpriteShape.FishPrice:
+            {
+                // A fish with a price tag hanging under it.
+                DrawFish(new Rect(r.X, r.Y, r.W, r.H * 0.7f), m, a);
+                var tag = new Rectangle(r.X + r.W * 0.46f, r.Y + r.H * 0.56f, r.W * 0.44f, r.H * 0.32f);
+                Raylib.DrawRectangleRounded(tag, 0.4f, 6, ToRay(EColor.White));
+                Raylib.DrawCircleV(new Vector2(tag.X + tag.Width * 0.2f, tag.Y + tag.Height * 0.5f), MathF.Max(1.5f, min * 0.04f), a);
+                Raylib.DrawRectangleRec(new Rectangle(tag.X + tag.Width * 0.4f, tag.Y + tag.Height * 0.42f, tag.Width * 0.45f,
+                    tag.Height * 0.16f), a);
+                break;
+            }
+            case SpriteShape.MoneyStack:
+            {
+                // Three bills stacked, a coin on top.
+                for (int i = 0; i < 3; i++)
+                {
+                    var bill = new Rectangle(r.X + r.W * (0.08f + 0.04f * i), r.Y + r.H * (0.62f - 0.14f * i), r.W * 0.7f, r.H * 0.26f);
+                    Raylib.DrawRectangleRounded(bill, 0.3f, 6, a);
+                    Raylib.DrawRectangleRounded(new Rectangle(bill.X + 2f, bill.Y + 2f, bill.Width - 4f, bill.Height - 4f), 0.3f, 6, m);
+                }
+                var coin = new Vector2(r.X + r.W * 0.78f, r.Y + r.H * 0.3f);
+                Raylib.DrawCircleV(coin, min * 0.2f, ToRay(EColor.FromHex(0xC9961E)));
+                Raylib.DrawCircleV(coin, min * 0.15f, ToRay(EColor.FromHex(0xF2C230)));
+                break;
+            }
+            case SpriteShape.Speed:
+            {
+                // A lightning bolt.
+                Triangle(new Vector2(r.X + r.W * 0.62f, r.Y + r.H * 0.04f), new Vector2(r.X + r.W * 0.2f, r.Y + r.H * 0.56f),
+                    new Vector2(r.X + r.W * 0.56f, r.Y + r.H * 0.56f), m);
+                Triangle(new Vector2(r.X + r.W * 0.44f, r.Y + r.H * 0.44f), new Vector2(r.X + r.W * 0.8f, r.Y + r.H * 0.44f),
+                    new Vector2(r.X + r.W * 0.38f, r.Y + r.H * 0.96f), m);
+                Triangle(new Vector2(r.X + r.W * 0.44f, r.Y + r.H * 0.5f), new Vector2(r.X + r.W * 0.56f, r.Y + r.H * 0.5f),
+                    new Vector2(r.X + r.W * 0.52f, r.Y + r.H * 0.6f), a);
+                break;
+            }
             default:
                 Raylib.DrawRectangleRounded(rect, Roundness(roundness), 8, m);
                 break;

@@ -60,6 +60,30 @@ public sealed class HeadlessHost : IDisposable
         _input.MouseDelta = delta;
         _input.Scroll = scroll;
     }
+    /// <summary>The window's size in pixels from the next frame on (the reference 1920×1080 until set).</summary>
+    public void SetScreen(int width, int height) => World.Input.State.ScreenPixels = new Vector2(width, height);
+
+    /// <summary>
+    /// The mouse goes down at a pixel of the window (y down) on the next frame; over a widget if <paramref name="overUi"/>.
+    /// </summary>
+    public void PressPointer(Vector2 pixel, bool overUi = false)
+    {
+        _input.PointerPixel = pixel;
+        _input.PointerHeld = true;
+        _input.PointerOverUi = overUi;
+    }
+
+    /// <summary>The mouse comes up at a pixel on the next frame.</summary>
+    public void ReleasePointer(Vector2 pixel)
+    {
+        _input.PointerPixel = pixel;
+        _input.PointerHeld = false;
+        _input.PointerOverUi = false;
+    }
+
+    /// <summary>Keyboard walking axes (WASD), each −1…1, held until changed.</summary>
+    public void SetKeys(float x, float y) => _input.Keyboard = new Vector2(x, y);
+
     public void Hold(KeyCode key) => _input.Held.Add(key);
     public void Release(KeyCode key) => _input.Held.Remove(key);
 

@@ -21,7 +21,13 @@ public sealed class InputState
     public Vector2 PointerStick;
     /// <summary>Pointer in canvas units of the 1920×1080 reference, y down.</summary>
     public Vector2 PointerPosition;
+    /// <summary>Pointer in pixels of the window, from its top-left corner, y down.</summary>
+    public Vector2 PointerPixel;
+    /// <summary>The window's size in pixels; the headless host's screen is the 1920×1080 reference.</summary>
+    public Vector2 ScreenPixels = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
     public bool PointerHeld;
+    /// <summary>The pointer is over a screen widget that takes it (a button, a panel), so it is not pointing into the world.</summary>
+    public bool PointerOverUi;
     public Vector2 MouseDelta;
     public float Scroll;
 }
@@ -41,10 +47,18 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 MouseDelta;
     public float Scroll;
     public readonly HashSet<KeyCode> Held = new();
+    /// <summary>The mouse, in window pixels (y down), as a press and a release at a point give it.</summary>
+    public Vector2 PointerPixel;
+    public bool PointerHeld;
+    public bool PointerOverUi;
 
     public void Sample(InputState state)
     {
         state.PointerStick = Stick;
+        state.PointerPixel = PointerPixel;
+        state.PointerPosition = PointerPixel / Screen.UiScale(state.ScreenPixels);
+        state.PointerHeld = PointerHeld;
+        state.PointerOverUi = PointerOverUi;
         state.KeyboardAxes = Keyboard;
         state.MouseDelta = MouseDelta;
         state.Scroll = Scroll;
@@ -61,6 +75,9 @@ public sealed class InputSystem
 {
     private readonly InputState _state = new();
     private readonly HashSet<KeyCode> _previous = new();
+    private bool _pointerWasHeld;
+    private bool _captured;
+    private bool _waitForRelease;
 
     public IInputSource? Source { get; set; }
     public InputState State => _state;
@@ -72,36 +89,68 @@ public sealed class InputSystem
     {
         _previous.Clear();
         _previous.UnionWith(_state.Held);
+        _pointerWasHeld = _state.PointerHeld;
         _state.MouseDelta = Vector2.Zero;
         _state.Scroll = 0f;
         Source?.Sample(_state);
+        // What is held while something else has the input must be let go before it moves anything again.
+        if (RawStick == Vector2.Zero) _waitForRelease = false;
+        else if (_captured) _waitForRelease = true;
     }
 
-    /// <summary>The joystick's values: pointer drag, keyboard and gamepad combined, each axis clamped to −1…1.</summary>
-    public Vector2 Stick
+    /// <summary>
+    /// While set (a modal panel is open), the stick, the walking axes and the pointer's axes read zero. A stick or key
+    /// held while the panel has the input stays dead until it has been let go, so holding it through the panel does
+    /// not walk the player once the panel closes.
+    /// </summary>
+    public bool Captured
+    {
+        get => _captured;
+        set
+        {
+            if (value && !_captured && RawStick != Vector2.Zero) _waitForRelease = true;
+            _captured = value;
+        }
+    }
+
+    private bool Blocked => _captured || _waitForRelease;
+
+    private Vector2 RawStick
     {
         get
         {
-            if (MovementSuspended) return Vector2.Zero;
             var v = _state.PointerStick + _state.KeyboardAxes + _state.GamepadAxes;
             return new Vector2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
         }
     }
 
+    /// <summary>The joystick's values: pointer drag, keyboard and gamepad combined, each axis clamped to −1…1.</summary>
+    public Vector2 Stick => Blocked || MovementSuspended ? Vector2.Zero : RawStick;
+
     public bool GetKey(KeyCode k) => _state.Held.Contains(k);
     public bool GetKeyDown(KeyCode k) => _state.Held.Contains(k) && !_previous.Contains(k);
     public bool GetKeyUp(KeyCode k) => !_state.Held.Contains(k) && _previous.Contains(k);
 
-    public float GetAxis(string name) => name switch
+    /// <summary>The pointer went down this frame.</summary>
+    public bool PointerPressed => _state.PointerHeld && !_pointerWasHeld;
+
+    /// <summary>The pointer came up this frame.</summary>
+    public bool PointerReleased => !_state.PointerHeld && _pointerWasHeld;
+
+    public float GetAxis(string name)
     {
-        "Horizontal" or "Vertical" when MovementSuspended => 0f,
-        "Horizontal" => Math.Clamp(_state.KeyboardAxes.X + _state.GamepadAxes.X, -1f, 1f),
-        "Vertical" => Math.Clamp(_state.KeyboardAxes.Y + _state.GamepadAxes.Y, -1f, 1f),
-        "Mouse X" => _state.MouseDelta.X,
-        "Mouse Y" => _state.MouseDelta.Y,
-        "Mouse ScrollWheel" => _state.Scroll,
-        _ => 0f,
-    };
+        if (Blocked) return 0f;
+        return name switch
+        {
+            "Horizontal" or "Vertical" when MovementSuspended => 0f,
+            "Horizontal" => Math.Clamp(_state.KeyboardAxes.X + _state.GamepadAxes.X, -1f, 1f),
+            "Vertical" => Math.Clamp(_state.KeyboardAxes.Y + _state.GamepadAxes.Y, -1f, 1f),
+            "Mouse X" => _state.MouseDelta.X,
+            "Mouse Y" => _state.MouseDelta.Y,
+            "Mouse ScrollWheel" => _state.Scroll,
+            _ => 0f,
+        };
+    }
 }
 
 public static class Input
@@ -115,11 +164,44 @@ public static class Input
     public static Vector2 pointerPosition => I.State.PointerPosition;
     public static bool pointerHeld => I.State.PointerHeld;
 
+    /// <summary>The pointer in window pixels, from the top-left corner, y down.</summary>
+    public static Vector2 mousePosition => I.State.PointerPixel;
+
+    /// <summary>The (left) pointer button went down this frame; only button 0 exists.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && I.PointerPressed;
+
+    /// <summary>The (left) pointer button came up this frame.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && I.PointerReleased;
+
+    /// <summary>The pointer is over a screen widget that takes it.</summary>
+    public static bool IsPointerOverUi => I.State.PointerOverUi;
+
     /// <summary>While set, the stick and the movement axes read zero (the pause menu holds the player still).</summary>
     public static bool movementSuspended
     {
         get => I.MovementSuspended;
         set => I.MovementSuspended = value;
+    }
+}
+
+/// <summary>The window the game is drawn in, as the host last saw it.</summary>
+public static class Screen
+{
+    public static int width => (int)World.Current.Input.State.ScreenPixels.X;
+    public static int height => (int)World.Current.Input.State.ScreenPixels.Y;
+
+    /// <summary>Pixels per reference unit: the 1920×1080 reference fitted inside the window.</summary>
+    public static float UiScale(Vector2 pixels) =>
+        MathF.Max(1e-3f, MathF.Min(pixels.X / Canvas.ReferenceWidth, pixels.Y / Canvas.ReferenceHeight));
+
+    /// <summary>The screen canvas in reference units: one side is 1920 or 1080, the other at least that.</summary>
+    public static Vector2 CanvasSize
+    {
+        get
+        {
+            var pixels = World.Current.Input.State.ScreenPixels;
+            return pixels / UiScale(pixels);
+        }
     }
 }
 

@@ -29,4 +29,28 @@ public static class CameraViewport
         var p = camera.WorldToViewportPoint(world, aspect);
         return p.Z > camera.nearClip && p.X >= margin && p.X <= 1f - margin && p.Y >= margin && p.Y <= 1f - margin;
     }
+
+    /// <summary>
+    /// The ray from the camera through a pixel of the window (from its top-left corner, y down), for clicks on things
+    /// in the world. The window's size is the one the host last reported.
+    /// </summary>
+    public static Ray ScreenPointToRay(this Camera camera, Vector2 pixel)
+    {
+        var screen = World.Current.Input.State.ScreenPixels;
+        float w = MathF.Max(1f, screen.X), h = MathF.Max(1f, screen.Y);
+        float tan = MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float x = (2f * pixel.X / w - 1f) * tan * (w / h);
+        float y = (1f - 2f * pixel.Y / h) * tan;
+        var t = camera.transform;
+        return new Ray(t.position, Vector3.Normalize(t.forward + t.right * x + t.up * y));
+    }
+
+    /// <summary>A world point in window pixels (from the top-left corner, y down); z is its depth in front of the camera.</summary>
+    public static Vector3 WorldToScreenPoint(this Camera camera, Vector3 world)
+    {
+        var screen = World.Current.Input.State.ScreenPixels;
+        float w = MathF.Max(1f, screen.X), h = MathF.Max(1f, screen.Y);
+        var v = camera.WorldToViewportPoint(world, w / h);
+        return new Vector3(v.X * w, (1f - v.Y) * h, v.Z);
+    }
 }

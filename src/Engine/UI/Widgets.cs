@@ -75,7 +75,11 @@ public sealed class Sprite : EngineObject
     public Color Accent { get; }
 }
 
-public enum SpriteShape { Rounded, Circle, Fish, Coin, Bait, Plank, Icon }
+/// <summary>
+/// How the renderer draws a sprite. <see cref="Arrow"/> points up, turned by its image's rotation; the last four are
+/// the boosters' icons (more income, a fixed fish price, a sum of money, more speed).
+/// </summary>
+public enum SpriteShape { Rounded, Circle, Fish, Coin, Bait, Plank, Icon, Arrow, Income, FishPrice, MoneyStack, Speed }
 
 public enum ImageFill { None, Horizontal, Vertical, Radial }
 
@@ -87,6 +91,8 @@ public sealed class Image : Behaviour
     public float fillAmount = 1f;
     /// <summary>Corner rounding as a share of the shorter side (0 = square corners).</summary>
     public float roundness = 0.3f;
+    /// <summary>Degrees clockwise on the screen about the rectangle's centre; only an arrow sprite turns.</summary>
+    public float rotation;
 }
 
 /// <summary>A clickable widget. Input and tests both click it through <see cref="Click"/>.</summary>

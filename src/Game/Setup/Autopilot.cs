@@ -86,6 +86,13 @@ public sealed class Autopilot : IInputSource
     {
         Sight.Refresh();
         if (!Sight.Ready) return Vector2.Zero;
+        // A panel has the input: it is closed first, as a player would, and the stick is let go meanwhile (but not the
+        // upgrade panel it opened itself to buy on).
+        if (_policy.Kind != ChoreKind.Shop && Sight.OpenPanelClose() is { } close)
+        {
+            close.Click();
+            return Vector2.Zero;
+        }
         KeepGrid(dt);
         var position = Sight.Player!.transform.position;
         _policy.Update(dt, position);

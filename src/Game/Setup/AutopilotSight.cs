@@ -408,6 +408,27 @@ public sealed class AutopilotSight
     /// <summary>A button a player can press now: on the screen and not greyed out.</summary>
     public static bool Pressable(Button? b) => b is not null && b != null && b.interactable && b.isActiveAndEnabled;
 
+
+    /// <summary>The close buttons of the panels that take the screen, by name, the one that carries on first.</summary>
+    public static readonly string[] PanelCloseButtons =
+    [
+        Content.ScreensLayout.DiscoveryOkButtonName, Content.ScreensLayout.DiscoveryCloseButtonName,
+        Content.UpgradePanelLayout.CloseButtonName, Content.ScreensLayout.GuideCloseButtonName,
+        Content.SettingsPanelLayout.CloseButtonName, Content.RewardShipContent.OfferCloseButtonName,
+    ];
+
+    /// <summary>
+    /// While a panel covers the deck (a new species was announced, the player walked onto the upgrade pad), the button
+    /// that closes it; none while the deck is in view.
+    /// </summary>
+    public Button? OpenPanelClose()
+    {
+        if (UI.UIManager.Instance is not { AnyPanelOpen: true }) return null;
+        foreach (var name in PanelCloseButtons)
+            if (_world.FindByName(name)?.GetComponent<Button>() is { interactable: true } b && b.isActiveAndEnabled) return b;
+        return null;
+    }
+
     /// <summary>A station is there to be used: on deck and switched on (a locked one is hidden under its pad).</summary>
     public static bool Live(Component c) => c != null && c.isActiveAndEnabled;
 }

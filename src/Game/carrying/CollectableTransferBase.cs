@@ -127,10 +127,8 @@ public abstract class CollectableTransferBase : Behaviour
         }
     }
 
-    /// <summary>Where the onboarding will hear of a completed step; nothing listens yet.</summary>
-    protected void TutorialHookPoint()
-    {
-    }
+    /// <summary>The onboarding hears that the player did what this area's step asks; the area reports it once.</summary>
+    protected void TutorialHookPoint() => Tutorials.TutorialManager.StationReport(ref isTutorial, tutorialOrder, once: true);
 
     protected void InitiateAudioSource()
     {

@@ -3,6 +3,7 @@ using Controllers;
 using Controllers.Currency;
 using DataSource;
 using Deckhand.Engine;
+using Fishing;
 using Levels;
 using Player;
 using Reporting;
@@ -18,7 +19,8 @@ public static class GameSceneContent
     public const string SceneName = "Game";
 
     /// <summary>What the scene's builders made, for the builders that come after them.</summary>
-    public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, CurrencyController Currency,
+    public sealed record Parts(Camera Camera, ProjectSettings ProjectSettings, Canvas ScreenCanvas, Canvas PanelCanvas,
+        CurrencyController Currency,
         SoundManager Sound, ParticleManager Particles);
 
     public static void Build() => BuildParts();
@@ -31,15 +33,40 @@ public static class GameSceneContent
         var camera = BuildCamera();
         var settings = BuildProjectSettings();
         var canvas = Ui.ScreenCanvas("Screen Canvas");
+        var panels = ScreensLayout.PanelCanvas();
         var currency = BuildCurrency(settings, canvas);
-        var pause = BuildSettings(canvas);
+        var settingsPanel = SettingsPanelLayout.BuildPanel(panels);
+        var pause = PauseMenuLayout.Build(settingsPanel.gameObject);
         BuildAds();
-        var parts = new Parts(camera, settings, canvas, currency, BuildSound(), BuildParticles());
-        var player = BuildShipAndPlayer(parts);
-        pause.panels.Add(BuildCrewAndUpgrades(parts, player));
+        var parts = new Parts(camera, settings, canvas, panels, currency, BuildSound(), BuildParticles());
+        var (player, fish) = BuildShipAndPlayer(parts);
+        var upgrades = BuildCrewAndUpgrades(parts, player);
+        // Esc closes whichever panel is open before it pauses.
+        pause.panels.AddRange(BuildScreens(parts, player, settingsPanel, upgrades, fish));
         BuildLevels();
         SeaLife.Build(player.GetComponent<PlayerUpgradeShipController>()!);
         return parts;
+    }
+
+    /// <summary>
+    /// The screen manager with the main buttons, the guide and the discovery panel; the reward ship's visits, whose offer
+    /// counts as one of its panels; and the tutorial, whose steps point at the first ship's stations. Returns the panels
+    /// that Esc closes (all but the settings, which the pause menu knows already).
+    /// </summary>
+    private static List<GameObject> BuildScreens(Parts parts, GameObject player, UISettingsCanvas settings, UIUpgradeCanvas upgrades,
+        FishSource fish)
+    {
+        var currencyUi = parts.Currency.uiController?.gameObject;
+        var manager = ScreensLayout.Build(parts.ScreenCanvas, parts.PanelCanvas, settings, upgrades, fish, currencyUi);
+        var ships = player.GetComponent<PlayerUpgradeShipController>()!;
+        var rewards = RewardShipContent.Build(parts.ScreenCanvas, parts.PanelCanvas, ships, parts.Currency, fish);
+        manager.otherPanels = rewards.rewardPanel is { } offer ? [offer] : [];
+        TutorialContent.Build(ScreensLayout.TutorialEdgeArrow(parts.ScreenCanvas));
+        var escapable = new List<GameObject>();
+        foreach (var panel in new Component?[] { manager.discoveryCanvas, manager.guideCanvas, manager.upgradeCanvas })
+            if (panel != null) escapable.Add(panel.gameObject);
+        if (rewards.rewardPanel is { } offerPanel) escapable.Add(offerPanel);
+        return escapable;
     }
 
     /// <summary>Where every ship is placed, and where the player starts on it.</summary>
@@ -47,9 +74,9 @@ public static class GameSceneContent
     public static readonly Vector3 PlayerSpawn = new(0f, 0f, 0f);
 
     /// <summary>The fish maker, the ship list, the player with the ship sequence on it, and the camera rig on the player.</summary>
-    private static GameObject BuildShipAndPlayer(Parts parts)
+    private static (GameObject Player, FishSource Fish) BuildShipAndPlayer(Parts parts)
     {
-        Stations.FishCatalogue(null, BuiltInData.Fish());
+        var fish = Stations.FishCatalogue(null, BuiltInData.Fish()).fishSource!;
 
         var ships = new GameObject("Ship Data Source").AddComponent<ShipDataSource>();
         ships.shipDataWrapper = BuiltInData.Ships();
@@ -65,12 +92,11 @@ public static class GameSceneContent
             player.GetComponent<PlayerUpgradeShipController>();
 
         CameraRig.Attach(parts.Camera, player);
-        return player;
+        return (player, fish);
     }
 
-    /// <summary>The crew's roster, hiring and upgrades, and the upgrade panel with the button that opens it.</summary>
-    /// <summary>The crew's hiring and upgrades, and their panel, which is returned.</summary>
-    private static GameObject BuildCrewAndUpgrades(Parts parts, GameObject player)
+    /// <summary>The crew's roster, hiring and upgrades, and the upgrade panel (its main button comes with the screens).</summary>
+    private static UIUpgradeCanvas BuildCrewAndUpgrades(Parts parts, GameObject player)
     {
         var ships = player.GetComponent<PlayerUpgradeShipController>()!;
         var crew = new GameObject("Crew");
@@ -82,9 +108,7 @@ public static class GameSceneContent
         upgrades.shipController = ships;
         upgrades.currencyController = parts.Currency;
 
-        var panel = UpgradePanelLayout.BuildPanel(parts.ScreenCanvas, player.GetComponent<PlayerManager>()!, parts.Currency, upgrades, hire);
-        UpgradePanelLayout.BuildOpenButton(parts.ScreenCanvas, panel.gameObject);
-        return panel.gameObject;
+        return UpgradePanelLayout.BuildPanel(parts.PanelCanvas, player.GetComponent<PlayerManager>()!, parts.Currency, upgrades, hire);
     }
 
     /// <summary>The scene's sky and fog until the level sets its own.</summary>
@@ -131,13 +155,6 @@ public static class GameSceneContent
         ledger.settings = settings;
         ledger.uiController = MoneyCounterLayout.Build(canvas);
         return ledger;
-    }
-
-    private static UIPauseMenu BuildSettings(Canvas canvas)
-    {
-        var panel = SettingsPanelLayout.BuildPanel(canvas);
-        SettingsPanelLayout.BuildOpenButton(canvas, panel.gameObject);
-        return PauseMenuLayout.Build(panel.gameObject);
     }
 
     public const string NoVideoToastName = "No Video Toast";

@@ -13,6 +13,8 @@ public static class Layers
     public const int Character = 8;
     /// <summary>Trigger volumes of the transfer and unlock areas.</summary>
     public const int Area = 9;
+    /// <summary>What a click in the 3D view can find (the reward ship): a ray from the pointer looks at this layer only.</summary>
+    public const int Tappable = 10;
 
     public static LayerMask GroundMask => LayerMask.Of(Ground);
 }

@@ -15,6 +15,7 @@ public static class ScenesContent
         // The templates the game loads by resource path.
         ShipTemplates.Register(world.Resources);
         FishTemplates.Register(world.Resources, BuiltInData.Fish().fishDataObjects);
+        RewardShipContent.RegisterIcons(world.Resources);
 
         world.BuildScenes.Clear();
         world.BuildScenes.Add(new SceneRecipe("Loading", LoadingScene.Build));

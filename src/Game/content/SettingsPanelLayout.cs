@@ -49,22 +49,21 @@ public static class SettingsPanelLayout
         var close = Ui.Rect(CloseButtonName, window.transform, Ui.TopRight, Ui.Centre, new Vector2(-24f, 24f), new Vector2(88f, 88f));
         close.Picture(Color.FromHex(0xE0574F), new Sprite("Close", SpriteShape.Circle, Color.FromHex(0xE0574F), Color.FromHex(0xB63F38)));
         Ui.Fill("Settings Close Label", close.transform).Label("X", 50f, Color.White);
-        var panelObject = panel.gameObject;
-        close.Clickable().AddListener(() => panelObject.SetActive(false));
+        // The screen manager closes it.
+        close.Clickable();
 
-        panelObject.SetActive(false);
+        panel.gameObject.SetActive(false);
         return settings;
     }
 
-    /// <summary>The gear in the top right corner; until a screen manager owns the panels it opens and closes this one.</summary>
-    public static Button BuildOpenButton(Canvas canvas, GameObject panel)
+    /// <summary>The gear in the top right corner, the first of the main buttons; the screen manager makes it open the panel.</summary>
+    public static Button BuildOpenButton(Transform mainButtons)
     {
-        var button = Ui.Rect(OpenButtonName, canvas.transform, Ui.TopRight, Ui.TopRight, new Vector2(-30f, 30f), new Vector2(110f, 110f));
+        var button = Ui.Rect(OpenButtonName, mainButtons, Ui.TopRight, Ui.TopRight, ScreensLayout.MainButtonPosition(0),
+            ScreensLayout.MainButtonSize);
         button.Picture(Ui.Badge, roundness: 0.5f);
         Gear(button.transform);
-        var click = button.Clickable();
-        click.AddListener(() => panel.SetActive(!panel.activeSelf));
-        return click;
+        return button.Clickable();
     }
 
     private static (Button, RectTransform, Image) Row(Transform window, string caption, string switchName, float y)

@@ -43,6 +43,9 @@ public static class ShipTemplates
         plan.Look.Superstructure(t, size);
         var layout = new ShipLayout(level, plan, t);
         layout.Place();
+        if (t.FindDeep(ShipLayout.UpgradeSpotName) is { } upgradeSpot)
+            Stations.UpgradePad(upgradeSpot.parent!, upgradeSpot.localPosition, upgradeSpot.localEulerAngles.Y);
+        if (level == 1) TutorialContent.ApplyToStations(root);
 
         var crew = root.AddComponent<ShipCrewController>();
         crew.crewTemplate = CrewCharacter.Template;

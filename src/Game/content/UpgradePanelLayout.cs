@@ -11,7 +11,7 @@ namespace Deckhand.Game.Content;
 /// <summary>
 /// The upgrade panel: a rounded window in the middle of the screen with the deckhand's two upgrades and the crew's
 /// hire and two upgrades, each a row with its level, a money button showing the price and a video button; and the
-/// button beside the settings gear that opens and closes it until an upgrade spot on deck takes that over.
+/// main button beside the settings gear that opens it (so does the upgrade spot on deck).
 /// </summary>
 /// <remarks>The window is laid out on the 1920×1080 reference, which the screen always fits whole: it never leaves the window.</remarks>
 public static class UpgradePanelLayout
@@ -69,23 +69,23 @@ public static class UpgradePanelLayout
         // The hire row has no level: the roster's count stands there instead.
         ui.hireCrewCountText = hire.Level;
 
-        var panelObject = panel.gameObject;
-        CloseButton(window.transform, CloseButtonName, Ui.TopRight, new Vector2(-28f, 28f), 88f).AddListener(() => panelObject.SetActive(false));
-        panelObject.SetActive(false);
+        // The screen manager closes it (its close button and the upgrade spot).
+        CloseButton(window.transform, CloseButtonName, Ui.TopRight, new Vector2(-28f, 28f), 88f);
+        panel.gameObject.SetActive(false);
         return ui;
     }
 
-    /// <summary>The button with an up arrow left of the settings gear; opens the panel, or closes it when it is open.</summary>
-    public static Button BuildOpenButton(Canvas canvas, GameObject panel)
+    /// <summary>The button with an up arrow left of the settings gear, among the main buttons; the screen manager makes it open the
+    /// panel.</summary>
+    public static Button BuildOpenButton(Transform mainButtons)
     {
-        var button = Ui.Rect(OpenButtonName, canvas.transform, Ui.TopRight, Ui.TopRight, new Vector2(-164f, 30f), new Vector2(110f, 110f));
+        var button = Ui.Rect(OpenButtonName, mainButtons, Ui.TopRight, Ui.TopRight, ScreensLayout.MainButtonPosition(1),
+            ScreensLayout.MainButtonSize);
         button.Picture(Ui.Badge, roundness: 0.5f);
         var disc = Ui.Rect("Upgrades Button Disc", button.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(78f, 78f));
         disc.Picture(MoneyGreen, new Sprite("Upgrades Disc", SpriteShape.Circle, MoneyGreen, Color.FromHex(0x2E8F45)));
         Stations.UpArrow(disc.transform, "Upgrades Button Arrow", 44f, Color.White);
-        var click = button.Clickable();
-        click.AddListener(() => panel.SetActive(!panel.activeSelf));
-        return click;
+        return button.Clickable();
     }
 
     private static void SectionHeader(Transform window, string caption, string name, float y, CharacterLook look)

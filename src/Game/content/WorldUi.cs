@@ -69,6 +69,7 @@ internal static class WorldUi
     public static Text Caption(Transform parent, string caption, Vector3 position, Color plate)
     {
         var canvas = KeepClearOfPlayer(Canvas(parent, caption + " Caption", position));
+        canvas.gameObject.AddComponent<UI.CanvasLookAtCamera>();
         var back = new GameObject("Caption Plate", canvas);
         Rect(back, Vector2.Zero, new Vector2(34f + 21f * caption.Length, 46f));
         var image = back.AddComponent<Image>();

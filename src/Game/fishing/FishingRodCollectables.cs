@@ -41,8 +41,10 @@ public class FishingRodCollectables : CollectableTransferBase
             if (!collectableHolder.CheckHasSpace()) yield break;
             while (!collectableHolder.CheckCanAddToHolder(allowedCollectableType))
                 yield return WaitHalfSecond;
-            if (_caughtFishList.Count > 0)
-                collectableHolder.AddCollectables(GetLastFishFromRod(), name, 0f);
+            if (_caughtFishList.Count == 0) continue;
+            collectableHolder.AddCollectables(GetLastFishFromRod(), name, 0f);
+            // The first rods on deck are manual: the onboarding's "take the fish" is done here too, not only at the bucket.
+            TutorialHookPoint();
         }
     }
 }

@@ -219,10 +219,8 @@ public class FishingRodUpgrade : Behaviour
     public void ReportButtonTap(string activityName) =>
         ReportManager.Instance?.ButtonEvent(EventTypes.ButtonTapped, name, activityName, PurchaseReport.ShipLevel);
 
-    /// <summary>Where the onboarding will hear of a bought level; nothing listens yet.</summary>
-    private void TutorialHookPoint()
-    {
-    }
+    /// <summary>The onboarding hears of a bought level.</summary>
+    private void TutorialHookPoint() => Tutorials.TutorialManager.StationReport(ref isTutorial, tutorialOrder, once: false);
 
     private float Balance => _currencyController?.GetData<MoneyCurrencyObject>()?.currentTotal ?? 0f;
 

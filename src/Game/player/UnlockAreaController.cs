@@ -270,10 +270,8 @@ public class UnlockAreaController : Behaviour
     /// <summary>An editor operation: a fresh id for the record.</summary>
     public void SetID() => unlockAreaModel.id = Guid.NewGuid().ToString();
 
-    /// <summary>Where the onboarding will hear of a payment and of the unlock; nothing listens yet.</summary>
-    private void TutorialHookPoint()
-    {
-    }
+    /// <summary>The onboarding hears of a payment and of the unlock.</summary>
+    private void TutorialHookPoint() => Tutorials.TutorialManager.StationReport(ref isTutorial, tutorialOrder, once: false);
 
     private StorageManager Storage() => _storageManager ??= new StorageManager();
 }

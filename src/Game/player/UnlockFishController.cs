@@ -1,6 +1,8 @@
 using DataModels.ScriptableDataObjects.Environment;
 using Deckhand.Engine;
+using Enums;
 using Fishing;
+using UI;
 
 namespace Player;
 
@@ -16,10 +18,14 @@ public class UnlockFishController : Behaviour
     public UnlockAreaController? unlockAreaController;
 
     private FishSource? _fishSource;
+    private UIGuideCanvas? _guideCanvas;
+    private UIDiscoveryCanvas? _discoveryCanvas;
 
     protected internal override void Awake()
     {
         _fishSource = FindObjectOfType<FishSource>();
+        _guideCanvas = UIManager.Instance?.guideCanvas;
+        _discoveryCanvas = UIManager.Instance?.discoveryCanvas;
     }
 
     protected internal override void Start()
@@ -46,8 +52,17 @@ public class UnlockFishController : Behaviour
         DiscoveryHookPoint();
     }
 
-    /// <summary>Where the fish guide will add the species and show the discovery panel; nothing listens yet.</summary>
+    /// <summary>A species paid off for the first time: it joins the fish guide, and the discovery panel announces it.</summary>
     private void DiscoveryHookPoint()
     {
+        if (unlockAreaController?.scriptableTarget is not FishDataObject fish) return;
+        var record = _fishSource?.GetFishData(fish.id) ?? fish;
+        _guideCanvas ??= UIManager.Instance?.guideCanvas;
+        _discoveryCanvas ??= UIManager.Instance?.discoveryCanvas;
+        _guideCanvas?.CreateFishDataPanel(record);
+        if (_discoveryCanvas is null) return;
+        _discoveryCanvas.SetUIPanel(Resources.Load<Sprite>(IconPath + record.iconName), ((FishNames)record.id).ToString());
+        if (UIManager.Instance is { } ui) ui.Open(_discoveryCanvas.gameObject);
+        else _discoveryCanvas.gameObject.SetActive(true);
     }
 }

@@ -28,9 +28,20 @@ public class SteeringTests
         host.World.Input.Source = stick;
         try
         {
+            var sight = new AutopilotSight(host.World);
             for (int f = 0; f < maxFrames; f++)
             {
                 if (steering.Arrived(player.position) || steering.Failed) return f;
+                // The upgrade pad opens its panel, which has the stick: walking onto it is arriving there. Crossed on
+                // the way elsewhere, the panel is closed and the stick let go for a frame, as a player would.
+                if (sight.OpenPanelClose() is { } close)
+                {
+                    if (area.name == Stations.UpgradePadName) return f;
+                    close.Click();
+                    host.World.Input.Source = input;
+                    host.Step();
+                    host.World.Input.Source = stick;
+                }
                 host.Step();
             }
             return maxFrames;
@@ -81,6 +92,7 @@ public class SteeringTests
             Assert.False(steering.Failed, $"gave up on {area.name} on ship {level}");
             Assert.True(frames < 60 * 20, $"did not reach {area.name} on ship {level} from {player.transform.position}");
             host.Step(2);
+            new AutopilotSight(w).OpenPanelClose()?.Click();
             // A transfer area has started its routine for the player: the physics saw it walk in.
             if (area.GetComponent<CollectableTransferBase>() is { } transfer)
                 Assert.Contains(transfer.HolderDatas, d => d.holder == holder);

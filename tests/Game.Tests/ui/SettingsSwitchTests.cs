@@ -14,8 +14,8 @@ public sealed class SettingsSwitchTests
         var rig = new FixtureRig(stored: stored).Load(() =>
         {
             var canvas = Ui.ScreenCanvas("Screen Canvas");
-            var settings = SettingsPanelLayout.BuildPanel(canvas);
-            SettingsPanelLayout.BuildOpenButton(canvas, settings.gameObject);
+            var panels = ScreensLayout.PanelCanvas();
+            ScreensLayout.Build(canvas, panels, SettingsPanelLayout.BuildPanel(panels), null, null, null);
         });
         rig.Host.Step();
         Assert.True(rig.Host.Click(SettingsPanelLayout.OpenButtonName));

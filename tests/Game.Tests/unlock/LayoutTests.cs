@@ -106,6 +106,8 @@ public class LayoutTests
         {
             var v = Of(box);
             if (v.Owner.name.StartsWith("Rail ", StringComparison.Ordinal)) continue;
+            // The upgrade pad itself, which is built on the spot.
+            if (v.Owner.name == Stations.UpgradePadName) continue;
             float dx = MathF.Max(0f, MathF.Max(v.Min.X - at.X, at.X - v.Max.X));
             float dz = MathF.Max(0f, MathF.Max(v.Min.Y - at.Y, at.Y - v.Max.Y));
             Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= UpgradePadClearance,

@@ -136,6 +136,8 @@ public class PlayerUpgradeTests
         var start = rig.Player.transform.position;
         rig.Host.StepSeconds(1f);
         rig.Host.ReleaseJoystick();
+        // A frame with the stick let go, before anything opens a panel: a stick held into a panel stays dead after it.
+        rig.Host.Step();
         return UpgradeRig.Flat(rig.Player.transform.position - start);
     }
 }

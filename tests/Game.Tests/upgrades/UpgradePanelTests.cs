@@ -85,7 +85,7 @@ public class UpgradePanelTests
     }
 
     [Fact]
-    public void The_button_beside_the_gear_opens_and_closes_the_panel()
+    public void The_button_beside_the_gear_opens_the_panel_and_its_close_button_brings_the_main_buttons_back()
     {
         using var rig = UpgradeRig.Launch();
         var canvas = new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
@@ -97,7 +97,9 @@ public class UpgradePanelTests
         Assert.False(rig.Panel.gameObject.activeSelf);
         Assert.True(rig.Host.Click(UpgradePanelLayout.OpenButtonName));
         Assert.True(rig.Panel.gameObject.activeSelf);
-        Assert.True(rig.Host.Click(UpgradePanelLayout.OpenButtonName));
+        // The main buttons step aside while a panel is open.
+        Assert.False(rig.Host.Click(UpgradePanelLayout.OpenButtonName));
+        Assert.True(rig.Host.Click(UpgradePanelLayout.CloseButtonName));
         Assert.False(rig.Panel.gameObject.activeSelf);
         Assert.True(rig.Host.Click(UpgradePanelLayout.OpenButtonName));
         Assert.True(rig.Host.Click(UpgradePanelLayout.CloseButtonName));

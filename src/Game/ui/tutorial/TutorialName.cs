@@ -1,0 +1,17 @@
+namespace Tutorials;
+
+/// <summary>The onboarding steps' names, which are also the keys their completion is stored under.</summary>
+public static class TutorialName
+{
+    public const string UnlockRod = "unlock-rod";
+    public const string UnlockBaitMachine = "unlock-bait-machine";
+    public const string TakeBait = "take-bait";
+    public const string DepositBait = "deposit-bait";
+    public const string TakeFish = "take-fish";
+    public const string SellFish = "sell-fish";
+    public const string TakeWood = "take-wood";
+    public const string DepositWood = "deposit-wood";
+    public const string UnlockFish = "unlock-fish";
+    public const string CompleteUpgrade = "complete-upgrade";
+    public const string ActivateSecondRod = "activate-second-rod";
+}

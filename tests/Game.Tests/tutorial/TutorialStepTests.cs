@@ -1,0 +1,130 @@
+using Controllers.Currency;
+using DataModels.ScriptableDataObjects.Currency;
+using Deckhand.Engine;
+using Deckhand.Game.Content;
+using Storage;
+using Tutorials;
+using UI;
+
+namespace Deckhand.Game.Tests.Tutorial;
+
+/// <summary>The chain's start, its resumption from stored flags, stray reports, and a step that waits until the player can pay.</summary>
+public class TutorialStepTests
+{
+    private static (HeadlessHost Host, Deckhand.Sdk.SdkServices Sdk) Start(int done, float? money = null, int rodLevel = 1,
+        bool open = false) =>
+        Launch.ToGameScene(seed: 9, before: () =>
+        {
+            for (int i = 0; i < done; i++) PlayerPrefsController.SetTutorialStatus(TutorialContent.Steps[i].Name);
+            if (open) Launch.OpenEveryStation();
+            if (rodLevel > 1)
+            {
+                var rods = BuiltInData.Rods();
+                rods.fishingRodsSources.Single(r => r.id == BuiltInData.RodId(1, 1, false)).itemLevel = rodLevel;
+                new StorageManager().SaveData(StorageAreaKey.FishingRods, rods);
+            }
+            if (money is float m)
+                new StorageManager().SaveData(StorageAreaKey.Currency,
+                    new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = m }, new WoodCurrencyObject() });
+        });
+
+    private static TutorialManager Manager => TutorialManager.Instance!;
+    private static UITutorialCanvas Panel => UIManager.Instance!.tutorialCanvas!;
+    private static bool ArrowOut(World w) => w.FindByName(TutorialContent.ArrowName) is not null
+        && w.FindByName("Tutorial Arrow Model") is not null;
+    private static string Shown(World w) => w.FindByName(ScreensLayout.TutorialTextName)?.GetComponent<Text>()?.text ?? "";
+
+    [Fact]
+    public void A_fresh_start_shows_the_first_step_with_its_arrow_its_decoration_and_its_message_on_lines()
+    {
+        var (host, sdk) = Start(0);
+        using var _ = host;
+        using var __ = sdk;
+        host.Step(2);
+        var step = Manager.CurrentTutorial!;
+        Assert.Equal(0, step.order);
+        Assert.Equal(TutorialName.UnlockRod, step.tutorialName);
+        Assert.True(ArrowOut(host.World));
+        Assert.True(step.parentContainer!.activeInHierarchy);
+        Assert.True(Panel.gameObject.activeInHierarchy);
+        Assert.Contains("\\n", step.message);
+        Assert.Equal(step.message.Replace("\\n", "\n"), Shown(host.World));
+        // The arrow stands over the pad the step is about.
+        var pad = host.World.FindByName("Rod 1 Unlock")!.transform.position;
+        var arrow = host.World.FindByName(TutorialContent.ArrowName)!.transform.position;
+        Assert.True(MathF.Abs(pad.X - arrow.X) < 1f && MathF.Abs(pad.Z - arrow.Z) < 1.5f, $"the arrow at {arrow}, the pad at {pad}");
+    }
+
+    [Fact]
+    public void Stored_steps_are_passed_over_at_start_and_a_report_of_another_step_does_nothing()
+    {
+        var (host, sdk) = Start(3);
+        using var _ = host;
+        using var __ = sdk;
+        host.Step(2);
+        Assert.Equal(3, Manager.CurrentTutorial!.order);
+
+        Manager.Complete(1);
+        Manager.Complete(4);
+        host.Step(120);
+        Assert.Equal(3, Manager.CurrentTutorial!.order);
+        Assert.False(PlayerPrefsController.GetTutorialStatus(TutorialName.DepositBait));
+        Assert.False(PlayerPrefsController.GetTutorialStatus(TutorialName.TakeFish));
+
+        Manager.Complete(3);
+        Assert.True(PlayerPrefsController.GetTutorialStatus(TutorialName.DepositBait));
+        Assert.False(Panel.gameObject.activeInHierarchy);
+        // The next step after the pause between steps.
+        host.StepSeconds(TutorialContent.DelayBetweenSteps + 0.2f);
+        Assert.Equal(4, Manager.CurrentTutorial!.order);
+        Assert.True(Panel.gameObject.activeInHierarchy);
+    }
+
+    /// <summary>The rod upgrade step, with the rod at level 2: it asks 2 × 80 now, not the 80 of its record.</summary>
+    [Fact]
+    public void The_rod_upgrade_step_waits_for_the_price_the_rod_asks_now_and_for_the_balance_the_ledger_holds_now()
+    {
+        int order = Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
+        var (host, sdk) = Start(order, money: 100f, rodLevel: 2, open: true);
+        using var _ = host;
+        using var __ = sdk;
+        host.StepSeconds(1.5f);
+        var step = Manager.CurrentTutorial!;
+        Assert.Equal(order, step.order);
+        Assert.True(step.isRequiredFullBuy);
+        Assert.False(ArrowOut(host.World), "shown with 100 for a level that costs 160");
+        Assert.False(Panel.gameObject.activeInHierarchy);
+        // A line says what is missing meanwhile.
+        Assert.True(Panel.IsHintShown);
+
+        // The ledger loads its records again (they are new objects), then the balance grows.
+        var ledger = host.World.FindObjectOfType<CurrencyController>(false)!;
+        new StorageManager().SaveData(StorageAreaKey.Currency,
+            new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = 100f }, new WoodCurrencyObject() });
+        ledger.LoadCurrencyTypes();
+        ledger.AddCurrency<MoneyCurrencyObject>(60f);
+        Assert.True(host.StepUntil(() => ArrowOut(host.World), 70), "not shown within a second of the balance reaching 160");
+        Assert.True(Panel.gameObject.activeInHierarchy);
+        Assert.False(Panel.IsHintShown);
+
+        ledger.RemoveCurrency<MoneyCurrencyObject>(1f);
+        Assert.True(host.StepUntil(() => !ArrowOut(host.World), 70), "still shown a second after the balance fell under 160");
+        Assert.Empty(host.World.Log.Errors);
+    }
+
+    [Fact]
+    public void Opening_the_guide_hides_the_message_until_the_guide_closes()
+    {
+        var (host, sdk) = Start(0);
+        using var _ = host;
+        using var __ = sdk;
+        host.Step(2);
+        Assert.True(Panel.gameObject.activeInHierarchy);
+        Assert.True(host.Click(ScreensLayout.GuideButtonName));
+        host.Step();
+        Assert.False(Panel.gameObject.activeInHierarchy);
+        Assert.True(host.Click(ScreensLayout.GuideCloseButtonName));
+        host.Step();
+        Assert.True(Panel.gameObject.activeInHierarchy);
+    }
+}
