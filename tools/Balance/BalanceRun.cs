@@ -51,8 +51,11 @@ public sealed record RunResult(
     public int ShipReached => Ships.Count == 0 ? 1 : Ships[^1].Level;
 
     public string Summary => string.Create(CultureInfo.InvariantCulture,
-        $"{(Outcome == RunOutcome.Reached ? $"last ship (ship {ShipReached}) reached" : $"stopped on ship {ShipReached} of {BuiltInData.ShipCount}: {Reason}")}; " +
-        $"game time {BalanceRun.Clock(GameMinutes)}, real time {Real.TotalSeconds:0.0} s, {SpeedUp:0}× real time");
+        $"{Where}; game time {BalanceRun.Clock(GameMinutes)}, real time {Real.TotalSeconds:0.0} s, {SpeedUp:0}× real time");
+
+    private string Where => Outcome == RunOutcome.Reached
+        ? string.Create(CultureInfo.InvariantCulture, $"last ship (ship {ShipReached}) reached")
+        : string.Create(CultureInfo.InvariantCulture, $"stopped on ship {ShipReached} of {BuiltInData.ShipCount}: {Reason}");
 }
 
 /// <summary>
@@ -73,8 +76,11 @@ public sealed class BalanceRun
     private long _frames;
     private double _lastMilestone;
     private double? _waitFrom;
+    private readonly StreamWriter? _trace;
+    private string? _lastDoing, _lastSaving;
 
-    public BalanceRun(BalanceOptions options)
+    /// <param name="trace">Where every change of the autopilot's chore is written, if anywhere; the run closes it.</param>
+    public BalanceRun(BalanceOptions options, StreamWriter? trace = null)
     {
         _options = options;
         Host = new HeadlessHost(options.Seed);
@@ -82,9 +88,13 @@ public sealed class BalanceRun
         // The run reads each event as it comes; the in-memory copy only needs to be short.
         Sdk.Events.Capacity = 1000;
         Sdk.Events.Recorded += OnEvent;
-        Autopilot = new Autopilot(Host.World);
+        Autopilot = new Autopilot(Host.World, new AutopilotOptions { Videos = options.Videos });
         Host.World.Input.Source = Autopilot;
+        _trace = trace;
     }
+
+    /// <summary>Closes the trace, if one was asked for.</summary>
+    public void CloseTrace() => _trace?.Dispose();
 
     public HeadlessHost Host { get; }
     public SdkServices Sdk { get; }
@@ -110,6 +120,19 @@ public sealed class BalanceRun
     {
         Host.Step();
         _frames++;
+        if (_trace is not null && Autopilot.Doing is var doing && doing != _lastDoing)
+        {
+            var sight = Autopilot.Sight;
+            string goal = Autopilot.Saving is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s.Name} at {s.Price:0}") : "nothing";
+            _trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Clock(Minute)} ship {sight.ShipLevel} money {sight.Balance:0} load {sight.Carried} {doing} (for {goal})"));
+            _lastDoing = doing;
+            if (Autopilot.Saving?.Name != _lastSaving)
+            {
+                _lastSaving = Autopilot.Saving?.Name;
+                _trace.WriteLine("  offers: " + Autopilot.Offers);
+            }
+        }
         if (_frames % 60 == 0) Sample();
         if (_frames % FramesPerMinute == 0) ForgetRecordings();
     }
@@ -172,12 +195,14 @@ public sealed class BalanceRun
     private string WhyStuck()
     {
         var sight = Autopilot.Sight;
-        string since = string.Create(CultureInfo.InvariantCulture, $"no purchase and no new ship for {_options.StallMinutes:0} game minutes");
+        string since = string.Create(CultureInfo.InvariantCulture,
+            $"no purchase and no new ship for {_options.StallMinutes:0} game minutes");
         if (Autopilot.Saving is { } goal)
             return string.Create(CultureInfo.InvariantCulture,
                 $"{since}; saving for {goal.Name} at {goal.Price:0}, balance {sight.Balance:0}; it is busy with: {Autopilot.Doing}");
         return string.Create(CultureInfo.InvariantCulture,
-            $"{since}; nothing on this ship is offered to buy (no unlock pad, upgrade, crew hire, or wood machine and upgrade box to reach the next ship); balance {sight.Balance:0}");
+            $"{since}; nothing on this ship is offered to buy (no unlock pad, upgrade, crew hire, or wood machine and upgrade box "
+            + $"to reach the next ship); balance {sight.Balance:0}");
     }
 
     private void Sample()
@@ -224,7 +249,8 @@ public sealed class BalanceRun
                 int level = r.Level ?? 1;
                 if (Current is { } last && last.Level == level) return;
                 if (Current is { } previous) previous.EndMinute ??= minute;
-                _ships.Add(new ShipStats { Level = level, StartMinute = minute, BalanceStart = Autopilot.Sight.Balance, BalanceEnd = Autopilot.Sight.Balance });
+                float balance = Autopilot.Sight.Balance;
+                _ships.Add(new ShipStats { Level = level, StartMinute = minute, BalanceStart = balance, BalanceEnd = balance });
                 _waitFrom = null;
                 break;
             }
@@ -237,11 +263,13 @@ public sealed class BalanceRun
             case "item_unlocked":
             {
                 string item = Text(r, "item_name");
-                Milestone(minute, item.StartsWith("Crew ", StringComparison.Ordinal) ? "hire" : "unlock", item, Text(r, "source"), Text(r, "balance"));
+                string kind = item.StartsWith("Crew ", StringComparison.Ordinal) ? "hire" : "unlock";
+                Milestone(minute, kind, item, Text(r, "source"), Text(r, "balance"));
                 break;
             }
             case "upgrade_used":
-                Milestone(minute, "upgrade", $"{Text(r, "item_name")} {Text(r, "upgrade_name")} → {Text(r, "level")}", Text(r, "source"), Text(r, "balance"));
+                Milestone(minute, "upgrade", $"{Text(r, "item_name")} {Text(r, "upgrade_name")} → {Text(r, "level")}", Text(r, "source"),
+                    Text(r, "balance"));
                 break;
             case "cash_earned":
                 if (Current is { } earning) earning.Earned += Number(r, "value");
@@ -266,7 +294,8 @@ public sealed class BalanceRun
 
     private static string Text(AnalyticsRecord r, string name) => Convert.ToString(r[name], CultureInfo.InvariantCulture) ?? "";
 
-    private static double Number(AnalyticsRecord r, string name) => r[name] is { } v ? Convert.ToDouble(v, CultureInfo.InvariantCulture) : 0;
+    private static double Number(AnalyticsRecord r, string name) =>
+        r[name] is { } v ? Convert.ToDouble(v, CultureInfo.InvariantCulture) : 0;
 }
 
 /// <summary>One line on the terminal, redrawn in place; a plain line every ten game minutes when the output is a file.</summary>
@@ -292,7 +321,8 @@ internal sealed class ProgressBar
         string doing = run.Autopilot.Doing;
         if (doing.Length > 34) doing = doing[..34];
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"[{new string('#', filled)}{new string('.', width - filled)}] ship {ship}/{BuiltInData.ShipCount}  {BalanceRun.Clock(minute)} game  {speed,6:0}×  money {sight.Balance,8:0}  {doing}");
+            $"[{new string('#', filled)}{new string('.', width - filled)}] ship {ship}/{BuiltInData.ShipCount}  "
+            + $"{BalanceRun.Clock(minute)} game  {speed,6:0}×  money {sight.Balance,8:0}  {doing}");
         if (_inPlace) Console.Error.Write("\r" + line.PadRight(118)[..118]);
         else Console.Error.WriteLine(line);
     }

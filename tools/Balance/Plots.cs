@@ -49,7 +49,8 @@ public static class Plots
                 dot.Color = Colors.DarkGreen;
             }
         }
-        plot.Title(string.Create(CultureInfo.InvariantCulture, $"Balance over game time (seed {run.Seed}); dots: purchases, dashes: new ships"));
+        plot.Title(string.Create(CultureInfo.InvariantCulture,
+            $"Balance over game time (seed {run.Seed}); dots: purchases, dashes: new ships"));
         plot.XLabel("game minutes");
         plot.YLabel("money");
         plot.SavePng(path, Width, Height);
@@ -83,13 +84,15 @@ public static class Plots
                 FillColor = ship.EndMinute is null ? Colors.Gray : Colors.SteelBlue,
                 Label = minutes.ToString("0.0", CultureInfo.InvariantCulture),
             });
-            ticks.Add(new Tick(ship.Level, string.Create(CultureInfo.InvariantCulture, $"ship {ship.Level}{(ship.EndMinute is null ? " (last)" : "")}")));
+            string label = string.Create(CultureInfo.InvariantCulture, $"ship {ship.Level}{(ship.EndMinute is null ? " (last)" : "")}");
+            ticks.Add(new Tick(ship.Level, label));
         }
         var series = plot.Add.Bars(bars);
         series.ValueLabelStyle.FontSize = 14;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
         plot.Axes.Margins(bottom: 0);
-        plot.Title(string.Create(CultureInfo.InvariantCulture, $"Game minutes per ship (seed {run.Seed}); grey: the ship the run ended on"));
+        plot.Title(string.Create(CultureInfo.InvariantCulture,
+            $"Game minutes per ship (seed {run.Seed}); grey: the ship the run ended on"));
         plot.YLabel("game minutes");
         plot.SavePng(path, Width, Height);
     }

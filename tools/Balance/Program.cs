@@ -1,5 +1,6 @@
 using System.Globalization;
 using Deckhand.Balance;
+using Deckhand.Game;
 using Deckhand.Sdk;
 
 // The balance run: the autopilot plays a fresh game headless to the last ship and writes what it took.
@@ -15,6 +16,9 @@ namespace Deckhand.Balance
         public double MaxHours { get; init; } = 12;
         public AdFill Ads { get; init; } = AdFill.Instant;
 
+        /// <summary>When the autopilot watches a video instead of paying.</summary>
+        public VideoUse Videos { get; init; } = VideoUse.Offers;
+
         /// <summary>Game minutes without a purchase or a new ship after which the run counts as stuck.</summary>
         public double StallMinutes { get; init; } = 30;
 
@@ -22,11 +26,14 @@ namespace Deckhand.Balance
         public double? SoakHours { get; init; }
 
         public bool Quiet { get; init; }
+
+        /// <summary>A file to write every change of the autopilot's chore into (game time, ship, balance, load, chore).</summary>
+        public string? TracePath { get; init; }
     }
 
     public static class BalanceProgram
     {
-        public const int Reached = 0, BadArguments = 2, Stuck = 3, OutOfTime = 4, SoakFailed = 5;
+        public const int Reached = 0, BadArguments = 2, Stuck = 3, OutOfTime = 4, SoakFailed = 5, CannotWrite = 6;
 
         public const string Usage =
             """
@@ -37,13 +44,17 @@ namespace Deckhand.Balance
               --max-hours H     give up after H game hours (default 12)
               --stall-minutes M count the run as stuck after M game minutes with no purchase and no new ship (default 30)
               --ads FILL        instant (default), always, none or flaky
+              --videos USE      when the autopilot watches a video instead of paying: offers (default: only reward
+                    pads and the reward ship, which have no price), all (also the panels' free buttons), none
               --soak [H]        after the last ship, buy it out, then play on for H game hours (default 2) and watch
                     the heap and the counts
+              --trace FILE      write every change of the autopilot's chore into FILE
               --quiet           no progress bar
               --help            show this text
 
-            exit status: 0 the last ship reached (and the soak passed), 2 bad arguments, 3 stuck, 4 out of game time,
-            5 the soak found an error line or something that kept growing
+            exit status: 0 the last ship reached (and the soak passed), 2 bad arguments (or a report folder or trace
+            file that cannot be written), 3 stuck, 4 out of game time, 5 the soak found an error line or something that
+            kept growing, 6 the report could not be written at the end
             """;
 
         public static int Run(string[] args)
@@ -60,7 +71,19 @@ namespace Deckhand.Balance
                 Console.Error.WriteLine(Usage);
                 return BadArguments;
             }
-            var run = new BalanceRun(options);
+            // The report folder and the trace are made before the run, so a path that cannot be written costs no run.
+            StreamWriter? trace;
+            try
+            {
+                Directory.CreateDirectory(options.OutDir);
+                trace = options.TracePath is { } path ? new StreamWriter(path) { AutoFlush = false } : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"balance: cannot write there: {e.Message}");
+                return BadArguments;
+            }
+            var run = new BalanceRun(options, trace);
             var result = run.Play();
             int code = result.Outcome switch
             {
@@ -74,7 +97,16 @@ namespace Deckhand.Balance
                 soak = new Soak(run, hours, options.Quiet).Run();
                 if (!soak.Passed) code = SoakFailed;
             }
-            Report.Write(options, result, soak);
+            run.CloseTrace();
+            try
+            {
+                Report.Write(options, result, soak);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"balance: the report could not be written: {e.Message}");
+                code = code == Reached ? CannotWrite : code;
+            }
             Console.WriteLine(result.Summary);
             if (soak is not null) Console.WriteLine(soak.Summary);
             Console.WriteLine($"report: {Path.GetFullPath(options.OutDir)}");
@@ -95,6 +127,10 @@ namespace Deckhand.Balance
                     case "--quiet":
                         o = o with { Quiet = true };
                         break;
+                    case "--trace":
+                        if (Value() is not { Length: > 0 } trace) return Fail(out error, "--trace needs a file");
+                        o = o with { TracePath = trace };
+                        break;
                     case "--seed":
                         if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                             return Fail(out error, "--seed needs a whole number");
@@ -105,32 +141,34 @@ namespace Deckhand.Balance
                         o = o with { OutDir = dir };
                         break;
                     case "--max-hours":
-                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double h) || !(h > 0) || h > 1000)
+                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double h) || !(h > 0)
+                            || h > 1000)
                             return Fail(out error, "--max-hours needs a number of hours above 0 (at most 1000)");
                         o = o with { MaxHours = h };
                         break;
                     case "--stall-minutes":
-                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0) || m > 100_000)
+                        if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0)
+                            || m > 100_000)
                             return Fail(out error, "--stall-minutes needs a number of minutes above 0");
                         o = o with { StallMinutes = m };
                         break;
                     case "--ads":
-                        var fill = Value() switch
-                        {
-                            "instant" => AdFill.Instant,
-                            "always" => AdFill.Always,
-                            "none" => AdFill.None,
-                            "flaky" => AdFill.Flaky,
-                            _ => (AdFill?)null,
-                        };
-                        if (fill is null) return Fail(out error, "--ads needs one of instant, always, none, flaky");
-                        o = o with { Ads = fill.Value };
+                        if (OneOf(Value(), ("instant", AdFill.Instant), ("always", AdFill.Always), ("none", AdFill.None),
+                                ("flaky", AdFill.Flaky)) is not { } fill)
+                            return Fail(out error, "--ads needs one of instant, always, none, flaky");
+                        o = o with { Ads = fill };
+                        break;
+                    case "--videos":
+                        if (OneOf(Value(), ("offers", VideoUse.Offers), ("all", VideoUse.All), ("none", VideoUse.None)) is not { } use)
+                            return Fail(out error, "--videos needs one of offers, all, none");
+                        o = o with { Videos = use };
                         break;
                     case "--soak":
                         double soak = 2;
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                         {
-                            if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out soak) || !(soak > 0) || soak > 1000)
+                            if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out soak) || !(soak > 0)
+                                || soak > 1000)
                                 return Fail(out error, "--soak takes a number of game hours above 0");
                         }
                         o = o with { SoakHours = soak };
@@ -140,6 +178,14 @@ namespace Deckhand.Balance
                 }
             }
             return o;
+        }
+
+        /// <summary>The choice a word names, or null for any other word.</summary>
+        private static T? OneOf<T>(string? word, params (string Word, T Choice)[] choices) where T : struct, Enum
+        {
+            foreach (var (w, choice) in choices)
+                if (w == word) return choice;
+            return null;
         }
 
         private static BalanceOptions? Fail(out string? error, string message)

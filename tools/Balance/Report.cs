@@ -31,16 +31,19 @@ public static class Report
         var sb = new StringBuilder("ship,game_minute,minute_on_ship,kind,item,source,price\n");
         foreach (var ship in run.Ships)
             foreach (var m in ship.Milestones)
-                sb.Append(Inv, $"{ship.Level},{m.Minute:0.00},{m.Minute - ship.StartMinute:0.00},{m.Kind},{Csv(m.Item)},{Csv(m.Source)},{Csv(m.Price)}\n");
+                sb.Append(Inv, $"{ship.Level},{m.Minute:0.00},{m.Minute - ship.StartMinute:0.00},{m.Kind},")
+                    .Append(Inv, $"{Csv(m.Item)},{Csv(m.Source)},{Csv(m.Price)}\n");
         return sb.ToString();
     }
 
     public static string ShipTable(RunResult run)
     {
-        var sb = new StringBuilder("ship,start_minute,minutes,upgraded,earned,spent,wood_spent,wood_bought,balance_start,balance_end,longest_wait_minutes\n");
+        var sb = new StringBuilder(
+            "ship,start_minute,minutes,upgraded,earned,spent,wood_spent,wood_bought,balance_start,balance_end,longest_wait_minutes\n");
         foreach (var s in run.Ships)
-            sb.Append(Inv,
-                $"{s.Level},{s.StartMinute:0.00},{s.Minutes(run.GameMinutes):0.00},{(s.EndMinute is null ? "no" : "yes")},{s.Earned:0},{s.Spent:0},{s.WoodSpent:0},{s.WoodBought},{s.BalanceStart:0},{s.BalanceEnd:0},{s.LongestWaitMinutes:0.00}\n");
+            sb.Append(Inv, $"{s.Level},{s.StartMinute:0.00},{s.Minutes(run.GameMinutes):0.00},{(s.EndMinute is null ? "no" : "yes")},")
+                .Append(Inv, $"{s.Earned:0},{s.Spent:0},{s.WoodSpent:0},{s.WoodBought},")
+                .Append(Inv, $"{s.BalanceStart:0},{s.BalanceEnd:0},{s.LongestWaitMinutes:0.00}\n");
         return sb.ToString();
     }
 
@@ -50,14 +53,18 @@ public static class Report
         sb.Append(Inv, $"# Balance run (seed {run.Seed})\n\n");
         sb.Append(run.Summary).Append(".\n\n");
         if (run.Outcome != RunOutcome.Reached)
-            sb.Append(Inv, $"**The autopilot did not reach the last ship.** It stopped on ship {run.ShipReached} of {BuiltInData.ShipCount}: {run.Reason}.\n\n");
-        sb.Append(Inv, $"Ads: {options.Ads}. The autopilot got stuck {run.StuckCount} times (and sidestepped) and gave up on {run.GiveUps} goals.\n\n");
+            sb.Append(Inv, $"**The autopilot did not reach the last ship.** It stopped on ship {run.ShipReached} ")
+                .Append(Inv, $"of {BuiltInData.ShipCount}: {run.Reason}.\n\n");
+        sb.Append(Inv, $"Ads: {options.Ads}. The autopilot got stuck {run.StuckCount} times (and sidestepped) ")
+            .Append(Inv, $"and gave up on {run.GiveUps} goals.\n\n");
 
-        sb.Append("## Ships\n\n| Ship | Started (game) | Minutes on it | Upgraded | Earned | Spent | Wood | Longest stretch with nothing affordable |\n");
+        sb.Append("## Ships\n\n| Ship | Started (game) | Minutes on it | Upgraded | Earned | Spent | Wood ")
+            .Append("| Longest stretch with nothing affordable |\n");
         sb.Append("| ---: | ---: | ---: | :---: | ---: | ---: | ---: | ---: |\n");
         foreach (var s in run.Ships)
-            sb.Append(Inv,
-                $"| {s.Level} | {BalanceRun.Clock(s.StartMinute)} | {s.Minutes(run.GameMinutes):0.0} | {(s.EndMinute is null ? "no" : "yes")} | {s.Earned:0} | {s.Spent:0} | {s.WoodBought} ({s.WoodSpent:0}) | {s.LongestWaitMinutes:0.0} min (from {BalanceRun.Clock(s.LongestWaitFrom)}) |\n");
+            sb.Append(Inv, $"| {s.Level} | {BalanceRun.Clock(s.StartMinute)} | {s.Minutes(run.GameMinutes):0.0} ")
+                .Append(Inv, $"| {(s.EndMinute is null ? "no" : "yes")} | {s.Earned:0} | {s.Spent:0} | {s.WoodBought} ({s.WoodSpent:0}) ")
+                .Append(Inv, $"| {s.LongestWaitMinutes:0.0} min (from {BalanceRun.Clock(s.LongestWaitFrom)}) |\n");
 
         foreach (var s in run.Ships)
         {
@@ -69,7 +76,8 @@ public static class Report
             }
             sb.Append("| Game time | Minute on ship | What | Item | Paid with | Price |\n| ---: | ---: | --- | --- | --- | ---: |\n");
             foreach (var m in s.Milestones)
-                sb.Append(Inv, $"| {BalanceRun.Clock(m.Minute)} | {m.Minute - s.StartMinute:0.0} | {m.Kind} | {m.Item} | {m.Source} | {m.Price} |\n");
+                sb.Append(Inv, $"| {BalanceRun.Clock(m.Minute)} | {m.Minute - s.StartMinute:0.0} | {m.Kind} | {m.Item} ")
+                    .Append(Inv, $"| {m.Source} | {m.Price} |\n");
         }
 
         sb.Append(Inv, $"\n![Balance over game time]({Report.BalancePlot})\n\n![Minutes per ship]({Report.ShipsPlot})\n");

@@ -32,15 +32,30 @@ public sealed class GameObject : EngineObject
     public Scene? scene => transform.root.gameObject._scene;
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Active, and so are all its parents. Every frame loop asks this of every component's object, so the answer is
+    /// kept until something in the world is switched on or off or moved under another parent.
+    /// </summary>
     public bool activeInHierarchy
     {
         get
         {
+            if (_activeStamp == _world._hierarchyVersion) return _activeCached;
+            bool active = true;
             for (var t = transform; t is not null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
-            return true;
+            {
+                if (t.gameObject._activeSelf) continue;
+                active = false;
+                break;
+            }
+            _activeCached = active;
+            _activeStamp = _world._hierarchyVersion;
+            return active;
         }
     }
+
+    private long _activeStamp = -1;
+    private bool _activeCached;
 
     public bool CompareTag(string t) => tag == t;
 
@@ -49,6 +64,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        _world.HierarchyChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) _world.OnActiveChanged(this, nowActive);
     }

@@ -145,6 +145,7 @@ public sealed class Transform : Component
         _parent?.RemoveChild(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        gameObject?._world.HierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -178,6 +179,7 @@ public sealed class Transform : Component
         _parent?.RemoveChild(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        gameObject?._world.HierarchyChanged();
         MarkDirty();
     }
 
@@ -188,6 +190,7 @@ public sealed class Transform : Component
     internal void UnlinkFromParentRaw()
     {
         _parent = null;
+        gameObject?._world.HierarchyChanged();
         MarkDirty();
     }
 

@@ -6,8 +6,11 @@ namespace Deckhand.Game;
 /// <summary>How the autopilot plays.</summary>
 public sealed record AutopilotOptions
 {
-    /// <summary>Stand on reward pads and watch their video (the ads stand-in's instant fill makes them free).</summary>
-    public bool WatchVideos { get; init; } = true;
+    /// <summary>
+    /// When to watch a video instead of paying: by default only where a video is the only way (reward pads, the reward
+    /// ship), so the balance measures money; <see cref="VideoUse.All"/> also takes the free buttons of the panels.
+    /// </summary>
+    public VideoUse Videos { get; init; } = VideoUse.Offers;
 
     /// <summary>Seconds between two looks at the whole deck when nothing has finished; the current chore is checked every frame.</summary>
     public float ThinkEvery { get; init; } = 0.5f;
@@ -54,6 +57,19 @@ public sealed class Autopilot : IInputSource
     /// <summary>The cheapest thing the autopilot would buy now or later, and its price; none when nothing is offered.</summary>
     public float? CheapestOffer => _policy.CheapestOffer;
 
+    /// <summary>Does it buy unlock pads? Off, it buys only levels (the rods', the deckhand's, the crew's) and hires.</summary>
+    public bool OpensPads
+    {
+        get => _policy.Shop.OpensPads;
+        set => _policy.Shop.OpensPads = value;
+    }
+
+    /// <summary>The hire row of the upgrade panel reads "MAX": nobody more can be hired.</summary>
+    public bool CrewFull => Sight.Panel?.Hire?.Price is { } t && t.text == Controllers.CrewHireController.MaxText;
+
+    /// <summary>Everything it would buy, as it last weighed it (for a trace).</summary>
+    public string Offers => _policy.Shop.Describe();
+
     public int StuckCount => _steering.StuckCount;
     public int GiveUps => _steering.GiveUps;
     public int GridBuilds => _steering.GridBuilds;
@@ -70,8 +86,9 @@ public sealed class Autopilot : IInputSource
     {
         Sight.Refresh();
         if (!Sight.Ready) return Vector2.Zero;
-        // A panel has the input: it is closed first, as a player would, and the stick is let go meanwhile.
-        if (Sight.OpenPanelClose() is { } close)
+        // A panel has the input: it is closed first, as a player would, and the stick is let go meanwhile (but not the
+        // upgrade panel it opened itself to buy on).
+        if (_policy.Kind != ChoreKind.Shop && Sight.OpenPanelClose() is { } close)
         {
             close.Click();
             return Vector2.Zero;

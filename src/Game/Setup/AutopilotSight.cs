@@ -1,8 +1,10 @@
 using System.Globalization;
 using Collectables;
+using Controllers;
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
+using Deckhand.Game.Content;
 using Fishing;
 using Fishing.Collectable;
 using Player;
@@ -12,26 +14,154 @@ namespace Deckhand.Game;
 /// <summary>An unlock pad as a player sees it: where it lies, its price tag, whether it wants a video instead.</summary>
 public sealed class PadView
 {
-    internal PadView(GameObject root, BoxCollider trigger, Text? price, bool reward)
+    internal PadView(GameObject root, BoxCollider trigger, Text? price, bool reward, bool species)
     {
         Root = root;
         Trigger = trigger;
         PriceText = price;
         IsReward = reward;
+        IsSpecies = species;
+        string what = root.name.EndsWith(" Unlock", StringComparison.Ordinal) ? root.name[..^" Unlock".Length] : root.name;
+        Opens = species ? PadOpens.Species
+            : what.Contains("Wood Machine", StringComparison.Ordinal) ? PadOpens.WoodMachine
+            : what.Contains("Bait Machine", StringComparison.Ordinal) ? PadOpens.BaitMachine
+            : what.Contains("Rod", StringComparison.Ordinal) ? PadOpens.Rod
+            : PadOpens.Station;
     }
 
     public GameObject Root { get; }
     public BoxCollider Trigger { get; }
     public Text? PriceText { get; }
     public bool IsReward { get; }
+
+    /// <summary>A species' pad: its tag shows the fish.</summary>
+    public bool IsSpecies { get; }
+
+    /// <summary>What its name plate says it opens.</summary>
+    public PadOpens Opens { get; }
+
     public string Name => Root.name;
 
     /// <summary>On deck and waiting to be paid: its trigger is live.</summary>
     public bool IsOffered => Root.activeInHierarchy && Trigger.isActiveAndEnabled;
 
     /// <summary>The number on its tag; a reward pad shows none and costs a video.</summary>
-    public float Price => PriceText is { } t && float.TryParse(t.text, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0f;
+    public float Price =>
+        PriceText is { } t && float.TryParse(t.text, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0f;
 }
+
+/// <summary>
+/// A rod's upgrade spot as a player sees it: the small pad beside the rod, the "MAX" badge over it once the rod is
+/// maxed, and, while the player stands on it, its panel with the level, the catch time and the price on the money button.
+/// </summary>
+public sealed class RodSpotView
+{
+    /// <summary>The panel's buttons, by name.</summary>
+    public const string MoneyButtonName = "Rod Upgrade Money Button", VideoButtonName = "Rod Upgrade Video Button";
+
+    internal RodSpotView(FishingRodUpgrade spot, BoxCollider trigger)
+    {
+        Spot = spot;
+        Trigger = trigger;
+        foreach (var b in spot.gameObject.GetComponentsInChildren<Button>(true))
+        {
+            if (b.name == MoneyButtonName) Money = b;
+            else if (b.name == VideoButtonName) Video = b;
+        }
+        Price = Money?.GetComponentInChildren<Text>(true);
+    }
+
+    internal FishingRodUpgrade Spot { get; }
+    public BoxCollider Trigger { get; }
+    public Button? Money { get; }
+    public Text? Price { get; }
+    public string Name => Spot.name;
+
+    /// <summary>On deck: the rod is out.</summary>
+    public bool IsOffered => Spot.gameObject.activeInHierarchy && Trigger.isActiveAndEnabled;
+
+    /// <summary>The badge over the pad reads "MAX".</summary>
+    public bool ShowsMax => Spot.maxedBadge is { } badge && badge.activeInHierarchy;
+
+    /// <summary>The panel is open over the player's head.</summary>
+    public bool IsOpen => Spot.canvas is { } panel && panel.activeInHierarchy;
+
+    /// <summary>The price on the open panel's money button; null while closed or when it reads "MAX".</summary>
+    public float? PriceShown => IsOpen ? AutopilotSight.Number(Price) : null;
+
+    /// <summary>The catch time on the open panel ("2.5 seconds").</summary>
+    public float? SecondsShown => IsOpen ? AutopilotSight.Number(Spot.timeText) : null;
+
+    /// <summary>The money button can be pressed now.</summary>
+    public bool CanPay => IsOpen && Money is { } b && b.interactable && b.isActiveAndEnabled;
+
+    /// <summary>The panel's video button.</summary>
+    public Button? Video { get; }
+
+    /// <summary>The video button can be pressed now.</summary>
+    public bool CanWatch => IsOpen && AutopilotSight.Pressable(Video);
+}
+
+/// <summary>One row of the upgrade panel: its money button with the price on it, its video button and its level.</summary>
+public sealed class PanelRowView
+{
+    internal PanelRowView(string key, Button money, Button? video)
+    {
+        Key = key;
+        Money = money;
+        Video = video;
+        Price = money.GetComponentInChildren<Text>(true);
+        foreach (var t in money.transform.parent!.gameObject.GetComponentsInChildren<Text>(true))
+        {
+            if (!t.name.EndsWith(" Level", StringComparison.Ordinal)) continue;
+            Level = t;
+            break;
+        }
+    }
+
+    public string Key { get; }
+    public Button Money { get; }
+    public Button? Video { get; }
+    public Text? Price { get; }
+    public Text? Level { get; }
+
+    /// <summary>The price on the money button; null when it reads "MAX" (or nothing).</summary>
+    public float? PriceShown => AutopilotSight.Number(Price);
+
+    /// <summary>The first number of the level text ("Level 3", or "2 hired" on the hire row).</summary>
+    public int? LevelShown => Level is { } t && AutopilotSight.FirstNumber(t.text) is float v ? (int)v : null;
+
+    public bool CanPay => Money.interactable && Money.isActiveAndEnabled;
+    public bool CanWatch => Video is { } v && v.interactable && v.isActiveAndEnabled;
+}
+
+/// <summary>The upgrade panel, by its buttons' names: the deckhand's speed and capacity, the crew's hire, speed and capacity.</summary>
+public sealed class UpgradePanelView
+{
+    internal UpgradePanelView(GameObject root, Button? close, PanelRowView? playerSpeed, PanelRowView? playerCapacity, PanelRowView? hire,
+        PanelRowView? crewSpeed, PanelRowView? crewCapacity)
+    {
+        Root = root;
+        Close = close;
+        PlayerSpeed = playerSpeed;
+        PlayerCapacity = playerCapacity;
+        Hire = hire;
+        CrewSpeed = crewSpeed;
+        CrewCapacity = crewCapacity;
+    }
+
+    public GameObject Root { get; }
+    public Button? Close { get; }
+    public PanelRowView? PlayerSpeed { get; }
+    public PanelRowView? PlayerCapacity { get; }
+    public PanelRowView? Hire { get; }
+    public PanelRowView? CrewSpeed { get; }
+    public PanelRowView? CrewCapacity { get; }
+    public bool IsOpen => Root.activeInHierarchy;
+}
+
+/// <summary>What an unlock pad's name plate (or the fish on its tag) says it opens.</summary>
+public enum PadOpens { Rod, Species, BaitMachine, WoodMachine, Station }
 
 /// <summary>A wood station as a player sees it: the machine that sells wood, or the upgrade box with its "NEW SHIP" caption.</summary>
 public sealed class WoodStationView
@@ -45,7 +175,10 @@ public sealed class WoodStationView
     public CollectableTransferBase Area { get; }
     public Text? Caption { get; }
 
-    /// <summary>The last number on its caption: a machine's price of one item, the box's wood still missing; null when none shows.</summary>
+    /// <summary>
+    /// The last number on its caption: a machine's price of one item, the box's wood still missing; null when none
+    /// shows.
+    /// </summary>
     public float? Number
     {
         get
@@ -57,7 +190,8 @@ public sealed class WoodStationView
             int start = end;
             while (start > 0 && (char.IsAsciiDigit(text[start - 1]) || text[start - 1] == '.')) start--;
             if (start > 0 && text[start - 1] == '-') start--;
-            return end > start && float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : null;
+            return end > start && float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture,
+                out float v) ? v : null;
         }
     }
 }
@@ -71,6 +205,9 @@ public sealed class WoodStationView
 public sealed class AutopilotSight
 {
     public const string MoneyPadTag = "Unlock-Area", RewardPadTag = "Unlock-Area-Reward";
+
+    /// <summary>The picture of the species on a fish pad's tag.</summary>
+    public const string FishIconName = "Fish Icon";
 
     private readonly World _world;
     private GameObject? _ship;
@@ -139,6 +276,7 @@ public sealed class AutopilotSight
         }
         if (ReferenceEquals(ship, _ship)) return;
         _ship = ship;
+        LookForPanel();
         LookOver(ship);
         ShipVersion++;
     }
@@ -153,13 +291,17 @@ public sealed class AutopilotSight
         Pads.Clear();
         WoodMachines.Clear();
         UpgradeBoxes.Clear();
+        RodSpots.Clear();
         _shipColliders.Clear();
+        _crew = ship.GetComponent<ShipCrewController>();
         BaitMachines.AddRange(ship.GetComponentsInChildren<FishBaitStorage>(true));
         SellStands.AddRange(ship.GetComponentsInChildren<FishSellStand>(true));
         FishBuckets.AddRange(ship.GetComponentsInChildren<FishBucket>(true));
         Rods.AddRange(ship.GetComponentsInChildren<FishingRodControllerBase>(true));
         CatchAreas.AddRange(ship.GetComponentsInChildren<FishingRodCollectables>(true));
         _shipColliders.AddRange(ship.GetComponentsInChildren<Collider>(true));
+        foreach (var spot in ship.GetComponentsInChildren<FishingRodUpgrade>(true))
+            if (spot.GetComponent<BoxCollider>() is { isTrigger: true } trigger) RodSpots.Add(new RodSpotView(spot, trigger));
         foreach (var area in ship.GetComponentsInChildren<CollectableTransferBase>(true))
         {
             if (area.allowedCollectableType != Enums.CollectableType.Wood) continue;
@@ -184,9 +326,88 @@ public sealed class AutopilotSight
                 price = t;
                 break;
             }
-            Pads.Add(new PadView(c.gameObject, box, price, reward));
+            bool species = false;
+            foreach (var t in c.gameObject.GetComponentsInChildren<Image>(true))
+            {
+                if (t.name != FishIconName) continue;
+                species = true;
+                break;
+            }
+            Pads.Add(new PadView(c.gameObject, box, price, reward, species));
         }
     }
+
+    /// <summary>The upgrade panel, wherever it is; null before the game scene is up.</summary>
+    public UpgradePanelView? Panel { get; private set; }
+
+    /// <summary>The button on the screen that opens the upgrade panel.</summary>
+    public Button? PanelButton { get; private set; }
+
+    /// <summary>Every rod's upgrade spot on the ship, out or not.</summary>
+    public List<RodSpotView> RodSpots { get; } = new();
+
+    /// <summary>The crew members on deck.</summary>
+    public int CrewOnDeck => _crew?.ActiveCrewList.Count ?? 0;
+
+    private ShipCrewController? _crew;
+
+    /// <summary>Looks for the screen's upgrade panel and the button that opens it, by their names.</summary>
+    private void LookForPanel()
+    {
+        if (Panel is { } p && p.Root != null) return;
+        Panel = null;
+        PanelButton = null;
+        GameObject? root = null;
+        foreach (var o in _world.Objects)
+        {
+            if (o.IsDestroyed || o.name != UpgradePanelLayout.PanelName) continue;
+            root = o;
+            break;
+        }
+        if (root is null) return;
+        var buttons = root.GetComponentsInChildren<Button>(true);
+        Button? Named(string name)
+        {
+            foreach (var b in buttons)
+                if (b.name == name) return b;
+            return null;
+        }
+        PanelRowView? Row(string key, string money, string video) => Named(money) is { } m ? new PanelRowView(key, m, Named(video)) : null;
+        Panel = new UpgradePanelView(root, Named(UpgradePanelLayout.CloseButtonName),
+            Row(PlayerSpeedKey, UpgradePanelLayout.PlayerSpeedButton, UpgradePanelLayout.PlayerSpeedVideoButton),
+            Row(PlayerCapacityKey, UpgradePanelLayout.PlayerCapacityButton, UpgradePanelLayout.PlayerCapacityVideoButton),
+            Row(HireKey, UpgradePanelLayout.HireCrewButton, UpgradePanelLayout.HireCrewVideoButton),
+            Row(CrewSpeedKey, UpgradePanelLayout.CrewSpeedButton, UpgradePanelLayout.CrewSpeedVideoButton),
+            Row(CrewCapacityKey, UpgradePanelLayout.CrewCapacityButton, UpgradePanelLayout.CrewCapacityVideoButton));
+        foreach (var b in _world.FindObjectsOfType<Button>(true))
+        {
+            if (b.name != UpgradePanelLayout.OpenButtonName) continue;
+            PanelButton = b;
+            break;
+        }
+    }
+
+    public const string PlayerSpeedKey = "Player Speed", PlayerCapacityKey = "Player Capacity", HireKey = "Hire Crew",
+        CrewSpeedKey = "Crew Speed",
+        CrewCapacityKey = "Crew Capacity";
+
+    /// <summary>The number a text shows (its first: "LEVEL 2", "2.5 seconds", "300"); null for "MAX" or none.</summary>
+    internal static float? Number(Text? text) => text is null ? null : FirstNumber(text.text);
+
+    /// <summary>The first number in a text, or null.</summary>
+    internal static float? FirstNumber(string text)
+    {
+        int start = 0;
+        while (start < text.Length && !char.IsAsciiDigit(text[start])) start++;
+        int end = start;
+        while (end < text.Length && (char.IsAsciiDigit(text[end]) || text[end] == '.')) end++;
+        return end > start && float.TryParse(text.AsSpan(start, end - start), NumberStyles.Float, CultureInfo.InvariantCulture,
+            out float v) ? v : null;
+    }
+
+    /// <summary>A button a player can press now: on the screen and not greyed out.</summary>
+    public static bool Pressable(Button? b) => b is not null && b != null && b.interactable && b.isActiveAndEnabled;
+
 
     /// <summary>The close buttons of the panels that take the screen, by name, the one that carries on first.</summary>
     public static readonly string[] PanelCloseButtons =

@@ -246,7 +246,8 @@ internal sealed class AutopilotSteering
         _paths[key] = new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax);
     }
 
-    private readonly record struct KnownPath(Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax);
+    private readonly record struct KnownPath(
+        Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax);
 
     /// <summary>Paths kept; a run forgets them all when it has this many (each is a few hundred bytes).</summary>
     public const int MaxKeptPaths = 4096;
@@ -258,7 +259,8 @@ internal sealed class AutopilotSteering
     {
         if (_path.Count == 0) return new Vector3(Centre.X, position.Y, Centre.Y);
         // Skip points already passed.
-        while (_pathIndex < _path.Count - 1 && Vector2.Distance(Flat(position), Flat(_path[_pathIndex])) < NavGrid.Cell * 0.75f) _pathIndex++;
+        while (_pathIndex < _path.Count - 1 && Vector2.Distance(Flat(position), Flat(_path[_pathIndex])) < NavGrid.Cell * 0.75f)
+            _pathIndex++;
         int best = _pathIndex;
         int limit = Math.Min(_path.Count - 1, _pathIndex + 16);
         for (int i = limit; i > _pathIndex; i--)

@@ -8,7 +8,10 @@ namespace Deckhand.Game;
 /// <summary>What a run is started with: the desktop's command line, or a test's choice.</summary>
 public sealed record GameOptions
 {
-    /// <summary>Folder for the run's files (the event log; the desktop opens the preference store there). Empty: nothing goes to disk.</summary>
+    /// <summary>
+    /// Folder for the run's files (the event log; the desktop opens the preference store there). Empty: nothing goes to
+    /// disk.
+    /// </summary>
     public string DataDir { get; init; } = "";
 
     /// <summary>Seed of the random source; null keeps the world's own seed.</summary>

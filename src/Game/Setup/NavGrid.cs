@@ -7,8 +7,9 @@ namespace Deckhand.Game;
 /// <summary>
 /// The walkable deck of one ship as the autopilot sees it: a grid of small cells over the ground, blocked where a
 /// solid thing stands (with room for the character's body), dearer where a station's trigger lies, so paths go round
-/// the areas they have no business in (an unlock pad takes money from whoever crosses it). Paths are searched with A*
-/// in buffers made once per ship, so a search allocates nothing but its result list's growth.
+/// the areas they have no business in (an unlock pad or the wood machine takes money from whoever lingers in it).
+/// Paths are searched with A* in buffers made once per ship, so a search allocates nothing but its result list's
+/// growth.
 /// </summary>
 internal sealed class NavGrid
 {
@@ -17,8 +18,11 @@ internal sealed class NavGrid
     /// <summary>The character's radius and a little more, so a path never scrapes a rail or a machine.</summary>
     public const float Clearance = PlayerCharacter.CapsuleRadius + 0.12f;
 
-    /// <summary>Extra cost per cell of crossing a station's area, and an unlock pad's (which would take money).</summary>
-    public const float AreaPenalty = 4f, PadPenalty = 40f;
+    /// <summary>
+    /// Extra cost per cell of crossing a station's area; a source's, which would load the stack on the way (bait,
+    /// waiting fish); and an unlock pad's or the wood machine's, which would take money.
+    /// </summary>
+    public const float AreaPenalty = 4f, SourcePenalty = 12f, PadPenalty = 40f;
 
     private const float Diagonal = 1.41421356f;
 
@@ -84,7 +88,8 @@ internal sealed class NavGrid
         Array.Clear(_stamp, 0, n);
         _search = 0;
 
-        foreach (var (lo, hi) in grounds) Mark(lo.X + Clearance, lo.Z + Clearance, hi.X - Clearance, hi.Z - Clearance, i => _blocked[i] = false);
+        foreach (var (lo, hi) in grounds)
+            Mark(lo.X + Clearance, lo.Z + Clearance, hi.X - Clearance, hi.Z - Clearance, i => _blocked[i] = false);
 
         foreach (var c in colliders)
         {
@@ -94,8 +99,11 @@ internal sealed class NavGrid
             if (c.isTrigger)
             {
                 if (layer != Layers.Area) continue;
-                float cost = c.CompareTag(AutopilotSight.MoneyPadTag) || c.CompareTag(AutopilotSight.RewardPadTag) ? PadPenalty : AreaPenalty;
-                Mark(lo.X, lo.Z, hi.X, hi.Z, i => _penalty[i] = MathF.Max(_penalty[i], cost));
+                // An area that takes money, or loads the stack, is dear as far out as the body still touches it.
+                float cost = AreaPenalty, reach = 0f;
+                if (TakesMoney(c)) (cost, reach) = (PadPenalty, PlayerCharacter.CapsuleRadius);
+                else if (Loads(c)) (cost, reach) = (SourcePenalty, PlayerCharacter.CapsuleRadius);
+                Mark(lo.X - reach, lo.Z - reach, hi.X + reach, hi.Z + reach, i => _penalty[i] = MathF.Max(_penalty[i], cost));
                 continue;
             }
             if (layer is Layers.Ground or Layers.Character) continue;
@@ -106,6 +114,17 @@ internal sealed class NavGrid
     }
 
     private static bool Usable(Collider c) => c.isActiveAndEnabled;
+
+    /// <summary>A source that loads the stack of whoever stands in it: the bait machine, a rod's catch, the fish bucket.</summary>
+    private static bool Loads(Collider c) =>
+        c.GetComponent<Fishing.Collectable.FishBaitStorage>() is not null
+        || c.GetComponent<Fishing.Collectable.FishingRodCollectables>() is not null
+        || c.GetComponent<Fishing.Collectable.FishBucket>() is not null;
+
+    /// <summary>An area that takes money from whoever stands in it: an unlock pad, or the wood machine (a plank per step).</summary>
+    internal static bool TakesMoney(Collider c) =>
+        c.CompareTag(AutopilotSight.MoneyPadTag) || c.CompareTag(AutopilotSight.RewardPadTag)
+        || c.GetComponent<Collectables.WoodBuyMachine>() is not null;
 
     /// <summary>The collider's box in world space (the ships stand square to the world, so this is tight).</summary>
     public static (Vector3 Min, Vector3 Max) Bounds(Collider c)
@@ -128,7 +147,8 @@ internal sealed class NavGrid
         var hi = new Vector3(float.MinValue);
         for (int i = 0; i < 8; i++)
         {
-            var corner = centre + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            var corner = centre
+                         + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
             var w = Vector3.Transform(corner, m);
             lo = Vector3.Min(lo, w);
             hi = Vector3.Max(hi, w);
@@ -165,7 +185,10 @@ internal sealed class NavGrid
     /// <summary>The free, area-free cell nearest to <paramref name="p"/> whose centre lies outside the rectangle; −1 if none.</summary>
     public int NearestFreeOutside(Vector3 p, Vector2 lo, Vector2 hi) => Nearest(p, 1, (lo, hi));
 
-    /// <summary>Searches rings of cells round <paramref name="p"/>, from <paramref name="firstRing"/> on, for the nearest acceptable one.</summary>
+    /// <summary>
+    /// Searches rings of cells round <paramref name="p"/>, from <paramref name="firstRing"/> on, for the nearest
+    /// acceptable one.
+    /// </summary>
     private int Nearest(Vector3 p, int firstRing, (Vector2 Lo, Vector2 Hi)? outside)
     {
         int x0 = Math.Clamp((int)MathF.Floor((p.X - _minX) / Cell), 0, _w - 1);

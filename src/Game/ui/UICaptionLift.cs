@@ -160,47 +160,78 @@ public class UICaptionLift : Behaviour
         return any;
     }
 
+    /// <summary>The player's body on screen as last worked out, and from what: every label on deck asks for it each frame.</summary>
+    private sealed class BodyCache
+    {
+        public ScreenView View;
+        public Body Body;
+        public bool Ok;
+        public ScreenRect Rect;
+    }
+
+    private static readonly RunSlot<BodyCache?> Shared = new();
+
     /// <summary>The player on screen: its body from the feet to the cap, its carry stack, and its "MAX" tag while it shows.</summary>
     private bool PlayerRect(in ScreenView view, out ScreenRect rect)
     {
-        if (!BodyRect(view, _player!.transform, _capsule, _holder, out rect)) return false;
+        // The same camera and the same pose give the same rectangle: worked out once, not once per label.
+        var body = Body.Of(_player!.transform, _capsule, _holder);
+        var cache = Shared.Value ??= new BodyCache();
+        if (!cache.View.Same(view) || cache.Body != body)
+        {
+            cache.View = view;
+            cache.Body = body;
+            cache.Ok = body.Rect(view, out cache.Rect);
+        }
+        rect = cache.Rect;
+        if (!cache.Ok) return false;
         if (_alert is { activeInHierarchy: true } && _tagCanvas is not null && view.Project(_tagCanvas.position, out var tagAt))
             rect = rect.Union(_tag.At(tagAt));
         return true;
     }
 
     /// <summary>A character on screen: its body from the feet to the cap and its carry stack.</summary>
-    internal static bool BodyRect(in ScreenView view, Transform t, CapsuleCollider? capsule, CollectableHolder? holder, out ScreenRect rect)
+    internal static bool BodyRect(in ScreenView view, Transform t, CapsuleCollider? capsule, CollectableHolder? holder,
+        out ScreenRect rect) => Body.Of(t, capsule, holder).Rect(view, out rect);
+
+    /// <summary>Where a character stands and how far its body and carry stack reach.</summary>
+    internal readonly record struct Body(Vector3 Feet, Vector3 Right, Vector3 Forward, float Radius, float Top, float Back)
     {
-        rect = default;
-        var feet = t.position;
-        float radius = 0.4f, top = 1.95f;
-        if (capsule is not null)
+        public static Body Of(Transform t, CapsuleCollider? capsule, CollectableHolder? holder)
         {
-            radius = capsule.radius;
-            top = capsule.center.Y + capsule.height / 2f + HeadRoom;
-        }
-        // Items hang behind the back: the box reaches as far behind as the stack.
-        float back = radius;
-        if (holder is not null)
-        {
-            var items = holder.CollectedItems;
-            if (items.Count > 0) top = MathF.Max(top, items[^1].transform.position.Y - feet.Y + ItemHeight);
-            if (holder.collectableParent is { } stack)
-                back = MathF.Max(back, -Vector3.Dot(stack.transform.position - feet, t.forward) + 0.3f);
+            var feet = t.position;
+            float radius = 0.4f, top = 1.95f;
+            if (capsule is not null)
+            {
+                radius = capsule.radius;
+                top = capsule.center.Y + capsule.height / 2f + HeadRoom;
+            }
+            var forward = t.forward;
+            // Items hang behind the back: the box reaches as far behind as the stack.
+            float back = radius;
+            if (holder is not null)
+            {
+                var items = holder.CollectedItems;
+                if (items.Count > 0) top = MathF.Max(top, items[^1].transform.position.Y - feet.Y + ItemHeight);
+                if (holder.collectableParent is { } stack)
+                    back = MathF.Max(back, -Vector3.Dot(stack.transform.position - feet, forward) + 0.3f);
+            }
+            return new Body(feet, t.right, forward, radius, top, back);
         }
 
-        var right = t.right;
-        var forward = t.forward;
-        for (int corner = 0; corner < 8; corner++)
+        public bool Rect(in ScreenView view, out ScreenRect rect)
         {
-            var p = feet + right * ((corner & 1) == 0 ? -radius : radius) + forward * ((corner & 4) == 0 ? -back : radius) +
-                    new Vector3(0f, (corner & 2) == 0 ? 0f : top, 0f);
-            if (!view.Project(p, out var s)) return false;
-            var point = new ScreenRect(s.X, s.Y, s.X, s.Y);
-            rect = corner == 0 ? point : rect.Union(point);
+            rect = default;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = Feet + Right * ((corner & 1) == 0 ? -Radius : Radius) + Forward * ((corner & 4) == 0 ? -Back : Radius) +
+                        new Vector3(0f, (corner & 2) == 0 ? 0f : Top, 0f);
+                if (!view.Project(p, out var s)) return false;
+                var point = new ScreenRect(s.X, s.Y, s.X, s.Y);
+                rect = corner == 0 ? point : rect.Union(point);
+            }
+            return true;
         }
-        return true;
     }
 }
 
@@ -233,6 +264,10 @@ internal readonly struct ScreenView
         _tan = MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
         _near = camera.nearClip;
     }
+
+    /// <summary>The same camera placement and lens.</summary>
+    public bool Same(in ScreenView o) =>
+        _position == o._position && _forward == o._forward && _right == o._right && _up == o._up && _tan == o._tan && _near == o._near;
 
     public bool Project(Vector3 world, out Vector2 screen)
     {

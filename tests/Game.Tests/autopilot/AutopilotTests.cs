@@ -21,7 +21,8 @@ public class AutopilotTests
         return list.OfType<MoneyCurrencyObject>().Single().currentTotal;
     }
 
-    private static List<AnalyticsRecord> Custom(SdkServices sdk, string name) => sdk.Events.OfKind(EventKind.Custom).Where(r => r.Name == name).ToList();
+    private static List<AnalyticsRecord> Custom(SdkServices sdk, string name) =>
+        sdk.Events.OfKind(EventKind.Custom).Where(r => r.Name == name).ToList();
 
     [Fact]
     public void From_a_fresh_store_it_opens_what_it_can_works_every_live_station_and_the_counter_and_the_store_agree()
@@ -41,7 +42,8 @@ public class AutopilotTests
         }
 
         var custom = sdk.Events.OfKind(EventKind.Custom).ToList();
-        bool Used(string name, string area) => custom.Any(r => r.Name == name && (string?)r["area_name"] == area && (string?)r["collector"] == "Player");
+        bool Used(string name, string area) =>
+            custom.Any(r => r.Name == name && (string?)r["area_name"] == area && (string?)r["collector"] == "Player");
         Assert.True(Used("collected", "Bait Machine"));
         foreach (var bucket in autopilot.Sight.Rods.Where(AutopilotSight.Live).Select(r => r.FishBaitBucket.name))
             Assert.True(Used("dragged", bucket), $"no bait went into {bucket}");
@@ -51,7 +53,8 @@ public class AutopilotTests
         // What was paid for was paid from what was earned: the money that left the counter covers every purchase.
         float earned = Custom(sdk, "cash_earned").Sum(r => (float)(double)r["value"]!);
         Assert.True(earned > 0f);
-        float bought = Custom(sdk, "item_unlocked").Where(r => (string?)r["source"] == "Money").Sum(r => float.Parse((string)r["balance"]!, CultureInfo.InvariantCulture))
+        float bought = Custom(sdk, "item_unlocked").Where(r => (string?)r["source"] == "Money")
+                           .Sum(r => float.Parse((string)r["balance"]!, CultureInfo.InvariantCulture))
                        + Custom(sdk, "cash_spend").Sum(r => (float)(double)r["value"]!);
         Assert.True(start + earned - Balance(w) >= bought - 0.01f, $"spent {start + earned - Balance(w)}, bought {bought}");
         // A pad on offer from the start that the balance covered is open by now.

@@ -21,7 +21,8 @@ public class SteeringTests
     /// <summary>Steps with the steering's stick until it has arrived (or given up); the frames it took.</summary>
     private static int WalkInto(HeadlessHost host, AutopilotSteering steering, Transform player, Collider area, int maxFrames)
     {
-        steering.SetGoal(area, isPad: false);
+        // As the autopilot walks them: onto an area that takes money it may cross the ring round it that the body would brush.
+        steering.SetGoal(area, isPad: NavGrid.TakesMoney(area));
         var stick = new StickOf(steering, player);
         var input = host.World.Input.Source;
         host.World.Input.Source = stick;
@@ -60,7 +61,9 @@ public class SteeringTests
             float camera = Camera.main!.transform.eulerAngles.Y * Mathf.Deg2Rad;
             float heading = MathF.Atan2(push.X, push.Y) - camera;
             var v = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
-            state.PointerStick = push == Vector2.Zero ? Vector2.Zero : v / MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y)) * MathF.Min(1f, push.Length());
+            state.PointerStick = push == Vector2.Zero
+                ? Vector2.Zero
+                : v / MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y)) * MathF.Min(1f, push.Length());
         }
     }
 
@@ -114,8 +117,10 @@ public class SteeringTests
         var at = player.transform.position;
         foreach (var (offset, size) in new[]
                  {
-                     (new Vector3(0f, 0.6f, 1.2f), new Vector3(2.8f, 1.2f, 0.2f)), (new Vector3(0f, 0.6f, -1.2f), new Vector3(2.8f, 1.2f, 0.2f)),
-                     (new Vector3(1.2f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 2.8f)), (new Vector3(-1.2f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 2.8f)),
+                     (new Vector3(0f, 0.6f, 1.2f), new Vector3(2.8f, 1.2f, 0.2f)),
+                     (new Vector3(0f, 0.6f, -1.2f), new Vector3(2.8f, 1.2f, 0.2f)),
+                     (new Vector3(1.2f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 2.8f)),
+                     (new Vector3(-1.2f, 0.6f, 0f), new Vector3(0.2f, 1.2f, 2.8f)),
                  })
         {
             var wall = new GameObject("Test Wall") { layer = Layers.Obstacle };

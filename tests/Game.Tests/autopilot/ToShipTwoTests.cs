@@ -1,3 +1,5 @@
+using System.Globalization;
+using Controllers;
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using DataModels.Wrapper;
@@ -44,13 +46,27 @@ public class ToShipTwoTests
         Assert.True(wood.Count >= cost, $"{wood.Count} wood bought for a ship of {cost}");
         Assert.Equal(1, custom[shipChange].Level);
         Assert.Equal(["level_completed", "level_started", "journey_started", "area_unlocked"],
-            custom.Skip(shipChange).Select(r => r.Name).Where(n => n is "level_completed" or "level_started" or "journey_started" or "area_unlocked").Take(4));
+            custom.Skip(shipChange).Select(r => r.Name)
+                .Where(n => n is "level_completed" or "level_started" or "journey_started" or "area_unlocked").Take(4));
         var arrival = custom.Skip(shipChange).First(r => r.Name == "area_unlocked");
         Assert.Equal(2, arrival.Level);
         Assert.Equal("Wood", arrival["source"]);
         Assert.Equal(BuiltInData.Ships().shipDataList[1].initialCost, arrival["balance"]);
         // Stations were opened on ship 1 with money before it left.
         Assert.Contains(custom.Take(shipChange), r => r.Name == "item_unlocked" && (string?)r["source"] == "Money");
+        // On the way it hired a hand and bought a level on the upgrade panel, with money, at the prices the panel showed.
+        var hires = custom.Take(shipChange)
+            .Where(r => r.Name == "item_unlocked" && ((string?)r["item_name"])!.StartsWith("Crew ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(hires);
+        Assert.All(hires, r => Assert.Equal("Money", r["source"]));
+        Assert.Equal(BuiltInData.CrewSettings().unlockCost, Convert.ToSingle(hires[0]["balance"], CultureInfo.InvariantCulture));
+        var levels = custom.Take(shipChange).Where(r => r.Name == "upgrade_used").ToList();
+        Assert.NotEmpty(levels);
+        Assert.All(levels, r => Assert.Equal("Money", r["source"]));
+        Assert.Contains(levels, r => (string?)r["item_name"] == "player");
+        // The hands came along to ship 2 and work there.
+        var crew = ships.CurrentShipObject!.GetComponent<ShipCrewController>()!;
+        Assert.Equal(hires.Count, crew.ActiveCrewList.Count);
 
         // The store has the player on ship 2, and the balance the counter shows.
         w.MakeCurrent();
