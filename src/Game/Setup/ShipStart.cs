@@ -55,6 +55,9 @@ public static class ShipStart
         }
         storage.SaveData(StorageAreaKey.FishData, fish);
 
+        // The tutorial's lessons were learnt on the way: with every station open its steps could never be done.
+        foreach (var step in Tutorials.TutorialName.All) PlayerPrefsController.SetTutorialStatus(step);
+
         var currencies = BuiltInData.Currencies();
         currencies[0].currentTotal = SeededMoney;
         storage.SaveData(StorageAreaKey.Currency, currencies);

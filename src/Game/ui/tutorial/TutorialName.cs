@@ -14,4 +14,11 @@ public static class TutorialName
     public const string UnlockFish = "unlock-fish";
     public const string CompleteUpgrade = "complete-upgrade";
     public const string ActivateSecondRod = "activate-second-rod";
+
+    /// <summary>Every step, in the order a new player meets them.</summary>
+    public static readonly string[] All =
+    {
+        UnlockRod, UnlockBaitMachine, TakeBait, DepositBait, TakeFish, SellFish, CompleteUpgrade, ActivateSecondRod, UnlockFish,
+        TakeWood, DepositWood,
+    };
 }
