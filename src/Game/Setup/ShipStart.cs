@@ -56,7 +56,7 @@ public static class ShipStart
         storage.SaveData(StorageAreaKey.FishData, fish);
 
         // The tutorial's lessons were learnt on the way: with every station open its steps could never be done.
-        foreach (var step in Tutorials.TutorialName.All) PlayerPrefsController.SetTutorialStatus(step);
+        foreach (var step in TutorialContent.Steps) PlayerPrefsController.SetTutorialStatus(step.Name);
 
         var currencies = BuiltInData.Currencies();
         currencies[0].currentTotal = SeededMoney;

@@ -47,7 +47,7 @@ public class ShipStartTests
                 f => Assert.False(f.isActive, $"{f.id} of a later ship is caught"));
             // With every station open the tutorial's steps could never be done: it is stored as done and shows no arrow.
             host.StepSeconds(2f);
-            Assert.All(Tutorials.TutorialName.All, step => Assert.True(PlayerPrefsController.GetTutorialStatus(step), step));
+            Assert.All(TutorialContent.Steps, step => Assert.True(PlayerPrefsController.GetTutorialStatus(step.Name), step.Name));
             Assert.DoesNotContain(w.FindObjectsOfType<Transform>(false), t => t.name == "Tutorial Arrow");
             Assert.Empty(w.Log.Errors);
         }

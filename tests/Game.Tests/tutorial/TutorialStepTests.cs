@@ -80,6 +80,25 @@ public class TutorialStepTests
         Assert.True(Panel.gameObject.activeInHierarchy);
     }
 
+    /// <summary>A store from before the tutorial, already on a later ship: the first ship's lessons are not given there.</summary>
+    [Fact]
+    public void A_game_already_past_the_first_ship_gets_no_lessons_and_stores_them_as_done()
+    {
+        var (host, sdk) = Launch.ToGameScene(seed: 9, before: () =>
+        {
+            var ships = BuiltInData.Ships();
+            foreach (var s in ships.shipDataList) s.isActive = s.level == 3;
+            new StorageManager().SaveData(StorageAreaKey.ShipsData, ships);
+        });
+        using var _ = host;
+        using var __ = sdk;
+        host.StepSeconds(3f);
+        Assert.False(ArrowOut(host.World));
+        Assert.False(Panel.gameObject.activeInHierarchy);
+        Assert.All(TutorialContent.Steps, s => Assert.True(PlayerPrefsController.GetTutorialStatus(s.Name), s.Name));
+        Assert.Empty(host.World.Log.Errors);
+    }
+
     /// <summary>The rod upgrade step, with the rod at level 2: it asks 2 × 80 now, not the 80 of its record.</summary>
     [Fact]
     public void The_rod_upgrade_step_waits_for_the_price_the_rod_asks_now_and_for_the_balance_the_ledger_holds_now()

@@ -72,6 +72,14 @@ public class TutorialManager : Behaviour
     /// <summary>The first step, by order, that is not stored as completed and whose decoration is out.</summary>
     public void CheckForStartUp()
     {
+        // The lessons are the first ship's. A game already past it (a store from before the tutorial, or one begun on a
+        // later ship) would be told to buy a first rod that is long bought: it has them done.
+        if ((Controllers.ActiveShipData.instance?.GetActiveShip()?.level ?? 1) > 1)
+        {
+            foreach (var done in onBoardingTutorials)
+                if (done != null) PlayerPrefsController.SetTutorialStatus(done.tutorialName);
+            return;
+        }
         foreach (var step in onBoardingTutorials.Where(t => t != null).OrderBy(t => t.order))
         {
             if (PlayerPrefsController.GetTutorialStatus(step.tutorialName)) continue;
