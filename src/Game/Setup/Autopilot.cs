@@ -39,11 +39,25 @@ public sealed class Autopilot : IInputSource
         _inner = inner;
         Options = options ?? new AutopilotOptions();
         Sight = new AutopilotSight(world);
-        _policy = new AutopilotPolicy(Sight, _steering, Options);
+        Rewards = new AutopilotRewards(Sight, Options.Videos);
+        _policy = new AutopilotPolicy(Sight, _steering, Options, Rewards);
     }
 
     public AutopilotOptions Options { get; }
     public AutopilotSight Sight { get; }
+
+    /// <summary>The reward ship's visits: taps, boosters taken, offers closed.</summary>
+    internal AutopilotRewards Rewards { get; }
+
+    public int RewardTaps => Rewards.Taps;
+    public int BoostersTaken => Rewards.Boosters;
+    public int OffersClosed => Rewards.Declined;
+
+    /// <summary>The last offer the reward ship made, as the panel read.</summary>
+    public string? LastOffer => Rewards.LastOffer;
+
+    /// <summary>Chores it took from the tutorial's arrow.</summary>
+    public int ArrowChores => _policy.ArrowChores;
 
     /// <summary>Where the autopilot pushed the stick this frame, as the stick reads (camera-relative, each axis −1…1).</summary>
     public Vector2 Stick { get; private set; }
@@ -79,6 +93,8 @@ public sealed class Autopilot : IInputSource
     {
         _inner?.Sample(state);
         Stick = Think(_world.DeltaTime);
+        // A tap on the reward ship is made standing still, so the ship stays under the pointer.
+        if (Sight.Ready && Rewards.Tap(state)) Stick = Vector2.Zero;
         state.PointerStick = Stick;
     }
 
@@ -86,6 +102,8 @@ public sealed class Autopilot : IInputSource
     {
         Sight.Refresh();
         if (!Sight.Ready) return Vector2.Zero;
+        Rewards.Look(dt);
+        if (Rewards.AtOffer()) return Vector2.Zero;
         // A panel has the input: it is closed first, as a player would, and the stick is let go meanwhile (but not the
         // upgrade panel it opened itself to buy on).
         if (_policy.Kind != ChoreKind.Shop && Sight.OpenPanelClose() is { } close)
