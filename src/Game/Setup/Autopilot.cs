@@ -7,10 +7,20 @@ namespace Deckhand.Game;
 public sealed record AutopilotOptions
 {
     /// <summary>
-    /// When to watch a video instead of paying: by default only where a video is the only way (reward pads, the reward
-    /// ship), so the balance measures money; <see cref="VideoUse.All"/> also takes the free buttons of the panels.
+    /// When to watch a video instead of paying: by default only where a video is the only way (the reward pads), so the
+    /// balance measures money; <see cref="VideoUse.All"/> also takes the free buttons of the panels.
     /// </summary>
     public VideoUse Videos { get; init; } = VideoUse.Offers;
+
+    /// <summary>
+    /// Does it tap the reward ship and take the boosters worth a video? By default only with <see cref="VideoUse.All"/>:
+    /// a booster is free money from outside the economy, drawn at random, so the balance run leaves it out to measure
+    /// what the game pays; the window's autopilot takes them, as a player does. Never without videos.
+    /// </summary>
+    public bool? Boosters { get; init; }
+
+    /// <summary>The reward ship is tapped and its offers weighed.</summary>
+    public bool TakesBoosters => Videos != VideoUse.None && (Boosters ?? Videos == VideoUse.All);
 
     /// <summary>Seconds between two looks at the whole deck when nothing has finished; the current chore is checked every frame.</summary>
     public float ThinkEvery { get; init; } = 0.5f;
@@ -39,7 +49,7 @@ public sealed class Autopilot : IInputSource
         _inner = inner;
         Options = options ?? new AutopilotOptions();
         Sight = new AutopilotSight(world);
-        Rewards = new AutopilotRewards(Sight, Options.Videos);
+        Rewards = new AutopilotRewards(Sight, Options.TakesBoosters);
         _policy = new AutopilotPolicy(Sight, _steering, Options, Rewards);
     }
 

@@ -25,7 +25,7 @@ internal sealed class AutopilotRewards
     public const float EdgeMargin = 0.15f;
 
     private readonly AutopilotSight _sight;
-    private readonly VideoUse _videos;
+    private readonly bool _takes;
     private RewardShip? _ship, _tapped;
     private Vector3 _last;
     private bool _still;
@@ -33,10 +33,11 @@ internal sealed class AutopilotRewards
     private bool _pressed;
     private Vector2 _pixel;
 
-    public AutopilotRewards(AutopilotSight sight, VideoUse videos)
+    /// <param name="takes">Off, reward ships are left to sail by.</param>
+    public AutopilotRewards(AutopilotSight sight, bool takes)
     {
         _sight = sight;
-        _videos = videos;
+        _takes = takes;
     }
 
     public int Taps { get; private set; }
@@ -46,8 +47,8 @@ internal sealed class AutopilotRewards
     /// <summary>The last offer read off the panel.</summary>
     public string? LastOffer { get; private set; }
 
-    /// <summary>A reward ship lies still beside the ship and has not been tapped yet; none when videos are not watched.</summary>
-    public RewardShip? Waiting => _videos != VideoUse.None && _still && _ship != null && !ReferenceEquals(_ship, _tapped) ? _ship : null;
+    /// <summary>A reward ship lies still beside the ship and has not been tapped yet; none when boosters are not taken.</summary>
+    public RewardShip? Waiting => _takes && _still && _ship != null && !ReferenceEquals(_ship, _tapped) ? _ship : null;
 
     public void Look(float dt)
     {
@@ -80,7 +81,8 @@ internal sealed class AutopilotRewards
             Point(state, held: false);
             return true;
         }
-        if (Waiting is not { } ship || _clock < _tapAgainAt || UI.UIManager.Instance is { AnyPanelOpen: true } || _sight.AdShowing) return false;
+        if (Waiting is not { } ship || _clock < _tapAgainAt || UI.UIManager.Instance is { AnyPanelOpen: true } || _sight.AdShowing)
+            return false;
         if (!OnScreen(ship, state.ScreenPixels, out _pixel)) return false;
         _pressed = true;
         _tapAgainAt = _clock + TapAgainAfter;
@@ -139,7 +141,7 @@ internal sealed class AutopilotRewards
             return true;
         }
         LastOffer = offer.Text;
-        if (_videos != VideoUse.None && Worth(offer.Text, _sight.Rods.Exists(AutopilotSight.Live)) && AutopilotSight.Pressable(offer.Video))
+        if (_takes && Worth(offer.Text, _sight.Rods.Exists(AutopilotSight.Live)) && AutopilotSight.Pressable(offer.Video))
         {
             _videoAt = _clock;
             offer.Video!.Click();

@@ -9,7 +9,9 @@ namespace Deckhand.Game.Tests.Autopilots;
 /// <summary>The autopilot meets the reward ship as a player does: it taps it, reads the offer, and takes it or closes it.</summary>
 public class RewardShipTapTests
 {
-    public enum Offer { Money, Speed, NoGain, NoVideo, VideosOff }
+    /// <summary>The offer made, or how the autopilot is set: <see cref="LeftOut"/> is the balance run's default, <see
+    /// cref="VideosOff"/> asks for boosters but watches no video.</summary>
+    public enum Offer { Money, Speed, NoGain, NoVideo, LeftOut, VideosOff }
 
     private static BaseReward Booster(Offer offer) => offer switch
     {
@@ -25,17 +27,25 @@ public class RewardShipTapTests
         _ => new MoneyOfferReward { minValue = 300f, maxValue = 300f, time = 0f, iconName = "MoneyOffer", name = "money_offer" },
     };
 
+    private static AutopilotOptions Options(Offer offer) => offer switch
+    {
+        Offer.LeftOut => new AutopilotOptions(),
+        Offer.VideosOff => new AutopilotOptions { Videos = VideoUse.None, Boosters = true },
+        _ => new AutopilotOptions { Boosters = true },
+    };
+
     [Theory]
     [InlineData(Offer.Money)]
     [InlineData(Offer.Speed)]
     [InlineData(Offer.NoGain)]
     [InlineData(Offer.NoVideo)]
+    [InlineData(Offer.LeftOut)]
     [InlineData(Offer.VideosOff)]
     public void It_taps_a_waiting_reward_ship_and_takes_a_booster_worth_a_video_else_closes_the_offer(Offer offer)
     {
         using var rig = RewardRig.Launch(Booster(offer), offer == Offer.NoVideo ? AdFill.None : AdFill.Always, spawn: 3f, stay: 20f,
             money: 50f);
-        var autopilot = new Autopilot(rig.World, new AutopilotOptions { Videos = offer == Offer.VideosOff ? VideoUse.None : VideoUse.Offers });
+        var autopilot = new Autopilot(rig.World, Options(offer));
         rig.World.Input.Source = autopilot;
         rig.WaitForVisit();
         var visit = rig.Ship!;
@@ -66,6 +76,7 @@ public class RewardShipTapTests
                 Assert.Equal(1f, rig.PlayerSpeed);
                 break;
             default:
+                // Left to sail by.
                 Assert.Equal(0, autopilot.RewardTaps);
                 Assert.Null(autopilot.LastOffer);
                 Assert.Empty(used);

@@ -21,7 +21,8 @@ public class ToShipTwoTests
         using var _ = host;
         using var __ = sdk;
         var w = host.World;
-        var autopilot = new Autopilot(w);
+        // With the reward ship's boosters, as in the window.
+        var autopilot = new Autopilot(w, new AutopilotOptions { Boosters = true });
         w.Input.Source = autopilot;
         var ships = w.FindWithTag("Player")!.GetComponent<PlayerUpgradeShipController>()!;
         var ledger = w.FindObjectOfType<CurrencyController>(false)!;
