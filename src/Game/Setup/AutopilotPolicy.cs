@@ -636,10 +636,13 @@ internal sealed class AutopilotPolicy
         if (_arrowLed && spot.PriceShown is float asked)
         {
             // The tutorial asks for this level: paid with money once the balance covers it, else left for later.
-            if (!AutopilotSight.Pressable(spot.Money) || _sight.Balance < asked) return true;
-            _shop.Purchases++;
-            spot.Money!.Click();
-            return false;
+            // One level: the step is done with it, and the next is the weighing's to choose.
+            if (AutopilotSight.Pressable(spot.Money) && _sight.Balance >= asked)
+            {
+                _shop.Purchases++;
+                spot.Money!.Click();
+            }
+            return true;
         }
         if (_shop.Target is { Spot: { } wanted } t && ReferenceEquals(wanted, spot))
         {

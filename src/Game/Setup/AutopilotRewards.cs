@@ -81,9 +81,8 @@ internal sealed class AutopilotRewards
             Point(state, held: false);
             return true;
         }
-        if (Waiting is not { } ship || _clock < _tapAgainAt || UI.UIManager.Instance is { AnyPanelOpen: true } || _sight.AdShowing)
-            return false;
-        if (!OnScreen(ship, state.ScreenPixels, out _pixel)) return false;
+        if (Waiting is not { } ship || _clock < _tapAgainAt || UI.UIManager.Instance is { AnyPanelOpen: true }) return false;
+        if (!OnScreen(ship, state.ScreenPixels, out _pixel) || _sight.AdShowing) return false;
         _pressed = true;
         _tapAgainAt = _clock + TapAgainAfter;
         Taps++;

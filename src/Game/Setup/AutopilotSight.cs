@@ -277,6 +277,9 @@ public sealed class AutopilotSight
         }
         if (ReferenceEquals(ship, _ship)) return;
         _ship = ship;
+        // The tutorial's arrows are looked for again with each ship (a scene built again brings new ones).
+        _arrowsLookedFor = false;
+        _arrows.Clear();
         LookForPanel();
         LookOver(ship);
         ShipVersion++;
@@ -501,8 +504,17 @@ public sealed class AutopilotSight
             _world.FindByName(RewardShipContent.OfferCloseButtonName)?.GetComponent<Button>());
     }
 
-    /// <summary>An advertisement covers the screen (the video asked for is playing).</summary>
-    public bool AdShowing => _world.FindByName(Deckhand.Sdk.AdObjects.Rewarded) is not null;
+    private GameObject? _rewardedAd;
+
+    /// <summary>A rewarded video covers the screen (the one asked for is playing).</summary>
+    public bool AdShowing
+    {
+        get
+        {
+            if (_rewardedAd is null || _rewardedAd == null) _rewardedAd = _world.FindByName(Deckhand.Sdk.AdObjects.Rewarded);
+            return _rewardedAd is not null && _rewardedAd.activeInHierarchy;
+        }
+    }
 
     /// <summary>A station is there to be used: on deck and switched on (a locked one is hidden under its pad).</summary>
     public static bool Live(Component c) => c != null && c.isActiveAndEnabled;
