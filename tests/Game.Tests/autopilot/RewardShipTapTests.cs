@@ -36,17 +36,21 @@ public class RewardShipTapTests
 
     [Theory]
     [InlineData(Offer.Money)]
+    [InlineData(Offer.Money, 1280, 720)]
     [InlineData(Offer.Speed)]
     [InlineData(Offer.NoGain)]
     [InlineData(Offer.NoVideo)]
     [InlineData(Offer.LeftOut)]
     [InlineData(Offer.VideosOff)]
-    public void It_taps_a_waiting_reward_ship_and_takes_a_booster_worth_a_video_else_closes_the_offer(Offer offer)
+    public void It_taps_a_waiting_reward_ship_and_takes_a_booster_worth_a_video_else_closes_the_offer(Offer offer, int width = 1920,
+        int height = 1080)
     {
         using var rig = RewardRig.Launch(Booster(offer), offer == Offer.NoVideo ? AdFill.None : AdFill.Always, spawn: 3f, stay: 20f,
             money: 50f);
         var autopilot = new Autopilot(rig.World, Options(offer));
         rig.World.Input.Source = autopilot;
+        // The window's pixels, where they differ from the reference screen.
+        rig.Host.SetScreen(width, height);
         rig.WaitForVisit();
         var visit = rig.Ship!;
 
