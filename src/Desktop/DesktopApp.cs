@@ -53,7 +53,8 @@ internal static class DesktopApp
         {
             var input = new DesktopInput(world, frame.Layout);
             // The demo and the autopilot play alike; only the store differs (memory for the demo, the data folder otherwise).
-            var pilot = o.Demo || o.Autopilot ? new Autopilot(world, inner: input) : null;
+            // Both take the reward ship's boosters, as a player does.
+            var pilot = o.Demo || o.Autopilot ? new Autopilot(world, new AutopilotOptions { Boosters = true }, input) : null;
             world.Input.Source = (IInputSource?)pilot ?? input;
             if (world.Audio is RecordingAudioOutput recorder) recorder.Next = audio;
             else world.Audio = audio;

@@ -7,10 +7,20 @@ namespace Deckhand.Game;
 public sealed record AutopilotOptions
 {
     /// <summary>
-    /// When to watch a video instead of paying: by default only where a video is the only way (reward pads, the reward
-    /// ship), so the balance measures money; <see cref="VideoUse.All"/> also takes the free buttons of the panels.
+    /// When to watch a video instead of paying: by default only where a video is the only way (the reward pads), so the
+    /// balance measures money; <see cref="VideoUse.All"/> also takes the free buttons of the panels.
     /// </summary>
     public VideoUse Videos { get; init; } = VideoUse.Offers;
+
+    /// <summary>
+    /// Does it tap the reward ship and take the boosters worth a video? By default only with <see cref="VideoUse.All"/>:
+    /// a booster is free money from outside the economy, drawn at random, so the balance run leaves it out to measure
+    /// what the game pays; the window's autopilot takes them, as a player does. Never without videos.
+    /// </summary>
+    public bool? Boosters { get; init; }
+
+    /// <summary>The reward ship is tapped and its offers weighed.</summary>
+    public bool TakesBoosters => Videos != VideoUse.None && (Boosters ?? Videos == VideoUse.All);
 
     /// <summary>Seconds between two looks at the whole deck when nothing has finished; the current chore is checked every frame.</summary>
     public float ThinkEvery { get; init; } = 0.5f;
@@ -39,11 +49,25 @@ public sealed class Autopilot : IInputSource
         _inner = inner;
         Options = options ?? new AutopilotOptions();
         Sight = new AutopilotSight(world);
-        _policy = new AutopilotPolicy(Sight, _steering, Options);
+        Rewards = new AutopilotRewards(Sight, Options.TakesBoosters);
+        _policy = new AutopilotPolicy(Sight, _steering, Options, Rewards);
     }
 
     public AutopilotOptions Options { get; }
     public AutopilotSight Sight { get; }
+
+    /// <summary>The reward ship's visits: taps, boosters taken, offers closed.</summary>
+    internal AutopilotRewards Rewards { get; }
+
+    public int RewardTaps => Rewards.Taps;
+    public int BoostersTaken => Rewards.Boosters;
+    public int OffersClosed => Rewards.Declined;
+
+    /// <summary>The last offer the reward ship made, as the panel read.</summary>
+    public string? LastOffer => Rewards.LastOffer;
+
+    /// <summary>Chores it took from the tutorial's arrow.</summary>
+    public int ArrowChores => _policy.ArrowChores;
 
     /// <summary>Where the autopilot pushed the stick this frame, as the stick reads (camera-relative, each axis −1…1).</summary>
     public Vector2 Stick { get; private set; }
@@ -79,6 +103,8 @@ public sealed class Autopilot : IInputSource
     {
         _inner?.Sample(state);
         Stick = Think(_world.DeltaTime);
+        // A tap on the reward ship is made standing still, so the ship stays under the pointer.
+        if (Sight.Ready && Rewards.Tap(state)) Stick = Vector2.Zero;
         state.PointerStick = Stick;
     }
 
@@ -86,6 +112,8 @@ public sealed class Autopilot : IInputSource
     {
         Sight.Refresh();
         if (!Sight.Ready) return Vector2.Zero;
+        Rewards.Look(dt);
+        if (Rewards.AtOffer()) return Vector2.Zero;
         // A panel has the input: it is closed first, as a player would, and the stick is let go meanwhile (but not the
         // upgrade panel it opened itself to buy on).
         if (_policy.Kind != ChoreKind.Shop && Sight.OpenPanelClose() is { } close)

@@ -23,6 +23,7 @@ public enum ChoreKind
     StepAway,
     Shop,
     UpgradeRod,
+    ReachRewardShip,
 }
 
 /// <summary>
@@ -52,6 +53,8 @@ internal sealed class AutopilotPolicy
     private readonly AutopilotSight _sight;
     private readonly AutopilotSteering _steering;
     private readonly AutopilotOptions _options;
+    private readonly AutopilotRewards _rewards;
+    private Controllers.RewardShip? _rewardShip;
 
     private ChoreKind _kind;
     private Collider? _area;
@@ -81,8 +84,9 @@ internal sealed class AutopilotPolicy
     /// <summary>A visit to the panel that bought nothing is not made again before this (the purchase it wanted was shut).</summary>
     private float _panelAfter;
 
-    public AutopilotPolicy(AutopilotSight sight, AutopilotSteering steering, AutopilotOptions options)
+    public AutopilotPolicy(AutopilotSight sight, AutopilotSteering steering, AutopilotOptions options, AutopilotRewards rewards)
     {
+        _rewards = rewards;
         _sight = sight;
         _steering = steering;
         _options = options;
@@ -102,7 +106,9 @@ internal sealed class AutopilotPolicy
     /// <summary>Most purchases in one visit to the upgrade panel.</summary>
     public const int ClicksPerVisit = 8;
 
-    public string Describe() => _kind switch
+    public string Describe() => _arrowLed ? $"{Chore()} (the tutorial's arrow)" : Chore();
+
+    private string Chore() => _kind switch
     {
         ChoreKind.None => "idle",
         ChoreKind.FetchBait => $"fetch bait at {_station?.name}",
@@ -115,6 +121,7 @@ internal sealed class AutopilotPolicy
         ChoreKind.BuyWood => $"buy wood at {_station?.name}",
         ChoreKind.DeliverWood => $"wood into {_station?.name}",
         ChoreKind.StepAway => "step out and back",
+        ChoreKind.ReachRewardShip => "go over to the reward ship",
         ChoreKind.Shop => _shop.Target is { OnPanel: true } t ? $"buy {t} on the upgrade panel" : "look at the upgrade panel",
         ChoreKind.UpgradeRod => _shop.Target?.Spot == _spot && _spot is not null ? $"upgrade {_spot.Name}" : $"look at {_spot?.Name}",
         _ => _kind.ToString(),
@@ -128,6 +135,7 @@ internal sealed class AutopilotPolicy
             _shipVersion = _sight.ShipVersion;
             _shop.NewShip();
             _emptySince.Clear();
+            _planksShown = false;
         }
         if (_clock >= _offersAt)
         {
@@ -142,6 +150,7 @@ internal sealed class AutopilotPolicy
             if (_station is not null) _avoid[_station] = _clock + GiveUpFor;
             else if (_pad is not null) _avoid[_pad] = _clock + GiveUpFor;
             else if (_spot is not null) _avoid[_spot] = _clock + GiveUpFor;
+            else if (_kind == ChoreKind.ReachRewardShip && _rewardShip is not null) _avoid[_rewardShip] = _clock + GiveUpFor;
             over = true;
         }
         if (!over) return;
@@ -266,6 +275,7 @@ internal sealed class AutopilotPolicy
             case ChoreKind.BuyWood:
             {
                 if (_sight.Full || WrongKind(CollectableType.Wood) || !AssertLive(_station)) return true;
+                if (_arrowLed && !_forShip && carried > 0) return true;
                 WoodTrade(out _, out _, out int missing, out float each);
                 if (carried >= missing)
                 {
@@ -294,6 +304,8 @@ internal sealed class AutopilotPolicy
             }
             case ChoreKind.StepAway:
                 return _steering.Arrived(position);
+            case ChoreKind.ReachRewardShip:
+                return !ReferenceEquals(_rewards.Waiting, _rewardShip) || _rewards.InView || _steering.Arrived(position);
             case ChoreKind.Shop:
                 return AtPanel();
             case ChoreKind.UpgradeRod:
@@ -359,6 +371,14 @@ internal sealed class AutopilotPolicy
             }
         }
 
+        // A reward ship waits out of view: over to the rail beside it, where the camera shows it to be tapped.
+        if (_rewards.Waiting is { } reward && !_rewards.InView && !Avoided(reward) && _steering.SetNear(reward, reward.transform.position))
+        {
+            _rewardShip = reward;
+            Set(ChoreKind.ReachRewardShip, null, null, null, 0, keepGoal: true, urgent: true);
+            return;
+        }
+
         // The upgrade panel is a button away, whatever the hands hold: look at it once, then buy there when it is time.
         if (PanelWanted())
         {
@@ -366,6 +386,8 @@ internal sealed class AutopilotPolicy
             Set(ChoreKind.Shop, null, null, null, 0, urgent: true);
             return;
         }
+
+        if (FollowArrow()) return;
 
         var holder = _sight.Holder!;
         int carried = holder.CurrentStackCount;
@@ -450,6 +472,82 @@ internal sealed class AutopilotPolicy
         }
         Set(ChoreKind.None, null, null, null, 0);
     }
+
+    /// <summary>
+    /// While the tutorial's arrow is out, what it hovers over is the next chore, if the station can be used with what is
+    /// in the hands and on the counter now: a pad or a rod level the balance covers, bait from the machine or into the
+    /// pail, fish from the tray or to the stall, planks from the machine or into the box. Otherwise its own chores go on
+    /// (they earn the money a step waits for, or bring the load it wants).
+    /// </summary>
+    private bool FollowArrow()
+    {
+        if (_sight.ArrowPoint is not { } point || _sight.AreaUnder(point) is not { } area || Avoided(area)) return false;
+        int carried = _sight.Carried;
+        var kind = _sight.CarriedKind;
+        bool Holds(CollectableType k) => carried == 0 || (kind == k && !_sight.Full);
+        foreach (var pad in _sight.Pads)
+        {
+            if (!ReferenceEquals(pad.Trigger, area) || !pad.IsOffered) continue;
+            if (Avoided(pad) || (pad.IsReward ? _options.Videos == VideoUse.None : _sight.Balance < pad.Price)) return false;
+            return Led(pad.IsReward ? ChoreKind.WatchPadVideo : ChoreKind.PayPad, null, area, pad, isPad: true);
+        }
+        foreach (var spot in _sight.RodSpots)
+        {
+            if (!ReferenceEquals(spot.Trigger, area) || !spot.IsOffered || spot.ShowsMax) continue;
+            if (Avoided(spot)) return false;
+            _spot = spot;
+            return Led(ChoreKind.UpgradeRod, null, area, null);
+        }
+        var station = area.GetComponent<CollectableTransferBase>();
+        if (station is null || Avoided(station)) return false;
+        switch (station)
+        {
+            case FishBaitStorage machine when Holds(CollectableType.Bait):
+                return Led(ChoreKind.FetchBait, machine, area, null, bait: true);
+            case FishBaitBucket pail when carried > 0 && kind == CollectableType.Bait:
+                return Led(ChoreKind.DeliverBait, pail, area, null, pail.AvailableBaitCount + carried, bait: true);
+            case FishingRodCollectables rod when rod.CaughtFishCount > 0 && Holds(CollectableType.Fish):
+                return Led(ChoreKind.FetchFish, rod, area, null);
+            case FishSellStand stand when carried > 0 && kind == CollectableType.Fish:
+                return Led(ChoreKind.SellFish, stand, area, null);
+            case CollectableTransferBase wood when wood.allowedCollectableType == CollectableType.Wood:
+            {
+                bool box = false;
+                foreach (var b in _sight.UpgradeBoxes)
+                    if (ReferenceEquals(b.Area, wood)) box = true;
+                if (box) return carried > 0 && kind == CollectableType.Wood && Led(ChoreKind.DeliverWood, wood, area, null);
+                float each = 0f;
+                foreach (var m in _sight.WoodMachines)
+                    if (ReferenceEquals(m.Area, wood)) each = m.Number ?? 0f;
+                // One plank shows how it is done; more only once the next ship is what it saves for, so the
+                // tutorial's arrow does not spend on planks what the upgrades on this ship want first.
+                if (!Holds(CollectableType.Wood) || each <= 0f || _sight.Balance < each || (_planksShown && !_forShip)) return false;
+                _planksShown = true;
+                return Led(ChoreKind.BuyWood, wood, area, null, isPad: true);
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A chore the tutorial's arrow asked for.</summary>
+    private bool Led(ChoreKind kind, Component? station, Collider area, PadView? pad, int target = 0, bool isPad = false,
+        bool bait = false)
+    {
+        Set(kind, station, area, pad, target, isPad: isPad, urgent: true, bait: bait);
+        _arrowLed = true;
+        ArrowChores++;
+        return true;
+    }
+
+    /// <summary>A plank was bought on this ship at the arrow's asking.</summary>
+    private bool _planksShown;
+
+    /// <summary>The chore under way is the tutorial's.</summary>
+    private bool _arrowLed;
+
+    /// <summary>Chores taken from the tutorial's arrow so far.</summary>
+    public int ArrowChores { get; private set; }
 
     /// <summary>
     /// Bait that cannot wait: a pail below <see cref="RefillBelow"/>; with crew on deck, who fill the pails that run
@@ -538,6 +636,17 @@ internal sealed class AutopilotPolicy
         if (!spot.IsOpen) return NoProgressInside(position, 1f + NothingHappensFor);
         _shop.Read(spot);
         LookAtOffers();
+        if (_arrowLed && spot.PriceShown is float asked)
+        {
+            // The tutorial asks for this level: paid with money once the balance covers it, else left for later.
+            // One level: the step is done with it, and the next is the weighing's to choose.
+            if (AutopilotSight.Pressable(spot.Money) && _sight.Balance >= asked)
+            {
+                _shop.Purchases++;
+                spot.Money!.Click();
+            }
+            return true;
+        }
         if (_shop.Target is { Spot: { } wanted } t && ReferenceEquals(wanted, spot))
         {
             var button = t.Video ? spot.Video : spot.Money;
@@ -608,6 +717,7 @@ internal sealed class AutopilotPolicy
         bool urgent = false, bool bait = false)
     {
         _kind = kind;
+        _arrowLed = false;
         _urgent = urgent;
         _bait = bait;
         // What is fetched now is carried on in the same spirit: fish fetched because they waited are sold because they must be.

@@ -7,12 +7,15 @@ public enum VideoUse
     None,
 
     /// <summary>
-    /// Only where a video is the only way: reward pads and the reward ship's boosters. Everything with a price is paid
-    /// with money.
+    /// Only where a video is the only way: the reward pads. Everything with a price is paid with money; the reward
+    /// ship's boosters are left alone unless <see cref="AutopilotOptions.Boosters"/> asks for them.
     /// </summary>
     Offers,
 
-    /// <summary>Also the free buttons of the upgrade panel and the rods' panels, whenever the purchase is worth a video's time.</summary>
+    /// <summary>
+    /// Also the free buttons of the upgrade panel and the rods' panels, whenever the purchase is worth a video's time,
+    /// and the reward ship's boosters.
+    /// </summary>
     All,
 }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Collectables;
 using Controllers;
 using Controllers.Currency;
@@ -276,6 +277,9 @@ public sealed class AutopilotSight
         }
         if (ReferenceEquals(ship, _ship)) return;
         _ship = ship;
+        // The tutorial's arrows are looked for again with each ship (a scene built again brings new ones).
+        _arrowsLookedFor = false;
+        _arrows.Clear();
         LookForPanel();
         LookOver(ship);
         ShipVersion++;
@@ -427,6 +431,89 @@ public sealed class AutopilotSight
         foreach (var name in PanelCloseButtons)
             if (_world.FindByName(name)?.GetComponent<Button>() is { interactable: true } b && b.isActiveAndEnabled) return b;
         return null;
+    }
+
+    /// <summary>The tutorial's arrows (one per step, out only while its step is current and shown), found once.</summary>
+    private readonly List<(GameObject Arrow, GameObject? Model)> _arrows = new();
+
+    /// <summary>The arrow's shapes: out only once the arrow has found what it points at.</summary>
+    public const string ArrowModelName = "Tutorial Arrow Model";
+    private bool _arrowsLookedFor;
+
+    /// <summary>
+    /// Where the tutorial's arrow hovers (x, z), while one is out over something on deck; none otherwise. Only the arrow
+    /// in the world counts: the one at the screen's edge just says which way to look.
+    /// </summary>
+    public Vector2? ArrowPoint
+    {
+        get
+        {
+            if (!_arrowsLookedFor)
+            {
+                _arrowsLookedFor = true;
+                foreach (var o in _world.Objects)
+                {
+                    if (o.IsDestroyed || o.name != TutorialContent.ArrowName) continue;
+                    GameObject? model = null;
+                    foreach (var t in o.GetComponentsInChildren<Transform>(true))
+                        if (t.gameObject.name == ArrowModelName) model = t.gameObject;
+                    _arrows.Add((o, model));
+                }
+            }
+            foreach (var (arrow, model) in _arrows)
+            {
+                if (arrow == null || !arrow.activeInHierarchy || (model is not null && !model.activeInHierarchy)) continue;
+                var p = arrow.transform.position;
+                return new Vector2(p.X, p.Z);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The smallest live trigger box on the ship with the point (x, z) inside it: what the arrow stands over.</summary>
+    public Collider? AreaUnder(Vector2 point)
+    {
+        Collider? best = null;
+        float bestArea = float.MaxValue;
+        foreach (var c in _shipColliders)
+        {
+            if (c is not BoxCollider || !c.isTrigger || !Live(c)) continue;
+            var (lo, hi) = NavGrid.Bounds(c);
+            if (point.X < lo.X || point.X > hi.X || point.Y < lo.Z || point.Y > hi.Z) continue;
+            float area = (hi.X - lo.X) * (hi.Z - lo.Z);
+            if (area < bestArea) (best, bestArea) = (c, area);
+        }
+        return best;
+    }
+
+    /// <summary>The reward ship on the sea, if one is there (looked for when asked: a few times a second).</summary>
+    public RewardShip? LookForRewardShip()
+    {
+        foreach (var ship in _world.FindObjectsOfType<RewardShip>(false))
+            if (ship != null && ship.gameObject.activeInHierarchy) return ship;
+        return null;
+    }
+
+    /// <summary>The offer panel of the reward ship, with its text and its two buttons; null while it is shut.</summary>
+    public (string Text, Button? Video, Button? Close)? OpenOffer()
+    {
+        if (UI.UIManager.Instance is not { AnyPanelOpen: true }) return null;
+        if (_world.FindByName(RewardShipContent.OfferPanelName) is null) return null;
+        var text = _world.FindByName(RewardShipContent.OfferTextName)?.GetComponent<Text>()?.text ?? "";
+        return (text, _world.FindByName(RewardShipContent.OfferVideoButtonName)?.GetComponent<Button>(),
+            _world.FindByName(RewardShipContent.OfferCloseButtonName)?.GetComponent<Button>());
+    }
+
+    private GameObject? _rewardedAd;
+
+    /// <summary>A rewarded video covers the screen (the one asked for is playing).</summary>
+    public bool AdShowing
+    {
+        get
+        {
+            if (_rewardedAd is null || _rewardedAd == null) _rewardedAd = _world.FindByName(Deckhand.Sdk.AdObjects.Rewarded);
+            return _rewardedAd is not null && _rewardedAd.activeInHierarchy;
+        }
     }
 
     /// <summary>A station is there to be used: on deck and switched on (a locked one is hidden under its pad).</summary>

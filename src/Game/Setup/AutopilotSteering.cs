@@ -90,6 +90,22 @@ internal sealed class AutopilotSteering
         return true;
     }
 
+    /// <summary>
+    /// Heads for the free spot on deck nearest to a point (off the deck: the rail closest to it); false before the grid
+    /// is laid.
+    /// </summary>
+    public bool SetNear(object key, Vector3 point)
+    {
+        if (ReferenceEquals(key, _goal)) return true;
+        if (!_grid.IsBuilt) return false;
+        int cell = _grid.NearestFree(point);
+        if (cell < 0) return false;
+        var c = _grid.CentreOf(cell);
+        var half = new Vector2(NavGrid.Cell * 1.5f);
+        Head(key, new Vector2(c.X, c.Z) - half, new Vector2(c.X, c.Z) + half, 0f, false);
+        return true;
+    }
+
     private void Head(object key, Vector2 lo, Vector2 hi, float margin, bool isPad)
     {
         _goal = key;

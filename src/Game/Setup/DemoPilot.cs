@@ -4,7 +4,7 @@ using Deckhand.Engine;
 namespace Deckhand.Game;
 
 /// <summary>
-/// The desktop's demo run: the <see cref="Autopilot"/> with its default play, under the name the demo has always
+/// The desktop's demo run: the <see cref="Autopilot"/> as the window's, boosters taken, under the name the demo has always
 /// had. It pushes the on-screen stick the way a player would and never calls into the game.
 /// </summary>
 public sealed class DemoPilot : IInputSource
@@ -12,7 +12,8 @@ public sealed class DemoPilot : IInputSource
     private readonly Autopilot _autopilot;
 
     /// <param name="inner">The devices, still sampled, so keys and a pad keep working beside the pilot.</param>
-    public DemoPilot(World world, IInputSource? inner = null) => _autopilot = new Autopilot(world, inner: inner);
+    public DemoPilot(World world, IInputSource? inner = null) =>
+        _autopilot = new Autopilot(world, new AutopilotOptions { Boosters = true }, inner);
 
     public Autopilot Autopilot => _autopilot;
 

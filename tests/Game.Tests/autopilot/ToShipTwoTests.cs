@@ -21,21 +21,36 @@ public class ToShipTwoTests
         using var _ = host;
         using var __ = sdk;
         var w = host.World;
-        var autopilot = new Autopilot(w);
+        // With the reward ship's boosters, as in the window.
+        var autopilot = new Autopilot(w, new AutopilotOptions { Boosters = true });
         w.Input.Source = autopilot;
         var ships = w.FindWithTag("Player")!.GetComponent<PlayerUpgradeShipController>()!;
         var ledger = w.FindObjectOfType<CurrencyController>(false)!;
         float Balance() => ledger.GetData<MoneyCurrencyObject>()!.currentTotal;
         float lowest = Balance();
+        // The tutorial's steps in the order their stored flags appear.
+        var steps = TutorialContent.Steps.Select(s => s.Name).ToArray();
+        var done = new List<string>();
+        void Flags()
+        {
+            foreach (var name in steps)
+                if (!done.Contains(name) && PlayerPrefsController.GetTutorialStatus(name)) done.Add(name);
+        }
+        int frame = 0;
 
-        // Half an hour of game time at most; it takes about ten minutes.
+        // Half an hour of game time at most; it takes about eight minutes.
         bool reached = host.StepUntil(() =>
         {
             lowest = MathF.Min(lowest, Balance());
+            if (++frame % 30 == 0) Flags();
             return ships.CurrentShipData?.level == 2;
         }, maxFrames: 60 * 60 * 30);
         Assert.True(reached, $"still on ship 1 after 30 game minutes, doing: {autopilot.Doing}");
         host.Step(3);
+        Flags();
+        // It went where the arrow pointed, and the steps were done one after the other, every one of them.
+        Assert.Equal(steps, done);
+        Assert.True(autopilot.ArrowChores >= steps.Length - 2, $"{autopilot.ArrowChores} chores from the arrow");
 
         var custom = sdk.Events.OfKind(EventKind.Custom).ToList();
         // Ship 1's wood was bought at the wood machine and paid in full before the ship changed.
@@ -74,6 +89,10 @@ public class ToShipTwoTests
         Assert.Equal([2], stored.shipDataList.Where(s => s.isActive).Select(s => s.level));
         var money = new StorageManager().GetData<List<BaseCurrencyObject>>(StorageAreaKey.Currency)!.OfType<MoneyCurrencyObject>().Single();
         Assert.Equal(Balance(), money.currentTotal, 2);
+        // The reward ships that came were tapped, and each booster taken was one the game reports.
+        Assert.True(autopilot.RewardTaps > 0);
+        Assert.Equal(autopilot.BoostersTaken, custom.Count(r => r.Name == "booster_used"));
+        Assert.True(autopilot.BoostersTaken + autopilot.OffersClosed > 0);
         Assert.True(lowest >= 0f);
         Assert.Empty(w.Log.Errors);
     }
