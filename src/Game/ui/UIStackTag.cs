@@ -38,7 +38,7 @@ public class UIStackTag : Behaviour
         var at = marker.position;
         if (_hasTag && Camera.main is { } cam)
         {
-            var view = new ScreenView(cam);
+            ScreenView.VersionOf(cam, out var view);
             if (UICaptionLift.BodyRect(view, transform, _capsule, holder, out var body))
             {
                 float rise = UICaptionLift.RiseToClear(view, at, _tag, body, margin / UICaptionLift.ReferenceLines, float.MaxValue);
