@@ -101,9 +101,11 @@ public class UICaptionLift : Behaviour
     /// <summary>How far above its place the label must float to be drawn clear above the player; 0 when it is clear already.</summary>
     internal float NeededRise()
     {
-        var cam = Camera.main;
+        // Every label asks each frame: the world at hand, not the thread's, saves the look-ups.
+        var world = gameObject._world;
+        var cam = world.FindMainCamera();
         if (!_hasLabel || cam is null || caption is null || !FindPlayer()) return 0f;
-        var seen = Shared.Value ??= new PlayerOnScreen();
+        var seen = Shared.In(world) ?? Set(Shared, world, new PlayerOnScreen());
         if (!seen.Update(cam, _player!.transform, _capsule, _holder, _alert, _tagCanvas, _tag)) return 0f;
 
         var rest = caption.parent is { } parent ? parent.TransformPoint(caption.localPosition with { Y = _restHeight }) : caption.position;
@@ -153,7 +155,7 @@ public class UICaptionLift : Behaviour
     {
         var player = PlayerMoveController.Instance;
         if (player is null || !player.isActiveAndEnabled) return false;
-        if (player == _player) return true;
+        if (ReferenceEquals(player, _player)) return true;
         _player = player;
         _capsule = player.GetComponent<CapsuleCollider>();
         _holder = player.GetComponent<CollectableHolder>();
@@ -208,16 +210,18 @@ public class UICaptionLift : Behaviour
         public bool Update(Camera cam, Transform player, CapsuleCollider? capsule, CollectableHolder? holder, GameObject? alert,
             Transform? tagCanvas, in ScreenRect tag)
         {
-            int viewVersion = ScreenView.VersionOf(cam, out var view);
+            int viewVersion = ScreenView.VersionOf(cam, out var view, player.gameObject._world);
             var items = holder?.CollectedItems;
             var last = items is { Count: > 0 } ? items[^1].transform : null;
             var stack = holder?.collectableParent?.transform;
             bool tagShown = alert is { activeInHierarchy: true } && tagCanvas is not null;
-            if (_valid && viewVersion == _viewVersion && player == _player && player.Version == _version && capsule == _capsule &&
+            // References, not the engine's equality (which also asks whether the object was destroyed): the same objects.
+            if (_valid && viewVersion == _viewVersion && Same(player, _player) && player.Version == _version && Same(capsule, _capsule) &&
                 (capsule is null || (capsule.radius == _radius && capsule.height == _height && capsule.center == _centre)) &&
-                holder == _holder && (items?.Count ?? 0) == _count && last == _last && (last is null || last.Version == _lastVersion) &&
-                stack == _stack && (stack is null || stack.Version == _stackVersion) && tagShown == _tagShown &&
-                (!tagShown || (tagCanvas == _tagCanvas && tagCanvas!.Version == _tagVersion && tag == _tag)))
+                Same(holder, _holder) && (items?.Count ?? 0) == _count && Same(last, _last) &&
+                (last is null || last.Version == _lastVersion) &&
+                Same(stack, _stack) && (stack is null || stack.Version == _stackVersion) && tagShown == _tagShown &&
+                (!tagShown || (Same(tagCanvas, _tagCanvas) && tagCanvas!.Version == _tagVersion && tag == _tag)))
                 return Ok;
 
             var body = Body.Of(player, capsule, holder);
@@ -242,6 +246,14 @@ public class UICaptionLift : Behaviour
     }
 
     private static readonly RunSlot<PlayerOnScreen?> Shared = new();
+
+    private static bool Same(object? a, object? b) => ReferenceEquals(a, b);
+
+    internal static T Set<T>(RunSlot<T?> slot, World world, T value) where T : class
+    {
+        slot.Set(world, value);
+        return value;
+    }
 
     /// <summary>A character on screen: its body from the feet to the cap and its carry stack.</summary>
     internal static bool BodyRect(in ScreenView view, Transform t, CapsuleCollider? capsule, CollectableHolder? holder,
@@ -333,11 +345,15 @@ internal readonly struct ScreenView
     /// The camera's view, worked out again only when the camera, its placement or its lens changed (every label asks for
     /// it each frame); returns a number that changes whenever the view is worked out again.
     /// </summary>
-    public static int VersionOf(Camera camera, out ScreenView view)
+    public static int VersionOf(Camera camera, out ScreenView view) => VersionOf(camera, out view, World.Current);
+
+    /// <inheritdoc cref="VersionOf(Camera, out ScreenView)"/>
+    public static int VersionOf(Camera camera, out ScreenView view, World world)
     {
-        var c = Last.Value ??= new Cache();
+        var c = Last.In(world) ?? UICaptionLift.Set(Last, world, new Cache());
         var t = camera.transform;
-        if (c.Camera != camera || c.TransformVersion != t.Version || c.FieldOfView != camera.fieldOfView || c.Near != camera.nearClip)
+        if (!ReferenceEquals(c.Camera, camera) || c.TransformVersion != t.Version || c.FieldOfView != camera.fieldOfView ||
+            c.Near != camera.nearClip)
         {
             c.View = new ScreenView(camera);
             (c.Camera, c.TransformVersion, c.FieldOfView, c.Near) = (camera, t.Version, camera.fieldOfView, camera.nearClip);

@@ -93,7 +93,8 @@ public class LabelCacheTests
             foreach (var label in turned)
             {
                 var expected = Mathf.LookRotation(cam.transform.position - label.transform.position);
-                Assert.True(Mathf.Angle(expected, label.transform.rotation) < 0.01f, $"{label.transform.parent?.name}: not facing the camera");
+                Assert.True(Mathf.Angle(expected, label.transform.rotation) < 0.01f,
+                    $"{label.transform.parent?.name}: not facing the camera");
             }
             // Each label's rise is what a fresh look at the camera and the player gives.
             foreach (var lift in lifts) Assert.Equal(lift.NeededRiseUncached(), lift.NeededRise());
