@@ -65,6 +65,9 @@ public class UICaptionLift : Behaviour
     private int _seenGeneration;
     private Vector3 _seenRest;
     private float _seenPad, _seenMax, _rise;
+    private Transform? _restParent;
+    private int _restVersion;
+    private Vector3 _restLocal, _rest;
 
     protected internal override void Awake()
     {
@@ -108,13 +111,26 @@ public class UICaptionLift : Behaviour
         var seen = Shared.In(world) ?? Set(Shared, world, new PlayerOnScreen());
         if (!seen.Update(cam, _player!.transform, _capsule, _holder, _alert, _tagCanvas, _tag)) return 0f;
 
-        var rest = caption.parent is { } parent ? parent.TransformPoint(caption.localPosition with { Y = _restHeight }) : caption.position;
+        var rest = RestPoint(caption);
         float pad = margin / ReferenceLines, max = _inUse ? maxRiseInUse : maxRise;
         // Nothing it depends on changed since the last frame (a player standing still): the same answer.
         if (_known && seen.Generation == _seenGeneration && rest == _seenRest && pad == _seenPad && max == _seenMax) return _rise;
         _rise = RiseToClear(seen.View, rest, _label, seen.Rect, pad, max);
         (_known, _seenGeneration, _seenRest, _seenPad, _seenMax) = (true, seen.Generation, rest, pad, max);
         return _rise;
+    }
+
+    /// <summary>Where the label floats at rest; kept while the station stands where it stood.</summary>
+    private Vector3 RestPoint(Transform label)
+    {
+        if (label.parent is not { } parent) return label.position;
+        var local = label.localPosition with { Y = _restHeight };
+        if (!ReferenceEquals(parent, _restParent) || parent.Version != _restVersion || local != _restLocal)
+        {
+            _rest = parent.TransformPoint(local);
+            (_restParent, _restVersion, _restLocal) = (parent, parent.Version, local);
+        }
+        return _rest;
     }
 
     /// <summary>The rise worked out from nothing kept: what <see cref="NeededRise"/> must always agree with.</summary>
@@ -185,7 +201,7 @@ public class UICaptionLift : Behaviour
     }
 
     /// <summary>
-    /// The camera's view and the player on screen as last worked out, and from what: every label on deck asks for them
+    /// The camera's view and the player (or a crew hand) on screen as last worked out, and from what: every label asks for them
     /// each frame, and they change only when the camera, the player, its stack or its tag moved (a transform's version
     /// counts every change of it or of a parent).
     /// </summary>

@@ -77,6 +77,8 @@ public class LabelCacheTests
         host.StepSeconds(1f);
         var turned = world.FindObjectsOfType<CanvasLookAtCamera>(false);
         var lifts = world.FindObjectsOfType<UICaptionLift>(false);
+        var tags = world.FindObjectsOfType<UIStackTag>(false);
+        Assert.NotEmpty(tags);
         Assert.NotEmpty(turned);
         Assert.NotEmpty(lifts);
         var version = cam.transform.Version;
@@ -98,6 +100,21 @@ public class LabelCacheTests
             }
             // Each label's rise is what a fresh look at the camera and the player gives.
             foreach (var lift in lifts) Assert.Equal(lift.NeededRiseUncached(), lift.NeededRise());
+            // The full-stack tags (the player's and the crew's) float where a fresh look puts them.
+            foreach (var stackTag in tags)
+            {
+                var at = stackTag.marker!.position;
+                Assert.True(UICaptionLift.LocalRect(stackTag.tagCanvas!.GetComponentsInChildren<RectTransform>(true), out var tag));
+                var view = new ScreenView(cam);
+                var capsule = stackTag.GetComponent<CapsuleCollider>();
+                if (UICaptionLift.BodyRect(view, stackTag.transform, capsule, stackTag.holder, out var body))
+                {
+                    float pad = stackTag.margin / UICaptionLift.ReferenceLines;
+                    float rise = UICaptionLift.RiseToClear(view, at, tag, body, pad, float.MaxValue);
+                    if (float.IsFinite(rise)) at.Y += rise;
+                }
+                Assert.Equal(at, stackTag.tagCanvas.position);
+            }
         }
     }
 }
