@@ -17,6 +17,48 @@ public sealed class TransformTests : RigTests
     }
 
     [Fact]
+    public void Setting_a_pose_only_if_moved_keeps_the_version_when_nothing_changes_and_sets_what_the_setters_set()
+    {
+        var parent = TurnedParent();
+        var a = new GameObject("A", parent).transform;
+        var b = new GameObject("B", parent).transform;
+        var pos = new Vector3(3.3f, -1.7f, 0.1f);
+        var rot = Mathf.Euler(12.5f, 33.3f, -7f);
+
+        a.position = pos;
+        a.rotation = rot;
+        b.SetPositionIfMoved(pos);
+        b.SetRotationIfMoved(rot);
+        Assert.Equal(a.localPosition, b.localPosition);
+        Assert.Equal(a.localRotation, b.localRotation);
+
+        // The same pose again, world or local: nothing is marked as moved.
+        int version = b.Version;
+        b.SetPositionIfMoved(pos);
+        b.SetRotationIfMoved(rot);
+        b.SetLocalPositionIfMoved(b.localPosition);
+        b.SetLocalRotationIfMoved(b.localRotation);
+        Assert.Equal(version, b.Version);
+
+        // Any change is set as the setters set it, and counts as a move for the object and its children.
+        var child = new GameObject("Child", b).transform;
+        _ = child.position;
+        int childVersion = child.Version;
+        b.SetLocalPositionIfMoved(b.localPosition + new Vector3(0f, 1e-3f, 0f));
+        Assert.NotEqual(version, b.Version);
+        Assert.NotEqual(childVersion, child.Version);
+        a.localPosition += new Vector3(0f, 1e-3f, 0f);
+        Assert.Equal(a.localPosition, b.localPosition);
+        version = b.Version;
+        b.SetLocalRotationIfMoved(Mathf.Euler(0f, 45f, 0f) * 3f);
+        a.localRotation = Mathf.Euler(0f, 45f, 0f) * 3f;
+        Assert.NotEqual(version, b.Version);
+        Assert.Equal(a.localRotation, b.localRotation);
+        Rig.Near(a.position, b.position);
+        Rig.Near(child.position, b.TransformPoint(child.localPosition));
+    }
+
+    [Fact]
     public void A_positive_yaw_turns_forward_towards_plus_X_and_children_follow_their_parent()
     {
         var parent = TurnedParent();

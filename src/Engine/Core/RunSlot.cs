@@ -33,6 +33,9 @@ public sealed class RunSlot<T>
     /// <summary>The value in a given world.</summary>
     public T In(World world) => Box(world).Value!;
 
+    /// <summary>Sets the value in a given world.</summary>
+    public void Set(World world, T value) => Box(world).Value = value;
+
     private StrongBox<T> Box(World world) => world.SlotBox(_index, _initial);
 }
 

@@ -101,6 +101,39 @@ public sealed class Transform : Component
         get { Refresh(); return _lossyScale; }
     }
 
+    /// <summary>
+    /// What the <see cref="position"/>, <see cref="rotation"/>, <see cref="localPosition"/> and <see cref="localRotation"/>
+    /// setters do, unless the local placement would stay bit for bit as it is: a rig that sets its pose every frame keeps
+    /// its <see cref="Version"/> while it stands still, so what is worked out from its pose is not worked out again.
+    /// </summary>
+    public void SetPositionIfMoved(Vector3 value) =>
+        SetLocalPositionIfMoved(_parent is null ? value : _parent.InverseTransformPoint(value));
+
+    /// <inheritdoc cref="SetPositionIfMoved"/>
+    public void SetRotationIfMoved(Quaternion value) =>
+        SetLocalRotationIfMoved(_parent is null ? value : Quaternion.Inverse(_parent.rotation) * value);
+
+    /// <inheritdoc cref="SetPositionIfMoved"/>
+    public void SetLocalPositionIfMoved(Vector3 value)
+    {
+        if (!SameBits(value, _localPosition)) localPosition = value;
+    }
+
+    /// <inheritdoc cref="SetPositionIfMoved"/>
+    public void SetLocalRotationIfMoved(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (SameBits(q.X, _localRotation.X) && SameBits(q.Y, _localRotation.Y) && SameBits(q.Z, _localRotation.Z) &&
+            SameBits(q.W, _localRotation.W))
+            return;
+        _localRotation = q;
+        MarkDirty();
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);

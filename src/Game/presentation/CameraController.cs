@@ -127,7 +127,9 @@ public class CameraController : Behaviour
     protected internal override void LateUpdate()
     {
         if (!TrackEnabled) return;
-        if (target != null) transform.position += (target.transform.position - transform.position) * Mathf.Clamp01(moveSpeed);
+        // Each pose is set only when it changes: while the camera stands still, what the labels work out from it holds.
+        if (target != null)
+            transform.SetPositionIfMoved(transform.position + (target.transform.position - transform.position) * Mathf.Clamp01(moveSpeed));
         if (canControl) OrbitAndZoom();
     }
 
@@ -140,16 +142,16 @@ public class CameraController : Behaviour
         yMouse = Clamp(yMouse, minYRot, maxYRot);
 
         var e = transform.eulerAngles;
-        transform.rotation = Mathf.Euler(e.X, xMouse, e.Z);
+        transform.SetRotationIfMoved(Mathf.Euler(e.X, xMouse, e.Z));
         if (pivot is not null)
         {
             var p = pivot.localEulerAngles;
-            pivot.localRotation = Mathf.Euler(yMouse, p.Y, p.Z);
+            pivot.SetLocalRotationIfMoved(Mathf.Euler(yMouse, p.Y, p.Z));
         }
         if (cam is not null)
         {
             var c = cam.transform.localPosition;
-            cam.transform.localPosition = new Vector3(c.X, c.Y, zoom);
+            cam.transform.SetLocalPositionIfMoved(new Vector3(c.X, c.Y, zoom));
         }
     }
 

@@ -40,6 +40,7 @@ public class NewCameraController : Behaviour
         if (IsCancelFollow || target is null) return;
         var at = target.position - _offset;
         if (!TrackingOn) at.Z = transform.position.Z;
-        transform.position = at;
+        // Set only when it changes: while the player stands still, what the labels work out from the camera holds.
+        transform.SetPositionIfMoved(at);
     }
 }

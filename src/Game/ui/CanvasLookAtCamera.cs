@@ -7,6 +7,9 @@ public sealed class CanvasLookAtCamera : Behaviour
 {
     private Transform? _mainCameraTransform;
     private Transform? _transform;
+    // The versions of both transforms right after the last turn: while neither moved since, the turn would be the same.
+    private int _cameraVersion, _ownVersion;
+    private bool _turned;
 
     protected internal override void Start()
     {
@@ -17,6 +20,10 @@ public sealed class CanvasLookAtCamera : Behaviour
     protected internal override void LateUpdate()
     {
         if (_mainCameraTransform == null || _transform is null) return;
+        if (_turned && _mainCameraTransform.Version == _cameraVersion && _transform.Version == _ownVersion) return;
         _transform.LookAt(_mainCameraTransform.position);
+        // Read the placement once more so both are up to date with the versions kept.
+        _ = _transform.position;
+        (_turned, _cameraVersion, _ownVersion) = (true, _mainCameraTransform.Version, _transform.Version);
     }
 }

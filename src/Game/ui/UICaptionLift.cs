@@ -60,6 +60,15 @@ public class UICaptionLift : Behaviour
     private Transform? _tagCanvas;
     private ScreenRect _tag;
 
+    // The last rise worked out, and from what.
+    private bool _known;
+    private int _seenGeneration;
+    private Vector3 _seenRest;
+    private float _seenPad, _seenMax, _rise;
+    private Transform? _restParent;
+    private int _restVersion;
+    private Vector3 _restLocal, _rest;
+
     protected internal override void Awake()
     {
         if (caption is null) return;
@@ -93,15 +102,46 @@ public class UICaptionLift : Behaviour
     }
 
     /// <summary>How far above its place the label must float to be drawn clear above the player; 0 when it is clear already.</summary>
-    private float NeededRise()
+    internal float NeededRise()
+    {
+        // Every label asks each frame: the world at hand, not the thread's, saves the look-ups.
+        var world = gameObject._world;
+        var cam = world.FindMainCamera();
+        if (!_hasLabel || cam is null || caption is null || !FindPlayer()) return 0f;
+        var seen = Shared.In(world) ?? Set(Shared, world, new PlayerOnScreen());
+        if (!seen.Update(cam, _player!.transform, _capsule, _holder, _alert, _tagCanvas, _tag)) return 0f;
+
+        var rest = RestPoint(caption);
+        float pad = margin / ReferenceLines, max = _inUse ? maxRiseInUse : maxRise;
+        // Nothing it depends on changed since the last frame (a player standing still): the same answer.
+        if (_known && seen.Generation == _seenGeneration && rest == _seenRest && pad == _seenPad && max == _seenMax) return _rise;
+        _rise = RiseToClear(seen.View, rest, _label, seen.Rect, pad, max);
+        (_known, _seenGeneration, _seenRest, _seenPad, _seenMax) = (true, seen.Generation, rest, pad, max);
+        return _rise;
+    }
+
+    /// <summary>Where the label floats at rest; kept while the station stands where it stood.</summary>
+    private Vector3 RestPoint(Transform label)
+    {
+        if (label.parent is not { } parent) return label.position;
+        var local = label.localPosition with { Y = _restHeight };
+        if (!ReferenceEquals(parent, _restParent) || parent.Version != _restVersion || local != _restLocal)
+        {
+            _rest = parent.TransformPoint(local);
+            (_restParent, _restVersion, _restLocal) = (parent, parent.Version, local);
+        }
+        return _rest;
+    }
+
+    /// <summary>The rise worked out from nothing kept: what <see cref="NeededRise"/> must always agree with.</summary>
+    internal float NeededRiseUncached()
     {
         var cam = Camera.main;
         if (!_hasLabel || cam is null || caption is null || !FindPlayer()) return 0f;
-        var view = new ScreenView(cam);
-        if (!PlayerRect(view, out var body)) return 0f;
-
+        var seen = new PlayerOnScreen();
+        if (!seen.Update(cam, _player!.transform, _capsule, _holder, _alert, _tagCanvas, _tag)) return 0f;
         var rest = caption.parent is { } parent ? parent.TransformPoint(caption.localPosition with { Y = _restHeight }) : caption.position;
-        return RiseToClear(view, rest, _label, body, margin / ReferenceLines, _inUse ? maxRiseInUse : maxRise);
+        return RiseToClear(new ScreenView(cam), rest, _label, seen.Rect, margin / ReferenceLines, _inUse ? maxRiseInUse : maxRise);
     }
 
     /// <summary>
@@ -131,7 +171,7 @@ public class UICaptionLift : Behaviour
     {
         var player = PlayerMoveController.Instance;
         if (player is null || !player.isActiveAndEnabled) return false;
-        if (player == _player) return true;
+        if (ReferenceEquals(player, _player)) return true;
         _player = player;
         _capsule = player.GetComponent<CapsuleCollider>();
         _holder = player.GetComponent<CollectableHolder>();
@@ -160,34 +200,75 @@ public class UICaptionLift : Behaviour
         return any;
     }
 
-    /// <summary>The player's body on screen as last worked out, and from what: every label on deck asks for it each frame.</summary>
-    private sealed class BodyCache
+    /// <summary>
+    /// The camera's view and the player (or a crew hand) on screen as last worked out, and from what: every label asks for them
+    /// each frame, and they change only when the camera, the player, its stack or its tag moved (a transform's version
+    /// counts every change of it or of a parent).
+    /// </summary>
+    internal sealed class PlayerOnScreen
     {
+        private Transform? _player, _last, _stack, _tagCanvas;
+        private int _version, _lastVersion, _stackVersion, _tagVersion, _count, _viewVersion = -1;
+        private CapsuleCollider? _capsule;
+        private float _radius, _height;
+        private Vector3 _centre;
+        private CollectableHolder? _holder;
+        private bool _tagShown, _valid;
+        private ScreenRect _tag;
+
         public ScreenView View;
-        public Body Body;
-        public bool Ok;
         public ScreenRect Rect;
+        public bool Ok;
+
+        /// <summary>Bumped whenever <see cref="View"/> or <see cref="Rect"/> is worked out again.</summary>
+        public int Generation;
+
+        public bool Update(Camera cam, Transform player, CapsuleCollider? capsule, CollectableHolder? holder, GameObject? alert,
+            Transform? tagCanvas, in ScreenRect tag)
+        {
+            int viewVersion = ScreenView.VersionOf(cam, out var view, player.gameObject._world);
+            var items = holder?.CollectedItems;
+            var last = items is { Count: > 0 } ? items[^1].transform : null;
+            var stack = holder?.collectableParent?.transform;
+            bool tagShown = alert is { activeInHierarchy: true } && tagCanvas is not null;
+            // References, not the engine's equality (which also asks whether the object was destroyed): the same objects.
+            if (_valid && viewVersion == _viewVersion && Same(player, _player) && player.Version == _version && Same(capsule, _capsule) &&
+                (capsule is null || (capsule.radius == _radius && capsule.height == _height && capsule.center == _centre)) &&
+                Same(holder, _holder) && (items?.Count ?? 0) == _count && Same(last, _last) &&
+                (last is null || last.Version == _lastVersion) &&
+                Same(stack, _stack) && (stack is null || stack.Version == _stackVersion) && tagShown == _tagShown &&
+                (!tagShown || (Same(tagCanvas, _tagCanvas) && tagCanvas!.Version == _tagVersion && tag == _tag)))
+                return Ok;
+
+            var body = Body.Of(player, capsule, holder);
+            Ok = body.Rect(view, out Rect);
+            if (tagShown)
+            {
+                // Read even when the body is off screen, so the version kept below is the one of the placement read.
+                var tagWorld = tagCanvas!.position;
+                if (Ok && view.Project(tagWorld, out var tagAt)) Rect = Rect.Union(tag.At(tagAt));
+            }
+            View = view;
+            Generation++;
+            _valid = true;
+            (_viewVersion, _player, _version, _capsule, _holder, _count, _last, _stack, _tagShown) =
+                (viewVersion, player, player.Version, capsule, holder, items?.Count ?? 0, last, stack, tagShown);
+            if (capsule is not null) (_radius, _height, _centre) = (capsule.radius, capsule.height, capsule.center);
+            _lastVersion = last?.Version ?? 0;
+            _stackVersion = stack?.Version ?? 0;
+            (_tagCanvas, _tagVersion, _tag) = (tagCanvas, tagCanvas?.Version ?? 0, tag);
+            return Ok;
+        }
     }
 
-    private static readonly RunSlot<BodyCache?> Shared = new();
+    private static readonly RunSlot<PlayerOnScreen?> Shared = new();
 
-    /// <summary>The player on screen: its body from the feet to the cap, its carry stack, and its "MAX" tag while it shows.</summary>
-    private bool PlayerRect(in ScreenView view, out ScreenRect rect)
+    private static bool Same(object? a, object? b) => ReferenceEquals(a, b);
+
+    internal static T Set<T>(RunSlot<T?> slot, World world, T value) where T : class
     {
-        // The same camera and the same pose give the same rectangle: worked out once, not once per label.
-        var body = Body.Of(_player!.transform, _capsule, _holder);
-        var cache = Shared.Value ??= new BodyCache();
-        if (!cache.View.Same(view) || cache.Body != body)
-        {
-            cache.View = view;
-            cache.Body = body;
-            cache.Ok = body.Rect(view, out cache.Rect);
-        }
-        rect = cache.Rect;
-        if (!cache.Ok) return false;
-        if (_alert is { activeInHierarchy: true } && _tagCanvas is not null && view.Project(_tagCanvas.position, out var tagAt))
-            rect = rect.Union(_tag.At(tagAt));
-        return true;
+        slot.Set(world, value);
+        return value;
     }
 
     /// <summary>A character on screen: its body from the feet to the cap and its carry stack.</summary>
@@ -265,9 +346,38 @@ internal readonly struct ScreenView
         _near = camera.nearClip;
     }
 
-    /// <summary>The same camera placement and lens.</summary>
-    public bool Same(in ScreenView o) =>
-        _position == o._position && _forward == o._forward && _right == o._right && _up == o._up && _tan == o._tan && _near == o._near;
+    /// <summary>The view of <paramref name="camera"/> as last worked out, and from what.</summary>
+    private sealed class Cache
+    {
+        public Camera? Camera;
+        public int TransformVersion, Version;
+        public float FieldOfView, Near;
+        public ScreenView View;
+    }
+
+    private static readonly RunSlot<Cache?> Last = new();
+
+    /// <summary>
+    /// The camera's view, worked out again only when the camera, its placement or its lens changed (every label asks for
+    /// it each frame); returns a number that changes whenever the view is worked out again.
+    /// </summary>
+    public static int VersionOf(Camera camera, out ScreenView view) => VersionOf(camera, out view, World.Current);
+
+    /// <inheritdoc cref="VersionOf(Camera, out ScreenView)"/>
+    public static int VersionOf(Camera camera, out ScreenView view, World world)
+    {
+        var c = Last.In(world) ?? UICaptionLift.Set(Last, world, new Cache());
+        var t = camera.transform;
+        if (!ReferenceEquals(c.Camera, camera) || c.TransformVersion != t.Version || c.FieldOfView != camera.fieldOfView ||
+            c.Near != camera.nearClip)
+        {
+            c.View = new ScreenView(camera);
+            (c.Camera, c.TransformVersion, c.FieldOfView, c.Near) = (camera, t.Version, camera.fieldOfView, camera.nearClip);
+            c.Version++;
+        }
+        view = c.View;
+        return c.Version;
+    }
 
     public bool Project(Vector3 world, out Vector2 screen)
     {

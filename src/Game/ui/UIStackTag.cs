@@ -26,6 +26,13 @@ public class UIStackTag : Behaviour
     private bool _hasTag;
     private CapsuleCollider? _capsule;
 
+    // The character on screen, and the last rise worked out from it.
+    private readonly UICaptionLift.PlayerOnScreen _seen = new();
+    private bool _known;
+    private int _seenGeneration;
+    private Vector3 _seenAt;
+    private float _seenPad, _rise;
+
     protected internal override void Awake()
     {
         _capsule = GetComponent<CapsuleCollider>();
@@ -36,14 +43,16 @@ public class UIStackTag : Behaviour
     {
         if (marker is null || tagCanvas is null) return;
         var at = marker.position;
-        if (_hasTag && Camera.main is { } cam)
+        if (_hasTag && Camera.main is { } cam && _seen.Update(cam, transform, _capsule, holder, null, null, default))
         {
-            var view = new ScreenView(cam);
-            if (UICaptionLift.BodyRect(view, transform, _capsule, holder, out var body))
+            // The same view, body and marker as last frame (nobody moved): the same rise.
+            float pad = margin / UICaptionLift.ReferenceLines;
+            if (!_known || _seen.Generation != _seenGeneration || at != _seenAt || pad != _seenPad)
             {
-                float rise = UICaptionLift.RiseToClear(view, at, _tag, body, margin / UICaptionLift.ReferenceLines, float.MaxValue);
-                if (float.IsFinite(rise)) at.Y += rise;
+                _rise = UICaptionLift.RiseToClear(_seen.View, at, _tag, _seen.Rect, pad, float.MaxValue);
+                (_known, _seenGeneration, _seenAt, _seenPad) = (true, _seen.Generation, at, pad);
             }
+            if (float.IsFinite(_rise)) at.Y += _rise;
         }
         if (tagCanvas.position != at) tagCanvas.position = at;
     }
