@@ -387,7 +387,7 @@ internal sealed class AutopilotPolicy
             return;
         }
 
-        if (FollowArrow(position)) return;
+        if (FollowArrow()) return;
 
         var holder = _sight.Holder!;
         int carried = holder.CurrentStackCount;
@@ -479,7 +479,7 @@ internal sealed class AutopilotPolicy
     /// pail, fish from the tray or to the stall, planks from the machine or into the box. Otherwise its own chores go on
     /// (they earn the money a step waits for, or bring the load it wants).
     /// </summary>
-    private bool FollowArrow(Vector3 position)
+    private bool FollowArrow()
     {
         if (_sight.ArrowPoint is not { } point || _sight.AreaUnder(point) is not { } area || Avoided(area)) return false;
         int carried = _sight.Carried;
@@ -488,16 +488,19 @@ internal sealed class AutopilotPolicy
         foreach (var pad in _sight.Pads)
         {
             if (!ReferenceEquals(pad.Trigger, area) || !pad.IsOffered) continue;
-            if (pad.IsReward ? _options.Videos == VideoUse.None : _sight.Balance < pad.Price) return false;
+            if (Avoided(pad) || (pad.IsReward ? _options.Videos == VideoUse.None : _sight.Balance < pad.Price)) return false;
             return Led(pad.IsReward ? ChoreKind.WatchPadVideo : ChoreKind.PayPad, null, area, pad, isPad: true);
         }
         foreach (var spot in _sight.RodSpots)
         {
             if (!ReferenceEquals(spot.Trigger, area) || !spot.IsOffered || spot.ShowsMax) continue;
+            if (Avoided(spot)) return false;
             _spot = spot;
             return Led(ChoreKind.UpgradeRod, null, area, null);
         }
-        switch (area.GetComponent<CollectableTransferBase>())
+        var station = area.GetComponent<CollectableTransferBase>();
+        if (station is null || Avoided(station)) return false;
+        switch (station)
         {
             case FishBaitStorage machine when Holds(CollectableType.Bait):
                 return Led(ChoreKind.FetchBait, machine, area, null, bait: true);
