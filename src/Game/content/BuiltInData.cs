@@ -29,7 +29,14 @@ public static class BuiltInData
         "Sebastes", "Flying_Fish", "Crab", "Squid", "Shrimp", "Bait",
     };
 
-    private static readonly int[] ShipWoodCosts = { 20, 40, 70, 110, 160, 220 };
+    /// <summary>
+    /// Planks each ship wants before the next: the ship's main cost, bought a stack at a time, so the saving for it is
+    /// a row of small purchases. 20 keeps the first ship at about eight minutes, with a hand hired and a level bought on
+    /// the way; later ships want three to four times the last, a little more than their income grows (the species they
+    /// open), so each ship takes longer than the one before. The last ship's number only continues the row (there is no
+    /// ship after it).
+    /// </summary>
+    private static readonly int[] ShipWoodCosts = { 20, 70, 220, 900, 2100, 5000 };
 
     public static GameGeneralSettings GeneralSettings() => new() { frameRate = FrameRate, contentVersion = ContentVersion };
 
@@ -91,14 +98,15 @@ public static class BuiltInData
     }
 
     /// <summary>
-    /// Seconds taken off a rod's catch delay by one upgrade: a tenth of a fresh rod's delay at first, more as it speeds up.
+    /// Seconds taken off a rod's catch delay by one upgrade: an eighth of a fresh rod's delay at first, more as it speeds
+    /// up, so the first levels are worth their price before the next ship.
     /// </summary>
-    public const float RodUpgradeStep = 0.35f;
+    public const float RodUpgradeStep = 0.5f;
 
     /// <summary>
-    /// Rods catch a little faster on every later ship. A rod level costs 80 × its level on the first ship (under a
-    /// minute of selling), and 1.8 times that on each later ship, about as fast as the fish there grow dearer, so a rod
-    /// level costs about the same number of fish on every ship. The automated rods, which need no trips to empty,
+    /// Rods catch a little faster on every later ship. A rod level costs 20 × its level on the first ship (a few sales),
+    /// and 1.8 times that on each later ship: the levels are the small purchases between the pads, bought while saving
+    /// for the next big one. The automated rods, which need no trips to empty,
     /// are slower and half as dear again.
     /// </summary>
     public static FishingRodsWrapper Rods()
@@ -107,7 +115,7 @@ public static class BuiltInData
         for (int ship = 1; ship <= ShipCount; ship++)
         {
             float delay = 4f - 0.25f * (ship - 1);
-            float price = 80f * MathF.Pow(1.8f, ship - 1);
+            float price = 20f * MathF.Pow(1.8f, ship - 1);
             for (int n = 1; n <= ManualRodCount(ship); n++)
                 w.fishingRodsSources.Add(new FishingRodDataObject
                 {
@@ -151,7 +159,15 @@ public static class BuiltInData
     };
 
     private static readonly float[] FishSellPrices = { 5, 8, 12, 18, 26, 36, 50, 70, 95, 130, 175, 235, 310 };
-    private static readonly float[] FishUnlockPrices = { 0, 250, 600, 1200, 2000, 3200, 5000, 7500, 11000, 16000, 23000, 32000, 45000 };
+    /// <summary>
+    /// What a species costs to open: well under its ship's wood, so the two species of each ship are worth opening
+    /// before the wood (each raises every rod's takings, and the next ships still gain). Glowfish at 150 is in reach
+    /// within four minutes of the first ship; Bluefin at 400 fills the second ship's wait between the hire and the wood.
+    /// </summary>
+    private static readonly float[] FishUnlockPrices =
+    {
+        0, 150, 300, 400, 1000, 1600, 2600, 4200, 6500, 10000, 16000, 24000, 36000,
+    };
 
     public static FishDataSource Fish()
     {
@@ -212,8 +228,8 @@ public static class BuiltInData
     };
 
     /// <summary>
-    /// Twenty a plank: the first ship's twenty planks cost 400, about as much again as its wood machine and far more
-    /// than its first stations, so the next ship is the first real saving goal; later ships want more planks.
+    /// Twenty a plank: a stack of five is about a minute of the first ship's selling, so buying wood never leaves the
+    /// balance idle for long; the first ship's twenty planks cost 400, later ships want many more.
     /// </summary>
     public const int WoodPrice = 20;
 
@@ -243,14 +259,21 @@ public static class BuiltInData
     public const float FirstStationPrice = 40f;
 
     /// <summary>
-    /// Every later rod, automated rod and wood machine doubles in price from ship to ship, as the income does (more
-    /// and faster rods, dearer species); within a ship each further rod costs more than the one before.
+    /// Every later rod and automated rod doubles in price from ship to ship, as the income does (more and faster rods,
+    /// dearer species); within a ship each further rod costs more than the one before.
     /// </summary>
     public static float ShipPriceScale(int ship) => MathF.Pow(2f, ship - 1);
 
-    public static float RodPrice(int ship, int number) => 150f * ShipPriceScale(ship) * (number - 1);
+    /// <summary>The second rod at 100 on the first ship: opened within two minutes, so the first wait is short.</summary>
+    public static float RodPrice(int ship, int number) => 100f * ShipPriceScale(ship) * (number - 1);
     public static float AutoRodPrice(int ship, int number) => 300f * ShipPriceScale(ship) * number;
-    public static float WoodMachinePrice(int ship) => 250f * ShipPriceScale(ship);
+    /// <summary>
+    /// The wood machine is a small pad (a minute or two of selling): the ship itself is paid in planks, a stack at a
+    /// time, instead of one long saving for a dear pad with nothing else to buy.
+    /// </summary>
+    public static float WoodMachinePrice(int ship) => WoodMachinePrices[ship - 1];
+
+    private static readonly float[] WoodMachinePrices = { 100, 250, 400, 600, 800, 1000 };
     /// <summary>A second bait machine comes between the third and the fourth rod in price: wanted once the rails are busy.</summary>
     public static float BaitMachinePrice(int ship, int number) => 400f * ShipPriceScale(ship) * (number - 1);
 

@@ -38,8 +38,9 @@ public class ShopTests
         using var _ = host;
         using var __ = sdk;
         var w = host.World;
-        // Pads held: what it buys is levels only.
-        var autopilot = new Autopilot(w, new AutopilotOptions { Videos = videos }) { OpensPads = false };
+        // Pads held: what it buys is levels only. No boosters: free money from the reward ship would be outside the
+        // ledger this test keeps.
+        var autopilot = new Autopilot(w, new AutopilotOptions { Videos = videos, Boosters = false }) { OpensPads = false };
         w.Input.Source = autopilot;
         int before = sdk.Events.OfKind(EventKind.Custom).Count();
 

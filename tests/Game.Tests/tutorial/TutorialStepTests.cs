@@ -99,19 +99,21 @@ public class TutorialStepTests
         Assert.Empty(host.World.Log.Errors);
     }
 
-    /// <summary>The rod upgrade step, with the rod at level 2: it asks 2 × 80 now, not the 80 of its record.</summary>
+    /// <summary>The rod upgrade step, with the rod at level 2: it asks 2 × its record's price now, not the price of its record.</summary>
     [Fact]
     public void The_rod_upgrade_step_waits_for_the_price_the_rod_asks_now_and_for_the_balance_the_ledger_holds_now()
     {
         int order = Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
-        var (host, sdk) = Start(order, money: 100f, rodLevel: 2, open: true);
+        float record = BuiltInData.Rods().fishingRodsSources.Single(r => r.id == BuiltInData.RodId(1, 1, false)).upgradePrice;
+        float asks = 2f * record, less = 1.5f * record;
+        var (host, sdk) = Start(order, money: less, rodLevel: 2, open: true);
         using var _ = host;
         using var __ = sdk;
         host.StepSeconds(1.5f);
         var step = Manager.CurrentTutorial!;
         Assert.Equal(order, step.order);
         Assert.True(step.isRequiredFullBuy);
-        Assert.False(ArrowOut(host.World), "shown with 100 for a level that costs 160");
+        Assert.False(ArrowOut(host.World), $"shown with {less} for a level that costs {asks}");
         Assert.False(Panel.gameObject.activeInHierarchy);
         // A line says what is missing meanwhile.
         Assert.True(Panel.IsHintShown);
@@ -119,15 +121,15 @@ public class TutorialStepTests
         // The ledger loads its records again (they are new objects), then the balance grows.
         var ledger = host.World.FindObjectOfType<CurrencyController>(false)!;
         new StorageManager().SaveData(StorageAreaKey.Currency,
-            new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = 100f }, new WoodCurrencyObject() });
+            new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = less }, new WoodCurrencyObject() });
         ledger.LoadCurrencyTypes();
-        ledger.AddCurrency<MoneyCurrencyObject>(60f);
-        Assert.True(host.StepUntil(() => ArrowOut(host.World), 70), "not shown within a second of the balance reaching 160");
+        ledger.AddCurrency<MoneyCurrencyObject>(asks - less);
+        Assert.True(host.StepUntil(() => ArrowOut(host.World), 70), $"not shown within a second of the balance reaching {asks}");
         Assert.True(Panel.gameObject.activeInHierarchy);
         Assert.False(Panel.IsHintShown);
 
         ledger.RemoveCurrency<MoneyCurrencyObject>(1f);
-        Assert.True(host.StepUntil(() => !ArrowOut(host.World), 70), "still shown a second after the balance fell under 160");
+        Assert.True(host.StepUntil(() => !ArrowOut(host.World), 70), $"still shown a second after the balance fell under {asks}");
         Assert.Empty(host.World.Log.Errors);
     }
 
