@@ -53,6 +53,8 @@ internal sealed class AutopilotRewards
     public void Look(float dt)
     {
         _clock += dt;
+        // Left to sail by, a reward ship is not worth the search of the world for it.
+        if (!_takes) return;
         if (_clock < _lookAt) return;
         _lookAt = _clock + LookEvery;
         var ship = _sight.LookForRewardShip();
