@@ -347,7 +347,8 @@ internal sealed class AutopilotShop
             if (Target is null || Better(o, Target)) Target = o;
         }
         ForShip = Target is null && !lastShip;
-        if (ForShip && plankLoad > 0f) Cheapest = MathF.Min(Cheapest ?? float.MaxValue, woodPad > 0f ? woodPad : plankLoad);
+        // Saving for the ship, a plank is a purchase too: the machine sells them one at a time as long as money lasts.
+        if (ForShip && plankLoad > 0f) Cheapest = MathF.Min(Cheapest ?? float.MaxValue, woodPad > 0f ? woodPad : plankPrice);
     }
 
     /// <summary>Everything on offer as last weighed, for a trace: price, worth in rods, payback, and whether it would be bought.</summary>
