@@ -41,6 +41,9 @@ public sealed class CarryPose : Behaviour
         _carry += Math.Clamp(target - _carry, -BlendPerSecond * dt, BlendPerSecond * dt);
         float move = Math.Clamp(animator.GetFloat(MoveHash) / MathF.Max(fullStrideAt, 1e-3f), 0f, 1f);
         _phase += dt * SwingPerSecond * move;
+        // The blend and the stride go on unseen, so the arms are where they would be once drawing starts; the pose
+        // itself decides nothing (nothing the character carries hangs from the model).
+        if (!gameObject._world.Drawn) return;
         float swing = MathF.Sin(_phase) * SwingDegrees * move;
 
         // Carrying holds both arms forward under the load; walking swings them in turn.
