@@ -71,6 +71,9 @@ public class UICaptionLift : Behaviour
     private int _restVersion;
     private Vector3 _restLocal, _rest;
 
+    /// <summary>The label's height over the station at rest, where it floats while nothing is in the way.</summary>
+    internal float RestHeight => _restHeight;
+
     protected internal override void Awake()
     {
         if (caption is null) return;
