@@ -84,6 +84,8 @@ public sealed class BalanceRun
     {
         _options = options;
         Host = new HeadlessHost(options.Seed);
+        // Nothing draws this run: what only poses the scene for the eye can rest.
+        Host.World.Drawn = false;
         Sdk = GameSetup.Configure(Host.World, new GameOptions { Seed = options.Seed, Ads = new AdSettings { Fill = options.Ads } });
         // The run reads each event as it comes; the in-memory copy only needs to be short.
         Sdk.Events.Capacity = 1000;

@@ -78,6 +78,14 @@ public sealed partial class World : IDisposable
     public Color FogColor { get; set; } = Color.FromHex(0xCFE8F2);
     public bool Fog { get; set; }
 
+    /// <summary>
+    /// Whether anything draws this world. The window and the tests do; a host that only plays the game (the balance
+    /// run, the soak) says no one looks, and what only poses what is drawn (wagging tails, swinging arms, labels that
+    /// rise clear of the player) then skips that work and catches up once drawing starts. Nothing that decides the game
+    /// may read it.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
     /// <summary>Called at step 8 of every frame (the desktop draws here).</summary>
     public Action? Render { get; set; }
 

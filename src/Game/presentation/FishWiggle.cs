@@ -13,7 +13,8 @@ public sealed class FishWiggle : Behaviour
 
     protected internal override void LateUpdate()
     {
-        if (tail is null) return;
+        // The wag follows from the clock alone and decides nothing: unseen, it waits for the next frame someone draws.
+        if (tail is null || !gameObject._world.Drawn) return;
         float angle = animator is { enabled: true }
             ? amplitude * MathF.Sin((Time.time * frequency + phase) * MathF.PI * 2f)
             : 0f;

@@ -29,6 +29,8 @@ public sealed class MachineRunMotion : Behaviour
     {
         bool running = animator.GetBool(RunHash);
         if (running) _angle = (_angle + spinSpeed * Time.deltaTime) % 360f;
+        // The drum keeps turning unseen; its pose and the hum only show it (the machine's solid sits on the station).
+        if (!gameObject._world.Drawn) return;
         if (drum is not null) drum.localEulerAngles = new Vector3(0f, 0f, _angle);
         if (body is null) return;
         if (!running)

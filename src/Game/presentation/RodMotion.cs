@@ -19,11 +19,14 @@ public sealed class RodMotion : Behaviour
     public float shakeDegrees = 4f;
     public float jerkDegrees = 30f;
 
-    /// <summary>How far the rod is tipped from rest now, in degrees (negative is up).</summary>
+    /// <summary>How far the rod is tipped from rest as last posed, in degrees (negative is up).</summary>
     public float Offset { get; private set; }
 
     protected internal override void LateUpdate()
     {
+        // The tip follows from the clock and the animator alone: unseen, it waits for the next frame someone draws. A fish
+        // an automated rod pulls out starts at the bobber, but only to fly into the bucket in a set time.
+        if (!gameObject._world.Drawn) return;
         float offset = 0f;
         if (animator.GetBool(FishingRodAnimationController.ShakeHashID))
         {

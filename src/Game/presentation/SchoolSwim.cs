@@ -24,6 +24,8 @@ public sealed class SchoolSwim : Behaviour
 
     protected internal override void LateUpdate()
     {
+        // The pose follows from the clock alone and decides nothing: unseen, it waits for the next frame someone draws.
+        if (!gameObject._world.Drawn) return;
         float t = Time.time * MathF.PI * 2f;
         for (int i = 0; i < fish.Length; i++)
         {

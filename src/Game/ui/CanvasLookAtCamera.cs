@@ -19,7 +19,8 @@ public sealed class CanvasLookAtCamera : Behaviour
 
     protected internal override void LateUpdate()
     {
-        if (_mainCameraTransform == null || _transform is null) return;
+        // Unseen, the turn waits: the versions kept no longer match once anything moved, so the next drawn frame turns it.
+        if (_mainCameraTransform == null || _transform is null || !gameObject._world.Drawn) return;
         if (_turned && _mainCameraTransform.Version == _cameraVersion && _transform.Version == _ownVersion) return;
         _transform.LookAt(_mainCameraTransform.position);
         // Read the placement once more so both are up to date with the versions kept.

@@ -51,6 +51,8 @@ public class UICaptionLift : Behaviour
     private bool _hasLabel;
     private Canvas? _canvas;
     private bool _inUse;
+    // Frames went by that no one drew: the label goes straight to its place on the next frame drawn.
+    private bool _unseen;
 
     // The player and what it carries, looked up again only when the player changes.
     private PlayerMoveController? _player;
@@ -68,6 +70,9 @@ public class UICaptionLift : Behaviour
     private Transform? _restParent;
     private int _restVersion;
     private Vector3 _restLocal, _rest;
+
+    /// <summary>The label's height over the station at rest, where it floats while nothing is in the way.</summary>
+    internal float RestHeight => _restHeight;
 
     protected internal override void Awake()
     {
@@ -90,14 +95,21 @@ public class UICaptionLift : Behaviour
     protected internal override void LateUpdate()
     {
         if (caption is null) return;
+        // Where a label floats decides nothing: unseen, it need not keep clear of anyone.
+        if (!gameObject._world.Drawn)
+        {
+            _unseen = true;
+            return;
+        }
         float rise = NeededRise();
         // A label too far behind the player to rise clear of it (a neighbouring station's) stays down and hides meanwhile.
         bool hidden = float.IsPositiveInfinity(rise) || yieldTo is { activeInHierarchy: true };
         if (_canvas is not null && _canvas.enabled == hidden) _canvas.enabled = !hidden;
         float target = _restHeight + (hidden ? 0f : rise);
         var p = caption.localPosition;
+        float step = _unseen ? float.PositiveInfinity : speed * Time.deltaTime;
+        _unseen = false;
         if (p.Y == target) return;
-        float step = speed * Time.deltaTime;
         caption.localPosition = p with { Y = MathF.Abs(target - p.Y) <= step ? target : p.Y + MathF.Sign(target - p.Y) * step };
     }
 

@@ -41,7 +41,8 @@ public class UIStackTag : Behaviour
 
     protected internal override void LateUpdate()
     {
-        if (marker is null || tagCanvas is null) return;
+        // Where the tag floats decides nothing: unseen, it is placed again on the next frame someone draws.
+        if (marker is null || tagCanvas is null || !gameObject._world.Drawn) return;
         var at = marker.position;
         if (_hasTag && Camera.main is { } cam && _seen.Update(cam, transform, _capsule, holder, null, null, default))
         {
