@@ -40,7 +40,7 @@ public sealed partial class World
             InFixedStep = true;
             try
             {
-                ForEachActive(_fixedUpdates, CallbackFlags.FixedUpdate, c => c.FixedUpdate());
+                ForEachActive(_fixedUpdates, CallbackFlags.FixedUpdate);
                 Physics.Step(FixedDeltaTime);
             }
             finally
@@ -51,7 +51,7 @@ public sealed partial class World
         }
 
         // 5. Updates, then routines due this frame, then callbacks the services queued earlier.
-        ForEachActive(_updates, CallbackFlags.Update, c => c.Update());
+        ForEachActive(_updates, CallbackFlags.Update);
         Routines.Resume(RoutineScheduler.Phase.Frame);
         MainThread.RunDue();
         Physics.Settle();
@@ -60,7 +60,7 @@ public sealed partial class World
         Tweens.Advance(DeltaTime, UnscaledDeltaTime);
 
         // 7. Late updates.
-        ForEachActive(_lateUpdates, CallbackFlags.LateUpdate, c => c.LateUpdate());
+        ForEachActive(_lateUpdates, CallbackFlags.LateUpdate);
 
         // 8. Draw, then end-of-frame routines.
         Render?.Invoke();
@@ -126,16 +126,23 @@ public sealed partial class World
         if (_unstarted.Count > 0) _unstarted.RemoveAll(static c => c._started || c._destroyed || c._dormant);
     }
 
-    private void ForEachActive(List<Component> components, CallbackFlags flag, Action<Component> call)
+    /// <summary>Calls one per-frame callback on the components of its list that are started, enabled and active.</summary>
+    /// <remarks>A list holds only the components whose type has the callback; no delegate per call.</remarks>
+    private void ForEachActive(List<Component> components, CallbackFlags flag)
     {
         int n = components.Count;
         for (int i = 0; i < n && i < components.Count; i++)
         {
             var c = components[i];
-            if ((c._callbacks & flag) == 0 || !c._started || c._destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if (!c._started || c._destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             try
             {
-                call(c);
+                switch (flag)
+                {
+                    case CallbackFlags.Update: c.Update(); break;
+                    case CallbackFlags.LateUpdate: c.LateUpdate(); break;
+                    default: c.FixedUpdate(); break;
+                }
             }
             catch (Exception e)
             {

@@ -67,14 +67,6 @@ public sealed partial class World
         }
     }
 
-    /// <summary>
-    /// Bumped whenever an object is switched on or off or gets another parent: what objects keep of their activity is
-    /// stale.
-    /// </summary>
-    internal long _hierarchyVersion;
-
-    internal void HierarchyChanged() => _hierarchyVersion++;
-
     internal void OnReparented(GameObject go)
     {
         if (_constructionDepth > 0) return;
