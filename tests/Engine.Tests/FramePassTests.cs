@@ -183,6 +183,29 @@ public sealed class FramePassTests : RigTests
     }
 
     [Fact]
+    public void A_few_destroyed_among_many_are_gone_from_every_list_the_world_shows_at_once()
+    {
+        // Many live ones, so the few destroyed make up far less than any share a sweep might wait for.
+        var shapes = new List<ShapeRenderer>();
+        for (int i = 0; i < 40; i++) shapes.Add(_rig.Make($"S{i}").AddComponent<ShapeRenderer>());
+        _rig.Step();
+        int objects = _rig.World.Objects.Count, components = _rig.World.ComponentCount;
+
+        EngineObject.Destroy(shapes[10].gameObject);
+        EngineObject.Destroy(shapes[20]);
+        _rig.Step();
+        var live = shapes.Where((_, i) => i is not 10 and not 20).ToList();
+        Assert.Equal(live, _rig.World.ShapeRenderers);
+        Assert.Equal(objects - 1, _rig.World.Objects.Count);
+        Assert.DoesNotContain(_rig.World.Objects, o => o.IsDestroyed);
+        // The object took its recorder and its shape; the lone shape went by itself.
+        Assert.Equal(components - 3, _rig.World.ComponentCount);
+        Assert.DoesNotContain(_rig.World.Components, c => c.IsDestroyed);
+        Assert.Equal(live, EngineObject.FindObjectsOfType<ShapeRenderer>());
+        Assert.Equal(39, EngineObject.FindObjectsOfType<Recorder>().Count);
+    }
+
+    [Fact]
     public void Objects_destroyed_together_leave_the_surviving_children_and_roots_in_their_order()
     {
         _rig.World.BuildScenes.Add(new SceneRecipe("Empty", () => { }));
