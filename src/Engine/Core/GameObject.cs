@@ -51,6 +51,7 @@ public sealed class GameObject : EngineObject
         bool active = _activeSelf && (parent is null || parent.gameObject._activeInHierarchy);
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
+        foreach (var c in _components) c._objectActive = active;
         var children = transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
     }

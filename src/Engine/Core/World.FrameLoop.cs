@@ -134,7 +134,7 @@ public sealed partial class World
         for (int i = 0; i < n && i < components.Count; i++)
         {
             var c = components[i];
-            if (!c._started || c._destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if (!c._started || c._destroyed || !c.enabled || !c._objectActive) continue;
             try
             {
                 switch (flag)
