@@ -74,6 +74,53 @@ public sealed class FramePassTests : RigTests
         }, _rig.Log.InFrame(2));
     }
 
+    [Theory]
+    [InlineData("disable", false)]
+    [InlineData("enable", true)]
+    [InlineData("deactivate", false)]
+    [InlineData("activate", true)]
+    [InlineData("deactivate parent", false)]
+    [InlineData("activate parent", true)]
+    public void A_component_switched_by_an_earlier_update_is_called_from_that_moment_by_the_state_it_was_left_in(
+        string change, bool called)
+    {
+        var hook = new GameObject("Hook").AddComponent<Hook>();
+        var parent = new GameObject("Parent");
+        var target = _rig.Make("Target", parent);
+        var recorder = target.GetComponent<Recorder>()!;
+        _rig.Make("After");
+        _rig.Step();
+        // The state before the switch, held for a few quiet frames so the passes have settled on it.
+        if (called) Switch(recorder, parent, change, on: false);
+        _rig.Log.Clear();
+        _rig.Step(3);
+        Assert.Equal(called ? 0 : 3, _rig.Log.All.Count(w => w == "Update:Target"));
+
+        hook.OnUpdate = () => Switch(recorder, parent, change, on: called);
+        _rig.Step();
+        var frame = _rig.Log.InFrame(_rig.World.FrameCount);
+        Assert.Equal(called, frame.Contains("Update:Target"));
+        Assert.Equal(called, frame.Contains("LateUpdate:Target"));
+        // The components after it are called once each, whatever the pass went through to decide.
+        Assert.Single(frame, "Update:After");
+        Assert.Single(frame, "LateUpdate:After");
+
+        _rig.Step();
+        frame = _rig.Log.InFrame(_rig.World.FrameCount);
+        Assert.Equal(called, frame.Contains("Update:Target"));
+        Assert.Single(frame, "Update:After");
+
+        static void Switch(Recorder recorder, GameObject parent, string change, bool on)
+        {
+            switch (change)
+            {
+                case "disable" or "enable": recorder.enabled = on; break;
+                case "deactivate" or "activate": recorder.gameObject.SetActive(on); break;
+                default: parent.SetActive(on); break;
+            }
+        }
+    }
+
     [Fact]
     public void A_routine_that_stops_an_older_one_ends_it_and_one_it_starts_goes_on_from_the_next_frame()
     {

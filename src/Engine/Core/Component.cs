@@ -45,7 +45,9 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            gameObject?._world.OnComponentEnabledChanged(this);
+            if (gameObject is null) return;
+            gameObject._world.PassesChanged(_callbacks);
+            gameObject._world.OnComponentEnabledChanged(this);
         }
     }
 

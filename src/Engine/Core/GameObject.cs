@@ -51,7 +51,11 @@ public sealed class GameObject : EngineObject
         bool active = _activeSelf && (parent is null || parent.gameObject._activeInHierarchy);
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
-        foreach (var c in _components) c._objectActive = active;
+        foreach (var c in _components)
+        {
+            c._objectActive = active;
+            _world.PassesChanged(c._callbacks);
+        }
         var children = transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
     }

@@ -77,6 +77,7 @@ public sealed partial class World
     {
         _components.Add(c);
         _unstarted.Add(c);
+        PassesChanged(c._callbacks);
         if ((c._callbacks & CallbackFlags.FixedUpdate) != 0) _fixedUpdates.Add(c);
         if ((c._callbacks & CallbackFlags.Update) != 0) _updates.Add(c);
         if ((c._callbacks & CallbackFlags.LateUpdate) != 0) _lateUpdates.Add(c);
@@ -249,6 +250,7 @@ public sealed partial class World
             _keptScene.ForgetDestroyedRoots();
 
             _deadObjects += objects.Count;
+            PassesChanged(passes);
 
             // The frame passes' lists lose only what they held, at once: a pass walks them by index.
             if ((passes & CallbackFlags.FixedUpdate) != 0) Sweep(_fixedUpdates);
