@@ -205,6 +205,30 @@ public sealed class FramePassTests : RigTests
     }
 
     [Fact]
+    public void The_main_camera_follows_cameras_made_later_and_objects_closed_opened_or_moved_above_them()
+    {
+        var plain = new GameObject("Plain").AddComponent<Camera>();
+        Assert.Same(plain, Camera.main);
+        var rig = new GameObject("Rig");
+        var inner = new GameObject("Inner", rig.transform) { tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(inner, Camera.main);
+
+        rig.SetActive(false);
+        Assert.Same(plain, Camera.main);
+        rig.SetActive(true);
+        Assert.Same(inner, Camera.main);
+
+        var closed = new GameObject("Closed");
+        closed.SetActive(false);
+        inner.transform.SetParent(closed.transform);
+        Assert.Same(plain, Camera.main);
+        plain.gameObject.SetActive(false);
+        Assert.Null(Camera.main);
+        inner.transform.SetParent(null);
+        Assert.Same(inner, Camera.main);
+    }
+
+    [Fact]
     public void The_world_keeps_every_live_shape_and_canvas_in_creation_order_for_the_renderer()
     {
         var hull = new GameObject("Hull").AddComponent<ShapeRenderer>();

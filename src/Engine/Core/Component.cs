@@ -47,6 +47,7 @@ public abstract class Component : EngineObject
             _enabled = value;
             if (gameObject is null) return;
             gameObject._world.PassesChanged(_callbacks);
+            if (this is Camera) gameObject._world.CamerasChanged();
             gameObject._world.OnComponentEnabledChanged(this);
         }
     }

@@ -26,7 +26,17 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform transform { get; }
-    public string tag { get; set; } = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value;
+            _world.CamerasChanged();
+        }
+    }
+
+    private string _tag = "Untagged";
     public int layer { get; set; }
     public bool activeSelf => _activeSelf;
     public Scene? scene => transform.root.gameObject._scene;
@@ -55,6 +65,7 @@ public sealed class GameObject : EngineObject
         {
             c._objectActive = active;
             _world.PassesChanged(c._callbacks);
+            if (c is Camera) _world.CamerasChanged();
         }
         var children = transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();

@@ -84,7 +84,7 @@ public sealed partial class World
         switch (c)
         {
             case Collider or Rigidbody: Physics.Track(c); break;
-            case Camera cam: _cameras.Add(cam); break;
+            case Camera cam: _cameras.Add(cam); CamerasChanged(); break;
             case ShapeRenderer shape: _shapeRenderers.Add(shape); break;
             case Canvas canvas: _canvases.Add(canvas); break;
         }
@@ -218,7 +218,7 @@ public sealed partial class World
                 {
                     case ShapeRenderer: _deadShapes++; break;
                     case Canvas: canvases = true; break;
-                    case Camera: cameras = true; break;
+                    case Camera: cameras = true; CamerasChanged(); break;
                 }
                 // A component destroyed on its own leaves its object; the others go with theirs.
                 if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
