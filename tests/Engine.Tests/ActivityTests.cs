@@ -49,4 +49,36 @@ public sealed class ActivityTests : RigTests
         var updated = _rig.Log.Only("Update").Select(w => w["Update:".Length..]).ToHashSet();
         foreach (var go in objects) Assert.Equal(Walk(go), updated.Contains(go.name));
     }
+
+    [Fact]
+    public void Objects_made_under_an_inactive_parent_and_trees_cut_off_by_a_destroy_give_the_answer_of_their_new_place()
+    {
+        var closed = _rig.Make("Closed");
+        closed.SetActive(false);
+        var made = _rig.Make("Made", closed);
+        _rig.World.MakeCurrent();
+        var tree = EngineObject.Instantiate(Rig.Tree("T"), closed.transform);
+        var inner = tree.transform.Find("TB")!.gameObject;
+        Assert.False(made.activeInHierarchy);
+        Assert.False(tree.activeInHierarchy);
+        Assert.False(inner.activeInHierarchy);
+
+        _rig.Log.Clear();
+        _rig.Step();
+        Assert.Empty(_rig.Log.Only("Update"));
+
+        // Opening the parent reaches the grandchildren; the inactive child of the tree stays out.
+        closed.SetActive(true);
+        Assert.True(inner.activeInHierarchy);
+        Assert.False(tree.transform.Find("TC")!.gameObject.activeInHierarchy);
+        closed.SetActive(false);
+
+        // A destroyed tree leaves its parent: what it answers afterwards comes from itself, as the walk says.
+        EngineObject.Destroy(tree);
+        _rig.Step();
+        Assert.Null(tree.transform.parent);
+        Assert.Equal(Walk(tree), tree.activeInHierarchy);
+        Assert.Equal(Walk(inner), inner.activeInHierarchy);
+        Assert.True(inner.activeInHierarchy);
+    }
 }

@@ -74,6 +74,53 @@ public sealed class FramePassTests : RigTests
         }, _rig.Log.InFrame(2));
     }
 
+    [Theory]
+    [InlineData("disable", false)]
+    [InlineData("enable", true)]
+    [InlineData("deactivate", false)]
+    [InlineData("activate", true)]
+    [InlineData("deactivate parent", false)]
+    [InlineData("activate parent", true)]
+    public void A_component_switched_by_an_earlier_update_is_called_from_that_moment_by_the_state_it_was_left_in(
+        string change, bool called)
+    {
+        var hook = new GameObject("Hook").AddComponent<Hook>();
+        var parent = new GameObject("Parent");
+        var target = _rig.Make("Target", parent);
+        var recorder = target.GetComponent<Recorder>()!;
+        _rig.Make("After");
+        _rig.Step();
+        // The state before the switch, held for a few quiet frames so the passes have settled on it.
+        if (called) Switch(recorder, parent, change, on: false);
+        _rig.Log.Clear();
+        _rig.Step(3);
+        Assert.Equal(called ? 0 : 3, _rig.Log.All.Count(w => w == "Update:Target"));
+
+        hook.OnUpdate = () => Switch(recorder, parent, change, on: called);
+        _rig.Step();
+        var frame = _rig.Log.InFrame(_rig.World.FrameCount);
+        Assert.Equal(called, frame.Contains("Update:Target"));
+        Assert.Equal(called, frame.Contains("LateUpdate:Target"));
+        // The components after it are called once each, whatever the pass went through to decide.
+        Assert.Single(frame, "Update:After");
+        Assert.Single(frame, "LateUpdate:After");
+
+        _rig.Step();
+        frame = _rig.Log.InFrame(_rig.World.FrameCount);
+        Assert.Equal(called, frame.Contains("Update:Target"));
+        Assert.Single(frame, "Update:After");
+
+        static void Switch(Recorder recorder, GameObject parent, string change, bool on)
+        {
+            switch (change)
+            {
+                case "disable" or "enable": recorder.enabled = on; break;
+                case "deactivate" or "activate": recorder.gameObject.SetActive(on); break;
+                default: parent.SetActive(on); break;
+            }
+        }
+    }
+
     [Fact]
     public void A_routine_that_stops_an_older_one_ends_it_and_one_it_starts_goes_on_from_the_next_frame()
     {
@@ -158,6 +205,30 @@ public sealed class FramePassTests : RigTests
     }
 
     [Fact]
+    public void The_main_camera_follows_cameras_made_later_and_objects_closed_opened_or_moved_above_them()
+    {
+        var plain = new GameObject("Plain").AddComponent<Camera>();
+        Assert.Same(plain, Camera.main);
+        var rig = new GameObject("Rig");
+        var inner = new GameObject("Inner", rig.transform) { tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(inner, Camera.main);
+
+        rig.SetActive(false);
+        Assert.Same(plain, Camera.main);
+        rig.SetActive(true);
+        Assert.Same(inner, Camera.main);
+
+        var closed = new GameObject("Closed");
+        closed.SetActive(false);
+        inner.transform.SetParent(closed.transform);
+        Assert.Same(plain, Camera.main);
+        plain.gameObject.SetActive(false);
+        Assert.Null(Camera.main);
+        inner.transform.SetParent(null);
+        Assert.Same(inner, Camera.main);
+    }
+
+    [Fact]
     public void The_world_keeps_every_live_shape_and_canvas_in_creation_order_for_the_renderer()
     {
         var hull = new GameObject("Hull").AddComponent<ShapeRenderer>();
@@ -180,6 +251,29 @@ public sealed class FramePassTests : RigTests
         _rig.Step();
         Assert.Equal(new[] { hull }, _rig.World.ShapeRenderers);
         Assert.Empty(_rig.World.Canvases);
+    }
+
+    [Fact]
+    public void A_few_destroyed_among_many_are_gone_from_every_list_the_world_shows_at_once()
+    {
+        // Many live ones, so the few destroyed make up far less than any share a sweep might wait for.
+        var shapes = new List<ShapeRenderer>();
+        for (int i = 0; i < 40; i++) shapes.Add(_rig.Make($"S{i}").AddComponent<ShapeRenderer>());
+        _rig.Step();
+        int objects = _rig.World.Objects.Count, components = _rig.World.ComponentCount;
+
+        EngineObject.Destroy(shapes[10].gameObject);
+        EngineObject.Destroy(shapes[20]);
+        _rig.Step();
+        var live = shapes.Where((_, i) => i is not 10 and not 20).ToList();
+        Assert.Equal(live, _rig.World.ShapeRenderers);
+        Assert.Equal(objects - 1, _rig.World.Objects.Count);
+        Assert.DoesNotContain(_rig.World.Objects, o => o.IsDestroyed);
+        // The object took its recorder and its shape; the lone shape went by itself.
+        Assert.Equal(components - 3, _rig.World.ComponentCount);
+        Assert.DoesNotContain(_rig.World.Components, c => c.IsDestroyed);
+        Assert.Equal(live, EngineObject.FindObjectsOfType<ShapeRenderer>());
+        Assert.Equal(39, EngineObject.FindObjectsOfType<Recorder>().Count);
     }
 
     [Fact]

@@ -12,6 +12,11 @@ public abstract class Component : EngineObject
     /// <summary>Not started and on an inactive object: off the list of components waiting to start until it is activated.</summary>
     internal bool _dormant;
     internal CallbackFlags _callbacks;
+    /// <summary>
+    /// Its object's <see cref="GameObject.activeInHierarchy"/>, kept here too (the object mends both) so that the
+    /// frame passes, which ask it of every component, need not reach for the object.
+    /// </summary>
+    internal bool _objectActive;
 
     public GameObject gameObject { get; private set; } = null!;
     public Transform transform => gameObject.transform;
@@ -28,6 +33,7 @@ public abstract class Component : EngineObject
     internal virtual void Attach(GameObject go)
     {
         gameObject = go;
+        _objectActive = go.activeInHierarchy;
         _callbacks = CallbackFlagsCache.For(GetType());
     }
 
@@ -39,7 +45,10 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            gameObject?._world.OnComponentEnabledChanged(this);
+            if (gameObject is null) return;
+            gameObject._world.PassesChanged(_callbacks);
+            if (this is Camera) gameObject._world.CamerasChanged();
+            gameObject._world.OnComponentEnabledChanged(this);
         }
     }
 

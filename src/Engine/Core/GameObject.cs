@@ -26,36 +26,50 @@ public sealed class GameObject : EngineObject
     }
 
     public Transform transform { get; }
-    public string tag { get; set; } = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value;
+            _world.CamerasChanged();
+        }
+    }
+
+    private string _tag = "Untagged";
     public int layer { get; set; }
     public bool activeSelf => _activeSelf;
     public Scene? scene => transform.root.gameObject._scene;
     public IReadOnlyList<Component> Components => _components;
 
-    /// <summary>
-    /// Active, and so are all its parents. Every frame loop asks this of every component's object, so the answer is
-    /// kept until something in the world is switched on or off or moved under another parent.
-    /// </summary>
-    public bool activeInHierarchy
-    {
-        get
-        {
-            if (_activeStamp == _world._hierarchyVersion) return _activeCached;
-            bool active = true;
-            for (var t = transform; t is not null; t = t.parent)
-            {
-                if (t.gameObject._activeSelf) continue;
-                active = false;
-                break;
-            }
-            _activeCached = active;
-            _activeStamp = _world._hierarchyVersion;
-            return active;
-        }
-    }
+    /// <summary>Active, and so are all its parents.</summary>
+    /// <remarks>
+    /// Every frame loop asks this of every component's object, so it is kept on the object and mended where it can
+    /// change: switching an object on or off, or giving it another parent (<see cref="RefreshActivity"/>).
+    /// </remarks>
+    public bool activeInHierarchy => _activeInHierarchy;
 
-    private long _activeStamp = -1;
-    private bool _activeCached;
+    private bool _activeInHierarchy = true;
+
+    /// <summary>
+    /// Works out again whether this object is active in the hierarchy, after its own flag or its parent changed, and
+    /// goes on into the children only when the answer changed: below an unchanged answer every kept one still holds.
+    /// </summary>
+    internal void RefreshActivity()
+    {
+        var parent = transform.parent;
+        bool active = _activeSelf && (parent is null || parent.gameObject._activeInHierarchy);
+        if (active == _activeInHierarchy) return;
+        _activeInHierarchy = active;
+        foreach (var c in _components)
+        {
+            c._objectActive = active;
+            _world.PassesChanged(c._callbacks);
+            if (c is Camera) _world.CamerasChanged();
+        }
+        var children = transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
+    }
 
     public bool CompareTag(string t) => tag == t;
 
@@ -64,7 +78,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
-        _world.HierarchyChanged();
+        RefreshActivity();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) _world.OnActiveChanged(this, nowActive);
     }

@@ -178,7 +178,7 @@ public sealed class Transform : Component
         _parent?.RemoveChild(this);
         _parent = newParent;
         newParent?._children.Add(this);
-        gameObject?._world.HierarchyChanged();
+        gameObject?.RefreshActivity();
 
         if (worldPositionStays)
         {
@@ -212,7 +212,7 @@ public sealed class Transform : Component
         _parent?.RemoveChild(this);
         _parent = newParent;
         newParent?._children.Add(this);
-        gameObject?._world.HierarchyChanged();
+        gameObject?.RefreshActivity();
         MarkDirty();
     }
 
@@ -223,7 +223,7 @@ public sealed class Transform : Component
     internal void UnlinkFromParentRaw()
     {
         _parent = null;
-        gameObject?._world.HierarchyChanged();
+        gameObject?.RefreshActivity();
         MarkDirty();
     }
 

@@ -22,7 +22,22 @@ public sealed partial class World
     public GameObject? FindWithTag(string t) => _objects.FirstOrDefault(o => !o._destroyed && o.tag == t && o.activeInHierarchy);
     public List<GameObject> FindAllWithTag(string t) => _objects.Where(o => !o._destroyed && o.tag == t && o.activeInHierarchy).ToList();
 
+    // The main camera is asked for many times a frame and changes seldom: the answer is kept until a camera comes
+    // or goes, is switched on or off (itself or through its objects), or any object's tag changes.
+    private Camera? _mainCamera;
+    private bool _mainCameraKnown;
+
+    internal void CamerasChanged() => _mainCameraKnown = false;
+
     internal Camera? FindMainCamera()
+    {
+        if (_mainCameraKnown) return _mainCamera;
+        _mainCamera = LookForMainCamera();
+        _mainCameraKnown = true;
+        return _mainCamera;
+    }
+
+    private Camera? LookForMainCamera()
     {
         Camera? first = null;
         foreach (var cam in _cameras)

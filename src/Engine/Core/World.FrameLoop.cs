@@ -40,7 +40,7 @@ public sealed partial class World
             InFixedStep = true;
             try
             {
-                ForEachActive(_fixedUpdates, CallbackFlags.FixedUpdate, c => c.FixedUpdate());
+                ForEachActive(_fixedUpdates, CallbackFlags.FixedUpdate, _readyFixed);
                 Physics.Step(FixedDeltaTime);
             }
             finally
@@ -51,7 +51,7 @@ public sealed partial class World
         }
 
         // 5. Updates, then routines due this frame, then callbacks the services queued earlier.
-        ForEachActive(_updates, CallbackFlags.Update, c => c.Update());
+        ForEachActive(_updates, CallbackFlags.Update, _readyUpdates);
         Routines.Resume(RoutineScheduler.Phase.Frame);
         MainThread.RunDue();
         Physics.Settle();
@@ -60,7 +60,7 @@ public sealed partial class World
         Tweens.Advance(DeltaTime, UnscaledDeltaTime);
 
         // 7. Late updates.
-        ForEachActive(_lateUpdates, CallbackFlags.LateUpdate, c => c.LateUpdate());
+        ForEachActive(_lateUpdates, CallbackFlags.LateUpdate, _readyLate);
 
         // 8. Draw, then end-of-frame routines.
         Render?.Invoke();
@@ -121,26 +121,110 @@ public sealed partial class World
             }
             if (!c._awoken || !c.enabled) continue;
             c._started = true;
+            PassesChanged(c._callbacks);
             Call(c, Lifecycle.Start);
         }
         if (_unstarted.Count > 0) _unstarted.RemoveAll(static c => c._started || c._destroyed || c._dormant);
     }
 
-    private void ForEachActive(List<Component> components, CallbackFlags flag, Action<Component> call)
+    // The passes whose components changed in what decides whether they are called (started, destroyed, enabled,
+    // active, or newly listed) since their ready list was made.
+    private CallbackFlags _stalePasses = CallbackFlags.Update | CallbackFlags.FixedUpdate | CallbackFlags.LateUpdate;
+
+    internal void PassesChanged(CallbackFlags callbacks) => _stalePasses |= callbacks;
+
+    private readonly ReadyList _readyFixed = new(), _readyUpdates = new(), _readyLate = new();
+
+    /// <summary>The components of a pass's list that would be called, with where each stands in the list.</summary>
+    /// <remarks>
+    /// Most frames nothing changes in who is called: the pass then walks only these, not the many that sleep on
+    /// closed panels or wait to start.
+    /// </remarks>
+    private sealed class ReadyList
+    {
+        public Component[] Items = [];
+        public int[] At = [];
+        public int Count;
+        public bool Walking;
+
+        public void Make(List<Component> components)
+        {
+            if (Items.Length < components.Count)
+            {
+                Items = new Component[components.Count * 2];
+                At = new int[components.Count * 2];
+            }
+            Count = 0;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!Callable(c)) continue;
+                Items[Count] = c;
+                At[Count++] = i;
+            }
+            // Let go of what was listed past the end last time.
+            Array.Clear(Items, Count, Items.Length - Count);
+        }
+    }
+
+    private static bool Callable(Component c) => c._started && !c._destroyed && c.enabled && c._objectActive;
+
+    /// <summary>Calls one per-frame callback on the components of its list that are started, enabled and active.</summary>
+    /// <remarks>
+    /// A list holds only the components whose type has the callback; no delegate per call. Once a callback changes
+    /// who would be called, the rest of the pass goes one by one through the list as it stands, as if no ready list
+    /// were kept.
+    /// </remarks>
+    private void ForEachActive(List<Component> components, CallbackFlags flag, ReadyList ready)
     {
         int n = components.Count;
-        for (int i = 0; i < n && i < components.Count; i++)
+        // A callback that steps the world from inside gets the plain walk: the outer pass still reads the ready list.
+        int resume = ready.Walking ? 0 : -1;
+        if (resume < 0)
         {
-            var c = components[i];
-            if ((c._callbacks & flag) == 0 || !c._started || c._destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if ((_stalePasses & flag) != 0)
+            {
+                ready.Make(components);
+                _stalePasses &= ~flag;
+            }
+            ready.Walking = true;
             try
             {
-                call(c);
+                for (int k = 0; k < ready.Count; k++)
+                {
+                    CallPass(ready.Items[k], flag);
+                    if ((_stalePasses & flag) == 0) continue;
+                    resume = ready.At[k] + 1;
+                    break;
+                }
             }
-            catch (Exception e)
+            finally
             {
-                ReportFailure(c, flag.ToString(), e);
+                ready.Walking = false;
             }
+            if (resume < 0) return;
+        }
+        for (int i = resume; i < n && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (Callable(c)) CallPass(c, flag);
+        }
+    }
+
+    private void CallPass(Component c, CallbackFlags flag)
+    {
+        try
+        {
+            switch (flag)
+            {
+                case CallbackFlags.Update: c.Update(); break;
+                case CallbackFlags.LateUpdate: c.LateUpdate(); break;
+                default: c.FixedUpdate(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportFailure(c, flag.ToString(), e);
         }
     }
 }

@@ -18,17 +18,46 @@ public sealed partial class World
     private readonly List<EngineObject> _pendingDestroys = new();
     private int _destroyBatch;
 
-    public IReadOnlyList<GameObject> Objects => _objects;
-    public int ComponentCount => _components.Count;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            SweepLongLists(force: true);
+            return _objects;
+        }
+    }
+
+    public int ComponentCount
+    {
+        get
+        {
+            SweepLongLists(force: true);
+            return _components.Count;
+        }
+    }
 
     /// <summary>Components the next frames still look at to start; those on inactive objects are not among them.</summary>
     internal int WaitingToStart => _unstarted.Count;
 
     /// <summary>Every live component, in creation order.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components
+    {
+        get
+        {
+            SweepLongLists(force: true);
+            return _components;
+        }
+    }
 
     /// <summary>Every live shape renderer, in creation order (the renderer draws from these).</summary>
-    public IReadOnlyList<ShapeRenderer> ShapeRenderers => _shapeRenderers;
+    public IReadOnlyList<ShapeRenderer> ShapeRenderers
+    {
+        get
+        {
+            SweepLongLists(force: true);
+            return _shapeRenderers;
+        }
+    }
 
     /// <summary>Every live canvas, in creation order (the renderer lays the widgets out from these).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -48,13 +77,14 @@ public sealed partial class World
     {
         _components.Add(c);
         _unstarted.Add(c);
+        PassesChanged(c._callbacks);
         if ((c._callbacks & CallbackFlags.FixedUpdate) != 0) _fixedUpdates.Add(c);
         if ((c._callbacks & CallbackFlags.Update) != 0) _updates.Add(c);
         if ((c._callbacks & CallbackFlags.LateUpdate) != 0) _lateUpdates.Add(c);
         switch (c)
         {
             case Collider or Rigidbody: Physics.Track(c); break;
-            case Camera cam: _cameras.Add(cam); break;
+            case Camera cam: _cameras.Add(cam); CamerasChanged(); break;
             case ShapeRenderer shape: _shapeRenderers.Add(shape); break;
             case Canvas canvas: _canvases.Add(canvas); break;
         }
@@ -66,14 +96,6 @@ public sealed partial class World
             if (c.enabled && !c._destroyed) { c._onEnableCalled = true; Call(c, Lifecycle.OnEnable); }
         }
     }
-
-    /// <summary>
-    /// Bumped whenever an object is switched on or off or gets another parent: what objects keep of their activity is
-    /// stale.
-    /// </summary>
-    internal long _hierarchyVersion;
-
-    internal void HierarchyChanged() => _hierarchyVersion++;
 
     internal void OnReparented(GameObject go)
     {
@@ -184,15 +206,19 @@ public sealed partial class World
             Tweens.KillTargets(comps);
             Tweens.KillTargets(objects);
 
-            bool shapes = false, canvases = false, cameras = false;
+            bool canvases = false, cameras = false;
+            CallbackFlags passes = CallbackFlags.None;
             foreach (var c in comps)
             {
                 c._destroyed = true;
+                passes |= c._callbacks;
+                // An object's own transform is not in the world's list of components; everything else is.
+                if (!ReferenceEquals(c, c.gameObject.transform)) _deadComponents++;
                 switch (c)
                 {
-                    case ShapeRenderer: shapes = true; break;
+                    case ShapeRenderer: _deadShapes++; break;
                     case Canvas: canvases = true; break;
-                    case Camera: cameras = true; break;
+                    case Camera: cameras = true; CamerasChanged(); break;
                 }
                 // A component destroyed on its own leaves its object; the others go with theirs.
                 if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
@@ -223,15 +249,52 @@ public sealed partial class World
             foreach (var s in _scenes) s.ForgetDestroyedRoots();
             _keptScene.ForgetDestroyedRoots();
 
-            _components.RemoveAll(static c => c._destroyed);
-            _fixedUpdates.RemoveAll(static c => c._destroyed);
-            _updates.RemoveAll(static c => c._destroyed);
-            _lateUpdates.RemoveAll(static c => c._destroyed);
-            if (cameras) _cameras.RemoveAll(static c => c._destroyed);
-            if (shapes) _shapeRenderers.RemoveAll(static c => c._destroyed);
-            if (canvases) _canvases.RemoveAll(static c => c._destroyed);
-            _objects.RemoveAll(static o => o._destroyed);
+            _deadObjects += objects.Count;
+            PassesChanged(passes);
+
+            // The frame passes' lists lose only what they held, at once: a pass walks them by index.
+            if ((passes & CallbackFlags.FixedUpdate) != 0) Sweep(_fixedUpdates);
+            if ((passes & CallbackFlags.Update) != 0) Sweep(_updates);
+            if ((passes & CallbackFlags.LateUpdate) != 0) Sweep(_lateUpdates);
+            if (cameras) Sweep(_cameras);
+            if (canvases) Sweep(_canvases);
+            SweepLongLists(force: false);
         }
+    }
+
+    // Destroyed entries still listed in the long registries. Everything in the engine that walks those skips
+    // destroyed entries, and the public views sweep first; so they are swept only once the dead make up an eighth,
+    // which keeps the sweeps linear in what is destroyed instead of in what lives.
+    private int _deadComponents, _deadObjects, _deadShapes;
+
+    private void SweepLongLists(bool force)
+    {
+        if (_deadComponents > 0 && (force || _deadComponents * 8 >= _components.Count))
+        {
+            Sweep(_components);
+            _deadComponents = 0;
+        }
+        if (_deadObjects > 0 && (force || _deadObjects * 8 >= _objects.Count))
+        {
+            Sweep(_objects);
+            _deadObjects = 0;
+        }
+        if (_deadShapes > 0 && (force || _deadShapes * 8 >= _shapeRenderers.Count))
+        {
+            Sweep(_shapeRenderers);
+            _deadShapes = 0;
+        }
+    }
+
+    /// <summary>Takes the destroyed entries out of a list, keeping the order of the others.</summary>
+    private static void Sweep<T>(List<T> list) where T : EngineObject
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        while (kept < span.Length && !span[kept]._destroyed) kept++;
+        for (int i = kept + 1; i < span.Length; i++)
+            if (!span[i]._destroyed) span[kept++] = span[i];
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
     private static void CollectTree(GameObject go, List<GameObject> objects, List<Component> comps, int mark)

@@ -14,7 +14,11 @@ public sealed partial class World : IDisposable
 
     [ThreadStatic] private static World? _current;
 
-    public static World Current => _current ?? throw new InvalidOperationException("no world is running on this thread");
+    // The throw lives apart so that this, which game code asks for all the time, stays small enough to inline.
+    public static World Current => _current ?? NoWorld();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static World NoWorld() => throw new InvalidOperationException("no world is running on this thread");
     public static bool HasCurrent => _current is not null;
 
     public World(int seed = 0, IPreferenceStore? prefs = null, IClock? clock = null)
