@@ -501,6 +501,8 @@ internal sealed class PhysicsWorld
     /// <summary>
     /// The colliders without a body in square cells over the ground plane (x and z), each listed in every cell its box
     /// touches. A query lists each collider once, whatever the number of cells it shares with the box asked about.
+    /// Each cell's list is chained through one pool of links, in registration order; a rebuild costs the listings and
+    /// clearing the cells' heads, not passes over every cell (the bounds, and so the cells, move with a sailing ship).
     /// </summary>
     private sealed class StaticGrid
     {
@@ -510,8 +512,9 @@ internal sealed class PhysicsWorld
 
         private float _x0, _z0, _cell = MinCell;
         private int _w, _h;
-        private int[] _start = new int[1];
-        private int[] _items = new int[16];
+        // Per cell the first link plus one (0: empty); per link the entry and the next link plus one.
+        private int[] _head = new int[1];
+        private Link[] _links = new Link[16];
         private int[] _seen = new int[16];
         private int _query;
         private int[] _found = new int[16];
@@ -581,23 +584,11 @@ internal sealed class PhysicsWorld
             _w = Math.Min(MaxCellsPerSide, (int)((x1 - x0) / _cell) + 1);
             _h = Math.Min(MaxCellsPerSide, (int)((z1 - z0) / _cell) + 1);
             int cells = _w * _h;
-            if (_start.Length < cells + 1) _start = new int[cells + 1];
-            Array.Clear(_start, 0, cells + 1);
-
-            // Count per cell, then turn the counts into where each cell's list begins, then fill.
-            Scatter(entries, count, fill: false);
-            for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
-            if (_items.Length < _start[cells]) _items = new int[Math.Max(_start[cells], _items.Length * 2)];
-            Scatter(entries, count, fill: true);
-            // The fill moved every start to the next cell's; move them back.
-            for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
-            _start[0] = 0;
-        }
-
-        /// <summary>Visits every cell of every collider without a body: counts it into the next cell's start, or lists it.</summary>
-        private void Scatter(Entry[] entries, int count, bool fill)
-        {
-            for (int i = 0; i < count; i++)
+            if (_head.Length < cells) _head = new int[cells];
+            Array.Clear(_head, 0, cells);
+            // From the last entry back, each put at the front of its cells' lists: every list runs in registration order.
+            int n = 0;
+            for (int i = count - 1; i >= 0; i--)
             {
                 ref var e = ref entries[i];
                 if (!IsStatic(e.Flags)) continue;
@@ -606,11 +597,14 @@ internal sealed class PhysicsWorld
                     for (int x = cx0; x <= cx1; x++)
                     {
                         int cell = z * _w + x;
-                        if (fill) _items[_start[cell]++] = i;
-                        else _start[cell + 1]++;
+                        if (n == _links.Length) Array.Resize(ref _links, n * 2);
+                        _links[n] = new Link(i, _head[cell]);
+                        _head[cell] = ++n;
                     }
             }
         }
+
+        private readonly record struct Link(int Item, int Next);
 
         public void BeginQuery()
         {
@@ -631,9 +625,11 @@ internal sealed class PhysicsWorld
                 for (int x = cx0; x <= cx1; x++)
                 {
                     int cell = z * _w + x;
-                    for (int k = _start[cell]; k < _start[cell + 1]; k++)
+                    for (int k = _head[cell]; k != 0;)
                     {
-                        int item = _items[k];
+                        var link = _links[k - 1];
+                        k = link.Next;
+                        int item = link.Item;
                         if (_seen[item] == _query) continue;
                         _seen[item] = _query;
                         if (FoundCount == _found.Length) Array.Resize(ref _found, _found.Length * 2);
