@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Deckhand.Engine;
 
@@ -27,33 +28,42 @@ public abstract class Collider : Behaviour
     /// <summary>The world-space shape, rebuilt only when the transform or the shape's settings changed.</summary>
     internal ref readonly PhysicsShape Shape
     {
+        // Asked of every collider each step: the check is inlined, the rebuild is not.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var t = transform;
             int version = t.Version;
             var p = ShapeParams;
-            if (version != _shapeVersion || center != _shapeCenter || p != _shapeParams)
-            {
-                _shape = BuildShape(t);
-                _shapeVersion = version;
-                _shapeCenter = center;
-                _shapeParams = p;
-            }
+            if (version != _shapeVersion || center != _shapeCenter || p != _shapeParams) Rebuild(t, version, p);
             return ref _shape;
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Rebuild(Transform t, int version, Vector4 p)
+    {
+        _shape = BuildShape(t);
+        _shapeVersion = version;
+        _shapeCenter = center;
+        _shapeParams = p;
+    }
+
     /// <summary>The attached body, looked up again only when the hierarchy or the set of bodies changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Rigidbody? Body(int bodyEpoch)
     {
         int version = transform.Version;
-        if (version != _bodyVersion || bodyEpoch != _bodyEpoch)
-        {
-            _body = attachedRigidbody;
-            _bodyVersion = version;
-            _bodyEpoch = bodyEpoch;
-        }
+        if (version != _bodyVersion || bodyEpoch != _bodyEpoch) LookUpBody(version, bodyEpoch);
         return _body;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LookUpBody(int version, int bodyEpoch)
+    {
+        _body = attachedRigidbody;
+        _bodyVersion = version;
+        _bodyEpoch = bodyEpoch;
     }
 
     private protected abstract Vector4 ShapeParams { get; }

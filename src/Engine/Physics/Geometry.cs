@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Deckhand.Engine;
 
@@ -53,8 +54,12 @@ internal struct PhysicsShape
     public readonly Vector3 ToWorld(Vector3 l) => Center + DirToWorld(l);
     public readonly Vector3 DirToWorld(Vector3 l) => AxisX * l.X + AxisY * l.Y + AxisZ * l.Z;
 
-    public readonly bool IsFinite => float.IsFinite(Min.X) && float.IsFinite(Min.Y) && float.IsFinite(Min.Z) &&
-                                     float.IsFinite(Max.X) && float.IsFinite(Max.Y) && float.IsFinite(Max.Z);
+    public readonly bool IsFinite
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => float.IsFinite(Min.X) && float.IsFinite(Min.Y) && float.IsFinite(Min.Z) &&
+                   float.IsFinite(Max.X) && float.IsFinite(Max.Y) && float.IsFinite(Max.Z);
+    }
 }
 
 /// <summary>Exact overlap and cast tests for boxes, spheres and capsules.</summary>
