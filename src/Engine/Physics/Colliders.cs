@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     private Vector4 _shapeParams;
     private Rigidbody? _body;
     private int _bodyVersion = -1;
+    private long _bodyHierarchy = -1;
     private int _bodyEpoch = -1;
 
     /// <summary>The world-space shape, rebuilt only when the transform or the shape's settings changed.</summary>
@@ -50,19 +51,27 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The attached body, looked up again only when the hierarchy or the set of bodies changed.</summary>
+    /// <remarks>
+    /// Bodies come and go with the epoch, parents change with the world's hierarchy version: while neither moved the
+    /// answer stands, even if the collider's own transform moved (it does every step on a walking body).
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Rigidbody? Body(int bodyEpoch)
     {
-        int version = transform.Version;
-        if (version != _bodyVersion || bodyEpoch != _bodyEpoch) LookUpBody(version, bodyEpoch);
+        var go = gameObject;
+        int version = go.transform.Version;
+        long hierarchy = go._world._hierarchyVersion;
+        if (bodyEpoch != _bodyEpoch || (version != _bodyVersion && hierarchy != _bodyHierarchy))
+            LookUpBody(version, hierarchy, bodyEpoch);
         return _body;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void LookUpBody(int version, int bodyEpoch)
+    private void LookUpBody(int version, long hierarchy, int bodyEpoch)
     {
         _body = attachedRigidbody;
         _bodyVersion = version;
+        _bodyHierarchy = hierarchy;
         _bodyEpoch = bodyEpoch;
     }
 
