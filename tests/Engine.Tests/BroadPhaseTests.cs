@@ -117,6 +117,108 @@ public sealed class BroadPhaseTests : IDisposable
 
     private static string Name((Collider, Collider) p) => p.Item1.name + "|" + p.Item2.name;
 
+    private List<(Collider, Collider)> Reported(List<Collider> all)
+    {
+        var reported = new HashSet<(Collider, Collider)>();
+        foreach (var c in all)
+            if (c.GetComponent<Pairs>() is { } log)
+                reported.UnionWith(log.Inside.Where(pair => pair.Item1.isActiveAndEnabled && pair.Item2.isActiveAndEnabled));
+        return reported.OrderBy(Name).ToList();
+    }
+
+    private static Collider Trigger(List<Collider> all, GameObject go, Vector3 size)
+    {
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = true;
+        go.AddComponent<Pairs>();
+        all.Add(box);
+        return box;
+    }
+
+    [Fact]
+    public void Trigger_pairs_match_the_exact_test_while_stations_creep_across_cells_and_a_ship_and_a_gangway_move_out()
+    {
+        var all = new List<Collider>();
+        // Bodies standing still, one of them well beyond where the stations stand at first.
+        foreach (var at in new Vector3[] { new(-18f, 0f, 0f), new(-9f, 0f, 0f), new(0f, 0f, 0f), new(7f, 0f, 0f), new(16f, 0f, 0f),
+                     new(60f, 0f, 0f), new(-30f, 0f, 43f), new(-30f, 0f, 47f) })
+        {
+            var go = Make($"Post {at}", at);
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            go.AddComponent<SphereCollider>().radius = 0.4f;
+            go.AddComponent<Pairs>();
+            all.Add(go.GetComponent<Collider>()!);
+        }
+        var creepers = new List<GameObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            var go = Make($"Creeper {i}", new Vector3(-20f + i * 3f, 0f, -1f));
+            Trigger(all, go, new Vector3(1f, 1.5f, 1f));
+            creepers.Add(go);
+        }
+        // The ship at the edge of the deck: its moves shift the bounds of everything without a body.
+        var ship = Make("Ship", new Vector3(30f, 0f, 0f));
+        Trigger(all, ship, new Vector3(3f, 2f, 2f));
+        // Corner stations hold the bounds at first; then a gangway creeps out past them and past the posts out there.
+        Trigger(all, Make("Corner A", new Vector3(-50f, 0f, -20f)), Vector3.One);
+        Trigger(all, Make("Corner B", new Vector3(90f, 0f, 40f)), Vector3.One);
+        var gangway = Make("Gangway", new Vector3(-30f, 0f, 30f));
+        Trigger(all, gangway, new Vector3(1f, 1f, 1f));
+
+        _host.FrameTime = World.FixedDeltaTime;
+        int shipPairs = 0, gangwayPairs = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            // Most steps a creeper stays in its cells; every few dozen it crosses into the next.
+            foreach (var c in creepers)
+                c.transform.position += new Vector3(0.07f, 0f, 0.025f * MathF.Sin(step * 0.1f));
+            gangway.transform.position += new Vector3(0f, 0f, 0.15f);
+            // The ship jumps only now and then, so most steps no rebuild is forced and only the creepers' cells change.
+            if (step % 40 == 0) ship.transform.position += new Vector3(step < 200 ? 10f : -10f, 0f, 0f);
+            _host.Step();
+
+            var expected = Expected(all).OrderBy(Name).ToList();
+            Assert.Equal(expected, Reported(all));
+            shipPairs += expected.Count(p => p.Item1.name == "Ship" || p.Item2.name == "Ship");
+            gangwayPairs += expected.Count(p => p.Item1.name == "Gangway" || p.Item2.name == "Gangway");
+        }
+        // The ship stood over the far post both ways, the gangway passed its posts, the creepers the near ones.
+        Assert.True(shipPairs > 0);
+        Assert.True(gangwayPairs > 0);
+    }
+
+    [Fact]
+    public void A_trigger_put_under_a_body_pairs_with_the_stations_it_is_carried_to_and_stops_when_set_down()
+    {
+        var all = new List<Collider>();
+        var cart = Make("Cart", new Vector3(-10f, 0f, 0f));
+        cart.AddComponent<Rigidbody>().isKinematic = true;
+        var crate = Make("Crate", new Vector3(-10f, 0f, 3f));
+        var crateBox = Trigger(all, crate, Vector3.One);
+        var dock = Make("Dock", new Vector3(10f, 0f, 3f));
+        Trigger(all, dock, new Vector3(2f, 2f, 2f));
+        _host.FrameTime = World.FixedDeltaTime;
+        _host.Step(3);
+        Assert.Null(crateBox.attachedRigidbody);
+
+        crate.transform.SetParent(cart.transform);
+        Assert.Same(cart.GetComponent<Rigidbody>(), crateBox.attachedRigidbody);
+        for (int step = 0; step < 100; step++)
+        {
+            cart.transform.position += new Vector3(0.2f, 0f, 0f);
+            _host.Step();
+            Assert.Equal(Expected(all).OrderBy(Name), Reported(all));
+        }
+        Assert.Contains((crateBox, dock.GetComponent<Collider>()!), Reported(all));
+
+        // Set down on the dock it is a station itself: two stations do not pair.
+        crate.transform.SetParent(null);
+        _host.Step();
+        Assert.Empty(Expected(all));
+        Assert.Empty(Reported(all));
+    }
+
     [Theory]
     [InlineData(500)]
     [InlineData(4000)]

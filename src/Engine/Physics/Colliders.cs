@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Deckhand.Engine;
 
@@ -22,38 +23,56 @@ public abstract class Collider : Behaviour
     private Vector4 _shapeParams;
     private Rigidbody? _body;
     private int _bodyVersion = -1;
+    private long _bodyHierarchy = -1;
     private int _bodyEpoch = -1;
 
     /// <summary>The world-space shape, rebuilt only when the transform or the shape's settings changed.</summary>
     internal ref readonly PhysicsShape Shape
     {
+        // Asked of every collider each step: the check is inlined, the rebuild is not.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var t = transform;
             int version = t.Version;
             var p = ShapeParams;
-            if (version != _shapeVersion || center != _shapeCenter || p != _shapeParams)
-            {
-                _shape = BuildShape(t);
-                _shapeVersion = version;
-                _shapeCenter = center;
-                _shapeParams = p;
-            }
+            if (version != _shapeVersion || center != _shapeCenter || p != _shapeParams) Rebuild(t, version, p);
             return ref _shape;
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Rebuild(Transform t, int version, Vector4 p)
+    {
+        _shape = BuildShape(t);
+        _shapeVersion = version;
+        _shapeCenter = center;
+        _shapeParams = p;
+    }
+
     /// <summary>The attached body, looked up again only when the hierarchy or the set of bodies changed.</summary>
+    /// <remarks>
+    /// Bodies come and go with the epoch, parents change with the world's hierarchy version: while neither moved the
+    /// answer stands, even if the collider's own transform moved (it does every step on a walking body).
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Rigidbody? Body(int bodyEpoch)
     {
-        int version = transform.Version;
-        if (version != _bodyVersion || bodyEpoch != _bodyEpoch)
-        {
-            _body = attachedRigidbody;
-            _bodyVersion = version;
-            _bodyEpoch = bodyEpoch;
-        }
+        var go = gameObject;
+        int version = go.transform.Version;
+        long hierarchy = go._world._hierarchyVersion;
+        if (bodyEpoch != _bodyEpoch || (version != _bodyVersion && hierarchy != _bodyHierarchy))
+            LookUpBody(version, hierarchy, bodyEpoch);
         return _body;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LookUpBody(int version, long hierarchy, int bodyEpoch)
+    {
+        _body = attachedRigidbody;
+        _bodyVersion = version;
+        _bodyHierarchy = hierarchy;
+        _bodyEpoch = bodyEpoch;
     }
 
     private protected abstract Vector4 ShapeParams { get; }

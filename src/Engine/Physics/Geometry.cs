@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Deckhand.Engine;
 
@@ -53,8 +54,12 @@ internal struct PhysicsShape
     public readonly Vector3 ToWorld(Vector3 l) => Center + DirToWorld(l);
     public readonly Vector3 DirToWorld(Vector3 l) => AxisX * l.X + AxisY * l.Y + AxisZ * l.Z;
 
-    public readonly bool IsFinite => float.IsFinite(Min.X) && float.IsFinite(Min.Y) && float.IsFinite(Min.Z) &&
-                                     float.IsFinite(Max.X) && float.IsFinite(Max.Y) && float.IsFinite(Max.Z);
+    public readonly bool IsFinite
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => float.IsFinite(Min.X) && float.IsFinite(Min.Y) && float.IsFinite(Min.Z) &&
+                   float.IsFinite(Max.X) && float.IsFinite(Max.Y) && float.IsFinite(Max.Z);
+    }
 }
 
 /// <summary>Exact overlap and cast tests for boxes, spheres and capsules.</summary>
@@ -347,23 +352,26 @@ internal static class Geometry
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
         axis = -1;
         tEnter = 0f;
-        for (int k = 0; k < 3; k++)
-        {
-            if (MathF.Abs(d[k]) < 1e-12f)
-            {
-                if (o[k] < min[k] || o[k] > max[k]) return false;
-                continue;
-            }
-            float inv = 1f / d[k];
-            float t1 = (min[k] - o[k]) * inv, t2 = (max[k] - o[k]) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tmin) { tmin = t1; axis = k; }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
+        // Axis by axis as a loop over them would go; written out, as every cast asks it of every collider.
+        if (!Slab(o.X, d.X, min.X, max.X, 0, ref tmin, ref tmax, ref axis) ||
+            !Slab(o.Y, d.Y, min.Y, max.Y, 1, ref tmin, ref tmax, ref axis) ||
+            !Slab(o.Z, d.Z, min.Z, max.Z, 2, ref tmin, ref tmax, ref axis))
+            return false;
         if (tmax < 0f) return false;
         tEnter = tmin;
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float min, float max, int k, ref float tmin, ref float tmax, ref int axis)
+    {
+        if (MathF.Abs(d) < 1e-12f) return !(o < min || o > max);
+        float inv = 1f / d;
+        float t1 = (min - o) * inv, t2 = (max - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > tmin) { tmin = t1; axis = k; }
+        if (t2 < tmax) tmax = t2;
+        return !(tmin > tmax);
     }
 
     /// <summary>First hit of a ray that starts outside the capsule.</summary>

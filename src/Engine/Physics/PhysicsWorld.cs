@@ -47,6 +47,8 @@ internal sealed class PhysicsWorld
     private readonly StaticGrid _grid = new();
     // Something was tracked or forgotten since the entries were last refreshed.
     private bool _structureChanged = true;
+    // The last refresh passed over an active collider whose shape was not finite.
+    private bool _skippedUnbounded;
 
     /// <summary>
     /// Box tests made so far by the broad phase and the settle step, to show that they grow only with what is near bodies.
@@ -142,8 +144,8 @@ internal sealed class PhysicsWorld
     {
         Compact();
         Integrate(dt);
-        BroadPhase();
-        if (Resolve()) BroadPhase();
+        BroadPhase(afterResolve: false);
+        if (Resolve()) BroadPhase(afterResolve: true);
         FindTriggerPairs();
         Report();
     }
@@ -191,9 +193,9 @@ internal sealed class PhysicsWorld
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private void BroadPhase()
+    private void BroadPhase(bool afterResolve)
     {
-        Refresh();
+        if (!afterResolve || !RefreshBodyBoxes()) Refresh();
         _candidates.Clear();
         var entries = _entries;
 
@@ -259,12 +261,16 @@ internal sealed class PhysicsWorld
 
     /// <summary>
     /// Takes every collider's world box, flags and body afresh; lists the colliders on bodies (and on each body its
-    /// solid ones) and rebuilds the grid if a collider without a body moved, came, went or changed its kind.
+    /// solid ones) and rebuilds the grid if a collider without a body came, went, changed cells or moved the grid's bounds.
     /// </summary>
     private void Refresh()
     {
         _structureChanged = false;
+        _skippedUnbounded = false;
+        // The grid lists entry indices by cell, nothing else: a collider without a body that moved within its cells, or
+        // turned from trigger to solid, leaves it as a rebuild would make it.
         bool gridChanged = _grid.NeedsRebuild;
+        var bounds = StaticGrid.Bounds.Empty;
         foreach (var b in _bodies) b._pushedEntries.Clear();
         _dynamicCount = 0;
         var entries = _entries;
@@ -273,20 +279,23 @@ internal sealed class PhysicsWorld
         {
             ref var e = ref entries[i];
             var c = e.Collider;
-            var oldFlags = e.Flags;
-            var oldMin = e.Min;
-            var oldMax = e.Max;
+            bool wasStatic = IsStatic(e.Flags);
             e.Flags = EntryFlags.None;
             e.Body = null;
-            if (c._physicsRemoved || !c.isActiveAndEnabled || !c.Shape.IsFinite)
+            if (c._physicsRemoved || !c.isActiveAndEnabled)
             {
                 e.Min = new Vector3(float.PositiveInfinity);
-                if (IsStatic(oldFlags)) gridChanged = true;
+                gridChanged |= wasStatic;
                 continue;
             }
             ref readonly var s = ref c.Shape;
-            e.Min = s.Min;
-            e.Max = s.Max;
+            if (!s.IsFinite)
+            {
+                _skippedUnbounded = true;
+                e.Min = new Vector3(float.PositiveInfinity);
+                gridChanged |= wasStatic;
+                continue;
+            }
             var body = c.Body(_bodyEpoch);
             var flags = EntryFlags.Active;
             if (body is not null)
@@ -301,15 +310,41 @@ internal sealed class PhysicsWorld
 
             if (body is null)
             {
-                if (flags != oldFlags || e.Min != oldMin || e.Max != oldMax) gridChanged = true;
+                if (!wasStatic || (!gridChanged && (s.Min != e.Min || s.Max != e.Max) && !_grid.SameCells(e.Min, e.Max, s.Min, s.Max)))
+                    gridChanged = true;
+                e.Min = s.Min;
+                e.Max = s.Max;
+                bounds.Add(s.Min, s.Max);
                 continue;
             }
-            if (IsStatic(oldFlags)) gridChanged = true;
+            e.Min = s.Min;
+            e.Max = s.Max;
+            gridChanged |= wasStatic;
             if (_dynamicCount == _dynamic.Length) Array.Resize(ref _dynamic, _dynamic.Length * 2);
             _dynamic[_dynamicCount++] = i;
             if ((flags & EntryFlags.Pushed) != 0) body._pushedEntries.Add(i);
         }
-        if (gridChanged) _grid.Rebuild(entries, count);
+        if (gridChanged || !_grid.Covers(bounds)) _grid.Rebuild(entries, count, bounds);
+    }
+
+    /// <summary>
+    /// After <see cref="Resolve"/> moved bodies within a step: takes afresh only the boxes of the colliders on bodies.
+    /// Resolve moves nothing but bodies it pushes, and every active collider at or under such a body has a body, so the
+    /// grid, the flags and the lists stand. False, and nothing gained, when a box went non-finite or one was skipped so.
+    /// </summary>
+    private bool RefreshBodyBoxes()
+    {
+        if (_structureChanged || _skippedUnbounded || _grid.NeedsRebuild) return false;
+        var entries = _entries;
+        for (int d = 0; d < _dynamicCount; d++)
+        {
+            ref var e = ref entries[_dynamic[d]];
+            ref readonly var s = ref e.Collider.Shape;
+            if (!s.IsFinite) return false;
+            e.Min = s.Min;
+            e.Max = s.Max;
+        }
+        return true;
     }
 
     private static bool IsStatic(EntryFlags flags) => (flags & (EntryFlags.Active | EntryFlags.HasBody)) == EntryFlags.Active;
@@ -466,6 +501,8 @@ internal sealed class PhysicsWorld
     /// <summary>
     /// The colliders without a body in square cells over the ground plane (x and z), each listed in every cell its box
     /// touches. A query lists each collider once, whatever the number of cells it shares with the box asked about.
+    /// Each cell's list is chained through one pool of links, in registration order; a rebuild costs the listings and
+    /// clearing the cells' heads, not passes over every cell (the bounds, and so the cells, move with a sailing ship).
     /// </summary>
     private sealed class StaticGrid
     {
@@ -475,8 +512,9 @@ internal sealed class PhysicsWorld
 
         private float _x0, _z0, _cell = MinCell;
         private int _w, _h;
-        private int[] _start = new int[1];
-        private int[] _items = new int[16];
+        // Per cell the first link plus one (0: empty); per link the entry and the next link plus one.
+        private int[] _head = new int[1];
+        private Link[] _links = new Link[16];
         private int[] _seen = new int[16];
         private int _query;
         private int[] _found = new int[16];
@@ -487,19 +525,53 @@ internal sealed class PhysicsWorld
         public int[] Found => _found;
         public int FoundCount { get; private set; }
 
-        public void Rebuild(Entry[] entries, int count)
+        /// <summary>The extent on x and z of the colliders without a body; it sets the cells.</summary>
+        public struct Bounds
+        {
+            public float X0, Z0, X1, Z1;
+
+            public static Bounds Empty => new()
+            {
+                X0 = float.PositiveInfinity,
+                Z0 = float.PositiveInfinity,
+                X1 = float.NegativeInfinity,
+                Z1 = float.NegativeInfinity,
+            };
+
+            public void Add(Vector3 min, Vector3 max)
+            {
+                X0 = MathF.Min(X0, min.X);
+                Z0 = MathF.Min(Z0, min.Z);
+                X1 = MathF.Max(X1, max.X);
+                Z1 = MathF.Max(Z1, max.Z);
+            }
+
+            public readonly bool SameBits(in Bounds o) => Bits(X0) == Bits(o.X0) && Bits(Z0) == Bits(o.Z0) &&
+                                                           Bits(X1) == Bits(o.X1) && Bits(Z1) == Bits(o.Z1);
+
+            private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+        }
+
+        private Bounds _bounds = Bounds.Empty;
+
+        /// <summary>Whether a rebuild over these bounds would lay out the very cells the grid has now.</summary>
+        public bool Covers(in Bounds bounds) => !NeedsRebuild && _bounds.SameBits(bounds);
+
+        /// <summary>Whether the two boxes touch the same cells; only for boxes inside the grid's bounds.</summary>
+        public bool SameCells(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB)
+        {
+            if (_w == 0) return false;
+            Range(minA, maxA, out int ax0, out int az0, out int ax1, out int az1);
+            Range(minB, maxB, out int bx0, out int bz0, out int bx1, out int bz1);
+            return ax0 == bx0 && az0 == bz0 && ax1 == bx1 && az1 == bz1;
+        }
+
+        /// <summary>Lays out the cells over <paramref name="bounds"/>, the extent of the entries without a body, and lists them.</summary>
+        public void Rebuild(Entry[] entries, int count, in Bounds bounds)
         {
             NeedsRebuild = false;
-            float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
-            for (int i = 0; i < count; i++)
-            {
-                ref var e = ref entries[i];
-                if (!IsStatic(e.Flags)) continue;
-                x0 = MathF.Min(x0, e.Min.X);
-                z0 = MathF.Min(z0, e.Min.Z);
-                x1 = MathF.Max(x1, e.Max.X);
-                z1 = MathF.Max(z1, e.Max.Z);
-            }
+            _bounds = bounds;
+            float x0 = bounds.X0, z0 = bounds.Z0, x1 = bounds.X1, z1 = bounds.Z1;
             if (_seen.Length < count) _seen = new int[Math.Max(count, _seen.Length * 2)];
             if (x0 > x1)
             {
@@ -512,23 +584,11 @@ internal sealed class PhysicsWorld
             _w = Math.Min(MaxCellsPerSide, (int)((x1 - x0) / _cell) + 1);
             _h = Math.Min(MaxCellsPerSide, (int)((z1 - z0) / _cell) + 1);
             int cells = _w * _h;
-            if (_start.Length < cells + 1) _start = new int[cells + 1];
-            Array.Clear(_start, 0, cells + 1);
-
-            // Count per cell, then turn the counts into where each cell's list begins, then fill.
-            Scatter(entries, count, fill: false);
-            for (int c = 0; c < cells; c++) _start[c + 1] += _start[c];
-            if (_items.Length < _start[cells]) _items = new int[Math.Max(_start[cells], _items.Length * 2)];
-            Scatter(entries, count, fill: true);
-            // The fill moved every start to the next cell's; move them back.
-            for (int c = cells; c > 0; c--) _start[c] = _start[c - 1];
-            _start[0] = 0;
-        }
-
-        /// <summary>Visits every cell of every collider without a body: counts it into the next cell's start, or lists it.</summary>
-        private void Scatter(Entry[] entries, int count, bool fill)
-        {
-            for (int i = 0; i < count; i++)
+            if (_head.Length < cells) _head = new int[cells];
+            Array.Clear(_head, 0, cells);
+            // From the last entry back, each put at the front of its cells' lists: every list runs in registration order.
+            int n = 0;
+            for (int i = count - 1; i >= 0; i--)
             {
                 ref var e = ref entries[i];
                 if (!IsStatic(e.Flags)) continue;
@@ -537,11 +597,14 @@ internal sealed class PhysicsWorld
                     for (int x = cx0; x <= cx1; x++)
                     {
                         int cell = z * _w + x;
-                        if (fill) _items[_start[cell]++] = i;
-                        else _start[cell + 1]++;
+                        if (n == _links.Length) Array.Resize(ref _links, n * 2);
+                        _links[n] = new Link(i, _head[cell]);
+                        _head[cell] = ++n;
                     }
             }
         }
+
+        private readonly record struct Link(int Item, int Next);
 
         public void BeginQuery()
         {
@@ -562,9 +625,11 @@ internal sealed class PhysicsWorld
                 for (int x = cx0; x <= cx1; x++)
                 {
                     int cell = z * _w + x;
-                    for (int k = _start[cell]; k < _start[cell + 1]; k++)
+                    for (int k = _head[cell]; k != 0;)
                     {
-                        int item = _items[k];
+                        var link = _links[k - 1];
+                        k = link.Next;
+                        int item = link.Item;
                         if (_seen[item] == _query) continue;
                         _seen[item] = _query;
                         if (FoundCount == _found.Length) Array.Resize(ref _found, _found.Length * 2);
