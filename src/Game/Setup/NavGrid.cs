@@ -40,6 +40,8 @@ internal sealed class NavGrid
     private int[] _from = [];
     private int[] _stamp = [];
     private bool[] _closed = [];
+    private int[] _region = [];
+    private int[] _fill = [];
     private int _search;
     private readonly PriorityQueue<int, float> _open = new();
 
@@ -82,6 +84,8 @@ internal sealed class NavGrid
             _from = new int[n];
             _stamp = new int[n];
             _closed = new bool[n];
+            _region = new int[n];
+            _fill = new int[n];
         }
         Array.Fill(_blocked, true, 0, n);
         Array.Clear(_penalty, 0, n);
@@ -111,6 +115,64 @@ internal sealed class NavGrid
             if (hi.Y < _deckY + 0.05f || lo.Y > _deckY + PlayerCharacter.CapsuleHeight) continue;
             Mark(lo.X - Clearance, lo.Z - Clearance, hi.X + Clearance, hi.Z + Clearance, i => _blocked[i] = true);
         }
+        LabelRegions(n);
+    }
+
+    /// <summary>
+    /// Numbers the pieces of free deck that can be walked between (−1 on a blocked cell). A step across a corner needs
+    /// both cells beside it free, so the pieces are those joined side by side.
+    /// </summary>
+    private void LabelRegions(int n)
+    {
+        Array.Fill(_region, -1, 0, n);
+        int regions = 0;
+        for (int seed = 0; seed < n; seed++)
+        {
+            if (_blocked[seed] || _region[seed] >= 0) continue;
+            int top = 0;
+            _fill[top++] = seed;
+            _region[seed] = regions;
+            while (top > 0)
+            {
+                int cell = _fill[--top];
+                int x = cell % _w;
+                if (x > 0) Spread(cell - 1, regions, ref top);
+                if (x < _w - 1) Spread(cell + 1, regions, ref top);
+                if (cell >= _w) Spread(cell - _w, regions, ref top);
+                if (cell + _w < n) Spread(cell + _w, regions, ref top);
+            }
+            regions++;
+        }
+    }
+
+    private void Spread(int cell, int region, ref int top)
+    {
+        if (_blocked[cell] || _region[cell] >= 0) return;
+        _region[cell] = region;
+        _fill[top++] = cell;
+    }
+
+    /// <summary>Does the rectangle hold a free cell of this piece of deck, by the same test the search ends on?</summary>
+    private bool RegionReaches(int region, Vector2 lo, Vector2 hi)
+    {
+        // A cell or so wider than the rectangle on each side; InRect decides.
+        int x0 = Index(lo.X, _minX, _w, -1), x1 = Index(hi.X, _minX, _w, 1);
+        int z0 = Index(lo.Y, _minZ, _h, -1), z1 = Index(hi.Y, _minZ, _h, 1);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * _w + x;
+                if (_region[i] == region && InRect(i, lo, hi)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static int Index(float v, float min, int count, int widen)
+    {
+        float f = MathF.Floor((v - min) / Cell - 0.5f) + widen;
+        return float.IsNaN(f) ? (widen < 0 ? count : -1) : (int)Math.Clamp(f, 0f, count - 1f);
     }
 
     private static bool Usable(Collider c) => c.isActiveAndEnabled;
@@ -226,6 +288,8 @@ internal sealed class NavGrid
     {
         path.Clear();
         if (!IsFree(start)) return false;
+        // A goal out of reach would have the search open every cell it can get to before it gives up.
+        if (!RegionReaches(_region[start], goalMin, goalMax)) return false;
         _search++;
         _open.Clear();
         _g[start] = 0f;
