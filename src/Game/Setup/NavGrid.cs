@@ -43,7 +43,7 @@ internal sealed class NavGrid
     private int[] _region = [];
     private int[] _fill = [];
     private int _search;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly CellQueue _open = new();
 
     public bool IsBuilt => _w > 0;
     public float DeckY => _deckY;
@@ -298,7 +298,7 @@ internal sealed class NavGrid
         _closed[start] = false;
         _open.Enqueue(start, Heuristic(start, goalMin, goalMax));
         int goal = -1;
-        while (_open.TryDequeue(out int cell, out _))
+        while (_open.TryDequeue(out int cell))
         {
             if (_closed[cell] && _stamp[cell] == _search) continue;
             _closed[cell] = true;
@@ -326,7 +326,7 @@ internal sealed class NavGrid
                     _closed[next] = false;
                     _g[next] = g;
                     _from[next] = cell;
-                    _open.Enqueue(next, g + Heuristic(next, goalMin, goalMax));
+                    _open.Enqueue(next, g + Heuristic(nx, nz, goalMin, goalMax));
                 }
             }
         }
@@ -342,11 +342,14 @@ internal sealed class NavGrid
         return c.X >= lo.X && c.X <= hi.X && c.Z >= lo.Y && c.Z <= hi.Y;
     }
 
-    private float Heuristic(int cell, Vector2 lo, Vector2 hi)
+    private float Heuristic(int cell, Vector2 lo, Vector2 hi) => Heuristic(cell % _w, cell / _w, lo, hi);
+
+    /// <summary>The heuristic of the cell in column <paramref name="x"/>, row <paramref name="z"/> (as CentreOf places it).</summary>
+    private float Heuristic(int x, int z, Vector2 lo, Vector2 hi)
     {
-        var c = CentreOf(cell);
+        var c = new Vector2(_minX + (x + 0.5f) * Cell, _minZ + (z + 0.5f) * Cell);
         float dx = MathF.Max(0f, MathF.Max(lo.X - c.X, c.X - hi.X)) / Cell;
-        float dz = MathF.Max(0f, MathF.Max(lo.Y - c.Z, c.Z - hi.Y)) / Cell;
+        float dz = MathF.Max(0f, MathF.Max(lo.Y - c.Y, c.Y - hi.Y)) / Cell;
         float small = MathF.Min(dx, dz), large = MathF.Max(dx, dz);
         return (large + (Diagonal - 1f) * small) * Greed;
     }
@@ -363,5 +366,64 @@ internal sealed class NavGrid
             if (cell < 0 || _blocked[cell] || (!padsAllowed && _penalty[cell] >= PadPenalty)) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The open cells, cheapest first: a four-way heap that sifts exactly as <see cref="PriorityQueue{TElement, TPriority}"/>
+    /// does, so cells of equal cost come out in the same order and so do the paths; without its checks and tuples.
+    /// </summary>
+    private sealed class CellQueue
+    {
+        private (int Cell, float Cost)[] _nodes = new (int, float)[64];
+        private int _size;
+
+        public void Clear() => _size = 0;
+
+        public void Enqueue(int cell, float cost)
+        {
+            if (_size == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+            var nodes = _nodes;
+            int i = _size++;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 2;
+                if (cost.CompareTo(nodes[parent].Cost) >= 0) break;
+                nodes[i] = nodes[parent];
+                i = parent;
+            }
+            nodes[i] = (cell, cost);
+        }
+
+        public bool TryDequeue(out int cell)
+        {
+            if (_size == 0)
+            {
+                cell = 0;
+                return false;
+            }
+            var nodes = _nodes;
+            cell = nodes[0].Cell;
+            int size = --_size;
+            if (size == 0) return true;
+            var last = nodes[size];
+            int at = 0, child;
+            while ((child = (at << 2) + 1) < size)
+            {
+                int min = child;
+                float minCost = nodes[child].Cost;
+                int end = Math.Min(child + 4, size);
+                for (int c = child + 1; c < end; c++)
+                {
+                    if (nodes[c].Cost.CompareTo(minCost) >= 0) continue;
+                    min = c;
+                    minCost = nodes[c].Cost;
+                }
+                if (last.Cost.CompareTo(minCost) <= 0) break;
+                nodes[at] = nodes[min];
+                at = min;
+            }
+            nodes[at] = last;
+            return true;
+        }
     }
 }
