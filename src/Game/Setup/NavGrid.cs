@@ -43,9 +43,24 @@ internal sealed class NavGrid
     private int[] _region = [];
     private int[] _fill = [];
     private int _search;
+    private bool[] _laidBlocked = [];
+    private float[] _laidPenalty = [];
+    private (float MinX, float MinZ, float DeckY, int W, int H) _laidFrame;
     private readonly CellQueue _open = new();
 
     public bool IsBuilt => _w > 0;
+
+    /// <summary>The last lay has the cells of the one before (the same size, place and height).</summary>
+    public bool SameFrame { get; private set; }
+
+    /// <summary>
+    /// The cells, by column and row, whose blocking or cost the last lay changed (on the same frame); empty
+    /// (<c>X0 &gt; X1</c>) when none did.
+    /// </summary>
+    public CellBox Changed { get; private set; } = CellBox.Empty;
+
+    /// <summary>The cells the last successful search looked at: a search over cells that are all unchanged goes as it went.</summary>
+    public CellBox LastRead { get; private set; } = CellBox.Empty;
     public float DeckY => _deckY;
 
     /// <summary>Lays the grid over the ship's ground boxes and marks what is solid and which areas lie where.</summary>
@@ -67,6 +82,8 @@ internal sealed class NavGrid
         if (grounds.Count == 0)
         {
             _w = _h = 0;
+            SameFrame = false;
+            _laidFrame = default;
             return;
         }
 
@@ -87,6 +104,9 @@ internal sealed class NavGrid
             _region = new int[n];
             _fill = new int[n];
         }
+        var frame = (_minX, _minZ, _deckY, _w, _h);
+        SameFrame = frame == _laidFrame;
+        _laidFrame = frame;
         Array.Fill(_blocked, true, 0, n);
         Array.Clear(_penalty, 0, n);
         Array.Clear(_stamp, 0, n);
@@ -116,6 +136,27 @@ internal sealed class NavGrid
             Mark(lo.X - Clearance, lo.Z - Clearance, hi.X + Clearance, hi.Z + Clearance, i => _blocked[i] = true);
         }
         LabelRegions(n);
+        Changed = SameFrame ? Compare(n) : CellBox.Empty;
+        if (_laidBlocked.Length < n)
+        {
+            _laidBlocked = new bool[n];
+            _laidPenalty = new float[n];
+        }
+        // Kept for the next lay to compare with.
+        Array.Copy(_blocked, _laidBlocked, n);
+        Array.Copy(_penalty, _laidPenalty, n);
+    }
+
+    private CellBox Compare(int n)
+    {
+        var box = CellBox.Empty;
+        for (int i = 0; i < n; i++)
+        {
+            if (_blocked[i] == _laidBlocked[i]
+                && BitConverter.SingleToInt32Bits(_penalty[i]) == BitConverter.SingleToInt32Bits(_laidPenalty[i])) continue;
+            box = box.Including(i % _w, i / _w);
+        }
+        return box;
     }
 
     /// <summary>
@@ -298,16 +339,21 @@ internal sealed class NavGrid
         _closed[start] = false;
         _open.Enqueue(start, Heuristic(start, goalMin, goalMax));
         int goal = -1;
+        int readX0 = _w, readZ0 = _h, readX1 = -1, readZ1 = -1;
         while (_open.TryDequeue(out int cell))
         {
             if (_closed[cell] && _stamp[cell] == _search) continue;
             _closed[cell] = true;
+            int cx = cell % _w, cz = cell / _w;
+            readX0 = Math.Min(readX0, cx);
+            readX1 = Math.Max(readX1, cx);
+            readZ0 = Math.Min(readZ0, cz);
+            readZ1 = Math.Max(readZ1, cz);
             if (InRect(cell, goalMin, goalMax))
             {
                 goal = cell;
                 break;
             }
-            int cx = cell % _w, cz = cell / _w;
             for (int dz = -1; dz <= 1; dz++)
             {
                 for (int dx = -1; dx <= 1; dx++)
@@ -331,6 +377,8 @@ internal sealed class NavGrid
             }
         }
         if (goal < 0) return false;
+        // Each opened cell looked at its eight neighbours.
+        LastRead = new CellBox(readX0 - 1, readZ0 - 1, readX1 + 1, readZ1 + 1);
         for (int c = goal; c != start && c >= 0; c = _from[c]) path.Add(CentreOf(c));
         path.Reverse();
         return true;
@@ -426,4 +474,16 @@ internal sealed class NavGrid
             return true;
         }
     }
+}
+
+/// <summary>A rectangle of grid cells by column and row, bounds included; empty when X0 &gt; X1.</summary>
+internal readonly record struct CellBox(int X0, int Z0, int X1, int Z1)
+{
+    public static readonly CellBox Empty = new(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+
+    public bool IsEmpty => X0 > X1 || Z0 > Z1;
+
+    public CellBox Including(int x, int z) => new(Math.Min(X0, x), Math.Min(Z0, z), Math.Max(X1, x), Math.Max(Z1, z));
+
+    public bool Overlaps(CellBox o) => !IsEmpty && !o.IsEmpty && X0 <= o.X1 && o.X0 <= X1 && Z0 <= o.Z1 && o.Z0 <= Z1;
 }
