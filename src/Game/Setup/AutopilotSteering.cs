@@ -57,6 +57,9 @@ internal sealed class AutopilotSteering
 
     public NavGrid Grid => _grid;
 
+    /// <summary>The path being followed, as cell centres.</summary>
+    internal IReadOnlyList<Vector3> Path => _path;
+
     public void Rebuild(IReadOnlyList<Collider> colliders)
     {
         _grid.Build(colliders);
