@@ -57,9 +57,13 @@ internal sealed class AutopilotSteering
 
     public NavGrid Grid => _grid;
 
+    /// <summary>The path being followed, as cell centres.</summary>
+    internal IReadOnlyList<Vector3> Path => _path;
+
     public void Rebuild(IReadOnlyList<Collider> colliders)
     {
         _grid.Build(colliders);
+        CarryPaths();
         _paths.Clear();
         GridBuilds++;
         _planned = false;
@@ -233,7 +237,21 @@ internal sealed class AutopilotSteering
             _lookAhead = 0;
             return;
         }
-        if (start < 0 || !_grid.FindPath(start, _goalMin, _goalMax, _path))
+        // A path from before the last lay, over cells that did not change, toward the same box: the search would
+        // find it again.
+        if (_carried.Remove(key, out var carried) && Same(carried.BoxMin, _boxMin) && Same(carried.BoxMax, _boxMax)
+            && BitConverter.SingleToInt32Bits(carried.Margin) == BitConverter.SingleToInt32Bits(_margin))
+        {
+            _path.Clear();
+            _path.AddRange(carried.Path);
+            _pathIndex = 0;
+            _lookAhead = 0;
+            Keep(key, carried);
+            return;
+        }
+        bool direct = start >= 0 && _grid.FindPath(start, _goalMin, _goalMax, _path);
+        var read = _grid.LastRead;
+        if (!direct)
         {
             // No free cell well inside the box: any inside it; else beside it, near enough for the body to touch it
             // (a station whose solid body fills most of its trigger is used from its edge).
@@ -258,12 +276,52 @@ internal sealed class AutopilotSteering
         }
         _pathIndex = 0;
         _lookAhead = 0;
-        if (_paths.Count >= MaxKeptPaths) _paths.Clear();
-        _paths[key] = new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax);
+        Keep(key, new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax, direct ? read : null));
     }
 
+    private void Keep((object Goal, int Start) key, KnownPath path)
+    {
+        if (_paths.Count >= MaxKeptPaths)
+        {
+            _paths.Clear();
+            _carried.Clear();
+        }
+        _paths[key] = path;
+    }
+
+    private static bool Same(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    /// <summary>
+    /// A grid laid again on the same frame keeps the paths whose search touched none of the cells that changed (a
+    /// station opening changes a patch of deck; trips elsewhere go as before). Only a path the first search found is
+    /// kept: a fallback's failed search depended on the whole deck.
+    /// </summary>
+    private void CarryPaths()
+    {
+        if (!_grid.SameFrame || _carried.Count + _paths.Count > MaxKeptPaths)
+        {
+            _carried.Clear();
+            return;
+        }
+        var changed = _grid.Changed;
+        _stale.Clear();
+        foreach (var (key, kept) in _carried)
+            if (kept.Read is not { } read || read.Overlaps(changed)) _stale.Add(key);
+        foreach (var key in _stale) _carried.Remove(key);
+        foreach (var (key, kept) in _paths)
+            if (kept.Read is { } read && !read.Overlaps(changed)) _carried[key] = kept;
+    }
+
+    /// <param name="Read">The cells its search looked at; none when it came from a fallback search.</param>
     private readonly record struct KnownPath(
-        Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax);
+        Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax, CellBox? Read);
+
+    /// <summary>Paths from before the grid was last laid, each used only once its search is known to go the same way.</summary>
+    private readonly Dictionary<(object Goal, int Start), KnownPath> _carried = new();
+
+    private readonly List<(object Goal, int Start)> _stale = new();
 
     /// <summary>Paths kept; a run forgets them all when it has this many (each is a few hundred bytes).</summary>
     public const int MaxKeptPaths = 4096;

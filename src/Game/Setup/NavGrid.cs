@@ -40,10 +40,27 @@ internal sealed class NavGrid
     private int[] _from = [];
     private int[] _stamp = [];
     private bool[] _closed = [];
+    private int[] _region = [];
+    private int[] _fill = [];
     private int _search;
-    private readonly PriorityQueue<int, float> _open = new();
+    private bool[] _laidBlocked = [];
+    private float[] _laidPenalty = [];
+    private (float MinX, float MinZ, float DeckY, int W, int H) _laidFrame;
+    private readonly CellQueue _open = new();
 
     public bool IsBuilt => _w > 0;
+
+    /// <summary>The last lay has the cells of the one before (the same size, place and height).</summary>
+    public bool SameFrame { get; private set; }
+
+    /// <summary>
+    /// The cells, by column and row, whose blocking or cost the last lay changed (on the same frame); empty
+    /// (<c>X0 &gt; X1</c>) when none did.
+    /// </summary>
+    public CellBox Changed { get; private set; } = CellBox.Empty;
+
+    /// <summary>The cells the last successful search looked at: a search over cells that are all unchanged goes as it went.</summary>
+    public CellBox LastRead { get; private set; } = CellBox.Empty;
     public float DeckY => _deckY;
 
     /// <summary>Lays the grid over the ship's ground boxes and marks what is solid and which areas lie where.</summary>
@@ -65,6 +82,8 @@ internal sealed class NavGrid
         if (grounds.Count == 0)
         {
             _w = _h = 0;
+            SameFrame = false;
+            _laidFrame = default;
             return;
         }
 
@@ -82,7 +101,12 @@ internal sealed class NavGrid
             _from = new int[n];
             _stamp = new int[n];
             _closed = new bool[n];
+            _region = new int[n];
+            _fill = new int[n];
         }
+        var frame = (_minX, _minZ, _deckY, _w, _h);
+        SameFrame = frame == _laidFrame;
+        _laidFrame = frame;
         Array.Fill(_blocked, true, 0, n);
         Array.Clear(_penalty, 0, n);
         Array.Clear(_stamp, 0, n);
@@ -111,6 +135,85 @@ internal sealed class NavGrid
             if (hi.Y < _deckY + 0.05f || lo.Y > _deckY + PlayerCharacter.CapsuleHeight) continue;
             Mark(lo.X - Clearance, lo.Z - Clearance, hi.X + Clearance, hi.Z + Clearance, i => _blocked[i] = true);
         }
+        LabelRegions(n);
+        Changed = SameFrame ? Compare(n) : CellBox.Empty;
+        if (_laidBlocked.Length < n)
+        {
+            _laidBlocked = new bool[n];
+            _laidPenalty = new float[n];
+        }
+        // Kept for the next lay to compare with.
+        Array.Copy(_blocked, _laidBlocked, n);
+        Array.Copy(_penalty, _laidPenalty, n);
+    }
+
+    private CellBox Compare(int n)
+    {
+        var box = CellBox.Empty;
+        for (int i = 0; i < n; i++)
+        {
+            if (_blocked[i] == _laidBlocked[i]
+                && BitConverter.SingleToInt32Bits(_penalty[i]) == BitConverter.SingleToInt32Bits(_laidPenalty[i])) continue;
+            box = box.Including(i % _w, i / _w);
+        }
+        return box;
+    }
+
+    /// <summary>
+    /// Numbers the pieces of free deck that can be walked between (−1 on a blocked cell). A step across a corner needs
+    /// both cells beside it free, so the pieces are those joined side by side.
+    /// </summary>
+    private void LabelRegions(int n)
+    {
+        Array.Fill(_region, -1, 0, n);
+        int regions = 0;
+        for (int seed = 0; seed < n; seed++)
+        {
+            if (_blocked[seed] || _region[seed] >= 0) continue;
+            int top = 0;
+            _fill[top++] = seed;
+            _region[seed] = regions;
+            while (top > 0)
+            {
+                int cell = _fill[--top];
+                int x = cell % _w;
+                if (x > 0) Spread(cell - 1, regions, ref top);
+                if (x < _w - 1) Spread(cell + 1, regions, ref top);
+                if (cell >= _w) Spread(cell - _w, regions, ref top);
+                if (cell + _w < n) Spread(cell + _w, regions, ref top);
+            }
+            regions++;
+        }
+    }
+
+    private void Spread(int cell, int region, ref int top)
+    {
+        if (_blocked[cell] || _region[cell] >= 0) return;
+        _region[cell] = region;
+        _fill[top++] = cell;
+    }
+
+    /// <summary>Does the rectangle hold a free cell of this piece of deck, by the same test the search ends on?</summary>
+    private bool RegionReaches(int region, Vector2 lo, Vector2 hi)
+    {
+        // A cell or so wider than the rectangle on each side; InRect decides.
+        int x0 = Index(lo.X, _minX, _w, -1), x1 = Index(hi.X, _minX, _w, 1);
+        int z0 = Index(lo.Y, _minZ, _h, -1), z1 = Index(hi.Y, _minZ, _h, 1);
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * _w + x;
+                if (_region[i] == region && InRect(i, lo, hi)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static int Index(float v, float min, int count, int widen)
+    {
+        float f = MathF.Floor((v - min) / Cell - 0.5f) + widen;
+        return float.IsNaN(f) ? (widen < 0 ? count : -1) : (int)Math.Clamp(f, 0f, count - 1f);
     }
 
     private static bool Usable(Collider c) => c.isActiveAndEnabled;
@@ -226,6 +329,8 @@ internal sealed class NavGrid
     {
         path.Clear();
         if (!IsFree(start)) return false;
+        // A goal out of reach would have the search open every cell it can get to before it gives up.
+        if (!RegionReaches(_region[start], goalMin, goalMax)) return false;
         _search++;
         _open.Clear();
         _g[start] = 0f;
@@ -234,16 +339,21 @@ internal sealed class NavGrid
         _closed[start] = false;
         _open.Enqueue(start, Heuristic(start, goalMin, goalMax));
         int goal = -1;
-        while (_open.TryDequeue(out int cell, out _))
+        int readX0 = _w, readZ0 = _h, readX1 = -1, readZ1 = -1;
+        while (_open.TryDequeue(out int cell))
         {
             if (_closed[cell] && _stamp[cell] == _search) continue;
             _closed[cell] = true;
+            int cx = cell % _w, cz = cell / _w;
+            readX0 = Math.Min(readX0, cx);
+            readX1 = Math.Max(readX1, cx);
+            readZ0 = Math.Min(readZ0, cz);
+            readZ1 = Math.Max(readZ1, cz);
             if (InRect(cell, goalMin, goalMax))
             {
                 goal = cell;
                 break;
             }
-            int cx = cell % _w, cz = cell / _w;
             for (int dz = -1; dz <= 1; dz++)
             {
                 for (int dx = -1; dx <= 1; dx++)
@@ -262,11 +372,13 @@ internal sealed class NavGrid
                     _closed[next] = false;
                     _g[next] = g;
                     _from[next] = cell;
-                    _open.Enqueue(next, g + Heuristic(next, goalMin, goalMax));
+                    _open.Enqueue(next, g + Heuristic(nx, nz, goalMin, goalMax));
                 }
             }
         }
         if (goal < 0) return false;
+        // Each opened cell looked at its eight neighbours.
+        LastRead = new CellBox(readX0 - 1, readZ0 - 1, readX1 + 1, readZ1 + 1);
         for (int c = goal; c != start && c >= 0; c = _from[c]) path.Add(CentreOf(c));
         path.Reverse();
         return true;
@@ -278,11 +390,14 @@ internal sealed class NavGrid
         return c.X >= lo.X && c.X <= hi.X && c.Z >= lo.Y && c.Z <= hi.Y;
     }
 
-    private float Heuristic(int cell, Vector2 lo, Vector2 hi)
+    private float Heuristic(int cell, Vector2 lo, Vector2 hi) => Heuristic(cell % _w, cell / _w, lo, hi);
+
+    /// <summary>The heuristic of the cell in column <paramref name="x"/>, row <paramref name="z"/> (as CentreOf places it).</summary>
+    private float Heuristic(int x, int z, Vector2 lo, Vector2 hi)
     {
-        var c = CentreOf(cell);
+        var c = new Vector2(_minX + (x + 0.5f) * Cell, _minZ + (z + 0.5f) * Cell);
         float dx = MathF.Max(0f, MathF.Max(lo.X - c.X, c.X - hi.X)) / Cell;
-        float dz = MathF.Max(0f, MathF.Max(lo.Y - c.Z, c.Z - hi.Y)) / Cell;
+        float dz = MathF.Max(0f, MathF.Max(lo.Y - c.Y, c.Y - hi.Y)) / Cell;
         float small = MathF.Min(dx, dz), large = MathF.Max(dx, dz);
         return (large + (Diagonal - 1f) * small) * Greed;
     }
@@ -300,4 +415,75 @@ internal sealed class NavGrid
         }
         return true;
     }
+
+    /// <summary>
+    /// The open cells, cheapest first: a four-way heap that sifts exactly as <see cref="PriorityQueue{TElement, TPriority}"/>
+    /// does, so cells of equal cost come out in the same order and so do the paths; without its checks and tuples.
+    /// </summary>
+    private sealed class CellQueue
+    {
+        private (int Cell, float Cost)[] _nodes = new (int, float)[64];
+        private int _size;
+
+        public void Clear() => _size = 0;
+
+        public void Enqueue(int cell, float cost)
+        {
+            if (_size == _nodes.Length) Array.Resize(ref _nodes, _nodes.Length * 2);
+            var nodes = _nodes;
+            int i = _size++;
+            while (i > 0)
+            {
+                int parent = (i - 1) >> 2;
+                if (cost.CompareTo(nodes[parent].Cost) >= 0) break;
+                nodes[i] = nodes[parent];
+                i = parent;
+            }
+            nodes[i] = (cell, cost);
+        }
+
+        public bool TryDequeue(out int cell)
+        {
+            if (_size == 0)
+            {
+                cell = 0;
+                return false;
+            }
+            var nodes = _nodes;
+            cell = nodes[0].Cell;
+            int size = --_size;
+            if (size == 0) return true;
+            var last = nodes[size];
+            int at = 0, child;
+            while ((child = (at << 2) + 1) < size)
+            {
+                int min = child;
+                float minCost = nodes[child].Cost;
+                int end = Math.Min(child + 4, size);
+                for (int c = child + 1; c < end; c++)
+                {
+                    if (nodes[c].Cost.CompareTo(minCost) >= 0) continue;
+                    min = c;
+                    minCost = nodes[c].Cost;
+                }
+                if (last.Cost.CompareTo(minCost) <= 0) break;
+                nodes[at] = nodes[min];
+                at = min;
+            }
+            nodes[at] = last;
+            return true;
+        }
+    }
+}
+
+/// <summary>A rectangle of grid cells by column and row, bounds included; empty when X0 &gt; X1.</summary>
+internal readonly record struct CellBox(int X0, int Z0, int X1, int Z1)
+{
+    public static readonly CellBox Empty = new(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+
+    public bool IsEmpty => X0 > X1 || Z0 > Z1;
+
+    public CellBox Including(int x, int z) => new(Math.Min(X0, x), Math.Min(Z0, z), Math.Max(X1, x), Math.Max(Z1, z));
+
+    public bool Overlaps(CellBox o) => !IsEmpty && !o.IsEmpty && X0 <= o.X1 && o.X0 <= X1 && Z0 <= o.Z1 && o.Z0 <= Z1;
 }
