@@ -79,6 +79,7 @@ public sealed class GameObject : EngineObject
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
         RefreshActivity();
+        _world.HierarchyChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) _world.OnActiveChanged(this, nowActive);
     }

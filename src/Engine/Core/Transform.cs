@@ -179,6 +179,7 @@ public sealed class Transform : Component
         _parent = newParent;
         newParent?._children.Add(this);
         gameObject?.RefreshActivity();
+        gameObject?._world.HierarchyChanged();
 
         if (worldPositionStays)
         {
@@ -213,6 +214,7 @@ public sealed class Transform : Component
         _parent = newParent;
         newParent?._children.Add(this);
         gameObject?.RefreshActivity();
+        gameObject?._world.HierarchyChanged();
         MarkDirty();
     }
 
@@ -224,6 +226,7 @@ public sealed class Transform : Component
     {
         _parent = null;
         gameObject?.RefreshActivity();
+        gameObject?._world.HierarchyChanged();
         MarkDirty();
     }
 

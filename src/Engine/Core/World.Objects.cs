@@ -97,6 +97,11 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Bumped whenever an object is switched on or off or gets another parent: a collider's body may be another.</summary>
+    internal long _hierarchyVersion;
+
+    internal void HierarchyChanged() => _hierarchyVersion++;
+
     internal void OnReparented(GameObject go)
     {
         if (_constructionDepth > 0) return;
