@@ -186,6 +186,14 @@ internal sealed class NavGrid
         }
     }
 
+    /// <summary>The grid's columns (along x) and rows (along z).</summary>
+    internal int Columns => _w;
+
+    internal int Rows => _h;
+
+    /// <summary>The piece of deck a cell belongs to (−1 when blocked or off the grid).</summary>
+    internal int RegionOf(int cell) => cell >= 0 && cell < _w * _h ? _region[cell] : -1;
+
     private void Spread(int cell, int region, ref int top)
     {
         if (_blocked[cell] || _region[cell] >= 0) return;
