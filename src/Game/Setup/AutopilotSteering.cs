@@ -7,7 +7,9 @@ namespace Deckhand.Game;
 /// Walks the player into a trigger box with the stick: a path over the deck's grid, followed by looking ahead to the
 /// furthest point in plain sight, and a watch on progress. When the player has not got anywhere for a second while the
 /// stick was pushed (a crew member in the way, a corner), it sidesteps for a moment and plans again; after a few such
-/// tries the goal is given up, so the policy picks something else instead of pushing into a rail forever.
+/// tries the goal is given up, so the policy picks something else instead of pushing into a rail forever. A player
+/// that keeps moving without getting there (swinging to and fro at the edge of a pad) gives up after
+/// <see cref="ArriveWithin"/> seconds outside the box.
 /// </summary>
 internal sealed class AutopilotSteering
 {
@@ -23,6 +25,12 @@ internal sealed class AutopilotSteering
     public const float Reach = Content.PlayerCharacter.CapsuleRadius - 0.1f;
     public const int TriesPerGoal = 4;
 
+    /// <summary>
+    /// Seconds outside the box before the goal is given up even though the player kept moving. The longest walk, bow to
+    /// stern on the last ship round the stations with a sidestep or two, takes about 12 s.
+    /// </summary>
+    public const float ArriveWithin = 30f;
+
     private readonly NavGrid _grid = new();
     private readonly List<Vector3> _path = new();
     private int _pathIndex;
@@ -34,6 +42,7 @@ internal sealed class AutopilotSteering
     private bool _planned;
     private float _clock;
     private float _watchSince;
+    private float _outsideSince;
     private Vector3 _watchFrom;
     private float _sidestepUntil;
     private Vector2 _sidestep;
@@ -122,6 +131,7 @@ internal sealed class AutopilotSteering
         Tries = 0;
         _sidestepUntil = 0f;
         _watchSince = _clock;
+        _outsideSince = _clock;
         _watchFrom = default;
     }
 
@@ -156,7 +166,15 @@ internal sealed class AutopilotSteering
         if (Inside(_boxMin, _boxMax, position, _margin))
         {
             _watchSince = _clock;
+            _outsideSince = _clock;
             _watchFrom = position;
+            return Vector2.Zero;
+        }
+
+        if (_clock - _outsideSince >= ArriveWithin)
+        {
+            Failed = true;
+            GiveUps++;
             return Vector2.Zero;
         }
 

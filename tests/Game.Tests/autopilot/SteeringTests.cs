@@ -136,4 +136,46 @@ public class SteeringTests
         Assert.True(frames < 60 * 15, $"pushed for {frames / 60f:0.0} s");
         Assert.True(Vector3.Distance(at, player.transform.position) < 1.2f);
     }
+
+    [Fact]
+    public void A_player_that_keeps_moving_without_getting_there_gives_up_after_the_arrival_time()
+    {
+        var (host, sdk) = OnShip(1);
+        using var _ = host;
+        using var __ = sdk;
+        var player = host.World.FindWithTag("Player")!;
+        var ship = player.GetComponent<PlayerUpgradeShipController>()!.CurrentShipObject!;
+        var steering = new AutopilotSteering();
+        steering.Rebuild(ship.GetComponentsInChildren<Collider>(true));
+        var stand = ship.GetComponentsInChildren<FishSellStand>(false).Single().GetComponent<BoxCollider>()!;
+        // Round and round a small ring near the start, a metre a second: never still long enough to count as stuck.
+        var centre = player.transform.position;
+        var other = ship.GetComponentsInChildren<Collider>(false)
+            .First(c => c != stand && c.isTrigger && c.gameObject.layer == Layers.Area && Vector3.Distance(c.transform.position, centre) > 2f);
+        Vector3 At(float t) => centre + new Vector3(MathF.Cos(t), 0f, MathF.Sin(t)) * 0.5f;
+        const float dt = 1f / 60f;
+        float clock = 0f;
+        void WalkFor(float seconds)
+        {
+            for (float end = clock + seconds; clock < end; clock += dt)
+            {
+                Assert.False(steering.Arrived(At(clock)));
+                steering.Steer(At(clock), dt);
+            }
+        }
+
+        steering.SetGoal(stand, isPad: false);
+        WalkFor(AutopilotSteering.ArriveWithin - 1f);
+        Assert.False(steering.Failed);
+        Assert.Equal(0, steering.StuckCount);
+        WalkFor(1.1f);
+        Assert.True(steering.Failed);
+        Assert.Equal(1, steering.GiveUps);
+        Assert.Equal(Vector2.Zero, steering.Steer(At(clock), dt));
+
+        // Another goal has a clock of its own.
+        steering.SetGoal(other, isPad: false);
+        WalkFor(AutopilotSteering.ArriveWithin - 1f);
+        Assert.False(steering.Failed);
+    }
 }
