@@ -151,7 +151,8 @@ public class SteeringTests
         // Round and round a small ring near the start, a metre a second: never still long enough to count as stuck.
         var centre = player.transform.position;
         var other = ship.GetComponentsInChildren<Collider>(false)
-            .First(c => c != stand && c.isTrigger && c.gameObject.layer == Layers.Area && Vector3.Distance(c.transform.position, centre) > 2f);
+            .First(c => c != stand && c.isTrigger && c.gameObject.layer == Layers.Area
+                && Vector3.Distance(c.transform.position, centre) > 2f);
         Vector3 At(float t) => centre + new Vector3(MathF.Cos(t), 0f, MathF.Sin(t)) * 0.5f;
         const float dt = 1f / 60f;
         float clock = 0f;
