@@ -213,34 +213,42 @@ public static class ScreensLayout
         return discovery;
     }
 
-    /// <summary>The tutorial's strip at the top in the middle, between the counter and the buttons, and its waiting line.</summary>
     /// <summary>The tutorial strip's bottom edge over the window's: clear of the banner (120 at the reference height).</summary>
     private const float StripAboveBottom = 136f;
 
     /// <summary>How far up from the window's bottom the tutorial strip reaches: screen markers keep above it.</summary>
     public const float StripTop = StripAboveBottom + 150f;
 
+    /// <summary>The tutorial's message strip at the bottom in the middle, over the banner, and its waiting line there too.</summary>
     private static UITutorialCanvas TutorialStrip(Canvas hud)
     {
         // At the bottom, over the banner: the arrows stand over stations ahead of the player, in the top half of the view.
         var size = new Vector2(1000f, 150f);
         var bottom = new Vector2(0.5f, 1f);
         var panel = Ui.Rect(TutorialPanelName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), size);
-        panel.Picture(TutorialPlate, roundness: 0.3f);
+        var plate = panel.Picture(TutorialPlate, roundness: 0.3f);
         var badge = Ui.Rect("Tutorial Badge", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(22f, 0f), new Vector2(96f, 96f));
-        badge.Picture(TutorialAccent, new Sprite("Tutorial Badge", SpriteShape.Circle, TutorialAccent, Color.FromHex(0xC9961E)));
-        Ui.Fill("Tutorial Badge Mark", badge.transform).Label("!", 64f, Ink, outline: false);
+        var badgePicture = badge.Picture(TutorialAccent, new Sprite("Tutorial Badge", SpriteShape.Circle, TutorialAccent,
+            Color.FromHex(0xC9961E)));
+        var mark = Ui.Fill("Tutorial Badge Mark", badge.transform).Label("!", 64f, Ink, outline: false);
         var text = Ui.Rect(TutorialTextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f),
             new Vector2(size.X - 160f, size.Y - 16f))
             .Label("", 40f, Color.White, TextAlign.Left, outline: false);
 
         var hint = Ui.Rect(TutorialHintName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), new Vector2(1000f, 84f));
-        hint.Picture(TutorialPlate, roundness: 0.5f);
+        var hintPlate = hint.Picture(TutorialPlate, roundness: 0.5f);
         var hintText = Ui.Fill("Tutorial Hint Text", hint.transform, 14f).Label("", 32f, HintInk, outline: false);
         hint.gameObject.SetActive(false);
 
         var tutorial = panel.gameObject.AddComponent<UITutorialCanvas>();
         tutorial.tutorialText = text;
+        tutorial.fade = panel.gameObject.AddComponent<UIReadFade>();
+        tutorial.fade.pictures = [plate, badgePicture];
+        tutorial.fade.marks = [mark];
+        tutorial.fade.words = [text];
+        tutorial.hintFade = hint.gameObject.AddComponent<UIReadFade>();
+        tutorial.hintFade.pictures = [hintPlate];
+        tutorial.hintFade.words = [hintText];
         tutorial.hintPanel = hint.gameObject;
         tutorial.hintText = hintText;
         panel.gameObject.SetActive(false);

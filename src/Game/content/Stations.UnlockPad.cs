@@ -26,6 +26,12 @@ public static partial class Stations
     /// </summary>
     public const float PriceTagHeight = 2.2f;
 
+    /// <summary>
+    /// A long pad (a rod's bay, along the rail) has its tag no further forward of its middle than this: at the far edge,
+    /// the tag of the second rod's pad stood over the first rod's pail as the camera sees it.
+    /// </summary>
+    public const float PriceTagReach = 0.6f;
+
     /// <summary>A tag's ring, in canvas units: big enough for a five-digit price.</summary>
     public const float RingSize = 116f;
 
@@ -55,7 +61,8 @@ public static partial class Stations
         fill.SetActive(false);
         PadEdge(t, size);
 
-        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(t, "Price Tag", new Vector3(0f, PriceTagHeight, size.Y / 2f)), station: root);
+        var tagAt = new Vector3(0f, PriceTagHeight, MathF.Min(size.Y / 2f, PriceTagReach));
+        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(t, "Price Tag", tagAt), station: root);
         var track = new GameObject("Ring Track", canvas);
         WorldUi.Rect(track, Vector2.Zero, new Vector2(RingSize));
         var trackImage = track.AddComponent<Image>();

@@ -4,7 +4,8 @@ namespace UI;
 
 /// <summary>
 /// The tutorial's message strip. The tutorial asks for it to be shown or hidden; it shows only while no panel is
-/// open, so a panel opened over a step hides the message until the panel closes again.
+/// open, so a panel opened over a step hides the message until the panel closes again. Some steps stand for minutes
+/// (the planks for the next ship), so both the message and the waiting line fade once read (<see cref="UIReadFade"/>).
 /// </summary>
 public sealed class UITutorialCanvas : Behaviour
 {
@@ -17,6 +18,9 @@ public sealed class UITutorialCanvas : Behaviour
     public GameObject? hintPanel;
     public Text? hintText;
 
+    /// <summary>The message's and the waiting line's fading once read.</summary>
+    public UIReadFade? fade, hintFade;
+
     private bool _wanted;
     private bool _hinted;
     private bool _roomOnScreen = true;
@@ -27,7 +31,12 @@ public sealed class UITutorialCanvas : Behaviour
     /// <summary>Replaces every backslash-n pair with a line break and shows the result; no text shows as empty.</summary>
     public void SetTutorialText(string? text)
     {
-        if (tutorialText is not null) tutorialText.text = (text ?? "").Replace("\\n", "\n");
+        if (tutorialText is null) return;
+        var shown = (text ?? "").Replace("\\n", "\n");
+        if (shown == tutorialText.text) return;
+        tutorialText.text = shown;
+        // New words are read afresh; the waiting line's count changes too often for that.
+        fade?.Restart();
     }
 
     /// <summary>The waiting line under the message; an empty one is hidden.</summary>

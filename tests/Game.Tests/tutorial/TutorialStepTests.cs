@@ -148,4 +148,73 @@ public class TutorialStepTests
         host.Step();
         Assert.True(Panel.gameObject.activeInHierarchy);
     }
+
+    [Fact]
+    public void A_message_up_for_a_while_lets_the_deck_show_through_and_is_solid_again_when_it_changes_or_comes_back()
+    {
+        var (host, sdk) = Start(0);
+        using var _ = host;
+        using var __ = sdk;
+        host.Step(2);
+        var fade = Panel.fade!;
+        var plate = fade.pictures[0];
+        var text = Panel.tutorialText!;
+        byte solid = plate.color.A;
+        int Frames(float seconds) => (int)(seconds * 60f);
+
+        host.Step(Frames(fade.solidFor - 0.5f));
+        Assert.Equal(1f, fade.Opacity);
+        Assert.Equal(solid, plate.color.A);
+        Assert.False(text.outline);
+        host.Step(Frames(0.5f + fade.fadeTime + 0.2f));
+        Assert.Equal(fade.restingOpacity, fade.Opacity);
+        Assert.Equal((byte)MathF.Round(solid * fade.restingOpacity), plate.color.A);
+        Assert.True(fade.pictures[1].color.A < 255 && fade.marks[0].color.A < 255);
+        Assert.Equal(255, text.color.A);
+        Assert.True(text.outline);
+
+        // Back after a panel was over it: solid, then fading again as before.
+        Assert.True(host.Click(ScreensLayout.GuideButtonName));
+        host.Step();
+        Assert.True(host.Click(ScreensLayout.GuideCloseButtonName));
+        host.Step();
+        Assert.Equal(solid, plate.color.A);
+        Assert.False(text.outline);
+        host.Step(Frames(fade.solidFor + fade.fadeTime + 0.2f));
+        Assert.Equal(fade.restingOpacity, fade.Opacity);
+
+        // The same words again change nothing; other words are read afresh.
+        Panel.SetTutorialText(Manager.CurrentTutorial!.message);
+        Assert.Equal(fade.restingOpacity, fade.Opacity);
+        Panel.SetTutorialText("Something else\\nto read");
+        Assert.Equal(1f, fade.Opacity);
+        Assert.Equal(solid, plate.color.A);
+    }
+
+    [Fact]
+    public void The_waiting_line_fades_once_read_and_its_count_going_down_leaves_it_so()
+    {
+        // The rod upgrade step with too little money: the waiting line shows what is missing.
+        int order = Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
+        var (host, sdk) = Start(order, money: 1f, open: true);
+        using var _ = host;
+        using var __ = sdk;
+        host.StepSeconds(1.5f);
+        Assert.True(Panel.IsHintShown);
+        var fade = Panel.hintFade!;
+        Assert.Equal(1f, fade.Opacity);
+        host.StepSeconds(fade.solidFor + fade.fadeTime);
+        Assert.Equal(fade.restingOpacity, fade.Opacity);
+        Assert.True(Panel.hintText!.outline);
+        var before = Panel.hintText!.text;
+
+        host.World.FindObjectOfType<CurrencyController>(false)!.AddCurrency<MoneyCurrencyObject>(2f);
+        // The step looks at the balance once a second.
+        host.StepSeconds(1.2f);
+        Assert.True(Panel.IsHintShown);
+        Assert.NotEqual(before, Panel.hintText!.text);
+        Assert.Equal(fade.restingOpacity, fade.Opacity);
+    }
+
+    private static int Frames(float seconds) => (int)(seconds * 60f);
 }
