@@ -137,7 +137,7 @@ public static class TutorialContent
     {
         var go = new GameObject($"Tutorial Step {order + 1} {row.Name}", parent);
         var decoration = Highlight(go.transform, out var corners);
-        var arrow = Arrow(go.transform, out var model);
+        var arrow = Arrow(go.transform, out var model, out var picture);
 
         var step = go.AddComponent<Tutorial>();
         step.tutorialName = row.Name;
@@ -156,6 +156,7 @@ public static class TutorialContent
         pointer.step = step;
         pointer.targets = row.Targets.Select(t => new TutorialTarget { objectName = t.Name, whileCarrying = t.Carrying }).ToArray();
         pointer.model = model;
+        pointer.picture = picture;
         pointer.decoration = decoration;
         pointer.decorationCorners = corners;
         pointer.edgeArrow = edgeArrow;
@@ -170,14 +171,14 @@ public static class TutorialContent
     /// A fat yellow arrow with an orange rim pointing down at the target. It is drawn flat towards the camera, over the
     /// deck, so it reads as an arrow from the camera's height and nothing on deck hides it.
     /// </summary>
-    private static Transform Arrow(Transform parent, out GameObject model)
+    private static Transform Arrow(Transform parent, out GameObject model, out Image picture)
     {
         var arrow = new GameObject(ArrowName, parent).transform;
         var canvas = WorldUi.Canvas(arrow, "Tutorial Arrow Model", new Vector3(0f, ArrowRise, 0f));
         model = canvas.gameObject;
         var image = new GameObject("Tutorial Arrow Picture", canvas);
         WorldUi.Rect(image, Vector2.Zero, ArrowPixels);
-        var picture = image.AddComponent<Image>();
+        picture = image.AddComponent<Image>();
         picture.sprite = new Sprite("Tutorial Arrow", SpriteShape.Arrow, ArrowYellow, ArrowRim);
         picture.color = Color.White;
         // The sprite points up; turned over, it points down at the deck.

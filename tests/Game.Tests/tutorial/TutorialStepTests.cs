@@ -1,3 +1,4 @@
+using System.Numerics;
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
@@ -147,6 +148,39 @@ public class TutorialStepTests
         Assert.True(host.Click(ScreensLayout.GuideCloseButtonName));
         host.Step();
         Assert.True(Panel.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_player_standing_at_the_target_is_not_hidden_under_the_arrow()
+    {
+        // The rod upgrade step, paid for: its arrow floats over the rod's upgrade spot, the one target a player stays on.
+        int order = Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
+        var (host, sdk) = Start(order, money: 1000f, open: true);
+        using var _ = host;
+        using var __ = sdk;
+        host.StepSeconds(1.5f);
+        Assert.True(ArrowOut(host.World));
+        var w = host.World;
+        var player = w.FindWithTag("Player")!;
+        var spot = w.FindByName("Rod 1 Upgrade Spot")!;
+        var picture = w.FindByName("Tutorial Arrow Picture")!.GetComponent<Image>()!;
+        Assert.Equal(255, picture.color.A);
+
+        // On the spot's middle, and at its edges (the body touches the spot with the player's middle outside it), in
+        // front of it and behind it as the camera sees it: see-through, and still out.
+        float edge = 0.35f + PlayerCharacter.CapsuleRadius - 0.05f;
+        foreach (var offset in new[] { Vector3.Zero, new Vector3(0f, 0f, -edge), new Vector3(0f, 0f, edge), new Vector3(edge, 0f, 0f) })
+        {
+            player.transform.position = (spot.transform.position + offset) with { Y = PlayerCharacter.FootClearance };
+            host.Step(2);
+            Assert.True(picture.color.A == 0, $"{offset}: the arrow is drawn over the player");
+            Assert.True(ArrowOut(w));
+        }
+
+        // Off the spot it shows again.
+        player.transform.position = new Vector3(0f, PlayerCharacter.FootClearance, 0f);
+        host.Step(2);
+        Assert.Equal(255, picture.color.A);
     }
 
     [Fact]

@@ -33,6 +33,13 @@ public class TutorialPointer : Behaviour
     public float height = 1.3f;
     /// <summary>Over an unlock pad the tip stays clear above its price tag, which would hide it.</summary>
     public float padHeight = 3.1f;
+    /// <summary>
+    /// The arrow's picture. Drawn over everything, it would hide a player standing at the target (behind it, as the
+    /// camera sees it, no height clears the player's head), so it turns see-through meanwhile; the arrow stays out.
+    /// </summary>
+    public Image? picture;
+    /// <summary>How far outside the area the player's middle may be while its body still stands in it.</summary>
+    public float playerReach = 0.45f;
     public float bobHeight = 0.18f;
     public float bobPeriod = 0.9f;
     public float spinSpeed = 90f;
@@ -65,6 +72,8 @@ public class TutorialPointer : Behaviour
         float t = Time.time;
         float deck = CurrentTarget!.transform.position.Y;
         float tip = CurrentTarget!.GetComponent<Player.UnlockAreaController>() is not null ? padHeight : height;
+        bool standing = _holder != null && Within(_holder.transform.position, centre, size + new Vector2(2f * playerReach), rotation);
+        if (picture != null) picture.color = standing ? Color.Clear : Color.White;
         transform.position = new Vector3(centre.X, deck + tip + bobHeight * MathF.Sin(t * MathF.PI * 2f / bobPeriod), centre.Z);
         transform.rotation = Mathf.Euler(0f, t * spinSpeed % 360f, 0f);
         PlaceDecoration(new Vector3(centre.X, deck, centre.Z), size, rotation, t);
@@ -88,6 +97,12 @@ public class TutorialPointer : Behaviour
             if (found != null && found.activeInHierarchy) return found;
         }
         return null;
+    }
+
+    private static bool Within(Vector3 p, Vector3 centre, Vector2 size, Quaternion rotation)
+    {
+        var local = Vector3.Transform(p - centre, Quaternion.Inverse(rotation));
+        return MathF.Abs(local.X) <= size.X / 2f && MathF.Abs(local.Z) <= size.Y / 2f;
     }
 
     /// <summary>The middle and the size of the target's trigger box on deck, and its turn; its place when it has none.</summary>
