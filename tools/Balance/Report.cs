@@ -24,6 +24,11 @@ public static class Report
         File.WriteAllText(Path(Markdown), MarkdownReport(options, run, soak));
     }
 
+    /// <summary>The longest stretch and where it began; a ship with no stretch at all (the last, just reached) shows none.</summary>
+    private static string Stretch(ShipStats s) => s.LongestWaitMinutes > 0
+        ? string.Create(Inv, $"{s.LongestWaitMinutes:0.0} min (from {BalanceRun.Clock(s.LongestWaitFrom)})")
+        : "—";
+
     private static string Csv(string s) => s.Contains(',') || s.Contains('"') ? "\"" + s.Replace("\"", "\"\"") + "\"" : s;
 
     public static string MilestoneTable(RunResult run)
@@ -64,7 +69,7 @@ public static class Report
         foreach (var s in run.Ships)
             sb.Append(Inv, $"| {s.Level} | {BalanceRun.Clock(s.StartMinute)} | {s.Minutes(run.GameMinutes):0.0} ")
                 .Append(Inv, $"| {(s.EndMinute is null ? "no" : "yes")} | {s.Earned:0} | {s.Spent:0} | {s.WoodBought} ({s.WoodSpent:0}) ")
-                .Append(Inv, $"| {s.LongestWaitMinutes:0.0} min (from {BalanceRun.Clock(s.LongestWaitFrom)}) |\n");
+                .Append(Inv, $"| {Stretch(s)} |\n");
 
         foreach (var s in run.Ships)
         {
