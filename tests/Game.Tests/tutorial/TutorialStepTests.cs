@@ -29,6 +29,9 @@ public class TutorialStepTests
                     new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = m }, new WoodCurrencyObject() });
         });
 
+    /// <summary>The rod upgrade step: it waits until the player can pay, and its target is a spot the player stays on.</summary>
+    private static int RodUpgradeOrder => Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
+
     private static TutorialManager Manager => TutorialManager.Instance!;
     private static UITutorialCanvas Panel => UIManager.Instance!.tutorialCanvas!;
     private static bool ArrowOut(World w) => w.FindByName(TutorialContent.ArrowName) is not null
@@ -104,7 +107,7 @@ public class TutorialStepTests
     [Fact]
     public void The_rod_upgrade_step_waits_for_the_price_the_rod_asks_now_and_for_the_balance_the_ledger_holds_now()
     {
-        int order = Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
+        int order = RodUpgradeOrder;
         float record = BuiltInData.Rods().fishingRodsSources.Single(r => r.id == BuiltInData.RodId(1, 1, false)).upgradePrice;
         float asks = 2f * record, less = 1.5f * record;
         var (host, sdk) = Start(order, money: less, rodLevel: 2, open: true);
@@ -154,7 +157,7 @@ public class TutorialStepTests
     public void A_player_standing_at_the_target_is_not_hidden_under_the_arrow()
     {
         // The rod upgrade step, paid for: its arrow floats over the rod's upgrade spot, the one target a player stays on.
-        int order = Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
+        int order = RodUpgradeOrder;
         var (host, sdk) = Start(order, money: 1000f, open: true);
         using var _ = host;
         using var __ = sdk;
@@ -229,7 +232,7 @@ public class TutorialStepTests
     public void The_waiting_line_fades_once_read_and_its_count_going_down_leaves_it_so()
     {
         // The rod upgrade step with too little money: the waiting line shows what is missing.
-        int order = Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
+        int order = RodUpgradeOrder;
         var (host, sdk) = Start(order, money: 1f, open: true);
         using var _ = host;
         using var __ = sdk;
