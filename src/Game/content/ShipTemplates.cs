@@ -17,6 +17,11 @@ public static class ShipTemplates
     public const float RailHeight = 0.9f;
     public const float RailThickness = 0.2f;
     public const int CrewSpots = 5;
+    /// <summary>How much wider the hull is than the deck.</summary>
+    public const float HullOverhang = 0.3f;
+
+    /// <summary>How far the bow reaches beyond the deck's forward end.</summary>
+    public static float BowLength(float deckWidth) => deckWidth / 2f;
 
     public static readonly Color Window = Color.FromHex(0x9ED8EC);
 
@@ -62,7 +67,28 @@ public static class ShipTemplates
 
         var reward = root.AddComponent<ShipRewardManPositionData>();
         reward.rewardShipPosition = Spot(t, "Reward Ship Stop", plan.RewardStop.At, plan.RewardStop.Yaw);
+        Afloat(root, level, size);
         return root;
+    }
+
+    /// <summary>
+    /// How the ship lies in the sea for the eye: a slow bob and roll that the camera shares, foam along the waterline, a
+    /// short wake, and the deck that shadows fall on. The bigger the ship, the slower and smaller its motion.
+    /// </summary>
+    private static void Afloat(GameObject root, int level, Vector2 size)
+    {
+        float w = size.X, l = size.Y, side = (w + HullOverhang) / 2f;
+        var afloat = root.AddComponent<Floating>();
+        afloat.carriesView = true;
+        afloat.bob = 0.075f - 0.006f * level;
+        afloat.roll = 1.25f - 0.1f * level;
+        afloat.pitch = 0.5f - 0.04f * level;
+        afloat.period = 6.5f + 0.5f * level;
+        afloat.waterline = [new(-side, -l / 2f), new(side, -l / 2f), new(side, l / 2f), new(0f, l / 2f + BowLength(w)), new(-side, l / 2f)];
+        afloat.foam = 0.6f;
+        afloat.wake = 3.5f + 0.25f * l;
+        afloat.deck = [new(-w / 2f, -l / 2f), new(w / 2f, -l / 2f), new(w / 2f, l / 2f), new(0f, l / 2f + BowLength(w)),
+            new(-w / 2f, l / 2f)];
     }
 
     /// <summary>The hull below the waterline, the walkable deck and the rails round it, in the ship's colours.</summary>
