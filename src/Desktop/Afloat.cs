@@ -256,7 +256,7 @@ internal sealed class Afloat
                 float arm = 1f - MathF.Min(1f, MathF.Abs(MathF.Abs(u) - 0.55f) * 3f);
                 float churn = 0.45f + 0.35f * MathF.Sin(z * 2.3f + time * 2.4f + u * 3f);
                 float edge = 1f - MathF.Abs(u) * MathF.Abs(u);
-                float a = (0.35f * churn + 0.55f * arm) * edge * MathF.Pow(1f - t, 1.4f);
+                float a = (0.5f * churn + 0.6f * arm) * edge * MathF.Pow(1f - t, 1.4f);
                 if (r == 0) a *= 0.6f;
                 var w = Vector3.Transform(new Vector3(x, 0f, z), world) with { Y = y };
                 Vertex(ref n, w, Foam with { A = (byte)(230 * Math.Clamp(a, 0f, 1f)) }, SeaMotion);

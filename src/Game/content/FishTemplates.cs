@@ -76,6 +76,8 @@ public static class FishTemplates
         fish.prefabName = prefabName;
 
         var model = new GameObject("Model", root.transform).transform;
+        // Whatever its shape, a fish casts a blob as long and wide as its body, lying or flying.
+        Parts.Shadow(root.transform, Vector3.Zero, new Vector2(look.Width, look.Length), margin: 0.04f);
         Transform? tail = species switch
         {
             FishNames.Crab => Crab(model, look),
@@ -95,8 +97,7 @@ public static class FishTemplates
     /// <summary>A fish of the classic shape: an ellipsoid body, a lighter belly, a tail cone, a dorsal fin and eyes.</summary>
     private static Transform Finfish(Transform model, FishNames species, Look k)
     {
-        Shape(model, "Body", ShapeKind.Sphere, k.Body, new Vector3(k.Width, k.Height, k.Length), Vector3.Zero)
-            .GetComponent<ShapeRenderer>()!.shadow = new Vector2(k.Width * 0.65f, k.Length * 0.6f);
+        Shape(model, "Body", ShapeKind.Sphere, k.Body, new Vector3(k.Width, k.Height, k.Length), Vector3.Zero);
         Shape(model, "Belly", ShapeKind.Sphere, k.Belly, new Vector3(k.Width * 0.92f, k.Height * 0.6f, k.Length * 0.82f),
             new Vector3(0f, -k.Height * 0.18f, 0.01f));
         Eyes(model, k);
@@ -170,8 +171,7 @@ public static class FishTemplates
     /// <summary>A round, spiky body with a stubby tail.</summary>
     private static Transform Puffer(Transform model, Look k)
     {
-        Shape(model, "Body", ShapeKind.Sphere, k.Body, new Vector3(k.Width, k.Height, k.Length), Vector3.Zero)
-            .GetComponent<ShapeRenderer>()!.shadow = new Vector2(k.Width * 0.65f, k.Length * 0.6f);
+        Shape(model, "Body", ShapeKind.Sphere, k.Body, new Vector3(k.Width, k.Height, k.Length), Vector3.Zero);
         Shape(model, "Belly", ShapeKind.Sphere, k.Belly, new Vector3(k.Width * 0.85f, k.Height * 0.6f, k.Length * 0.8f),
             new Vector3(0f, -k.Height * 0.2f, 0f));
         Eyes(model, k, 0.3f);
