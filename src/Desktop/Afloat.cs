@@ -201,7 +201,8 @@ internal sealed class Afloat
         Grow(count * 4, count * 18);
         int n = 0;
         // Rows outward: inside the hull, the thick of the foam, its broken edge, the pale water's edge.
-        Span<float> reach = [-0.2f, 0.2f, f.foam, f.foam + 1.6f];
+        Span<float> reach = stackalloc float[4];
+        (reach[0], reach[1], reach[2], reach[3]) = (-0.2f, 0.2f, f.foam, f.foam + 1.6f);
         for (int row = 0; row < reach.Length; row++)
             for (int i = 0; i < count; i++)
             {
