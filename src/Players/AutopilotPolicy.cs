@@ -1,11 +1,13 @@
 using System.Numerics;
 using Collectables;
 using Deckhand.Engine;
+using Deckhand.Game;
+using Deckhand.Game.Content;
 using Enums;
 using Fishing;
 using Fishing.Collectable;
 
-namespace Deckhand.Game;
+namespace Deckhand.Players;
 
 /// <summary>What the autopilot is busy with.</summary>
 public enum ChoreKind

@@ -1,4 +1,7 @@
-namespace Deckhand.Game;
+using Deckhand.Game;
+using Deckhand.Game.Content;
+
+namespace Deckhand.Players;
 
 /// <summary>When the autopilot watches a video instead of paying.</summary>
 public enum VideoUse

@@ -5,12 +5,13 @@ using Controllers;
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
+using Deckhand.Game;
 using Deckhand.Game.Content;
 using Fishing;
 using Fishing.Collectable;
 using Player;
 
-namespace Deckhand.Game;
+namespace Deckhand.Players;
 
 /// <summary>An unlock pad as a player sees it: where it lies, its price tag, whether it wants a video instead.</summary>
 public sealed class PadView
@@ -416,9 +417,9 @@ public sealed class AutopilotSight
     /// <summary>The close buttons of the panels that take the screen, by name, the one that carries on first.</summary>
     public static readonly string[] PanelCloseButtons =
     [
-        Content.ScreensLayout.DiscoveryOkButtonName, Content.ScreensLayout.DiscoveryCloseButtonName,
-        Content.UpgradePanelLayout.CloseButtonName, Content.ScreensLayout.GuideCloseButtonName,
-        Content.SettingsPanelLayout.CloseButtonName, Content.RewardShipContent.OfferCloseButtonName,
+        ScreensLayout.DiscoveryOkButtonName, ScreensLayout.DiscoveryCloseButtonName,
+        UpgradePanelLayout.CloseButtonName, ScreensLayout.GuideCloseButtonName,
+        SettingsPanelLayout.CloseButtonName, RewardShipContent.OfferCloseButtonName,
     ];
 
     /// <summary>
