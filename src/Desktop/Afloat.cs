@@ -149,11 +149,11 @@ internal sealed class Afloat
     }
 
     /// <summary>Fills <paramref name="batch"/> with this frame's foam, wakes and shadows.</summary>
-    public void Fill(ShapeBatch batch, World world, float time)
+    public void Fill(ShapeBatch batch, World world, float time, bool foam = true)
     {
         batch.Clear();
         var floaters = Floating.All(world);
-        for (int i = 0; i < floaters.Count; i++)
+        for (int i = 0; foam && i < floaters.Count; i++)
         {
             var f = floaters[i];
             if (!f.isActiveAndEnabled || f.waterline.Length < 3) continue;

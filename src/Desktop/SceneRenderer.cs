@@ -51,7 +51,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int ShapesCulled { get; private set; }
 
     /// <summary>Shadows drawn in the last frame.</summary>
-    public int Shadows => _afloat.Shadows;
+    public int ShadowsDrawn => _afloat.Shadows;
+
+    /// <summary>Whether shadows, and the foam and wakes, are drawn (the render benchmark weighs each).</summary>
+    public bool Shadows { get; set; } = true;
+    public bool Foam { get; set; } = true;
 
     public void Draw(World world, in CameraView view)
     {
@@ -86,8 +90,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Fill(_opaque, _moving, frustum, view, pixels);
         // Fading things (particles) blend over what is already drawn, in the order they were made.
         Fill(_translucent, _fading, frustum, view, pixels);
-        foreach (var caster in _casters) _afloat.Cast(caster, frustum);
-        _afloat.Fill(_afloatBatch, world, time);
+        if (Shadows)
+            foreach (var caster in _casters) _afloat.Cast(caster, frustum);
+        _afloat.Fill(_afloatBatch, world, time, Foam);
         Phases?.End("batching");
 
         Sky.Draw(view, fog.Color, world.SkyColor, _afloat.SeaMotion);
