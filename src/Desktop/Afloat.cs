@@ -23,8 +23,11 @@ internal sealed class Afloat
     /// <summary>Above this height a shadow has faded to its faintest.</summary>
     private const float ShadowFade = 3.5f;
     private const float MergeCell = 0.3f;
-    /// <summary>How far above the calm sea foam and shadows lie, so the wave crests do not hide them.</summary>
-    public const float AboveWater = 0.1f;
+    /// <summary>
+    /// How far above the calm sea foam and shadows lie: over the highest crest (the sea's four swells add up to 0.13),
+    /// which would otherwise hide them.
+    /// </summary>
+    public const float AboveWater = 0.15f;
     private const float DeckLift = 0.012f;
     private const float FoamStep = 0.6f;
     private const int WakeRows = 14, WakeColumns = 7;

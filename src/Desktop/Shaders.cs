@@ -105,8 +105,8 @@ internal static class Shaders
             vec3 toEye = normalize(viewPos - position);
             vec3 color = Lit(colDiffuse.rgb, n) * (1.0 + 1.6 * h);
             // Glints where a crest turns the sun towards the eye.
-            float glint = pow(max(dot(n, normalize(lightDir + toEye)), 0.0), 48.0);
-            color += vec3(0.85, 0.92, 0.90) * glint * 0.45;
+            float glint = pow(max(dot(n, normalize(lightDir + toEye)), 0.0), 18.0);
+            color += vec3(0.85, 0.92, 0.90) * glint * 0.22;
             float grazing = 1.0 - max(dot(n, toEye), 0.0);
             color = mix(color, hazeColor, grazing * grazing * grazing * 0.6);
             seaColor = mix(color, hazeColor, Haze(position));
