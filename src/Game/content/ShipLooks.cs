@@ -54,7 +54,7 @@ internal static class ShipLooks
             Static(cabin, "Yard", ShapeKind.Box, Color.FromHex(0xF2E6CF), new Vector3(2.6f, 0.12f, 0.12f), new Vector3(0.5f, 6.0f, 0f));
             Static(cabin, "Crow's Nest", ShapeKind.Cylinder, Color.FromHex(0xB3261E), new Vector3(0.6f, 0.3f, 0.6f),
                 new Vector3(0.5f, 6.6f, 0f));
-            Static(cabin, "Mast Light", ShapeKind.Sphere, Yellow, new Vector3(0.22f), new Vector3(0.5f, 7.35f, 0f));
+            Static(cabin, "Mast Light", ShapeKind.Sphere, Yellow, new Vector3(0.22f), new Vector3(0.5f, 7.28f, 0f));
             // The net boom: hinged at the foot of the mast, rising out over the port side and held up by a line from the
             // masthead; the net hangs from its tip in a bag, clear of the hull.
             var mastFoot = new Vector3(-2.1f, 2.45f, 8.4f);
