@@ -15,7 +15,7 @@ if (options.Help)
     return 0;
 }
 // Raylib crashes the process when it cannot open a window, so make sure of the display before anything else.
-if (DisplayProbe.Problem() is { } noWindow)
+if (!(options.ReplayPath is not null && options.Headless) && DisplayProbe.Problem() is { } noWindow)
 {
     Console.Error.WriteLine($"Deckhand: {noWindow}");
     return 2;

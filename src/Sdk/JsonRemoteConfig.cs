@@ -88,6 +88,32 @@ public sealed class JsonRemoteConfig : IRemoteConfig
 
     public IEnumerable<string> Keys => _entries.Keys;
 
+    /// <summary>
+    /// SHA-256 (hex) of the entries in key order, each key with its value (a text as it reads, anything else as its
+    /// JSON): two documents hash the same when they hold the same entries, however the file is laid out or escaped.
+    /// </summary>
+    public string ContentHash()
+    {
+        var keys = _entries.Keys.ToList();
+        keys.Sort(StringComparer.Ordinal);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> length = stackalloc byte[4];
+        foreach (var key in keys)
+        {
+            var value = _entries[key];
+            // A text entry by what it says, not by how the file escapes it.
+            string text = value.ValueKind == JsonValueKind.String ? "s" + value.GetString() : "j" + value.GetRawText();
+            foreach (var part in new[] { key, text })
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(part);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+                hash.AppendData(length);
+                hash.AppendData(bytes);
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
     public bool Has(string key) => _entries.ContainsKey(key);
 
     public string GetString(string key, string defaultValue)
