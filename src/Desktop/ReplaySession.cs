@@ -211,8 +211,11 @@ internal sealed class ReplayWindow : IDisposable
     public void EndFrame()
     {
         if (_replay.Frames == 1) RaylibLog.SetLevel(TraceLogLevel.Warning);
+        // A size no window can have (a damaged record) leaves the window as it is.
         var size = _replay.ScreenPixels;
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) &&
+        bool possible = size.X is >= WindowPlacement.MinWidth and <= WindowPlacement.MaxSide &&
+            size.Y is >= WindowPlacement.MinHeight and <= WindowPlacement.MaxSide;
+        if (possible && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) &&
             ((int)size.X != Raylib.GetScreenWidth() || (int)size.Y != Raylib.GetScreenHeight()))
             Raylib.SetWindowSize((int)size.X, (int)size.Y);
         _pacer.WaitSeconds(_world.UnscaledDeltaTime);
