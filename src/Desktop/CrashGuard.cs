@@ -170,7 +170,7 @@ internal sealed class CrashGuard : IDisposable
         sb.Append(inv, $"seed: {_world.Seed}\n");
         sb.Append(inv, $"frame: {_world.FrameCount}, game time {_world.GameTime:0.00} s\n");
         sb.Append(inv, $"thread: {thread}\n");
-        if (Record is { } record) sb.Append(inv, $"record: closed at frame {record.Frames}, to replay up to the crash\n");
+        if (Record is { } record) sb.Append(inv, $"record: closed at the crash, after {record.FramesBegun} frames, to replay up to it\n");
         sb.Append("\nthe failure:\n").Append(e).Append("\n\n");
         LogLine[] lines;
         lock (_gate)

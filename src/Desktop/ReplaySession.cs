@@ -115,8 +115,8 @@ internal sealed class ReplaySession : IDisposable
             case null:
                 return Say($"replayed {frames} frames, to where the record stops (the recorded run did not close it); " +
                     $"the state hash is {hash}", 0);
-            case { Crash: { } failure, CrashedInFrame: true }:
-                return Say($"the replay parted from the record: the recorded run crashed in frame {frames + 1} ({failure}), " +
+            case { Crash: { } failure, CrashedInFrame: true } crash:
+                return Say($"the replay parted from the record: the recorded run crashed in frame {crash.Frames} ({failure}), " +
                     "and the replay did not", PartedFromRecord);
             case { Crash: { } failure } ending:
                 string upTo = $"up to where the recorded run stopped for a failure on another thread ({failure})";
@@ -135,7 +135,7 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>The game failed in the replay: the crash the record ends in, played again, or one of its own.</summary>
     private int Crashed(Exception e)
     {
-        int frame = _replay.Frames + 1;
+        int frame = _replay.FramesBegun;
         string failure = CrashGuard.OneLine(e);
         var ending = _replay.EndingAfterCrash();
         bool asRecorded = ending is { Crash: { } recorded, CrashedInFrame: true } && ending.Frames == frame && recorded == failure;

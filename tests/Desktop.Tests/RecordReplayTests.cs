@@ -112,6 +112,26 @@ public sealed partial class RecordReplayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_replay_that_ends_in_another_state_than_its_record_names_both_and_exits_4()
+    {
+        var record = Path.Combine(_temp, "run.rec");
+        Doctored(record, GameRecord.ContentVersionFact, BuiltInData.ContentVersion);
+        var bytes = File.ReadAllBytes(record);
+        // The end's hash is the last 32 bytes.
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(record, bytes);
+
+        var run = DesktopProcess.Run(["--replay", record, "--headless"], Timeout, withoutDisplay: true);
+
+        Assert.True(run.ExitCode == 4, run.ToString());
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var hashes = Regex.Matches(line, "[0-9A-F]{64}").Select(m => m.Value).ToList();
+        Assert.StartsWith("Deckhand: the replay parted from the record: after 30 frames the state hash is", line);
+        Assert.Equal(2, hashes.Distinct().Count());
+        Assert.Equal(Convert.ToHexString(bytes[^32..]), hashes[1]);
+    }
+
     /// <summary>A record of a short headless run of the game, one of its facts written as another game would have it.</summary>
     private static void Doctored(string path, string fact, string value)
     {

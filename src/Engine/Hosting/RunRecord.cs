@@ -67,7 +67,7 @@ public sealed class RunHeader
 }
 
 /// <summary>How a record ends: cleanly with the state it reached, or at a crash.</summary>
-/// <param name="Frames">Frames the run had stepped.</param>
+/// <param name="Frames">Frames the run had begun (a frame that crashed counts).</param>
 /// <param name="StateHash">The state hash the run ended in (<see cref="StateHash"/>); null if it could not be taken.</param>
 /// <param name="Crash">The failure that ended the run, in one line; null for a clean end.</param>
 /// <param name="CrashedInFrame">The crash came inside the last frame (the main thread), not between frames.</param>

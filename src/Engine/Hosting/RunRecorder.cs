@@ -19,6 +19,8 @@ public sealed class RunRecorder : IDisposable
     private int _lastFrameTimeBits;
     private long _clockTicks, _lastClockStep;
     private int _unflushed;
+    // The world's frame count as the record began: frames are counted from there.
+    private readonly int _firstFrame;
 
     private RunRecorder(World world, Stream stream, string name, RunHeader header)
     {
@@ -27,6 +29,7 @@ public sealed class RunRecorder : IDisposable
         _name = name;
         Header = header;
         _clockTicks = header.Clock.Ticks;
+        _firstFrame = world.FrameCount;
         _w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
     }
 
@@ -57,6 +60,9 @@ public sealed class RunRecorder : IDisposable
 
     /// <summary>Frames written.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Frames the world has begun since the record began, one that failed before its input included.</summary>
+    public int FramesBegun => _world.FrameCount - _firstFrame;
 
     /// <summary>The state hash written at the end; null before it.</summary>
     public string? EndHash { get; private set; }
@@ -168,7 +174,7 @@ public sealed class RunRecorder : IDisposable
         try
         {
             _w.Write(RunRecord.End);
-            _w.Write7BitEncodedInt(Frames);
+            _w.Write7BitEncodedInt(FramesBegun);
             _w.Write(Convert.FromHexString(hash));
             EndHash = hash;
         }
@@ -200,7 +206,7 @@ public sealed class RunRecorder : IDisposable
         try
         {
             _w.Write(RunRecord.Crash);
-            _w.Write7BitEncodedInt(Frames);
+            _w.Write7BitEncodedInt(FramesBegun);
             _w.Write(inFrame);
             _w.Write(failure);
             _w.Write(hash is not null);

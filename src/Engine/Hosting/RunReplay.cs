@@ -20,6 +20,7 @@ public sealed class RunReplay : IDisposable
     private readonly BinaryReader _r;
     private World? _world;
     private ManualClock? _clock;
+    private int _firstFrame;
     private ReplayInput? _input;
 
     // The frame read ahead: its time, its clock step, and the input it sampled (with the clicks made meanwhile).
@@ -56,6 +57,10 @@ public sealed class RunReplay : IDisposable
     /// <summary>Frames played so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Frames the world has begun in the replay: <see cref="Frames"/> and one that failed, as
+    /// <see cref="RunEnding.Frames"/> counts them.</summary>
+    public int FramesBegun => (_world?.FrameCount ?? _firstFrame) - _firstFrame;
+
     /// <summary>Clicks made again so far, by the host between frames and by the input during frames.</summary>
     public int Clicks { get; private set; }
 
@@ -77,6 +82,7 @@ public sealed class RunReplay : IDisposable
         ArgumentNullException.ThrowIfNull(world);
         _world = world;
         _clock = clock;
+        _firstFrame = world.FrameCount;
         clock.Now = Header.Clock;
         _input = new ReplayInput(this);
         world.Input.Source = _input;
