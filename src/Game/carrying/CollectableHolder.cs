@@ -142,11 +142,16 @@ public class CollectableHolder : Behaviour
         _playerAnimationController?.SetCarryAnimation(false);
     }
 
+    // The items' transforms for a layout, kept between adds.
+    private readonly List<Transform> _layout = new();
+
     private void LayOutStack()
     {
-        var items = new List<Transform>(_collectedItems.Count);
+        var items = _layout;
+        items.Clear();
         foreach (var go in _collectedItems) items.Add(go.transform);
         Formation.LineFormation(items, Vector3.Zero, WorldType.Local, Vector3.UnitY, StackSpacing);
+        items.Clear();
     }
 
     private static int ActiveLevel() => ActiveShipData.instance?.GetActiveShip()?.level ?? 0;
