@@ -1,6 +1,7 @@
 using System.Globalization;
 using Deckhand.Balance;
 using Deckhand.Game;
+using Deckhand.Players;
 using Deckhand.Sdk;
 
 // The balance run: the autopilot plays a fresh game headless to the last ship and writes what it took.

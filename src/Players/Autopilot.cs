@@ -1,7 +1,10 @@
 using System.Numerics;
 using Deckhand.Engine;
 
-namespace Deckhand.Game;
+using Deckhand.Game;
+using Deckhand.Game.Content;
+
+namespace Deckhand.Players;
 
 /// <summary>How the autopilot plays.</summary>
 public sealed record AutopilotOptions

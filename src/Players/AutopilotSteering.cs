@@ -1,7 +1,10 @@
 using System.Numerics;
 using Deckhand.Engine;
 
-namespace Deckhand.Game;
+using Deckhand.Game;
+using Deckhand.Game.Content;
+
+namespace Deckhand.Players;
 
 /// <summary>
 /// Walks the player into a trigger box with the stick: a path over the deck's grid, followed by looking ahead to the
@@ -22,7 +25,7 @@ internal sealed class AutopilotSteering
     public const float SidestepTime = 0.45f;
 
     /// <summary>How far outside a box the body still touches it, from the character's middle.</summary>
-    public const float Reach = Content.PlayerCharacter.CapsuleRadius - 0.1f;
+    public const float Reach = PlayerCharacter.CapsuleRadius - 0.1f;
     public const int TriesPerGoal = 4;
 
     /// <summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Deckhand.Engine;
+using Deckhand.Game;
 using Deckhand.Game.Content;
 
-namespace Deckhand.Game;
+namespace Deckhand.Players;
 
 /// <summary>
 /// The walkable deck of one ship as the autopilot sees it: a grid of small cells over the ground, blocked where a
