@@ -78,7 +78,7 @@ public sealed class SteadyPlay : IDisposable
             }
         }
 
-        /// <summary>Well inside the area's trigger (its middle may lie inside the station's solid body).</summary>
+        /// <summary>Inside the area's trigger, seen from above (its middle may lie inside the station's solid body).</summary>
         public bool Inside(Vector3 p)
         {
             var box = Area.GetComponent<BoxCollider>()!;
@@ -183,7 +183,8 @@ public sealed class SteadyPlay : IDisposable
     public void Replenish() => Ship.Replenish(bucket: false, except: [Rod, AftRod]);
 
     public string Describe() =>
-        $"{Ship.Describe()}; player stack {Holder.CurrentStackCount}, {Rounds} rounds of the route, {Taps} taps on the reward ship, {Boosters} boosters taken";
+        $"{Ship.Describe()}; player stack {Holder.CurrentStackCount}, {Rounds} rounds of the route, " +
+        $"{Taps} taps on the reward ship, {Boosters} boosters taken";
 
     public void Dispose() => Ship.Dispose();
 }
