@@ -174,7 +174,8 @@ public sealed partial class PersonPlayer : IPlayer
         if (_steering.Failed)
         {
             LastGiveUp = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{_errand} given up at ({position.X:0.00}, {position.Z:0.00}), aiming for ({_errand!.Point.X:0.00}, {_errand.Point.Z:0.00})");
+                $"{_errand} given up at ({position.X:0.00}, {position.Z:0.00}), "
+                + $"aiming for ({_errand!.Point.X:0.00}, {_errand.Point.Z:0.00})");
             _errand = null;
             _decideAt = _clock + React();
             return Vector2.Zero;
