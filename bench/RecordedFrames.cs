@@ -3,16 +3,17 @@ using Deckhand.Engine;
 
 namespace Deckhand.Bench;
 
-/// <summary>The busy ship's 60 frames as <see cref="BusyShipFrames"/> plays them, with the run recorded into a file
+/// <summary>Steady play's 60 frames as <see cref="SteadyPlayFrames"/> plays them, with the run recorded into a file
 /// (as <c>--record</c> does) and without: what a record costs a frame in time and in allocation.</summary>
 [MemoryDiagnoser]
 [WarmupCount(10)]
-[IterationCount(40)]
+[IterationCount(80)]
 public class RecordedFrames
 {
-    private BusyShip _ship = null!;
+    private SteadyPlay _play = null!;
     private RunRecorder? _recorder;
     private string _file = "";
+    private int _iteration;
 
     [Params(false, true)]
     public bool Recorded { get; set; }
@@ -20,21 +21,24 @@ public class RecordedFrames
     [GlobalSetup]
     public void SetUp()
     {
-        _ship = new BusyShip();
-        _ship.WarmUp();
+        _play = new SteadyPlay();
+        _play.WarmUp();
         if (!Recorded) return;
         _file = Path.Combine(Path.GetTempPath(), $"deckhand-bench-{Environment.ProcessId}.rec");
         var stream = new FileStream(_file, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
-        _recorder = RunRecorder.Start(_ship.Host.World, stream, _file, [new("bench", "busy ship")]);
+        _recorder = RunRecorder.Start(_play.Host.World, stream, _file, [new("bench", "steady play")]);
     }
 
     [IterationSetup]
-    public void Replenish() => _ship.Replenish();
+    public void Replenish()
+    {
+        if (++_iteration % 8 == 0) _play.Replenish();
+    }
 
-    [Benchmark(Description = "60 busy headless frames")]
+    [Benchmark(Description = "60 frames of steady play")]
     public void SixtyFrames()
     {
-        for (int i = 0; i < BusyShipFrames.Frames; i++) _ship.Frame();
+        for (int i = 0; i < SteadyPlayFrames.Frames; i++) _play.Frame();
     }
 
     [GlobalCleanup]
@@ -46,6 +50,6 @@ public class RecordedFrames
             _recorder.End();
             File.Delete(_file);
         }
-        _ship.Dispose();
+        _play.Dispose();
     }
 }
