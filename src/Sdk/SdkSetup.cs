@@ -8,6 +8,9 @@ public sealed record SdkOptions
     /// <summary>A remote-configuration file to use instead of the built-in document.</summary>
     public string? RemoteConfigPath { get; init; }
 
+    /// <summary>How long reading <see cref="RemoteConfigPath"/> may take before the built-in document is used.</summary>
+    public TimeSpan RemoteConfigDeadline { get; init; } = JsonRemoteConfig.ReadDeadline;
+
     /// <summary>The remote configuration that ships with the game (a JSON object of entries).</summary>
     public string BuiltInRemoteConfig { get; init; } = "{}";
 
@@ -48,7 +51,7 @@ public static class SdkSetup
         if (o.DataDirectory is not null) events.OpenFile(o.DataDirectory);
         var impressions = new AdImpressionFeed();
         var s = new SdkServices(
-            JsonRemoteConfig.Load(o.RemoteConfigPath, o.BuiltInRemoteConfig, Error),
+            JsonRemoteConfig.Load(o.RemoteConfigPath, o.BuiltInRemoteConfig, Error, o.RemoteConfigDeadline),
             events,
             new RecordingPublisherAnalytics(events),
             new RecordingAttribution(events),
