@@ -23,7 +23,8 @@ internal static class RequiredMembers
     public static ulong Of(StoredField[] fields)
     {
         if (fields.Length > 64)
-            throw new InvalidOperationException($"{fields[0].Info.DeclaringType?.FullName} has more stored fields than a document check covers");
+            throw new InvalidOperationException(
+                $"{fields[0].Info.DeclaringType?.FullName} has more stored fields than a document check covers");
         ulong required = 0;
         for (int i = 0; i < fields.Length; i++)
             if (fields[i].Info.GetCustomAttribute<AddedInAttribute>() is null) required |= 1UL << i;
