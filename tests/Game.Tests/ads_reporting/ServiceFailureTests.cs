@@ -105,7 +105,8 @@ public sealed class ServiceFailureTests : IDisposable
                 break;
             default:
                 rig.Host.World.MakeCurrent();
-                new GameObject("Analytics").AddComponent<ControllerAnalytics>().ImpressionSuccess("net", "Banner", "banner", 0.001, "estimated");
+                new GameObject("Analytics").AddComponent<ControllerAnalytics>()
+                    .ImpressionSuccess("net", "Banner", "banner", 0.001, "estimated");
                 break;
         }
     }
@@ -296,7 +297,8 @@ public sealed class ServiceFailureTests : IDisposable
         // The same seeded run to the last money pile, and it went on earning after the disk filled.
         Assert.Equal(normal.Money, full.Money);
         Assert.Equal(normal.Earned, full.Earned);
-        Assert.True(full.Earned > full.EarnedWhenFull + 100, $"{full.EarnedWhenFull} earned when the disk filled, {full.Earned} at the end");
+        Assert.True(full.Earned > full.EarnedWhenFull + 100,
+            $"{full.EarnedWhenFull} earned when the disk filled, {full.Earned} at the end");
         // Once there was room again, every event of the run went to the file, whole and in order.
         Assert.Equal(normal.Recorded, full.Recorded);
         Assert.Equal(normal.Disk.Lines().Select(l => l.GetProperty("name").GetString()),
