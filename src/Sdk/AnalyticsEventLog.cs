@@ -185,12 +185,13 @@ public sealed class AnalyticsEventLog : IDisposable
             _file ??= _open!();
             while (_unwritten.TryPeek(out var line))
             {
+                // A line counts as written once it is flushed: a writer that buffers could still lose it.
                 _file.Write(line);
+                _file.Flush();
                 _unwritten.Dequeue();
                 _unwrittenBytes -= line.Length;
                 written++;
             }
-            _file.Flush();
         }
         catch (Exception e) when (IsWriteFault(e))
         {

@@ -10,8 +10,9 @@ using Reporting;
 namespace Deckhand.Game.Tests.AdsReporting;
 
 /// <summary>
-/// The event file on a disk that fills up: writes go through to the real file until <see cref="Room"/> bytes are
-/// used, then a write puts what still fits and fails as a full disk does. Freeing room lets writes through again.
+/// The event file on a disk that fills up, as a buffered file stream meets it: writes gather in a buffer, and
+/// flushing puts them into the real file until <see cref="Room"/> bytes are used, then puts what still fits and fails
+/// as a full disk does, keeping the rest for the next flush (closing flushes too). Freeing room lets writes through.
 /// </summary>
 internal sealed class FillingDisk
 {
@@ -38,22 +39,25 @@ internal sealed class FillingDisk
 
     private sealed class OnDisk(FillingDisk disk, Stream file) : Stream
     {
-        public override void Write(ReadOnlySpan<byte> buffer)
+        private readonly MemoryStream _buffered = new();
+
+        public override void Write(ReadOnlySpan<byte> buffer) => _buffered.Write(buffer);
+
+        public override void Flush()
         {
-            if (buffer.Length <= disk.Room)
-            {
-                file.Write(buffer);
-                disk.Room -= buffer.Length;
-                return;
-            }
-            file.Write(buffer[..(int)disk.Room]);
-            disk.Room = 0;
+            var pending = _buffered.ToArray();
+            int fits = (int)Math.Min(pending.Length, disk.Room);
+            file.Write(pending, 0, fits);
+            file.Flush();
+            disk.Room -= fits;
+            _buffered.SetLength(0);
+            if (fits == pending.Length) return;
+            _buffered.Write(pending, fits, pending.Length - fits);
             disk.FailedWrites++;
             throw new IOException("No space left on device");
         }
 
         public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-        public override void Flush() => file.Flush();
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
@@ -65,8 +69,16 @@ internal sealed class FillingDisk
 
         protected override void Dispose(bool disposing)
         {
-            if (disposing) file.Dispose();
-            base.Dispose(disposing);
+            if (!disposing) return;
+            try
+            {
+                Flush();
+            }
+            finally
+            {
+                file.Dispose();
+                base.Dispose(disposing);
+            }
         }
     }
 }
