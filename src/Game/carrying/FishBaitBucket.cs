@@ -1,5 +1,6 @@
 using System.Collections;
 using Collectables;
+using Controllers;
 using Deckhand.Engine;
 using Enums;
 using Sound;
@@ -33,21 +34,41 @@ public class FishBaitBucket : CollectableTransferBase
         RemoveSpawnObject();
     }
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
-        TakeEach(collectableHolder, bait =>
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    {
+        // A hand gives only to the rod it has claimed: one passing through keeps its bait for its own rod, which would
+        // otherwise come up short while this bucket piled up bait its rod may never spend.
+        var hand = collectableHolder.OwnerType == CharacterType.Crew ? collectableHolder.GetComponent<CrewController>() : null;
+        while (true)
         {
-            SpawnNewFishFood();
-            bait.TweenJump(transform.position, 1f, 1, 0.5f);
-            bait.TweenScale(bait.localScale * 0.5f, 0.5f).OnComplete(static b => Destroy(b.gameObject), bait);
-            _currentBaitCount++;
-
-            if (collectableHolder.OwnerType == CharacterType.Player)
+            yield return WaitForTransferDelay;
+            if (hand is not null && !ClaimedBy(hand))
             {
-                Haptic.HapticCollect();
-                SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
+                if (collectableHolder.CurrentStackCount == 0) yield break;
+                continue;
             }
-            TutorialHookPoint();
-        });
+            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
+            if (item is null) yield break;
+            Take(item.transform, collectableHolder);
+        }
+    }
+
+    private bool ClaimedBy(CrewController hand) => hand.TargetRod?.rod is { } rod && rod != null && rod.FishBaitBucket == this;
+
+    private void Take(Transform bait, CollectableHolder from)
+    {
+        SpawnNewFishFood();
+        bait.TweenJump(transform.position, 1f, 1, 0.5f);
+        bait.TweenScale(bait.localScale * 0.5f, 0.5f).OnComplete(static b => Destroy(b.gameObject), bait);
+        _currentBaitCount++;
+
+        if (from.OwnerType == CharacterType.Player)
+        {
+            Haptic.HapticCollect();
+            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
+        }
+        TutorialHookPoint();
+    }
 
     private void RemoveSpawnObject()
     {
