@@ -237,7 +237,16 @@ public sealed class BusyShip : IDisposable
         // Walk out first: the areas end their routines on the exit, which a destroyed collider never reports.
         foreach (var h in helpers) h.transform.position = Far;
         Host.Step(3);
-        foreach (var h in helpers) EngineObject.Destroy(h.gameObject);
+        // What they took goes as sold fish go, one by one (back to their pool), and then the stand-ins.
+        foreach (var h in helpers)
+        {
+            foreach (var item in h.CollectedItems)
+            {
+                item.transform.SetParent(null, true);
+                EngineObject.Destroy(item);
+            }
+            EngineObject.Destroy(h.gameObject);
+        }
         Host.Step();
         if ((bucket && MoneyArea.Piles.Count != MoneyPiles) || Host.World.Log.Errors.Any())
             throw new InvalidOperationException("the busy state was lost: " + Describe());

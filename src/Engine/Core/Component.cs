@@ -30,6 +30,18 @@ public abstract class Component : EngineObject
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.tag == t;
 
+    /// <summary>Back from a pool, as a component that has just been added: not yet awake, enabled or started.</summary>
+    internal void Revive(bool enabled)
+    {
+        ReviveObject();
+        _enabled = enabled;
+        _awoken = false;
+        _started = false;
+        _onEnableCalled = false;
+        _dormant = false;
+        _objectActive = gameObject.activeInHierarchy;
+    }
+
     internal virtual void Attach(GameObject go)
     {
         gameObject = go;
@@ -79,6 +91,17 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationPause(bool pauseStatus) { }
     /// <summary>The application's window lost (false) or regained (true) the focus.</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+
+    // Objects of a pooled template come back from their pool (World.Pools.cs).
+
+    /// <summary>Whether an object of a pooled template may come back with this component on it.</summary>
+    internal virtual bool Reusable => this is IReusable;
+
+    /// <summary>An engine component's editor-set values, kept when its pooled template built it.</summary>
+    internal virtual object? KeepBuilt() => null;
+
+    /// <summary>Puts back what <see cref="KeepBuilt"/> kept and forgets what play left, as a new one would be.</summary>
+    internal virtual void RestoreBuilt(object? kept) { }
 
     // Timed routines belong to the component and end with its object.
 

@@ -9,6 +9,8 @@ public sealed class GameObject : EngineObject
     /// <summary>The scene whose list of roots holds this object, if any.</summary>
     internal Scene? _rootIn;
     internal readonly World _world;
+    /// <summary>On the root of an object of a pooled template: what it was built as (World.Pools.cs).</summary>
+    internal World.PooledTree? _pooledTree;
 
     public GameObject(string name = "GameObject")
     {
@@ -70,6 +72,21 @@ public sealed class GameObject : EngineObject
         var children = transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
     }
+
+    /// <summary>Back from a pool with what its template gave it; in no scene until the world places it.</summary>
+    internal void Revive(string builtName, string builtTag, int builtLayer, bool builtActive)
+    {
+        ReviveObject();
+        name = builtName;
+        _tag = builtTag;
+        layer = builtLayer;
+        _activeSelf = builtActive;
+        _scene = null;
+        _rootIn = null;
+    }
+
+    /// <summary>Sets the kept activity without telling anyone; only a pool's revival, which registers everything after.</summary>
+    internal void SetActivityRaw(bool active) => _activeInHierarchy = active;
 
     public bool CompareTag(string t) => tag == t;
 

@@ -5,6 +5,8 @@ namespace Deckhand.Engine;
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public sealed class Transform : Component
 {
+    internal override bool Reusable => true;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -205,6 +207,16 @@ public sealed class Transform : Component
             bool nowActive = gameObject.activeInHierarchy;
             if (wasActive != nowActive) gameObject._world.OnActiveChanged(gameObject, nowActive);
         }
+    }
+
+    /// <summary>The local placement a pooled object was built with, put back on its way out of the pool.</summary>
+    internal void RestorePose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        // The version goes on counting: what was worked out from the old placement is worked out again.
+        MarkDirty();
     }
 
     /// <summary>Unlinks from the parent without keeping placement or telling anyone; for destruction.</summary>

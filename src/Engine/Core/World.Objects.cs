@@ -14,7 +14,7 @@ public sealed partial class World
     private readonly List<Camera> _cameras = new();
     private readonly List<ShapeRenderer> _shapeRenderers = new();
     private readonly List<Canvas> _canvases = new();
-    private readonly List<(EngineObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<(EngineObject Obj, double At, int Life)> _delayedDestroys = new();
     private readonly List<EngineObject> _pendingDestroys = new();
     private int _destroyBatch;
 
@@ -117,7 +117,7 @@ public sealed partial class World
         GameObject root;
         try
         {
-            root = template.Build();
+            root = template.Pooled ? TakeFromPool(template) ?? BuildPooled(template) : template.Build();
             if (parent is not null)
             {
                 // Kept world placement means the template's own placement, unless one is given here.
@@ -140,7 +140,7 @@ public sealed partial class World
 
     public void Destroy(EngineObject obj, float delay)
     {
-        if (delay > 0f) _delayedDestroys.Add((obj, GameTime + delay));
+        if (delay > 0f) _delayedDestroys.Add((obj, GameTime + delay, obj._life));
         else _pendingDestroys.Add(obj);
     }
 
@@ -285,6 +285,7 @@ public sealed partial class World
         foreach (var parent in parents) parent.ForgetDestroyedChildren();
         foreach (var s in _scenes) s.ForgetDestroyedRoots();
         _keptScene.ForgetDestroyedRoots();
+        ParkPooled(batch, mark);
 
         _deadObjects += objects.Count;
         PassesChanged(passes);

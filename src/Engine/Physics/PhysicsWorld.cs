@@ -19,7 +19,7 @@ namespace Deckhand.Engine;
 /// obstacles in the cells round them.
 /// Casts and overlaps read the colliders where they are now; a cast does not hit a shape that holds its start.
 /// </remarks>
-internal sealed class PhysicsWorld
+internal sealed partial class PhysicsWorld
 {
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
     // Penetrations below this are left alone, so resting contacts do not twitch.

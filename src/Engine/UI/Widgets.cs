@@ -12,6 +12,18 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     /// <summary>World canvases: screen units per canvas unit at the 1080-line reference.</summary>
     public float worldScale = 1f;
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(RenderMode Mode, int Order, float Scale);
+
+    internal override object? KeepBuilt() => new Built(renderMode, sortingOrder, worldScale);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (renderMode, sortingOrder, worldScale) = (b.Mode, b.Order, b.Scale);
+    }
 }
 
 /// <summary>An anchored rectangle in its parent's rectangle. Coordinates are canvas units, y down.</summary>
@@ -22,6 +34,18 @@ public sealed class RectTransform : Behaviour
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100f, 100f);
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size);
+
+    internal override object? KeepBuilt() => new Built(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta) = (b.AnchorMin, b.AnchorMax, b.Pivot, b.Position, b.Size);
+    }
 
     public RectTransform Anchor(Vector2 min, Vector2 max, Vector2 pivotAt, Vector2 position, Vector2 size)
     {
@@ -57,6 +81,18 @@ public sealed class Text : Behaviour
     public TextAlign alignment = TextAlign.Center;
     /// <summary>Draw a dark outline so the text reads over anything.</summary>
     public bool outline = true;
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(string Text, float FontSize, Color Color, TextAlign Alignment, bool Outline);
+
+    internal override object? KeepBuilt() => new Built(text, fontSize, color, alignment, outline);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (text, fontSize, color, alignment, outline) = (b.Text, b.FontSize, b.Color, b.Alignment, b.Outline);
+    }
 }
 
 /// <summary>A procedural picture: the renderer draws it from its shape and colour, no texture needed.</summary>
@@ -93,6 +129,18 @@ public sealed class Image : Behaviour
     public float roundness = 0.3f;
     /// <summary>Degrees clockwise on the screen about the rectangle's centre; only an arrow sprite turns.</summary>
     public float rotation;
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(Sprite? Sprite, Color Color, ImageFill Fill, float Amount, float Roundness, float Rotation);
+
+    internal override object? KeepBuilt() => new Built(sprite, color, fillMethod, fillAmount, roundness, rotation);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (sprite, color, fillMethod, fillAmount, roundness, rotation) = (b.Sprite, b.Color, b.Fill, b.Amount, b.Roundness, b.Rotation);
+    }
 }
 
 /// <summary>A clickable widget. Input and tests both click it through <see cref="Click"/>.</summary>

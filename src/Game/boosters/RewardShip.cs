@@ -8,7 +8,7 @@ namespace Controllers;
 /// The small reward ship: it sails to its stop beside the player's ship, waits there for its stay time (a tap on it
 /// opens the offer and holds the clock), then sails away.
 /// </summary>
-public class RewardShip : Behaviour
+public class RewardShip : Behaviour, IReusable
 {
     /// <summary>A press and release less than about 31.6 pixels apart is a tap; a longer drag (a joystick swipe) is not.</summary>
     public const float TapSquaredDistance = 1000f;
@@ -48,6 +48,15 @@ public class RewardShip : Behaviour
 
     /// <summary>Seconds of the stay counted so far.</summary>
     public float StayTimer => _timer;
+
+    public void ResetForReuse()
+    {
+        _rewardingShipController = null;
+        (_stayTime, _timer, _timerOn) = (0f, 0f, false);
+        (_lastMousePos, _pressedOnShip) = (default, false);
+        _offerPanel = null;
+        _interactionAvailable = false;
+    }
 
     public void SetParameters(GameObject? panel, float stayTime, RewardingShipController controllerRef, Transform targetPoint,
         GameObject? onboardUI, Transform? playerTransform)

@@ -66,7 +66,7 @@ public static class RewardShipContent
         foreach (var (name, icon) in Icons) resources.Register(RewardingShipController.IconPath + name, icon);
     }
 
-    public static Template Template { get; } = new(ShipName, BuildShip);
+    public static Template Template { get; } = new(ShipName, BuildShip) { Pooled = true };
 
     /// <summary>The controller of the visits, with its points at sea and its screen parts on the two canvases.</summary>
     public static RewardingShipController Build(Canvas hud, Canvas panels, PlayerUpgradeShipController ships, CurrencyController currency,

@@ -3,7 +3,7 @@ using Deckhand.Engine;
 namespace Fishing;
 
 /// <summary>On every fish object: its template name, its animator and whether a bucket holds it.</summary>
-public partial class FishController : Behaviour
+public partial class FishController : Behaviour, IReusable
 {
     public Animator? animator;
     public string prefabName = "";
@@ -12,6 +12,8 @@ public partial class FishController : Behaviour
     public bool IsInList { get; set; }
 
     public string PrefabName => prefabName;
+
+    public void ResetForReuse() => IsInList = false;
 
     public void SetDestroyTime(float time) => Invoke(DestroyThis, time);
 
