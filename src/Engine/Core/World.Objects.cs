@@ -140,6 +140,7 @@ public sealed partial class World
 
     public void Destroy(EngineObject obj, float delay)
     {
+        if (Refused(obj)) return;
         if (delay > 0f) _delayedDestroys.Add((obj, GameTime + delay));
         else _pendingDestroys.Add(obj);
     }
@@ -147,12 +148,21 @@ public sealed partial class World
     /// <summary>Destroys at once, with OnDisable and OnDestroy; used by scene loads and by tests.</summary>
     public void DestroyImmediate(EngineObject obj)
     {
+        if (Refused(obj)) return;
         // Destroys asked for earlier this frame still wait for its end.
         var deferred = _pendingDestroys.ToList();
         _pendingDestroys.Clear();
         _pendingDestroys.Add(obj);
         ProcessDestroys();
         _pendingDestroys.AddRange(deferred);
+    }
+
+    // A template or a sprite is every world's: none may end it for the others.
+    private static bool Refused(EngineObject obj)
+    {
+        if (obj is not Asset asset) return false;
+        asset.Refuse("destroyed");
+        return true;
     }
 
     /// <summary>

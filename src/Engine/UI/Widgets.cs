@@ -59,28 +59,6 @@ public sealed class Text : Behaviour
     public bool outline = true;
 }
 
-/// <summary>A procedural picture: the renderer draws it from its shape and colour, no texture needed.</summary>
-public sealed class Sprite : EngineObject
-{
-    public Sprite(string name, SpriteShape shape, Color color, Color? accent = null)
-    {
-        this.name = name;
-        Shape = shape;
-        Color = color;
-        Accent = accent ?? color.Scale(0.7f);
-    }
-
-    public SpriteShape Shape { get; }
-    public Color Color { get; }
-    public Color Accent { get; }
-}
-
-/// <summary>
-/// How the renderer draws a sprite. <see cref="Arrow"/> points up, turned by its image's rotation; the last four are
-/// the boosters' icons (more income, a fixed fish price, a sum of money, more speed).
-/// </summary>
-public enum SpriteShape { Rounded, Circle, Fish, Coin, Bait, Plank, Icon, Arrow, Income, FishPrice, MoneyStack, Speed }
-
 public enum ImageFill { None, Horizontal, Vertical, Radial }
 
 public sealed class Image : Behaviour
@@ -91,7 +69,10 @@ public sealed class Image : Behaviour
     public float fillAmount = 1f;
     /// <summary>Corner rounding as a share of the shorter side (0 = square corners).</summary>
     public float roundness = 0.3f;
-    /// <summary>Degrees clockwise on the screen about the rectangle's centre; only an arrow sprite turns.</summary>
+    /// <summary>
+    /// Degrees clockwise on the screen about the rectangle's centre. A sprite's polygons, lines, rectangles and arcs turn
+    /// with it; its discs, ellipses and rounded rectangles stay upright where their centres are carried.
+    /// </summary>
     public float rotation;
 }
 

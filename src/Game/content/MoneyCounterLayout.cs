@@ -13,7 +13,7 @@ public static class MoneyCounterLayout
 
     private static readonly Vector2 Size = new(380f, 110f);
 
-    public static readonly Sprite MoneyIcon = new("Money Icon", SpriteShape.Coin, Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45));
+    public static readonly Sprite MoneyIcon = Drawings.Coin("Money Icon", Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45));
 
     public static CurrencyUIController Build(Canvas canvas)
     {

@@ -46,10 +46,10 @@ public static class RewardShipContent
     /// <summary>The boosters' icons by the records' icon names.</summary>
     public static readonly (string Name, Sprite Icon)[] Icons =
     [
-        ("IncomeIncrease", new Sprite("Income Icon", SpriteShape.Income, Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45))),
-        ("FishPrice", new Sprite("Fish Price Icon", SpriteShape.FishPrice, Color.FromHex(0xF2C230), Color.FromHex(0xC9961E))),
-        ("MoneyOffer", new Sprite("Money Offer Icon", SpriteShape.MoneyStack, Color.FromHex(0x7CE07A), Color.FromHex(0x2E8F45))),
-        ("Speed", new Sprite("Speed Icon", SpriteShape.Speed, Color.FromHex(0xFFD23F), Color.FromHex(0xE08A1F))),
+        ("IncomeIncrease", Drawings.Income("Income Icon", Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45))),
+        ("FishPrice", Drawings.FishPrice("Fish Price Icon", Color.FromHex(0xF2C230), Color.FromHex(0xC9961E))),
+        ("MoneyOffer", Drawings.MoneyStack("Money Offer Icon", Color.FromHex(0x7CE07A), Color.FromHex(0x2E8F45))),
+        ("Speed", Drawings.Speed("Speed Icon", Color.FromHex(0xFFD23F), Color.FromHex(0xE08A1F))),
     ];
 
     private static readonly Color HullWhite = Color.FromHex(0xF4F1EA);
@@ -164,7 +164,7 @@ public static class RewardShipContent
         ribbon.Picture(VideoPurple, roundness: 0.5f);
         Ui.Fill("Reward Offer Ribbon Label", ribbon.transform).Label("SPECIAL OFFER", 50f, Color.White, outline: false);
         Ui.Rect("Reward Offer Disc", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 140f), new Vector2(200f, 200f))
-            .Picture(Color.White, new Sprite("Reward Offer Disc", SpriteShape.Circle, Color.FromHex(0xEFE6FB), Color.FromHex(0xD6C6F2)));
+            .Picture(Color.White, Drawings.Disc("Reward Offer Disc", Color.FromHex(0xEFE6FB), Color.FromHex(0xD6C6F2)));
         var icon = Ui.Rect("Reward Offer Icon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 165f), new Vector2(150f,
             150f))
             .Picture(Color.White);
@@ -201,7 +201,7 @@ public static class RewardShipContent
     private static GameObject Marker(Canvas hud)
     {
         var marker = Ui.Rect(MarkerName, hud.transform, Vector2.Zero, Ui.Centre, Vector2.Zero, new Vector2(104f, 104f));
-        marker.Picture(VideoPurple, new Sprite("Reward Marker Disc", SpriteShape.Circle, VideoPurple, Color.FromHex(0x5A36A8)));
+        marker.Picture(VideoPurple, Drawings.Disc("Reward Marker Disc", VideoPurple, Color.FromHex(0x5A36A8)));
         Ui.Rect("Reward Marker Gift", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(52f, 44f)).Picture(Gift,
             roundness: 0.15f);
         Ui.Rect("Reward Marker Ribbon", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(12f, 44f)).Picture(Ribbon,
@@ -209,7 +209,7 @@ public static class RewardShipContent
         Ui.Rect("Reward Marker Bow", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, -20f), new Vector2(30f, 14f)).Picture(Ribbon,
             roundness: 0.5f);
         var arrow = Ui.Rect("Reward Marker Arrow", marker.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(60f, 60f))
-            .Picture(Color.White, new Sprite("Reward Marker Arrow Shape", SpriteShape.Arrow, VideoPurple, Color.White));
+            .Picture(Color.White, Drawings.Arrow("Reward Marker Arrow Shape", VideoPurple, Color.White));
         var pointer = marker.gameObject.AddComponent<ScreenEdgePointer>();
         pointer.marker = marker;
         pointer.arrow = arrow;

@@ -94,10 +94,10 @@ public static class ScreensLayout
     public static ScreenEdgePointer TutorialEdgeArrow(Canvas hud)
     {
         var marker = Ui.Rect(TutorialEdgeArrowName, hud.transform, Vector2.Zero, Ui.Centre, Vector2.Zero, new Vector2(96f, 96f));
-        marker.Picture(TutorialAccent, new Sprite("Tutorial Edge Disc", SpriteShape.Circle, TutorialAccent, Color.FromHex(0xC9961E)));
+        marker.Picture(TutorialAccent, Drawings.Disc("Tutorial Edge Disc", TutorialAccent, Color.FromHex(0xC9961E)));
         Ui.Fill("Tutorial Edge Mark", marker.transform, 18f).Label("!", 56f, Ink, outline: false);
         var arrow = Ui.Rect("Tutorial Edge Pointer", marker.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(64f, 64f))
-            .Picture(Color.White, new Sprite("Tutorial Edge Arrow Shape", SpriteShape.Arrow, TutorialAccent, Ink));
+            .Picture(Color.White, Drawings.Arrow("Tutorial Edge Arrow Shape", TutorialAccent, Ink));
         var pointer = marker.gameObject.AddComponent<ScreenEdgePointer>();
         pointer.marker = marker;
         pointer.arrow = arrow;
@@ -121,9 +121,9 @@ public static class ScreensLayout
         var button = Ui.Rect(GuideButtonName, parent, Ui.TopRight, Ui.TopRight, MainButtonPosition(slot), MainButtonSize);
         button.Picture(Ui.Badge, roundness: 0.5f);
         Ui.Rect("Fish Guide Button Disc", button.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(78f, 78f))
-            .Picture(GuideBlue, new Sprite("Guide Disc", SpriteShape.Circle, GuideBlue, Color.FromHex(0x1F6DA6)));
+            .Picture(GuideBlue, Drawings.Disc("Guide Disc", GuideBlue, Color.FromHex(0x1F6DA6)));
         Ui.Rect("Fish Guide Button Fish", button.transform, Ui.Centre, Ui.Centre, new Vector2(2f, 0f), new Vector2(62f, 40f))
-            .Picture(Color.White, new Sprite("Guide Fish", SpriteShape.Fish, Color.White, Color.FromHex(0xD5E9F7)));
+            .Picture(Color.White, Drawings.Fish("Guide Fish", Color.White, Color.FromHex(0xD5E9F7)));
         return button.Clickable();
     }
 
@@ -164,7 +164,7 @@ public static class ScreensLayout
         var row = go.AddComponent<RectTransform>().Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft, Vector2.Zero, GuideRowSize);
         row.Picture(RowPaper, roundness: 0.4f);
         Ui.Rect("Fish Guide Row Disc", go.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(10f, 0f), new Vector2(76f, 76f))
-            .Picture(Color.White, new Sprite("Guide Row Disc", SpriteShape.Circle, Color.White, Color.FromHex(0xD8D0BE)));
+            .Picture(Color.White, Drawings.Disc("Guide Row Disc", Color.White, Color.FromHex(0xD8D0BE)));
         var icon = Ui.Rect("Fish Guide Row Icon", go.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14f, 0f), new Vector2(68f, 44f))
             .Picture(Color.White);
         var name = Ui.Rect("Fish Guide Row Name", go.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(104f, 0f), new Vector2(280f, 60f))
@@ -193,7 +193,7 @@ public static class ScreensLayout
         ribbon.Picture(BadgeYellow, roundness: 0.5f);
         Ui.Fill("Discovery Ribbon Label", ribbon.transform).Label("NEW FISH!", 52f, Ink, outline: false);
         Ui.Rect("Discovery Disc", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 140f), new Vector2(250f, 250f))
-            .Picture(Color.White, new Sprite("Discovery Disc", SpriteShape.Circle, Color.FromHex(0xDCEFFA), Color.FromHex(0xB9DCF2)));
+            .Picture(Color.White, Drawings.Disc("Discovery Disc", Color.FromHex(0xDCEFFA), Color.FromHex(0xB9DCF2)));
         var icon = Ui.Rect("Discovery Fish Icon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 195f), new Vector2(220f,
             140f))
             .Picture(Color.White);
@@ -228,7 +228,7 @@ public static class ScreensLayout
         var panel = Ui.Rect(TutorialPanelName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), size);
         var plate = panel.Picture(TutorialPlate, roundness: 0.3f);
         var badge = Ui.Rect("Tutorial Badge", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(22f, 0f), new Vector2(96f, 96f));
-        var badgePicture = badge.Picture(TutorialAccent, new Sprite("Tutorial Badge", SpriteShape.Circle, TutorialAccent,
+        var badgePicture = badge.Picture(TutorialAccent, Drawings.Disc("Tutorial Badge", TutorialAccent,
             Color.FromHex(0xC9961E)));
         var mark = Ui.Fill("Tutorial Badge Mark", badge.transform).Label("!", 64f, Ink, outline: false);
         var text = Ui.Rect(TutorialTextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f),

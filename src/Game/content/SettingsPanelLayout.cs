@@ -23,8 +23,8 @@ public static class SettingsPanelLayout
     private static readonly Vector2 TrackSize = new(148f, 80f);
     private static readonly Vector2 HandleSize = new(68f, 68f);
 
-    public static readonly Sprite SwitchOnSprite = new("Switch On", SpriteShape.Rounded, Color.FromHex(0x4CC764));
-    public static readonly Sprite SwitchOffSprite = new("Switch Off", SpriteShape.Rounded, Color.FromHex(0xB9C2CC));
+    public static readonly Sprite SwitchOnSprite = new("Switch On", Color.FromHex(0x4CC764));
+    public static readonly Sprite SwitchOffSprite = new("Switch Off", Color.FromHex(0xB9C2CC));
 
     /// <summary>Builds the closed panel over the whole canvas; returns its settings component.</summary>
     public static UISettingsCanvas BuildPanel(Canvas canvas)
@@ -49,7 +49,7 @@ public static class SettingsPanelLayout
             Row(window.transform, "Vibration", VibrationSwitchName, 440f);
 
         var close = Ui.Rect(CloseButtonName, window.transform, Ui.TopRight, Ui.Centre, new Vector2(-24f, 24f), new Vector2(88f, 88f));
-        close.Picture(Color.FromHex(0xE0574F), new Sprite("Close", SpriteShape.Circle, Color.FromHex(0xE0574F), Color.FromHex(0xB63F38)));
+        close.Picture(Color.FromHex(0xE0574F), Drawings.Disc("Close", Color.FromHex(0xE0574F), Color.FromHex(0xB63F38)));
         Ui.Fill("Settings Close Label", close.transform).Label("X", 50f, Color.White);
         // The screen manager closes it.
         close.Clickable();
@@ -82,7 +82,7 @@ public static class SettingsPanelLayout
         var mirror = Ui.Fill($"{switchName} Mirror", track.transform);
         mirror.transform.localScale = new Vector3(-1f, 1f, 1f);
         var handle = Ui.Rect($"{switchName} Handle", mirror.transform, Ui.Centre, Ui.Centre, Vector2.Zero, HandleSize);
-        handle.Picture(Color.White, new Sprite("Switch Handle", SpriteShape.Circle, Color.White, Color.FromHex(0xD5DCE3)));
+        handle.Picture(Color.White, Drawings.Disc("Switch Handle", Color.White, Color.FromHex(0xD5DCE3)));
         return (button, handle, background);
     }
 
@@ -98,8 +98,8 @@ public static class SettingsPanelLayout
                 .Picture(Steel, roundness: 0.25f);
         }
         Ui.Rect("Settings Gear Disc", gear.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(58f, 58f))
-            .Picture(Steel, new Sprite("Gear Disc", SpriteShape.Circle, Steel, Steel));
+            .Picture(Steel, Drawings.Disc("Gear Disc", Steel, Steel));
         Ui.Rect("Settings Gear Hub", gear.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(22f, 22f))
-            .Picture(Ui.Badge, new Sprite("Gear Hub", SpriteShape.Circle, Color.FromHex(0x1E2A3A), Color.FromHex(0x1E2A3A)));
+            .Picture(Ui.Badge, Drawings.Disc("Gear Hub", Color.FromHex(0x1E2A3A), Color.FromHex(0x1E2A3A)));
     }
 }

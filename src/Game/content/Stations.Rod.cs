@@ -167,7 +167,7 @@ public static partial class Stations
         progress.fillMethod = ImageFill.Radial;
         progress.fillAmount = 0f;
         var disc = Ui.Rect("Upgrade Spot Disc", badge, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(58f, 58f));
-        disc.Picture(PadBlue, new Sprite("Upgrade Disc", SpriteShape.Circle, PadBlue, PadRim));
+        disc.Picture(PadBlue, Drawings.Disc("Upgrade Disc", PadBlue, PadRim));
         UpArrow(disc.transform, "Upgrade Spot Arrow", 30f, Color.White);
         var maxed = Ui.Rect("Upgrade Spot Max", badge, Ui.Centre, Ui.Centre, new Vector2(0f, -48f), new Vector2(90f, 36f));
         maxed.Picture(UpgradeWidgets.Ink.WithAlpha(220), roundness: 0.5f);

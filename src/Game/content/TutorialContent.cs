@@ -179,7 +179,7 @@ public static class TutorialContent
         var image = new GameObject("Tutorial Arrow Picture", canvas);
         WorldUi.Rect(image, Vector2.Zero, ArrowPixels);
         picture = image.AddComponent<Image>();
-        picture.sprite = new Sprite("Tutorial Arrow", SpriteShape.Arrow, ArrowYellow, ArrowRim);
+        picture.sprite = Drawings.Arrow("Tutorial Arrow", ArrowYellow, ArrowRim);
         picture.color = Color.White;
         // The sprite points up; turned over, it points down at the deck.
         picture.rotation = 180f;
