@@ -33,7 +33,10 @@ public sealed class SharedAssetTests
             var errors = spoiler.World.Log.Errors.Select(l => l.Text).ToList();
             string what = attempt == "rename" ? "renamed" : "destroyed";
             Assert.Equal(
-                [$"Template 'Crate' is shared by every run and cannot be {what}", $"Sprite 'Badge' is shared by every run and cannot be {what}"],
+                [
+                    $"Template 'Crate' is shared by every run and cannot be {what}",
+                    $"Sprite 'Badge' is shared by every run and cannot be {what}",
+                ],
                 errors);
         }
 

@@ -77,14 +77,14 @@ public sealed partial class World
     {
         _components.Add(c);
         _unstarted.Add(c);
-        PassesChanged(c._callbacks);
+        CallsChanged(c);
         if ((c._callbacks & CallbackFlags.FixedUpdate) != 0) _fixedUpdates.Add(c);
         if ((c._callbacks & CallbackFlags.Update) != 0) _updates.Add(c);
         if ((c._callbacks & CallbackFlags.LateUpdate) != 0) _lateUpdates.Add(c);
         switch (c)
         {
             case Collider or Rigidbody: Physics.Track(c); break;
-            case Camera cam: _cameras.Add(cam); CamerasChanged(); break;
+            case Camera cam: _cameras.Add(cam); break;
             case ShapeRenderer shape: _shapeRenderers.Add(shape); break;
             case Canvas canvas: _canvases.Add(canvas); break;
         }
@@ -165,116 +165,172 @@ public sealed partial class World
         return true;
     }
 
+    /// <summary>How many rounds of destroys one frame runs, each taking what the OnDestroy calls of the last asked for.</summary>
+    internal const int DestroyRounds = 64;
+
+    // Whether the last round of destroys left some for the next frame; said once until a frame finishes them all.
+    private bool _destroysOverran;
+
     /// <summary>
-    /// Ends everything asked to be destroyed, with what their OnDestroy asks for in turn. Linear in what goes and in
-    /// the lists it leaves, and without hashing: a thousand money piles paid in one frame go in one pass.
+    /// Ends everything asked to be destroyed, with what their OnDestroy asks for in turn, in rounds. Linear in what goes
+    /// and in the lists it leaves, and without hashing: a thousand money piles paid in one frame go in one round. A chain
+    /// that does not end within <see cref="DestroyRounds"/> (an OnDestroy that always asks for another) goes on next frame,
+    /// with an error line.
     /// </summary>
     private void ProcessDestroys()
     {
-        int guard = 0;
-        while (_pendingDestroys.Count > 0 && guard++ < 64)
+        for (int round = 0; _pendingDestroys.Count > 0; round++)
         {
-            var batch = _pendingDestroys.ToList();
-            _pendingDestroys.Clear();
-            // Every object and component of this batch carries its mark: one asked twice, or with its parent, still
-            // ends once.
-            int mark = ++_destroyBatch;
-            var comps = new List<Component>();
-            var objects = new List<GameObject>();
-            foreach (var o in batch)
+            if (round == DestroyRounds)
             {
-                if (o._destroyed) continue;
-                switch (o)
-                {
-                    case GameObject go:
-                        CollectTree(go, objects, comps, mark);
-                        break;
-                    case Transform t:
-                        CollectTree(t.gameObject, objects, comps, mark);
-                        break;
-                    case Component c:
-                        if (c._destroyMark != mark)
-                        {
-                            c._destroyMark = mark;
-                            comps.Add(c);
-                        }
-                        break;
-                    default:
-                        o._destroyed = true;
-                        break;
-                }
+                ReportDestroysOverran();
+                return;
             }
-            if (comps.Count == 0 && objects.Count == 0) continue;
-
-            // Only the components that have them get the calls: a thousand piles are mostly shapes and transforms.
-            foreach (var c in comps)
-            {
-                if (!c._onEnableCalled) continue;
-                c._onEnableCalled = false;
-                if ((c._callbacks & CallbackFlags.OnDisable) != 0) Call(c, Lifecycle.OnDisable);
-            }
-            foreach (var c in comps)
-                if (c._awoken && (c._callbacks & CallbackFlags.OnDestroy) != 0) Call(c, Lifecycle.OnDestroy);
-
-            Routines.StopAllMarked(mark);
-            Physics.Forget(comps);
-            Tweens.KillTargets(comps);
-            Tweens.KillTargets(objects);
-
-            bool canvases = false, cameras = false;
-            CallbackFlags passes = CallbackFlags.None;
-            foreach (var c in comps)
-            {
-                c._destroyed = true;
-                passes |= c._callbacks;
-                // An object's own transform is not in the world's list of components; everything else is.
-                if (!ReferenceEquals(c, c.gameObject.transform)) _deadComponents++;
-                switch (c)
-                {
-                    case ShapeRenderer: _deadShapes++; break;
-                    case Canvas: canvases = true; break;
-                    case Camera: cameras = true; CamerasChanged(); break;
-                }
-                // A component destroyed on its own leaves its object; the others go with theirs.
-                if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
-            }
-            // Surviving parents drop their destroyed children in one pass each.
-            List<Transform>? parents = null;
-            foreach (var go in objects)
-            {
-                var parent = go.transform.parent;
-                if (parent is not null && parent.gameObject._destroyMark != mark)
-                {
-                    go.transform.UnlinkFromParentRaw();
-                    if (!parent._losingChildren)
-                    {
-                        parent._losingChildren = true;
-                        (parents ??= new List<Transform>()).Add(parent);
-                    }
-                }
-                go._destroyed = true;
-                if (go._rootIn is { } scene)
-                {
-                    scene.HasDestroyedRoots = true;
-                    go._rootIn = null;
-                }
-            }
-            if (parents is not null)
-                foreach (var parent in parents) parent.ForgetDestroyedChildren();
-            foreach (var s in _scenes) s.ForgetDestroyedRoots();
-            _keptScene.ForgetDestroyedRoots();
-
-            _deadObjects += objects.Count;
-            PassesChanged(passes);
-
-            // The frame passes' lists lose only what they held, at once: a pass walks them by index.
-            if ((passes & CallbackFlags.FixedUpdate) != 0) Sweep(_fixedUpdates);
-            if ((passes & CallbackFlags.Update) != 0) Sweep(_updates);
-            if ((passes & CallbackFlags.LateUpdate) != 0) Sweep(_lateUpdates);
-            if (cameras) Sweep(_cameras);
-            if (canvases) Sweep(_canvases);
-            SweepLongLists(force: false);
+            DestroyRound();
         }
+        _destroysOverran = false;
+    }
+
+    private void ReportDestroysOverran()
+    {
+        if (_destroysOverran) return;
+        _destroysOverran = true;
+        var next = _pendingDestroys[0];
+        Log.Write(LogLevel.Error, $"destroys did not finish after {DestroyRounds} rounds in one frame, each OnDestroy asking for " +
+            $"more: {_pendingDestroys.Count} left for the next frame, the first {next.GetType().Name} '{next.name}'");
+    }
+
+    /// <summary>One round: everything asked for so far ends at once.</summary>
+    private void DestroyRound()
+    {
+        // Every object and component of this round carries its mark: one asked twice, or with its parent, still ends once.
+        int mark = ++_destroyBatch;
+        var comps = new List<Component>();
+        var objects = new List<GameObject>();
+        TakePending(mark, objects, comps);
+        if (comps.Count == 0 && objects.Count == 0) return;
+
+        CallTeardown(comps);
+        Routines.StopAllMarked(mark);
+        Physics.Forget(comps);
+        Tweens.KillTargets(comps);
+        Tweens.KillTargets(objects);
+        var lists = EndComponents(comps, mark);
+        EndObjects(objects, mark);
+        SweepLists(lists);
+    }
+
+    /// <summary>Takes what was asked for: whole trees for objects, single components for components.</summary>
+    private void TakePending(int mark, List<GameObject> objects, List<Component> comps)
+    {
+        var asked = _pendingDestroys.ToList();
+        _pendingDestroys.Clear();
+        foreach (var o in asked)
+        {
+            if (o._destroyed) continue;
+            switch (o)
+            {
+                case GameObject go:
+                    CollectTree(go, objects, comps, mark);
+                    break;
+                case Transform t:
+                    CollectTree(t.gameObject, objects, comps, mark);
+                    break;
+                case Component c:
+                    if (c._destroyMark != mark)
+                    {
+                        c._destroyMark = mark;
+                        comps.Add(c);
+                    }
+                    break;
+                default:
+                    o.MarkDestroyed();
+                    break;
+            }
+        }
+    }
+
+    /// <summary>OnDisable, then OnDestroy; only the components that have them get the calls: a thousand piles are mostly
+    /// shapes and transforms.</summary>
+    private void CallTeardown(List<Component> comps)
+    {
+        foreach (var c in comps)
+        {
+            if (!c._onEnableCalled) continue;
+            c._onEnableCalled = false;
+            if ((c._callbacks & CallbackFlags.OnDisable) != 0) Call(c, Lifecycle.OnDisable);
+        }
+        foreach (var c in comps)
+            if (c._awoken && (c._callbacks & CallbackFlags.OnDestroy) != 0) Call(c, Lifecycle.OnDestroy);
+    }
+
+    /// <summary>Which of the world's lists lost entries in a round.</summary>
+    private readonly record struct ListsToSweep(CallbackFlags Passes, bool Cameras, bool Canvases);
+
+    /// <summary>Marks the components destroyed, counts them out of the long registries and takes single ones off their
+    /// objects.</summary>
+    private ListsToSweep EndComponents(List<Component> comps, int mark)
+    {
+        bool canvases = false, cameras = false;
+        var passes = CallbackFlags.None;
+        foreach (var c in comps)
+        {
+            c.MarkDestroyed();
+            passes |= c._callbacks;
+            // An object's own transform is not in the world's list of components; everything else is.
+            if (!ReferenceEquals(c, c.gameObject.transform)) _deadComponents++;
+            switch (c)
+            {
+                case ShapeRenderer: _deadShapes++; break;
+                case Canvas: canvases = true; break;
+                case Camera: cameras = true; break;
+            }
+            // A component destroyed on its own leaves its object; the others go with theirs.
+            if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
+        }
+        return new ListsToSweep(passes, cameras, canvases);
+    }
+
+    /// <summary>Marks the objects destroyed; surviving parents and scenes drop them in one pass each.</summary>
+    private void EndObjects(List<GameObject> objects, int mark)
+    {
+        List<Transform>? parents = null;
+        foreach (var go in objects)
+        {
+            var parent = go.transform.parent;
+            if (parent is not null && parent.gameObject._destroyMark != mark)
+            {
+                go.transform.UnlinkFromParentRaw();
+                if (!parent._losingChildren)
+                {
+                    parent._losingChildren = true;
+                    (parents ??= new List<Transform>()).Add(parent);
+                }
+            }
+            go.MarkDestroyed();
+            if (go._rootIn is { } scene)
+            {
+                scene.HasDestroyedRoots = true;
+                go._rootIn = null;
+            }
+        }
+        if (parents is not null)
+            foreach (var parent in parents) parent.ForgetDestroyedChildren();
+        foreach (var s in _scenes) s.ForgetDestroyedRoots();
+        _keptScene.ForgetDestroyedRoots();
+        _deadObjects += objects.Count;
+    }
+
+    /// <summary>The frame passes' lists lose what they held at once, as a pass walks them by index; the long registries
+    /// once their dead make up an eighth.</summary>
+    private void SweepLists(ListsToSweep lists)
+    {
+        if ((lists.Passes & CallbackFlags.FixedUpdate) != 0) Sweep(_fixedUpdates);
+        if ((lists.Passes & CallbackFlags.Update) != 0) Sweep(_updates);
+        if ((lists.Passes & CallbackFlags.LateUpdate) != 0) Sweep(_lateUpdates);
+        if (lists.Cameras) Sweep(_cameras);
+        if (lists.Canvases) Sweep(_canvases);
+        SweepLongLists(force: false);
     }
 
     // Destroyed entries still listed in the long registries. Everything in the engine that walks those skips

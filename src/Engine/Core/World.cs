@@ -84,11 +84,27 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// Whether anything draws this world. The window and the tests do; a host that only plays the game (the balance
-    /// run, the soak) says no one looks, and what only poses what is drawn (wagging tails, swinging arms, labels that
-    /// rise clear of the player) then skips that work and catches up once drawing starts. Nothing that decides the game
-    /// may read it.
+    /// run, the soak) says no one looks, and the frame passes then skip every <see cref="PresentationBehaviour"/>
+    /// (wagging tails, swinging arms, labels that rise clear of the player), which catch up once drawing starts.
+    /// Nothing that decides the game may read it.
     /// </summary>
-    public bool Drawn { get; set; } = true;
+    public bool Drawn
+    {
+        get => _drawn;
+        set
+        {
+            if (_drawn == value) return;
+            _drawn = value;
+            if (value) DrawnAgainFrame = FrameCount + 1;
+            // Who is called changes for every component that only poses.
+            _stalePasses |= FramePasses;
+        }
+    }
+
+    private bool _drawn = true;
+
+    /// <summary>The frame in which drawing started again after frames no one drew; 0 while it never stopped.</summary>
+    public int DrawnAgainFrame { get; private set; }
 
     /// <summary>Called at step 8 of every frame (the desktop draws here).</summary>
     public Action? Render { get; set; }

@@ -71,7 +71,8 @@ public static class Drawings
         Triangle(new(0.44f, 0.44f), new(0.8f, 0.44f), new(0.38f, 0.96f), bolt),
         Triangle(new(0.44f, 0.5f), new(0.56f, 0.5f), new(0.52f, 0.6f), spark));
 
-    /// <summary>A fish in the box at <paramref name="at"/> of <paramref name="size"/> (shares of the sprite): tail, fin, body, eye.</summary>
+    /// <summary>A fish in the box at <paramref name="at"/> of <paramref name="size"/>, shares of the sprite: tail, fin, body, eye.
+    /// </summary>
     private static SpritePart[] FishParts(Color body, Color fin, Vector2 at, Vector2 size)
     {
         Vector2 P(float x, float y) => at + size * (Middle + new Vector2(x, y));

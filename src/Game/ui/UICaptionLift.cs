@@ -12,7 +12,7 @@ namespace UI;
 /// the station's label, whatever the camera's tilt or zoom. The station in use rises as far as it takes; a neighbour's
 /// label that would have to rise far hides while the player is under it.
 /// </summary>
-public class UICaptionLift : Behaviour
+public class UICaptionLift : PresentationBehaviour
 {
     /// <summary>Height of the screen in canvas units that a world canvas is laid out for; drawn smaller on narrower windows.</summary>
     public const float ReferenceLines = Canvas.ReferenceHeight;
@@ -51,8 +51,6 @@ public class UICaptionLift : Behaviour
     private bool _hasLabel;
     private Canvas? _canvas;
     private bool _inUse;
-    // Frames went by that no one drew: the label goes straight to its place on the next frame drawn.
-    private bool _unseen;
 
     // The player and what it carries, looked up again only when the player changes.
     private PlayerMoveController? _player;
@@ -95,20 +93,14 @@ public class UICaptionLift : Behaviour
     protected internal override void LateUpdate()
     {
         if (caption is null) return;
-        // Where a label floats decides nothing: unseen, it need not keep clear of anyone.
-        if (!gameObject._world.Drawn)
-        {
-            _unseen = true;
-            return;
-        }
         float rise = NeededRise();
         // A label too far behind the player to rise clear of it (a neighbouring station's) stays down and hides meanwhile.
         bool hidden = float.IsPositiveInfinity(rise) || yieldTo is { activeInHierarchy: true };
         if (_canvas is not null && _canvas.enabled == hidden) _canvas.enabled = !hidden;
         float target = _restHeight + (hidden ? 0f : rise);
         var p = caption.localPosition;
-        float step = _unseen ? float.PositiveInfinity : speed * Time.deltaTime;
-        _unseen = false;
+        // After frames nobody drew, the label goes where it belongs at once.
+        float step = CatchingUp ? float.PositiveInfinity : speed * Time.deltaTime;
         if (p.Y == target) return;
         caption.localPosition = p with { Y = MathF.Abs(target - p.Y) <= step ? target : p.Y + MathF.Sign(target - p.Y) * step };
     }
@@ -117,7 +109,7 @@ public class UICaptionLift : Behaviour
     internal float NeededRise()
     {
         // Every label asks each frame: the world at hand, not the thread's, saves the look-ups.
-        var world = gameObject._world;
+        var world = gameObject.world;
         var cam = world.FindMainCamera();
         if (!_hasLabel || cam is null || caption is null || !FindPlayer()) return 0f;
         var seen = Shared.In(world) ?? Set(Shared, world, new PlayerOnScreen());
@@ -238,7 +230,7 @@ public class UICaptionLift : Behaviour
         public bool Update(Camera cam, Transform player, CapsuleCollider? capsule, CollectableHolder? holder, GameObject? alert,
             Transform? tagCanvas, in ScreenRect tag)
         {
-            int viewVersion = ScreenView.VersionOf(cam, out var view, player.gameObject._world);
+            int viewVersion = ScreenView.VersionOf(cam, out var view, player.gameObject.world);
             var items = holder?.CollectedItems;
             var last = items is { Count: > 0 } ? items[^1].transform : null;
             var stack = holder?.collectableParent?.transform;

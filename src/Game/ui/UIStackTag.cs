@@ -9,7 +9,7 @@ namespace UI;
 /// wherever the tag would be drawn over the character or its pile (bait never raises the marker; a far camera draws
 /// the tag taller than the room the marker leaves), so the tag never covers what is carried.
 /// </summary>
-public class UIStackTag : Behaviour
+public class UIStackTag : PresentationBehaviour
 {
     /// <summary>The stack's height marker.</summary>
     public Transform? marker;
@@ -41,8 +41,7 @@ public class UIStackTag : Behaviour
 
     protected internal override void LateUpdate()
     {
-        // Where the tag floats decides nothing: unseen, it is placed again on the next frame someone draws.
-        if (marker is null || tagCanvas is null || !gameObject._world.Drawn) return;
+        if (marker is null || tagCanvas is null) return;
         var at = marker.position;
         if (_hasTag && Camera.main is { } cam && _seen.Update(cam, transform, _capsule, holder, null, null, default))
         {
