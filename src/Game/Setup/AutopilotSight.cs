@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Collectables;
@@ -414,7 +415,7 @@ public sealed class AutopilotSight
 
 
     /// <summary>The close buttons of the panels that take the screen, by name, the one that carries on first.</summary>
-    public static readonly string[] PanelCloseButtons =
+    public static readonly ImmutableArray<string> PanelCloseButtons =
     [
         Content.ScreensLayout.DiscoveryOkButtonName, Content.ScreensLayout.DiscoveryCloseButtonName,
         Content.UpgradePanelLayout.CloseButtonName, Content.ScreensLayout.GuideCloseButtonName,

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Controllers;
 using Controllers.Currency;
@@ -44,7 +45,7 @@ public static class RewardShipContent
     public const float SeaLevel = -0.75f;
 
     /// <summary>The boosters' icons by the records' icon names.</summary>
-    public static readonly (string Name, Sprite Icon)[] Icons =
+    public static readonly ImmutableArray<(string Name, Sprite Icon)> Icons =
     [
         ("IncomeIncrease", Drawings.Income("Income Icon", Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45))),
         ("FishPrice", Drawings.FishPrice("Fish Price Icon", Color.FromHex(0xF2C230), Color.FromHex(0xC9961E))),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Collectables;
 using Deckhand.Engine;
@@ -31,15 +32,15 @@ public static class TutorialContent
     /// One step. <paramref name="Station"/> completes it; <paramref name="StationWaitsForAll"/> makes an unlock pad or a rod
     /// report only the whole purchase, and the upgrade box only the ship upgrade.
     /// </summary>
-    public sealed record Step(string Name, string Station, string Message, (string Name, CollectableType? Carrying)[] Targets,
+    public sealed record Step(string Name, string Station, string Message, ImmutableArray<(string Name, CollectableType? Carrying)> Targets,
         bool StationWaitsForAll = false, string UnlockArea = "", string Rod = "", bool FullBuy = false, bool DoneWhenUnlocked = false,
         float ExtraDelay = 0f);
 
 
     /// <summary>One place to point at, whatever the player carries.</summary>
-    private static (string, CollectableType?)[] At(string name) => [(name, null)];
+    private static ImmutableArray<(string, CollectableType?)> At(string name) => [(name, null)];
 
-    public static readonly Step[] Steps =
+    public static readonly ImmutableArray<Step> Steps =
     [
         new(TutorialName.UnlockRod, "Rod 1 Unlock",
             "Welcome aboard, deckhand! Stand on the pad with the price tag\\nto buy your first fishing rod.",
