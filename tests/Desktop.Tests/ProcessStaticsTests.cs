@@ -79,9 +79,9 @@ public sealed class ProcessStaticsTests
     private static bool Changeable(Type type)
     {
         if (type.IsArray) return true;
-        if (type.Namespace is "System.Collections.Generic" or "System.Collections" or "System.Collections.Concurrent" or
-            "System.Collections.ObjectModel")
-            return !type.Name.StartsWith("IReadOnly", StringComparison.Ordinal) && !type.Name.StartsWith("ReadOnly", StringComparison.Ordinal);
-        return false;
+        bool collection = type.Namespace is "System.Collections.Generic" or "System.Collections" or "System.Collections.Concurrent" or
+            "System.Collections.ObjectModel";
+        return collection && !type.Name.StartsWith("IReadOnly", StringComparison.Ordinal) &&
+            !type.Name.StartsWith("ReadOnly", StringComparison.Ordinal);
     }
 }
