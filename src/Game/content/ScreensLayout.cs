@@ -90,6 +90,17 @@ public static class ScreensLayout
     /// <summary>The place of the main button <paramref name="slot"/> from the right (0: the gear).</summary>
     public static Vector2 MainButtonPosition(int slot) => new(-30f - MainButtonStep * slot, 30f);
 
+    /// <summary>
+    /// One of the round main buttons at the top right, in <paramref name="slot"/> from the right: the dark badge, which
+    /// the caller draws its icon on and makes clickable.
+    /// </summary>
+    public static RectTransform MainButton(string name, Transform mainButtons, int slot)
+    {
+        var button = Ui.Rect(name, mainButtons, Ui.TopRight, Ui.TopRight, MainButtonPosition(slot), MainButtonSize);
+        button.Picture(Ui.Badge, roundness: 0.5f);
+        return button;
+    }
+
     /// <summary>The screen-edge arrow of the tutorial: where the step's target is off screen, it points the way there.</summary>
     public static ScreenEdgePointer TutorialEdgeArrow(Canvas hud)
     {
@@ -118,8 +129,7 @@ public static class ScreensLayout
     /// <summary>A blue round button with a fish: opens the guide.</summary>
     private static Button GuideButton(Transform parent, int slot)
     {
-        var button = Ui.Rect(GuideButtonName, parent, Ui.TopRight, Ui.TopRight, MainButtonPosition(slot), MainButtonSize);
-        button.Picture(Ui.Badge, roundness: 0.5f);
+        var button = MainButton(GuideButtonName, parent, slot);
         Ui.Rect("Fish Guide Button Disc", button.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(78f, 78f))
             .Picture(GuideBlue, Drawings.Disc("Guide Disc", GuideBlue, Color.FromHex(0x1F6DA6)));
         Ui.Rect("Fish Guide Button Fish", button.transform, Ui.Centre, Ui.Centre, new Vector2(2f, 0f), new Vector2(62f, 40f))

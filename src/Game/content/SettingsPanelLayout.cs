@@ -61,9 +61,7 @@ public static class SettingsPanelLayout
     /// <summary>The gear in the top right corner, the first of the main buttons; the screen manager makes it open the panel.</summary>
     public static Button BuildOpenButton(Transform mainButtons)
     {
-        var button = Ui.Rect(OpenButtonName, mainButtons, Ui.TopRight, Ui.TopRight, ScreensLayout.MainButtonPosition(0),
-            ScreensLayout.MainButtonSize);
-        button.Picture(Ui.Badge, roundness: 0.5f);
+        var button = ScreensLayout.MainButton(OpenButtonName, mainButtons, 0);
         Gear(button.transform);
         return button.Clickable();
     }

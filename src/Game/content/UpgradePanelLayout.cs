@@ -82,9 +82,7 @@ public static class UpgradePanelLayout
     /// panel.</summary>
     public static Button BuildOpenButton(Transform mainButtons)
     {
-        var button = Ui.Rect(OpenButtonName, mainButtons, Ui.TopRight, Ui.TopRight, ScreensLayout.MainButtonPosition(1),
-            ScreensLayout.MainButtonSize);
-        button.Picture(Ui.Badge, roundness: 0.5f);
+        var button = ScreensLayout.MainButton(OpenButtonName, mainButtons, 1);
         var disc = Ui.Rect("Upgrades Button Disc", button.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(78f, 78f));
         disc.Picture(MoneyGreen, Drawings.Disc("Upgrades Disc", MoneyGreen, Color.FromHex(0x2E8F45)));
         Stations.UpArrow(disc.transform, "Upgrades Button Arrow", 44f, Color.White);
