@@ -19,8 +19,6 @@ public abstract class Component : EngineObject
     internal bool _onEnableCalled;
     /// <summary>Not started and on an inactive object: off the list of components waiting to start until it is activated.</summary>
     internal bool _dormant;
-    /// <summary>Only poses what is drawn (<see cref="PresentationBehaviour"/>): no pass calls it while nothing draws the world.</summary>
-    internal bool _posesOnly;
     internal CallbackFlags _callbacks;
 
     public GameObject gameObject { get; private set; } = null!;

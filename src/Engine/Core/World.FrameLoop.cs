@@ -177,8 +177,9 @@ public sealed partial class World
         }
     }
 
+    // While nothing draws, what only poses is left out: asked only then, so a drawn world pays nothing for it.
     private static bool Callable(Component c, bool drawn) =>
-        c._started && !c._destroyed && c.enabled && c._objectActive && (drawn || !c._posesOnly);
+        c._started && !c._destroyed && c.enabled && c._objectActive && (drawn || c is not PresentationBehaviour);
 
     /// <summary>Calls one per-frame callback on the components of its list that are started, enabled and active.</summary>
     /// <remarks>

@@ -9,12 +9,6 @@ namespace Deckhand.Engine;
 /// </summary>
 public abstract class PresentationBehaviour : Behaviour
 {
-    internal override void Attach(GameObject go)
-    {
-        base.Attach(go);
-        _posesOnly = true;
-    }
-
     /// <summary>
     /// True in the first frame drawn after frames nobody drew: a pose that eases towards where it belongs should be put
     /// there at once instead, since the world went on meanwhile.
