@@ -131,7 +131,7 @@ internal sealed class UiRenderer
         }
     }
 
-    // Discs and lines too small to see are drawn at the smallest size that shows: a fish's eye on a small icon.
+    // Discs and lines too small to see are drawn at the smallest size that shows: an eye or a dot on a small icon.
     private const float SmallestRadius = 1.5f, ThinnestLine = 1f;
 
     private static void DrawPart(SpritePart part, in PartFrame f, RColor color)
