@@ -3,6 +3,7 @@ using System.Globalization;
 using Deckhand.Engine;
 using Deckhand.Game;
 using Deckhand.Game.Content;
+using Deckhand.Players;
 using Deckhand.Sdk;
 using Raylib_cs;
 

@@ -23,15 +23,29 @@ public sealed class ProcessStaticsTests
     private static List<Assembly> Ours()
     {
         var found = new List<Assembly>();
+        string folder = Path.GetDirectoryName(DesktopProcess.AssemblyPath)!;
         var queue = new Queue<Assembly>([Assembly.LoadFrom(DesktopProcess.AssemblyPath)]);
         while (queue.TryDequeue(out var a))
         {
             if (found.Contains(a)) continue;
             found.Add(a);
             foreach (var name in a.GetReferencedAssemblies())
-                if (name.Name?.StartsWith("Deckhand.", StringComparison.Ordinal) == true) queue.Enqueue(Assembly.Load(name));
+                if (name.Name?.StartsWith("Deckhand.", StringComparison.Ordinal) == true) queue.Enqueue(Load(name, folder));
         }
         return found;
+    }
+
+    // These tests reference the game, not every assembly the desktop does (its players): those come from its folder.
+    private static Assembly Load(AssemblyName name, string folder)
+    {
+        try
+        {
+            return Assembly.Load(name);
+        }
+        catch (FileNotFoundException)
+        {
+            return Assembly.LoadFrom(Path.Combine(folder, name.Name + ".dll"));
+        }
     }
 
     /// <summary>Every static field written in our code; the compiler's own caches of lambdas and constants are not.</summary>

@@ -179,16 +179,26 @@ public sealed partial class World
     /// </summary>
     private void ProcessDestroys()
     {
-        for (int round = 0; _pendingDestroys.Count > 0; round++)
+        // The round's lists are kept for the next destroys; an OnDestroy that destroys at once gets lists of its own.
+        var lists = _destroyLists.Count > 0 ? _destroyLists.Pop() : new DestroyLists();
+        try
         {
-            if (round == DestroyRounds)
+            for (int round = 0; _pendingDestroys.Count > 0; round++)
             {
-                ReportDestroysOverran();
-                return;
+                if (round == DestroyRounds)
+                {
+                    ReportDestroysOverran();
+                    return;
+                }
+                DestroyRound(lists);
             }
-            DestroyRound();
+            _destroysOverran = false;
         }
-        _destroysOverran = false;
+        finally
+        {
+            lists.Clear();
+            _destroyLists.Push(lists);
+        }
     }
 
     private void ReportDestroysOverran()
@@ -200,14 +210,33 @@ public sealed partial class World
             $"more: {_pendingDestroys.Count} left for the next frame, the first {next.GetType().Name} '{next.name}'");
     }
 
-    /// <summary>One round: everything asked for so far ends at once.</summary>
-    private void DestroyRound()
+    private sealed class DestroyLists
     {
+        public readonly List<EngineObject> Asked = new();
+        public readonly List<Component> Components = new();
+        public readonly List<GameObject> Objects = new();
+        public readonly List<Transform> Parents = new();
+
+        public void Clear()
+        {
+            Asked.Clear();
+            Components.Clear();
+            Objects.Clear();
+            Parents.Clear();
+        }
+    }
+
+    private readonly Stack<DestroyLists> _destroyLists = new();
+
+    /// <summary>One round: everything asked for so far ends at once.</summary>
+    private void DestroyRound(DestroyLists lists)
+    {
+        lists.Clear();
         // Every object and component of this round carries its mark: one asked twice, or with its parent, still ends once.
         int mark = ++_destroyBatch;
-        var comps = new List<Component>();
-        var objects = new List<GameObject>();
-        TakePending(mark, objects, comps);
+        var comps = lists.Components;
+        var objects = lists.Objects;
+        TakePending(mark, lists);
         if (comps.Count == 0 && objects.Count == 0) return;
 
         CallTeardown(comps);
@@ -215,15 +244,16 @@ public sealed partial class World
         Physics.Forget(comps);
         Tweens.KillTargets(comps);
         Tweens.KillTargets(objects);
-        var lists = EndComponents(comps, mark);
-        EndObjects(objects, mark);
-        SweepLists(lists);
+        var sweep = EndComponents(comps, mark);
+        EndObjects(objects, lists.Parents, mark);
+        SweepLists(sweep);
     }
 
     /// <summary>Takes what was asked for: whole trees for objects, single components for components.</summary>
-    private void TakePending(int mark, List<GameObject> objects, List<Component> comps)
+    private void TakePending(int mark, DestroyLists lists)
     {
-        var asked = _pendingDestroys.ToList();
+        var asked = lists.Asked;
+        asked.AddRange(_pendingDestroys);
         _pendingDestroys.Clear();
         foreach (var o in asked)
         {
@@ -231,16 +261,16 @@ public sealed partial class World
             switch (o)
             {
                 case GameObject go:
-                    CollectTree(go, objects, comps, mark);
+                    CollectTree(go, lists.Objects, lists.Components, mark);
                     break;
                 case Transform t:
-                    CollectTree(t.gameObject, objects, comps, mark);
+                    CollectTree(t.gameObject, lists.Objects, lists.Components, mark);
                     break;
                 case Component c:
                     if (c._destroyMark != mark)
                     {
                         c._destroyMark = mark;
-                        comps.Add(c);
+                        lists.Components.Add(c);
                     }
                     break;
                 default:
@@ -292,9 +322,8 @@ public sealed partial class World
     }
 
     /// <summary>Marks the objects destroyed; surviving parents and scenes drop them in one pass each.</summary>
-    private void EndObjects(List<GameObject> objects, int mark)
+    private void EndObjects(List<GameObject> objects, List<Transform> parents, int mark)
     {
-        List<Transform>? parents = null;
         foreach (var go in objects)
         {
             var parent = go.transform.parent;
@@ -304,7 +333,7 @@ public sealed partial class World
                 if (!parent._losingChildren)
                 {
                     parent._losingChildren = true;
-                    (parents ??= new List<Transform>()).Add(parent);
+                    parents.Add(parent);
                 }
             }
             go.MarkDestroyed();
@@ -314,8 +343,7 @@ public sealed partial class World
                 go._rootIn = null;
             }
         }
-        if (parents is not null)
-            foreach (var parent in parents) parent.ForgetDestroyedChildren();
+        foreach (var parent in parents) parent.ForgetDestroyedChildren();
         foreach (var s in _scenes) s.ForgetDestroyedRoots();
         _keptScene.ForgetDestroyedRoots();
         _deadObjects += objects.Count;

@@ -20,10 +20,10 @@ public static class RewardShipContent
 {
     public const string ControllerName = "Reward Ship Controller";
     public const string ShipName = "Reward Ship";
-    public const string OfferPanelName = "Reward Offer Panel";
-    public const string OfferTextName = "Reward Offer Text";
-    public const string OfferVideoButtonName = "Reward Offer Video Button";
-    public const string OfferCloseButtonName = "Reward Offer Close Button";
+    public static string OfferPanelName => SceneNames.Current.RewardOfferPanel;
+    public static string OfferTextName => SceneNames.Current.RewardOfferText;
+    public static string OfferVideoButtonName => SceneNames.Current.RewardOfferVideoButton;
+    public static string OfferCloseButtonName => SceneNames.Current.RewardOfferCloseButton;
     public const string BoosterTimerName = "Booster Timer";
     public const string BoosterIconName = "Booster Icon";
     public const string BoosterBarName = "Booster Bar";
