@@ -66,7 +66,8 @@ public abstract class Component : EngineObject
         gameObject._world.CallsChanged(this);
     }
 
-    internal override void MarkDestroyed()
+    // Sealed, so the destroy step's calls on components are direct.
+    internal sealed override void MarkDestroyed()
     {
         base.MarkDestroyed();
         gameObject._world.CallsChanged(this);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Deckhand.Engine;
 
 // Objects and components: registration, the registries the frame loop and the renderer walk, creation and destruction.
@@ -228,6 +230,9 @@ public sealed partial class World
 
     private readonly Stack<DestroyLists> _destroyLists = new();
 
+    // The steps of a round run only in frames that destroy something, too seldom for tiered compilation to reach its
+    // optimised code soon: they are compiled optimised at once (a 1600-pile payment's frame went 0.47 to 0.53 ms without).
+
     /// <summary>One round: everything asked for so far ends at once.</summary>
     private void DestroyRound(DestroyLists lists)
     {
@@ -250,6 +255,7 @@ public sealed partial class World
     }
 
     /// <summary>Takes what was asked for: whole trees for objects, single components for components.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakePending(int mark, DestroyLists lists)
     {
         var asked = lists.Asked;
@@ -282,6 +288,7 @@ public sealed partial class World
 
     /// <summary>OnDisable, then OnDestroy; only the components that have them get the calls: a thousand piles are mostly
     /// shapes and transforms.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CallTeardown(List<Component> comps)
     {
         foreach (var c in comps)
@@ -299,6 +306,7 @@ public sealed partial class World
 
     /// <summary>Marks the components destroyed, counts them out of the long registries and takes single ones off their
     /// objects.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ListsToSweep EndComponents(List<Component> comps, int mark)
     {
         bool canvases = false, cameras = false;
@@ -322,6 +330,7 @@ public sealed partial class World
     }
 
     /// <summary>Marks the objects destroyed; surviving parents and scenes drop them in one pass each.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndObjects(List<GameObject> objects, List<Transform> parents, int mark)
     {
         foreach (var go in objects)
