@@ -176,6 +176,10 @@ public static class TutorialContent
         var arrow = new GameObject(ArrowName, parent).transform;
         var canvas = WorldUi.Canvas(arrow, "Tutorial Arrow Model", new Vector3(0f, ArrowRise, 0f));
         model = canvas.gameObject;
+        // Over everything but the player and the buttons; it points down at its target, so it moves only up and down.
+        var label = WorldUi.LabelOf(canvas, LabelRank.Arrow, station: arrow.gameObject);
+        label.sideways = false;
+        label.reach = label.reachInUse = 170f;
         var image = new GameObject("Tutorial Arrow Picture", canvas);
         WorldUi.Rect(image, Vector2.Zero, ArrowPixels);
         picture = image.AddComponent<Image>();
