@@ -426,7 +426,9 @@ public sealed class LabelLayout
     private static PixelRect Drawn(in UIRect local, Vector2 at, float scale) =>
         new(at.X + local.X * scale, at.Y + local.Y * scale, at.X + local.Right * scale, at.Y + local.Bottom * scale);
 
-    /// <summary>The pictures and texts of a world canvas, where each is drawn round the canvas's point, as the window lays them out.</summary>
+    /// <summary>
+    /// The pictures and texts of a world canvas, where each is drawn round the canvas's point, as the window lays them out.
+    /// </summary>
     internal static Widget[] Collect(Transform canvas)
     {
         var into = new List<Widget>();

@@ -40,7 +40,10 @@ public sealed class WorldLabel : Behaviour
     /// <summary>What takes the label's place while it shows (a rod's upgrade panel over its spot): the label hides meanwhile.</summary>
     public GameObject? yieldTo;
 
-    /// <summary>A label that cannot find a free place fades while it cannot; one that may not (it has buttons) stays where it is least in the way.</summary>
+    /// <summary>
+    /// A label that cannot find a free place fades while it cannot; one that may not (it has buttons) stays where it is
+    /// least in the way.
+    /// </summary>
     public bool canFade = true;
 
     /// <summary>Whether it may move sideways to clear something (an arrow pointing down at its target moves only up and down).</summary>

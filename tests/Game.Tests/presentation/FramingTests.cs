@@ -70,7 +70,7 @@ public class FramingTests
         return data;
     }
 
-    /// <summary>Everything on a ship the player uses by standing in it: transfer areas, unlock pads, the upgrade pad, rods' spots.</summary>
+    /// <summary>Everything on a ship the player uses by standing in it: transfer areas, unlock pads, the upgrade pad, rod spots.</summary>
     private static IEnumerable<(string Name, BoxCollider Box)> Usable(World world)
     {
         var ship = world.FindWithTag("Player")!.GetComponent<PlayerUpgradeShipController>()!.CurrentShipObject!;
@@ -159,5 +159,44 @@ public class FramingTests
         var at = Drawn.Point(deck.Camera, rig)!.Value;
         Assert.Equal(free.Centre.Y, at.Y, 0.5f);
         Assert.Equal(free.Centre.X, at.X, 0.5f);
+    }
+
+    public static TheoryData<int, int> ShipsAtTwoSizes()
+    {
+        var data = new TheoryData<int, int>();
+        for (int level = 1; level <= BuiltInData.ShipCount; level++)
+        {
+            data.Add(level, 0);
+            data.Add(level, 2);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A rod's upgrade panel, open over the player on the rod's spot: whole inside the window and above the banner, and
+    /// over neither the player's head, a station's sign nor a heads-up widget.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShipsAtTwoSizes))]
+    public void A_rods_open_upgrade_panel_keeps_off_the_players_head_the_signs_and_the_buttons_inside_the_window(int level, int size)
+    {
+        using var deck = new Deck(level, open: true, Sizes[size]);
+        var (host, world, player) = (deck.Host, deck.World, deck.Player);
+        var holder = player.GetComponent<CollectableHolder>()!;
+        var spots = world.FindObjectsOfType<Fishing.FishingRodUpgrade>(false);
+        Assert.NotEmpty(spots);
+        foreach (var spot in spots)
+        {
+            Launch.Carry(host, player.transform, spot.transform.position with { Y = PlayerCharacter.FootClearance });
+            Assert.True(host.StepUntil(() => spot.canvas!.activeInHierarchy, 60 * 3), $"{spot.name}: the panel did not open");
+            host.StepSeconds(0.5f);
+            var panel = Drawn.Canvas(deck.Camera, spot.canvas!.GetComponent<Canvas>()!);
+            string where = $"ship {level} at {Sizes[size]}, {spot.name}'s panel ({panel})";
+            Assert.True(panel is { } p && Inside(p, deck.Free, 1f), $"{where} leaves the window or sits on the banner ({deck.Free})");
+            AssertLabelsKeepOut(world, deck.Camera, Drawn.Body(deck.Camera, player, holder), deck.Free, where);
+            var off = spot.transform.position + new Vector3(0f, 0f, 2.5f);
+            Launch.Carry(host, player.transform, off with { Y = PlayerCharacter.FootClearance });
+            host.StepSeconds(0.5f);
+        }
     }
 }

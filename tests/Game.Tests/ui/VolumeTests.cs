@@ -62,8 +62,9 @@ public sealed class VolumeTests
             Assert.Equal(ambience * 0.5f, SourceVolume(host, "Ambience Source"), 3);
             Assert.True(host.Click(SettingsPanelLayout.OpenButtonName));
             host.Step();
-            Assert.Equal(0.25f, host.World.FindByName(SettingsPanelLayout.SoundVolumeName + " Fill")!.GetComponent<Image>()!.fillAmount, 2);
-            Assert.Equal(0.5f, host.World.FindByName(SettingsPanelLayout.AmbianceVolumeName + " Fill")!.GetComponent<Image>()!.fillAmount, 2);
+            float Fill(string slider) => host.World.FindByName(slider + " Fill")!.GetComponent<Image>()!.fillAmount;
+            Assert.Equal(0.25f, Fill(SettingsPanelLayout.SoundVolumeName), 2);
+            Assert.Equal(0.5f, Fill(SettingsPanelLayout.AmbianceVolumeName), 2);
         }
     }
 }
