@@ -38,13 +38,13 @@ public sealed class FadeUnderHud : Behaviour
         var world = gameObject._world;
         if (world.FindMainCamera() is not { } cam) return;
         var frame = ScreenFrame.Of(world);
-        frame.Refresh();
-        var view = new PixelView(cam, frame.Pixels);
+        var view = frame.ViewOf(cam);
         float target = 1f;
-        var centre = transform.position;
-        if (view.BoxRect(centre, new Vector3(radius, 0.3f, radius), Quaternion.Identity, out var seen))
+        var hud = frame.Hud;
+        if (hud.Count > 0 && view.Project(transform.position, out var at, out float perMetre))
         {
-            var hud = frame.Hud;
+            float r = radius * perMetre;
+            var seen = new PixelRect(at.X - r, at.Y - r, at.X + r, at.Y + r);
             for (int i = 0; i < hud.Count; i++)
                 if (seen.Overlaps(hud[i])) target = faded;
         }

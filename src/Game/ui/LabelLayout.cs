@@ -47,8 +47,9 @@ public sealed class LabelLayout
     private bool _hasTarget;
     private Transform? _targetRoot;
     private int _lastFrame = -2, _sequence;
-    private bool _freshFrame, _orderDirty = true;
+    private bool _freshFrame, _orderDirty = true, _hasPlayer;
     private float _scale = 1f;
+    private PixelView _view;
 
     // The player and its badge, looked up again only when the player changes.
     private PlayerMoveController? _player;
@@ -93,8 +94,8 @@ public sealed class LabelLayout
         var cam = _world.FindMainCamera();
         if (cam is null || _labels.Count == 0) return;
         var frame = ScreenFrame.Of(_world);
-        frame.Refresh();
-        var view = new PixelView(cam, frame.Pixels);
+        var view = frame.ViewOf(cam);
+        _view = view;
         _scale = frame.UiScale;
         _free = frame.Free;
         float dt = _world.UnscaledDeltaTime;
@@ -114,6 +115,7 @@ public sealed class LabelLayout
     private void FindBlocks(in PixelView view, ScreenFrame frame)
     {
         _blocks.Clear();
+        _hasPlayer = false;
         var player = PlayerMoveController.Instance;
         if (player is not null && player.isActiveAndEnabled)
         {
@@ -126,7 +128,12 @@ public sealed class LabelLayout
                 _badge = _alert?.GetComponentInParent<Canvas>();
                 _badgeWidgets = _badge is not null ? Collect(_badge.transform) : [];
             }
-            if (view.BodyRect(Body.Of(player.transform, _capsule, _holder), out var body)) _blocks.Add(body);
+            if (view.BodyRect(Body.Of(player.transform, _capsule, _holder), out var body))
+            {
+                // The player's body is always the first block.
+                _blocks.Add(body);
+                _hasPlayer = true;
+            }
             if (_alert is { activeInHierarchy: true } && _badge is not null && view.Project(_badge.transform.position, out var at) &&
                 Union(_badgeWidgets, out var local))
                 _blocks.Add(Drawn(local, at, _badge.worldScale * _scale));
@@ -183,6 +190,8 @@ public sealed class LabelLayout
     }
 
     // By rank, the labels of the station in use first within theirs, then in the order they came: the same every frame.
+    // The tutorial's target comes first of all: its own tag or sign names what the arrow points at, so the arrow keeps
+    // clear of it rather than hiding it.
     private void Order()
     {
         if (_orderDirty || _order.Length != _labels.Count)
@@ -203,7 +212,7 @@ public sealed class LabelLayout
         }
     }
 
-    private static int Key(WorldLabel l) => (int)l.rank * 2 + (l.InUse ? 1 : 0);
+    private static int Key(WorldLabel l) => l.OnTarget ? ((int)LabelRank.Arrow + 1) * 2 : (int)l.rank * 2 + (l.InUse ? 1 : 0);
 
     private static bool Before(WorldLabel a, WorldLabel b)
     {
@@ -236,6 +245,12 @@ public sealed class LabelLayout
             return;
         }
         float gap = Gap * _scale, room = gap + Hysteresis * _scale;
+        if (label.fadesOverPlayer && _hasPlayer && rest.Moved(home).Overlaps(_blocks[0], label.Shown ? gap : room))
+        {
+            Hide(label, Vector2.Zero);
+            label.FreeFor = 0f;
+            return;
+        }
         float reach = (label.InUse ? label.reachInUse : label.reach) * _scale;
         float homeOut = Overflow(rest.Moved(home));
 
@@ -421,6 +436,11 @@ public sealed class LabelLayout
         var shift = label.DrawnShift / _scale;
         if (canvas.screenShift != shift) canvas.screenShift = shift;
         if (canvas.alpha != label.Alpha) canvas.alpha = label.Alpha;
+        if (label.arrow is { } arrow && label.pointsAt is { } at && _view.Project(at.position, out var tip))
+        {
+            float turn = label.Rest.Moved(label.DrawnShift).Top >= tip.Y ? 0f : 180f;
+            if (arrow.rotation != turn) arrow.rotation = turn;
+        }
     }
 
     private static PixelRect Drawn(in UIRect local, Vector2 at, float scale) =>

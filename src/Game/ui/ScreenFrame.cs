@@ -84,6 +84,26 @@ public sealed class ScreenFrame
         }
     }
 
+    private Camera? _viewOf;
+    private int _viewFrame = -1, _viewVersion;
+    private Vector2 _viewShift;
+    private PixelView _view;
+
+    /// <summary>
+    /// The camera's projection into the window, worked out again only when the frame, the camera, its placement or its
+    /// lens shift changed: asked by every label and fish each frame.
+    /// </summary>
+    internal PixelView ViewOf(Camera camera)
+    {
+        Refresh();
+        int version = camera.transform.Version;
+        if (_viewFrame != _world.FrameCount || !ReferenceEquals(_viewOf, camera) || version != _viewVersion ||
+            camera.lensShift != _viewShift)
+            (_view, _viewFrame, _viewOf, _viewVersion, _viewShift) = (new PixelView(camera, Pixels), _world.FrameCount, camera,
+                version, camera.lensShift);
+        return _view;
+    }
+
     /// <summary>Whether a pixel lies above the banner and under no heads-up widget.</summary>
     internal bool Shows(Vector2 pixel)
     {

@@ -336,6 +336,15 @@ internal readonly struct PixelView
         return true;
     }
 
+    /// <summary>The pixel a world point is drawn at and how many pixels a metre there spans; false behind the near plane.</summary>
+    public bool Project(Vector3 world, out Vector2 pixel, out float perMetre)
+    {
+        perMetre = 0f;
+        if (!Project(world, out pixel)) return false;
+        perMetre = 0.5f * _pixels.Y / (Vector3.Dot(world - _position, _forward) * _tan);
+        return true;
+    }
+
     /// <summary>The rectangle round a character's body and carry stack; false when part of it is behind the camera.</summary>
     public bool BodyRect(in Body body, out PixelRect rect)
     {

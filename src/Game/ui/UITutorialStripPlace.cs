@@ -98,7 +98,7 @@ public sealed class UITutorialStripPlace : Behaviour
         var arrow = TutorialManager.Instance?.CurrentTutorial?.arrowMesh;
         if (arrow is not { activeInHierarchy: true } || arrow.GetComponent<TutorialPointer>() is not { } pointer) return false;
         if (Camera.main is not { } cam) return false;
-        var view = new PixelView(cam, ScreenFrame.Of(gameObject._world).Pixels);
+        var view = ScreenFrame.Of(gameObject._world).ViewOf(cam);
         return pointer.ScreenRect(view, arrowHeight * scale, out var what) && at.Overlaps(what);
     }
 }

@@ -49,6 +49,19 @@ public sealed class WorldLabel : Behaviour
     /// <summary>Whether it may move sideways to clear something (an arrow pointing down at its target moves only up and down).</summary>
     public bool sideways = true;
 
+    /// <summary>
+    /// Over the player it turns see-through rather than move off what it points at (the tutorial's arrow); what else is
+    /// in its way it moves clear of.
+    /// </summary>
+    public bool fadesOverPlayer;
+
+    /// <summary>
+    /// A picture of an arrow pointing down at <see cref="pointsAt"/>: drawn below that point (moved under a button), it
+    /// turns round and points up at it.
+    /// </summary>
+    public Image? arrow;
+    public Transform? pointsAt;
+
     /// <summary>Kept whole inside the window however far its point is out (a panel with buttons).</summary>
     public bool keepWhole;
 

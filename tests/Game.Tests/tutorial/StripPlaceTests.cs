@@ -56,4 +56,26 @@ public class StripPlaceTests
         // A move waits for the last one to hold, then glides: never more than a second and a half over the target.
         Assert.True(longest <= 90, $"the strip covered its target for {longest} frames in a row");
     }
+
+    [Fact]
+    public void The_waiting_line_reads_at_the_strips_own_size_on_a_plate_as_large()
+    {
+        using var rig = new FixtureRig().Load(() =>
+        {
+            var hud = Ui.ScreenCanvas("Screen Canvas");
+            var panels = ScreensLayout.PanelCanvas();
+            ScreensLayout.Build(hud, panels, SettingsPanelLayout.BuildPanel(panels), null, null, null);
+        });
+        var strip = rig.Find<UITutorialCanvas>();
+        var message = strip.tutorialText!;
+        var hint = strip.hintText!;
+        Assert.Equal(strip.GetComponent<RectTransform>()!.sizeDelta, strip.hintPanel!.GetComponent<RectTransform>()!.sizeDelta);
+        Assert.Equal(message.fontSize, hint.fontSize);
+        // The window shrinks a line to fit the strip's width: with a dear price, no line of the waiting text is longer than
+        // the longest line of the steps' messages, so its letters come out as large as theirs.
+        string waiting = string.Format(System.Globalization.CultureInfo.InvariantCulture, TutorialContent.WaitingForMoney, 99999);
+        int longest = TutorialContent.Steps.SelectMany(step => step.Message.Split("\\n")).Max(line => line.Length);
+        foreach (var line in waiting.Split('\n'))
+            Assert.True(line.Length <= longest, $"'{line}' ({line.Length}) is longer than any line of a message ({longest})");
+    }
 }
