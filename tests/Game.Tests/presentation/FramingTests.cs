@@ -150,6 +150,35 @@ public class FramingTests
     }
 
     [Fact]
+    public void What_the_window_showed_before_the_banner_came_up_shows_whole_above_it_afterwards()
+    {
+        var (host, sdk) = Launch.ToGameScene(seed: 3);
+        using var _ = host;
+        using var __ = sdk;
+        host.SetScreen(1280, 720);
+        var ads = host.World.Services.Get<IAds>();
+        Assert.Equal(0f, ads.BannerHeight);
+        host.Step();
+        // The deck points at the foot and at the top of the window, straight below and above the player, with no banner.
+        var camera = Camera.main!;
+        Vector3 Ground(Vector2 pixel)
+        {
+            var ray = camera.ScreenPointToRay(pixel);
+            return ray.origin + ray.direction * ((PlayerCharacter.FootClearance - ray.origin.Y) / ray.direction.Y);
+        }
+        var foot = Ground(new Vector2(640f, 719f));
+        var top = Ground(new Vector2(640f, 1f));
+        Assert.True(host.StepUntil(() => ads.BannerHeight > 0f, 60 * 15), "no banner came up");
+        host.StepSeconds(1.5f);
+        var frame = ScreenFrame.Of(host.World);
+        frame.Refresh();
+        Assert.True(frame.BannerPixels > 40f);
+        // The foot of the old picture now lies on the banner's top edge, and its top still at the window's.
+        Assert.Equal(frame.Free.Bottom - 1f, Drawn.Point(camera, foot)!.Value.Y, 1f);
+        Assert.Equal(1f, Drawn.Point(camera, top)!.Value.Y, 1f);
+    }
+
+    [Fact]
     public void While_the_banner_shows_the_player_stands_in_the_middle_of_what_is_left_of_the_window()
     {
         using var deck = new Deck(1, open: true, Sizes[0]);

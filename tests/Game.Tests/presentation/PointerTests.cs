@@ -71,6 +71,23 @@ public class PointerTests
         // Far from the boat across the deck, so the marker is offered at all.
         Launch.Carry(host, rig.Player.transform, new Vector3(-MathF.Sign(boat.X) * 3.5f, rig.Player.transform.position.Y, 0f));
         host.StepSeconds(0.5f);
+        // Its call over it never lies on a button, wherever the player stands.
+        var frame = ScreenFrame.Of(rig.World);
+        var call = rig.Ship!.transform.FindDeep("Reward Ship Tag")!.GetComponent<Canvas>()!;
+        int seen = 0;
+        foreach (float x in new[] { -3.5f, 0f, 3.5f })
+            foreach (float z in new[] { -6f, 0f, 6f })
+            {
+                Launch.Carry(host, rig.Player.transform, new Vector3(x, rig.Player.transform.position.Y, z));
+                host.StepSeconds(0.5f);
+                frame.Refresh();
+                if (Drawn.Canvas(Camera.main!, call) is not { } r) continue;
+                seen++;
+                foreach (var hud in frame.Hud) Assert.False(r.Overlaps(hud), $"the boat's call ({r}) lies on a button ({hud})");
+            }
+        Assert.True(seen >= 3, $"the boat's call showed from only {seen} places");
+        Launch.Carry(host, rig.Player.transform, new Vector3(-MathF.Sign(boat.X) * 3.5f, rig.Player.transform.position.Y, 0f));
+        host.StepSeconds(0.5f);
         var holder = rig.World.FindByName(RewardShipContent.MarkerName)!;
         var pointer = holder.GetComponent<ScreenEdgePointer>()!;
         var disc = pointer.shownOffScreen!;
