@@ -1,6 +1,7 @@
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Game.Content;
+using Deckhand.Players;
 using Deckhand.Sdk;
 
 namespace Deckhand.Game.Tests;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Deckhand.Game.Content;
+using Deckhand.Players;
 using Deckhand.Sdk;
 using Storage;
 

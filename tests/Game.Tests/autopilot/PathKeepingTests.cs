@@ -1,6 +1,7 @@
 using System.Numerics;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
+using Deckhand.Players;
 using Player;
 using Storage;
 

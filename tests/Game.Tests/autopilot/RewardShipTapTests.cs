@@ -2,6 +2,7 @@ using DataModels.ScriptableDataObjects.Rewards;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Deckhand.Game.Tests.Boosters;
+using Deckhand.Players;
 using Deckhand.Sdk;
 
 namespace Deckhand.Game.Tests.Autopilots;

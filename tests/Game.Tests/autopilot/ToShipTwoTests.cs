@@ -5,6 +5,7 @@ using DataModels.ScriptableDataObjects.Currency;
 using DataModels.Wrapper;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
+using Deckhand.Players;
 using Deckhand.Sdk;
 using Player;
 using Storage;

@@ -39,6 +39,21 @@ internal static class Drawn
         return rect;
     }
 
+    /// <summary>Where one widget of a world canvas is drawn, in window pixels, the canvas's screen shift applied.</summary>
+    public static PixelRect InCanvas(Camera camera, Canvas canvas, RectTransform widget)
+    {
+        var s = camera.WorldToScreenPoint(canvas.transform.position);
+        float scale = Screen.UiScale(World.Current.Input.State.ScreenPixels);
+        var at = new Vector2(s.X, s.Y) + canvas.screenShift * scale;
+        float k = canvas.worldScale * scale;
+        var own = canvas.GetComponent<RectTransform>();
+        var size = own?.sizeDelta ?? Vector2.Zero;
+        var origin = -size * (own?.pivot ?? new Vector2(0.5f));
+        var r = UILayout.DrawnRect(widget, size);
+        return new PixelRect(at.X + (origin.X + r.X) * k, at.Y + (origin.Y + r.Y) * k, at.X + (origin.X + r.Right) * k,
+            at.Y + (origin.Y + r.Bottom) * k);
+    }
+
     /// <summary>A screen widget's rectangle in window pixels.</summary>
     public static PixelRect Widget(RectTransform rt)
     {

@@ -214,6 +214,7 @@ public class FramingTests
         var holder = player.GetComponent<CollectableHolder>()!;
         var spots = world.FindObjectsOfType<Fishing.FishingRodUpgrade>(false);
         Assert.NotEmpty(spots);
+        bool moved = false;
         foreach (var spot in spots)
         {
             Launch.Carry(host, player.transform, spot.transform.position with { Y = PlayerCharacter.FootClearance });
@@ -223,9 +224,18 @@ public class FramingTests
             string where = $"ship {level} at {Sizes[size]}, {spot.name}'s panel ({panel})";
             Assert.True(panel is { } p && Inside(p, deck.Free, 1f), $"{where} leaves the window or sits on the banner ({deck.Free})");
             AssertLabelsKeepOut(world, deck.Camera, Drawn.Body(deck.Camera, player, holder), deck.Free, where);
+            // A click where its money button is drawn, moved as it is, reaches that button.
+            var money = spot.buttonMoney!;
+            Assert.True(ScreenHitTest.PixelRect(world, money.GetComponent<RectTransform>()!, out var button));
+            var drawnButton = Drawn.InCanvas(deck.Camera, spot.canvas!.GetComponent<Canvas>()!, money.GetComponent<RectTransform>()!);
+            Assert.True(drawnButton.Contains(button.Center) && MathF.Abs(drawnButton.Width - button.Width) < 0.5f,
+                $"{where}: the hit test has the button at {button}, the window draws it at {drawnButton}");
+            Assert.True(ScreenHitTest.Under(world, button.Center, out var hit) && ReferenceEquals(hit, money), $"{where}: missed");
+            moved |= spot.canvas!.GetComponent<Canvas>()!.screenShift != Vector2.Zero;
             var off = spot.transform.position + new Vector3(0f, 0f, 2.5f);
             Launch.Carry(host, player.transform, off with { Y = PlayerCharacter.FootClearance });
             host.StepSeconds(0.5f);
         }
+        Assert.True(moved, "no panel had to move off the player's head");
     }
 }

@@ -5,6 +5,7 @@ using Controllers;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
 using Deckhand.Game.Presentation;
+using Deckhand.Players;
 using Deckhand.Sdk;
 using UI;
 

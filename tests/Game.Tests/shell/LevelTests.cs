@@ -1,5 +1,6 @@
 using Deckhand.Engine;
 using Deckhand.Game.Content;
+using Deckhand.Players;
 using Deckhand.Sdk;
 using Levels;
 using Reporting;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Collectables;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
+using Deckhand.Players;
 using Enums;
 using Fishing;
 

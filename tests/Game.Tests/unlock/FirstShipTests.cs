@@ -5,6 +5,7 @@ using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
+using Deckhand.Players;
 using Deckhand.Sdk;
 using Enums;
 using Player;

@@ -3,7 +3,10 @@ using System.Numerics;
 using Controllers;
 using Deckhand.Engine;
 
-namespace Deckhand.Game;
+using Deckhand.Game;
+using Deckhand.Game.Content;
+
+namespace Deckhand.Players;
 
 /// <summary>
 /// The reward ship, as a player meets it: it is noticed once it lies still beside the ship, tapped where the camera

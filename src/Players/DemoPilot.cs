@@ -1,7 +1,10 @@
 using System.Numerics;
 using Deckhand.Engine;
 
-namespace Deckhand.Game;
+using Deckhand.Game;
+using Deckhand.Game.Content;
+
+namespace Deckhand.Players;
 
 /// <summary>
 /// The desktop's demo run: the <see cref="Autopilot"/> as the window's, boosters taken, under the name the demo has always
