@@ -19,11 +19,11 @@ internal sealed class UiRenderer
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Image is { } image && image.isActiveAndEnabled) DrawImage(image, item.Rect);
+            if (item.Image is { } image && image.isActiveAndEnabled) DrawImage(image, item.Rect, item.Alpha);
             if (item.Text is { } text && text.isActiveAndEnabled)
             {
                 // Labels in the world always get an outline so they read over the deck and the sea.
-                _text.Draw(text.text, item.Rect, text.fontSize * item.Scale.Y, text.alignment, text.color,
+                _text.Draw(text.text, item.Rect, text.fontSize * item.Scale.Y, text.alignment, Faded(text.color, item.Alpha),
                     text.outline || item.InWorld);
             }
         }
@@ -40,10 +40,10 @@ internal sealed class UiRenderer
         Raylib.DrawRing(knob, r * 0.38f, r * 0.42f, 0f, 360f, 32, new RColor(40, 60, 80, 120));
     }
 
-    private static void DrawImage(Image image, Rect r)
+    private static void DrawImage(Image image, Rect r, float alpha)
     {
         if (r.W <= 0.5f || r.H <= 0.5f) return;
-        var tint = image.color;
+        var tint = Faded(image.color, alpha);
         var sprite = image.sprite;
         var main = Multiply(sprite?.Color ?? EColor.White, tint);
         if (main.A == 0) return;
@@ -190,6 +190,8 @@ internal sealed class UiRenderer
 
     // The engine's roundness is a share of the shorter side; raylib's is of half of it.
     private static float Roundness(float share) => Math.Clamp(share * 2f, 0f, 1f);
+
+    private static EColor Faded(EColor c, float alpha) => alpha >= 1f ? c : c.WithAlpha((byte)MathF.Round(c.A * alpha));
 
     private static EColor Multiply(EColor a, EColor b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));

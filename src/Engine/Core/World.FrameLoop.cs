@@ -65,7 +65,8 @@ public sealed partial class World
         // 7. Late updates.
         ForEachActive(_lateUpdates, CallbackFlags.LateUpdate, _readyLate);
 
-        // 8. Draw, then end-of-frame routines.
+        // 8. Screen layouts, the draw, then end-of-frame routines.
+        RunBeforeDraw();
         Render?.Invoke();
         Routines.Resume(RoutineScheduler.Phase.EndOfFrame);
 

@@ -109,6 +109,33 @@ public sealed partial class World : IDisposable
     /// <summary>Called at step 8 of every frame (the desktop draws here).</summary>
     public Action? Render { get; set; }
 
+    private readonly List<Action> _beforeDraw = new();
+
+    /// <summary>
+    /// Runs <paramref name="layout"/> on every frame that is drawn, after the late updates and just before the draw: for
+    /// what is laid out on the screen from where everything ended up this frame (labels kept out of each other's way),
+    /// which must see the camera's last move. Only for the eye: it runs only while <see cref="Drawn"/>.
+    /// </summary>
+    public void AddBeforeDraw(Action layout) => _beforeDraw.Add(layout);
+
+    public void RemoveBeforeDraw(Action layout) => _beforeDraw.Remove(layout);
+
+    private void RunBeforeDraw()
+    {
+        if (!Drawn) return;
+        for (int i = 0; i < _beforeDraw.Count; i++)
+        {
+            try
+            {
+                _beforeDraw[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, $"a screen layout failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
+
     public int RoutineCount => Routines.Count;
 
     /// <summary>Starts the random source again from a seed (the desktop's --seed).</summary>

@@ -12,6 +12,11 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     /// <summary>World canvases: screen units per canvas unit at the 1080-line reference.</summary>
     public float worldScale = 1f;
+    /// <summary>World canvases: drawn this far from where their point projects, in reference units (y down); a screen
+    /// layout moves labels out of each other's way with it, and nothing in the world moves.</summary>
+    public Vector2 screenShift;
+    /// <summary>How opaque everything on the canvas is drawn, 0 to 1; at 0 it is neither drawn nor hit.</summary>
+    public float alpha = 1f;
 }
 
 /// <summary>An anchored rectangle in its parent's rectangle. Coordinates are canvas units, y down.</summary>

@@ -23,6 +23,7 @@ public static class MoneyCounterLayout
         // Pivot in the middle, so the pulse swells from the centre of the badge.
         var panel = Ui.Rect(PanelName, counter.transform, Ui.TopLeft, Ui.Centre, new Vector2(30f, 30f) + Size / 2f, Size);
         panel.Picture(Ui.Badge, roundness: 0.5f);
+        panel.gameObject.AddComponent<UI.UIHudSpot>();
         Ui.Rect("Money Icon", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(18f, 0f), new Vector2(80f, 80f))
             .Picture(Color.White, MoneyIcon);
         var text = Ui.Rect(TextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(114f, 0f), new Vector2(250f, 96f))

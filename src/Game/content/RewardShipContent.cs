@@ -140,6 +140,7 @@ public static class RewardShipContent
 
         var tag = WorldUi.Canvas(t, "Reward Ship Tag", new Vector3(0f, 3.4f, 0f));
         tag.gameObject.AddComponent<CanvasLookAtCamera>();
+        WorldUi.Label(tag, LabelRank.Sign);
         var plate = new GameObject("Reward Ship Tag Plate", tag);
         WorldUi.Rect(plate, Vector2.Zero, new Vector2(200f, 50f));
         var image = plate.AddComponent<Image>();
@@ -196,6 +197,7 @@ public static class RewardShipContent
     {
         var plate = Ui.Rect(BoosterTimerName, hud.transform, Ui.TopLeft, Ui.TopLeft, new Vector2(30f, 156f), new Vector2(300f, 100f));
         plate.Picture(Ui.Badge, roundness: 0.5f);
+        plate.gameObject.AddComponent<UIHudSpot>();
         var icon = Ui.Rect(BoosterIconName, plate.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14f, 0f), new Vector2(76f, 76f))
             .Picture(Color.White);
         Ui.Rect("Booster Bar Track", plate.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(104f, 0f), new Vector2(176f, 30f))
@@ -208,10 +210,14 @@ public static class RewardShipContent
         plate.gameObject.SetActive(false);
     }
 
-    /// <summary>A purple disc with a gold gift at the screen's edge, its arrow pointing to where the reward ship waits.</summary>
+    /// <summary>
+    /// A purple disc with a gold gift at the screen's edge, its arrow pointing to where the reward ship waits; shown while
+    /// the ship waits far off (the marker's object) and only while the ship is out of view (the disc in it).
+    /// </summary>
     private static GameObject Marker(Canvas hud)
     {
-        var marker = Ui.Rect(MarkerName, hud.transform, Vector2.Zero, Ui.Centre, Vector2.Zero, new Vector2(104f, 104f));
+        var holder = Ui.Fill(MarkerName, hud.transform);
+        var marker = Ui.Rect(MarkerName + " Disc", holder.transform, Vector2.Zero, Ui.Centre, Vector2.Zero, new Vector2(104f, 104f));
         marker.Picture(VideoPurple, Drawings.Disc("Reward Marker Disc", VideoPurple, Color.FromHex(0x5A36A8)));
         Ui.Rect("Reward Marker Gift", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(52f, 44f)).Picture(Gift,
             roundness: 0.15f);
@@ -221,15 +227,15 @@ public static class RewardShipContent
             roundness: 0.5f);
         var arrow = Ui.Rect("Reward Marker Arrow", marker.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(60f, 60f))
             .Picture(Color.White, Drawings.Arrow("Reward Marker Arrow Shape", VideoPurple, Color.White));
-        var pointer = marker.gameObject.AddComponent<ScreenEdgePointer>();
+        var pointer = holder.gameObject.AddComponent<ScreenEdgePointer>();
         pointer.marker = marker;
         pointer.arrow = arrow;
+        pointer.shownOffScreen = marker.gameObject;
         pointer.worldOffset = new Vector3(0f, 3.4f, 0f);
         pointer.arrowDistance = 78f;
-        // Clear of the counter and the main buttons, and of the tutorial's strip over the banner.
+        // Clear of the counter and the main buttons at the top, and of the banner at the foot.
         pointer.marginTop = 170f;
-        pointer.marginBottom = ScreensLayout.StripTop + 60f;
-        marker.gameObject.SetActive(false);
-        return marker.gameObject;
+        holder.gameObject.SetActive(false);
+        return holder.gameObject;
     }
 }

@@ -60,6 +60,9 @@ public static class ScreensLayout
         var settingsButton = SettingsPanelLayout.BuildOpenButton(buttons.transform);
         var upgradeButton = upgrades is not null ? UpgradePanelLayout.BuildOpenButton(buttons.transform) : null;
         var guideButton = GuideButton(buttons.transform, upgrades is not null ? 2 : 1);
+        // Nothing over the deck is ever drawn over the main buttons.
+        foreach (var b in new Component?[] { settingsButton, upgradeButton, guideButton })
+            b?.gameObject.AddComponent<UIHudSpot>();
 
         var guide = Guide(panels, fish);
         var discovery = Discovery(panels);
@@ -114,10 +117,11 @@ public static class ScreensLayout
         pointer.arrow = arrow;
         pointer.worldOffset = new Vector3(0f, 1f, 0f);
         pointer.arrowDistance = 72f;
-        // Clear of the counter and the main buttons at the top, and of the tutorial's strip over the banner.
+        // Clear of the counter and the main buttons at the top and of the banner at the foot; the strip moves out of its way.
         pointer.marginTop = 170f;
-        pointer.marginBottom = StripTop + 60f;
         marker.gameObject.SetActive(false);
+        // The strip moves out of its way.
+        if (hud.GetComponentInChildren<UITutorialStripPlace>(true) is { } strip) strip.edgeArrow = pointer;
         return pointer;
     }
 
@@ -223,32 +227,29 @@ public static class ScreensLayout
         return discovery;
     }
 
-    /// <summary>The tutorial strip's bottom edge over the window's: clear of the banner (120 at the reference height).</summary>
+    /// <summary>The tutorial strip's bottom edge over the window's: clear of the banner (80 at the reference height).</summary>
     private const float StripAboveBottom = 136f;
 
-    /// <summary>How far up from the window's bottom the tutorial strip reaches: screen markers keep above it.</summary>
-    public const float StripTop = StripAboveBottom + 150f;
+    /// <summary>The strip's top edge under the window's when it moves up, between the money counter and the main buttons.</summary>
+    private const float StripBelowTop = 30f;
 
-    /// <summary>The tutorial's message strip at the bottom in the middle, over the banner, and its waiting line there too.</summary>
+    private static readonly Vector2 StripSize = new(1000f, 150f);
+
+    /// <summary>
+    /// The tutorial's message strip at the bottom in the middle, over the banner, and its waiting line in the same place at
+    /// the same size; both move to the top while the bottom would cover what the tutorial points at.
+    /// </summary>
     private static UITutorialCanvas TutorialStrip(Canvas hud)
     {
-        // At the bottom, over the banner: the arrows stand over stations ahead of the player, in the top half of the view.
-        var size = new Vector2(1000f, 150f);
-        var bottom = new Vector2(0.5f, 1f);
-        var panel = Ui.Rect(TutorialPanelName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), size);
-        var plate = panel.Picture(TutorialPlate, roundness: 0.3f);
-        var badge = Ui.Rect("Tutorial Badge", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(22f, 0f), new Vector2(96f, 96f));
-        var badgePicture = badge.Picture(TutorialAccent, Drawings.Disc("Tutorial Badge", TutorialAccent,
-            Color.FromHex(0xC9961E)));
-        var mark = Ui.Fill("Tutorial Badge Mark", badge.transform).Label("!", 64f, Ink, outline: false);
-        var text = Ui.Rect(TutorialTextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f),
-            new Vector2(size.X - 160f, size.Y - 16f))
-            .Label("", 40f, Color.White, TextAlign.Left, outline: false);
-
-        var hint = Ui.Rect(TutorialHintName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), new Vector2(1000f, 84f));
-        var hintPlate = hint.Picture(TutorialPlate, roundness: 0.5f);
-        var hintText = Ui.Fill("Tutorial Hint Text", hint.transform, 14f).Label("", 32f, HintInk, outline: false);
+        var (panel, plate, badgePicture, mark, text) = Strip(hud, TutorialPanelName, "Tutorial Badge", TutorialTextName, Color.White);
+        var (hint, hintPlate, hintBadge, hintMark, hintText) =
+            Strip(hud, TutorialHintName, TutorialHintName + " Badge", TutorialHintName + " Text", HintInk);
         hint.gameObject.SetActive(false);
+
+        var place = new GameObject(TutorialPanelName + " Place", hud.transform).AddComponent<UITutorialStripPlace>();
+        place.strips = [panel, hint];
+        place.belowTop = StripBelowTop;
+        place.aboveBottom = StripAboveBottom;
 
         var tutorial = panel.gameObject.AddComponent<UITutorialCanvas>();
         tutorial.tutorialText = text;
@@ -257,11 +258,28 @@ public static class ScreensLayout
         tutorial.fade.marks = [mark];
         tutorial.fade.words = [text];
         tutorial.hintFade = hint.gameObject.AddComponent<UIReadFade>();
-        tutorial.hintFade.pictures = [hintPlate];
+        tutorial.hintFade.pictures = [hintPlate, hintBadge];
+        tutorial.hintFade.marks = [hintMark];
         tutorial.hintFade.words = [hintText];
         tutorial.hintPanel = hint.gameObject;
         tutorial.hintText = hintText;
         panel.gameObject.SetActive(false);
         return tutorial;
+    }
+
+    /// <summary>A dark strip with the gold "!" badge at its left and a text beside it.</summary>
+    private static (RectTransform Strip, Image Plate, Image Badge, Text Mark, Text Words) Strip(Canvas hud, string name,
+        string badgeName, string textName, Color ink)
+    {
+        var bottom = new Vector2(0.5f, 1f);
+        var strip = Ui.Rect(name, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), StripSize);
+        var plate = strip.Picture(TutorialPlate, roundness: 0.3f);
+        var badge = Ui.Rect(badgeName, strip.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(22f, 0f), new Vector2(96f, 96f));
+        var badgePicture = badge.Picture(TutorialAccent, Drawings.Disc(badgeName, TutorialAccent, Color.FromHex(0xC9961E)));
+        var mark = Ui.Fill(badgeName + " Mark", badge.transform).Label("!", 64f, Ink, outline: false);
+        var words = Ui.Rect(textName, strip.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f),
+            new Vector2(StripSize.X - 160f, StripSize.Y - 16f))
+            .Label("", 40f, ink, TextAlign.Left, outline: false);
+        return (strip, plate, badgePicture, mark, words);
     }
 }

@@ -26,7 +26,8 @@ public static class TutorialContent
     /// <summary>A pause after each step, so the player sees the step done before the next one asks for something.</summary>
     public const float DelayBetweenSteps = 0.8f;
 
-    public const string WaitingForMoney = "Catch and sell more fish, then walk over the money on the mat: {0} more to go!";
+    /// <summary>The waiting line, in two lines so it reads at the strip's own size.</summary>
+    public const string WaitingForMoney = "Catch and sell more fish, then walk over the money on the mat:\n{0} more to go!";
 
     /// <summary>
     /// One step. <paramref name="Station"/> completes it; <paramref name="StationWaitsForAll"/> makes an unlock pad or a rod
@@ -177,6 +178,13 @@ public static class TutorialContent
         var arrow = new GameObject(ArrowName, parent).transform;
         var canvas = WorldUi.Canvas(arrow, SceneNames.Current.TutorialArrowModel, new Vector3(0f, ArrowRise, 0f));
         model = canvas.gameObject;
+        // Over everything but the player, the buttons and its target's own tag; it points down at its target, so it moves
+        // only up and down (below a button, over a tag), and over the player it turns see-through (the corner marks stay).
+        var label = WorldUi.LabelOf(canvas, LabelRank.Arrow, station: arrow.gameObject);
+        label.sideways = false;
+        label.fadesOverPlayer = true;
+        label.pointsAt = arrow;
+        label.reach = label.reachInUse = 320f;
         var image = new GameObject("Tutorial Arrow Picture", canvas);
         WorldUi.Rect(image, Vector2.Zero, ArrowPixels);
         picture = image.AddComponent<Image>();
@@ -184,6 +192,7 @@ public static class TutorialContent
         picture.color = Color.White;
         // The sprite points up; turned over, it points down at the deck.
         picture.rotation = 180f;
+        label.arrow = picture;
         return arrow;
     }
 
