@@ -12,6 +12,10 @@ public sealed class GameObject : EngineObject
     /// <summary>On the root of an object of a pooled template: what it was built as (World.Pools.cs).</summary>
     internal World.PooledTree? _pooledTree;
 
+    /// <summary>The run this object lives in: its time, log, services and frame loop.</summary>
+    /// <remarks>The same as <see cref="World.Current"/> on the world's own thread, without the thread-local look-up.</remarks>
+    public World world => _world;
+
     public GameObject(string name = "GameObject")
     {
         _world = World.Current;
@@ -63,12 +67,7 @@ public sealed class GameObject : EngineObject
         bool active = _activeSelf && (parent is null || parent.gameObject._activeInHierarchy);
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
-        foreach (var c in _components)
-        {
-            c._objectActive = active;
-            _world.PassesChanged(c._callbacks);
-            if (c is Camera) _world.CamerasChanged();
-        }
+        foreach (var c in _components) c.SetObjectActive(active);
         var children = transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
     }

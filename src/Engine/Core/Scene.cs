@@ -65,15 +65,11 @@ public static class SceneManager
 }
 
 /// <summary>A recipe that builds a fresh object tree with its editor-set values.</summary>
-public sealed class Template : EngineObject
+public sealed class Template : Asset
 {
     private readonly Func<GameObject> _build;
 
-    public Template(string name, Func<GameObject> build)
-    {
-        this.name = name;
-        _build = build;
-    }
+    public Template(string name, Func<GameObject> build) : base(name) => _build = build;
 
     /// <summary>
     /// Objects of this template go back to a pool of their world when they are destroyed, and the next one made is

@@ -34,6 +34,8 @@ internal static class TreeComparer
         "Collectable.FormationId",
         // A version of its own transform, kept to know when it moved.
         "CanvasLookAtCamera._ownVersion",
+        // When the label layout heard of it: the two are made one after the other.
+        "WorldLabel.Sequence",
     };
 
     public static List<string> Differences(GameObject fresh, GameObject reused)
