@@ -18,10 +18,67 @@ public static class EventKind
 }
 
 /// <summary>One call of an analytics service. <see cref="Level"/> is absent for calls that carry none.</summary>
-public sealed record AnalyticsRecord(DateTime Time, string Kind, string Name, int? Level, IReadOnlyList<EventParameter> Parameters)
+/// <remarks>
+/// The log keeps its records in a ring and fills the oldest one again when it is full (see
+/// <see cref="AnalyticsEventLog.Capacity"/>): a record stays as it is until that many newer ones have come. What must
+/// last longer is copied out of it.
+/// </remarks>
+public sealed class AnalyticsRecord
 {
+    private EventParameter[] _parameters = new EventParameter[8];
+    private int _count;
+
+    internal AnalyticsRecord() => Parameters = new ParameterList(this);
+
+    public DateTime Time { get; private set; }
+    public string Kind { get; private set; } = "";
+    public string Name { get; private set; } = "";
+    public int? Level { get; private set; }
+    public IReadOnlyList<EventParameter> Parameters { get; }
+
     /// <summary>The value of the first parameter with that name, or null.</summary>
-    public object? this[string parameter] => Parameters.FirstOrDefault(p => p.Name == parameter).Value;
+    public object? this[string parameter] => Find(parameter, out var p) ? p.Value : null;
+
+    /// <summary>The first parameter with that name.</summary>
+    public bool Find(string parameter, out EventParameter found)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (_parameters[i].Name != parameter) continue;
+            found = _parameters[i];
+            return true;
+        }
+        found = default;
+        return false;
+    }
+
+    internal void Set(DateTime time, string kind, string name, int? level, ReadOnlySpan<EventParameter> parameters)
+    {
+        (Time, Kind, Name, Level) = (time, kind, name, level);
+        if (parameters.Length > _parameters.Length) _parameters = new EventParameter[parameters.Length];
+        parameters.CopyTo(_parameters);
+        // What the last event held goes: nothing keeps its texts alive.
+        if (_count > parameters.Length) Array.Clear(_parameters, parameters.Length, _count - parameters.Length);
+        _count = parameters.Length;
+    }
+
+    public override string ToString() =>
+        $"{Time:O} {Kind} {Name} {Level} {string.Join(", ", Parameters.Select(p => p.ToString()))}";
+
+    private sealed class ParameterList(AnalyticsRecord record) : IReadOnlyList<EventParameter>
+    {
+        public EventParameter this[int index] =>
+            (uint)index < (uint)record._count ? record._parameters[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public int Count => record._count;
+
+        public IEnumerator<EventParameter> GetEnumerator()
+        {
+            for (int i = 0; i < record._count; i++) yield return record._parameters[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }
 
 /// <summary>
@@ -45,7 +102,10 @@ public sealed class AnalyticsEventLog : IDisposable
     /// <summary>How far back from the end a cut line is looked for; the game's lines are far shorter.</summary>
     private const int LongestLine = 64 * 1024;
 
-    private readonly List<AnalyticsRecord> _records = new();
+    // The records in memory: a ring of reused ones, made when the log is (and again when its capacity changes).
+    private AnalyticsRecord[] _ring = [];
+    private int _first, _count;
+    private readonly RecordList _records;
     private readonly Func<DateTime> _now;
     private readonly Action<string> _error;
     private readonly Action<string> _info;
@@ -68,10 +128,28 @@ public sealed class AnalyticsEventLog : IDisposable
         _now = now;
         _error = error;
         _info = info ?? error;
+        _records = new RecordList(this);
+        Capacity = 10_000;
     }
 
-    /// <summary>Most records kept in memory; the older half goes when it is reached. The file keeps everything.</summary>
-    public int Capacity { get; set; } = 10_000;
+    /// <summary>
+    /// Most records kept in memory: the newest, each new one in the place of the oldest once it is full. The file keeps
+    /// everything. Setting it keeps the newest that fit.
+    /// </summary>
+    public int Capacity
+    {
+        get => _ring.Length;
+        set
+        {
+            int capacity = Math.Max(1, value);
+            if (capacity == _ring.Length) return;
+            var ring = new AnalyticsRecord[capacity];
+            int keep = Math.Min(_count, capacity);
+            for (int i = 0; i < keep; i++) ring[i] = At(_count - keep + i);
+            for (int i = keep; i < capacity; i++) ring[i] = new AnalyticsRecord();
+            (_ring, _first, _count) = (ring, 0, keep);
+        }
+    }
 
     /// <summary>Most bytes of lines kept for the file while it cannot be written.</summary>
     public long MaxUnwrittenBytes { get; set; } = 4L << 20;
@@ -119,13 +197,17 @@ public sealed class AnalyticsEventLog : IDisposable
         FilePath = name;
     }
 
-    public AnalyticsRecord Add(string kind, string name, int? level, IReadOnlyList<EventParameter>? parameters = null)
+    /// <summary>Records a call; the parameters are copied, so the caller may reuse what held them.</summary>
+    public AnalyticsRecord Add(string kind, string name, int? level, ReadOnlySpan<EventParameter> parameters = default)
     {
-        // A copy: callers may reuse their list after the call.
-        var record = new AnalyticsRecord(_now(), kind, name, level,
-            parameters is null ? Array.Empty<EventParameter>() : parameters.ToArray());
-        if (_records.Count >= Math.Max(1, Capacity)) _records.RemoveRange(0, Math.Max(1, _records.Count / 2));
-        _records.Add(record);
+        AnalyticsRecord record;
+        if (_count < _ring.Length) record = _ring[(_first + _count++) % _ring.Length];
+        else
+        {
+            record = _ring[_first];
+            _first = (_first + 1) % _ring.Length;
+        }
+        record.Set(_now(), kind, name, level, parameters);
         if (_open is not null) Append(record);
         Recorded?.Invoke(record);
         return record;
@@ -133,12 +215,37 @@ public sealed class AnalyticsEventLog : IDisposable
 
     public IEnumerable<AnalyticsRecord> OfKind(string kind) => _records.Where(r => r.Kind == kind);
     public IEnumerable<AnalyticsRecord> Named(string name) => _records.Where(r => r.Name == name);
-    public void Clear() => _records.Clear();
+
+    public void Clear() => (_first, _count) = (0, 0);
+
+    private AnalyticsRecord At(int index) => _ring[(_first + index) % _ring.Length];
+
+    /// <summary>The records in memory, oldest first.</summary>
+    private sealed class RecordList(AnalyticsEventLog log) : IReadOnlyList<AnalyticsRecord>
+    {
+        public AnalyticsRecord this[int index] =>
+            (uint)index < (uint)log._count ? log.At(index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public int Count => log._count;
+
+        public IEnumerator<AnalyticsRecord> GetEnumerator()
+        {
+            for (int i = 0; i < log._count; i++) yield return log.At(i);
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    private Utf8JsonWriter? _json;
 
     private void Append(AnalyticsRecord record)
     {
         _buffer.ResetWrittenCount();
-        using (var w = new Utf8JsonWriter(_buffer, WriterOptions)) WriteLine(w, record);
+        // One writer for every line, set back to the start of the buffer each time.
+        if (_json is null) _json = new Utf8JsonWriter(_buffer, WriterOptions);
+        else _json.Reset(_buffer);
+        WriteLine(_json, record);
+        _json.Flush();
         _buffer.GetSpan(1)[0] = (byte)'\n';
         _buffer.Advance(1);
 
@@ -256,19 +363,41 @@ public sealed class AnalyticsEventLog : IDisposable
     public static void WriteLine(Utf8JsonWriter w, AnalyticsRecord r)
     {
         w.WriteStartObject();
-        w.WriteString("time", r.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture));
+        Span<char> time = stackalloc char[32];
+        r.Time.TryFormat(time, out int length, "yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..length]);
         w.WriteString("kind", r.Kind);
         w.WriteString("name", r.Name);
         if (r.Level is int level) w.WriteNumber("level", level);
         else w.WriteNull("level");
         w.WriteStartObject("parameters");
-        foreach (var p in r.Parameters)
+        for (int i = 0; i < r.Parameters.Count; i++)
         {
+            var p = r.Parameters[i];
             w.WritePropertyName(p.Name);
-            WriteValue(w, p.Value);
+            WriteValue(w, p);
         }
         w.WriteEndObject();
         w.WriteEndObject();
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, in EventParameter p)
+    {
+        switch (p.Kind)
+        {
+            case ParameterKind.Text: w.WriteStringValue(p.Text); return;
+            case ParameterKind.Int: w.WriteNumberValue((int)p.Number); return;
+            case ParameterKind.Bool: w.WriteBooleanValue(p.Number != 0); return;
+            case ParameterKind.Double: WriteValue(w, p.Number); return;
+            default: WriteValue(w, p.Value); return;
+        }
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, double d)
+    {
+        // JSON has no NaN or infinity; keep such a value readable rather than fail the report.
+        if (!double.IsFinite(d)) w.WriteStringValue(d.ToString(CultureInfo.InvariantCulture));
+        else w.WriteNumberValue(d);
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? value)
@@ -320,5 +449,10 @@ public sealed class AnalyticsEventLog : IDisposable
         FilePath = null;
     }
 
-    public void Dispose() => CloseFile();
+    public void Dispose()
+    {
+        CloseFile();
+        _json?.Dispose();
+        _json = null;
+    }
 }

@@ -69,6 +69,41 @@ public sealed class StandInTests : IDisposable
         Assert.Equal("button_tapped", all[4].GetProperty("name").GetString());
     }
 
+    // The records in memory are a ring of reused ones: the newest up to the capacity, each holding only what its own
+    // event sent (one that held seven parameters before holds three now), while the file keeps every event.
+    [Fact]
+    public void Memory_keeps_the_newest_events_up_to_its_capacity_each_with_only_its_own_parameters_and_the_file_keeps_all()
+    {
+        string path = Path.Combine(_dir, AnalyticsEventLog.FileName);
+        using var rig = new ReportingRig(new SdkOptions { DataDirectory = _dir });
+        var reporter = rig.AddReporter();
+        rig.Events.Capacity = 3;
+        rig.Events.Clear();
+        reporter.CollectEvent(EventTypes.Collected, "Player", "Fish Bait", "Bait", "Bait Machine", 1, 0f, 1);
+        var oldest = rig.Events.Records[0];
+        reporter.TransactionEvent(EventTypes.CashEarned, "Money Area", "Money", 12.5f, "Money", 1);
+        reporter.ShopEvent(EventTypes.ShopOpen, "Upgrade Spot", 0f, 1);
+        reporter.ButtonEvent(EventTypes.ButtonTapped, "SettingPanel", "OpenSettingsPanel", 2);
+        reporter.AreaEvent(EventTypes.AreaUnlocked, 2, "Ship2", "Wood", 300);
+
+        Assert.Equal(["shop_open", "button_tapped", "area_unlocked"], rig.Events.Records.Select(r => r.Name));
+        var button = rig.Events.Records[1];
+        Assert.Equal([new EventParameter("area_name", "SettingPanel"), new EventParameter("activity_name", "OpenSettingsPanel"),
+            new EventParameter("level_id", 2)], button.Parameters);
+        Assert.Null(button["collector"]);
+        Assert.Equal(300, rig.Events.Records[2]["balance"]);
+        // A record kept past its turn holds a newer event: what must last is copied out.
+        Assert.Same(oldest, button);
+        Assert.Equal(["collected", "cash_earned", "shop_open", "button_tapped", "area_unlocked"],
+            ReadLines(path).Select(l => l.GetProperty("name").GetString()));
+
+        rig.Events.Capacity = 2;
+        Assert.Equal(["button_tapped", "area_unlocked"], rig.Events.Records.Select(r => r.Name));
+        reporter.ShopEvent(EventTypes.ShopClose, "Upgrade Spot", 4f, 2);
+        Assert.Equal(["area_unlocked", "shop_close"], rig.Events.Records.Select(r => r.Name));
+        Assert.Equal(4.0, rig.Events.Records[1]["duration"]);
+    }
+
     [Fact]
     public void An_event_folder_that_cannot_be_made_is_one_error_and_events_stay_in_memory()
     {
