@@ -127,18 +127,13 @@ public abstract class Component : EngineObject
     // Timed routines belong to the component and end with its object.
 
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject._world.Routines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine is not null) gameObject._world.Routines.Stop(routine); }
+    public void StopCoroutine(Coroutine? routine) { if (routine is { } handle) gameObject._world.Routines.Stop(handle); }
     public void StopCoroutine(IEnumerator? routine) { if (routine is not null) gameObject._world.Routines.Stop(this, routine); }
     public void StopAllCoroutines() => gameObject._world.Routines.StopAll(this);
 
-    /// <summary>Calls a method of this component after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(Action action, float seconds) => StartCoroutine(InvokeLater(action, seconds));
-
-    private static IEnumerator InvokeLater(Action action, float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        action();
-    }
+    /// <summary>Calls a method of this component after <paramref name="seconds"/> of game time, as a routine of it.</summary>
+    /// <remarks>Nothing is allocated for the call; a delegate kept in a field is not made again either.</remarks>
+    public void Invoke(Action action, float seconds) => gameObject._world.Routines.Invoke(this, action, seconds);
 }
 
 /// <summary>Base of the game's scripts.</summary>

@@ -66,8 +66,9 @@ public abstract class FishingRodControllerBase : Behaviour
             }
             else
             {
-                CatchFishEnumerator = StartCoroutine(CatchFish());
-                if (CatchFishEnumerator.IsDone) CatchFishEnumerator = null;
+                // A run that ended in its first step has cleared the handle already.
+                var run = StartCoroutine(CatchFish());
+                CatchFishEnumerator = run.IsDone ? null : run;
             }
         }
 
