@@ -19,6 +19,52 @@ public class HolderData
 }
 
 /// <summary>
+/// One character's transfer routine in an area whose steps are <see cref="CollectableTransferBase.Step"/>: made once and
+/// started again for each character that walks in after the last one it served has left, so that walking in allocates
+/// nothing.
+/// </summary>
+public sealed class TransferRoutine : IEnumerator
+{
+    /// <summary>What a step returns to end the routine.</summary>
+    public static readonly object End = new();
+
+    private readonly CollectableTransferBase _area;
+
+    internal TransferRoutine(CollectableTransferBase area) => _area = area;
+
+    /// <summary>The carry stack it serves.</summary>
+    public CollectableHolder Holder { get; private set; } = null!;
+
+    /// <summary>The step it is at; 0 when it begins. Each step sets the next.</summary>
+    public int At { get; set; }
+
+    public object? Current { get; private set; }
+
+    internal void Begin(CollectableHolder holder)
+    {
+        Holder = holder;
+        At = 0;
+        Current = null;
+    }
+
+    internal void Forget() => (Holder, Current) = (null!, null);
+
+    public bool MoveNext()
+    {
+        var wait = _area.Step(this);
+        if (ReferenceEquals(wait, End))
+        {
+            Current = null;
+            return false;
+        }
+        Current = wait;
+        return true;
+    }
+
+    public void Reset() => At = 0;
+}
+
+/// <summary>
 /// A trigger area that moves items between a character's carry stack and itself, one item per transfer delay,
 /// with one routine per character inside. Subclasses supply the routine.
 /// </summary>
@@ -45,6 +91,9 @@ public abstract class CollectableTransferBase : Behaviour
 
     protected IEnumerator? _transferCollectableEnumerator;
     protected List<HolderData> _holderDatas = new();
+    // Entries and routines of characters that have left, for the next ones.
+    private readonly Stack<HolderData> _freeHolderDatas = new();
+    private readonly Stack<TransferRoutine> _freeRoutines = new();
 
     /// <summary>The running routines, oldest first.</summary>
     public IReadOnlyList<HolderData> HolderDatas => _holderDatas;
@@ -71,7 +120,14 @@ public abstract class CollectableTransferBase : Behaviour
 
         var routine = TransferCollectable(holder);
         _transferCollectableEnumerator = routine;
-        _holderDatas.Add(new HolderData(holder, routine));
+        HolderData data;
+        if (_freeHolderDatas.Count > 0)
+        {
+            data = _freeHolderDatas.Pop();
+            (data.holder, data.holderEnum) = (holder, routine);
+        }
+        else data = new HolderData(holder, routine);
+        _holderDatas.Add(data);
         StartCoroutine(routine);
     }
 
@@ -81,9 +137,18 @@ public abstract class CollectableTransferBase : Behaviour
         if (holder is null) return;
         for (int i = 0; i < _holderDatas.Count; i++)
         {
-            if (_holderDatas[i].holder != holder) continue;
-            StopCoroutine(_holderDatas[i].holderEnum);
+            var data = _holderDatas[i];
+            if (data.holder != holder) continue;
+            StopCoroutine(data.holderEnum);
             _holderDatas.RemoveAt(i);
+            // Its routine and its entry serve the next character that walks in.
+            if (data.holderEnum is TransferRoutine routine && !_freeRoutines.Contains(routine))
+            {
+                routine.Forget();
+                _freeRoutines.Push(routine);
+            }
+            (data.holder, data.holderEnum) = (null!, null!);
+            _freeHolderDatas.Push(data);
             break;
         }
         // Also for a character the area refused, and while others are still inside.
@@ -95,36 +160,54 @@ public abstract class CollectableTransferBase : Behaviour
     {
     }
 
-    /// <summary>Makes the (not yet started) transfer routine for one carry stack.</summary>
-    protected virtual IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    /// <summary>
+    /// Makes the (not yet started) transfer routine for one carry stack. The base waits one frame and ends; the areas
+    /// of the game give theirs as <see cref="Step"/>s of a reused routine (<see cref="StepRoutine"/>).
+    /// </summary>
+    protected virtual IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    /// <summary>A routine of this area's <see cref="Step"/>s for the carry stack, made again only when none is free.</summary>
+    protected TransferRoutine StepRoutine(CollectableHolder collectableHolder)
     {
-        yield return null;
+        var routine = _freeRoutines.Count > 0 ? _freeRoutines.Pop() : new TransferRoutine(this);
+        routine.Begin(collectableHolder);
+        return routine;
     }
 
     /// <summary>
-    /// The routine of a sink: every transfer delay it takes the stack's top item of the area's kind and hands it
-    /// to <paramref name="taken"/>, still where the carrier held it; it ends when the stack yields nothing.
+    /// One step of a routine: what it does when it is resumed at <see cref="TransferRoutine.At"/>, and what it waits
+    /// for then (<see cref="TransferRoutine.End"/> to end). The base waits one frame and ends.
     /// </summary>
-    protected IEnumerator TakeEach(CollectableHolder holder, Action<Transform> taken) => TakeEach(holder, false, null, taken);
+    protected internal virtual object? Step(TransferRoutine routine)
+    {
+        if (routine.At > 0) return TransferRoutine.End;
+        routine.At = 1;
+        return null;
+    }
 
     /// <summary>
-    /// As <see cref="TakeEach(CollectableHolder, Action{Transform})"/>, but each item first leaves the carrier for
-    /// <paramref name="parent"/> (none: the top level), keeping its place in the world.
+    /// The steps of a sink: every transfer delay it takes the stack's top item of the area's kind and hands it to
+    /// <see cref="Taken"/>, still where the carrier held it, or first moved to <paramref name="parent"/> (none: the top
+    /// level) keeping its place in the world when <paramref name="detach"/>; it ends when the stack yields nothing.
     /// </summary>
-    protected IEnumerator TakeEach(CollectableHolder holder, Transform? parent, Action<Transform> taken) =>
-        TakeEach(holder, true, parent, taken);
-
-    private IEnumerator TakeEach(CollectableHolder holder, bool detach, Transform? parent, Action<Transform> taken)
+    protected object? SinkStep(TransferRoutine routine, bool detach = false, Transform? parent = null)
     {
-        while (true)
+        if (routine.At == 0)
         {
-            yield return WaitForTransferDelay;
-            var item = holder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (item is null) yield break;
-            var t = item.transform;
-            if (detach) t.SetParent(parent, true);
-            taken(t);
+            routine.At = 1;
+            return WaitForTransferDelay;
         }
+        var item = routine.Holder.TakeFromCollectedItems(allowedCollectableType, name);
+        if (item is null) return TransferRoutine.End;
+        var t = item.transform;
+        if (detach) t.SetParent(parent, true);
+        Taken(t, routine.Holder);
+        return WaitForTransferDelay;
+    }
+
+    /// <summary>What a sink does with each item it takes from <paramref name="from"/>.</summary>
+    protected virtual void Taken(Transform item, CollectableHolder from)
+    {
     }
 
     /// <summary>The onboarding hears that the player did what this area's step asks; the area reports it once.</summary>

@@ -34,28 +34,22 @@ public class FishBaitBucket : CollectableTransferBase
         RemoveSpawnObject();
     }
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    protected internal override object? Step(TransferRoutine routine)
     {
         // A hand gives only to the rod it has claimed: one passing through keeps its bait for its own rod, which would
         // otherwise come up short while this bucket piled up bait its rod may never spend.
-        var hand = collectableHolder.OwnerType == CharacterType.Crew ? collectableHolder.GetComponent<CrewController>() : null;
-        while (true)
-        {
-            yield return WaitForTransferDelay;
-            if (hand is not null && !ClaimedBy(hand))
-            {
-                if (collectableHolder.CurrentStackCount == 0) yield break;
-                continue;
-            }
-            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (item is null) yield break;
-            Take(item.transform, collectableHolder);
-        }
+        var holder = routine.Holder;
+        if (routine.At > 0 && holder.OwnerType == CharacterType.Crew && holder.GetComponent<CrewController>() is { } hand &&
+            !ClaimedBy(hand))
+            return holder.CurrentStackCount == 0 ? TransferRoutine.End : WaitForTransferDelay;
+        return SinkStep(routine);
     }
 
     private bool ClaimedBy(CrewController hand) => hand.TargetRod?.rod is { } rod && rod != null && rod.FishBaitBucket == this;
 
-    private void Take(Transform bait, CollectableHolder from)
+    protected override void Taken(Transform bait, CollectableHolder from)
     {
         SpawnNewFishFood();
         bait.TweenJump(transform.position, 1f, 1, 0.5f);

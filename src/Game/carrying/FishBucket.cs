@@ -66,21 +66,28 @@ public class FishBucket : CollectableTransferBase
     public bool CheckCanBuy(CollectableHolder collectableHolder) =>
         collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Fish);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
-    {
-        while (true)
-        {
-            yield return WaitForTransferDelay;
-            while (!CheckCanBuy(collectableHolder)) yield return WaitHalfSecond;
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
-            var fish = TakeLastFish();
-            if (fish is null) continue;
-            collectableHolder.AddCollectables(fish.transform, name, 0f);
-            TutorialHookPoint();
-            AudioSource.volume = 0.1f;
-            Haptic.HapticCollect();
-            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
+    // Every transfer delay, once the stack can take a fish (asked every half second): the newest fish, if there is one.
+    // It never ends by itself.
+    protected internal override object? Step(TransferRoutine routine)
+    {
+        if (routine.At == 0)
+        {
+            routine.At = 1;
+            return WaitForTransferDelay;
         }
+        var holder = routine.Holder;
+        if (!CheckCanBuy(holder)) return WaitHalfSecond;
+
+        var fish = TakeLastFish();
+        if (fish is null) return WaitForTransferDelay;
+        holder.AddCollectables(fish.transform, name, 0f);
+        TutorialHookPoint();
+        AudioSource.volume = 0.1f;
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
+        return WaitForTransferDelay;
     }
 
     private FishController? TakeLastFish()

@@ -86,22 +86,30 @@ public class FishSellStand : CollectableTransferBase
         World.Current.BeforeCommit(_saveAtFrameEnd ??= SaveAtFrameEnd);
     }
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
-        TakeEach(collectableHolder, fishSpawnSlotList[0].parent, fish =>
-        {
-            Haptic.HapticCollect();
-            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
-            float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
-            fish.TweenLocalJump(FishSlotPosition(), 2f, 1, transferDelay);
-            fish.TweenLocalRotate(fishSpawnSlotList[0].localRotation, transferDelay);
-            fish.TweenScale(System.Numerics.Vector3.One, transferDelay).OnComplete(() =>
-            {
-                Destroy(fish.gameObject, destroyFishDuration);
-                SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
-                TutorialHookPoint();
-            });
-        });
+    protected internal override object? Step(TransferRoutine routine) =>
+        SinkStep(routine, detach: true, parent: fishSpawnSlotList[0].parent);
+
+    protected override void Taken(Transform fish, CollectableHolder from)
+    {
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
+        fish.TweenLocalJump(FishSlotPosition(), 2f, 1, transferDelay);
+        fish.TweenLocalRotate(fishSpawnSlotList[0].localRotation, transferDelay);
+        fish.TweenScale(System.Numerics.Vector3.One, transferDelay).OnComplete(_landed ??= Landed, fish);
+    }
+
+    private Action<Transform>? _landed;
+
+    // The fish's price is its own (set when it woke); the pile's worth is decided now, as it lands.
+    private void Landed(Transform fish)
+    {
+        float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
+        Destroy(fish.gameObject, destroyFishDuration);
+        SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
+        TutorialHookPoint();
+    }
 
     protected internal override void OnTriggerExit(Collider other)
     {
