@@ -31,22 +31,23 @@ public enum PrefKind { Int = 0, Float = 1, Text = 2 }
 /// <summary>In-memory store with the same contract; used by tests and as a fallback.</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
-    private readonly Dictionary<string, (PrefKind Kind, object Value)> _values = new(StringComparer.Ordinal);
+    // Numbers are kept as they are, not boxed: a set allocates nothing.
+    private readonly Dictionary<string, (PrefKind Kind, int Int, float Float, string? Text)> _values = new(StringComparer.Ordinal);
 
     public int CommitCount { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? (int)v.Value : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? (float)v.Value : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Text ? (string)v.Value : defaultValue;
+        _values.TryGetValue(key, out var v) && v.Kind == PrefKind.Text ? v.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => _values[Check(key)] = (PrefKind.Int, value);
-    public void SetFloat(string key, float value) => _values[Check(key)] = (PrefKind.Float, value);
-    public void SetString(string key, string value) => _values[Check(key)] = (PrefKind.Text, value ?? "");
+    public void SetInt(string key, int value) => _values[Check(key)] = (PrefKind.Int, value, 0f, null);
+    public void SetFloat(string key, float value) => _values[Check(key)] = (PrefKind.Float, 0, value, null);
+    public void SetString(string key, string value) => _values[Check(key)] = (PrefKind.Text, 0, 0f, value ?? "");
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
     public void DeleteAll() => _values.Clear();

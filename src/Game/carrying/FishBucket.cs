@@ -24,6 +24,7 @@ public class FishBucket : CollectableTransferBase
     public Text? countShadowText;
 
     private List<FishBucketData> _fishBucketDatas = new();
+    private readonly Stack<FishBucketData> _spareEntries = new();
     private StorageManager? _storageManager;
 
     public bool HasStorageLimitReached { get; private set; }
@@ -95,12 +96,15 @@ public class FishBucket : CollectableTransferBase
         if (_fishBucketDatas.Count == 0) return null;
         var entry = _fishBucketDatas[^1];
         _fishBucketDatas.RemoveAt(_fishBucketDatas.Count - 1);
+        var (fish, prefabName) = (entry.FishController, entry.prefabName);
+        // The entry serves the next fish that lands.
+        (entry.FishController, entry.prefabName) = (null, null);
+        _spareEntries.Push(entry);
 
-        var fish = entry.FishController;
         if (fish == null)
         {
-            var template = Resources.Load<Template>(CatchFishController.FishPrefabPath + entry.prefabName)
-                           ?? throw new InvalidOperationException($"no fish template named '{entry.prefabName}'");
+            var template = Resources.Load<Template>(CatchFishController.FishPrefabPath + prefabName)
+                           ?? throw new InvalidOperationException($"no fish template named '{prefabName}'");
             fish = Instantiate(template).GetComponent<FishController>()!;
             fish.transform.position = fishArrivePos.position;
             fish.transform.localEulerAngles = fish.transform.localEulerAngles + new Vector3(90f, 0f, 0f);
@@ -141,7 +145,9 @@ public class FishBucket : CollectableTransferBase
             fish.gameObject.SetActive(false);
             fish.IsInList = true;
             fish.SetAnimatorState(true);
-            _fishBucketDatas.Add(new FishBucketData { FishController = fish, prefabName = fish.PrefabName });
+            var entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new FishBucketData();
+            (entry.FishController, entry.prefabName) = (fish, fish.PrefabName);
+            _fishBucketDatas.Add(entry);
             fishEffect?.SetActive(true);
             SaveFishListData();
             UpdateUI();
@@ -163,7 +169,7 @@ public class FishBucket : CollectableTransferBase
 
     private void UpdateUI()
     {
-        var text = $"{_fishBucketDatas.Count}";
+        var text = Tools.NumberFormat.Integer(_fishBucketDatas.Count);
         if (countText is not null) countText.text = text;
         if (countShadowText is not null) countShadowText.text = text;
     }

@@ -21,6 +21,8 @@ public class FishSellStand : CollectableTransferBase
     private float _overrideMoneyValue;
     private bool _moneyOverride;
     private List<MoneyData> _moneyValueList = new();
+    // Entries of piles picked up, for the next piles laid down: a sale makes no new record.
+    private readonly Stack<MoneyData> _spareMoney = new();
     private StorageManager? _storageManager;
     // Piles paid this frame and not yet taken off the list: how many of each value.
     private readonly Dictionary<float, int> _paidValues = new();
@@ -67,6 +69,7 @@ public class FishSellStand : CollectableTransferBase
         ApplyPaidValues();
         var index = _moneyValueList.FindIndex(m => m.value == value);
         if (index < 0) return;
+        _spareMoney.Push(_moneyValueList[index]);
         _moneyValueList.RemoveAt(index);
         SaveData();
     }
@@ -140,7 +143,14 @@ public class FishSellStand : CollectableTransferBase
         if (!addToList) return;
         // Piles paid earlier this frame come off first: one of them may have the value of the new pile.
         ApplyPaidValues();
-        _moneyValueList.Add(new MoneyData(value));
+        MoneyData entry;
+        if (_spareMoney.Count > 0)
+        {
+            entry = _spareMoney.Pop();
+            entry.value = value;
+        }
+        else entry = new MoneyData(value);
+        _moneyValueList.Add(entry);
         SaveData();
     }
 
@@ -158,6 +168,7 @@ public class FishSellStand : CollectableTransferBase
             if (_paidValues.TryGetValue(money.value, out int n) && n > 0)
             {
                 _paidValues[money.value] = n - 1;
+                _spareMoney.Push(money);
                 continue;
             }
             _moneyValueList[kept++] = money;

@@ -16,6 +16,10 @@ public static class NumberFormat
         return value.ToString("G7", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Whole prices and levels: a plain decimal integer.</summary>
-    public static string Integer(int value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Whole prices, levels and counts: a plain decimal integer.</summary>
+    public static string Integer(int value) =>
+        (uint)value < (uint)Small.Length ? Small[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    // The counts a label shows as play goes (fish on a rod, in the bucket) are written once, not at every change.
+    private static readonly string[] Small = Enumerable.Range(0, 1024).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 }
