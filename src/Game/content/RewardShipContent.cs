@@ -131,7 +131,9 @@ public static class RewardShipContent
         afloat.foam = 0.3f;
         afloat.wake = 3.5f;
 
-        // What a click in the view finds: the whole boat, a little generous.
+        // What a click in the view finds: the whole boat, a little generous. A kinematic body carries it: it sails, and a
+        // collider that moves without one makes the physics lay out its still colliders' grid again every step.
+        root.AddComponent<Rigidbody>().isKinematic = true;
         root.layer = Layers.Tappable;
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
