@@ -118,7 +118,7 @@ public interface IHaptics
 }
 
 /// <summary>What the ad mediation reports about one shown ad; <see cref="Revenue"/> is absent when it was not paid for.</summary>
-public sealed record ImpressionData(string AdNetwork, string AdUnit, string InstanceName, double? Revenue, string Precision);
+public readonly record struct ImpressionData(string AdNetwork, string AdUnit, string InstanceName, double? Revenue, string Precision);
 
 /// <summary>The ad mediation's impression event.</summary>
 public interface IAdImpressions

@@ -23,6 +23,8 @@ public sealed class SimulatedAds : IAds
     private readonly World _world;
     private readonly AdImpressionFeed _impressions;
     private readonly List<AdRequest> _requests = new();
+    // What the main thread is handed back after a show, made once.
+    private Action? _interstitialFailed, _interstitialAtOnce, _rewardedFailed, _rewardedAtOnce;
 
     private float _initLeft = -1f;
     private bool _paused;
@@ -125,12 +127,12 @@ public sealed class SimulatedAds : IAds
         if (!ready)
         {
             // A show that fails still ends: the closed callback follows, without the opened and closed events.
-            _world.MainThread.Post(() => _interstitialClosed?.Invoke());
+            _world.MainThread.Post(_interstitialFailed ??= () => _interstitialClosed?.Invoke());
             return;
         }
         if (Settings.Fill == AdFill.Instant)
         {
-            _world.MainThread.Post(() =>
+            _world.MainThread.Post(_interstitialAtOnce ??= () =>
             {
                 InterstitialOpened?.Invoke();
                 Impression("interstitial", "interstitial_default", InterstitialRevenue);
@@ -158,12 +160,12 @@ public sealed class SimulatedAds : IAds
         Record(AdCall.ShowRewardedVideo, answer: ready);
         if (!ready)
         {
-            _world.MainThread.Post(() => _rewardedResult?.Invoke(AdResult.Failed));
+            _world.MainThread.Post(_rewardedFailed ??= () => _rewardedResult?.Invoke(AdResult.Failed));
             return;
         }
         if (Settings.Fill == AdFill.Instant)
         {
-            _world.MainThread.Post(() =>
+            _world.MainThread.Post(_rewardedAtOnce ??= () =>
             {
                 RewardedVideoOpened?.Invoke();
                 Impression("rewarded_video", "rewarded_default", RewardedRevenue);

@@ -14,6 +14,22 @@ public sealed class WaitForSeconds : YieldInstruction
     public float Seconds { get; }
 }
 
+/// <summary>
+/// Waits the seconds of game time it holds when it is yielded: a routine whose waits differ in length keeps one and sets
+/// it before each, instead of making a new <see cref="WaitForSeconds"/> every time.
+/// </summary>
+public sealed class ReusableWait : YieldInstruction
+{
+    public float Seconds { get; set; }
+
+    /// <summary>Sets the seconds and returns itself, to be yielded at once.</summary>
+    public ReusableWait For(float seconds)
+    {
+        Seconds = seconds;
+        return this;
+    }
+}
+
 /// <summary>Waits the given real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
@@ -274,6 +290,10 @@ internal sealed class RoutineScheduler
                 co.Wait = WaitKind.Frame;
                 break;
             case WaitForSeconds w:
+                co.Wait = WaitKind.Scaled;
+                co.Until = _world.GameTime + w.Seconds;
+                break;
+            case ReusableWait w:
                 co.Wait = WaitKind.Scaled;
                 co.Until = _world.GameTime + w.Seconds;
                 break;

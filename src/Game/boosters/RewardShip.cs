@@ -65,19 +65,29 @@ public class RewardShip : Behaviour, IReusable
         _rewardingShipController = controllerRef;
         _stayTime = stayTime;
         onboardUIcontroller?.SetUIObject(onboardUI, playerTransform);
-        SetSailToTarget(targetPoint, () =>
-        {
-            if (onboardUIcontroller is not null) onboardUIcontroller.IsActive = true;
-            InteractionAvailable = true;
-            TimerOn = true;
-        });
+        SetSailToTarget(targetPoint, Arrived);
     }
+
+    private static readonly Action<RewardShip> Arrived = static ship =>
+    {
+        if (ship.onboardUIcontroller is not null) ship.onboardUIcontroller.IsActive = true;
+        ship.InteractionAvailable = true;
+        ship.TimerOn = true;
+    };
 
     public void SetSailToTarget(Transform targetPoint, Action? onArriveAction)
     {
-        var to = new Vector3(targetPoint.position.X, transform.position.Y, targetPoint.position.Z);
-        var tween = transform.TweenMove(to, speed).SetSpeedBased();
+        var tween = Sail(targetPoint);
         if (onArriveAction is not null) tween.OnComplete(onArriveAction);
+    }
+
+    /// <summary>As the other, with the arrival told which ship arrived: no closure a voyage.</summary>
+    public void SetSailToTarget(Transform targetPoint, Action<RewardShip> onArrive) => Sail(targetPoint).OnComplete(onArrive, this);
+
+    private Tween Sail(Transform targetPoint)
+    {
+        var to = new Vector3(targetPoint.position.X, transform.position.Y, targetPoint.position.Z);
+        return transform.TweenMove(to, speed).SetSpeedBased();
     }
 
     protected internal override void Update()

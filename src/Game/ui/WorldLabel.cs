@@ -80,6 +80,8 @@ public sealed class WorldLabel : Behaviour, IReusable
     // What the layout keeps of the label from frame to frame.
     internal Canvas? Canvas;
     internal LabelLayout.Widget[] Widgets = [];
+    /// <summary>The widgets' array of the last life, for the layout to fill again.</summary>
+    internal LabelLayout.Widget[]? SpareWidgets;
     internal bool WidgetsKnown;
     internal int Sequence;
     internal PixelRect Rest;
@@ -102,6 +104,7 @@ public sealed class WorldLabel : Behaviour, IReusable
     {
         _layout = null;
         InUse = false;
+        if (Widgets.Length > 0) SpareWidgets = Widgets;
         (Canvas, Widgets, WidgetsKnown, Sequence) = (null, [], false, 0);
         (Rest, Anchor, Measured, WasMeasured, Shown) = (default, default, false, false, false);
         (Kept, DrawnShift, TargetShift, Alpha, TargetAlpha) = (default, default, default, 0f, 0f);

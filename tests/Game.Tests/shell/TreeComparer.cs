@@ -36,6 +36,8 @@ internal static class TreeComparer
         "CanvasLookAtCamera._ownVersion",
         // When the label layout heard of it: the two are made one after the other.
         "WorldLabel.Sequence",
+        // The widgets' array of the last life, kept for the layout to fill again.
+        "WorldLabel.SpareWidgets",
     };
 
     public static List<string> Differences(GameObject fresh, GameObject reused)
