@@ -304,9 +304,12 @@ public sealed class BusyShip : IDisposable
         for (int i = 0; i < MoneyPiles; i++) money.Add(new MoneyData(10f + i % 7));
         storage.SaveData(StorageAreaKey.MoneyData, money);
 
+        // Of the species the rods catch: what a late game's bucket holds.
+        var catalogue = storage.GetData<FishDataSource>(StorageAreaKey.FishData)?.fishDataObjects.Where(f => f.isActive).ToList();
+        var species = catalogue is { Count: > 0 } ? catalogue.Select(f => f.prefabName!).ToList() : [nameof(FishNames.Convict_Cichlid)];
         var fish = new List<FishBucketData>();
         for (int i = 0; i < Tuning.FishBucketLimit - BucketRoom; i++)
-            fish.Add(new FishBucketData { prefabName = ((FishNames)(i % 2)).ToString() });
+            fish.Add(new FishBucketData { prefabName = species[i % species.Count] });
         storage.SaveData(StorageAreaKey.BucketFishList, fish);
     }
 

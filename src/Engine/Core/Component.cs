@@ -134,6 +134,9 @@ public abstract class Component : EngineObject
     /// <summary>Calls a method of this component after <paramref name="seconds"/> of game time, as a routine of it.</summary>
     /// <remarks>Nothing is allocated for the call; a delegate kept in a field is not made again either.</remarks>
     public void Invoke(Action action, float seconds) => gameObject._world.Routines.Invoke(this, action, seconds);
+
+    /// <summary>As <see cref="Invoke"/>, with the handle of the call: stopping it before its time calls nothing.</summary>
+    public Coroutine InvokeAfter(Action action, float seconds) => gameObject._world.Routines.Invoke(this, action, seconds);
 }
 
 /// <summary>Base of the game's scripts.</summary>

@@ -132,7 +132,7 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Calls <paramref name="call"/> after <paramref name="seconds"/> of game time, as a routine of its owner would.</summary>
-    public void Invoke(Component owner, Action call, float seconds)
+    public Coroutine Invoke(Component owner, Action call, float seconds)
     {
         ArgumentNullException.ThrowIfNull(call);
         var co = Take(owner);
@@ -141,13 +141,14 @@ internal sealed class RoutineScheduler
         {
             co.IsDone = true;
             _free.Push(co);
-            return;
+            return new Coroutine(co);
         }
         _active.Add(co);
         // Where a routine that begins by waiting those seconds stands after its first step.
         co.YieldTick = _world.FrameCount;
         co.Wait = WaitKind.Scaled;
         co.Until = _world.GameTime + seconds;
+        return new Coroutine(co);
     }
 
     private RoutineState Take(Component owner)

@@ -43,6 +43,8 @@ public partial class IncomeIncreaseReward
 
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
+    private FishSellStand? _stand;
+    private Action? _remove;
 
     public float CalculateValue() => Round(Draw(), 1);
 
@@ -54,14 +56,16 @@ public partial class IncomeIncreaseReward
         var stand = ActiveStand(controller);
         if (stand is null) return;
         stand.SellMultiplier = calcValue;
-        _lastRemoval = controller.StartCoroutine(RemoveRewardEffect(stand));
+        // The removal after the booster's time, on the stand it was applied to: one delegate for every application.
+        _stand = stand;
+        _lastRemoval = controller.InvokeAfter(_remove ??= () => RemoveRewardEffect(_stand), time);
     }
 
-    public IEnumerator RemoveRewardEffect(FishSellStand sellStand)
+    /// <summary>The end of the booster. The ship may have been replaced meanwhile: only a stand still there is set back.</summary>
+    public void RemoveRewardEffect(FishSellStand? sellStand)
     {
-        yield return new WaitForSeconds(time);
-        // The ship may have been replaced meanwhile: only a stand that is still there is set back.
         if (sellStand != null) sellStand.SellMultiplier = 1f;
+        _stand = null;
         _lastRemoval = null;
     }
 }
@@ -72,6 +76,8 @@ public partial class IncreaseFishPriceReward
 
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
+    private FishSellStand? _stand;
+    private Action? _remove;
 
     /// <summary>The dearest unlocked species' price, plus a whole draw.</summary>
     public float CalculateValue(List<Environment.FishDataObject> fishList)
@@ -95,13 +101,15 @@ public partial class IncreaseFishPriceReward
         var stand = ActiveStand(controller);
         if (stand is null) return;
         stand.OverrideMoneyValue(calcValue);
-        _lastRemoval = controller.StartCoroutine(RemoveRewardEffect(stand));
+        _stand = stand;
+        _lastRemoval = controller.InvokeAfter(_remove ??= () => RemoveRewardEffect(_stand), time);
     }
 
-    public IEnumerator RemoveRewardEffect(FishSellStand sellStand)
+    /// <summary>The end of the booster, on a stand still there.</summary>
+    public void RemoveRewardEffect(FishSellStand? sellStand)
     {
-        yield return new WaitForSeconds(time);
         if (sellStand != null) sellStand.RemoveOverrideMoneyValue();
+        _stand = null;
         _lastRemoval = null;
     }
 }
@@ -128,6 +136,11 @@ public partial class PlayerCrewSpeedReward
 
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
+    // Whom the booster sped up, set back after its time: the hands as they were when it started.
+    private readonly List<CrewController> _crew = new();
+    private PlayerMoveController? _player;
+    private bool _hasCrew;
+    private Action? _remove;
 
     public float CalculateValue() => Round(Draw(), 1);
 
@@ -139,24 +152,30 @@ public partial class PlayerCrewSpeedReward
         var player = controller.PlayerUpgradeShipController?.GetComponent<PlayerMoveController>();
         if (player is not null) player.SpeedMultiplier = calcValue;
 
-        List<CrewController>? crew = null;
+        _crew.Clear();
+        bool crewFound = false;
         if (controller.PlayerUpgradeShipController?.CurrentShipObject?.GetComponent<ShipCrewController>() is { } ship)
         {
-            crew = new List<CrewController>(ship.ActiveCrewList);
-            foreach (var member in crew)
+            crewFound = true;
+            _crew.AddRange(ship.ActiveCrewList);
+            foreach (var member in _crew)
                 if (member != null && member.GetComponent<AIMover>() is { } mover) mover.SpeedMultiplier = calcValue;
         }
-        _lastRemoval = controller.StartCoroutine(RemoveRewardEffects(crew, player));
+        _player = player;
+        _hasCrew = crewFound;
+        _lastRemoval = controller.InvokeAfter(_remove ??= () => RemoveRewardEffects(_hasCrew ? _crew : null, _player), time);
     }
 
-    public IEnumerator RemoveRewardEffects(List<CrewController>? crewList, PlayerMoveController? playerMover)
+    /// <summary>The end of the booster: the player, then every hand still in the list and still there, back to 1.</summary>
+    public void RemoveRewardEffects(List<CrewController>? crewList, PlayerMoveController? playerMover)
     {
-        yield return new WaitForSeconds(time);
         if (playerMover != null) playerMover.SpeedMultiplier = 1f;
         Debug.Log(RemovedMessage);
         if (crewList is not null)
             foreach (var member in crewList)
                 if (member != null && member.GetComponent<AIMover>() is { } mover) mover.SpeedMultiplier = 1f;
+        if (ReferenceEquals(crewList, _crew)) _crew.Clear();
+        _player = null;
         _lastRemoval = null;
     }
 }

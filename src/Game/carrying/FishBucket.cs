@@ -103,8 +103,7 @@ public class FishBucket : CollectableTransferBase
 
         if (fish == null)
         {
-            var template = Resources.Load<Template>(CatchFishController.FishPrefabPath + prefabName)
-                           ?? throw new InvalidOperationException($"no fish template named '{prefabName}'");
+            var template = TemplateOf(prefabName) ?? throw new InvalidOperationException($"no fish template named '{prefabName}'");
             fish = Instantiate(template).GetComponent<FishController>()!;
             fish.transform.position = fishArrivePos.position;
             fish.transform.localEulerAngles = fish.transform.localEulerAngles + new Vector3(90f, 0f, 0f);
@@ -119,6 +118,11 @@ public class FishBucket : CollectableTransferBase
         CheckStorageIsFull();
         return fish;
     }
+
+    // The fish templates found so far, by name: the path is put together once a species, not once a fish.
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+
+    private Template? TemplateOf(string? prefabName) => CatchFishController.FindTemplate(_templates, prefabName);
 
     private void FishToBucketTween(FishController fish)
     {

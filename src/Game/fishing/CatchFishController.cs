@@ -43,12 +43,15 @@ public class CatchFishController : Behaviour
     // The templates found so far, by name: the path is put together once a species, not once a fish.
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
 
-    private Template? TemplateOf(string? prefabName)
+    private Template? TemplateOf(string? prefabName) => FindTemplate(_templates, prefabName);
+
+    /// <summary>A fish template by name, from <paramref name="found"/> or else the resources (and then kept there).</summary>
+    internal static Template? FindTemplate(Dictionary<string, Template> found, string? prefabName)
     {
         if (prefabName is null) return null;
-        if (_templates.TryGetValue(prefabName, out var known)) return known;
+        if (found.TryGetValue(prefabName, out var known)) return known;
         var template = Resources.Load<Template>(FishPrefabPath + prefabName);
-        if (template is not null) _templates[prefabName] = template;
+        if (template is not null) found[prefabName] = template;
         return template;
     }
 
