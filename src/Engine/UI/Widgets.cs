@@ -80,7 +80,45 @@ public enum TextAlign { Left, Center, Right }
 
 public sealed class Text : Behaviour
 {
-    public string text = "";
+    private string _text = "";
+    // A text set as characters (a number that changes as play goes): kept here, a string made only when one is read.
+    private char[]? _chars;
+    private int _length;
+    private bool _fromChars;
+
+    public string text
+    {
+        get
+        {
+            if (!_fromChars) return _text;
+            _fromChars = false;
+            return _text = new string(_chars!, 0, _length);
+        }
+        set
+        {
+            _text = value ?? "";
+            _fromChars = false;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, copied into the widget's own buffer: a label whose number changes as play goes
+    /// allocates nothing; the renderer draws the characters, and a string is made only if <see cref="text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (_chars is null || _chars.Length < value.Length) _chars = new char[Math.Max(value.Length, 32)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _fromChars = true;
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _fromChars ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>Set as characters since it was last read as a string: its text changes often and is not worth a cache.</summary>
+    public bool Changing => _fromChars;
+
     public float fontSize = 36f;
     public Color color = Color.White;
     public TextAlign alignment = TextAlign.Center;

@@ -20,8 +20,23 @@ public abstract partial class BaseReward
     /// <summary>Rounded to <paramref name="decimals"/> places, halves to the even neighbour, as a float again.</summary>
     protected static float Round(float value, int decimals) => (float)Math.Round((double)value, decimals, MidpointRounding.ToEven);
 
-    /// <summary>"{0}" filled with a float's default text.</summary>
-    protected static string Fill(string format, float value) => string.Format(CultureInfo.InvariantCulture, format, value);
+    /// <summary>"{0}" filled with a float's default text, written into <paramref name="into"/>; returns its length.</summary>
+    protected static int Fill(string format, float value, Span<char> into)
+    {
+        int at = format.IndexOf("{0}", StringComparison.Ordinal);
+        format.AsSpan(0, at).CopyTo(into);
+        value.TryFormat(into[at..], out int n, default, CultureInfo.InvariantCulture);
+        var rest = format.AsSpan(at + 3);
+        rest.CopyTo(into[(at + n)..]);
+        return at + n + rest.Length;
+    }
+
+    /// <summary>The offer as <see cref="WriteOfferText"/> writes it, as a string of its own.</summary>
+    protected string OfferText(object rewardController)
+    {
+        Span<char> text = stackalloc char[OfferLength];
+        return new string(text[..WriteOfferText(rewardController, text)]);
+    }
 
     /// <summary>The reward controller, with this kind's pending removal stopped: a new application replaces it.</summary>
     protected static RewardingShipController? Reapply(object rewardController, ref Coroutine? lastRemoval)
@@ -48,7 +63,9 @@ public partial class IncomeIncreaseReward
 
     public float CalculateValue() => Round(Draw(), 1);
 
-    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
+    public override string GetOfferText(object rewardController) => OfferText(rewardController);
+
+    public override int WriteOfferText(object rewardController, Span<char> into) => Fill(OfferFormat, calcValue = CalculateValue(), into);
 
     public override void ApplyReward(object rewardController)
     {
@@ -88,12 +105,16 @@ public partial class IncreaseFishPriceReward
         return highest + Round(Draw(), 0);
     }
 
-    public override string GetOfferText(object rewardController)
+    public override string GetOfferText(object rewardController) => OfferText(rewardController);
+
+    public override int WriteOfferText(object rewardController, Span<char> into)
     {
-        var fish = (rewardController as RewardingShipController)?.FishSource?.ActiveFishList ?? new List<Environment.FishDataObject>();
+        var fish = (rewardController as RewardingShipController)?.FishSource?.ActiveFishList ?? NoFish;
         calcValue = CalculateValue(fish);
-        return Fill(OfferFormat, calcValue);
+        return Fill(OfferFormat, calcValue, into);
     }
+
+    private static readonly List<Environment.FishDataObject> NoFish = [];
 
     public override void ApplyReward(object rewardController)
     {
@@ -123,7 +144,9 @@ public partial class MoneyOfferReward
     /// <summary>The draw truncated, down to a multiple of 50.</summary>
     public float CalculateValue() => (int)Draw() / 50 * 50;
 
-    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
+    public override string GetOfferText(object rewardController) => OfferText(rewardController);
+
+    public override int WriteOfferText(object rewardController, Span<char> into) => Fill(OfferFormat, calcValue = CalculateValue(), into);
 
     public override void ApplyReward(object rewardController) =>
         (rewardController as RewardingShipController)?.CurrencyController?.AddCurrency<Currency.MoneyCurrencyObject>(calcValue);
@@ -144,7 +167,9 @@ public partial class PlayerCrewSpeedReward
 
     public float CalculateValue() => Round(Draw(), 1);
 
-    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
+    public override string GetOfferText(object rewardController) => OfferText(rewardController);
+
+    public override int WriteOfferText(object rewardController, Span<char> into) => Fill(OfferFormat, calcValue = CalculateValue(), into);
 
     public override void ApplyReward(object rewardController)
     {

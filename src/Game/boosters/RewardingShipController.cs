@@ -175,7 +175,12 @@ public class RewardingShipController : Behaviour
             freeButton.RemoveAllListeners();
             freeButton.AddListener(_watchOffer ??= WatchOffer);
         }
-        if (offerText is not null) offerText.text = reward.GetOfferText(this);
+        if (offerText is not null)
+        {
+            // Worded into the widget's own buffer: a visit makes no string.
+            Span<char> text = stackalloc char[BaseReward.OfferLength];
+            offerText.SetText(text[..reward.WriteOfferText(this, text)]);
+        }
         if (offerIcon is not null) offerIcon.sprite = IconOf(reward);
     }
 

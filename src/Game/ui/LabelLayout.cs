@@ -503,7 +503,7 @@ public sealed class LabelLayout
     /// </summary>
     private static UIRect Inked(Text text, in UIRect box)
     {
-        var s = text.text;
+        var s = text.Chars;
         int lines = 1, longest = 0, run = 0;
         for (int i = 0; i < s.Length && i < 256; i++)
         {
@@ -543,7 +543,7 @@ public sealed class LabelLayout
             }
             else if (w.Part is Text text)
             {
-                if (text.color.A == 0 || text.text.Length == 0) continue;
+                if (text.color.A == 0 || text.Chars.Length == 0) continue;
                 r = Inked(text, r);
             }
             if (!any) (x0, y0, x1, y1, any) = (r.X, r.Y, r.Right, r.Bottom, true);
