@@ -131,12 +131,14 @@ internal sealed class AutopilotPolicy
             ("follow the tutorial's arrow", FollowArrow),
             ("take the load where it is wanted", TakeTheLoad),
             ("buy what it set its mind on", ChoosePurchase),
+            // A rod's levels are on sale once its price has been seen: a look as soon as it is out, so every rod is
+            // levelled, not only the first ones, and the ship is never left with a rod unpriced.
+            ("look at an unpriced rod's panel", LookAtUnpricedRod),
             ("pick up the money it saves", CollectMoneyToSave),
             ("fetch fish that wait", FetchWaitingFish),
             ("fetch bait for a hungry rod", FetchNeededBait),
             ("pick up the money", CollectMoney),
             ("fetch any fish", FetchAnyFish),
-            ("look at an unpriced rod's panel", LookAtUnpricedRod),
             ("top the pails up", StockUpBait),
         ];
     }

@@ -183,8 +183,19 @@ internal sealed class AutopilotSteering
         return p.X > lo.X + mx && p.X < hi.X - mx && p.Z > lo.Y + mz && p.Z < hi.Y - mz;
     }
 
-    /// <summary>The world direction (x, z) to push this frame, with its strength; zero when there or lost.</summary>
-    public Vector2 Steer(Vector3 position, float dt)
+    /// <summary>
+    /// Below this share of a full push while the player faces well away from where it should go: it turns almost on the
+    /// spot (the walk turns at the same pace however hard the stick is pushed, and a push under the stick's dead zone
+    /// would not turn it at all).
+    /// </summary>
+    public const float TurningPush = 0.15f;
+
+    /// <summary>
+    /// The world direction (x, z) to push this frame, with its strength; zero when there or lost. <paramref name="facing"/>
+    /// is the way the player faces (x, z), if known: a fast walk turns wide, and pushing hard while facing away would
+    /// circle what it aims at.
+    /// </summary>
+    public Vector2 Steer(Vector3 position, float dt, Vector2? facing = null)
     {
         _clock += dt;
         if (_goal is null || !_grid.IsBuilt || Failed) return Vector2.Zero;
@@ -230,7 +241,14 @@ internal sealed class AutopilotSteering
         // Ease off on the last stretch, so the player stops inside instead of circling the middle.
         float toGoal = Vector2.Distance(Flat(position), (_goalMin + _goalMax) / 2f);
         float strength = Math.Clamp(toGoal / 0.8f, 0.45f, 1f);
-        return d / distance * strength;
+        var direction = d / distance;
+        if (facing is { } f && f.LengthSquared() > 1e-6f)
+        {
+            // Full push within about 25° of the way, down to a turning push beyond about 70°.
+            float align = Math.Clamp((Vector2.Dot(Vector2.Normalize(f), direction) - 0.35f) / 0.55f, 0f, 1f);
+            strength *= TurningPush + (1f - TurningPush) * align;
+        }
+        return direction * strength;
     }
 
     private Vector2 Unstick(Vector3 position)

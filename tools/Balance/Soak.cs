@@ -6,8 +6,13 @@ using Collectables;
 namespace Deckhand.Balance;
 
 /// <summary>One look at the run's size: every ten game minutes of the soak.</summary>
-/// <remarks>Routines and tweens, which come and go from one frame to the next, are the mean of a look every game second.</remarks>
-public sealed record SoakSample(double Minute, long HeapBytes, int Objects, int Components, double Routines, double Tweens, int Crew);
+/// <remarks>
+/// Routines and tweens, which come and go from one frame to the next, are the mean of a look every game second. The
+/// managed heap is weighed after a full collection; native memory is what the process holds privately beyond what the
+/// collector has committed (the runtime's own, SQLite's, the stand-ins').
+/// </remarks>
+public sealed record SoakSample(double Minute, long HeapBytes, long NativeBytes, int Objects, int Components, double Routines,
+    double Tweens, int Crew, int Purchases);
 
 public sealed record SoakResult(
     IReadOnlyList<SoakSample> Samples,
@@ -16,8 +21,9 @@ public sealed record SoakResult(
     int Ship,
     double Hours,
     TimeSpan Real,
-    double WarmUpMinutes,
-    bool CrewFull)
+    int Purchases,
+    double? FinaleMinute,
+    int Boosters)
 {
     public bool Passed => Errors.Count == 0 && Growing.Count == 0;
 
@@ -28,31 +34,35 @@ public sealed record SoakResult(
             var problems = Growing.ToList();
             if (Errors.Count > 0) problems.Add($"{Errors.Count} error lines");
             string verdict = Passed ? "passed" : $"FAILED ({string.Join("; ", problems)})";
-            string crew = CrewFull ? "crew hired in full" : "crew still not full";
+            string finale = FinaleMinute is { } f
+                ? string.Create(CultureInfo.InvariantCulture, $"the finale at soak minute {f:0}")
+                : "no finale";
             return string.Create(CultureInfo.InvariantCulture,
-                $"soak on ship {Ship} ({crew} after {WarmUpMinutes:0} more game minutes), {Hours:0.##} game hours with "
-                + $"{Samples.LastOrDefault()?.Crew ?? 0} crew in {Real.TotalSeconds:0.0} s: {verdict}");
+                $"soak on ship {Ship}: {Hours:0.##} game hours in {Real.TotalSeconds:0.0} s, {Purchases} purchases, {finale}, "
+                + $"{Boosters} boosters, {Samples.LastOrDefault()?.Crew ?? 0} crew at the end: {verdict}");
         }
     }
 
     public string Csv()
     {
-        var sb = new StringBuilder("game_minute,heap_bytes,objects,components,routines,tweens,crew\n");
+        var sb = new StringBuilder("game_minute,heap_bytes,native_bytes,objects,components,routines,tweens,crew,purchases\n");
         foreach (var s in Samples)
-            sb.Append(CultureInfo.InvariantCulture, $"{s.Minute:0.0},{s.HeapBytes},{s.Objects},{s.Components},")
-                .Append(CultureInfo.InvariantCulture, $"{s.Routines:0.00},{s.Tweens:0.00},{s.Crew}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{s.Minute:0.0},{s.HeapBytes},{s.NativeBytes},{s.Objects},{s.Components},")
+                .Append(CultureInfo.InvariantCulture, $"{s.Routines:0.00},{s.Tweens:0.00},{s.Crew},{s.Purchases}\n");
         return sb.ToString();
     }
 
     public string Markdown()
     {
         var sb = new StringBuilder("## Soak\n\n").Append(Summary).Append(".\n\n");
-        sb.Append("| Game minute | Managed heap | Objects | Components | Routines | Tweens | Crew |\n")
-            .Append("| ---: | ---: | ---: | ---: | ---: | ---: | ---: |\n");
+        sb.Append("Purchases: how many the soak had made by then.\n\n")
+            .Append("| Soak minute | Managed heap | Native | Objects | Components | Routines | Tweens | Crew | Purchases |\n")
+            .Append("| ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: | ---: |\n");
         foreach (var s in Samples)
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {s.Minute:0} | {s.HeapBytes / 1048576.0:0.00} MB | {s.Objects} | {s.Components} | {s.Routines:0.0} | {s.Tweens:0.0} ")
-                .Append(CultureInfo.InvariantCulture, $"| {s.Crew} |\n");
+                $"| {s.Minute:0} | {s.HeapBytes / 1048576.0:0.00} MB | {s.NativeBytes / 1048576.0:0.0} MB | {s.Objects} ")
+                .Append(CultureInfo.InvariantCulture, $"| {s.Components} | {s.Routines:0.0} | {s.Tweens:0.0} | {s.Crew} ")
+                .Append(CultureInfo.InvariantCulture, $"| {s.Purchases} |\n");
         if (Growing.Count > 0)
         {
             sb.Append("\nKept growing (the last quarter's mean more than 5 % above the first quarter's):\n\n");
@@ -68,17 +78,16 @@ public sealed record SoakResult(
 }
 
 /// <summary>
-/// The same run, continued: the autopilot plays on for a number of game hours on the ship the balance run ended on
-/// (the last one, with its crew). Every ten game minutes it weighs the managed heap (after a full collection) and
-/// counts the world's objects, components, routines and tweens. It fails on any error line of the game's log and on
-/// anything whose last quarter of samples is on average more than 5 % above its first quarter.
+/// The late game, played as a player plays it: from the last ship's arrival the autopilot buys the ship out (its pads,
+/// its rods' levels, the deckhand's and the crew's top levels, the last hands), takes the reward boats' boosters,
+/// closes the finale when it shows and fishes on, for a number of game hours. Every ten game minutes it weighs the
+/// managed heap (after a full collection) and the native memory, and counts the world's objects, components,
+/// routines and tweens. It fails on any error line of the game's log and on memory whose last quarter of samples is
+/// on average more than 5 % above its first quarter.
 /// </summary>
 public sealed class Soak
 {
-    public const double SampleMinutes = 10, GrowthLimit = 0.05, WarmUpHours = 3;
-
-    /// <summary>Game minutes played before the soak began, until the crew was hired in full.</summary>
-    public double WarmUpMinutes { get; private set; }
+    public const double SampleMinutes = 10, GrowthLimit = 0.05;
 
     private readonly BalanceRun _run;
     private readonly double _hours;
@@ -97,23 +106,20 @@ public sealed class Soak
         int errorsBefore = _run.Errors.Count;
         long frames = (long)(_hours * 60 * BalanceRun.FramesPerMinute);
         long every = (long)(SampleMinutes * BalanceRun.FramesPerMinute);
-        // First the crew is hired in full (by the autopilot, with money), three game hours at most; then the soak
-        // opens no more pads (a pad brings its station's objects, which is growth by design) and goes on buying
-        // levels, which add nothing to the world.
-        double warmUpFrom = _run.Minute;
-        long warmUp = (long)(WarmUpHours * 60 * BalanceRun.FramesPerMinute);
-        for (long f = 0; f < warmUp && !_run.Autopilot!.CrewFull; f++) _run.Step();
-        _run.Autopilot!.OpensPads = false;
-        WarmUpMinutes = _run.Minute - warmUpFrom;
-        bool crewFull = _run.Autopilot!.CrewFull;
+        var autopilot = _run.Autopilot!;
+        // As a player plays the late game: the reward boats too.
+        autopilot.TakesBoosters = true;
+        int boostersBefore = autopilot.BoostersTaken;
         double start = _run.Minute;
-        _run.Sampling = false;
+        int purchasesBefore = _run.Purchases;
+        double? finale = null;
         var samples = new List<SoakSample>((int)(frames / every) + 1);
         double routines = 0, tweens = 0;
         int looks = 0;
         for (long f = 1; f <= frames; f++)
         {
             _run.Step();
+            if (finale is null && _run.Won) finale = _run.Minute - start;
             if (f % 60 == 0)
             {
                 routines += _run.World.RoutineCount;
@@ -121,32 +127,36 @@ public sealed class Soak
                 looks++;
             }
             if (f % every != 0) continue;
-            samples.Add(Take(_run.Minute - start, routines / Math.Max(1, looks), tweens / Math.Max(1, looks)));
+            samples.Add(Take(_run.Minute - start, routines / Math.Max(1, looks), tweens / Math.Max(1, looks),
+                _run.Purchases - purchasesBefore));
             routines = tweens = looks = 0;
             if (!_quiet)
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"soak {BalanceRun.Clock(_run.Minute - start)}: heap {samples[^1].HeapBytes / 1048576.0:0.00} MB, "
-                    + $"{samples[^1].Objects} objects, {samples[^1].Components} components, {samples[^1].Routines:0.0} routines, "
-                    + $"{samples[^1].Tweens:0.0} tweens"));
+                    $"soak {BalanceRun.Clock(_run.Minute - start)}: heap {samples[^1].HeapBytes / 1048576.0:0.00} MB, native "
+                    + $"{samples[^1].NativeBytes / 1048576.0:0.0} MB, {samples[^1].Objects} objects, {samples[^1].Components} components, "
+                    + $"{samples[^1].Routines:0.0} routines, {samples[^1].Tweens:0.0} tweens, {samples[^1].Purchases} purchases"));
         }
         watch.Stop();
         var errors = _run.Errors.Skip(errorsBefore).ToList();
-        return new SoakResult(samples, errors, Growing(samples), _run.Autopilot!.Sight.ShipLevel, _hours, watch.Elapsed, WarmUpMinutes,
-            crewFull);
+        return new SoakResult(samples, errors, Growing(samples), autopilot.Sight.ShipLevel, _hours, watch.Elapsed,
+            _run.Purchases - purchasesBefore, finale, autopilot.BoostersTaken - boostersBefore);
     }
 
-    private SoakSample Take(double minute, double routines, double tweens)
+    private SoakSample Take(double minute, double routines, double tweens, int purchases)
     {
         var world = _run.World;
         world.MakeCurrent();
         long heap = GC.GetTotalMemory(forceFullCollection: true);
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        using var process = Process.GetCurrentProcess();
+        long native = Math.Max(0, process.PrivateMemorySize64 - committed);
         // Crew members are the characters named "Crew 0", "Crew 1", … that the ship spawned.
         int crew = 0;
         foreach (var o in world.Objects)
             if (!o.IsDestroyed && o.activeInHierarchy && o.name.StartsWith("Crew ", StringComparison.Ordinal)
                 && o.GetComponent<CollectableHolder>() is not null)
                 crew++;
-        return new SoakSample(minute, heap, world.Objects.Count, world.ComponentCount, routines, tweens, crew);
+        return new SoakSample(minute, heap, native, world.Objects.Count, world.ComponentCount, routines, tweens, crew, purchases);
     }
 
     /// <summary>What grew by more than the limit from the first quarter of the samples to the last.</summary>
@@ -166,6 +176,7 @@ public sealed class Soak
                     $"{what}: {first:0} → {last:0} (+{(last / Math.Max(1, first) - 1) * 100:0.0} %)"));
         }
         Check("managed heap (bytes)", s => s.HeapBytes);
+        Check("native memory (bytes)", s => s.NativeBytes);
         Check("objects", s => s.Objects);
         Check("components", s => s.Components);
         Check("routines", s => s.Routines, transient: true);

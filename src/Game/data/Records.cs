@@ -28,6 +28,10 @@ namespace DataModels.ScriptableDataObjects
         public float baseStackIncreaseValue = 1f;
         public float baseStackCost = 200f;
         public int stackCount = 5;
+
+        /// <summary>The crew's top speed and capacity levels; a document from before they existed plays at these.</summary>
+        public int maxSpeedLevel = 9;
+        public int maxStackLevel = 12;
     }
 }
 
@@ -78,6 +82,9 @@ namespace DataModels.ScriptableDataObjects.Environment
         public int currentCost = 100;
         public bool isActive;
         public string? shipName;
+
+        /// <summary>What a plank costs at this ship's wood machine; 0 leaves it at the machine's own price.</summary>
+        public int woodPrice;
     }
 }
 
@@ -168,6 +175,10 @@ namespace DataModels.Models
         public float increaseStackPrice;
         public int increaseMoveSpeed;
         public float increaseMoveSpeedPrice;
+
+        /// <summary>The deckhand's top speed and capacity levels; a document from before they existed plays at these.</summary>
+        public int maxMoveSpeedLevel = 11;
+        public int maxStackLevel = 26;
     }
 
     public class UnlockAreaModel
