@@ -33,6 +33,12 @@ if (args.Length > 0 && args[0] == "--render")
         args.Length > 3 ? Path.GetFullPath(args[3]) : null);
     return;
 }
+if (args.Length > 1 && args[0] == "--ship-change")
+{
+    ShipChange.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture),
+        args.Length > 2 ? Path.GetFullPath(args[2]) : null);
+    return;
+}
 if (args.Length > 1 && args[0] == "--busy-data")
 {
     // A data folder as late in the game as the busy ship's, for the desktop's own --frames runs.

@@ -201,15 +201,14 @@ public sealed partial class PersonPlayer : IPlayer
     /// <summary>An interstitial has the screen: its X is clicked a few seconds after it came up.</summary>
     private bool CloseInterstitial()
     {
-        var ad = _world.FindByName(AdObjects.Interstitial);
-        if (ad is null || !ad.activeInHierarchy)
+        if (Sight.Interstitial is not { } ad)
         {
             _adSince = float.NaN;
             return false;
         }
         if (float.IsNaN(_adSince)) _adSince = _clock;
         if (_clock - _adSince >= Options.CloseAdAfter + React() - Options.ReactMin
-            && _world.FindByName(AdObjects.InterstitialClose)?.GetComponent<Button>() is { interactable: true } close
+            && ad.GetComponentInChildren<Button>() is { interactable: true } close
             && _pointer.ClickOn(close, _random))
             AdsClosed++;
         return true;

@@ -392,7 +392,7 @@ public sealed class TweenRunner
             catch (Exception e)
             {
                 t.IsActive = false;
-                _world.Log.Write(LogLevel.Error, $"tween on '{t.Target}' failed: {e}");
+                _world.Failed(e, $"tween on '{t.Target}' failed: {e}");
             }
         }
 

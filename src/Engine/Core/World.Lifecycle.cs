@@ -29,7 +29,7 @@ public sealed partial class World
     }
 
     internal void ReportFailure(Component c, string what, Exception e) =>
-        Log.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on '{c.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        Failed(e, $"{what} of {c.GetType().Name} on '{c.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {

@@ -133,7 +133,8 @@ public static class ScreenHitTest
             scale.Y * local.Height);
         if (pixel.X < drawn.X || pixel.X > drawn.X + drawn.Width || pixel.Y < drawn.Y || pixel.Y > drawn.Y + drawn.Height) return default;
         var image = node.GetComponent<Image>();
-        bool drawnHere = image is { enabled: true } || node.GetComponent<Text>() is { enabled: true } || node.GetComponent<Button>() is not null;
+        bool drawnHere = image is { enabled: true } || node.GetComponent<Text>() is { enabled: true }
+                         || node.GetComponent<Button>() is not null;
         bool blocks = drawnHere && (inWorld
             ? button is not null
             : button is not null || (image is { } img && img.color.A > 0 && img.isActiveAndEnabled));

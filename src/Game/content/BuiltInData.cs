@@ -14,7 +14,7 @@ namespace Deckhand.Game.Content;
 public static class BuiltInData
 {
     public const int FrameRate = 60;
-    public const string ContentVersion = "1.0.0";
+    public const string ContentVersion = "1.1.0";
 
     /// <summary>Enough for the first rod and the bait machine, so the first minute is about fishing, not waiting.</summary>
     public const float StartingMoney = 100f;

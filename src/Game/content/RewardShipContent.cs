@@ -120,6 +120,16 @@ public static class RewardShipContent
         Shape(t, "Reward Gift Bow 1", ShapeKind.Sphere, Ribbon, new Vector3(0.3f, 0.22f, 0.3f), new Vector3(-0.14f, 1.58f, 0.8f));
         Shape(t, "Reward Gift Bow 2", ShapeKind.Sphere, Ribbon, new Vector3(0.3f, 0.22f, 0.3f), new Vector3(0.14f, 1.58f, 0.8f));
 
+        var afloat = root.AddComponent<Floating>();
+        afloat.bob = 0.06f;
+        afloat.roll = 2.2f;
+        afloat.pitch = 1.2f;
+        afloat.period = 4.5f;
+        afloat.phase = 1.7f;
+        afloat.waterline = [new(-1.1f, -2.1f), new(1.1f, -2.1f), new(1.1f, 2.1f), new(0f, 3.2f), new(-1.1f, 2.1f)];
+        afloat.foam = 0.3f;
+        afloat.wake = 3.5f;
+
         // What a click in the view finds: the whole boat, a little generous.
         root.layer = Layers.Tappable;
         var box = root.AddComponent<BoxCollider>();

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using DataModels.Models;
 using DataModels.ScriptableDataObjects.Environment;
 using DataModels.ScriptableDataObjects.Rewards;
+using Storage;
 
 namespace DataModels.ScriptableDataObjects
 {
@@ -30,8 +31,8 @@ namespace DataModels.ScriptableDataObjects
         public int stackCount = 5;
 
         /// <summary>The crew's top speed and capacity levels; a document from before they existed plays at these.</summary>
-        public int maxSpeedLevel = 9;
-        public int maxStackLevel = 12;
+        [AddedIn("1.1.0")] public int maxSpeedLevel = 9;
+        [AddedIn("1.1.0")] public int maxStackLevel = 12;
     }
 }
 
@@ -84,7 +85,7 @@ namespace DataModels.ScriptableDataObjects.Environment
         public string? shipName;
 
         /// <summary>What a plank costs at this ship's wood machine; 0 leaves it at the machine's own price.</summary>
-        public int woodPrice;
+        [AddedIn("1.1.0")] public int woodPrice;
     }
 }
 
@@ -177,8 +178,8 @@ namespace DataModels.Models
         public float increaseMoveSpeedPrice;
 
         /// <summary>The deckhand's top speed and capacity levels; a document from before they existed plays at these.</summary>
-        public int maxMoveSpeedLevel = 11;
-        public int maxStackLevel = 26;
+        [AddedIn("1.1.0")] public int maxMoveSpeedLevel = 11;
+        [AddedIn("1.1.0")] public int maxStackLevel = 26;
     }
 
     public class UnlockAreaModel

@@ -152,6 +152,9 @@ internal sealed class RecordShape
     /// <summary>Stored fields in document order: base class fields first, each class in declaration order.</summary>
     public StoredField[] Fields { get; internal set; } = Array.Empty<StoredField>();
 
+    /// <summary>The fields a document of this class must hold, one bit each by their place in <see cref="Fields"/>.</summary>
+    public ulong Required { get; internal set; }
+
     /// <summary>This class and every allowed class derived from it: the classes a tag may name where this one is expected.</summary>
     public RecordShape[] Fitting { get; internal set; } = Array.Empty<RecordShape>();
 
@@ -245,6 +248,7 @@ internal static class DocumentTypes
         foreach (var shape in Shapes.Values)
         {
             shape.Fields = StoredFields(shape.Type);
+            shape.Required = RequiredMembers.Of(shape.Fields);
             shape.Fitting = Shapes.Values.Where(s => shape.Type.IsAssignableFrom(s.Type))
                 .OrderBy(s => s.Type == shape.Type ? 0 : 1).ToArray();
         }

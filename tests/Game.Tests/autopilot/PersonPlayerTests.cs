@@ -74,7 +74,8 @@ public class PersonPlayerTests
 
         bool reached = host.StepUntil(() =>
         {
-            if (person.Stick == Vector2.Zero) stops.Add(((int)MathF.Round(player.position.X * 10f), (int)MathF.Round(player.position.Z * 10f)));
+            if (person.Stick == Vector2.Zero)
+                stops.Add(((int)MathF.Round(player.position.X * 10f), (int)MathF.Round(player.position.Z * 10f)));
             return ships.CurrentShipData?.level == 2;
         }, maxFrames: 60 * 60 * 25);
         Assert.True(reached, $"still on ship 1 after 25 game minutes, doing: {person.Doing}");
