@@ -448,7 +448,12 @@ public sealed class BalanceRun
     private void Milestone(double minute, string kind, string item, string source, string price, bool previousShip = false)
     {
         _lastMilestone = minute;
-        if (kind != "ship") Purchases++;
+        if (kind != "ship")
+        {
+            Purchases++;
+            // A purchase shows something was affordable, though the balance was spent again before the next sample saw it.
+            _waitFrom = null;
+        }
         // The ship change is the last thing the old ship saw; it is reported after the new one started.
         var ship = previousShip && _ships.Count >= 2 ? _ships[^2] : Current;
         ship?.Milestones.Add(new Milestone(minute, ship.Level, kind, item, source, price));

@@ -22,8 +22,8 @@ public static class BuiltInData
     public const int ShipCount = 6;
 
     // Before the tables made from them (static fields are set in the order they are written).
-    private static readonly float[] StationPrices = { 70f, 190f, 350f, 560f, 1000f, 1800f };
-    private static readonly float[] RodLevelPrices = { 8f, 38f, 70f, 110f, 210f, 360f };
+    private static readonly float[] StationPrices = { 70f, 190f, 350f, 560f, 1150f, 1800f };
+    private static readonly float[] RodLevelPrices = { 8f, 38f, 70f, 110f, 240f, 360f };
     public const float AdInterWaitTime = 90f;
 
     /// <summary>Species names by fish id; they are also the fish templates' and icons' names.</summary>

@@ -10,7 +10,7 @@ namespace Deckhand.Game.Tests.Upgrades;
 
 public class UpgradePanelTests
 {
-    /// <summary>The prices these cases are read against, whatever the built-in tuning: a first hand at 300, levels at 120 and 150.</summary>
+    /// <summary>The prices these cases are read against, whatever the built-in tuning: a first hand at 300, levels 120 and 150.</summary>
     private static readonly Dictionary<string, object> Prices = new()
     {
         [RemoteDataManager.CrewSettingsKey] = new CrewSettingsDataObject
