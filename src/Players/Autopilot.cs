@@ -107,6 +107,9 @@ public sealed class Autopilot : IPlayer
     public int StuckCount => _steering.StuckCount;
     public int GiveUps => _steering.GiveUps;
     public int GridBuilds => _steering.GridBuilds;
+
+    /// <summary>Paths it keeps for trips it walks again (its own memory, bounded).</summary>
+    public int KeptPaths => _steering.KeptPaths;
     public int ChoresDone => _policy.ChoresDone;
 
     public void Sample(InputState state)

@@ -163,8 +163,10 @@ public sealed class BalanceRun
             Ads = new AdSettings { Fill = options.Ads },
             DataDir = options.OutDir,
         });
-        // The run reads each event as it comes; the in-memory copy only needs to be short.
+        // The run reads each event as it comes; the in-memory copies (of the events and of the ad calls) only need to
+        // be short.
         Sdk.Events.Capacity = 1000;
+        Sdk.Ads.Capacity = 100;
         Sdk.Events.Recorded += OnEvent;
         if (options.Player == PlayerKind.Person)
         {
@@ -240,13 +242,16 @@ public sealed class BalanceRun
     }
 
     /// <summary>
-    /// The headless stand-ins remember every sound and vibration for tests to read (up to tens of thousands); a run
-    /// of hours needs none of them, and the soak should weigh the game, not them.
+    /// The headless stand-ins remember every sound, vibration, event, ad call and log line for tests to read (up to
+    /// tens of thousands); a run of hours needs none of them once read (the events as they come, the log's errors
+    /// every game second), and the soak should weigh the game, not them.
     /// </summary>
     private void ForgetRecordings()
     {
         (World.Audio as RecordingAudioOutput)?.Clear();
         Sdk.Haptics.Clear();
+        Sdk.Events.Clear();
+        World.Log.Clear();
     }
 
     /// <summary>The finale has shown: everything on the last ship is bought.</summary>
