@@ -67,8 +67,8 @@ public sealed record SoakResult(
         for (int i = 0; i < Samples.Count; i++)
         {
             var s = Samples[i];
-            sb.Append(CultureInfo.InvariantCulture,
-                    $"| {s.Minute:0}{(i >= SteadyFrom ? " •" : "")} | {s.HeapBytes / 1048576.0:0.00} MB | {s.NativeBytes / 1048576.0:0.0} MB ")
+            sb.Append(CultureInfo.InvariantCulture, $"| {s.Minute:0}{(i >= SteadyFrom ? " •" : "")} ")
+                .Append(CultureInfo.InvariantCulture, $"| {s.HeapBytes / 1048576.0:0.00} MB | {s.NativeBytes / 1048576.0:0.0} MB ")
                 .Append(CultureInfo.InvariantCulture, $"| {s.Objects:0} | {s.Components:0} | {s.Routines:0.0} | {s.Tweens:0.0} | {s.Crew} ")
                 .Append(CultureInfo.InvariantCulture, $"| {s.Purchases} |\n");
         }
