@@ -132,7 +132,7 @@ internal sealed class AutopilotShop
     public const float CheapMinutes = 0.75f;
 
     /// <summary>A hand, who takes the bait runs off the deckhand from then on, is hired once they cost this many minutes of it.</summary>
-    public const float HireMinutes = 2f;
+    public const float HireMinutes = 1.5f;
 
     /// <summary>
     /// The purchase that pays back soonest is saved for only while the balance is this many minutes of the income from

@@ -23,8 +23,8 @@ public static class BuiltInData
     public const int ShipCount = 6;
 
     // Before the tables made from them (static fields are set in the order they are written).
-    private static readonly float[] StationPrices = { 70f, 190f, 350f, 560f, 1150f, 1800f };
-    private static readonly float[] RodLevelPrices = { 8f, 38f, 70f, 110f, 240f, 360f };
+    private static readonly float[] StationPrices = { 70f, 190f, 350f, 700f, 1000f, 1700f };
+    private static readonly float[] RodLevelPrices = { 8f, 38f, 70f, 140f, 200f, 330f };
     public const float AdInterWaitTime = 90f;
 
     /// <summary>Species names by fish id; they are also the fish templates' and icons' names.</summary>
@@ -40,9 +40,9 @@ public static class BuiltInData
     /// player has by then (at most eight trips), priced so the wood takes a minute or so of that ship's selling. The
     /// last ship has no wood trade: its numbers are never used.
     /// </summary>
-    private static readonly int[] ShipWoodCosts = { 15, 20, 25, 36, 50, 60 };
+    private static readonly int[] ShipWoodCosts = { 16, 24, 30, 36, 50, 60 };
 
-    private static readonly int[] ShipPlankPrices = { 15, 15, 25, 35, 40, 45 };
+    private static readonly int[] ShipPlankPrices = { 20, 15, 25, 35, 40, 45 };
 
     public static GameGeneralSettings GeneralSettings() => new() { frameRate = FrameRate, contentVersion = ContentVersion };
 
@@ -194,7 +194,7 @@ public static class BuiltInData
     private static readonly float[] FishUnlockPrices = SpeciesPrices();
 
     /// <summary>
-    /// The first fish is caught from the start; each ship's two species cost 1.5 and 2.3 of its stations' unit, so every
+    /// The first fish is caught from the start; each ship's two species cost 1.5 and 2 of its stations' unit, so every
     /// species costs more than the one before.
     /// </summary>
     private static float[] SpeciesPrices()
@@ -203,7 +203,7 @@ public static class BuiltInData
         for (int ship = 1; ship <= ShipCount; ship++)
         {
             prices[FishOfShip(ship, 1)] = Rounded(1.5f * StationPrice(ship));
-            prices[FishOfShip(ship, 2)] = Rounded(2.3f * StationPrice(ship));
+            prices[FishOfShip(ship, 2)] = Rounded(2f * StationPrice(ship));
         }
         return prices;
     }
@@ -315,7 +315,7 @@ public static class BuiltInData
 
     /// <summary>
     /// A ship's unit price of stations: the n-th station of its <see cref="StationOrder"/> costs n of them, a second bait
-    /// machine three, the species one and a half and 2.3, the wood machine one and a half. A ship's takings grow with the rods open on
+    /// machine three, the species one and a half and two, the wood machine one and a half. A ship's takings grow with the rods open on
     /// it, so each next station costs about as many minutes of them as the one before, and something is always within
     /// reach; from ship to ship the unit grows a little faster than the takings do (dearer species, a rod more), so
     /// each ship takes longer than the one before.

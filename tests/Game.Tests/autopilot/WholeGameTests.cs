@@ -50,8 +50,11 @@ public sealed class WholeGameTests : IClassFixture<WholeGameTests.Played>
             };
             // Five game hours at most: the whole game takes about three.
             Reached = Host.StepUntil(() => Finales.Count > 0, 60 * 60 * 60 * 5);
-            // Play goes on after it: the autopilot closes the panel and fishes on.
+            // Play goes on after it: the autopilot closes the panel and fishes on; then it lets go, and the fish on
+            // their way to the counter land.
             Host.StepSeconds(60f);
+            World.Input.Source = null;
+            Host.StepSeconds(2f);
         }
 
         public HeadlessHost Host { get; }
@@ -82,7 +85,8 @@ public sealed class WholeGameTests : IClassFixture<WholeGameTests.Played>
     [Fact]
     public void It_buys_the_last_ship_out_without_giving_a_goal_up_and_the_finale_shows_once()
     {
-        Assert.True(_game.Reached, $"no finale; it is on ship {_game.CapacityOnArrival.Keys.DefaultIfEmpty().Max()}: {_game.Autopilot.Doing}");
+        Assert.True(_game.Reached,
+            $"no finale; it is on ship {_game.CapacityOnArrival.Keys.DefaultIfEmpty().Max()}: {_game.Autopilot.Doing}");
         Assert.Single(_game.Finales);
         Assert.Equal(Enumerable.Range(1, BuiltInData.ShipCount), _game.CapacityOnArrival.Keys.Order());
         Assert.Equal(0, _game.Autopilot.GiveUps);

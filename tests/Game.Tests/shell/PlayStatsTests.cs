@@ -17,6 +17,9 @@ public class PlayStatsTests
             var stats = PlayStats.Instance!;
             Assert.Equal((0, 0, 0, 0.0), (stats.SecondsPlayed, stats.FishCaught, stats.FishSold, stats.MoneyEarned));
             rig.Host.StepSeconds(150f);
+            // It lets go, and the fish on their way to the counter land.
+            rig.World.Input.Source = null;
+            rig.Host.StepSeconds(2f);
 
             int sold = rig.Events("dragged").Count(r => (string?)r["collector"] == "Player" && (string?)r["area_name"] == "Sell Stand");
             double earned = rig.Events("cash_earned").Sum(r => (double)r["value"]!);
@@ -24,8 +27,8 @@ public class PlayStatsTests
             Assert.Equal(sold, stats.FishSold);
             Assert.Equal(earned, stats.MoneyEarned, 3);
             Assert.True(stats.FishCaught >= sold);
-            // Game time: the 150 s played, whole seconds.
-            Assert.InRange(stats.SecondsPlayed, 148, 150);
+            // Game time: the 152 s played, whole seconds.
+            Assert.InRange(stats.SecondsPlayed, 150, 152);
             var before = (stats.SecondsPlayed, stats.FishCaught, stats.FishSold, (int)stats.MoneyEarned);
 
             rig = rig.Restart();
