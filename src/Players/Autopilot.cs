@@ -98,8 +98,6 @@ public sealed class Autopilot : IPlayer
         set => _policy.Shop.OpensPads = value;
     }
 
-    /// <summary>The hire row of the upgrade panel reads "MAX": nobody more can be hired.</summary>
-    public bool CrewFull => Sight.Panel?.Hire?.Price is { } t && t.text == Controllers.CrewHireController.MaxText;
 
     /// <summary>Everything it would buy, as it last weighed it (for a trace).</summary>
     public string Offers => _policy.Shop.Describe();

@@ -203,10 +203,7 @@ internal sealed class AutopilotShop
 
     public int Purchases { get; set; }
 
-    /// <summary>
-    /// Unlock pads are bought (else only levels: a pad brings its station's objects, which a soak would count as
-    /// growth).
-    /// </summary>
+    /// <summary>Unlock pads are bought (else only levels and hires, for a look at those alone).</summary>
     public bool OpensPads { get; set; } = true;
 
     /// <summary>Reads the open upgrade panel: every row's price, level and whether its buttons can be pressed.</summary>
