@@ -407,13 +407,13 @@ public static class TransformTweens
     public static Tween TweenMove(this Transform t, Vector3 to, float duration)
     {
         var from = t.position;
-        return Add(t, duration, p => t.position = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
+        return Add(t, duration, p => t.position = Exact.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
     }
 
     public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration)
     {
         var from = t.localPosition;
-        return Add(t, duration, p => t.localPosition = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
+        return Add(t, duration, p => t.localPosition = Exact.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
     }
 
     /// <summary>Moves in <paramref name="numJumps"/> arcs that rise <paramref name="jumpPower"/> above the straight path.</summary>
@@ -438,7 +438,7 @@ public static class TransformTweens
         float f = p * jumps;
         f -= MathF.Floor(f);
         if (p >= 1f) f = 0f;
-        return Vector3.Lerp(from, to, p) + Vector3.UnitY * (power * 4f * f * (1f - f));
+        return Exact.Lerp(from, to, p) + Vector3.UnitY * (power * 4f * f * (1f - f));
     }
 
     public static Tween TweenRotate(this Transform t, Vector3 euler, float duration) =>
@@ -462,7 +462,7 @@ public static class TransformTweens
     public static Tween TweenScale(this Transform t, Vector3 to, float duration)
     {
         var from = t.localScale;
-        return Add(t, duration, p => t.localScale = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
+        return Add(t, duration, p => t.localScale = Exact.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
     }
 
     public static Tween TweenScale(this Transform t, float to, float duration) => TweenScale(t, new Vector3(to), duration);

@@ -189,7 +189,7 @@ internal static class ShipLooks
             for (int i = 0; i < 6; i++)
             {
                 float t = (i + 1) / 7f;
-                var at = Vector3.Lerp(new Vector3(-2.2f, 7.4f, 13.8f), new Vector3(0f, 1.2f, deck.Y / 2f + 2.2f), t);
+                var at = Exact.Lerp(new Vector3(-2.2f, 7.4f, 13.8f), new Vector3(0f, 1.2f, deck.Y / 2f + 2.2f), t);
                 Static(ship, $"Signal Flag {i + 1}", ShapeKind.Box, signal[i % signal.Length], new Vector3(0.5f, 0.6f, 0.06f),
                     at - new Vector3(0f, 0.35f, 0f));
             }

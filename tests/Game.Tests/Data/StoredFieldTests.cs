@@ -38,7 +38,8 @@ public class StoredFieldTests
         var chain = new List<Type>();
         for (var c = type; c is not null && c != typeof(object); c = c.BaseType) chain.Insert(0, c);
         return chain
-            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly).OrderBy(f => f.MetadataToken))
+            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+                .OrderBy(f => f.MetadataToken))
             .Where(f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() is null)
             .ToList();
     }
