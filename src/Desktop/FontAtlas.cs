@@ -228,7 +228,8 @@ internal static unsafe class FontAtlas
             }
         }
 
-        /// <summary>Takes one shifted copy's coverage out of what is still uncovered, texels <paramref name="x"/> to <paramref name="end"/>.</summary>
+        /// <summary>Takes one shifted copy's coverage out of what is still uncovered, from texel <paramref name="x"/> up to
+        /// <paramref name="end"/>.</summary>
         private static void Join(float[] keep, ReadOnlySpan<float> upper, ReadOnlySpan<float> lower, int x, int end, in Tap tap)
         {
             for (; x + Vector<float>.Count <= end; x += Vector<float>.Count)
