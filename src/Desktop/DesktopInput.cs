@@ -141,7 +141,7 @@ internal sealed class DesktopInput : IInputSource
         }
         catch (Exception e)
         {
-            _world.Log.Write(LogLevel.Error, $"click on '{b.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            _world.Failed(e, $"click on '{b.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 

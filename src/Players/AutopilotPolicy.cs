@@ -52,6 +52,15 @@ internal sealed class AutopilotPolicy
     /// <summary>Standing in an area this long with nothing happening means it must be left and entered again.</summary>
     public const float NothingHappensFor = 2.5f;
 
+    /// <summary>With crew on deck, a pail empty this long has been missed by them: the deckhand fills it.</summary>
+    public const float CrewGrace = 8f;
+
+    /// <summary>Most purchases in one visit to the upgrade panel.</summary>
+    public const int ClicksPerVisit = 8;
+
+    /// <summary>Seconds for the last plank to land in the box and the caption to count it.</summary>
+    public const float PlankFlight = 1f;
+
     private readonly AutopilotSight _sight;
     private readonly AutopilotSteering _steering;
     private readonly AutopilotOptions _options;
@@ -86,6 +95,27 @@ internal sealed class AutopilotPolicy
     /// <summary>A visit to the panel that bought nothing is not made again before this (the purchase it wanted was shut).</summary>
     private float _panelAfter;
 
+    /// <summary>When the offers are weighed next, and when the gauges last looked.</summary>
+    private float _offersAt, _measuredAt;
+
+    /// <summary>The next ship is what it saves for.</summary>
+    private bool _forShip;
+
+    /// <summary>An area that saw nothing happen: the next chore steps out of it first, to enter again.</summary>
+    private Collider? _needsReentry;
+
+    /// <summary>When the stack last held wood in the box; a plank in the air lands within <see cref="PlankFlight"/>.</summary>
+    private float _handsFullAt;
+
+    /// <summary>A plank was bought on this ship at the arrow's asking.</summary>
+    private bool _planksShown;
+
+    /// <summary>The chore under way is the tutorial's.</summary>
+    private bool _arrowLed;
+
+    /// <summary>The chore rules, in the order they are tried (<see cref="Choose"/>).</summary>
+    private readonly (string Name, Func<Vector3, bool> Try)[] _rules;
+
     public AutopilotPolicy(AutopilotSight sight, AutopilotSteering steering, AutopilotOptions options, AutopilotRewards rewards)
     {
         _rewards = rewards;
@@ -93,6 +123,22 @@ internal sealed class AutopilotPolicy
         _steering = steering;
         _options = options;
         _shop = new AutopilotShop(sight, _gauges, options.Videos);
+        _rules =
+        [
+            ("step out to enter again", StepOutFirst),
+            ("go over to a reward ship out of view", ReachRewardShip),
+            ("buy on the upgrade panel", VisitPanel),
+            ("follow the tutorial's arrow", FollowArrow),
+            ("take the load where it is wanted", TakeTheLoad),
+            ("buy what it set its mind on", ChoosePurchase),
+            ("pick up the money it saves", CollectMoneyToSave),
+            ("fetch fish that wait", FetchWaitingFish),
+            ("fetch bait for a hungry rod", FetchNeededBait),
+            ("pick up the money", CollectMoney),
+            ("fetch any fish", FetchAnyFish),
+            ("look at an unpriced rod's panel", LookAtUnpricedRod),
+            ("top the pails up", StockUpBait),
+        ];
     }
 
     public ChoreKind Kind => _kind;
@@ -101,12 +147,6 @@ internal sealed class AutopilotPolicy
     public float? CheapestOffer { get; private set; }
     public AutopilotShop Shop => _shop;
     public AutopilotGauges Gauges => _gauges;
-
-    /// <summary>With crew on deck, a pail empty this long has been missed by them: the deckhand fills it.</summary>
-    public const float CrewGrace = 8f;
-
-    /// <summary>Most purchases in one visit to the upgrade panel.</summary>
-    public const int ClicksPerVisit = 8;
 
     public string Describe() => _arrowLed ? $"{Chore()} (the tutorial's arrow)" : Chore();
 
@@ -208,8 +248,6 @@ internal sealed class AutopilotPolicy
         _gauges.Tick(dt, _urgent, _bait, rods, empty, full, _sight.Balance);
     }
 
-    private bool _forShip;
-
     /// <summary>The live wood machine and upgrade box, the wood the box still wants and the price of one item.</summary>
     private bool WoodTrade(out CollectableTransferBase? machine, out CollectableTransferBase? box, out int missing, out float each)
     {
@@ -232,8 +270,6 @@ internal sealed class AutopilotPolicy
         }
         return machine is not null && box is not null;
     }
-
-    private float _offersAt, _measuredAt;
 
     private bool Avoided(object o) => _avoid.TryGetValue(o, out float until) && _clock < until;
 
@@ -348,14 +384,7 @@ internal sealed class AutopilotPolicy
         return true;
     }
 
-    private Collider? _needsReentry;
-
-    /// <summary>When the stack last held wood in the box; a plank in the air lands within <see cref="PlankFlight"/>.</summary>
-    private float _handsFullAt;
-
-    /// <summary>Seconds for the last plank to land in the box and the caption to count it.</summary>
-    public const float PlankFlight = 1f;
-
+    /// <summary>The next chore: the first rule that finds one; with none, it stands still.</summary>
     private void Choose(Vector3 position)
     {
         LookAtOffers();
@@ -363,117 +392,93 @@ internal sealed class AutopilotPolicy
         _lastWatched = float.NaN;
         _thinkAt = _clock + _options.ThinkEvery;
         _spot = null;
-        if (_needsReentry is { } leave)
-        {
-            _needsReentry = null;
-            if (AutopilotSteering.Inside(leave, position, -AutopilotSteering.Reach - 0.1f) && _steering.SetAway(leave, position))
-            {
-                Set(ChoreKind.StepAway, null, null, null, 0, keepGoal: true);
-                return;
-            }
-        }
+        foreach (var (_, rule) in _rules)
+            if (rule(position)) return;
+        Idle();
+    }
 
-        // A reward ship waits out of view: over to the rail beside it, where the camera shows it to be tapped.
-        if (_rewards.Waiting is { } reward && !_rewards.InView && !Avoided(reward) && _steering.SetNear(reward, reward.transform.position))
-        {
-            _rewardShip = reward;
-            Set(ChoreKind.ReachRewardShip, null, null, null, 0, keepGoal: true, urgent: true);
-            return;
-        }
+    /// <summary>An area that saw nothing happen is left first, to be entered again.</summary>
+    private bool StepOutFirst(Vector3 position)
+    {
+        if (_needsReentry is not { } leave) return false;
+        _needsReentry = null;
+        if (!AutopilotSteering.Inside(leave, position, -AutopilotSteering.Reach - 0.1f)) return false;
+        if (!_steering.SetAway(leave, position)) return false;
+        BeginKeepingGoal(ChoreKind.StepAway);
+        return true;
+    }
 
-        // The upgrade panel is a button away, whatever the hands hold: look at it once, then buy there when it is time.
-        if (PanelWanted())
-        {
-            _shopStep = _shopClicks = 0;
-            Set(ChoreKind.Shop, null, null, null, 0, urgent: true);
-            return;
-        }
+    /// <summary>A reward ship waits out of view: over to the rail beside it, where the camera shows it to be tapped.</summary>
+    private bool ReachRewardShip(Vector3 position)
+    {
+        if (_rewards.Waiting is not { } reward || _rewards.InView || Avoided(reward)
+            || !_steering.SetNear(reward, reward.transform.position)) return false;
+        _rewardShip = reward;
+        BeginKeepingGoal(ChoreKind.ReachRewardShip, urgent: true);
+        return true;
+    }
 
-        if (FollowArrow()) return;
+    /// <summary>The upgrade panel is a button away, whatever the hands hold: looked at once, then bought on when it is time.</summary>
+    private bool VisitPanel(Vector3 position)
+    {
+        if (!PanelWanted()) return false;
+        _shopStep = _shopClicks = 0;
+        BeginHere(ChoreKind.Shop, urgent: true);
+        return true;
+    }
 
+    /// <summary>A loaded stack goes where it is wanted; a load with nowhere to go yet waits for a place to open.</summary>
+    private bool TakeTheLoad(Vector3 position)
+    {
         var holder = _sight.Holder!;
         int carried = holder.CurrentStackCount;
         var kind = carried == 0 ? CollectableType.Empty : holder.CurrentCollectable;
-
         if (kind == CollectableType.Fish)
         {
             // Room for more: the next rod (or the bucket) that would fill the stack comes first.
             int room = _sight.Capacity - carried;
             if (room > 0 && FishSource(Math.Min(room, RodFetchAt), Math.Min(room, BucketFetchAt)) is { } more)
-            {
-                Set(ChoreKind.FetchFish, more, Trigger(more), null, 0, urgent: _loadUrgent);
-                return;
-            }
-            if (Nearest(_sight.SellStands, position) is { } stand)
-            {
-                Set(ChoreKind.SellFish, stand, Trigger(stand), null, 0, urgent: _loadUrgent);
-                return;
-            }
+                return Begin(ChoreKind.FetchFish, more, urgent: _loadUrgent);
+            if (Nearest(_sight.SellStands, position) is { } stand) return Begin(ChoreKind.SellFish, stand, urgent: _loadUrgent);
         }
         if (kind == CollectableType.Bait && EmptiestPail(out var pail, out int share))
-        {
-            Set(ChoreKind.DeliverBait, pail, Trigger(pail!), null, pail!.AvailableBaitCount + share, urgent: _loadUrgent, bait: true);
-            return;
-        }
+            return Begin(ChoreKind.DeliverBait, pail!, urgent: _loadUrgent, bait: true, target: pail!.AvailableBaitCount + share);
         // Wood goes into the box, even before this ship's machine is open (planks brought from the last ship count here).
         if (kind == CollectableType.Wood && (WoodTrade(out _, out var woodBox, out _, out _) || woodBox is not null))
-        {
-            Set(ChoreKind.DeliverWood, woodBox, Trigger(woodBox!), null, 0, urgent: true);
-            return;
-        }
-        if (carried > 0)
-        {
-            // Nowhere to take this load yet: wait for a place to open.
-            Set(ChoreKind.None, null, null, null, 0);
-            return;
-        }
-
-        if (ChoosePurchase()) return;
-
-        var money = MoneyArea();
-        int piles = money?.Piles.Count ?? 0;
-        var target = _shop.Target;
-        // Saving for something the balance does not cover yet: the money on the mat comes first.
-        if (money is not null && piles > 0 && ((target is not null && _sight.Balance < target.Price) || _forShip))
-        {
-            Set(ChoreKind.CollectMoney, money, Trigger(money), null, 0, urgent: true);
-            return;
-        }
-        if (FishSource(RodFetchAt, BucketFetchAt) is { } full)
-        {
-            Set(ChoreKind.FetchFish, full, Trigger(full), null, 0, urgent: true);
-            return;
-        }
-        var machine = Nearest(_sight.BaitMachines, position);
-        if (machine is not null && BaitNeeded())
-        {
-            Set(ChoreKind.FetchBait, machine, Trigger(machine), null, 0, urgent: true, bait: true);
-            return;
-        }
-        if (money is not null && piles > 0)
-        {
-            Set(ChoreKind.CollectMoney, money, Trigger(money), null, 0);
-            return;
-        }
-        if (FishSource(1, 1) is { } any)
-        {
-            Set(ChoreKind.FetchFish, any, Trigger(any), null, 0);
-            return;
-        }
-        // A rod whose next level has not been priced yet: a look at its panel on the way costs only the walk.
-        if (UnpricedSpot() is { } look)
-        {
-            _spot = look;
-            Set(ChoreKind.UpgradeRod, null, look.Trigger, null, 0);
-            return;
-        }
-        if (machine is not null && LowestPail() < StockUpTo)
-        {
-            Set(ChoreKind.FetchBait, machine, Trigger(machine), null, 0, bait: true);
-            return;
-        }
-        Set(ChoreKind.None, null, null, null, 0);
+            return Begin(ChoreKind.DeliverWood, woodBox!, urgent: true);
+        if (carried == 0) return false;
+        Idle();
+        return true;
     }
+
+    /// <summary>Saving for something the balance does not cover yet: the money on the mat comes first.</summary>
+    private bool CollectMoneyToSave(Vector3 position)
+    {
+        var money = MoneyArea();
+        if (money is null || money.Piles.Count == 0) return false;
+        if (!((_shop.Target is { } target && _sight.Balance < target.Price) || _forShip)) return false;
+        return Begin(ChoreKind.CollectMoney, money, urgent: true);
+    }
+
+    /// <summary>A manual rod with <see cref="RodFetchAt"/> fish waiting, else the bucket with <see cref="BucketFetchAt"/>.</summary>
+    private bool FetchWaitingFish(Vector3 position) =>
+        FishSource(RodFetchAt, BucketFetchAt) is { } full && Begin(ChoreKind.FetchFish, full, urgent: true);
+
+    private bool FetchNeededBait(Vector3 position) =>
+        Nearest(_sight.BaitMachines, position) is { } machine && BaitNeeded()
+        && Begin(ChoreKind.FetchBait, machine, urgent: true, bait: true);
+
+    private bool CollectMoney(Vector3 position) =>
+        MoneyArea() is { } money && money.Piles.Count > 0 && Begin(ChoreKind.CollectMoney, money);
+
+    private bool FetchAnyFish(Vector3 position) => FishSource(1, 1) is { } any && Begin(ChoreKind.FetchFish, any);
+
+    /// <summary>A rod whose next level has not been priced yet: a look at its panel on the way costs only the walk.</summary>
+    private bool LookAtUnpricedRod(Vector3 position) => UnpricedSpot() is { } look && BeginSpot(look, urgent: false);
+
+    private bool StockUpBait(Vector3 position) =>
+        Nearest(_sight.BaitMachines, position) is { } machine && LowestPail() < StockUpTo
+        && Begin(ChoreKind.FetchBait, machine, bait: true);
 
     /// <summary>
     /// While the tutorial's arrow is out, what it hovers over is the next chore, if the station can be used with what is
@@ -481,7 +486,7 @@ internal sealed class AutopilotPolicy
     /// pail, fish from the tray or to the stall, planks from the machine or into the box. Otherwise its own chores go on
     /// (they earn the money a step waits for, or bring the load it wants).
     /// </summary>
-    private bool FollowArrow()
+    private bool FollowArrow(Vector3 position)
     {
         if (_sight.ArrowPoint is not { } point || _sight.AreaUnder(point) is not { } area || Avoided(area)) return false;
         int carried = _sight.Carried;
@@ -491,33 +496,33 @@ internal sealed class AutopilotPolicy
         {
             if (!ReferenceEquals(pad.Trigger, area) || !pad.IsOffered) continue;
             if (Avoided(pad) || (pad.IsReward ? _options.Videos == VideoUse.None : _sight.Balance < pad.Price)) return false;
-            return Led(pad.IsReward ? ChoreKind.WatchPadVideo : ChoreKind.PayPad, null, area, pad, isPad: true);
+            return Led(pad.IsReward ? ChoreKind.WatchPadVideo : ChoreKind.PayPad, area, pad: pad, isPad: true);
         }
         foreach (var spot in _sight.RodSpots)
         {
             if (!ReferenceEquals(spot.Trigger, area) || !spot.IsOffered || spot.ShowsMax) continue;
             if (Avoided(spot)) return false;
             _spot = spot;
-            return Led(ChoreKind.UpgradeRod, null, area, null);
+            return Led(ChoreKind.UpgradeRod, area);
         }
         var station = area.GetComponent<CollectableTransferBase>();
         if (station is null || Avoided(station)) return false;
         switch (station)
         {
             case FishBaitStorage machine when Holds(CollectableType.Bait):
-                return Led(ChoreKind.FetchBait, machine, area, null, bait: true);
+                return Led(ChoreKind.FetchBait, area, machine, bait: true);
             case FishBaitBucket pail when carried > 0 && kind == CollectableType.Bait:
-                return Led(ChoreKind.DeliverBait, pail, area, null, pail.AvailableBaitCount + carried, bait: true);
+                return Led(ChoreKind.DeliverBait, area, pail, target: pail.AvailableBaitCount + carried, bait: true);
             case FishingRodCollectables rod when rod.CaughtFishCount > 0 && Holds(CollectableType.Fish):
-                return Led(ChoreKind.FetchFish, rod, area, null);
+                return Led(ChoreKind.FetchFish, area, rod);
             case FishSellStand stand when carried > 0 && kind == CollectableType.Fish:
-                return Led(ChoreKind.SellFish, stand, area, null);
+                return Led(ChoreKind.SellFish, area, stand);
             case CollectableTransferBase wood when wood.allowedCollectableType == CollectableType.Wood:
             {
                 bool box = false;
                 foreach (var b in _sight.UpgradeBoxes)
                     if (ReferenceEquals(b.Area, wood)) box = true;
-                if (box) return carried > 0 && kind == CollectableType.Wood && Led(ChoreKind.DeliverWood, wood, area, null);
+                if (box) return carried > 0 && kind == CollectableType.Wood && Led(ChoreKind.DeliverWood, area, wood);
                 float each = 0f;
                 foreach (var m in _sight.WoodMachines)
                     if (ReferenceEquals(m.Area, wood)) each = m.Number ?? 0f;
@@ -525,7 +530,7 @@ internal sealed class AutopilotPolicy
                 // tutorial's arrow does not spend on planks what the upgrades on this ship want first.
                 if (!Holds(CollectableType.Wood) || each <= 0f || _sight.Balance < each || (_planksShown && !_forShip)) return false;
                 _planksShown = true;
-                return Led(ChoreKind.BuyWood, wood, area, null, isPad: true);
+                return Led(ChoreKind.BuyWood, area, wood, isPad: true);
             }
             default:
                 return false;
@@ -533,20 +538,14 @@ internal sealed class AutopilotPolicy
     }
 
     /// <summary>A chore the tutorial's arrow asked for.</summary>
-    private bool Led(ChoreKind kind, Component? station, Collider area, PadView? pad, int target = 0, bool isPad = false,
+    private bool Led(ChoreKind kind, Collider area, Component? station = null, PadView? pad = null, int target = 0, bool isPad = false,
         bool bait = false)
     {
-        Set(kind, station, area, pad, target, isPad: isPad, urgent: true, bait: bait);
+        Set(kind, station: station, area: area, pad: pad, target: target, isPad: isPad, urgent: true, bait: bait);
         _arrowLed = true;
         ArrowChores++;
         return true;
     }
-
-    /// <summary>A plank was bought on this ship at the arrow's asking.</summary>
-    private bool _planksShown;
-
-    /// <summary>The chore under way is the tutorial's.</summary>
-    private bool _arrowLed;
 
     /// <summary>Chores taken from the tutorial's arrow so far.</summary>
     public int ArrowChores { get; private set; }
@@ -667,41 +666,24 @@ internal sealed class AutopilotPolicy
     /// spot), or the wood for the next ship, a full load at a time. Purchases on the upgrade panel are made from
     /// wherever the player stands (<see cref="PanelWanted"/>).
     /// </summary>
-    private bool ChoosePurchase()
+    private bool ChoosePurchase(Vector3 position)
     {
         var target = _shop.Target;
-        if (target is { Pad: { } pad } && !Avoided(pad) && (pad.IsReward || _sight.Balance >= target.Price))
-        {
-            Set(pad.IsReward ? ChoreKind.WatchPadVideo : ChoreKind.PayPad, null, pad.Trigger, pad, 0, isPad: true, urgent: true);
-            return true;
-        }
+        if (target is { Pad: { } pad } && !Avoided(pad) && (pad.IsReward || _sight.Balance >= target.Price)) return BeginPad(pad);
         if (target is { Spot: { } spot } && !Avoided(spot) && (target.Video || _sight.Balance >= target.Price))
-        {
-            _spot = spot;
-            Set(ChoreKind.UpgradeRod, null, spot.Trigger, null, 0, urgent: true);
-            return true;
-        }
+            return BeginSpot(spot, urgent: true);
         if (!_forShip) return false;
         if (WoodTradePad() is { } woodPad)
         {
             if (_sight.Balance < woodPad.Price || Avoided(woodPad)) return false;
-            Set(ChoreKind.PayPad, null, woodPad.Trigger, woodPad, 0, isPad: true, urgent: true);
-            return true;
+            return BeginPad(woodPad);
         }
         if (WoodTrade(out var machine, out var box, out int missing, out float each))
         {
-            if (missing <= 0)
-            {
-                Set(ChoreKind.DeliverWood, box, Trigger(box!), null, 0, urgent: true);
-                return true;
-            }
+            if (missing <= 0) return Begin(ChoreKind.DeliverWood, box!, urgent: true);
             // A full load at a time, or what the ship still wants.
             float load = Math.Min(missing, Math.Max(1, _sight.Capacity)) * each;
-            if (_sight.Balance >= load)
-            {
-                Set(ChoreKind.BuyWood, machine, Trigger(machine!), null, 0, isPad: true, urgent: true);
-                return true;
-            }
+            if (_sight.Balance >= load) return Begin(ChoreKind.BuyWood, machine!, urgent: true, costsMoney: true);
         }
         return false;
     }
@@ -714,9 +696,40 @@ internal sealed class AutopilotPolicy
         return null;
     }
 
-    private void Set(ChoreKind kind, Component? station, Collider? area, PadView? pad, int target, bool isPad = false,
-        bool keepGoal = false,
-        bool urgent = false, bool bait = false)
+    /// <summary>A chore at a station, walked to its trigger box.</summary>
+    private bool Begin(ChoreKind kind, Component station, bool urgent = false, bool bait = false, int target = 0, bool costsMoney = false)
+    {
+        Set(kind, station: station, area: Trigger(station), target: target, isPad: costsMoney, urgent: urgent, bait: bait);
+        return true;
+    }
+
+    /// <summary>Paying into a pad, or watching its video, standing on it until it opens.</summary>
+    private bool BeginPad(PadView pad)
+    {
+        Set(pad.IsReward ? ChoreKind.WatchPadVideo : ChoreKind.PayPad, area: pad.Trigger, pad: pad, isPad: true, urgent: true);
+        return true;
+    }
+
+    /// <summary>Standing on a rod's upgrade spot: to buy its next level, or to see its price.</summary>
+    private bool BeginSpot(RodSpotView spot, bool urgent)
+    {
+        _spot = spot;
+        Set(ChoreKind.UpgradeRod, area: spot.Trigger, urgent: urgent);
+        return true;
+    }
+
+    /// <summary>A chore done where the player stands (the upgrade panel): the walk stops.</summary>
+    private void BeginHere(ChoreKind kind, bool urgent = false) => Set(kind, urgent: urgent);
+
+    /// <summary>A chore whose goal the steering was just given (out of an area, over to the rail).</summary>
+    private void BeginKeepingGoal(ChoreKind kind, bool urgent = false) => Set(kind, keepGoal: true, urgent: urgent);
+
+    /// <summary>Nothing to do: it stands still.</summary>
+    private void Idle() => Set(ChoreKind.None);
+
+    /// <param name="isPad">The goal takes money (a pad, the wood machine): the steering keeps off other such areas on the way.</param>
+    private void Set(ChoreKind kind, Component? station = null, Collider? area = null, PadView? pad = null, int target = 0,
+        bool isPad = false, bool keepGoal = false, bool urgent = false, bool bait = false)
     {
         _kind = kind;
         _arrowLed = false;

@@ -268,6 +268,19 @@ internal sealed class AutopilotShop
         if (!float.IsNaN(plank) && plank > 0f) _plankPrice = plank;
         Offers.Clear();
         int n = _rods = Math.Max(1, rods);
+        float woodPad = WeighPads(rods, n);
+        WeighRodLevels();
+        WeighPanelRows(n, capacity, crew);
+        float plankPrice = float.IsNaN(_plankPrice) ? woodPad / 10f : _plankPrice;
+        ShipCost = lastShip ? 0f : woodPad + Math.Max(0, missing) * plankPrice;
+        ChooseTarget(n, lastShip);
+        // Saving for the ship, a plank is a purchase too: the machine sells them one at a time as long as money lasts.
+        if (ForShip && plankLoad > 0f) Cheapest = MathF.Min(Cheapest ?? float.MaxValue, woodPad > 0f ? woodPad : plankPrice);
+    }
+
+    /// <summary>The pads on offer, each with its worth in rods; returns what the wood machine's pad still asks.</summary>
+    private float WeighPads(int rods, int n)
+    {
         float woodPad = 0f;
         bool baitOnDeck = false;
         foreach (var machine in _sight.BaitMachines) baitOnDeck |= AutopilotSight.Live(machine);
@@ -298,7 +311,12 @@ internal sealed class AutopilotShop
             };
             if (o.Price > 0f || o.Video) Offers.Add(o);
         }
+        return woodPad;
+    }
 
+    /// <summary>The rods' next levels whose price a look at their panel showed: worth the share of the catch time they save.</summary>
+    private void WeighRodLevels()
+    {
         float starve = Math.Clamp(1f - _gauges.StarveBait - _gauges.StarveFish, 0.1f, 1f);
         foreach (var spot in _sight.RodSpots)
         {
@@ -316,7 +334,11 @@ internal sealed class AutopilotShop
             o.Worth = step / MathF.Max(0.1f, seconds - step) * starve;
             Offers.Add(o);
         }
+    }
 
+    /// <summary>The upgrade panel's rows as it last read them: the deckhand's levels, a hire, the crew's levels.</summary>
+    private void WeighPanelRows(int n, int capacity, int crew)
+    {
         float busy = _gauges.Busy;
         float bait = Math.Min(_gauges.BaitShare, 0.6f);
         var panel = _sight.Panel;
@@ -329,18 +351,17 @@ internal sealed class AutopilotShop
         // A hand takes the bait runs off the deckhand (who then fetches and sells that much more) and feeds idle rods.
         if (Row(panel?.Hire, OfferKind.Hire, bounded: true) is { } hire)
             hire.Worth = n * (busy * bait / (1f - bait) + _gauges.StarveBait);
-        if (crew > 0)
-        {
-            // The crew's levels only help while rods still wait for bait; steps as the deckhand's, from a base of 4.
-            if (Row(panel?.CrewCapacity, OfferKind.CrewCapacity, bounded: false) is { } crewStack)
-                crewStack.Worth = n * _gauges.StarveBait * CarryingShare / (crewStack.Level + 3f);
-            if (Row(panel?.CrewSpeed, OfferKind.CrewSpeed, bounded: false) is { } crewSpeed)
-                crewSpeed.Worth = n * _gauges.StarveBait * WalkingShare / (crewSpeed.Level + 7f);
-        }
+        if (crew == 0) return;
+        // The crew's levels only help while rods still wait for bait; steps as the deckhand's, from a base of 4.
+        if (Row(panel?.CrewCapacity, OfferKind.CrewCapacity, bounded: false) is { } crewStack)
+            crewStack.Worth = n * _gauges.StarveBait * CarryingShare / (crewStack.Level + 3f);
+        if (Row(panel?.CrewSpeed, OfferKind.CrewSpeed, bounded: false) is { } crewSpeed)
+            crewSpeed.Worth = n * _gauges.StarveBait * WalkingShare / (crewSpeed.Level + 7f);
+    }
 
-        float plankPrice = float.IsNaN(_plankPrice) ? woodPad / 10f : _plankPrice;
-        ShipCost = lastShip ? 0f : woodPad + Math.Max(0, missing) * plankPrice;
-
+    /// <summary>Of the offers worth buying, the next purchase; none left, it saves for the next ship.</summary>
+    private void ChooseTarget(int n, bool lastShip)
+    {
         Target = null;
         Cheapest = null;
         foreach (var o in Offers)
@@ -350,8 +371,6 @@ internal sealed class AutopilotShop
             if (Target is null || Better(o, Target)) Target = o;
         }
         ForShip = Target is null && !lastShip;
-        // Saving for the ship, a plank is a purchase too: the machine sells them one at a time as long as money lasts.
-        if (ForShip && plankLoad > 0f) Cheapest = MathF.Min(Cheapest ?? float.MaxValue, woodPad > 0f ? woodPad : plankPrice);
     }
 
     /// <summary>Everything on offer as last weighed, for a trace: price, worth in rods, payback, and whether it would be bought.</summary>

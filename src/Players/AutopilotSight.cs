@@ -7,6 +7,7 @@ using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
 using Deckhand.Game;
 using Deckhand.Game.Content;
+using Enums;
 using Fishing;
 using Fishing.Collectable;
 using Player;
@@ -16,19 +17,21 @@ namespace Deckhand.Players;
 /// <summary>An unlock pad as a player sees it: where it lies, its price tag, whether it wants a video instead.</summary>
 public sealed class PadView
 {
-    internal PadView(GameObject root, BoxCollider trigger, Text? price, bool reward, bool species)
+    internal PadView(GameObject root, BoxCollider trigger, Text? price, bool reward, bool species, EnvironmentType opens)
     {
         Root = root;
         Trigger = trigger;
         PriceText = price;
         IsReward = reward;
         IsSpecies = species;
-        string what = root.name.EndsWith(" Unlock", StringComparison.Ordinal) ? root.name[..^" Unlock".Length] : root.name;
-        Opens = species ? PadOpens.Species
-            : what.Contains("Wood Machine", StringComparison.Ordinal) ? PadOpens.WoodMachine
-            : what.Contains("Bait Machine", StringComparison.Ordinal) ? PadOpens.BaitMachine
-            : what.Contains("Rod", StringComparison.Ordinal) ? PadOpens.Rod
-            : PadOpens.Station;
+        Opens = species ? PadOpens.Species : opens switch
+        {
+            EnvironmentType.WoodMachine => PadOpens.WoodMachine,
+            EnvironmentType.BaitMachine => PadOpens.BaitMachine,
+            EnvironmentType.FishingRod => PadOpens.Rod,
+            EnvironmentType.Fish => PadOpens.Species,
+            _ => PadOpens.Station,
+        };
     }
 
     public GameObject Root { get; }
@@ -39,7 +42,7 @@ public sealed class PadView
     /// <summary>A species' pad: its tag shows the fish.</summary>
     public bool IsSpecies { get; }
 
-    /// <summary>What its name plate says it opens.</summary>
+    /// <summary>What its tag says it opens.</summary>
     public PadOpens Opens { get; }
 
     public string Name => Root.name;
@@ -58,17 +61,14 @@ public sealed class PadView
 /// </summary>
 public sealed class RodSpotView
 {
-    /// <summary>The panel's buttons, by name.</summary>
-    public const string MoneyButtonName = "Rod Upgrade Money Button", VideoButtonName = "Rod Upgrade Video Button";
-
-    internal RodSpotView(FishingRodUpgrade spot, BoxCollider trigger)
+    internal RodSpotView(FishingRodUpgrade spot, BoxCollider trigger, SceneNames names)
     {
         Spot = spot;
         Trigger = trigger;
         foreach (var b in spot.gameObject.GetComponentsInChildren<Button>(true))
         {
-            if (b.name == MoneyButtonName) Money = b;
-            else if (b.name == VideoButtonName) Video = b;
+            if (b.name == names.RodUpgradeMoneyButton) Money = b;
+            else if (b.name == names.RodUpgradeVideoButton) Video = b;
         }
         Price = Money?.GetComponentInChildren<Text>(true);
     }
@@ -107,7 +107,7 @@ public sealed class RodSpotView
 /// <summary>One row of the upgrade panel: its money button with the price on it, its video button and its level.</summary>
 public sealed class PanelRowView
 {
-    internal PanelRowView(string key, Button money, Button? video)
+    internal PanelRowView(string key, string levelName, Button money, Button? video)
     {
         Key = key;
         Money = money;
@@ -115,7 +115,7 @@ public sealed class PanelRowView
         Price = money.GetComponentInChildren<Text>(true);
         foreach (var t in money.transform.parent!.gameObject.GetComponentsInChildren<Text>(true))
         {
-            if (!t.name.EndsWith(" Level", StringComparison.Ordinal)) continue;
+            if (t.name != levelName) continue;
             Level = t;
             break;
         }
@@ -206,10 +206,7 @@ public sealed class WoodStationView
 /// </summary>
 public sealed class AutopilotSight
 {
-    public const string MoneyPadTag = "Unlock-Area", RewardPadTag = "Unlock-Area-Reward";
-
-    /// <summary>The picture of the species on a fish pad's tag.</summary>
-    public const string FishIconName = "Fish Icon";
+    public const string MoneyPadTag = UnlockAreaController.MoneyAreaTag, RewardPadTag = UnlockAreaController.RewardAreaTag;
 
     private readonly World _world;
     private GameObject? _ship;
@@ -217,6 +214,9 @@ public sealed class AutopilotSight
     private readonly List<Collider> _shipColliders = new();
 
     public AutopilotSight(World world) => _world = world;
+
+    /// <summary>The names the running content gives what the sight looks for.</summary>
+    public SceneNames Names => SceneNames.In(_world);
 
     public GameObject? Player { get; private set; }
     public CollectableHolder? Holder { get; private set; }
@@ -238,8 +238,6 @@ public sealed class AutopilotSight
 
     /// <summary>Areas that take wood for the next ship; their caption reads "NEW SHIP" and the wood still missing.</summary>
     public List<WoodStationView> UpgradeBoxes { get; } = new();
-
-    public const string UpgradeCaption = "NEW SHIP";
 
     /// <summary>Every collider on the ship, live or not: the navigation grid is laid from the live ones.</summary>
     public IReadOnlyList<Collider> ShipColliders => _shipColliders;
@@ -263,7 +261,7 @@ public sealed class AutopilotSight
     {
         if (Player is null || Player == null)
         {
-            Player = _world.FindWithTag("Player");
+            Player = _world.FindWithTag(SceneNames.PlayerTag);
             Holder = Player?.GetComponent<CollectableHolder>();
             ShipController = Player?.GetComponent<PlayerUpgradeShipController>();
             _ledger = null;
@@ -299,6 +297,7 @@ public sealed class AutopilotSight
         RodSpots.Clear();
         _shipColliders.Clear();
         _crew = ship.GetComponent<ShipCrewController>();
+        var names = Names;
         BaitMachines.AddRange(ship.GetComponentsInChildren<FishBaitStorage>(true));
         SellStands.AddRange(ship.GetComponentsInChildren<FishSellStand>(true));
         FishBuckets.AddRange(ship.GetComponentsInChildren<FishBucket>(true));
@@ -306,19 +305,11 @@ public sealed class AutopilotSight
         CatchAreas.AddRange(ship.GetComponentsInChildren<FishingRodCollectables>(true));
         _shipColliders.AddRange(ship.GetComponentsInChildren<Collider>(true));
         foreach (var spot in ship.GetComponentsInChildren<FishingRodUpgrade>(true))
-            if (spot.GetComponent<BoxCollider>() is { isTrigger: true } trigger) RodSpots.Add(new RodSpotView(spot, trigger));
-        foreach (var area in ship.GetComponentsInChildren<CollectableTransferBase>(true))
-        {
-            if (area.allowedCollectableType != Enums.CollectableType.Wood) continue;
-            Text? caption = null, box = null;
-            foreach (var t in area.gameObject.GetComponentsInChildren<Text>(true))
-            {
-                if (t.text.StartsWith(UpgradeCaption, StringComparison.Ordinal)) box = t;
-                else if (caption is null && t.text.Any(char.IsAsciiDigit)) caption = t;
-            }
-            if (box is not null) UpgradeBoxes.Add(new WoodStationView(area, box));
-            else WoodMachines.Add(new WoodStationView(area, caption));
-        }
+            if (spot.GetComponent<BoxCollider>() is { isTrigger: true } trigger) RodSpots.Add(new RodSpotView(spot, trigger, names));
+        // The wood stations by what they are; what a player reads off them is their caption.
+        foreach (var box in ship.GetComponentsInChildren<UpgradeShipBox>(true)) UpgradeBoxes.Add(new WoodStationView(box, box.priceText));
+        foreach (var machine in ship.GetComponentsInChildren<WoodBuyMachine>(true))
+            WoodMachines.Add(new WoodStationView(machine, machine.priceText));
         foreach (var c in _shipColliders)
         {
             if (c is not BoxCollider box || !c.isTrigger) continue;
@@ -327,18 +318,19 @@ public sealed class AutopilotSight
             Text? price = null;
             foreach (var t in c.gameObject.GetComponentsInChildren<Text>(true))
             {
-                if (t.name != "Price") continue;
+                if (t.name != names.PadPrice) continue;
                 price = t;
                 break;
             }
             bool species = false;
             foreach (var t in c.gameObject.GetComponentsInChildren<Image>(true))
             {
-                if (t.name != FishIconName) continue;
+                if (t.name != names.PadFishIcon) continue;
                 species = true;
                 break;
             }
-            Pads.Add(new PadView(c.gameObject, box, price, reward, species));
+            var opens = c.GetComponent<UnlockAreaController>()?.EnvironmentType ?? EnvironmentType.None;
+            Pads.Add(new PadView(c.gameObject, box, price, reward, species, opens));
         }
     }
 
@@ -362,10 +354,11 @@ public sealed class AutopilotSight
         if (Panel is { } p && p.Root != null) return;
         Panel = null;
         PanelButton = null;
+        var names = Names;
         GameObject? root = null;
         foreach (var o in _world.Objects)
         {
-            if (o.IsDestroyed || o.name != UpgradePanelLayout.PanelName) continue;
+            if (o.IsDestroyed || o.name != names.UpgradePanel) continue;
             root = o;
             break;
         }
@@ -377,24 +370,22 @@ public sealed class AutopilotSight
                 if (b.name == name) return b;
             return null;
         }
-        PanelRowView? Row(string key, string money, string video) => Named(money) is { } m ? new PanelRowView(key, m, Named(video)) : null;
-        Panel = new UpgradePanelView(root, Named(UpgradePanelLayout.CloseButtonName),
-            Row(PlayerSpeedKey, UpgradePanelLayout.PlayerSpeedButton, UpgradePanelLayout.PlayerSpeedVideoButton),
-            Row(PlayerCapacityKey, UpgradePanelLayout.PlayerCapacityButton, UpgradePanelLayout.PlayerCapacityVideoButton),
-            Row(HireKey, UpgradePanelLayout.HireCrewButton, UpgradePanelLayout.HireCrewVideoButton),
-            Row(CrewSpeedKey, UpgradePanelLayout.CrewSpeedButton, UpgradePanelLayout.CrewSpeedVideoButton),
-            Row(CrewCapacityKey, UpgradePanelLayout.CrewCapacityButton, UpgradePanelLayout.CrewCapacityVideoButton));
+        // A row is known by its name, which is also the key its offer goes by.
+        PanelRowView? Row(string row, string money, string video) =>
+            Named(money) is { } m ? new PanelRowView(row, names.LevelOf(row), m, Named(video)) : null;
+        Panel = new UpgradePanelView(root, Named(names.UpgradePanelCloseButton),
+            Row(names.PlayerSpeedRow, names.PlayerSpeedButton, names.PlayerSpeedVideoButton),
+            Row(names.PlayerCapacityRow, names.PlayerCapacityButton, names.PlayerCapacityVideoButton),
+            Row(names.HireCrewRow, names.HireCrewButton, names.HireCrewVideoButton),
+            Row(names.CrewSpeedRow, names.CrewSpeedButton, names.CrewSpeedVideoButton),
+            Row(names.CrewCapacityRow, names.CrewCapacityButton, names.CrewCapacityVideoButton));
         foreach (var b in _world.FindObjectsOfType<Button>(true))
         {
-            if (b.name != UpgradePanelLayout.OpenButtonName) continue;
+            if (b.name != names.UpgradePanelOpenButton) continue;
             PanelButton = b;
             break;
         }
     }
-
-    public const string PlayerSpeedKey = "Player Speed", PlayerCapacityKey = "Player Capacity", HireKey = "Hire Crew",
-        CrewSpeedKey = "Crew Speed",
-        CrewCapacityKey = "Crew Capacity";
 
     /// <summary>The number a text shows (its first: "LEVEL 2", "2.5 seconds", "300"); null for "MAX" or none.</summary>
     internal static float? Number(Text? text) => text is null ? null : FirstNumber(text.text);
@@ -413,13 +404,13 @@ public sealed class AutopilotSight
     /// <summary>A button a player can press now: on the screen and not greyed out.</summary>
     public static bool Pressable(Button? b) => b is not null && b != null && b.interactable && b.isActiveAndEnabled;
 
+    private string[]? _panelCloseButtons;
 
     /// <summary>The close buttons of the panels that take the screen, by name, the one that carries on first.</summary>
-    public static readonly string[] PanelCloseButtons =
+    private string[] PanelCloseButtons => _panelCloseButtons ??=
     [
-        ScreensLayout.DiscoveryOkButtonName, ScreensLayout.DiscoveryCloseButtonName,
-        UpgradePanelLayout.CloseButtonName, ScreensLayout.GuideCloseButtonName,
-        SettingsPanelLayout.CloseButtonName, RewardShipContent.OfferCloseButtonName,
+        Names.DiscoveryOkButton, Names.DiscoveryCloseButton, Names.UpgradePanelCloseButton, Names.GuideCloseButton,
+        Names.SettingsCloseButton, Names.RewardOfferCloseButton,
     ];
 
     /// <summary>
@@ -437,8 +428,6 @@ public sealed class AutopilotSight
     /// <summary>The tutorial's arrows (one per step, out only while its step is current and shown), found once.</summary>
     private readonly List<(GameObject Arrow, GameObject? Model)> _arrows = new();
 
-    /// <summary>The arrow's shapes: out only once the arrow has found what it points at.</summary>
-    public const string ArrowModelName = "Tutorial Arrow Model";
     private bool _arrowsLookedFor;
 
     /// <summary>
@@ -452,12 +441,14 @@ public sealed class AutopilotSight
             if (!_arrowsLookedFor)
             {
                 _arrowsLookedFor = true;
+                var names = Names;
                 foreach (var o in _world.Objects)
                 {
-                    if (o.IsDestroyed || o.name != TutorialContent.ArrowName) continue;
+                    if (o.IsDestroyed || o.name != names.TutorialArrow) continue;
+                    // The arrow's shapes are out only once it has found what it points at.
                     GameObject? model = null;
                     foreach (var t in o.GetComponentsInChildren<Transform>(true))
-                        if (t.gameObject.name == ArrowModelName) model = t.gameObject;
+                        if (t.gameObject.name == names.TutorialArrowModel) model = t.gameObject;
                     _arrows.Add((o, model));
                 }
             }
@@ -499,22 +490,31 @@ public sealed class AutopilotSight
     public (string Text, Button? Video, Button? Close)? OpenOffer()
     {
         if (UI.UIManager.Instance is not { AnyPanelOpen: true }) return null;
-        if (_world.FindByName(RewardShipContent.OfferPanelName) is null) return null;
-        var text = _world.FindByName(RewardShipContent.OfferTextName)?.GetComponent<Text>()?.text ?? "";
-        return (text, _world.FindByName(RewardShipContent.OfferVideoButtonName)?.GetComponent<Button>(),
-            _world.FindByName(RewardShipContent.OfferCloseButtonName)?.GetComponent<Button>());
+        var names = Names;
+        if (_world.FindByName(names.RewardOfferPanel) is null) return null;
+        var text = _world.FindByName(names.RewardOfferText)?.GetComponent<Text>()?.text ?? "";
+        return (text, _world.FindByName(names.RewardOfferVideoButton)?.GetComponent<Button>(),
+            _world.FindByName(names.RewardOfferCloseButton)?.GetComponent<Button>());
     }
 
-    private GameObject? _rewardedAd;
+    private GameObject? _adRoot, _rewardedAd, _interstitial;
 
     /// <summary>A rewarded video covers the screen (the one asked for is playing).</summary>
-    public bool AdShowing
+    public bool AdShowing => AdScreen(ref _rewardedAd, Deckhand.Sdk.AdObjects.Rewarded) is { activeInHierarchy: true };
+
+    /// <summary>An interstitial covers the screen.</summary>
+    public GameObject? Interstitial => AdScreen(ref _interstitial, Deckhand.Sdk.AdObjects.Interstitial) is { activeInHierarchy: true } ad
+        ? ad : null;
+
+    /// <summary>One of the ad network's screens, shown or not, found once under its canvas (which lives the whole run).</summary>
+    private GameObject? AdScreen(ref GameObject? kept, string name)
     {
-        get
-        {
-            if (_rewardedAd is null || _rewardedAd == null) _rewardedAd = _world.FindByName(Deckhand.Sdk.AdObjects.Rewarded);
-            return _rewardedAd is not null && _rewardedAd.activeInHierarchy;
-        }
+        if (kept is not null && kept != null) return kept;
+        if (_adRoot is null || _adRoot == null) _adRoot = _world.FindByName(Deckhand.Sdk.AdObjects.Root);
+        if (_adRoot is null) return null;
+        foreach (var t in _adRoot.GetComponentsInChildren<Transform>(true))
+            if (t.gameObject.name == name) return kept = t.gameObject;
+        return null;
     }
 
     /// <summary>A station is there to be used: on deck and switched on (a locked one is hidden under its pad).</summary>

@@ -8,6 +8,9 @@ public sealed record SdkOptions
     /// <summary>A remote-configuration file to use instead of the built-in document.</summary>
     public string? RemoteConfigPath { get; init; }
 
+    /// <summary>How long reading <see cref="RemoteConfigPath"/> may take before the built-in document is used.</summary>
+    public TimeSpan RemoteConfigDeadline { get; init; } = JsonRemoteConfig.ReadDeadline;
+
     /// <summary>The remote configuration that ships with the game (a JSON object of entries).</summary>
     public string BuiltInRemoteConfig { get; init; } = "{}";
 
@@ -43,17 +46,18 @@ public static class SdkSetup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(o);
         void Error(string text) => world.Log.Write(LogLevel.Error, text);
+        void Info(string text) => world.Log.Write(LogLevel.Info, text);
 
-        var events = new AnalyticsEventLog(() => world.Clock.Now, Error);
+        var events = new AnalyticsEventLog(() => world.Clock.Now, Error, Info);
         if (o.DataDirectory is not null) events.OpenFile(o.DataDirectory);
-        var impressions = new AdImpressionFeed();
+        var impressions = new AdImpressionFeed(Error);
         var s = new SdkServices(
-            JsonRemoteConfig.Load(o.RemoteConfigPath, o.BuiltInRemoteConfig, Error),
+            JsonRemoteConfig.Load(o.RemoteConfigPath, o.BuiltInRemoteConfig, Error, o.RemoteConfigDeadline),
             events,
             new RecordingPublisherAnalytics(events),
             new RecordingAttribution(events),
             new RecordingGeneralAnalytics(events, world.MainThread, o.DependencyStatus),
-            new RecordingHaptics(() => world.FrameCount),
+            new RecordingHaptics(() => world.FrameCount, Error),
             impressions,
             new SimulatedAds(world, o.Ads, impressions));
 

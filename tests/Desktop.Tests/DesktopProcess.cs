@@ -78,10 +78,18 @@ internal static class DesktopProcess
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool onScreen = false, bool withoutDisplay = false,
         IReadOnlyDictionary<string, string?>? environment = null, bool unprivileged = false, string screen = "1280x720x24")
     {
+        using var running = Start(args, onScreen, withoutDisplay, environment, unprivileged, screen);
+        return running.WaitForExit(timeout);
+    }
+
+    /// <summary>Starts the desktop and leaves it running; see <see cref="Run"/> for the arguments.</summary>
+    public static Running Start(IEnumerable<string> args, bool onScreen = false, bool withoutDisplay = false,
+        IReadOnlyDictionary<string, string?>? environment = null, bool unprivileged = false, string screen = "1280x720x24")
+    {
         var dotnet = DotnetHost();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var command = new List<string>();
-        using var screenServer = onScreen && Xvfb is { } xvfb ? VirtualScreen.Start(xvfb, screen) : null;
+        var screenServer = onScreen && Xvfb is { } xvfb ? VirtualScreen.Start(xvfb, screen) : null;
         if (screenServer is not null)
         {
             psi.Environment["DISPLAY"] = screenServer.Display;
@@ -116,18 +124,88 @@ internal static class DesktopProcess
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
+        return new Running(Process.Start(psi)!, screenServer);
+    }
 
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        bool finished = process.WaitForExit((int)timeout.TotalMilliseconds);
-        if (!finished)
+    /// <summary>A desktop run still going: its output as it comes, and its end.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly VirtualScreen? _screen;
+        private readonly System.Text.StringBuilder _stdout = new(), _stderr = new();
+        private readonly object _gate = new();
+        private bool _done;
+
+        public Running(Process process, VirtualScreen? screen)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            _process = process;
+            _screen = screen;
+            process.OutputDataReceived += (_, e) => Take(_stdout, e.Data);
+            process.ErrorDataReceived += (_, e) => Take(_stderr, e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        process.WaitForExit();
-        return new Result(finished ? process.ExitCode : -1, stdout.Result, stderr.Result, !finished);
+
+        public bool HasExited => _process.HasExited;
+
+        private void Take(System.Text.StringBuilder into, string? line)
+        {
+            if (line is null) return;
+            lock (_gate)
+            {
+                into.Append(line).Append('\n');
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        /// <summary>Waits for a line of standard output that holds <paramref name="text"/>; false if it has not come in time.</summary>
+        public bool WaitForOutput(string text, TimeSpan timeout)
+        {
+            var until = DateTime.UtcNow + timeout;
+            lock (_gate)
+            {
+                while (!_stdout.ToString().Contains(text, StringComparison.Ordinal))
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || _process.HasExited) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
+                    Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+                return true;
+            }
+        }
+
+        /// <summary>Ends it at once, as a crash or SIGKILL would.</summary>
+        public void Kill()
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        public Result WaitForExit(TimeSpan timeout)
+        {
+            bool finished = _process.WaitForExit((int)timeout.TotalMilliseconds);
+            if (!finished)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            // Also waits for the last of the output.
+            _process.WaitForExit();
+            lock (_gate) return new Result(finished ? _process.ExitCode : -1, _stdout.ToString(), _stderr.ToString(), !finished);
+        }
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+            _screen?.Dispose();
+        }
     }
 
     private static string DotnetHost()

@@ -157,6 +157,75 @@ public sealed class DesktopStartupTests : IDisposable
         Assert.False(Directory.Exists(data));
     }
 
+    [Fact]
+    public void A_wayland_only_session_stops_the_launch_before_the_data_folder_is_made()
+    {
+        var data = Path.Combine(_temp, "data");
+
+        var run = DesktopProcess.Run(["--frames", "5", "--data-dir", data], Timeout,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-9" });
+
+        AssertStoppedWithOneLine(run, 2, "WAYLAND_DISPLAY=wayland-9", "needs X11", "xvfb-run");
+        Assert.False(Directory.Exists(data));
+    }
+
+    [PermissionScreenFact]
+    public void A_damaged_store_whose_backup_cannot_be_read_stops_with_one_honest_line_and_moves_nothing()
+    {
+        var data = Path.Combine(_temp, "data");
+        Played(data, unprivileged: true);
+        // The second start copies the seeded game into the backup.
+        string currency = Played(data, unprivileged: true);
+        string backup = Path.Combine(data, SqlitePreferenceStore.BackupFileName);
+        File.WriteAllText(Path.Combine(data, SqlitePreferenceStore.FileName), "not a database at all, and long enough to be taken for one");
+        File.Delete(Path.Combine(data, SqlitePreferenceStore.FileName + "-wal"));
+        SetMode(backup, UnixFileMode.None);
+        var before = Snapshot(data);
+
+        var run = Launch(data, unprivileged: true);
+
+        AssertStoppedWithOneLine(run, 1, "prefs.db is not a SQLite database", backup, "make it readable", "Nothing was changed");
+        Assert.DoesNotContain("moved", run.Stderr);
+        Assert.Equal(before, Snapshot(data));
+
+        // Readable again, the backup takes the damaged store's place and the game goes on where it was.
+        SetMode(backup, (UnixFileMode)0b110_100_100);
+        var again = Launch(data, unprivileged: true);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("restored prefs.backup.db", Assert.Single(ErrorLines(again)));
+        Assert.Equal(currency, StoredCurrency(data));
+    }
+
+    [ScreenFact]
+    public void A_second_game_on_a_data_folder_in_use_stops_with_one_line_and_the_first_plays_on_untouched()
+    {
+        var data = Path.Combine(_temp, "data");
+        Played(data);
+        using (var first = DesktopProcess.Start(["--frames", "900", "--data-dir", data], onScreen: true))
+        {
+            Assert.True(first.WaitForOutput($"data in {data}", Timeout), "the first game never opened its store");
+
+            AssertStoppedWithOneLine(Launch(data), 1, data, "is in use by another Deckhand", "--data-dir");
+
+            var done = first.WaitForExit(Timeout);
+            Assert.True(done.ExitCode == 0, done.ToString());
+            Assert.Empty(ErrorLines(done));
+            Assert.DoesNotContain("warning:", done.Stderr);
+        }
+        Assert.Empty(Directory.GetFiles(data, "*.broken-*"));
+        Assert.NotEqual("", StoredCurrency(data));
+
+        // A game killed outright leaves no lock behind: the next start plays.
+        using (var killed = DesktopProcess.Start(["--frames", "100000", "--data-dir", data], onScreen: true))
+        {
+            Assert.True(killed.WaitForOutput($"data in {data}", Timeout), "the game never opened its store");
+            killed.Kill();
+        }
+        var next = Launch(data);
+        Assert.True(next.ExitCode == 0, next.ToString());
+        Assert.Empty(ErrorLines(next));
+    }
+
     public void Dispose()
     {
         try

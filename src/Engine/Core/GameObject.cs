@@ -127,7 +127,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -138,16 +138,17 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        CollectComponentsInChildren(list, includeInactive);
         return list;
+    }
 
-        static void Collect(GameObject go, List<T> into, bool inactive)
-        {
-            if (!inactive && !go.activeInHierarchy) return;
-            foreach (var c in go._components)
-                if (c is T t && !c._destroyed) into.Add(t);
-            foreach (var child in go.transform.Children) Collect(child.gameObject, into, inactive);
-        }
+    /// <summary>Adds what <see cref="GetComponentsInChildren{T}"/> finds to <paramref name="into"/>, in the same order.</summary>
+    internal void CollectComponentsInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) into.Add(t);
+        foreach (var child in transform.ChildList) child.gameObject.CollectComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

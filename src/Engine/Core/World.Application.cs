@@ -29,6 +29,7 @@ public sealed partial class World
     public void SetFocus(bool focused)
     {
         if (focused == HasFocus) return;
+        Recorder?.Focused(focused);
         if (focused)
         {
             RaiseApplicationPause(false);

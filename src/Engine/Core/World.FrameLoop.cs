@@ -11,6 +11,7 @@ public sealed partial class World
     public void Step(float frameTime)
     {
         MakeCurrent();
+        _frameDepth++;
         frameTime = Math.Clamp(frameTime, 0f, MaxFrameTime);
         UnscaledDeltaTime = frameTime;
         DeltaTime = TimeFrozen ? 0f : frameTime * TimeScale;
@@ -25,8 +26,10 @@ public sealed partial class World
             LoadSceneNow(index);
         }
 
-        // 2. Input.
+        // 2. Input, and the record of it.
+        Recorder?.FrameBegins();
         Input.Sample();
+        Recorder?.Sampled(Input.State);
 
         // 3. First frame of every component that has not started.
         RunStarts();
@@ -79,7 +82,17 @@ public sealed partial class World
         Routines.Compact();
         RunBeforeCommit();
         Prefs.Commit();
+        _frameDepth--;
     }
+
+    // Frames being stepped (a callback may step the world from inside); what the host does between frames is outside.
+    private int _frameDepth;
+
+    /// <summary>Whether a frame is being stepped now, rather than the host acting between frames.</summary>
+    public bool InFrame => _frameDepth > 0;
+
+    /// <summary>The record this run is written into (<see cref="RunRecorder.Start"/>), if any.</summary>
+    public RunRecorder? Recorder { get; internal set; }
 
     /// <summary>
     /// Runs <paramref name="write"/> once at the end of this frame, after the destroys and just before the store
@@ -99,7 +112,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                Log.Write(LogLevel.Error, $"a write before the commit failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Failed(e, $"a write before the commit failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
         _beforeCommit.Clear();

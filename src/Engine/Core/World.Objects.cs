@@ -162,109 +162,140 @@ public sealed partial class World
     private void ProcessDestroys()
     {
         int guard = 0;
-        while (_pendingDestroys.Count > 0 && guard++ < 64)
+        // The batch's lists are kept for the next destroys; an OnDestroy that destroys at once gets lists of its own.
+        var lists = _destroyLists.Count > 0 ? _destroyLists.Pop() : new DestroyLists();
+        try
         {
-            var batch = _pendingDestroys.ToList();
-            _pendingDestroys.Clear();
-            // Every object and component of this batch carries its mark: one asked twice, or with its parent, still
-            // ends once.
-            int mark = ++_destroyBatch;
-            var comps = new List<Component>();
-            var objects = new List<GameObject>();
-            foreach (var o in batch)
-            {
-                if (o._destroyed) continue;
-                switch (o)
-                {
-                    case GameObject go:
-                        CollectTree(go, objects, comps, mark);
-                        break;
-                    case Transform t:
-                        CollectTree(t.gameObject, objects, comps, mark);
-                        break;
-                    case Component c:
-                        if (c._destroyMark != mark)
-                        {
-                            c._destroyMark = mark;
-                            comps.Add(c);
-                        }
-                        break;
-                    default:
-                        o._destroyed = true;
-                        break;
-                }
-            }
-            if (comps.Count == 0 && objects.Count == 0) continue;
-
-            // Only the components that have them get the calls: a thousand piles are mostly shapes and transforms.
-            foreach (var c in comps)
-            {
-                if (!c._onEnableCalled) continue;
-                c._onEnableCalled = false;
-                if ((c._callbacks & CallbackFlags.OnDisable) != 0) Call(c, Lifecycle.OnDisable);
-            }
-            foreach (var c in comps)
-                if (c._awoken && (c._callbacks & CallbackFlags.OnDestroy) != 0) Call(c, Lifecycle.OnDestroy);
-
-            Routines.StopAllMarked(mark);
-            Physics.Forget(comps);
-            Tweens.KillTargets(comps);
-            Tweens.KillTargets(objects);
-
-            bool canvases = false, cameras = false;
-            CallbackFlags passes = CallbackFlags.None;
-            foreach (var c in comps)
-            {
-                c._destroyed = true;
-                passes |= c._callbacks;
-                // An object's own transform is not in the world's list of components; everything else is.
-                if (!ReferenceEquals(c, c.gameObject.transform)) _deadComponents++;
-                switch (c)
-                {
-                    case ShapeRenderer: _deadShapes++; break;
-                    case Canvas: canvases = true; break;
-                    case Camera: cameras = true; CamerasChanged(); break;
-                }
-                // A component destroyed on its own leaves its object; the others go with theirs.
-                if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
-            }
-            // Surviving parents drop their destroyed children in one pass each.
-            List<Transform>? parents = null;
-            foreach (var go in objects)
-            {
-                var parent = go.transform.parent;
-                if (parent is not null && parent.gameObject._destroyMark != mark)
-                {
-                    go.transform.UnlinkFromParentRaw();
-                    if (!parent._losingChildren)
-                    {
-                        parent._losingChildren = true;
-                        (parents ??= new List<Transform>()).Add(parent);
-                    }
-                }
-                go._destroyed = true;
-                if (go._rootIn is { } scene)
-                {
-                    scene.HasDestroyedRoots = true;
-                    go._rootIn = null;
-                }
-            }
-            if (parents is not null)
-                foreach (var parent in parents) parent.ForgetDestroyedChildren();
-            foreach (var s in _scenes) s.ForgetDestroyedRoots();
-            _keptScene.ForgetDestroyedRoots();
-
-            _deadObjects += objects.Count;
-            PassesChanged(passes);
-
-            // The frame passes' lists lose only what they held, at once: a pass walks them by index.
-            if ((passes & CallbackFlags.FixedUpdate) != 0) Sweep(_fixedUpdates);
-            if ((passes & CallbackFlags.Update) != 0) Sweep(_updates);
-            if ((passes & CallbackFlags.LateUpdate) != 0) Sweep(_lateUpdates);
-            if (cameras) Sweep(_cameras);
-            if (canvases) Sweep(_canvases);
-            SweepLongLists(force: false);
+            while (_pendingDestroys.Count > 0 && guard++ < 64) ProcessDestroyBatch(lists);
         }
+        finally
+        {
+            lists.Clear();
+            _destroyLists.Push(lists);
+        }
+    }
+
+    private sealed class DestroyLists
+    {
+        public readonly List<EngineObject> Batch = new();
+        public readonly List<Component> Components = new();
+        public readonly List<GameObject> Objects = new();
+        public readonly List<Transform> Parents = new();
+
+        public void Clear()
+        {
+            Batch.Clear();
+            Components.Clear();
+            Objects.Clear();
+            Parents.Clear();
+        }
+    }
+
+    private readonly Stack<DestroyLists> _destroyLists = new();
+
+    private void ProcessDestroyBatch(DestroyLists lists)
+    {
+        lists.Clear();
+        var batch = lists.Batch;
+        batch.AddRange(_pendingDestroys);
+        _pendingDestroys.Clear();
+        // Every object and component of this batch carries its mark: one asked twice, or with its parent, still
+        // ends once.
+        int mark = ++_destroyBatch;
+        var comps = lists.Components;
+        var objects = lists.Objects;
+        foreach (var o in batch)
+        {
+            if (o._destroyed) continue;
+            switch (o)
+            {
+                case GameObject go:
+                    CollectTree(go, objects, comps, mark);
+                    break;
+                case Transform t:
+                    CollectTree(t.gameObject, objects, comps, mark);
+                    break;
+                case Component c:
+                    if (c._destroyMark != mark)
+                    {
+                        c._destroyMark = mark;
+                        comps.Add(c);
+                    }
+                    break;
+                default:
+                    o._destroyed = true;
+                    break;
+            }
+        }
+        if (comps.Count == 0 && objects.Count == 0) return;
+
+        // Only the components that have them get the calls: a thousand piles are mostly shapes and transforms.
+        foreach (var c in comps)
+        {
+            if (!c._onEnableCalled) continue;
+            c._onEnableCalled = false;
+            if ((c._callbacks & CallbackFlags.OnDisable) != 0) Call(c, Lifecycle.OnDisable);
+        }
+        foreach (var c in comps)
+            if (c._awoken && (c._callbacks & CallbackFlags.OnDestroy) != 0) Call(c, Lifecycle.OnDestroy);
+
+        Routines.StopAllMarked(mark);
+        Physics.Forget(comps);
+        Tweens.KillTargets(comps);
+        Tweens.KillTargets(objects);
+
+        bool canvases = false, cameras = false;
+        CallbackFlags passes = CallbackFlags.None;
+        foreach (var c in comps)
+        {
+            c._destroyed = true;
+            passes |= c._callbacks;
+            // An object's own transform is not in the world's list of components; everything else is.
+            if (!ReferenceEquals(c, c.gameObject.transform)) _deadComponents++;
+            switch (c)
+            {
+                case ShapeRenderer: _deadShapes++; break;
+                case Canvas: canvases = true; break;
+                case Camera: cameras = true; CamerasChanged(); break;
+            }
+            // A component destroyed on its own leaves its object; the others go with theirs.
+            if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
+        }
+        // Surviving parents drop their destroyed children in one pass each.
+        var parents = lists.Parents;
+        foreach (var go in objects)
+        {
+            var parent = go.transform.parent;
+            if (parent is not null && parent.gameObject._destroyMark != mark)
+            {
+                go.transform.UnlinkFromParentRaw();
+                if (!parent._losingChildren)
+                {
+                    parent._losingChildren = true;
+                    parents.Add(parent);
+                }
+            }
+            go._destroyed = true;
+            if (go._rootIn is { } scene)
+            {
+                scene.HasDestroyedRoots = true;
+                go._rootIn = null;
+            }
+        }
+        foreach (var parent in parents) parent.ForgetDestroyedChildren();
+        foreach (var s in _scenes) s.ForgetDestroyedRoots();
+        _keptScene.ForgetDestroyedRoots();
+
+        _deadObjects += objects.Count;
+        PassesChanged(passes);
+
+        // The frame passes' lists lose only what they held, at once: a pass walks them by index.
+        if ((passes & CallbackFlags.FixedUpdate) != 0) Sweep(_fixedUpdates);
+        if ((passes & CallbackFlags.Update) != 0) Sweep(_updates);
+        if ((passes & CallbackFlags.LateUpdate) != 0) Sweep(_lateUpdates);
+        if (cameras) Sweep(_cameras);
+        if (canvases) Sweep(_canvases);
+        SweepLongLists(force: false);
     }
 
     // Destroyed entries still listed in the long registries. Everything in the engine that walks those skips

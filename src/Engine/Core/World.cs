@@ -34,7 +34,7 @@ public sealed partial class World : IDisposable
         Input = new InputSystem();
         Audio = new RecordingAudioOutput();
         MainThread = new MainThreadQueue(() => FrameCount,
-            e => Log.Write(LogLevel.Error, $"queued callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
+            e => Failed(e, $"queued callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
         MakeCurrent();
     }
 

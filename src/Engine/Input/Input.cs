@@ -80,6 +80,9 @@ public sealed class InputSystem
     private bool _waitForRelease;
 
     public IInputSource? Source { get; set; }
+
+    /// <summary>The source is filling this frame's state: a click now comes from the input, not from game code.</summary>
+    public bool Sampling { get; private set; }
     public InputState State => _state;
 
     /// <summary>While set (a menu is open), the joystick and the movement axes read zero; keys and the pointer still pass.</summary>
@@ -92,7 +95,15 @@ public sealed class InputSystem
         _pointerWasHeld = _state.PointerHeld;
         _state.MouseDelta = Vector2.Zero;
         _state.Scroll = 0f;
-        Source?.Sample(_state);
+        Sampling = true;
+        try
+        {
+            Source?.Sample(_state);
+        }
+        finally
+        {
+            Sampling = false;
+        }
         // What is held while something else has the input must be let go before it moves anything again.
         if (RawStick == Vector2.Zero) _waitForRelease = false;
         else if (_captured) _waitForRelease = true;

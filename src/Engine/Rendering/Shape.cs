@@ -14,6 +14,11 @@ public sealed class ShapeRenderer : Behaviour
     public Vector3 offset;
     /// <summary>Never moves after its ship is built: the renderer may merge it with its neighbours.</summary>
     public bool isStatic;
+    /// <summary>
+    /// Half the width and depth (local x, z) of the soft shadow it casts straight down on the deck or the sea; zero for
+    /// none. Boxes cast rounded squares, other shapes round blobs.
+    /// </summary>
+    public Vector2 shadow;
 
     public ShapeRenderer Set(ShapeKind k, Color c, Vector3 s, Vector3 off = default)
     {

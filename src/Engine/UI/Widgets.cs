@@ -110,6 +110,7 @@ public sealed class Button : Behaviour
     public bool Click()
     {
         if (!interactable || !isActiveAndEnabled) return false;
+        gameObject._world.Recorder?.Clicked(this);
         foreach (var l in _listeners.ToArray()) l();
         return true;
     }

@@ -31,6 +31,9 @@ public sealed record GameOptions
 
     /// <summary>A new game begins on this ship (<see cref="ShipStart"/>); only for a store that holds no game yet.</summary>
     public int? StartShip { get; init; }
+
+    /// <summary>The names the content gives the objects a player made of code looks for.</summary>
+    public SceneNames Names { get; init; } = SceneNames.Default;
 }
 
 /// <summary>Sets a world up to play the game: the outside-service stand-ins, content, the build scene list, the first scene.</summary>
@@ -41,6 +44,7 @@ public static class GameSetup
     public static SdkServices Configure(World world, GameOptions options)
     {
         world.MakeCurrent();
+        SceneNames.Current = options.Names;
         if (options.Seed is int seed) world.Reseed(seed);
         if (options.Reset)
         {

@@ -76,6 +76,8 @@ public static class FishTemplates
         fish.prefabName = prefabName;
 
         var model = new GameObject("Model", root.transform).transform;
+        // Whatever its shape, a fish casts a blob as long and wide as its body, lying or flying.
+        Parts.Shadow(root.transform, Vector3.Zero, new Vector2(look.Width, look.Length), margin: 0.04f);
         Transform? tail = species switch
         {
             FishNames.Crab => Crab(model, look),

@@ -110,6 +110,8 @@ public static class PlayerCharacter
     {
         var model = new GameObject("Model", root).transform;
         Part(model, "Legs", ShapeKind.Capsule, look.Trousers, new Vector3(0.5f, 0.8f, 0.4f), new Vector3(0f, 0.42f, 0f));
+        // A soft shadow round the feet, a little wider than the shoulders.
+        model.Find("Legs")!.GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.45f, 0.4f);
         Part(model, "Body", ShapeKind.Capsule, look.Shirt, new Vector3(0.66f, 0.95f, 0.5f), new Vector3(0f, 1.05f, 0f));
         Part(model, "Head", ShapeKind.Sphere, Skin, new Vector3(0.46f), new Vector3(0f, 1.66f, 0f));
         Part(model, "Nose", ShapeKind.Sphere, Skin.Scale(0.92f), new Vector3(0.1f), new Vector3(0f, 1.64f, 0.23f));

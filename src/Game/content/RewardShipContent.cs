@@ -19,10 +19,10 @@ public static class RewardShipContent
 {
     public const string ControllerName = "Reward Ship Controller";
     public const string ShipName = "Reward Ship";
-    public const string OfferPanelName = "Reward Offer Panel";
-    public const string OfferTextName = "Reward Offer Text";
-    public const string OfferVideoButtonName = "Reward Offer Video Button";
-    public const string OfferCloseButtonName = "Reward Offer Close Button";
+    public static string OfferPanelName => SceneNames.Current.RewardOfferPanel;
+    public static string OfferTextName => SceneNames.Current.RewardOfferText;
+    public static string OfferVideoButtonName => SceneNames.Current.RewardOfferVideoButton;
+    public static string OfferCloseButtonName => SceneNames.Current.RewardOfferCloseButton;
     public const string BoosterTimerName = "Booster Timer";
     public const string BoosterIconName = "Booster Icon";
     public const string BoosterBarName = "Booster Bar";
@@ -119,6 +119,16 @@ public static class RewardShipContent
         Shape(t, "Reward Gift Ribbon Z", ShapeKind.Box, Ribbon, new Vector3(0.2f, 0.82f, 1.04f), new Vector3(0f, 1.1f, 0.8f));
         Shape(t, "Reward Gift Bow 1", ShapeKind.Sphere, Ribbon, new Vector3(0.3f, 0.22f, 0.3f), new Vector3(-0.14f, 1.58f, 0.8f));
         Shape(t, "Reward Gift Bow 2", ShapeKind.Sphere, Ribbon, new Vector3(0.3f, 0.22f, 0.3f), new Vector3(0.14f, 1.58f, 0.8f));
+
+        var afloat = root.AddComponent<Floating>();
+        afloat.bob = 0.06f;
+        afloat.roll = 2.2f;
+        afloat.pitch = 1.2f;
+        afloat.period = 4.5f;
+        afloat.phase = 1.7f;
+        afloat.waterline = [new(-1.1f, -2.1f), new(1.1f, -2.1f), new(1.1f, 2.1f), new(0f, 3.2f), new(-1.1f, 2.1f)];
+        afloat.foam = 0.3f;
+        afloat.wake = 3.5f;
 
         // What a click in the view finds: the whole boat, a little generous.
         root.layer = Layers.Tappable;

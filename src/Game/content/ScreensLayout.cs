@@ -17,12 +17,12 @@ public static class ScreensLayout
     public const string MainButtonsName = "Main Buttons";
     public const string GuideButtonName = "Fish Guide Button";
     public const string GuidePanelName = "Fish Guide Panel";
-    public const string GuideCloseButtonName = "Fish Guide Close Button";
+    public static string GuideCloseButtonName => SceneNames.Current.GuideCloseButton;
     public const string GuideListName = "Fish Guide List";
     public const string GuideRowName = "Fish Guide Row";
     public const string DiscoveryPanelName = "Discovery Panel";
-    public const string DiscoveryCloseButtonName = "Discovery Close Button";
-    public const string DiscoveryOkButtonName = "Discovery OK Button";
+    public static string DiscoveryCloseButtonName => SceneNames.Current.DiscoveryCloseButton;
+    public static string DiscoveryOkButtonName => SceneNames.Current.DiscoveryOkButton;
     public const string DiscoveryTextName = "Discovery Text";
     public const string TutorialPanelName = "Tutorial Panel";
     public const string TutorialTextName = "Tutorial Text";

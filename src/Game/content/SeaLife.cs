@@ -108,6 +108,8 @@ public static class SeaLife
     {
         // The area and the fish share the root, so the fish's local places are the area's.
         var root = Beside(null, name, ships, side, gap, along, 0f, height: 0f);
+        // It swims in the sea, so it keeps to the water while the ship the camera rides rocks.
+        root.gameObject.AddComponent<Floating>();
         var area = Point(root, "Swim Area", Vector3.Zero).gameObject.AddComponent<GetRandomPoint>();
         area.radius = 2.5f;
 
@@ -131,6 +133,7 @@ public static class SeaLife
         var root = new GameObject(kind.Name + " School");
         root.transform.localEulerAngles = new Vector3(0f, heading, 0f);
         root.AddComponent<FishWave>();
+        root.AddComponent<Floating>();
         root.AddComponent<Rigidbody>().isKinematic = true;
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;

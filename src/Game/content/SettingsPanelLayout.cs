@@ -9,7 +9,7 @@ public static class SettingsPanelLayout
 {
     public const string PanelName = "Settings Panel";
     public const string OpenButtonName = "Settings Button";
-    public const string CloseButtonName = "Settings Close Button";
+    public static string CloseButtonName => SceneNames.Current.SettingsCloseButton;
     public const string SoundSwitchName = "Sound Switch";
     public const string AmbianceSwitchName = "Ambience Switch";
     public const string VibrationSwitchName = "Vibration Switch";

@@ -206,9 +206,9 @@ public static partial class Stations
 
         var bottom = new Vector2(0.5f, 1f);
         var buttonSize = new Vector2(168f, 72f);
-        var (money, _) = UpgradeWidgets.MoneyButton(window.transform, "Rod Upgrade Money Button", bottom, new Vector2(1f, 1f),
+        var (money, _) = UpgradeWidgets.MoneyButton(window.transform, SceneNames.Current.RodUpgradeMoneyButton, bottom, new Vector2(1f, 1f),
             new Vector2(-6f, -14f), buttonSize, 34f);
-        var video = UpgradeWidgets.VideoButton(window.transform, "Rod Upgrade Video Button", bottom, new Vector2(0f, 1f),
+        var video = UpgradeWidgets.VideoButton(window.transform, SceneNames.Current.RodUpgradeVideoButton, bottom, new Vector2(0f, 1f),
             new Vector2(6f, -14f), buttonSize, 32f);
         var close = UpgradeWidgets.CloseButton(window.transform, "Rod Upgrade Close Button", Ui.TopRight, new Vector2(-8f, 8f), 56f);
 

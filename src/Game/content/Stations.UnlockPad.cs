@@ -81,7 +81,7 @@ public static partial class Stations
         faceImage.color = RingFace;
         faceImage.roundness = 0.5f;
 
-        var priceGo = new GameObject("Price", track.transform);
+        var priceGo = new GameObject(SceneNames.Current.PadPrice, track.transform);
         WorldUi.Rect(priceGo, new Vector2(0f, design.Fish is null ? 0f : 20f), new Vector2(RingSize, 40f));
         var price = priceGo.AddComponent<Text>();
         price.fontSize = design.Fish is null ? 36f : 28f;
@@ -113,7 +113,7 @@ public static partial class Stations
 
         if (design.Fish is not null)
         {
-            var icon = new GameObject("Fish Icon", track.transform);
+            var icon = new GameObject(SceneNames.Current.PadFishIcon, track.transform);
             WorldUi.Rect(icon, new Vector2(0f, -18f), new Vector2(72f, 44f));
             var fishIcon = icon.AddComponent<Image>();
             fishIcon.color = Color.White;

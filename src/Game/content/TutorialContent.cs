@@ -19,7 +19,7 @@ public static class TutorialContent
 {
     public const string ManagerName = "Tutorial Manager";
     /// <summary>The current step's arrow; only the current step's is out, so the name finds it.</summary>
-    public const string ArrowName = "Tutorial Arrow";
+    public static string ArrowName => SceneNames.Current.TutorialArrow;
     public const string HighlightName = "Tutorial Highlight";
 
     /// <summary>A pause after each step, so the player sees the step done before the next one asks for something.</summary>
@@ -174,7 +174,7 @@ public static class TutorialContent
     private static Transform Arrow(Transform parent, out GameObject model, out Image picture)
     {
         var arrow = new GameObject(ArrowName, parent).transform;
-        var canvas = WorldUi.Canvas(arrow, "Tutorial Arrow Model", new Vector3(0f, ArrowRise, 0f));
+        var canvas = WorldUi.Canvas(arrow, SceneNames.Current.TutorialArrowModel, new Vector3(0f, ArrowRise, 0f));
         model = canvas.gameObject;
         var image = new GameObject("Tutorial Arrow Picture", canvas);
         WorldUi.Rect(image, Vector2.Zero, ArrowPixels);

@@ -16,19 +16,19 @@ namespace Deckhand.Game.Content;
 /// <remarks>The window is laid out on the 1920×1080 reference, which the screen always fits whole: it never leaves the window.</remarks>
 public static class UpgradePanelLayout
 {
-    public const string PanelName = "Upgrade Panel";
-    public const string OpenButtonName = "Upgrades Button";
-    public const string CloseButtonName = "Upgrade Panel Close Button";
-    public const string PlayerSpeedButton = "Player Speed Button";
-    public const string PlayerSpeedVideoButton = "Player Speed Video Button";
-    public const string PlayerCapacityButton = "Player Capacity Button";
-    public const string PlayerCapacityVideoButton = "Player Capacity Video Button";
-    public const string HireCrewButton = "Hire Crew Button";
-    public const string HireCrewVideoButton = "Hire Crew Video Button";
-    public const string CrewSpeedButton = "Crew Speed Button";
-    public const string CrewSpeedVideoButton = "Crew Speed Video Button";
-    public const string CrewCapacityButton = "Crew Capacity Button";
-    public const string CrewCapacityVideoButton = "Crew Capacity Video Button";
+    public static string PanelName => SceneNames.Current.UpgradePanel;
+    public static string OpenButtonName => SceneNames.Current.UpgradePanelOpenButton;
+    public static string CloseButtonName => SceneNames.Current.UpgradePanelCloseButton;
+    public static string PlayerSpeedButton => SceneNames.Current.PlayerSpeedButton;
+    public static string PlayerSpeedVideoButton => SceneNames.Current.PlayerSpeedVideoButton;
+    public static string PlayerCapacityButton => SceneNames.Current.PlayerCapacityButton;
+    public static string PlayerCapacityVideoButton => SceneNames.Current.PlayerCapacityVideoButton;
+    public static string HireCrewButton => SceneNames.Current.HireCrewButton;
+    public static string HireCrewVideoButton => SceneNames.Current.HireCrewVideoButton;
+    public static string CrewSpeedButton => SceneNames.Current.CrewSpeedButton;
+    public static string CrewSpeedVideoButton => SceneNames.Current.CrewSpeedVideoButton;
+    public static string CrewCapacityButton => SceneNames.Current.CrewCapacityButton;
+    public static string CrewCapacityVideoButton => SceneNames.Current.CrewCapacityVideoButton;
 
     public static readonly Vector2 WindowSize = new(1160f, 860f);
     private static readonly Color Section = Color.FromHex(0xE9E2D3);
@@ -52,21 +52,24 @@ public static class UpgradePanelLayout
         ui.crewUpgradeController = crewUpgrades;
         ui.crewHireController = crewHire;
 
+        var names = SceneNames.Current;
         SectionHeader(window.transform, "Deckhand", "Player", 140f, PlayerCharacter.Look);
-        var speed = Row(window.transform, "Player Speed", "Speed", "walk faster", 208f, PlayerSpeedButton, PlayerSpeedVideoButton);
+        var speed = Row(window.transform, names.PlayerSpeedRow, "Speed", "walk faster", 208f, PlayerSpeedButton, PlayerSpeedVideoButton);
         (ui.upgradePlayerSpeedButton, ui.playerSpeedPriceText, ui.upgradePlayerSpeedFreeButton, ui.playerSpeedLevelText) = speed;
-        var capacity = Row(window.transform, "Player Capacity", "Capacity", "carry more", 208f + RowHeight,
+        var capacity = Row(window.transform, names.PlayerCapacityRow, "Capacity", "carry more", 208f + RowHeight,
             PlayerCapacityButton, PlayerCapacityVideoButton);
         (ui.upgradePlayerCapacityButton, ui.playerCapacityPriceText, ui.upgradePlayerCapacityFreeButton, ui.playerCapacityLevelText) =
             capacity;
 
         SectionHeader(window.transform, "Crew", "Crew", 440f, CrewCharacter.Look);
-        var hire = Row(window.transform, "Hire Crew", "Hire", "a hand who baits the rods", 508f, HireCrewButton, HireCrewVideoButton);
+        var hire = Row(window.transform, names.HireCrewRow, "Hire", "a hand who baits the rods", 508f, HireCrewButton,
+            HireCrewVideoButton);
         (ui.hireCrewButton, ui.hireCrewPriceText, ui.hireCrewFreeButton, _) = hire;
-        var crewSpeed = Row(window.transform, "Crew Speed", "Speed", "the crew walks faster", 508f + RowHeight,
+        var crewSpeed = Row(window.transform, names.CrewSpeedRow, "Speed", "the crew walks faster", 508f + RowHeight,
             CrewSpeedButton, CrewSpeedVideoButton);
         (ui.upgradeCrewSpeedButton, ui.crewSpeedPriceText, ui.upgradeCrewSpeedFreeButton, ui.crewSpeedLevelText) = crewSpeed;
-        var crewCapacity = Row(window.transform, "Crew Capacity", "Capacity", "the crew carries more", 508f + 2f * RowHeight,
+        var crewCapacity = Row(window.transform, names.CrewCapacityRow, "Capacity", "the crew carries more",
+            508f + 2f * RowHeight,
             CrewCapacityButton, CrewCapacityVideoButton);
         (ui.upgradeCrewCapacityButton, ui.crewCapacityPriceText, ui.upgradeCrewCapacityFreeButton, ui.crewCapacityLevelText) = crewCapacity;
         // The hire row has no level: the roster's count stands there instead.
@@ -112,7 +115,8 @@ public static class UpgradePanelLayout
             .Label(caption, 46f, Ink, TextAlign.Left, outline: false);
         Ui.Rect($"{name} Hint", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(10f, 24f), new Vector2(360f, 36f))
             .Label(hint, 26f, Muted, TextAlign.Left, outline: false);
-        var level = Ui.Rect($"{name} Level", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(380f, 0f), new Vector2(190f, 60f))
+        var level = Ui.Rect(SceneNames.Current.LevelOf(name), row.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(380f, 0f),
+                new Vector2(190f, 60f))
             .Label("Level 1", 38f, VideoPurple, outline: false);
         var (money, price) = MoneyButton(row.transform, moneyName, Ui.MiddleRight, Ui.MiddleRight, new Vector2(-250f, 0f),
             new Vector2(230f, 84f), 42f);

@@ -34,9 +34,10 @@ internal delegate ref TValue FieldSlot<in TRecord, TValue>(TRecord record);
 /// </summary>
 internal abstract class StoredField
 {
-    protected StoredField(string name, Type declaringType, Type valueType, FieldKind kind)
+    protected StoredField(string name, Type declaringType, Type valueType, FieldKind kind, string? addedIn)
     {
         Name = name;
+        AddedIn = addedIn;
         NameUtf8 = Encoding.UTF8.GetBytes(name);
         MemberOpening = $",\"{JsonEncodedText.Encode(name, DocumentTypes.Encoder)}\":";
         DeclaringType = declaringType;
@@ -60,6 +61,12 @@ internal abstract class StoredField
 
     public FieldKind Kind { get; }
 
+    /// <summary>
+    /// The content version that added the field (its <see cref="AddedInAttribute"/>, listed here too): documents
+    /// written before it may lack the member. None for a field every document holds.
+    /// </summary>
+    public string? AddedIn { get; }
+
     /// <summary>The record class of a list's entries or of a record field; none for the other kinds.</summary>
     public RecordShape? Shape { get; internal set; }
 
@@ -77,34 +84,34 @@ internal abstract class StoredField
 
 // The casts keep every accessor type-safe: a record of another class fails instead of being read as this one.
 
-internal sealed class IntField<TRecord>(string name, FieldSlot<TRecord, int> slot)
-    : StoredField(name, typeof(TRecord), typeof(int), FieldKind.Int) where TRecord : class
+internal sealed class IntField<TRecord>(string name, FieldSlot<TRecord, int> slot, string? addedIn)
+    : StoredField(name, typeof(TRecord), typeof(int), FieldKind.Int, addedIn) where TRecord : class
 {
     public override int GetInt(object record) => slot((TRecord)record);
     public override void SetInt(object record, int value) => slot((TRecord)record) = value;
 }
 
-internal sealed class FloatField<TRecord>(string name, FieldSlot<TRecord, float> slot)
-    : StoredField(name, typeof(TRecord), typeof(float), FieldKind.Float) where TRecord : class
+internal sealed class FloatField<TRecord>(string name, FieldSlot<TRecord, float> slot, string? addedIn)
+    : StoredField(name, typeof(TRecord), typeof(float), FieldKind.Float, addedIn) where TRecord : class
 {
     public override float GetFloat(object record) => slot((TRecord)record);
     public override void SetFloat(object record, float value) => slot((TRecord)record) = value;
 }
 
-internal sealed class BoolField<TRecord>(string name, FieldSlot<TRecord, bool> slot)
-    : StoredField(name, typeof(TRecord), typeof(bool), FieldKind.Bool) where TRecord : class
+internal sealed class BoolField<TRecord>(string name, FieldSlot<TRecord, bool> slot, string? addedIn)
+    : StoredField(name, typeof(TRecord), typeof(bool), FieldKind.Bool, addedIn) where TRecord : class
 {
     public override bool GetBool(object record) => slot((TRecord)record);
     public override void SetBool(object record, bool value) => slot((TRecord)record) = value;
 }
 
 /// <summary>A text, a list or a record: whatever it holds, it is null or of the field's own type.</summary>
-internal sealed class RefField<TRecord, TValue>(string name, FieldKind kind, FieldSlot<TRecord, TValue> slot)
-    : StoredField(name, typeof(TRecord), typeof(TValue), kind) where TRecord : class where TValue : class?
+internal sealed class RefField<TRecord, TValue>(string name, FieldKind kind, FieldSlot<TRecord, TValue> slot, string? addedIn)
+    : StoredField(name, typeof(TRecord), typeof(TValue), kind, addedIn) where TRecord : class where TValue : class?
 {
     public override object? GetRef(object record) => slot((TRecord)record);
 
-    // A document may hold null where the record keeps a list: it is read as it stands.
+    // A text may be null; the reader never sets a list so (it refuses the document), and a copy copies what is there.
     public override void SetRef(object record, object? value) => slot((TRecord)record) = (TValue)value!;
 }
 
@@ -143,6 +150,9 @@ internal sealed class RecordShape
 
     /// <summary>Stored fields in document order: base class fields first, each class in declaration order.</summary>
     public StoredField[] Fields { get; }
+
+    /// <summary>The fields a document of this class must hold, one bit each by their place in <see cref="Fields"/>.</summary>
+    public ulong Required { get; internal set; }
 
     /// <summary>This class and every allowed class derived from it: the classes a tag may name where this one is expected.</summary>
     public RecordShape[] Fitting { get; internal set; } = Array.Empty<RecordShape>();
@@ -309,6 +319,7 @@ internal static class DocumentTypes
         }
         foreach (var shape in Records)
         {
+            shape.Required = RequiredMembers.Of(shape.Fields);
             shape.Fitting = Records.Where(s => shape.Type.IsAssignableFrom(s.Type)).OrderBy(s => s.Type == shape.Type ? 0 : 1).ToArray();
             foreach (var field in shape.Fields)
             {
@@ -333,17 +344,23 @@ internal static class DocumentTypes
     private static RecordShape Shape<T>(Func<T>? create, params StoredField[] fields) where T : class =>
         new(typeof(T), create, typeof(List<T>), static () => new List<T>(), fields);
 
-    private static IntField<T> Int<T>(string name, FieldSlot<T, int> slot) where T : class => new(name, slot);
+    // A field a later content version added gives that version, as its [AddedIn] does (StoredFieldTests holds the two
+    // together): documents written before it may lack the member.
 
-    private static FloatField<T> Float<T>(string name, FieldSlot<T, float> slot) where T : class => new(name, slot);
+    private static IntField<T> Int<T>(string name, FieldSlot<T, int> slot, string? addedIn = null) where T : class =>
+        new(name, slot, addedIn);
 
-    private static BoolField<T> Bool<T>(string name, FieldSlot<T, bool> slot) where T : class => new(name, slot);
+    private static FloatField<T> Float<T>(string name, FieldSlot<T, float> slot, string? addedIn = null) where T : class =>
+        new(name, slot, addedIn);
 
-    private static RefField<T, string?> Text<T>(string name, FieldSlot<T, string?> slot) where T : class =>
-        new(name, FieldKind.Text, slot);
+    private static BoolField<T> Bool<T>(string name, FieldSlot<T, bool> slot, string? addedIn = null) where T : class =>
+        new(name, slot, addedIn);
 
-    private static RefField<T, List<TEntry>> Entries<T, TEntry>(string name, FieldSlot<T, List<TEntry>> slot)
-        where T : class where TEntry : class => new(name, FieldKind.List, slot);
+    private static RefField<T, string?> Text<T>(string name, FieldSlot<T, string?> slot, string? addedIn = null) where T : class =>
+        new(name, FieldKind.Text, slot, addedIn);
+
+    private static RefField<T, List<TEntry>> Entries<T, TEntry>(string name, FieldSlot<T, List<TEntry>> slot, string? addedIn = null)
+        where T : class where TEntry : class => new(name, FieldKind.List, slot, addedIn);
 
     /// <summary>The shape of an allowed record class, or none.</summary>
     public static RecordShape? ShapeOf(Type record) => Shapes.GetValueOrDefault(record);

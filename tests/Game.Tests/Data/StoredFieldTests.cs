@@ -54,14 +54,15 @@ public class StoredFieldTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void Every_public_field_is_listed_with_its_kind_in_declaration_order_base_class_first(string typeName)
+    public void Every_public_field_is_listed_with_its_kind_and_version_in_declaration_order_base_class_first(string typeName)
     {
         var type = Game.GetType(typeName)!;
         var shape = DocumentTypes.ShapeOf(type)!;
 
         Assert.Equal(
-            PublicFields(type).Select(f => $"{f.DeclaringType!.Name}.{f.Name}: {KindOf(f.FieldType)}"),
-            shape.Fields.Select(f => $"{f.DeclaringType.Name}.{f.Name}: {f.Kind}"));
+            PublicFields(type).Select(f => $"{f.DeclaringType!.Name}.{f.Name}: {KindOf(f.FieldType)}, " +
+                $"added in {f.GetCustomAttribute<AddedInAttribute>()?.ContentVersion}"),
+            shape.Fields.Select(f => $"{f.DeclaringType.Name}.{f.Name}: {f.Kind}, added in {f.AddedIn}"));
         Assert.All(shape.Fields.Where(f => f.Kind is FieldKind.List or FieldKind.Record),
             f => Assert.Equal(f.ValueType, f.Kind == FieldKind.List ? f.Shape!.ListType : f.Shape!.Type));
     }

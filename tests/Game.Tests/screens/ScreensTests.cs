@@ -41,12 +41,21 @@ public class ScreensTests
     private static List<AnalyticsRecord> Taps(SdkServices sdk) =>
         sdk.Events.OfKind(EventKind.Custom).Where(e => e.Name == "button_tapped").ToList();
 
+    public static TheoryData<string, string, string, string?, string?> MainButtons => new()
+    {
+        {
+            ScreensLayout.GuideButtonName, ScreensLayout.GuidePanelName, ScreensLayout.GuideCloseButtonName, "OpenFishGuidePanel",
+            "FishGuidePanel"
+        },
+        {
+            SettingsPanelLayout.OpenButtonName, SettingsPanelLayout.PanelName, SettingsPanelLayout.CloseButtonName, "OpenSettingsPanel",
+            "SettingPanel"
+        },
+        { UpgradePanelLayout.OpenButtonName, UpgradePanelLayout.PanelName, UpgradePanelLayout.CloseButtonName, null, null },
+    };
+
     [Theory]
-    [InlineData(ScreensLayout.GuideButtonName, ScreensLayout.GuidePanelName, ScreensLayout.GuideCloseButtonName, "OpenFishGuidePanel",
-        "FishGuidePanel")]
-    [InlineData(SettingsPanelLayout.OpenButtonName, SettingsPanelLayout.PanelName, SettingsPanelLayout.CloseButtonName,
-        "OpenSettingsPanel", "SettingPanel")]
-    [InlineData(UpgradePanelLayout.OpenButtonName, UpgradePanelLayout.PanelName, UpgradePanelLayout.CloseButtonName, null, null)]
+    [MemberData(nameof(MainButtons))]
     public void A_main_button_opens_its_panel_alone_which_holds_the_player_still_until_closed(string button, string panel, string close,
         string? activity,
         string? area)

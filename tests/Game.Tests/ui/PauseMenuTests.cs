@@ -126,9 +126,14 @@ public sealed class PauseMenuTests
         Assert.True(world.GameTime > gameTime);
     }
 
+    public static TheoryData<string, string> GamePanels => new()
+    {
+        { SettingsPanelLayout.OpenButtonName, SettingsPanelLayout.PanelName },
+        { UpgradePanelLayout.OpenButtonName, UpgradePanelLayout.PanelName },
+    };
+
     [Theory]
-    [InlineData(SettingsPanelLayout.OpenButtonName, SettingsPanelLayout.PanelName)]
-    [InlineData(UpgradePanelLayout.OpenButtonName, UpgradePanelLayout.PanelName)]
+    [MemberData(nameof(GamePanels))]
     public void Esc_closes_a_panel_opened_from_the_game_without_pausing(string openButton, string panel)
     {
         using var rig = AdsRig.Launch(AdFill.Instant);
