@@ -16,6 +16,8 @@ internal struct UiItem
     /// <summary>Pixels per canvas unit at this widget.</summary>
     public Vector2 Scale;
     public bool InWorld;
+    /// <summary>The opacity of the canvas it is on.</summary>
+    public float Alpha;
 }
 
 internal readonly record struct Rect(float X, float Y, float W, float H)
@@ -31,6 +33,8 @@ internal sealed class UiLayoutPass
 {
     private readonly List<UiItem> _items = new();
     private readonly List<(Canvas Canvas, float Key, int Seq)> _roots = new();
+    // The opacity of the canvas being laid out.
+    private float _alpha = 1f;
 
     public IReadOnlyList<UiItem> Items => _items;
 
@@ -53,7 +57,7 @@ internal sealed class UiLayoutPass
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.isActiveAndEnabled || HasCanvasAbove(canvas)) continue;
+            if (!canvas.isActiveAndEnabled || canvas.alpha <= 0f || HasCanvasAbove(canvas)) continue;
             if (canvas.renderMode == RenderMode.WorldSpace)
             {
                 if (view is null) continue;
@@ -78,11 +82,15 @@ internal sealed class UiLayoutPass
                 var pivot = rt?.pivot ?? new Vector2(0.5f, 0.5f);
                 var local = new UIRect(-size.X * pivot.X, -size.Y * pivot.Y, size.X, size.Y);
                 float s = canvas.worldScale * UiScale;
-                Visit(canvas.gameObject, local, at, new Vector2(s), inWorld: true, button: null, isRoot: true);
+                _alpha = Math.Clamp(canvas.alpha, 0f, 1f);
+                // The screen's label layout may draw it off its point.
+                var origin = at + canvas.screenShift * UiScale;
+                Visit(canvas.gameObject, local, origin, new Vector2(s), inWorld: true, button: null, isRoot: true);
             }
             else
             {
                 var local = new UIRect(0, 0, CanvasSize.X, CanvasSize.Y);
+                _alpha = Math.Clamp(canvas.alpha, 0f, 1f);
                 Visit(canvas.gameObject, local, Vector2.Zero, new Vector2(UiScale), inWorld: false, button: null, isRoot: true);
             }
         }
@@ -142,6 +150,7 @@ internal sealed class UiLayoutPass
                 Rect = screen,
                 Scale = Vector2.Abs(scale),
                 InWorld = inWorld,
+                Alpha = _alpha,
             });
         }
 

@@ -61,22 +61,16 @@ public static class SdkSetup
             impressions,
             new SimulatedAds(world, o.Ads, impressions));
 
+        // The game asks for each stand-in by what it does; the stand-ins themselves are reached through SdkServices.
         var r = world.Services;
         r.Set<IRemoteConfig>(s.RemoteConfig);
-        r.Set(s.RemoteConfig);
         r.Set(s.Events);
         r.Set<IPublisherAnalytics>(s.Analytics);
-        r.Set(s.Analytics);
         r.Set<IAttribution>(s.Attribution);
-        r.Set(s.Attribution);
         r.Set<IGeneralAnalytics>(s.GeneralAnalytics);
-        r.Set(s.GeneralAnalytics);
         r.Set<IHaptics>(s.Haptics);
-        r.Set(s.Haptics);
         r.Set<IAdImpressions>(s.AdImpressions);
-        r.Set(s.AdImpressions);
         r.Set<IAds>(s.Ads);
-        r.Set(s.Ads);
         r.Set(o.Ads);
         r.Set(s);
         return s;

@@ -56,14 +56,30 @@ public sealed class DesktopStartupTests : IDisposable
         foreach (var words in says) Assert.Contains(words, lines[0]);
     }
 
-    /// <summary>Every file and folder under <paramref name="dir"/> with a digest of its bytes.</summary>
+    /// <summary>
+    /// Every file and folder under <paramref name="dir"/> with a digest of its bytes; a file the tests may not read
+    /// (they run as a user file permissions stop, as CI does) by its size, time and mode instead.
+    /// </summary>
     private static SortedDictionary<string, string> Snapshot(string dir)
     {
         var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories))
-            all[Path.GetRelativePath(dir, entry)] =
-                Directory.Exists(entry) ? "folder" : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)));
+            all[Path.GetRelativePath(dir, entry)] = Directory.Exists(entry) ? "folder" : Digest(entry);
         return all;
+    }
+
+    private static string Digest(string file)
+    {
+        try
+        {
+            return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
+        }
+        catch (UnauthorizedAccessException)
+        {
+            var info = new FileInfo(file);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"unreadable: {info.Length} bytes, written {info.LastWriteTimeUtc.Ticks}, mode {info.UnixFileMode}");
+        }
     }
 
     private static string[] ErrorLines(DesktopProcess.Result run) =>

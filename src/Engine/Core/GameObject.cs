@@ -10,6 +10,10 @@ public sealed class GameObject : EngineObject
     internal Scene? _rootIn;
     internal readonly World _world;
 
+    /// <summary>The run this object lives in: its time, log, services and frame loop.</summary>
+    /// <remarks>The same as <see cref="World.Current"/> on the world's own thread, without the thread-local look-up.</remarks>
+    public World world => _world;
+
     public GameObject(string name = "GameObject")
     {
         _world = World.Current;
@@ -61,12 +65,7 @@ public sealed class GameObject : EngineObject
         bool active = _activeSelf && (parent is null || parent.gameObject._activeInHierarchy);
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
-        foreach (var c in _components)
-        {
-            c._objectActive = active;
-            _world.PassesChanged(c._callbacks);
-            if (c is Camera) _world.CamerasChanged();
-        }
+        foreach (var c in _components) c.SetObjectActive(active);
         var children = transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
     }

@@ -36,6 +36,12 @@ public sealed class Camera : Behaviour
     public float fieldOfView = 40f;
     public float nearClip = 0.3f;
     public float farClip = 300f;
+    /// <summary>
+    /// Moves the picture across the window without turning the camera, in viewport units (y up): 0.05 shows everything
+    /// a twentieth of the window's height higher, so a strip the window keeps for itself (an ad banner) leaves the
+    /// view's middle where the player looks.
+    /// </summary>
+    public Vector2 lensShift;
 
     public static Camera? main => World.Current.FindMainCamera();
 }

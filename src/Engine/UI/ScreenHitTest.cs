@@ -18,7 +18,8 @@ public static class ScreenHitTest
         Hit bestHit = default;
         foreach (var canvas in world.Canvases)
         {
-            if (!canvas.isActiveAndEnabled || canvas.renderMode != RenderMode.ScreenSpace || NestedInScreenCanvas(canvas)) continue;
+            if (!canvas.isActiveAndEnabled || canvas.alpha <= 0f || canvas.renderMode != RenderMode.ScreenSpace ||
+                NestedInScreenCanvas(canvas)) continue;
             if (best is not null && canvas.sortingOrder < best.sortingOrder) continue;
             Root(world, canvas, out var local, out var origin, out var scale);
             var hit = Topmost(canvas.gameObject, local, origin, scale, pixel, null, inWorld: false, isRoot: true);
@@ -32,7 +33,7 @@ public static class ScreenHitTest
         }
         foreach (var canvas in world.Canvases)
         {
-            if (!canvas.isActiveAndEnabled || canvas.renderMode != RenderMode.WorldSpace) continue;
+            if (!canvas.isActiveAndEnabled || canvas.alpha <= 0f || canvas.renderMode != RenderMode.WorldSpace) continue;
             if (!Root(world, canvas, out var local, out var origin, out var scale)) continue;
             var hit = Topmost(canvas.gameObject, local, origin, scale, pixel, null, inWorld: true, isRoot: true);
             if (!hit.Found) continue;
@@ -97,7 +98,8 @@ public static class ScreenHitTest
         var size = rt?.sizeDelta ?? Vector2.Zero;
         var pivot = rt?.pivot ?? new Vector2(0.5f, 0.5f);
         local = new UIRect(-size.X * pivot.X, -size.Y * pivot.Y, size.X, size.Y);
-        origin = new Vector2(at.X, at.Y);
+        // Drawn where the screen's label layout moved it.
+        origin = new Vector2(at.X, at.Y) + canvas.screenShift * ui;
         scale = new Vector2(canvas.worldScale * ui);
         return true;
     }

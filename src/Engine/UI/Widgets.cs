@@ -12,6 +12,11 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     /// <summary>World canvases: screen units per canvas unit at the 1080-line reference.</summary>
     public float worldScale = 1f;
+    /// <summary>World canvases: drawn this far from where their point projects, in reference units (y down); a screen
+    /// layout moves labels out of each other's way with it, and nothing in the world moves.</summary>
+    public Vector2 screenShift;
+    /// <summary>How opaque everything on the canvas is drawn, 0 to 1; at 0 it is neither drawn nor hit.</summary>
+    public float alpha = 1f;
 }
 
 /// <summary>An anchored rectangle in its parent's rectangle. Coordinates are canvas units, y down.</summary>
@@ -59,28 +64,6 @@ public sealed class Text : Behaviour
     public bool outline = true;
 }
 
-/// <summary>A procedural picture: the renderer draws it from its shape and colour, no texture needed.</summary>
-public sealed class Sprite : EngineObject
-{
-    public Sprite(string name, SpriteShape shape, Color color, Color? accent = null)
-    {
-        this.name = name;
-        Shape = shape;
-        Color = color;
-        Accent = accent ?? color.Scale(0.7f);
-    }
-
-    public SpriteShape Shape { get; }
-    public Color Color { get; }
-    public Color Accent { get; }
-}
-
-/// <summary>
-/// How the renderer draws a sprite. <see cref="Arrow"/> points up, turned by its image's rotation; the last four are
-/// the boosters' icons (more income, a fixed fish price, a sum of money, more speed).
-/// </summary>
-public enum SpriteShape { Rounded, Circle, Fish, Coin, Bait, Plank, Icon, Arrow, Income, FishPrice, MoneyStack, Speed }
-
 public enum ImageFill { None, Horizontal, Vertical, Radial }
 
 public sealed class Image : Behaviour
@@ -91,7 +74,10 @@ public sealed class Image : Behaviour
     public float fillAmount = 1f;
     /// <summary>Corner rounding as a share of the shorter side (0 = square corners).</summary>
     public float roundness = 0.3f;
-    /// <summary>Degrees clockwise on the screen about the rectangle's centre; only an arrow sprite turns.</summary>
+    /// <summary>
+    /// Degrees clockwise on the screen about the rectangle's centre. A sprite's polygons, lines, rectangles and arcs turn
+    /// with it; its discs, ellipses and rounded rectangles stay upright where their centres are carried.
+    /// </summary>
     public float rotation;
 }
 

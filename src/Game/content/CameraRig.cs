@@ -88,6 +88,8 @@ public static class CameraRig
         camera.fieldOfView = FieldOfView;
         camera.nearClip = NearClip;
         camera.farClip = FarClip;
+        // The deck is framed above the ad banner.
+        lens.AddComponent<Deckhand.Game.Presentation.CameraFraming>();
 
         var control = swing.AddComponent<CameraController>();
         control.pivot = pivot.transform;

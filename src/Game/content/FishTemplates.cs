@@ -55,7 +55,7 @@ public static class FishTemplates
     public static Sprite Icon(FishNames species)
     {
         var look = Looks[species];
-        return new Sprite(species.ToString(), SpriteShape.Fish, look.Body, look.Fin);
+        return Drawings.Fish(species.ToString(), look.Body, look.Fin);
     }
 
     public static Template Template(FishDataObject record, string prefabName) => new(prefabName, () => Build(record, prefabName));

@@ -144,23 +144,26 @@ public static class PlayerCharacter
     /// The height marker above the pile, and the tag that floats at it (or above the pile where that is higher) with
     /// the red "MAX" alert shown while the stack is full.
     /// </summary>
+    private static readonly Vector2 MaxBadgeSize = new(96f, 44f);
+
     private static (GameObject Marker, Transform Tag, GameObject Alert) MaxMarker(Transform root)
     {
         var marker = new GameObject("Max Marker", root);
         marker.transform.localPosition = MarkerStart;
         var tag = WorldUi.Canvas(root, "Max Tag", MarkerStart);
 
+        // A small badge over the pile, like the counts and the price tags: it says the stack is full, it hides no one.
         var alert = new GameObject("Max Alert", tag);
-        WorldUi.Rect(alert, Vector2.Zero, new Vector2(150f, 64f));
+        WorldUi.Rect(alert, Vector2.Zero, MaxBadgeSize);
         var back = alert.AddComponent<Image>();
         back.color = AlertRed;
-        back.roundness = 0.45f;
+        back.roundness = 0.5f;
 
         var label = new GameObject("Max Text", alert.transform);
-        WorldUi.Rect(label, Vector2.Zero, new Vector2(150f, 64f));
+        WorldUi.Rect(label, Vector2.Zero, MaxBadgeSize);
         var text = label.AddComponent<Text>();
         text.text = "MAX";
-        text.fontSize = 44f;
+        text.fontSize = 30f;
         text.color = Color.White;
         text.outline = true;
         alert.SetActive(false);

@@ -125,6 +125,7 @@ public static class SeaLife
         swim.fish = [model];
         swim.tails = [tail];
         swim.bobHeight = 0.03f;
+        fish.AddComponent<FadeUnderHud>().radius = 0.7f;
     }
 
     /// <summary>A school: its fish, a trigger box round them that the destroyers hear, and a body so they do.</summary>
@@ -145,6 +146,7 @@ public static class SeaLife
         var swim = root.AddComponent<SchoolSwim>();
         swim.fish = fish;
         swim.tails = tails;
+        root.AddComponent<FadeUnderHud>().radius = 1.8f;
         return root;
     });
 

@@ -13,9 +13,10 @@ namespace Deckhand.Game.Presentation;
 /// It sits on an object of its own between the rig's tilt and its boom and moves only that, so every other part of
 /// the rig (the follow, the orbit, the ship step) goes on as it would; at rest that object is where its parent is. The
 /// camera keeps its heading all the way (the stick steers by it). It runs on game time, so a full-screen ad at the
-/// change holds it, and it rests while nothing draws the world: it decides nothing.
+/// change holds it, and it rests while nothing draws the world: it decides nothing. A change while nothing draws shows
+/// no view; one that was showing when drawing stopped ends on the first frame drawn again.
 /// </remarks>
-public sealed class ShipChangeView : Behaviour
+public sealed class ShipChangeView : PresentationBehaviour
 {
     public PlayerUpgradeShipController? ships;
     /// <summary>The camera moved.</summary>
@@ -52,7 +53,7 @@ public sealed class ShipChangeView : Behaviour
 
     private void OnShipUpgrade(GameObject ship, ShipData data)
     {
-        if (!World.Current.Drawn || lens is null) return;
+        if (!gameObject.world.Drawn || lens is null) return;
         Bounds(ship.transform);
         _elapsed = 0f;
     }
@@ -64,7 +65,7 @@ public sealed class ShipChangeView : Behaviour
         transform.localPosition = Vector3.Zero;
         transform.localRotation = Quaternion.Identity;
         float w = Weight(_elapsed);
-        if (_elapsed >= TotalSeconds || !World.Current.Drawn)
+        if (_elapsed >= TotalSeconds || CatchingUp)
         {
             _elapsed = -1f;
             return;

@@ -200,9 +200,10 @@ public class CameraRigTests
             game.Host.StepSeconds(MathF.Max(CameraRig.ShipStepSeconds, game.ShipChange.TotalSeconds) + 0.1f);
             var lens = Lens(game);
             Assert.Equal(CameraRig.Distance + CameraRig.ShipStep * (level - 1), lens.Length(), 3);
-            // Straight back along the line it looks down: the player stays in the middle of the view.
+            // Straight back along the line it looks down: the player stays in the middle of the view (of what the
+            // banner leaves of it).
             Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(lens), Vector3.Normalize(first)), 4);
-            Assert.Equal(0.5f, game.Camera.WorldToViewportPoint(game.Rig.position, Aspect).Y, 3);
+            Assert.Equal(0.5f + game.Camera.lensShift.Y, game.Camera.WorldToViewportPoint(game.Rig.position, Aspect).Y, 3);
         }
         Assert.Empty(game.Host.World.Log.Errors);
     }

@@ -96,4 +96,23 @@ public class ShipChangeViewTests
         }
         Assert.Equal(2, ships.GetCurrentShipLevel());
     }
+
+    [Fact]
+    public void A_view_showing_when_drawing_stops_ends_on_the_first_frame_drawn_again()
+    {
+        var (host, ships, _, view) = LaunchOnShip(1);
+        using var _ = host;
+        ships.UpgradeToNextShip();
+        host.Step(30);
+        Assert.True(view.Showing);
+        Assert.NotEqual(Vector3.Zero, view.transform.localPosition);
+
+        host.World.Drawn = false;
+        host.Step(30);
+        host.World.Drawn = true;
+        host.Step();
+        Assert.False(view.Showing);
+        Assert.Equal(Quaternion.Identity, view.transform.localRotation);
+        Assert.Equal(Vector3.Zero, view.transform.localPosition);
+    }
 }
