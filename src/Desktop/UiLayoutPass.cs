@@ -120,22 +120,14 @@ internal sealed class UiLayoutPass
     {
         if (!node.activeSelf) return;
         UIRect local = parentLocal;
-        if (!isRoot && node.GetComponent<RectTransform>() is { } rt)
-        {
-            local = UILayout.Resolve(rt, parentLocal);
-            // The node's own scale works about its pivot and carries over to its children.
-            var k = new Vector2(rt.transform.localScale.X, rt.transform.localScale.Y);
-            var pivot = new Vector2(local.X + local.Width * rt.pivot.X, local.Y + local.Height * rt.pivot.Y);
-            origin += scale * pivot * (Vector2.One - k);
-            scale *= k;
-        }
+        // The node's own scale works about its pivot and carries over to its children.
+        if (!isRoot && node.GetComponent<RectTransform>() is { } rt) local = UILayout.Step(rt, parentLocal, ref origin, ref scale);
 
         var ownButton = node.GetComponent<Button>();
         if (ownButton is not null && ownButton.enabled) button = ownButton;
 
         // A mirrored widget (negative scale) is drawn and hit in its place with a positive size.
-        var drawn = UILayout.Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y,
-            scale.X * local.Width, scale.Y * local.Height);
+        var drawn = UILayout.Drawn(local, origin, scale);
         var screen = new Rect(drawn.X, drawn.Y, drawn.Width, drawn.Height);
         var image = node.GetComponent<Image>();
         var text = node.GetComponent<Text>();

@@ -62,17 +62,8 @@ public static class ScreenHitTest
             if (t.gameObject.GetComponent<RectTransform>() is { } r) chain.Add(r);
         }
         if (canvas is null || !Root(world, canvas, out var local, out var origin, out var scale)) return false;
-        for (int i = chain.Count - 1; i >= 0; i--)
-        {
-            var r = chain[i];
-            local = UILayout.Resolve(r, local);
-            var k = new Vector2(r.transform.localScale.X, r.transform.localScale.Y);
-            var pivot = new Vector2(local.X + local.Width * r.pivot.X, local.Y + local.Height * r.pivot.Y);
-            origin += scale * pivot * (Vector2.One - k);
-            scale *= k;
-        }
-        rect = UILayout.Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y, scale.X * local.Width,
-            scale.Y * local.Height);
+        for (int i = chain.Count - 1; i >= 0; i--) local = UILayout.Step(chain[i], local, ref origin, ref scale);
+        rect = UILayout.Drawn(local, origin, scale);
         return true;
     }
 
@@ -112,14 +103,7 @@ public static class ScreenHitTest
     {
         if (!node.activeSelf) return default;
         var local = parentLocal;
-        if (!isRoot && node.GetComponent<RectTransform>() is { } rt)
-        {
-            local = UILayout.Resolve(rt, parentLocal);
-            var k = new Vector2(rt.transform.localScale.X, rt.transform.localScale.Y);
-            var pivot = new Vector2(local.X + local.Width * rt.pivot.X, local.Y + local.Height * rt.pivot.Y);
-            origin += scale * pivot * (Vector2.One - k);
-            scale *= k;
-        }
+        if (!isRoot && node.GetComponent<RectTransform>() is { } rt) local = UILayout.Step(rt, parentLocal, ref origin, ref scale);
         if (node.GetComponent<Button>() is { enabled: true } own) button = own;
 
         var children = node.transform.Children;
@@ -131,8 +115,7 @@ public static class ScreenHitTest
             if (hit.Found) return hit;
         }
 
-        var drawn = UILayout.Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y, scale.X * local.Width,
-            scale.Y * local.Height);
+        var drawn = UILayout.Drawn(local, origin, scale);
         if (pixel.X < drawn.X || pixel.X > drawn.X + drawn.Width || pixel.Y < drawn.Y || pixel.Y > drawn.Y + drawn.Height) return default;
         var image = node.GetComponent<Image>();
         bool drawnHere = image is { enabled: true } || node.GetComponent<Text>() is { enabled: true }

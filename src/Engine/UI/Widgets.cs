@@ -147,17 +147,29 @@ public static class UILayout
         var chain = Chain(rt);
         var rect = new UIRect(0, 0, canvasSize.X, canvasSize.Y);
         Vector2 origin = Vector2.Zero, scale = Vector2.One;
-        for (int i = chain.Count - 1; i >= 0; i--)
-        {
-            var r = chain[i];
-            rect = Resolve(r, rect);
-            var k = new Vector2(r.transform.localScale.X, r.transform.localScale.Y);
-            var pivot = new Vector2(rect.X + rect.Width * r.pivot.X, rect.Y + rect.Height * r.pivot.Y);
-            origin += scale * pivot * (Vector2.One - k);
-            scale *= k;
-        }
-        return Positive(origin.X + scale.X * rect.X, origin.Y + scale.Y * rect.Y, scale.X * rect.Width, scale.Y * rect.Height);
+        for (int i = chain.Count - 1; i >= 0; i--) rect = Step(chain[i], rect, ref origin, ref scale);
+        return Drawn(rect, origin, scale);
     }
+
+    /// <summary>
+    /// One step down a widget tree: the widget's rectangle inside its parent's (<paramref name="parent"/>, in the
+    /// parent's units), with the widget's scale about its pivot folded into <paramref name="origin"/> and
+    /// <paramref name="scale"/>, which map those units to the screen (screen = origin + scale × local). Every walk of a
+    /// canvas (the window's layout, the pointer's hit test, the label layout) goes through here, so they agree.
+    /// </summary>
+    public static UIRect Step(RectTransform rt, UIRect parent, ref Vector2 origin, ref Vector2 scale)
+    {
+        var local = Resolve(rt, parent);
+        var k = new Vector2(rt.transform.localScale.X, rt.transform.localScale.Y);
+        var pivot = new Vector2(local.X + local.Width * rt.pivot.X, local.Y + local.Height * rt.pivot.Y);
+        origin += scale * pivot * (Vector2.One - k);
+        scale *= k;
+        return local;
+    }
+
+    /// <summary>Where a rectangle of the current units lands on the screen, mirrored ones with a positive size.</summary>
+    public static UIRect Drawn(in UIRect local, Vector2 origin, Vector2 scale) =>
+        Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y, scale.X * local.Width, scale.Y * local.Height);
 
     /// <summary>A rectangle from a corner and a size that may be negative (mirrored), with its size made positive.</summary>
     public static UIRect Positive(float x, float y, float width, float height) =>

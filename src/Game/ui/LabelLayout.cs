@@ -463,16 +463,8 @@ public sealed class LabelLayout
     {
         var go = node.gameObject;
         var local = parent;
-        if (!isRoot && go.GetComponent<RectTransform>() is { } rt)
-        {
-            local = UILayout.Resolve(rt, parent);
-            var k = new Vector2(node.localScale.X, node.localScale.Y);
-            var pivot = new Vector2(local.X + local.Width * rt.pivot.X, local.Y + local.Height * rt.pivot.Y);
-            origin += scale * pivot * (Vector2.One - k);
-            scale *= k;
-        }
-        var drawn = UILayout.Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y, scale.X * local.Width,
-            scale.Y * local.Height);
+        if (!isRoot && go.GetComponent<RectTransform>() is { } rt) local = UILayout.Step(rt, parent, ref origin, ref scale);
+        var drawn = UILayout.Drawn(local, origin, scale);
         if (go.GetComponent<Image>() is { } image) into.Add(new Widget(image, drawn));
         if (go.GetComponent<Text>() is { } text) into.Add(new Widget(text, drawn));
         var children = node.Children;

@@ -65,7 +65,7 @@ internal static class ScreenGeometry
     public static UIRect DrawnRect(RectTransform rt, Vector2 canvasSize)
     {
         Walk(rt.transform, canvasSize, out var rect, out var origin, out var scale);
-        return UILayout.Positive(origin.X + scale.X * rect.X, origin.Y + scale.Y * rect.Y, scale.X * rect.Width, scale.Y * rect.Height);
+        return UILayout.Drawn(rect, origin, scale);
     }
 
     private static void Walk(Transform t, Vector2 canvasSize, out UIRect rect, out Vector2 origin, out Vector2 scale)
@@ -78,11 +78,7 @@ internal static class ScreenGeometry
         }
         Walk(parent, canvasSize, out rect, out origin, out scale);
         if (go.GetComponent<RectTransform>() is not { } r) return;
-        rect = UILayout.Resolve(r, rect);
-        var k = new Vector2(t.localScale.X, t.localScale.Y);
-        var pivot = new Vector2(rect.X + rect.Width * r.pivot.X, rect.Y + rect.Height * r.pivot.Y);
-        origin += scale * pivot * (Vector2.One - k);
-        scale *= k;
+        rect = UILayout.Step(r, rect, ref origin, ref scale);
     }
 
     internal static T Set<T>(RunSlot<T?> slot, World world, T value) where T : class
