@@ -132,7 +132,7 @@ public static class BuiltInData
     }
 
     /// <summary>
-    /// Every rod of every ship. A rod level costs its level times the ship's <see cref="RodLevelPrice"/> (10 on the
+    /// Every rod of every ship. A rod level costs its level times the ship's <see cref="RodLevelPrice"/> (8 on the
     /// first ship: a few sales), times the rod's place in the ship's <see cref="StationOrder"/> counted from the first
     /// rod: the takings grow with every rod opened, and so do the next rod's levels.
     /// </summary>
@@ -187,9 +187,8 @@ public static class BuiltInData
 
     private static readonly float[] FishSellPrices = { 5, 8, 12, 18, 26, 36, 50, 70, 95, 130, 175, 235, 310 };
     /// <summary>
-    /// What a species costs to open: well under its ship's wood, so the two species of each ship are worth opening
-    /// before the wood (each raises every rod's takings, and the next ships still gain). Glowfish at 150 is in reach
-    /// within four minutes of the first ship; Bluefin at 400 fills the second ship's wait between the hire and the wood.
+    /// What a species costs to open: about as much as the ship's second or third rod (each raises every rod's takings,
+    /// and the next ships still gain). The Glowfish, at 100, is in reach within three minutes of the first ship.
     /// </summary>
     private static readonly float[] FishUnlockPrices = SpeciesPrices();
 
@@ -229,13 +228,11 @@ public static class BuiltInData
     }
 
     /// <summary>
-    /// The crew. The first hand costs 300 (about three minutes on the first ship), each next one twice the last
-    /// (300, 600, 1200, 2400, 4800), so the fifth is a late-game goal. A hand walks at 4, slower than the player's 5,
-    /// and carries 4, leaving a rod once its bucket holds 2 (capacity − 2): two hands keep the first ship's three
-    /// rods baited most of the time, and the player's own trips still count. Capacity levels add one bait for 150 a
-    /// level (at 5 a hand leaves 3 in a bucket, which two hands need to keep the rods baited four fifths of the
-    /// time); speed levels add 0.5 (level 3 walks as fast as the player) for 120 a level. Upgrade prices rise by
-    /// their step every level.
+    /// The crew. The first hand costs 250 (about a minute and a half at the end of the first ship), each next one two
+    /// and a half times the last (250, 625, 1560, 3910, 9770), so a hand comes with each of the first ships and the
+    /// fifth on the last. A hand walks at 4, slower than the player's 5, and carries 4, leaving a rod once its bucket
+    /// holds 2 (capacity − 2). Capacity levels add one bait for 350 a level, speed levels 0.5 a second for 400 a level;
+    /// the prices rise by their step every level, so the crew's levels run through the middle and late ships.
     /// </summary>
     public static CrewSettingsDataObject CrewSettings() => new()
     {
@@ -257,17 +254,18 @@ public static class BuiltInData
     };
 
     /// <summary>
-    /// The crew's top levels: speed 8 (a hand then walks as fast as the deckhand's top speed allows, steerable round
-    /// the stations), capacity 15 at level 12 (a full pail and then some from one trip to the machine).
+    /// The crew's top levels: speed level 9 walks at 8 a second (short of the deckhand's top, so the hands still weave
+    /// round each other at the pails), capacity level 12 carries 15 (a full pail and then some from one trip to the
+    /// machine).
     /// </summary>
     public const int CrewTopSpeedLevel = 9, CrewTopStackLevel = 12;
 
     public static PlayerPropertiesModel PlayerProperties() => new() { stackCount = 5, stackLevel = 1, moveSpeed = 5f, moveSpeedLevel = 1 };
 
     /// <summary>
-    /// The player's steps: one more on the stack for 60 × the level (the first within half a minute of selling: 20 %
-    /// more per trip), half a unit a second faster for 80 × the level (a tenth faster at first). The prices rise by
-    /// their step every level, so each next level costs a little more play than the last.
+    /// The player's steps: one more on the stack for 200 × the level, half a unit a second faster for 400 × the level.
+    /// The prices rise by their step every level, and a level is bought once it is cheap next to the takings, so the
+    /// deckhand grows through every ship and reaches the tops on the last.
     /// </summary>
     public static PlayerUpgradeSourceModel PlayerUpgrade() => new()
     {
@@ -276,15 +274,15 @@ public static class BuiltInData
     };
 
     /// <summary>
-    /// The deckhand's top levels. Speed 11 walks at 10 a second, twice the first: faster, the walk turns too wide to stop
-    /// on a rod's upgrade spot (0.7 m) and the deck flies by. Capacity 26 carries 30: the stack still fits the view, and
-    /// a ship's planks stay a few trips.
+    /// The deckhand's top levels. Speed 11 walks at 10 a second, twice the first: the deck still reads at that pace, and
+    /// a player (and the autopilot) still stops on a rod's upgrade spot (0.7 m) instead of turning past it; before the
+    /// tops it reached 18 a second by the last ship. Capacity 26 carries 30: the stack still fits the view, and a
+    /// ship's planks stay a few trips.
     /// </summary>
     public const int PlayerTopSpeedLevel = 11, PlayerTopStackLevel = 26;
 
     /// <summary>
-    /// Twenty a plank: a stack of five is about a minute of the first ship's selling, so buying wood never leaves the
-    /// balance idle for long; the first ship's twenty planks cost 400, later ships want many more.
+    /// The wood machine's own price of a plank, for a ship whose record sets none (every built-in ship sets its own).
     /// </summary>
     public const int WoodPrice = 20;
 
@@ -315,10 +313,10 @@ public static class BuiltInData
 
     /// <summary>
     /// A ship's unit price of stations: the n-th station of its <see cref="StationOrder"/> costs n of them, a second bait
-    /// machine three, the species one and a half and two, the wood machine one and a half. A ship's takings grow with the rods open on
-    /// it, so each next station costs about as many minutes of them as the one before, and something is always within
-    /// reach; from ship to ship the unit grows a little faster than the takings do (dearer species, a rod more), so
-    /// each ship takes longer than the one before.
+    /// machine three, the species one and a half and two, the wood machine one and a half. A ship's takings grow with
+    /// the rods open on it, so each next station costs about as many minutes of them as the one before, and something
+    /// is always within reach; from ship to ship the unit grows a little faster than the takings do (dearer species, a
+    /// rod more), so each ship takes longer than the one before.
     /// </summary>
     public static float StationPrice(int ship) => StationPrices[ship - 1];
 
@@ -362,7 +360,7 @@ public static class BuiltInData
         return MathF.Round(price / unit) * unit;
     }
 
-    /// <summary>The second rod at 80 on the first ship: opened within two minutes, so the first wait is short.</summary>
+    /// <summary>The second rod at 70 on the first ship: opened within two minutes, so the first wait is short.</summary>
     public static float RodPrice(int ship, int number) => StationAt(ship, $"Rod {number}");
 
     public static float AutoRodPrice(int ship, int number) => StationAt(ship, $"Auto Rod {number}");
@@ -370,8 +368,8 @@ public static class BuiltInData
     /// <summary>A station's price by its place; one a video opens keeps a price of one unit in its record, which nobody pays.</summary>
     private static float StationAt(int ship, string what) => Rounded(StationPrice(ship) * Math.Max(1, StationRank(ship, what)));
     /// <summary>
-    /// The wood machine is a small pad (a minute or two of selling): the ship itself is paid in planks, a stack at a
-    /// time, instead of one long saving for a dear pad with nothing else to buy.
+    /// The wood machine is a small pad (a minute or so of selling), bought with the planks at the end of the ship (on
+    /// the first ship earlier, when the tutorial asks for it).
     /// </summary>
     public static float WoodMachinePrice(int ship) => Rounded(1.5f * StationPrice(ship));
     /// <summary>A second bait machine, three units: it only shortens the bait runs, so it is not dear.</summary>
