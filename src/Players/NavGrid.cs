@@ -267,7 +267,7 @@ internal sealed class NavGrid
         {
             var corner = centre
                          + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            var w = Vector3.Transform(corner, m);
+            var w = Exact.Transform(corner, m);
             lo = Vector3.Min(lo, w);
             hi = Vector3.Max(hi, w);
         }

@@ -25,6 +25,18 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>
+    /// A published native build to run instead, when <c>DECKHAND_DESKTOP</c> names its executable by its full path:
+    /// CI runs these tests against the folder a player gets.
+    /// </summary>
+    public static string? NativeBuild =>
+        Environment.GetEnvironmentVariable("DECKHAND_DESKTOP") is { Length: > 0 } path ? Path.GetFullPath(path) : null;
+
+    /// <summary>What the tests run: the native build if one is named, else the built assembly.</summary>
+    public static string GamePath => NativeBuild is { } native
+        ? File.Exists(native) ? native : throw new FileNotFoundException($"DECKHAND_DESKTOP names {native}, which is missing", native)
+        : AssemblyPath;
+
     public static string? Xvfb => FindOnPath("Xvfb");
 
     /// <summary>Why a window cannot open here, or null when it can.</summary>
@@ -50,7 +62,7 @@ internal static class DesktopProcess
             if (FindOnPath("setpriv") is null)
                 return "the tests run as root, whom file permissions do not stop, and setpriv is not installed to run the game as nobody";
             // nobody must reach the build: every folder on the way searchable, the assembly readable.
-            var at = new FileInfo(AssemblyPath);
+            var at = new FileInfo(GamePath);
             if ((at.UnixFileMode & UnixFileMode.OtherRead) == 0) return $"nobody cannot read {at.FullName}";
             for (var dir = at.Directory; dir is not null; dir = dir.Parent)
                 if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0)
@@ -90,10 +102,17 @@ internal static class DesktopProcess
             command.AddRange([FindOnPath("setpriv")!, $"--reuid={id}", $"--regid={id}", "--clear-groups"]);
             psi.Environment["HOME"] = Path.GetTempPath();
         }
-        command.Add(dotnet);
+        if (NativeBuild is null)
+        {
+            command.Add(dotnet);
+            command.Add(AssemblyPath);
+        }
+        else
+        {
+            command.Add(GamePath);
+        }
         psi.FileName = command[0];
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add(AssemblyPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (withoutDisplay)
         {

@@ -1,8 +1,14 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Deckhand.Engine;
 
 /// <summary>Something attached to a <see cref="GameObject"/>. Scripts derive from <see cref="Behaviour"/>.</summary>
+/// <remarks>
+/// The frame loop asks each component type which callbacks it overrides; the annotation keeps every component's
+/// methods through trimming, so that <c>GetType()</c> can answer that in a native build too.
+/// </remarks>
+[DynamicallyAccessedMembers(CallbackFlagsCache.Looked)]
 public abstract class Component : EngineObject
 {
     // Whether the frame passes call a component rests on four things: it has started, it is not destroyed, it is
@@ -159,10 +165,14 @@ internal enum CallbackFlags
 /// <summary>Which per-frame callbacks (and which of the teardown calls) a type overrides, so the loop skips the rest.</summary>
 internal static class CallbackFlagsCache
 {
+    /// <summary>What the lookups read of a component type.</summary>
+    public const DynamicallyAccessedMemberTypes Looked =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly Dictionary<Type, CallbackFlags> Cache = new();
     private static readonly Lock Gate = new();
 
-    public static CallbackFlags For(Type t)
+    public static CallbackFlags For([DynamicallyAccessedMembers(Looked)] Type t)
     {
         lock (Gate)
         {
@@ -180,7 +190,7 @@ internal static class CallbackFlagsCache
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Looked)] Type t, string method)
     {
         var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
             System.Reflection.BindingFlags.Public);

@@ -285,13 +285,13 @@ internal sealed class TweenState
         switch (Kind)
         {
             case TweenKind.Value: Setter!(FromValue + (ToValue - FromValue) * p); break;
-            case TweenKind.Move: t.position = Vector3.Lerp(From, To, p); break;
-            case TweenKind.LocalMove: t.localPosition = Vector3.Lerp(From, To, p); break;
+            case TweenKind.Move: t.position = Exact.Lerp(From, To, p); break;
+            case TweenKind.LocalMove: t.localPosition = Exact.Lerp(From, To, p); break;
             case TweenKind.Jump: t.position = TransformTweens.JumpPoint(From, To, Power, Jumps, p); break;
             case TweenKind.LocalJump: t.localPosition = TransformTweens.JumpPoint(From, To, Power, Jumps, p); break;
             case TweenKind.Rotate: t.rotation = Quaternion.Slerp(FromRotation, ToRotation, p); break;
             case TweenKind.LocalRotate: t.localRotation = Quaternion.Slerp(FromRotation, ToRotation, p); break;
-            default: t.localScale = Vector3.Lerp(From, To, p); break;
+            default: t.localScale = Exact.Lerp(From, To, p); break;
         }
     }
 
@@ -623,7 +623,7 @@ public static class TransformTweens
         float f = p * jumps;
         f -= MathF.Floor(f);
         if (p >= 1f) f = 0f;
-        return Vector3.Lerp(from, to, p) + Vector3.UnitY * (power * 4f * f * (1f - f));
+        return Exact.Lerp(from, to, p) + Vector3.UnitY * (power * 4f * f * (1f - f));
     }
 
     public static Tween TweenRotate(this Transform t, Vector3 euler, float duration) =>

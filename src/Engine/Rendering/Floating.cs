@@ -86,7 +86,8 @@ public sealed class Floating : Behaviour
         var turn = Matrix4x4.CreateFromYawPitchRoll(0f, f, r);
         var heading = Matrix4x4.CreateRotationY(transform.eulerAngles.Y * Mathf.Deg2Rad);
         // Roll about the floater's own length, pitch about its beam.
-        var local = Matrix4x4.Transpose(heading) * turn * heading;
-        return Matrix4x4.CreateTranslation(-pivot) * local * Matrix4x4.CreateTranslation(pivot + new Vector3(0f, y, 0f));
+        var local = Exact.Multiply(Exact.Multiply(Matrix4x4.Transpose(heading), turn), heading);
+        return Exact.Multiply(Exact.Multiply(Matrix4x4.CreateTranslation(-pivot), local),
+            Matrix4x4.CreateTranslation(pivot + new Vector3(0f, y, 0f)));
     }
 }

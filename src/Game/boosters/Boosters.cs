@@ -148,8 +148,12 @@ public partial class MoneyOfferReward
 
     public override int WriteOfferText(object rewardController, Span<char> into) => Fill(OfferFormat, calcValue = CalculateValue(), into);
 
-    public override void ApplyReward(object rewardController) =>
-        (rewardController as RewardingShipController)?.CurrencyController?.AddCurrency<Currency.MoneyCurrencyObject>(calcValue);
+    public override void ApplyReward(object rewardController)
+    {
+        if ((rewardController as RewardingShipController)?.CurrencyController is not { } ledger) return;
+        ledger.AddCurrency<Currency.MoneyCurrencyObject>(calcValue);
+        PlayStats.Instance?.CountEarned(calcValue);
+    }
 }
 
 public partial class PlayerCrewSpeedReward

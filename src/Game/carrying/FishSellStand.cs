@@ -111,6 +111,7 @@ public class FishSellStand : CollectableTransferBase
         float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
         Destroy(fish.gameObject, destroyFishDuration);
         SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
+        Controllers.PlayStats.Instance?.CountSold();
         TutorialHookPoint();
     }
 

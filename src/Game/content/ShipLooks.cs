@@ -219,7 +219,7 @@ internal static class ShipLooks
             for (int i = 0; i < 6; i++)
             {
                 float t = (i + 1) / 7f;
-                var at = Vector3.Lerp(masthead, stem, t);
+                var at = Exact.Lerp(masthead, stem, t);
                 Static(ship, $"Signal Flag {i + 1}", ShapeKind.Box, signal[i % signal.Length], new Vector3(0.5f, 0.6f, 0.06f),
                     at - new Vector3(0f, 0.35f, 0f));
             }

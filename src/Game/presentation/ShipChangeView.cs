@@ -75,12 +75,12 @@ public sealed class ShipChangeView : PresentationBehaviour
         var restPosition = eye.position;
         var far = Overview(eye.eulerAngles.Y);
         var rotation = Quaternion.Slerp(restRotation, far.Rotation, w);
-        var position = Vector3.Lerp(restPosition, far.Position, w);
+        var position = Exact.Lerp(restPosition, far.Position, w);
         // The crane's placement that puts the camera there: parent · rest⁻¹ · wanted · parent⁻¹ (row vectors).
         var parent = transform.parent!.localToWorldMatrix;
-        if (!Matrix4x4.Invert(parent, out var toParent) || !Matrix4x4.Invert(eye.localToWorldMatrix, out var fromRest)) return;
-        var wanted = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        var crane = parent * fromRest * wanted * toParent;
+        if (!Exact.Invert(parent, out var toParent) || !Exact.Invert(eye.localToWorldMatrix, out var fromRest)) return;
+        var wanted = Exact.Multiply(Matrix4x4.CreateFromQuaternion(rotation), Matrix4x4.CreateTranslation(position));
+        var crane = Exact.Multiply(Exact.Multiply(Exact.Multiply(parent, fromRest), wanted), toParent);
         if (!Matrix4x4.Decompose(crane, out _, out var turn, out var shift)) return;
         transform.localRotation = turn;
         transform.localPosition = shift;
@@ -124,7 +124,7 @@ public sealed class ShipChangeView : PresentationBehaviour
         {
             if (shape.color.A == 0) continue;
             var m = shape.transform.localToWorldMatrix;
-            var at = Vector3.Transform(shape.offset, m);
+            var at = Exact.Transform(shape.offset, m);
             // Half the shape's box along each world axis.
             var reach = Vector3.Abs(new Vector3(m.M11, m.M12, m.M13)) * (shape.size.X / 2f)
                 + Vector3.Abs(new Vector3(m.M21, m.M22, m.M23)) * (shape.size.Y / 2f)

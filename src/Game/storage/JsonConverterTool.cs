@@ -185,11 +185,6 @@ public static class JsonConverterTool
                 if (field.GetRef(record) is { } inner) WriteRecord(w, inner, field.Shape);
                 else w.Append("null");
                 break;
-            default:
-                if (field.Info.GetValue(record) is { } value)
-                    throw new InvalidOperationException($"{value.GetType().FullName} cannot be written to a document");
-                w.Append("null");
-                break;
         }
     }
 
@@ -655,14 +650,6 @@ public static class JsonConverterTool
             case FieldKind.Record:
                 field.SetRef(record, token == JsonTokenType.Null ? null : ReadRecord(ref r, field.Shape!));
                 break;
-            default:
-                if (token == JsonTokenType.Null && !field.Info.FieldType.IsValueType)
-                {
-                    field.Info.SetValue(record, null);
-                    break;
-                }
-                if (token == JsonTokenType.Null) throw new PathedFailure($"null where {Describe(field.Info.FieldType)} is expected");
-                throw new PathedFailure($"{field.Info.FieldType.FullName} is not a stored record");
         }
     }
 

@@ -1,12 +1,12 @@
-using System.Reflection;
-
 namespace Storage;
 
 /// <summary>
 /// Marks a record field that a later content version added: documents written before it lack the member, and they
-/// read with the field's constructor default. Every other field must be in every document of its record.
+/// read with the field's constructor default. Every other field must be in every document of its record. The field's
+/// line in the document table (<c>DocumentTypes</c>) names the same version, which is what the reader goes by.
 /// </summary>
-/// <example><c>[AddedIn("1.2.0")] public float bonusPrice = 10f;</c></example>
+/// <example><c>[AddedIn("1.2.0")] public float bonusPrice = 10f;</c>, listed as
+/// <c>Float("bonusPrice", static (X r) =&gt; ref r.bonusPrice, addedIn: "1.2.0")</c></example>
 [AttributeUsage(AttributeTargets.Field, AllowMultiple = false)]
 public sealed class AddedInAttribute : Attribute
 {
@@ -24,10 +24,10 @@ internal static class RequiredMembers
     {
         if (fields.Length > 64)
             throw new InvalidOperationException(
-                $"{fields[0].Info.DeclaringType?.FullName} has more stored fields than a document check covers");
+                $"{fields[0].DeclaringType.FullName} has more stored fields than a document check covers");
         ulong required = 0;
         for (int i = 0; i < fields.Length; i++)
-            if (fields[i].Info.GetCustomAttribute<AddedInAttribute>() is null) required |= 1UL << i;
+            if (fields[i].AddedIn is null) required |= 1UL << i;
         return required;
     }
 }

@@ -247,8 +247,8 @@ public class RemoteBoundsTests
         {
             if (DocumentTypes.ShapeOf(tag) is not { } shape) continue;
             foreach (var field in shape.Fields)
-                if (field.Kind is FieldKind.Int or FieldKind.Float && RecordBounds.Of(field.Info.DeclaringType!, field.Name) is null)
-                    unbound.Add($"{field.Info.DeclaringType!.Name}.{field.Name}");
+                if (field.Kind is FieldKind.Int or FieldKind.Float && RecordBounds.Of(field.DeclaringType, field.Name) is null)
+                    unbound.Add($"{field.DeclaringType.Name}.{field.Name}");
         }
         Assert.Empty(unbound.Distinct());
     }

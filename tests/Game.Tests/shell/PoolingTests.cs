@@ -70,6 +70,8 @@ public class PoolingTests : IClassFixture<PoolingTests.PlayedGame>
                 fish.gameObject.SetActive(true);
                 EngineObject.Destroy(fish.gameObject);
             }
+            // And the boat of the last visit gone too, if one is still at sea.
+            Host.StepUntil(() => Host.World.FindObjectOfType<Controllers.RewardShip>(true) is null, 60 * 60 * 5);
             Host.StepSeconds(3f);
         }
 

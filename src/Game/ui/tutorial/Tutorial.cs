@@ -120,6 +120,8 @@ public class Tutorial : Behaviour
 
     public void Completed()
     {
+        // Reported again before the next step came up (two rod levels bought in a row): done once is done.
+        bool already = PlayerPrefsController.GetTutorialStatus(tutorialName);
         gameObject.SetActive(false);
         PlayerPrefsController.SetTutorialStatus(tutorialName);
         var manager = TutorialManager.Instance;
@@ -127,7 +129,7 @@ public class Tutorial : Behaviour
         IsShowing = false;
         Panel?.SetHint(null);
         Panel?.Hide();
-        Completes.Handlers?.Invoke(order);
+        if (!already) Completes.Handlers?.Invoke(order);
     }
 
     /// <summary>The arrow, the decoration and the message together.</summary>
