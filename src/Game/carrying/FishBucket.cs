@@ -134,32 +134,55 @@ public class FishBucket : CollectableTransferBase
 
         t.TweenJump(fishArrivePos.position, jumpPower, 1, moveToBucketDuration).SetEase(Ease.Linear);
         t.TweenRotate(targetRotation, moveToBucketDuration).SetEase(Ease.Linear);
-        t.TweenScale(scale * 0.5f, moveToBucketDuration).SetEase(Ease.Linear).OnComplete(() =>
+        var flight = _flights.Count > 0 ? _flights.Pop() : new Flight(this);
+        (flight.Fish, flight.Scale) = (fish, scale);
+        t.TweenScale(scale * 0.5f, moveToBucketDuration).SetEase(Ease.Linear).OnComplete(Landed, flight);
+    }
+
+    /// <summary>A fish on its way into the bucket and the scale it lands back at; kept for the next fish once it has.</summary>
+    private sealed class Flight(FishBucket bucket)
+    {
+        public readonly FishBucket Bucket = bucket;
+        public FishController Fish = null!;
+        public Vector3 Scale;
+    }
+
+    private readonly Stack<Flight> _flights = new();
+
+    private static readonly Action<Flight> Landed = static flight =>
+    {
+        var (bucket, fish, scale) = (flight.Bucket, flight.Fish, flight.Scale);
+        flight.Fish = null!;
+        // The ship (and this bucket with it) may have gone while the fish was in the air.
+        if (bucket == null)
         {
-            // The ship (and this bucket with it) may have gone while the fish was in the air.
-            if (this == null)
-            {
-                Destroy(fish.gameObject);
-                return;
-            }
-            PlayWaterSplash();
-            t.localScale = scale;
-            // Kept under the bucket so a held fish goes with its ship instead of lingering hidden in the scene.
-            t.SetParent(transform, true);
-            fish.gameObject.SetActive(false);
-            fish.IsInList = true;
-            fish.SetAnimatorState(true);
-            var entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new FishBucketData();
-            (entry.FishController, entry.prefabName) = (fish, fish.PrefabName);
-            _fishBucketDatas.Add(entry);
-            fishEffect?.SetActive(true);
-            SaveFishListData();
-            UpdateUI();
-            CheckStorageIsFull();
-            AudioSource.volume = 0.05f;
-            Haptic.HapticCollect();
-            SoundManager.Instance.PlaySound(AudioSource, SoundType.FishToBucket);
-        });
+            Destroy(fish.gameObject);
+            return;
+        }
+        bucket._flights.Push(flight);
+        bucket.Land(fish, scale);
+    };
+
+    private void Land(FishController fish, Vector3 scale)
+    {
+        var t = fish.transform;
+        PlayWaterSplash();
+        t.localScale = scale;
+        // Kept under the bucket so a held fish goes with its ship instead of lingering hidden in the scene.
+        t.SetParent(transform, true);
+        fish.gameObject.SetActive(false);
+        fish.IsInList = true;
+        fish.SetAnimatorState(true);
+        var entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new FishBucketData();
+        (entry.FishController, entry.prefabName) = (fish, fish.PrefabName);
+        _fishBucketDatas.Add(entry);
+        fishEffect?.SetActive(true);
+        SaveFishListData();
+        UpdateUI();
+        CheckStorageIsFull();
+        AudioSource.volume = 0.05f;
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(AudioSource, SoundType.FishToBucket);
     }
 
     private void PlayWaterSplash()

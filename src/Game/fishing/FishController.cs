@@ -15,7 +15,12 @@ public partial class FishController : Behaviour, IReusable
 
     public void ResetForReuse() => IsInList = false;
 
-    public void SetDestroyTime(float time) => Invoke(DestroyThis, time);
+    // Made with the fish: every flight into the bucket asks for its timer again.
+    private readonly Action _destroyThis;
+
+    public FishController() => _destroyThis = DestroyThis;
+
+    public void SetDestroyTime(float time) => Invoke(_destroyThis, time);
 
     public void DestroyThis()
     {
