@@ -17,24 +17,31 @@ public static class EventKind
     public const string Analytics = "analytics";
 }
 
-/// <summary>One call of an analytics service. <see cref="Level"/> is absent for calls that carry none.</summary>
+/// <summary>One call of an analytics service, as the log keeps it. <see cref="Level"/> is absent for calls that carry none.</summary>
 /// <remarks>
-/// The log keeps its records in a ring and fills the oldest one again when it is full (see
-/// <see cref="AnalyticsEventLog.Capacity"/>): a record stays as it is until that many newer ones have come. What must
-/// last longer is copied out of it.
+/// A view of the log's memory, which keeps the newest <see cref="AnalyticsEventLog.Capacity"/> calls: a record reads
+/// as it was until that many newer ones have come (or the log is cleared), and then throws rather than show another
+/// call's values. What must last longer is copied out of it.
 /// </remarks>
-public sealed class AnalyticsRecord
+public readonly struct AnalyticsRecord : IEquatable<AnalyticsRecord>
 {
-    private EventParameter[] _parameters = new EventParameter[8];
-    private int _count;
+    private readonly AnalyticsEventLog _log;
+    private readonly long _number;
 
-    internal AnalyticsRecord() => Parameters = new ParameterList(this);
+    internal AnalyticsRecord(AnalyticsEventLog log, long number) => (_log, _number) = (log, number);
 
-    public DateTime Time { get; private set; }
-    public string Kind { get; private set; } = "";
-    public string Name { get; private set; } = "";
-    public int? Level { get; private set; }
-    public IReadOnlyList<EventParameter> Parameters { get; }
+    private ref readonly AnalyticsEventLog.Slot Slot => ref _log.SlotOf(_number);
+
+    public DateTime Time => Slot.Time;
+    public string Kind => Slot.Kind;
+    public string Name => Slot.Name;
+    public int? Level => Slot.Level;
+
+    /// <summary>The parameters in the order they were sent.</summary>
+    public ParameterList Parameters => new(_log, _number);
+
+    /// <summary>Whether the log still keeps it.</summary>
+    public bool IsKept => _log is not null && _log.Keeps(_number);
 
     /// <summary>The value of the first parameter with that name, or null.</summary>
     public object? this[string parameter] => Find(parameter, out var p) ? p.Value : null;
@@ -42,42 +49,57 @@ public sealed class AnalyticsRecord
     /// <summary>The first parameter with that name.</summary>
     public bool Find(string parameter, out EventParameter found)
     {
-        for (int i = 0; i < _count; i++)
+        foreach (ref readonly var p in Parameters.Span)
         {
-            if (_parameters[i].Name != parameter) continue;
-            found = _parameters[i];
+            if (p.Name != parameter) continue;
+            found = p;
             return true;
         }
         found = default;
         return false;
     }
 
-    internal void Set(DateTime time, string kind, string name, int? level, ReadOnlySpan<EventParameter> parameters)
-    {
-        (Time, Kind, Name, Level) = (time, kind, name, level);
-        if (parameters.Length > _parameters.Length) _parameters = new EventParameter[parameters.Length];
-        parameters.CopyTo(_parameters);
-        // What the last event held goes: nothing keeps its texts alive.
-        if (_count > parameters.Length) Array.Clear(_parameters, parameters.Length, _count - parameters.Length);
-        _count = parameters.Length;
-    }
+    public bool Equals(AnalyticsRecord other) => ReferenceEquals(_log, other._log) && _number == other._number;
+    public override bool Equals(object? obj) => obj is AnalyticsRecord other && Equals(other);
+    public override int GetHashCode() => HashCode.Combine(_log, _number);
+    public static bool operator ==(AnalyticsRecord a, AnalyticsRecord b) => a.Equals(b);
+    public static bool operator !=(AnalyticsRecord a, AnalyticsRecord b) => !a.Equals(b);
 
     public override string ToString() =>
         $"{Time:O} {Kind} {Name} {Level} {string.Join(", ", Parameters.Select(p => p.ToString()))}";
 
-    private sealed class ParameterList(AnalyticsRecord record) : IReadOnlyList<EventParameter>
+    /// <summary>A record's parameters, read from the log's memory.</summary>
+    public readonly struct ParameterList : IReadOnlyList<EventParameter>
     {
-        public EventParameter this[int index] =>
-            (uint)index < (uint)record._count ? record._parameters[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        private readonly AnalyticsEventLog _log;
+        private readonly long _number;
 
-        public int Count => record._count;
+        internal ParameterList(AnalyticsEventLog log, long number) => (_log, _number) = (log, number);
 
-        public IEnumerator<EventParameter> GetEnumerator()
+        public ReadOnlySpan<EventParameter> Span => _log.ParametersOf(_number);
+
+        public EventParameter this[int index] => Span[index];
+
+        public int Count => Span.Length;
+
+        public Enumerator GetEnumerator() => new(this);
+
+        IEnumerator<EventParameter> IEnumerable<EventParameter>.GetEnumerator()
         {
-            for (int i = 0; i < record._count; i++) yield return record._parameters[i];
+            for (int i = 0; i < Count; i++) yield return this[i];
         }
 
-        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() =>
+            ((IEnumerable<EventParameter>)this).GetEnumerator();
+
+        public struct Enumerator(ParameterList list)
+        {
+            private int _index = -1;
+
+            public readonly EventParameter Current => list[_index];
+
+            public bool MoveNext() => ++_index < list.Count;
+        }
     }
 }
 
@@ -102,9 +124,24 @@ public sealed class AnalyticsEventLog : IDisposable
     /// <summary>How far back from the end a cut line is looked for; the game's lines are far shorter.</summary>
     private const int LongestLine = 64 * 1024;
 
-    // The records in memory: a ring of reused ones, made when the log is (and again when its capacity changes).
-    private AnalyticsRecord[] _ring = [];
+    // The records in memory: a ring of slots, and their parameters one after another in a ring of their own (which
+    // grows while the log fills), so that keeping an event makes no object and the collector has little to look at.
+    internal struct Slot
+    {
+        public DateTime Time;
+        public string Kind, Name;
+        public int? Level;
+        public int Start, Count;
+    }
+
+    private Slot[] _slots = [];
     private int _first, _count;
+    // Records are numbered as they come; this is the number of the oldest kept.
+    private long _firstNumber;
+    private EventParameter[] _parameters = [];
+    // Where the next parameters go, and whether the kept ones run past the end of the array and on from its start.
+    private int _parameterEnd;
+    private bool _wrapped;
     private readonly RecordList _records;
     private readonly Func<DateTime> _now;
     private readonly Action<string> _error;
@@ -138,16 +175,15 @@ public sealed class AnalyticsEventLog : IDisposable
     /// </summary>
     public int Capacity
     {
-        get => _ring.Length;
+        get => _slots.Length;
         set
         {
             int capacity = Math.Max(1, value);
-            if (capacity == _ring.Length) return;
-            var ring = new AnalyticsRecord[capacity];
-            int keep = Math.Min(_count, capacity);
-            for (int i = 0; i < keep; i++) ring[i] = At(_count - keep + i);
-            for (int i = keep; i < capacity; i++) ring[i] = new AnalyticsRecord();
-            (_ring, _first, _count) = (ring, 0, keep);
+            if (capacity == _slots.Length) return;
+            while (_count > capacity) DropOldest();
+            var slots = new Slot[capacity];
+            for (int i = 0; i < _count; i++) slots[i] = _slots[(_first + i) % _slots.Length];
+            (_slots, _first) = (slots, 0);
         }
     }
 
@@ -200,14 +236,15 @@ public sealed class AnalyticsEventLog : IDisposable
     /// <summary>Records a call; the parameters are copied, so the caller may reuse what held them.</summary>
     public AnalyticsRecord Add(string kind, string name, int? level, ReadOnlySpan<EventParameter> parameters = default)
     {
-        AnalyticsRecord record;
-        if (_count < _ring.Length) record = _ring[(_first + _count++) % _ring.Length];
-        else
+        if (_count == _slots.Length) DropOldest();
+        int start = Place(parameters.Length);
+        parameters.CopyTo(_parameters.AsSpan(start));
+        _parameterEnd = start + parameters.Length;
+        _slots[(_first + _count) % _slots.Length] = new Slot
         {
-            record = _ring[_first];
-            _first = (_first + 1) % _ring.Length;
-        }
-        record.Set(_now(), kind, name, level, parameters);
+            Time = _now(), Kind = kind, Name = name, Level = level, Start = start, Count = parameters.Length,
+        };
+        var record = new AnalyticsRecord(this, _firstNumber + _count++);
         if (_open is not null) Append(record);
         Recorded?.Invoke(record);
         return record;
@@ -216,9 +253,79 @@ public sealed class AnalyticsEventLog : IDisposable
     public IEnumerable<AnalyticsRecord> OfKind(string kind) => _records.Where(r => r.Kind == kind);
     public IEnumerable<AnalyticsRecord> Named(string name) => _records.Where(r => r.Name == name);
 
-    public void Clear() => (_first, _count) = (0, 0);
+    /// <summary>Forgets the records in memory; the ones read before read no more.</summary>
+    public void Clear()
+    {
+        while (_count > 0) DropOldest();
+    }
 
-    private AnalyticsRecord At(int index) => _ring[(_first + index) % _ring.Length];
+    internal bool Keeps(long number) => number >= _firstNumber && number - _firstNumber < _count;
+
+    internal ref readonly Slot SlotOf(long number)
+    {
+        if (!Keeps(number))
+            throw new InvalidOperationException($"this analytics record is no longer kept: the log keeps the newest {Capacity}");
+        return ref _slots[(int)((_first + number - _firstNumber) % _slots.Length)];
+    }
+
+    internal ReadOnlySpan<EventParameter> ParametersOf(long number)
+    {
+        ref readonly var slot = ref SlotOf(number);
+        return _parameters.AsSpan(slot.Start, slot.Count);
+    }
+
+    private void DropOldest()
+    {
+        ref var oldest = ref _slots[_first];
+        // Nothing keeps the texts of an event gone alive.
+        Array.Clear(_parameters, oldest.Start, oldest.Count);
+        int start = oldest.Start;
+        oldest = default;
+        _first = (_first + 1) % _slots.Length;
+        _firstNumber++;
+        if (--_count == 0) (_parameterEnd, _wrapped) = (0, false);
+        // The oldest kept now lies before the one gone: the kept ones no longer run past the end.
+        else if (_wrapped && _slots[_first].Start < start) _wrapped = false;
+    }
+
+    /// <summary>Where <paramref name="count"/> parameters go: after the newest's, from the start again, or in a larger array.</summary>
+    private int Place(int count)
+    {
+        if (count == 0) return _parameterEnd;
+        int oldest = _count == 0 ? 0 : _slots[_first].Start;
+        if (_count == 0 && count <= _parameters.Length) return 0;
+        if (_count > 0 && !_wrapped)
+        {
+            if (_parameterEnd + count <= _parameters.Length) return _parameterEnd;
+            if (count <= oldest)
+            {
+                _wrapped = true;
+                return 0;
+            }
+        }
+        else if (_count > 0 && _parameterEnd + count <= oldest) return _parameterEnd;
+        Grow(count);
+        return _parameterEnd;
+    }
+
+    /// <summary>A larger array for the parameters, the kept ones first and in order.</summary>
+    private void Grow(int count)
+    {
+        int kept = 0;
+        for (int i = 0; i < _count; i++) kept += _slots[(_first + i) % _slots.Length].Count;
+        var parameters = new EventParameter[Math.Max(Math.Max(64, _parameters.Length * 2), 2 * (kept + count))];
+        int at = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var slot = ref _slots[(_first + i) % _slots.Length];
+            _parameters.AsSpan(slot.Start, slot.Count).CopyTo(parameters.AsSpan(at));
+            slot.Start = at;
+            at += slot.Count;
+        }
+        (_parameters, _parameterEnd, _wrapped) = (parameters, at, false);
+    }
+
+    private AnalyticsRecord At(int index) => new(this, _firstNumber + index);
 
     /// <summary>The records in memory, oldest first.</summary>
     private sealed class RecordList(AnalyticsEventLog log) : IReadOnlyList<AnalyticsRecord>
@@ -371,9 +478,8 @@ public sealed class AnalyticsEventLog : IDisposable
         if (r.Level is int level) w.WriteNumber("level", level);
         else w.WriteNull("level");
         w.WriteStartObject("parameters");
-        for (int i = 0; i < r.Parameters.Count; i++)
+        foreach (ref readonly var p in r.Parameters.Span)
         {
-            var p = r.Parameters[i];
             w.WritePropertyName(p.Name);
             WriteValue(w, p);
         }

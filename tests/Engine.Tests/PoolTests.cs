@@ -161,6 +161,56 @@ public sealed class PoolTests : RigTests
         Assert.Equal(3, next.GetComponentsInChildren<Part>(includeInactive: true).Count);
     }
 
+    // Builds that set the same and builds that differ from the one before in one thing only (a minus zero where it
+    // had a zero, a name, a colour, an extra child): every object comes back as its own build set it.
+    [Fact]
+    public void Each_object_comes_back_as_its_own_build_set_it_when_the_builds_differ()
+    {
+        (string Name, float Height, bool Dark, bool Extra)[] builds =
+        [
+            ("A", 1f, false, false), ("A", 1f, false, false), ("A", -0f, false, false), ("A", 0f, false, false),
+            ("B", 0f, false, false), ("B", 0f, true, false), ("B", 0f, true, true), ("B", 0f, true, false),
+        ];
+        int built = 0;
+        var template = new Template("Varied", () =>
+        {
+            var (name, height, dark, extra) = builds[built++];
+            var a = new GameObject(name);
+            a.AddComponent<Part>();
+            a.AddComponent<ShapeRenderer>().Set(ShapeKind.Box, dark ? Color.Black : Color.White, Vector3.One);
+            var b = new GameObject("B", a.transform);
+            b.transform.localPosition = new Vector3(0f, height, 0f);
+            if (extra) new GameObject("Extra", b.transform).AddComponent<Part>();
+            return a;
+        })
+        { Pooled = true };
+        var made = builds.Select(_ => Make(template)).ToList();
+        foreach (var go in made)
+        {
+            go.name = "played";
+            go.transform.Find("B")!.localPosition = new Vector3(9f, 9f, 9f);
+            go.GetComponent<ShapeRenderer>()!.color = Color.Clear;
+            EngineObject.Destroy(go);
+        }
+        _rig.Step();
+        Rest();
+
+        // Back in the order they went.
+        for (int i = 0; i < builds.Length; i++)
+        {
+            var back = Make(template);
+            Assert.Same(made[i], back);
+            var (name, height, dark, extra) = builds[i];
+            Assert.Equal(name, back.name);
+            var b = back.transform.Find("B")!;
+            Assert.Equal(BitConverter.SingleToInt32Bits(height), BitConverter.SingleToInt32Bits(b.localPosition.Y));
+            Assert.Equal(dark ? Color.Black : Color.White, back.GetComponent<ShapeRenderer>()!.color);
+            Assert.Equal(extra ? 1 : 0, b.childCount);
+        }
+        Assert.Equal(builds.Length, _rig.World.ReusedCount(template));
+        Assert.Empty(_rig.World.Log.Errors);
+    }
+
     [Fact]
     public void What_its_last_life_asked_for_never_reaches_the_object_that_comes_back()
     {

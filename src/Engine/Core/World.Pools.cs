@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Deckhand.Engine;
 
@@ -31,6 +32,8 @@ public sealed partial class World
     {
         public readonly Queue<GameObject> Parked = new();
         public int Reused;
+        /// <summary>What the template's last build set; the builds that set the same share it.</summary>
+        public PoolRecipe? Recipe;
     }
 
     /// <summary>
@@ -54,28 +57,40 @@ public sealed partial class World
     /// <summary>How many times an object of the template has come back from its pool in this world.</summary>
     public int ReusedCount(Template template) => _pools.TryGetValue(template, out var pool) ? pool.Reused : 0;
 
-    /// <summary>What a pooled template built, in the order the world registered it, and the values it set.</summary>
+    /// <summary>One object a pooled template built: its objects and components, and what reuse puts back.</summary>
+    /// <remarks>Kept small, as a scene may hold thousands: what the build set lives in a recipe its template's
+    /// builds share while they all set the same.</remarks>
     internal sealed class PooledTree
     {
         public required Template Template;
+        public required PoolRecipe Recipe;
         public required GameObject Root;
         /// <summary>Every object of the tree, in the order they were made (as the world's list of objects has them).</summary>
         public required GameObject[] Objects;
         /// <summary>The components in the order the world registered them (transforms are not among them).</summary>
         public required Component[] Components;
-        public required object?[] Kept;
-        public required bool[] Enabled;
-        /// <summary>Each object's components, its transform first, and its children, as built.</summary>
-        public required Component[][] Own;
-        public required Transform[][] Children;
+        public int ParkedFrame;
+        public double ParkedAt;
+        public bool Parked;
+    }
+
+    /// <summary>What a template's build set, by the place of each object and component in its tree.</summary>
+    internal sealed class PoolRecipe
+    {
         public required string[] Names;
         public required string[] Tags;
         public required int[] Layers;
         public required bool[] Active;
         public required (Vector3 Position, Quaternion Rotation, Vector3 Scale)[] Poses;
-        public int ParkedFrame;
-        public double ParkedAt;
-        public bool Parked;
+        public required bool[] Enabled;
+        public required object?[] Kept;
+        /// <summary>Object i's components after its transform are Components[Own[OwnStart[i]..OwnStart[i + 1]]].</summary>
+        public required int[] OwnStart, Own;
+        /// <summary>Object i's children are Objects[Children[ChildStart[i]..ChildStart[i + 1]]].</summary>
+        public required int[] ChildStart, Children;
+
+        public ReadOnlySpan<int> OwnOf(int i) => Own.AsSpan(OwnStart[i], OwnStart[i + 1] - OwnStart[i]);
+        public ReadOnlySpan<int> ChildrenOf(int i) => Children.AsSpan(ChildStart[i], ChildStart[i + 1] - ChildStart[i]);
     }
 
     /// <summary>Builds a pooled template's tree and keeps what a later reuse needs to put it back as it is now.</summary>
@@ -106,33 +121,49 @@ public sealed partial class World
             objects[i] = go;
         }
         var components = _components.GetRange(componentsBefore, _components.Count - componentsBefore).ToArray();
-        var own = new Component[count][];
-        var children = new Transform[count][];
+        int owned = 0;
+        foreach (var go in objects)
+        {
+            owned += go._components.Count - 1;
+            foreach (var c in go._components)
+                if (!c.Reusable) return $"its {c.GetType().Name} on '{go.name}' cannot be reset for reuse";
+        }
+        // Every component of the tree, and only those, came since the build began.
+        if (owned != components.Length) return "its components are not all its own";
+        foreach (var c in components)
+            if (!IsInTree(c.transform, root.transform)) return $"it added a {c.GetType().Name} outside its tree";
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
+        if (pool.Recipe is not { } recipe || !Sets(recipe, objects, components)) pool.Recipe = recipe = RecipeOf(objects, components);
+        root._pooledTree = new PooledTree { Template = template, Recipe = recipe, Root = root, Objects = objects, Components = components };
+        return null;
+    }
+
+    private static PoolRecipe RecipeOf(GameObject[] objects, Component[] components)
+    {
+        int count = objects.Length;
         var poses = new (Vector3, Quaternion, Vector3)[count];
         var names = new string[count];
         var tags = new string[count];
         var layers = new int[count];
         var active = new bool[count];
-        int owned = 0;
+        var ownStart = new int[count + 1];
+        var own = new List<int>(components.Length);
+        var childStart = new int[count + 1];
+        var children = new List<int>(count);
         for (int i = 0; i < count; i++)
         {
             var go = objects[i];
-            own[i] = go._components.ToArray();
-            owned += own[i].Length - 1;
-            children[i] = go.transform.ChildList.ToArray();
-            foreach (var c in own[i])
-                if (!c.Reusable) return $"its {c.GetType().Name} on '{go.name}' cannot be reset for reuse";
             var t = go.transform;
             poses[i] = (t.localPosition, t.localRotation, t.localScale);
             names[i] = go.name;
             tags[i] = go.tag;
             layers[i] = go.layer;
             active[i] = go.activeSelf;
+            for (int k = 1; k < go._components.Count; k++) own.Add(Array.IndexOf(components, go._components[k]));
+            ownStart[i + 1] = own.Count;
+            foreach (var child in t.ChildList) children.Add(Array.IndexOf(objects, child.gameObject));
+            childStart[i + 1] = children.Count;
         }
-        // Every component of the tree, and only those, came since the build began.
-        if (owned != components.Length) return "its components are not all its own";
-        foreach (var c in components)
-            if (!IsInTree(c.transform, root.transform)) return $"it added a {c.GetType().Name} outside its tree";
         var kept = new object?[components.Length];
         var enabled = new bool[components.Length];
         for (int i = 0; i < components.Length; i++)
@@ -140,12 +171,58 @@ public sealed partial class World
             kept[i] = components[i].KeepBuilt();
             enabled[i] = components[i].enabled;
         }
-        root._pooledTree = new PooledTree
+        return new PoolRecipe
         {
-            Template = template, Root = root, Objects = objects, Components = components, Kept = kept, Enabled = enabled, Own = own,
-            Children = children, Names = names, Tags = tags, Layers = layers, Active = active, Poses = poses,
+            Names = names, Tags = tags, Layers = layers, Active = active, Poses = poses, Enabled = enabled, Kept = kept,
+            OwnStart = ownStart, Own = [.. own], ChildStart = childStart, Children = [.. children],
         };
-        return null;
+    }
+
+    /// <summary>Whether the tree was built exactly as the recipe says, to the bit, so that it may share it.</summary>
+    private static bool Sets(PoolRecipe recipe, GameObject[] objects, Component[] components)
+    {
+        if (recipe.Names.Length != objects.Length || recipe.Kept.Length != components.Length) return false;
+        for (int i = 0; i < objects.Length; i++)
+        {
+            var go = objects[i];
+            var t = go.transform;
+            if (!Bitwise(recipe.Poses[i], (t.localPosition, t.localRotation, t.localScale)) || recipe.Names[i] != go.name ||
+                recipe.Tags[i] != go.tag || recipe.Layers[i] != go.layer || recipe.Active[i] != go.activeSelf ||
+                !Built(go, recipe.OwnOf(i), components) || !Children(t, recipe.ChildrenOf(i), objects))
+                return false;
+        }
+        for (int i = 0; i < components.Length; i++)
+        {
+            if (recipe.Enabled[i] != components[i].enabled) return false;
+            var kept = components[i].KeepBuilt();
+            if (!Equals(recipe.Kept[i], kept)) return false;
+        }
+        return true;
+    }
+
+    private static bool Bitwise<T>(T a, T b) where T : unmanaged =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
+
+    // Its transform first, then the components the recipe names.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Built(GameObject go, ReadOnlySpan<int> own, Component[] components)
+    {
+        var now = go._components;
+        if (now.Count != own.Length + 1 || !ReferenceEquals(now[0], go.transform)) return false;
+        for (int k = 0; k < own.Length; k++)
+            if (!ReferenceEquals(now[k + 1], components[own[k]])) return false;
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Children(Transform t, ReadOnlySpan<int> children, GameObject[] objects)
+    {
+        var now = t.ChildList;
+        if (now.Count != children.Length) return false;
+        for (int k = 0; k < children.Length; k++)
+            if (!ReferenceEquals(now[k], objects[children[k]].transform)) return false;
+        return true;
     }
 
     private static bool IsInTree(Transform t, Transform root)
@@ -159,6 +236,7 @@ public sealed partial class World
     /// After a round of destroys: the pooled roots that were asked to go, whole as they were built, rest in their
     /// pools. Their teardown has run like any other destroy's.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ParkPooled(List<EngineObject> asked, int mark)
     {
         if (_unloading || !Pooling) return;
@@ -170,32 +248,29 @@ public sealed partial class World
             tree.Parked = true;
             tree.ParkedFrame = FrameCount;
             tree.ParkedAt = UnscaledTime;
-            foreach (var own in tree.Own)
-                foreach (var c in own) c._life++;
-            foreach (var go in tree.Objects) go._life++;
+            foreach (var c in tree.Components) c._life++;
+            foreach (var go in tree.Objects)
+            {
+                go._life++;
+                go.transform._life++;
+            }
             if (!_pools.TryGetValue(tree.Template, out var pool)) _pools[tree.Template] = pool = new Pool();
             pool.Parked.Enqueue(root);
         }
     }
 
     /// <summary>Whether the tree went in this round exactly as it was built: nothing added, taken or moved.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Whole(PooledTree tree, int mark)
     {
         if (tree.Root.transform.parent is not null) return false;
         for (int i = 0; i < tree.Objects.Length; i++)
         {
             var go = tree.Objects[i];
-            if (go._destroyMark != mark || !Same(go._components, tree.Own[i]) || !Same(go.transform.ChildList, tree.Children[i]))
+            if (go._destroyMark != mark || !Built(go, tree.Recipe.OwnOf(i), tree.Components) ||
+                !Children(go.transform, tree.Recipe.ChildrenOf(i), tree.Objects))
                 return false;
         }
-        return true;
-    }
-
-    private static bool Same<T>(List<T> now, T[] built) where T : class
-    {
-        if (now.Count != built.Length) return false;
-        for (int i = 0; i < built.Length; i++)
-            if (!ReferenceEquals(now[i], built[i])) return false;
         return true;
     }
 
@@ -218,20 +293,21 @@ public sealed partial class World
 
     private void Revive(PooledTree tree)
     {
+        var recipe = tree.Recipe;
         for (int i = 0; i < tree.Objects.Length; i++)
         {
             var go = tree.Objects[i];
-            go.Revive(tree.Names[i], tree.Tags[i], tree.Layers[i], tree.Active[i]);
-            var (position, rotation, scale) = tree.Poses[i];
+            go.Revive(recipe.Names[i], recipe.Tags[i], recipe.Layers[i], recipe.Active[i]);
+            var (position, rotation, scale) = recipe.Poses[i];
             go.transform.RestorePose(position, rotation, scale);
         }
         ReviveActivity(tree.Root.transform, true);
-        foreach (var own in tree.Own) own[0].Revive(true);
+        foreach (var go in tree.Objects) go.transform.Revive(true);
         for (int i = 0; i < tree.Components.Length; i++)
         {
             var c = tree.Components[i];
-            c.Revive(tree.Enabled[i]);
-            c.RestoreBuilt(tree.Kept[i]);
+            c.Revive(recipe.Enabled[i]);
+            c.RestoreBuilt(recipe.Kept[i]);
         }
         // The game's components last: they may read what the engine's have put back.
         foreach (var c in tree.Components)
