@@ -3,7 +3,9 @@ namespace Deckhand.Engine;
 /// <summary>A node of the scene graph: a name, a tag, a layer, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    internal readonly List<Component> _components = new(4);
+    // Its transform first. Kept in the object rather than in a list object of its own (see InlineList).
+    internal InlineList<Component> _components = new(4);
+    private ComponentView? _componentView;
     internal bool _activeSelf = true;
     internal Scene? _scene;
     /// <summary>The scene whose list of roots holds this object, if any.</summary>
@@ -46,7 +48,12 @@ public sealed class GameObject : EngineObject
     public int layer { get; set; }
     public bool activeSelf => _activeSelf;
     public Scene? scene => transform.root.gameObject._scene;
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => _componentView ??= new ComponentView(this);
+
+    private sealed class ComponentView(GameObject go) : InlineListView<Component>
+    {
+        protected override ref readonly InlineList<Component> List => ref go._components;
+    }
 
     /// <summary>Active, and so are all its parents.</summary>
     /// <remarks>
@@ -68,8 +75,8 @@ public sealed class GameObject : EngineObject
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
         foreach (var c in _components) c.SetObjectActive(active);
-        var children = transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.RefreshActivity();
     }
 
     /// <summary>Back from a pool with what its template gave it; in no scene until the world places it.</summary>
@@ -143,7 +150,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.ChildList)
+        foreach (var child in transform.ChildSpan)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -164,7 +171,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeInHierarchy) return;
         foreach (var c in _components)
             if (c is T t && !c._destroyed) into.Add(t);
-        foreach (var child in transform.ChildList) child.gameObject.CollectComponentsInChildren(into, includeInactive);
+        foreach (var child in transform.ChildSpan) child.gameObject.CollectComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -11,7 +11,9 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Kept in the transform rather than in a list object of its own (see InlineList); most have none.
+    private InlineList<Transform> _children = new(0);
+    private ChildView? _childView;
 
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;
@@ -37,10 +39,17 @@ public sealed class Transform : Component
         }
     }
 
-    public IReadOnlyList<Transform> Children => _children;
-    internal List<Transform> ChildList => _children;
+    public IReadOnlyList<Transform> Children => _childView ??= new ChildView(this);
+
+    /// <summary>The children now; a change of children afterwards may move what the span shows.</summary>
+    internal ReadOnlySpan<Transform> ChildSpan => _children.AsSpan();
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
+
+    private sealed class ChildView(Transform t) : InlineListView<Transform>
+    {
+        protected override ref readonly InlineList<Transform> List => ref t._children;
+    }
 
     public Vector3 localPosition
     {
@@ -248,19 +257,11 @@ public sealed class Transform : Component
     internal void ForgetDestroyedChildren()
     {
         _losingChildren = false;
-        _children.RemoveAll(static c => c._destroyed);
+        _children.RemoveWhere(static c => c._destroyed);
     }
 
     // From the end: the child leaving is most often the latest to arrive (piles taken newest first).
-    private void RemoveChild(Transform child)
-    {
-        for (int i = _children.Count - 1; i >= 0; i--)
-        {
-            if (!ReferenceEquals(_children[i], child)) continue;
-            _children.RemoveAt(i);
-            return;
-        }
-    }
+    private void RemoveChild(Transform child) => _children.RemoveLast(child);
 
     public void DetachChildren()
     {

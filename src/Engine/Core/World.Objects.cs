@@ -325,7 +325,7 @@ public sealed partial class World
                 case Camera: cameras = true; break;
             }
             // A component destroyed on its own leaves its object; the others go with theirs.
-            if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
+            if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.RemoveLast(c);
         }
         return new ListsToSweep(passes, cameras, canvases);
     }
@@ -417,8 +417,7 @@ public sealed partial class World
             c._destroyMark = mark;
             comps.Add(c);
         }
-        var children = go.transform.ChildList;
-        for (int i = 0; i < children.Count; i++) CollectTree(children[i].gameObject, objects, comps, mark);
+        foreach (var child in go.transform.ChildSpan) CollectTree(child.gameObject, objects, comps, mark);
     }
 
     public void DontDestroyOnLoad(EngineObject obj)

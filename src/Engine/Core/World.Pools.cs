@@ -161,7 +161,7 @@ public sealed partial class World
             active[i] = go.activeSelf;
             for (int k = 1; k < go._components.Count; k++) own.Add(Array.IndexOf(components, go._components[k]));
             ownStart[i + 1] = own.Count;
-            foreach (var child in t.ChildList) children.Add(Array.IndexOf(objects, child.gameObject));
+            foreach (var child in t.ChildSpan) children.Add(Array.IndexOf(objects, child.gameObject));
             childStart[i + 1] = children.Count;
         }
         var kept = new object?[components.Length];
@@ -208,8 +208,8 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Built(GameObject go, ReadOnlySpan<int> own, Component[] components)
     {
-        var now = go._components;
-        if (now.Count != own.Length + 1 || !ReferenceEquals(now[0], go.transform)) return false;
+        var now = go._components.AsSpan();
+        if (now.Length != own.Length + 1 || !ReferenceEquals(now[0], go.transform)) return false;
         for (int k = 0; k < own.Length; k++)
             if (!ReferenceEquals(now[k + 1], components[own[k]])) return false;
         return true;
@@ -218,8 +218,8 @@ public sealed partial class World
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Children(Transform t, ReadOnlySpan<int> children, GameObject[] objects)
     {
-        var now = t.ChildList;
-        if (now.Count != children.Length) return false;
+        var now = t.ChildSpan;
+        if (now.Length != children.Length) return false;
         for (int k = 0; k < children.Length; k++)
             if (!ReferenceEquals(now[k], objects[children[k]].transform)) return false;
         return true;
@@ -322,8 +322,7 @@ public sealed partial class World
     {
         bool active = parentActive && t.gameObject._activeSelf;
         t.gameObject.SetActivityRaw(active);
-        var children = t.ChildList;
-        for (int i = 0; i < children.Count; i++) ReviveActivity(children[i], active);
+        foreach (var child in t.ChildSpan) ReviveActivity(child, active);
     }
 
     /// <summary>Scene loads start every pool over: what rests there belonged to the scene that went.</summary>

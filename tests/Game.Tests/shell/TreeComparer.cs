@@ -21,6 +21,8 @@ internal static class TreeComparer
         "EngineObject._destroyMark", "EngineObject._tweens", "EngineObject._life",
         // Its world, what it was built as, and its scene (compared as the scene itself).
         "GameObject._world", "GameObject._pooledTree", "GameObject._scene", "GameObject._rootIn",
+        // The read-only views of its components and children, made the first time they are asked for.
+        "GameObject._componentView", "Transform._childView",
         // The version only counts up (caches compare it), and the world placement worked out from the local one.
         "Transform.<Version>k__BackingField", "Transform._dirty", "Transform._localToWorld", "Transform._worldRotation",
         "Transform._lossyScale",
