@@ -25,7 +25,7 @@ internal sealed class AutopilotSteering
     public const float SidestepTime = 0.45f;
 
     /// <summary>How far outside a box the body still touches it, from the character's middle.</summary>
-    public const float Reach = PlayerCharacter.CapsuleRadius - 0.1f;
+    public const float Reach = PlayerCharacter.CapsuleRadius - 0.05f;
     public const int TriesPerGoal = 4;
 
     /// <summary>
@@ -42,6 +42,9 @@ internal sealed class AutopilotSteering
     private float _margin;
     private Vector2 _goalMin, _goalMax;
     private bool _goalIsPad;
+    // The box is used from beside it: the path ends at the nearest cells the grid lets the body stand on, and the stick
+    // then pushes on into the station until the body touches its area.
+    private bool _touch;
     private bool _planned;
     private float _clock;
     private float _watchSince;
@@ -129,13 +132,15 @@ internal sealed class AutopilotSteering
         _boxMax = hi;
         _margin = margin;
         _goalIsPad = isPad;
+        _touch = false;
         _planned = false;
         Failed = false;
         Tries = 0;
         _sidestepUntil = 0f;
         _watchSince = _clock;
         _outsideSince = _clock;
-        _watchFrom = default;
+        // Where it stands is known at the next step: the first window is measured from there, not from the origin.
+        _watchFrom = new Vector3(float.NaN);
     }
 
     public void ClearGoal()
@@ -146,7 +151,15 @@ internal sealed class AutopilotSteering
     }
 
     /// <summary>Is the player where it was heading?</summary>
-    public bool Arrived(Vector3 p) => _goal is not null && Inside(_boxMin, _boxMax, p, _margin);
+    public bool Arrived(Vector3 p) => _goal is not null && There(p);
+
+    /// <summary>Inside the box; for a station used from beside it, the body touching it.</summary>
+    private bool There(Vector3 p)
+    {
+        if (!_touch) return Inside(_boxMin, _boxMax, p, _margin);
+        var flat = Flat(p);
+        return Vector2.Distance(flat, Vector2.Clamp(flat, _boxMin, _boxMax)) < Reach;
+    }
 
     /// <summary>Is the player standing inside the box, well clear of its edge?</summary>
     public static bool Inside(Collider box, Vector3 p, float margin = InsideMargin)
@@ -166,7 +179,7 @@ internal sealed class AutopilotSteering
     {
         _clock += dt;
         if (_goal is null || !_grid.IsBuilt || Failed) return Vector2.Zero;
-        if (Inside(_boxMin, _boxMax, position, _margin))
+        if (There(position))
         {
             _watchSince = _clock;
             _outsideSince = _clock;
@@ -181,6 +194,7 @@ internal sealed class AutopilotSteering
             return Vector2.Zero;
         }
 
+        if (float.IsNaN(_watchFrom.X)) _watchFrom = position;
         if (_clock < _sidestepUntil) return _sidestep;
 
         if (!_planned) Plan(position);
@@ -237,6 +251,7 @@ internal sealed class AutopilotSteering
     private void Plan(Vector3 position)
     {
         _planned = true;
+        _touch = false;
         Vector2 lo = _boxMin, hi = _boxMax;
         // Cells well inside the box; a box too small for that keeps its middle.
         float mx = MathF.Min(_margin + 0.05f, (hi.X - lo.X) / 2f - NavGrid.Cell / 2f);
@@ -253,7 +268,8 @@ internal sealed class AutopilotSteering
         {
             _path.Clear();
             _path.AddRange(known.Path);
-            (_boxMin, _boxMax, _margin, _goalMin, _goalMax) = (known.BoxMin, known.BoxMax, known.Margin, known.GoalMin, known.GoalMax);
+            (_boxMin, _boxMax, _margin, _goalMin, _goalMax, _touch) =
+                (known.BoxMin, known.BoxMax, known.Margin, known.GoalMin, known.GoalMax, known.Touch);
             _pathIndex = 0;
             _lookAhead = 0;
             return;
@@ -265,6 +281,7 @@ internal sealed class AutopilotSteering
         {
             _path.Clear();
             _path.AddRange(carried.Path);
+            _touch = carried.Touch;
             _pathIndex = 0;
             _lookAhead = 0;
             Keep(key, carried);
@@ -274,19 +291,19 @@ internal sealed class AutopilotSteering
         var read = _grid.LastRead;
         if (!direct)
         {
-            // No free cell well inside the box: any inside it; else beside it, near enough for the body to touch it
-            // (a station whose solid body fills most of its trigger is used from its edge).
-            var reach = new Vector2(Reach);
+            // No free cell well inside the box: any inside it; else the free cells nearest it, from which the body
+            // walks on into the station until it touches the area (a station whose solid body fills its trigger).
+            var beside = new Vector2(NavGrid.Clearance + NavGrid.Cell);
             if (start >= 0 && _grid.FindPath(start, lo, hi, _path))
             {
                 _goalMin = lo;
                 _goalMax = hi;
             }
-            else if (start >= 0 && _grid.FindPath(start, lo - reach, hi + reach, _path))
+            else if (start >= 0 && _grid.FindPath(start, lo - beside, hi + beside, _path))
             {
-                _boxMin = _goalMin = lo - reach;
-                _boxMax = _goalMax = hi + reach;
-                _margin = 0.02f;
+                _goalMin = lo - beside;
+                _goalMax = hi + beside;
+                _touch = true;
             }
             else
             {
@@ -297,7 +314,7 @@ internal sealed class AutopilotSteering
         }
         _pathIndex = 0;
         _lookAhead = 0;
-        Keep(key, new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax, direct ? read : null));
+        Keep(key, new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax, _touch, direct ? read : null));
     }
 
     private void Keep((object Goal, int Start) key, KnownPath path)
@@ -337,7 +354,7 @@ internal sealed class AutopilotSteering
 
     /// <param name="Read">The cells its search looked at; none when it came from a fallback search.</param>
     private readonly record struct KnownPath(
-        Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax, CellBox? Read);
+        Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax, bool Touch, CellBox? Read);
 
     /// <summary>Paths from before the grid was last laid, each used only once its search is known to go the same way.</summary>
     private readonly Dictionary<(object Goal, int Start), KnownPath> _carried = new();
@@ -364,12 +381,19 @@ internal sealed class AutopilotSteering
             best = i;
             break;
         }
+        // Nothing further in plain sight (the body stands on a pad, whose cells no line may cross): a point it has all but
+        // reached is passed, or the turning body circles it for good.
+        if (best == _pathIndex && best < _path.Count - 1
+            && Vector2.Distance(Flat(position), Flat(_path[best])) < NavGrid.Cell * 1.5f)
+            best++;
         _pathIndex = best;
         var p = _path[best];
-        // The last point: aim at the middle of the box instead of its edge cell, when it is in plain sight.
+        // The last point: aim at the middle of the box instead of its edge cell, when it is in plain sight; a station
+        // used from beside it is walked into once its nearest cell is in sight.
         if (best == _path.Count - 1)
         {
             var centre = new Vector3(Centre.X, p.Y, Centre.Y);
+            if (_touch) return centre;
             if (_grid.IsFree(_grid.CellOf(centre)) && _grid.ClearLine(position, centre, _goalIsPad)) return centre;
         }
         return p;

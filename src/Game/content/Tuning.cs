@@ -56,9 +56,9 @@ public static class Tuning
     public const float UpgradeBoxDelay = 0.2f;
 
     /// <summary>
-    /// How far a station's trigger reaches past what the player sees of it, on every side: a player standing at any
-    /// open side, its capsule (radius 0.38) touching the station or up to three quarters of a metre off, is inside, and
-    /// one walking past a metre away is not.
+    /// How far a station's trigger reaches past what the player sees of it, on every side: a player whose body (radius
+    /// 0.38, the ring under its feet) touches the station is served, and one whose feet stand half a metre off is not.
+    /// The ring shows the player where the body stands, so the trigger need not make up for guessing.
     /// </summary>
-    public const float StationReach = 0.4f;
+    public const float StationReach = 0.1f;
 }
