@@ -41,6 +41,11 @@ internal sealed record ShipPlan
     public required Place[] CrewSpots { get; init; }
     /// <summary>Where the reward ship heaves to: off the starboard side, level with the middle of the deck.</summary>
     public required Place RewardStop { get; init; }
+    /// <summary>
+    /// Where the player steps aboard when it sails here from the ship before: open deck in front of the upgrade box,
+    /// clear of every pad and station (the first ship is never sailed to: a new game starts at the spawn point).
+    /// </summary>
+    public required Place Arrival { get; init; }
 }
 
 /// <summary>What tells a ship apart: its colours and the superstructure built on its deck.</summary>
@@ -87,6 +92,7 @@ internal static class ShipPlans
             FishPads = [new(0.9f, 4.6f), new(-3.7f, 5.0f)],
             CrewSpots = [new(-2.6f, -6.4f), new(-1.7f, -6.4f), new(-2.6f, -7.4f), new(-1.7f, -7.4f), new(-0.8f, -7.4f)],
             RewardStop = new(10f, -2f),
+            Arrival = new(0f, 0f),
         },
         // A red-hulled trawler with a mast.
         new()
@@ -105,6 +111,7 @@ internal static class ShipPlans
             FishPads = [new(1.3f, 6.4f), new(-2.3f, 3.8f)],
             CrewSpots = [new(-3.3f, -7.0f), new(-2.4f, -7.0f), new(-1.5f, -7.0f), new(-2.9f, -8.2f), new(-2.0f, -8.2f)],
             RewardStop = new(11f, -2f),
+            Arrival = new(0.5f, -7.2f),
         },
         // A blue-and-white seiner with a crane at the stern.
         new()
@@ -123,6 +130,7 @@ internal static class ShipPlans
             FishPads = [new(1.3f, 8.0f), new(-3.2f, -0.1f)],
             CrewSpots = [new(-3.8f, -6.6f), new(-2.9f, -6.6f), new(-2.0f, -6.6f), new(-3.4f, -7.6f), new(-2.5f, -7.6f)],
             RewardStop = new(11.5f, -3f),
+            Arrival = new(0.5f, -8.7f),
         },
         // A green longliner: rods down both rails and racked on the wheelhouse roof, two bait machines to feed them.
         new()
@@ -141,6 +149,7 @@ internal static class ShipPlans
             FishPads = [new(1.5f, 9.4f), new(-3.1f, -0.2f)],
             CrewSpots = [new(-4.3f, -8.4f), new(-3.4f, -8.4f), new(-2.5f, -8.4f), new(-3.9f, -9.4f), new(-3.0f, -9.4f)],
             RewardStop = new(12f, -3f),
+            Arrival = new(1.5f, -9.2f),
         },
         // A grey steel factory ship with a big bridge across the bow.
         new()
@@ -159,6 +168,7 @@ internal static class ShipPlans
             FishPads = [new(2.0f, 10.6f), new(-3.0f, 2.5f)],
             CrewSpots = [new(-4.8f, -9.6f), new(-3.9f, -9.6f), new(-3.0f, -9.6f), new(-4.4f, -10.6f), new(-3.5f, -10.6f)],
             RewardStop = new(12.5f, -4f),
+            Arrival = new(-3.0f, -11.7f),
         },
         // A white flagship with gold trim and flags: the sixth rod at the port rail aft of the automated ones, a second
         // bait machine across the stern.
@@ -176,6 +186,7 @@ internal static class ShipPlans
             FishPads = [new(2.4f, 11.8f), new(-3.4f, 1.0f)],
             CrewSpots = [new(-4.6f, -12.4f), new(-3.7f, -12.4f), new(-2.8f, -12.4f), new(-4.2f, -13.4f), new(-3.3f, -13.4f)],
             RewardStop = new(13f, -4f),
+            Arrival = new(-0.5f, -12.5f),
         },
     };
 }
