@@ -11,6 +11,9 @@ public class HolderData
     public CollectableHolder holder;
     public IEnumerator holderEnum;
 
+    /// <summary>The running routine; done once it ended by itself while the character stayed.</summary>
+    public Coroutine? routine;
+
     public HolderData(CollectableHolder holder, IEnumerator holderEnum)
     {
         this.holder = holder;
@@ -71,9 +74,43 @@ public abstract class CollectableTransferBase : Behaviour
 
         var routine = TransferCollectable(holder);
         _transferCollectableEnumerator = routine;
-        _holderDatas.Add(new HolderData(holder, routine));
-        StartCoroutine(routine);
+        var data = new HolderData(holder, routine);
+        _holderDatas.Add(data);
+        data.routine = StartCoroutine(routine);
     }
+
+    /// <summary>
+    /// A character that stays after its routine ended (its stack, or this area, had nothing more to move) gets a new
+    /// routine as soon as there is something to move again, without walking off and back.
+    /// </summary>
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        var go = other.gameObject;
+        for (int i = 0; i < _holderDatas.Count; i++)
+        {
+            var data = _holderDatas[i];
+            if (!ReferenceEquals(data.holder.gameObject, go)) continue;
+            if (data.routine is not { IsDone: true } || !CanTransferAgain(data.holder)) return;
+            var routine = TransferCollectable(data.holder);
+            _transferCollectableEnumerator = routine;
+            data.holderEnum = routine;
+            data.routine = StartCoroutine(routine);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Whether a routine that ended for this stack would move something now. None by default: an area whose routine
+    /// ends only when it must stay stopped (the wood machine, out of money) keeps it so.
+    /// </summary>
+    protected virtual bool CanTransferAgain(CollectableHolder holder) => false;
+
+    /// <summary>Whether the stack holds items of this kind.</summary>
+    protected static bool Carries(CollectableHolder holder, CollectableType kind) =>
+        holder.CurrentStackCount > 0 && holder.CurrentCollectable == kind;
+
+    /// <summary>Whether this area can take one more item now; a sink that is full ends its routine until it has room.</summary>
+    protected virtual bool HasRoom => true;
 
     protected internal override void OnTriggerExit(Collider other)
     {
@@ -119,6 +156,7 @@ public abstract class CollectableTransferBase : Behaviour
         while (true)
         {
             yield return WaitForTransferDelay;
+            if (!HasRoom) yield break;
             var item = holder.TakeFromCollectedItems(allowedCollectableType, name);
             if (item is null) yield break;
             var t = item.transform;

@@ -86,6 +86,8 @@ public class FishSellStand : CollectableTransferBase
         World.Current.BeforeCommit(_saveAtFrameEnd ??= SaveAtFrameEnd);
     }
 
+    protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
+
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
         TakeEach(collectableHolder, fishSpawnSlotList[0].parent, fish =>
         {

@@ -58,6 +58,8 @@ public class UpgradeShipBox : CollectableTransferBase
         if (other.gameObject.CompareTag(PlayerTag)) _uiShipUpgrade?.ShowNextShipShape(false);
     }
 
+    protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Wood);
+
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
     {
         while (true)

@@ -12,6 +12,12 @@ public static class Tuning
     /// <summary>A little quicker than the machine, so unloading at a rod is over before the player wants to walk on.</summary>
     public const float BaitBucketDelay = 0.15f;
 
+    /// <summary>
+    /// A pail holds three layers of bait: the heap stays on the pail, and a big stack feeds the next rod too instead of
+    /// vanishing into one. Fuller than any crew member's load, so a hand always empties at a rod that needs it.
+    /// </summary>
+    public const int PailCapacity = 3 * Stations.BaitSlotsPerLayer;
+
     /// <summary>The machine's pace: a rod's three fish are on the stack in well under a second.</summary>
     public const float RodPickupDelay = 0.2f;
 
