@@ -116,7 +116,9 @@ internal sealed class RewardRig : IDisposable
     public void NextShip()
     {
         Ships.UpgradeToNextShip();
-        Host.Step(3);
+        // The new ship's interstitial waits out a click made just before (a tap on the reward ship).
+        Host.StepUntil(() => IsShown(AdObjects.Interstitial),
+            (int)MathF.Ceiling((Reporting.ADWorker.QuietAfterClick + 0.2f) / Host.FrameTime));
         if (!IsShown(AdObjects.Interstitial)) return;
         StepUntil(() => Host.Click(AdObjects.InterstitialClose), 10f, "the interstitial could not be closed");
         Host.Step(2);
