@@ -75,8 +75,11 @@ public class TutorialStepTests
         Assert.False(PlayerPrefsController.GetTutorialStatus(TutorialName.DepositBait));
         Assert.False(PlayerPrefsController.GetTutorialStatus(TutorialName.TakeFish));
 
+        // Stored as done at once; its message, up for two seconds, stays until it has been up for three.
         Manager.Complete(3);
         Assert.True(PlayerPrefsController.GetTutorialStatus(TutorialName.DepositBait));
+        Assert.True(Panel.gameObject.activeInHierarchy);
+        host.StepSeconds(1.1f);
         Assert.False(Panel.gameObject.activeInHierarchy);
         // The next step after the pause between steps.
         host.StepSeconds(TutorialContent.DelayBetweenSteps + 0.2f);
