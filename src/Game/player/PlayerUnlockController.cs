@@ -31,8 +31,8 @@ public class PlayerUnlockController : Behaviour
     private bool _interrupted;
     private bool _ringWasFilling;
 
-    /// <summary>Whether a money unlock is running (waiting out the entry delay or paying).</summary>
-    public bool IsUnlocking => _isStartUnlock;
+    /// <summary>Whether a money unlock is running (waiting out the entry delay or paying); not for an area gone with its ship.</summary>
+    public bool IsUnlocking => _isStartUnlock && _unlockAreaController != null;
 
     protected internal override void Awake()
     {

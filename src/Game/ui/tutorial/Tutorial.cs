@@ -227,8 +227,9 @@ public class Tutorial : Behaviour
     /// <summary>The goal's rod has been fed: bait in its pail, a catch under way, or fish waiting on it.</summary>
     private bool RodBaited()
     {
-        if (ResolveRod() is not { } rod) return false;
-        if (rod.HasEnoughBait || rod.CatchFishEnumerator is not null) return true;
+        // A rod still under its pad has never woken: it has no pail yet.
+        if (ResolveRod() is not { } rod || !rod.gameObject.activeInHierarchy) return false;
+        if (rod.FishBaitBucket is { AvailableBaitCount: > 0 } || rod.CatchFishEnumerator is not null) return true;
         return rod.GetComponent<Fishing.Collectable.FishingRodCollectables>() is { CaughtFishCount: > 0 };
     }
 
