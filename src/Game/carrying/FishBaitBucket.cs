@@ -15,7 +15,10 @@ public class FishBaitBucket : CollectableTransferBase
     public Transform[] spawnSlotList = Array.Empty<Transform>();
     public Template spawnObject = null!;
 
-    /// <summary>The most bait the pail holds; a character with more keeps the rest for another rod.</summary>
+    /// <summary>
+    /// The most bait the pail holds; a character with more keeps the rest for another rod. The ships' pails hold any
+    /// amount: with every pail full, a player holding bait could never take the fish that let the rods go on.
+    /// </summary>
     public int baitCapacity = int.MaxValue;
 
     private List<GameObject>? _spawnObjectList;

@@ -161,12 +161,13 @@ public static class BuiltInData
     private static readonly float[] FishSellPrices = { 5, 8, 12, 18, 26, 36, 50, 70, 95, 130, 175, 235, 310 };
     /// <summary>
     /// What a species costs to open: well under its ship's wood, so the two species of each ship are worth opening
-    /// before the wood (each raises every rod's takings, and the next ships still gain). Glowfish at 150 is in reach
-    /// within four minutes of the first ship; Bluefin at 400 fills the second ship's wait between the hire and the wood.
+    /// before the wood (each raises every rod's takings, and the next ships still gain). Glowfish at 100 is in reach
+    /// within four minutes of the first ship for a player with one rod; Bluefin at 400 fills the second ship's wait
+    /// between the hire and the wood.
     /// </summary>
     private static readonly float[] FishUnlockPrices =
     {
-        0, 150, 300, 400, 1000, 1600, 2600, 4200, 6500, 10000, 16000, 24000, 36000,
+        0, 100, 300, 400, 1000, 1600, 2600, 4200, 6500, 10000, 16000, 24000, 36000,
     };
 
     public static FishDataSource Fish()

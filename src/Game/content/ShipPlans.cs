@@ -39,7 +39,11 @@ internal sealed record ShipPlan
     public required Place[] FishPads { get; init; }
     /// <summary>Where the crew waits: a corner of its own, out of every area, with a clear walk to the machines and pails.</summary>
     public required Place[] CrewSpots { get; init; }
-    /// <summary>Where the reward ship heaves to: off the starboard side, level with the middle of the deck.</summary>
+    /// <summary>
+    /// Where the reward ship heaves to: off the starboard side, level with a stretch of rail without pads (between the first
+    /// rod and the second's pad; on the first ship, whose first rod starts on a pad too, forward of it), so a player who
+    /// walks over to tap it stands on no pad.
+    /// </summary>
     public required Place RewardStop { get; init; }
     /// <summary>
     /// Where the player steps aboard when it sails here from the ship before: open deck in front of the upgrade box,
@@ -91,7 +95,7 @@ internal static class ShipPlans
             UpgradeSpot = new(-1.2f, 4.4f),
             FishPads = [new(0.9f, 4.6f), new(-3.7f, 5.0f)],
             CrewSpots = [new(-2.6f, -6.4f), new(-1.7f, -6.4f), new(-2.6f, -7.4f), new(-1.7f, -7.4f), new(-0.8f, -7.4f)],
-            RewardStop = new(10f, -2f),
+            RewardStop = new(10f, 5.05f),
             Arrival = new(0f, 0f),
         },
         // A red-hulled trawler with a mast.
@@ -110,7 +114,7 @@ internal static class ShipPlans
             UpgradeSpot = new(-1.0f, 5.8f),
             FishPads = [new(1.3f, 6.4f), new(-2.3f, 3.8f)],
             CrewSpots = [new(-3.3f, -7.0f), new(-2.4f, -7.0f), new(-1.5f, -7.0f), new(-2.9f, -8.2f), new(-2.0f, -8.2f)],
-            RewardStop = new(11f, -2f),
+            RewardStop = new(11f, 2.3f),
             Arrival = new(0.5f, -7.2f),
         },
         // A blue-and-white seiner with a crane at the stern.
@@ -129,7 +133,7 @@ internal static class ShipPlans
             UpgradeSpot = new(-1.0f, 7.0f),
             FishPads = [new(1.3f, 8.0f), new(-3.2f, -0.1f)],
             CrewSpots = [new(-3.8f, -6.6f), new(-2.9f, -6.6f), new(-2.0f, -6.6f), new(-3.4f, -7.6f), new(-2.5f, -7.6f)],
-            RewardStop = new(11.5f, -3f),
+            RewardStop = new(11.5f, 4.3f),
             Arrival = new(0.5f, -8.7f),
         },
         // A green longliner: rods down both rails and racked on the wheelhouse roof, two bait machines to feed them.
@@ -148,7 +152,7 @@ internal static class ShipPlans
             UpgradeSpot = new(-0.9f, 8.4f),
             FishPads = [new(1.5f, 9.4f), new(-3.1f, -0.2f)],
             CrewSpots = [new(-4.3f, -8.4f), new(-3.4f, -8.4f), new(-2.5f, -8.4f), new(-3.9f, -9.4f), new(-3.0f, -9.4f)],
-            RewardStop = new(12f, -3f),
+            RewardStop = new(12f, 5.9f),
             Arrival = new(1.5f, -9.2f),
         },
         // A grey steel factory ship with a big bridge across the bow.
@@ -167,7 +171,7 @@ internal static class ShipPlans
             UpgradeSpot = new(-1.0f, 8.6f),
             FishPads = [new(2.0f, 10.6f), new(-3.0f, 2.5f)],
             CrewSpots = [new(-4.8f, -9.6f), new(-3.9f, -9.6f), new(-3.0f, -9.6f), new(-4.4f, -10.6f), new(-3.5f, -10.6f)],
-            RewardStop = new(12.5f, -4f),
+            RewardStop = new(12.5f, 6.9f),
             Arrival = new(-3.0f, -11.7f),
         },
         // A white flagship with gold trim and flags: the sixth rod at the port rail aft of the automated ones, a second
@@ -185,7 +189,7 @@ internal static class ShipPlans
             UpgradeSpot = new(-1.0f, 10.0f),
             FishPads = [new(2.4f, 11.8f), new(-3.4f, 1.0f)],
             CrewSpots = [new(-4.6f, -12.4f), new(-3.7f, -12.4f), new(-2.8f, -12.4f), new(-4.2f, -13.4f), new(-3.3f, -13.4f)],
-            RewardStop = new(13f, -4f),
+            RewardStop = new(13f, 8.1f),
             Arrival = new(-0.5f, -12.5f),
         },
     };

@@ -46,7 +46,6 @@ public static partial class Stations
         bucket.allowedCharacterType = CharacterType.All;
         bucket.allowedCollectableType = CollectableType.Bait;
         bucket.transferDelay = BaitBucketDelay;
-        bucket.baitCapacity = PailCapacity;
         bucket.spawnSlotList = slots;
         bucket.spawnObject = ItemTemplates.BaitInBucket;
 

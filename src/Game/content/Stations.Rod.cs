@@ -31,8 +31,11 @@ public static partial class Stations
         Shape(root.transform, "Tray Leg", ShapeKind.Box, WoodDark, new Vector3(0.12f, 0.3f, 0.12f), new Vector3(0f, 0.15f, TrayZ));
         var points = new Transform[ManualRodMaximum];
         for (int i = 0; i < points.Length; i++)
-            points[i] = Point(root.transform, $"Catch Spot {i + 1}", new Vector3(-0.34f + 0.34f * i, 0.44f, TrayZ),
-                new Vector3(0f, 90f, 90f));
+        {
+            // Side by side across the tray, as far apart as it allows.
+            float along = points.Length == 1 ? 0f : -0.4f + 0.8f * i / (points.Length - 1);
+            points[i] = Point(root.transform, $"Catch Spot {i + 1}", new Vector3(along, 0.44f, TrayZ), new Vector3(0f, 90f, 90f));
+        }
 
         BaitBucket(root.transform, $"Rod {number} Bait Bucket", PailAt);
 

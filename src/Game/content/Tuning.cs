@@ -12,12 +12,6 @@ public static class Tuning
     /// <summary>A little quicker than the machine, so unloading at a rod is over before the player wants to walk on.</summary>
     public const float BaitBucketDelay = 0.15f;
 
-    /// <summary>
-    /// A pail holds three layers of bait: the heap stays on the pail, and a big stack feeds the next rod too instead of
-    /// vanishing into one. Fuller than any crew member's load, so a hand always empties at a rod that needs it.
-    /// </summary>
-    public const int PailCapacity = 3 * Stations.BaitSlotsPerLayer;
-
     /// <summary>The machine's pace: a rod's three fish are on the stack in well under a second.</summary>
     public const float RodPickupDelay = 0.2f;
 
@@ -40,9 +34,10 @@ public static class Tuning
     public const float FishBucketFlight = 0.6f;
 
     /// <summary>
-    /// A manual rod keeps three fish: a trip to it is worth it, and it fills and stops while the player is busy elsewhere.
+    /// A manual rod keeps five fish, the fish a first stack of bait makes: a player who brings bait, sells and comes back
+    /// finds the rod's whole catch waiting, and the rod still fills and stops while the player is busy elsewhere.
     /// </summary>
-    public const int ManualRodMaximum = 3;
+    public const int ManualRodMaximum = 5;
 
     /// <summary>
     /// An automated rod catches up to three fish a run, as many as a manual rod holds, so both kinds keep the same rhythm.

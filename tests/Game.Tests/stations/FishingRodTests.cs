@@ -55,6 +55,8 @@ public class FishingRodTests
     {
         using var rig = new StationRig();
         var rod = ManualRod(rig);
+        // A rod that keeps three.
+        rod.maximumFishCountToCatch = 3;
         for (int i = 0; i < waiting; i++) Pickup(rod).AddToCaughtFishList(rig.Maker.GetRandomFish());
 
         FeedBait(rig, rod.FishBaitBucket, bait);

@@ -23,10 +23,12 @@ public class StandingStillTests
         var ship = player.GetComponent<PlayerUpgradeShipController>()!.CurrentShipObject!;
         var rod = ship.GetComponentsInChildren<ManualFishingRodController>(false).Single(r => r.name == "Rod 1 Catch Area");
         var pail = rod.FishBaitBucket;
-        // The rod waits: the pail fills up first.
+        // A pail that holds six (the ships' pails hold any amount); the rod waits while it fills.
+        const int capacity = 6;
+        pail.baitCapacity = capacity;
         rod.enabled = false;
 
-        int carried = Tuning.PailCapacity + 4;
+        int carried = capacity + 4;
         holder.UpdateStackCount(carried);
         for (int i = 0; i < carried; i++)
         {
@@ -39,17 +41,17 @@ public class StandingStillTests
         // Bait goes in until the pail is full; the routine then ends with the rest still carried.
         Assert.True(host.StepUntil(() => pail.IsFull, 600), "the pail never filled");
         host.StepSeconds(1f);
-        Assert.Equal(Tuning.PailCapacity, pail.AvailableBaitCount);
+        Assert.Equal(capacity, pail.AvailableBaitCount);
         Assert.Equal(4, holder.CurrentStackCount);
         var served = Assert.Single(pail.HolderDatas, d => d.holder == holder);
         Assert.True(served.routine!.IsDone);
 
         // The rod takes a bait with its first catch; the next bait moves in where the player stands.
         rod.enabled = true;
-        Assert.True(host.StepUntil(() => pail.AvailableBaitCount < Tuning.PailCapacity, 60 * 10), "the rod took no bait");
+        Assert.True(host.StepUntil(() => pail.AvailableBaitCount < capacity, 60 * 10), "the rod took no bait");
         Assert.True(host.StepUntil(() => holder.CurrentStackCount == 3, (int)MathF.Ceiling(0.5f / host.FrameTime)),
             "no bait went in after the rod took one");
-        Assert.Equal(Tuning.PailCapacity, pail.AvailableBaitCount);
+        Assert.Equal(capacity, pail.AvailableBaitCount);
         Assert.True(Vector3.Distance(at, player.position) < 0.01f, "the player moved");
         Assert.Empty(w.Log.Errors);
     }

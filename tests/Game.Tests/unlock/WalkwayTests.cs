@@ -1,5 +1,6 @@
 using System.Numerics;
 using Collectables;
+using Controllers;
 using Controllers.Currency;
 using DataModels.ScriptableDataObjects.Currency;
 using Deckhand.Engine;
@@ -117,6 +118,28 @@ public class WalkwayTests
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>How far along the rail from the reward ship's middle a player walking over to tap it stops.</summary>
+    private const float BesideRewardShip = 1f;
+
+    [Theory]
+    [MemberData(nameof(Ships))]
+    public void A_player_at_the_rail_beside_the_reward_ships_stop_stands_on_no_pad(int level)
+    {
+        using var host = new HeadlessHost();
+        ScenesContent.Register(host.World);
+        var ship = ShipTemplates.Build(level);
+        var stop = ship.GetComponent<ShipRewardManPositionData>()!.rewardShipPosition!.position;
+        float r = PlayerCharacter.CapsuleRadius;
+        float railX = Math.Sign(stop.X) * (ShipTemplates.DeckSize(level).X / 2f - ShipTemplates.RailThickness - r - Sway);
+        var pads = ship.GetComponentsInChildren<UnlockAreaController>(true).Select(Of).ToList();
+        for (float z = stop.Z - BesideRewardShip; z <= stop.Z + BesideRewardShip; z += 0.1f)
+        {
+            var feet = new Vector2(railX, z);
+            foreach (var pad in pads)
+                Assert.True(pad.Distance(feet) >= r, $"ship {level}: a player at the rail at {feet}, beside the reward ship, stands on {pad.Name}");
+        }
     }
 
     /// <summary>A game on a ship, nothing bought there yet, with money for any pad.</summary>
