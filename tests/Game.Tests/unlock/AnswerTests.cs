@@ -54,7 +54,8 @@ public class AnswerTests
             Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
             for (int i = 0; i < 8; i++)
             {
-                var corner = shape.offset + shape.size / 2f * new Vector3(i % 2 == 0 ? -1 : 1, i / 2 % 2 == 0 ? -1 : 1, i / 4 == 0 ? -1 : 1);
+                var sign = new Vector3(i % 2 == 0 ? -1 : 1, i / 2 % 2 == 0 ? -1 : 1, i / 4 == 0 ? -1 : 1);
+                var corner = shape.offset + shape.size / 2f * sign;
                 var p = shape.transform.TransformPoint(corner);
                 lo = Vector3.Min(lo, p);
                 hi = Vector3.Max(hi, p);

@@ -138,7 +138,8 @@ public class WalkwayTests
         {
             var feet = new Vector2(railX, z);
             foreach (var pad in pads)
-                Assert.True(pad.Distance(feet) >= r, $"ship {level}: a player at the rail at {feet}, beside the reward ship, stands on {pad.Name}");
+                Assert.True(pad.Distance(feet) >= r,
+                    $"ship {level}: a player at the rail at {feet}, beside the reward ship, stands on {pad.Name}");
         }
     }
 
