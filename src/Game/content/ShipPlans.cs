@@ -174,8 +174,8 @@ internal static class ShipPlans
             RewardStop = new(12.5f, 6.9f),
             Arrival = new(-3.0f, -11.7f),
         },
-        // A white flagship with gold trim and flags: the sixth rod at the port rail aft of the automated ones, a second
-        // bait machine across the stern.
+        // A white flagship with gold trim and flags: all six rods down the starboard rail, the last one far aft, a
+        // second bait machine across the stern.
         new()
         {
             Deck = new Vector2(14f, 32f),
