@@ -203,7 +203,9 @@ public sealed class BusyShip : IDisposable
     }
 
     /// <summary>The manual rods emptied, room made in the fish bucket; the crew keeps bringing the bait.</summary>
-    public void Replenish()
+    /// <param name="bucket">Whether to make room in the bucket too.</param>
+    /// <param name="except">Rods to leave alone (the player empties them).</param>
+    public void Replenish(bool bucket = true, FishingRodCollectables[]? except = null)
     {
         var w = Host.World;
         w.MakeCurrent();
@@ -212,14 +214,15 @@ public sealed class BusyShip : IDisposable
         var helpers = new List<CollectableHolder>();
         foreach (var rod in Rods)
         {
-            if (rod.GetComponent<FishingRodCollectables>() is { CaughtFishCount: > 0 } pickup)
+            if (rod.GetComponent<FishingRodCollectables>() is { CaughtFishCount: > 0 } pickup &&
+                (except is null || !except.Contains(pickup)))
             {
                 var collector = StandIn("Bench Rod Collector", Tuning.ManualRodMaximum);
                 Place(collector, pickup);
                 helpers.Add(collector);
             }
         }
-        int take = Bucket.FishCount - (Bucket.storageLimit - BucketRoom);
+        int take = bucket ? Bucket.FishCount - (Bucket.storageLimit - BucketRoom) : 0;
         CollectableHolder? bucketCollector = null;
         if (take > 0)
         {
@@ -228,14 +231,15 @@ public sealed class BusyShip : IDisposable
             helpers.Add(bucketCollector);
         }
 
-        Host.StepUntil(() => Rods.All(r => (r.GetComponent<FishingRodCollectables>()?.CaughtFishCount ?? 0) == 0) &&
+        Host.StepUntil(() => Rods.All(r => r.GetComponent<FishingRodCollectables>() is not { } p ||
+                                           (except is not null && except.Contains(p)) || p.CaughtFishCount == 0) &&
                              (bucketCollector is null || bucketCollector.CurrentStackCount >= take), 600);
         // Walk out first: the areas end their routines on the exit, which a destroyed collider never reports.
         foreach (var h in helpers) h.transform.position = Far;
         Host.Step(3);
         foreach (var h in helpers) EngineObject.Destroy(h.gameObject);
         Host.Step();
-        if (MoneyArea.Piles.Count != MoneyPiles || Host.World.Log.Errors.Any())
+        if ((bucket && MoneyArea.Piles.Count != MoneyPiles) || Host.World.Log.Errors.Any())
             throw new InvalidOperationException("the busy state was lost: " + Describe());
     }
 

@@ -37,14 +37,21 @@ public class MoneyCollection
     /// Plays the collection <paramref name="rounds"/> times, timing every frame, and describes the medians of the
     /// second half of the rounds (<c>--money [piles] [rounds]</c> prints it without BenchmarkDotNet).
     /// </summary>
-    public static string Rounds(MoneyField field, int rounds, out int framesToPay)
+    /// <param name="collect">A generation to collect, blocking, inside the collection frame and the pay frame.</param>
+    /// <param name="settle">
+    /// Collect before each round, as the piles of a real game have lain through collections before the player comes
+    /// (without it, the scene the reload just built is still young and the first collection moves all of it).
+    /// </param>
+    public static string Rounds(MoneyField field, int rounds, out int framesToPay, int? collect = null, bool settle = true)
     {
+        field.Reset();
+        int payFrame = field.FramesToPay();
         var times = new List<double[]>();
         for (int i = 0; i < rounds; i++)
         {
             field.Reset();
-            Settle();
-            times.Add(field.TimeEveryFrame());
+            if (settle) Settle();
+            times.Add(field.TimeEveryFrame(collect, payFrame));
             // The runtime optimises a method only after a pause in fresh compilation, and a headless round is much
             // shorter than that pause: the first half of the rounds wait for it, as frames of the real game would.
             if (i < rounds / 2) Thread.Sleep(JitPause);
@@ -57,7 +64,9 @@ public class MoneyCollection
         string lying = field.Describe();
         framesToPay = field.FramesToPay();
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return $"// money piles: {lying}: collection frame {medians[0].ToString("0.000", inv)} ms; worst later frame " +
+        string forced = (collect is { } g ? $" (a gen-{g} collection forced in the collection frame and the pay frame)" : "") +
+                        (settle ? "" : " (fresh from the reload)");
+        return $"// money piles{forced}: {lying}: collection frame {medians[0].ToString("0.000", inv)} ms; worst later frame " +
                $"{medians[worst].ToString("0.000", inv)} ms (frame {worst}; the piles pay in frame {framesToPay}); every frame (ms): " +
                string.Join(" ", medians.Select(m => m.ToString("0.000", inv)));
     }

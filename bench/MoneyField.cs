@@ -104,10 +104,16 @@ public sealed class MoneyField : IDisposable
     /// Times the collection frame, every frame after it until the piles have paid, and
     /// <see cref="FramesAfterPayment"/> frames more, in milliseconds.
     /// </summary>
-    public double[] TimeEveryFrame()
+    /// <remarks>
+    /// With <paramref name="collect"/> (a generation, 0 to 2), a blocking collection of that generation is forced
+    /// inside the collection frame and inside the frame the piles pay in (<paramref name="payFrame"/> frames later),
+    /// at the end of the frame, where the game's own last work of the frame runs.
+    /// </remarks>
+    public double[] TimeEveryFrame(int? collect = null, int payFrame = -1)
     {
         var times = new List<double>();
         var clock = Stopwatch.StartNew();
+        if (collect is { } g) ForceIn(g);
         Collect();
         times.Add(clock.Elapsed.TotalMilliseconds);
         int after = 0;
@@ -116,14 +122,20 @@ public sealed class MoneyField : IDisposable
             if (times.Count > 600) throw new InvalidOperationException("the piles never paid");
             if (AllPaid) after++;
             clock.Restart();
+            if (collect is { } gen && times.Count == payFrame) ForceIn(gen);
             Host.Step();
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
         return times.ToArray();
     }
 
+    /// <summary>A blocking collection of <paramref name="generation"/> at the end of the next frame.</summary>
+    public void ForceIn(int generation) =>
+        Host.World.BeforeCommit(() => GC.Collect(generation, GCCollectionMode.Forced, blocking: true, compacting: false));
+
     public string Describe() =>
-        $"{_piles} piles: {Host.World.Objects.Count} objects, {Host.World.ComponentCount} components, {Host.World.Tweens.Count} tweens";
+        $"{_piles} piles: {Host.World.Objects.Count} objects, {Host.World.ComponentCount} components, {Host.World.Tweens.Count} tweens, " +
+        $"{GC.GetTotalMemory(forceFullCollection: true) / 1e6:0.0} MB live on the heap";
 
     public void Dispose()
     {

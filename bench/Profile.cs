@@ -6,6 +6,7 @@ namespace Deckhand.Bench;
 /// A quick look at the busy frame outside BenchmarkDotNet (<c>--profile [frames]</c>): frame times and allocations
 /// over a long run, replenished every 480 frames, with the allocated types as the runtime samples them. Run it under
 /// <c>perf record</c> (with DOTNET_PerfMapEnabled=1 and DOTNET_EnableWriteXorExecute=0) to see where the time goes.
+/// <c>--steady [frames]</c> does the same for steady play (<see cref="SteadyPlay"/>).
 /// </summary>
 internal static class Profile
 {
@@ -14,7 +15,22 @@ internal static class Profile
         using var ship = new BusyShip();
         ship.WarmUp();
         Console.WriteLine("busy ship: " + ship.Describe());
+        Measure(frames, () => ship.Replenish(), ship.Frame);
+        Console.WriteLine("busy ship at the end: " + ship.Describe());
+        Console.WriteLine($"cold start: {ColdStart.Launch()} frames to the game scene");
+    }
 
+    public static void Steady(int frames)
+    {
+        using var play = new SteadyPlay();
+        play.WarmUp();
+        Console.WriteLine("steady play: " + play.Describe());
+        Measure(frames, play.Replenish, play.Frame);
+        Console.WriteLine("steady play at the end: " + play.Describe());
+    }
+
+    private static void Measure(int frames, Action replenish, Action frame)
+    {
         using var allocs = new AllocListener();
         var times = new double[frames];
         var perFrame = new long[frames];
@@ -22,11 +38,11 @@ internal static class Profile
         var clock = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
-            if (i % 480 == 0) ship.Replenish();
+            if (i % 480 == 0) replenish();
             long before = GC.GetAllocatedBytesForCurrentThread();
             allocs.On = true;
             clock.Restart();
-            ship.Frame();
+            frame();
             times[i] = clock.Elapsed.TotalMilliseconds;
             allocs.On = false;
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -35,11 +51,9 @@ internal static class Profile
         Array.Sort(times);
         Console.WriteLine($"{frames} frames: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, " +
                           $"p95 {times[(int)(frames * 0.95)]:0.000} ms, max {times[^1]:0.000} ms; " +
-                          $"{perFrame.Average():0} B allocated a frame, {perFrame.Count(b => b == 0)} frames without any, " +
+                          $"{perFrame.Average():0.0} B allocated a frame, {perFrame.Count(b => b == 0)} frames without any, " +
                           $"{GC.CollectionCount(0) - gen0} gen-0 collections");
         Console.WriteLine("allocation samples by type (one per ~100 KB):");
         foreach (var (type, count) in allocs.Types.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"  {count,5} {type}");
-        Console.WriteLine("busy ship at the end: " + ship.Describe());
-        Console.WriteLine($"cold start: {ColdStart.Launch()} frames to the game scene");
     }
 }

@@ -10,11 +10,20 @@ if (args.Length > 0 && args[0] == "--profile")
     Profile.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);
     return;
 }
+if (args.Length > 0 && args[0] == "--steady")
+{
+    Profile.Steady(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);
+    return;
+}
 if (args.Length > 0 && args[0] == "--money")
 {
     using var field = new MoneyField(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1600);
+    // --money [piles] [rounds] [generation] [fresh]: a collection of that generation forced in the collection frame and the
+    // pay frame; "fresh" measures the piles as the reload left them, without a collection before each round.
+    int? generation = args.Length > 3 && args[3] != "none" ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : null;
     Console.WriteLine(MoneyCollection.Rounds(field,
-        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : MoneyCollection.WarmUpRounds, out _));
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : MoneyCollection.WarmUpRounds, out _,
+        generation, settle: !(args.Length > 4 && args[4] == "fresh")));
     return;
 }
 if (args.Length > 0 && args[0] == "--render")
@@ -22,6 +31,12 @@ if (args.Length > 0 && args[0] == "--render")
     RenderFrames.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600,
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5,
         args.Length > 3 ? Path.GetFullPath(args[3]) : null);
+    return;
+}
+if (args.Length > 1 && args[0] == "--ship-change")
+{
+    ShipChange.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture),
+        args.Length > 2 ? Path.GetFullPath(args[2]) : null);
     return;
 }
 if (args.Length > 1 && args[0] == "--busy-data")

@@ -48,11 +48,13 @@ internal static class RenderFrames
             };
             try
             {
-                var views = new (string Name, bool Whole, bool Figures)[]
+                var views = new (string Name, bool Whole, bool Figures, bool Shadows, bool Foam)[]
                 {
-                    ("busy ship 6, whole ship", true, false),
-                    ("busy ship 6, game camera", false, false),
-                    ($"whole ship, {Lookalikes} more figures", true, true),
+                    ("busy ship 6, whole ship", true, false, true, true),
+                    ("busy ship 6, game camera", false, false, true, true),
+                    ($"whole ship, {Lookalikes} more figures", true, true, true, true),
+                    ("whole ship, no shadows", true, false, false, true),
+                    ("whole ship, no foam or wakes", true, false, true, false),
                 };
                 var samples = views.Select(_ => new List<Sample>()).ToArray();
                 var bareSamples = new List<Sample>();
@@ -67,11 +69,13 @@ internal static class RenderFrames
                         ship.Replenish();
                         world.Render = render;
                         Show(ship, figures, views[v].Whole, views[v].Figures);
+                        frame.Scene.Shadows = views[v].Shadows;
+                        frame.Scene.Foam = views[v].Foam;
                         // Settle: the camera reaches the player, the merged meshes are rebuilt where they moved.
                         Measure(ship.Frame, 30);
                         samples[v].Add(Measure(ship.Frame, frames));
                         described[v] = $"{frame.Scene.DrawCalls} draw calls, {frame.Scene.ShapesDrawn} shapes drawn, " +
-                            $"{frame.Scene.ShapesCulled} off screen";
+                            $"{frame.Scene.ShapesCulled} off screen, {frame.Scene.ShadowsDrawn} shadows";
                     }
                 }
 
@@ -91,6 +95,7 @@ internal static class RenderFrames
                 }
 
                 Show(ship, figures, whole: true, withFigures: false);
+                frame.Scene.Shadows = frame.Scene.Foam = true;
                 Measure(ship.Frame, 30);
                 var phases = frame.Scene.Phases = new GpuPhases();
                 Measure(ship.Frame, frames);

@@ -15,7 +15,8 @@ internal readonly struct CameraView
 {
     public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
-    public CameraView(Vector3 position, Vector3 forward, Vector3 up, float fovDegrees, float near, float far, int width, int height)
+    public CameraView(Vector3 position, Vector3 forward, Vector3 up, float fovDegrees, float near, float far, int width, int height,
+        Vector2 lensShift = default)
     {
         Position = position;
         Forward = Vector3.Normalize(forward);
@@ -25,7 +26,7 @@ internal readonly struct CameraView
         Height = height;
         var eye = MirrorPoint(position);
         View = Matrix4x4.CreateLookAt(eye, eye + MirrorPoint(Forward), MirrorPoint(up));
-        Projection = Perspective(fovDegrees * MathF.PI / 180f, width / (float)Math.Max(1, height), near, far);
+        Projection = Perspective(fovDegrees * MathF.PI / 180f, width / (float)Math.Max(1, height), near, far, lensShift);
         ViewProjection = View * Projection;
     }
 
@@ -51,7 +52,7 @@ internal readonly struct CameraView
         }
         var t = cam.transform;
         return new CameraView(t.position, t.forward, t.up, cam.fieldOfView, MathF.Max(0.01f, cam.nearClip),
-            MathF.Max(cam.nearClip + 1f, cam.farClip), width, height);
+            MathF.Max(cam.nearClip + 1f, cam.farClip), width, height, cam.lensShift);
     }
 
     /// <summary>Screen pixel of a world point, or null when it is behind the camera.</summary>
@@ -66,14 +67,15 @@ internal readonly struct CameraView
 
     public static Vector3 MirrorPoint(Vector3 v) => new(-v.X, v.Y, v.Z);
 
-    // OpenGL's perspective (depth −1…1), in row-vector form.
-    private static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
+    // OpenGL's perspective (depth −1…1), in row-vector form; the lens shift moves the picture by a share of the
+    // viewport (twice that in normalised coordinates).
+    private static Matrix4x4 Perspective(float fovY, float aspect, float near, float far, Vector2 shift)
     {
         float f = 1f / MathF.Tan(fovY / 2f);
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
+            -2f * shift.X, -2f * shift.Y, (far + near) / (near - far), -1,
             0, 0, 2f * far * near / (near - far), 0);
     }
 }

@@ -30,6 +30,16 @@ public sealed record DesktopOptions
     public int? Ship { get; init; }
     /// <summary>Keys a scripted run presses, each for one frame.</summary>
     public IReadOnlyList<KeyPress> Presses { get; init; } = [];
+    /// <summary>Where the run is recorded as it goes, to be replayed.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>A record to play again instead of a new run.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: play it without a window.</summary>
+    public bool Headless { get; init; }
+    /// <summary>With <see cref="ReplayPath"/>: play a record of another build of the same content.</summary>
+    public bool AnyBuild { get; init; }
+    /// <summary>Fail on purpose at a frame, to see what a crash leaves behind.</summary>
+    public FaultDrill.Plan? Fault { get; init; }
 }
 
 /// <summary>The keys the window itself answers, and the pause key it passes to the game.</summary>
@@ -64,93 +74,114 @@ public static class CommandLine
           --ship N              begin a new game on ship N (1 to 6) with its areas and those of the
                                 ships before it paid; the data folder must hold no game yet
           --press KEY@N,...     with --frames: press a key at frame N (Esc, F3, F11, Alt+Enter)
+          --record FILE         write the run into FILE as it goes, to be played again with --replay
+          --replay FILE         play a recorded run again in the window (its seed, options and starting
+                                store come from the record; the data folder is not touched), then
+                                print the hash of the state it ends in and whether it is the recorded one
+          --headless            with --replay: play it without a window, as fast as it goes
+          --any-build           with --replay: play a record made by another build of the same content
+          --fault WHERE@N       fail on purpose at frame N, to see what a crash leaves behind:
+                                component (a component's update throws) or thread (another thread does)
           --help                show this text
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
         var o = new DesktopOptions { DataDir = DefaultDataDir() };
         for (int i = 0; i < args.Count; i++)
         {
-            string arg = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
-
-            switch (arg)
-            {
-                case "--help" or "-h":
-                    o = o with { Help = true };
-                    break;
-                case "--reset":
-                    o = o with { Reset = true };
-                    break;
-                case "--demo":
-                    o = o with { Demo = true };
-                    break;
-                case "--autopilot":
-                    o = o with { Autopilot = true };
-                    break;
-                case "--data-dir":
-                    if (Value() is not { Length: > 0 } dir) return Fail(out error, "--data-dir needs a folder");
-                    o = o with { DataDir = Path.GetFullPath(dir) };
-                    break;
-                case "--remote-config":
-                    if (Value() is not { Length: > 0 } file) return Fail(out error, "--remote-config needs a file");
-                    o = o with { RemoteConfigPath = Path.GetFullPath(file) };
-                    break;
-                case "--screenshot":
-                    if (Value() is not { Length: > 0 } shot) return Fail(out error, "--screenshot needs a file");
-                    o = o with { ScreenshotPath = Path.GetFullPath(shot) };
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        return Fail(out error, "--seed needs a whole number");
-                    o = o with { Seed = seed };
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return Fail(out error, "--frames needs a positive whole number");
-                    o = o with { Frames = frames };
-                    break;
-                case "--ads":
-                    if (Value() is not { } fill || !Fills.TryGetValue(fill, out var ads))
-                        return Fail(out error, "--ads needs one of always, none, flaky, instant");
-                    o = o with { Ads = ads };
-                    break;
-                case "--ads-key":
-                    if (Value() is not { Length: > 0 and <= 64 } key || !key.All(char.IsAsciiLetterOrDigit))
-                        return Fail(out error, "--ads-key needs a key of letters and digits");
-                    o = o with { AdsKey = key };
-                    break;
-                case "--ship":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int ship) ||
-                        ship < 1 || ship > BuiltInData.ShipCount)
-                        return Fail(out error, $"--ship needs a ship number from 1 to {BuiltInData.ShipCount}");
-                    o = o with { Ship = ship };
-                    break;
-                case "--press":
-                    if (Value() is not { } script || ParsePresses(script) is not { } presses)
-                        return Fail(out error, "--press needs KEY@FRAME items separated by commas (keys: Esc, F3, F11, Alt+Enter)");
-                    o = o with { Presses = [.. o.Presses, .. presses] };
-                    break;
-                case "--scene":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int scene) || scene > 2)
-                        return Fail(out error, "--scene needs a scene number from 0 to 2");
-                    o = o with { Scene = scene };
-                    break;
-                default:
-                    return Fail(out error, $"unknown option '{arg}'");
-            }
+            if (!Table.TryGetValue(args[i], out var option)) return Fail(out error, $"unknown option '{args[i]}'");
+            string? value = option.TakesValue ? ValueAfter(args, ref i) : null;
+            if (option.Apply(o, value) is not { } next) return Fail(out error, option.Mistake);
+            o = next;
         }
-        if (o.ScreenshotPath is not null && o.Frames is null) return Fail(out error, "--screenshot needs --frames");
-        if (o.Presses.Count > 0 && o.Frames is null) return Fail(out error, "--press needs --frames");
-        if (o.Demo && o.Autopilot) return Fail(out error, "--demo and --autopilot cannot be used together");
-        return o;
+        error = Clash(o);
+        return error is null ? o : null;
+    }
+
+    /// <summary>An option: what it does to the options (null when its value will not do) and what to say then.</summary>
+    private sealed record Option(bool TakesValue, string Mistake, Func<DesktopOptions, string?, DesktopOptions?> Apply);
+
+    private static Option Flag(Func<DesktopOptions, DesktopOptions> apply) => new(false, "", (o, _) => apply(o));
+
+    private static Option Valued(string mistake, Func<DesktopOptions, string, DesktopOptions?> apply) =>
+        new(true, mistake, (o, v) => v is null ? null : apply(o, v));
+
+    private static Option PathOf(string mistake, Func<DesktopOptions, string, DesktopOptions> apply) =>
+        Valued(mistake, (o, v) => v.Length > 0 ? apply(o, Path.GetFullPath(v)) : null);
+
+    private static readonly Dictionary<string, AdFill> Fills = new(StringComparer.Ordinal)
+    {
+        ["always"] = AdFill.Always,
+        ["none"] = AdFill.None,
+        ["flaky"] = AdFill.Flaky,
+        ["instant"] = AdFill.Instant,
+    };
+
+    private static readonly Dictionary<string, Option> Table = new(StringComparer.Ordinal)
+    {
+        ["--help"] = Flag(o => o with { Help = true }),
+        ["-h"] = Flag(o => o with { Help = true }),
+        ["--reset"] = Flag(o => o with { Reset = true }),
+        ["--demo"] = Flag(o => o with { Demo = true }),
+        ["--autopilot"] = Flag(o => o with { Autopilot = true }),
+        ["--headless"] = Flag(o => o with { Headless = true }),
+        ["--any-build"] = Flag(o => o with { AnyBuild = true }),
+        ["--data-dir"] = PathOf("--data-dir needs a folder", (o, v) => o with { DataDir = v }),
+        ["--remote-config"] = PathOf("--remote-config needs a file", (o, v) => o with { RemoteConfigPath = v }),
+        ["--screenshot"] = PathOf("--screenshot needs a file", (o, v) => o with { ScreenshotPath = v }),
+        ["--record"] = PathOf("--record needs a file", (o, v) => o with { RecordPath = v }),
+        ["--replay"] = PathOf("--replay needs a file", (o, v) => o with { ReplayPath = v }),
+        ["--seed"] = Valued("--seed needs a whole number",
+            (o, v) => Whole(v, NumberStyles.AllowLeadingSign, int.MinValue) is int n ? o with { Seed = n } : null),
+        ["--frames"] = Valued("--frames needs a positive whole number",
+            (o, v) => Whole(v, NumberStyles.None, 1) is int n ? o with { Frames = n } : null),
+        ["--ship"] = Valued($"--ship needs a ship number from 1 to {BuiltInData.ShipCount}",
+            (o, v) => Whole(v, NumberStyles.None, 1, BuiltInData.ShipCount) is int n ? o with { Ship = n } : null),
+        ["--scene"] = Valued("--scene needs a scene number from 0 to 2",
+            (o, v) => Whole(v, NumberStyles.None, 0, 2) is int n ? o with { Scene = n } : null),
+        ["--ads"] = Valued("--ads needs one of always, none, flaky, instant",
+            (o, v) => Fills.TryGetValue(v, out var fill) ? o with { Ads = fill } : null),
+        ["--ads-key"] = Valued("--ads-key needs a key of letters and digits",
+            (o, v) => v.Length is > 0 and <= 64 && v.All(char.IsAsciiLetterOrDigit) ? o with { AdsKey = v } : null),
+        ["--press"] = Valued("--press needs KEY@FRAME items separated by commas (keys: Esc, F3, F11, Alt+Enter)",
+            (o, v) => ParsePresses(v) is { } presses ? o with { Presses = [.. o.Presses, .. presses] } : null),
+        ["--fault"] = Valued("--fault needs component@FRAME or thread@FRAME",
+            (o, v) => FaultDrill.Parse(v) is { } fault ? o with { Fault = fault } : null),
+    };
+
+    /// <summary>The next argument as this option's value; none when it is missing or is the next option.</summary>
+    private static string? ValueAfter(IReadOnlyList<string> args, ref int i) =>
+        i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+
+    private static int? Whole(string text, NumberStyles styles, int min, int max = int.MaxValue) =>
+        int.TryParse(text, styles, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n : null;
+
+    /// <summary>Options that do not go together; null when they all do.</summary>
+    private static string? Clash(DesktopOptions o)
+    {
+        if (o.ScreenshotPath is not null && o.Frames is null) return "--screenshot needs --frames";
+        if (o.Presses.Count > 0 && o.Frames is null) return "--press needs --frames";
+        if (o.Demo && o.Autopilot) return "--demo and --autopilot cannot be used together";
+        if (o.ReplayPath is null)
+        {
+            if (o.Headless) return "--headless needs --replay";
+            if (o.AnyBuild) return "--any-build needs --replay";
+            return null;
+        }
+        if (o.ScreenshotPath is not null && o.Headless) return "--screenshot needs a window, not --headless";
+        // A replay is set up from its record alone.
+        (bool Given, string Name)[] fixedByRecord =
+        [
+            (o.RecordPath is not null, "--record"), (o.Demo, "--demo"), (o.Autopilot, "--autopilot"), (o.Reset, "--reset"),
+            (o.Seed is not null, "--seed"), (o.Ship is not null, "--ship"), (o.Scene is not null, "--scene"),
+            (o.Ads is not null, "--ads"), (o.AdsKey is not null, "--ads-key"), (o.Presses.Count > 0, "--press"),
+            (o.Fault is not null, "--fault"),
+        ];
+        foreach (var (given, name) in fixedByRecord)
+            if (given) return $"--replay takes the run from its record and cannot be used with {name}";
+        return null;
     }
 
     private static readonly Dictionary<string, DesktopKey> KeyNames = new(StringComparer.OrdinalIgnoreCase)
@@ -176,13 +207,6 @@ public static class CommandLine
         return presses;
     }
 
-    private static readonly Dictionary<string, AdFill> Fills = new(StringComparer.Ordinal)
-    {
-        ["always"] = AdFill.Always,
-        ["none"] = AdFill.None,
-        ["flaky"] = AdFill.Flaky,
-        ["instant"] = AdFill.Instant,
-    };
 
     /// <summary>The user's data folder: $XDG_DATA_HOME/deckhand, else ~/.local/share/deckhand.</summary>
     public static string DefaultDataDir()

@@ -9,7 +9,8 @@ using Raylib_cs;
 
 namespace Deckhand.Desktop;
 
-/// <summary>The window and its frame loop: the world steps, and draws at its render hook.</summary>
+/// <summary>The desktop's runs: a game in the window (<see cref="PlaySession"/>) or a record played again
+/// (<see cref="ReplaySession"/>); and what both do with the window.</summary>
 internal static class DesktopApp
 {
     public const int Width = 1280, Height = 720;
@@ -17,151 +18,93 @@ internal static class DesktopApp
 
     public static int Run(DesktopOptions o)
     {
-        bool scripted = o.Frames is not null;
+        if (o.ReplayPath is not null) return ReplaySession.Run(o);
         // Scripted runs are reproducible: fixed seed unless given, fixed frame time, a clock that moves with the frames.
-        int seed = o.Seed ?? (scripted ? 1 : Environment.TickCount);
-        ManualClock? frameClock = scripted ? new ManualClock(DateTime.Now) : null;
-        // A demo plays a throwaway game: it must never touch the player's saved one. The store makes the data folder.
-        IPreferenceStore? prefs = o.Demo ? new MemoryPreferenceStore() : Preferences.Open(o.DataDir);
-        if (prefs is null) return 1;
-        // A seeded start never overwrites a game: the folder must be new (or emptied with --reset).
-        if (o.Ship is not null && !o.Reset && ShipStart.HoldsAGame(prefs))
+        int seed = o.Seed ?? (o.Frames is not null ? 1 : Environment.TickCount);
+        if (OpenStore(o) is not { } prefs) return 1;
+        if (RefuseSeededStart(o, prefs) is int refused)
         {
-            Console.Error.WriteLine($"Deckhand: --ship {o.Ship} needs a data folder without a game, and {o.DataDir} holds one; " +
-                "name a new folder with --data-dir or add --reset");
             prefs.Dispose();
-            return 2;
+            return refused;
         }
 
-        using var world = new World(seed, prefs, frameClock ?? (IClock)new SystemClock());
+        using var world = NewWorld(seed, prefs, new ManualClock(DateTime.Now));
+        // A demo keeps no data folder: its crash report goes to the temporary folder.
+        using var crash = new CrashGuard(world, o.Demo ? Path.GetTempPath() : o.DataDir);
         world.Log.Sink = line =>
         {
-            if (line.Level == LogLevel.Info) Console.Out.WriteLine(line.ToString());
-            else Console.Error.WriteLine(line.ToString());
+            crash.Keep(line);
+            Print(line);
         };
         world.Log.Write(LogLevel.Info, o.Demo ? $"Deckhand: seed {seed}, demo (nothing is stored)"
             : $"Deckhand: seed {seed}, data in {o.DataDir}{(o.Autopilot ? ", the autopilot plays" : "")}");
-        void Warn(string m) => world.Log.Write(LogLevel.Warning, m);
 
-        OpenWindow();
-        var window = new WindowState(o.Demo ? null : o.DataDir, Warn);
+        var options = GameOptionsFor(o);
+        if (o.RecordPath is { } recordPath)
+        {
+            if (StartRecord(world, recordPath, options, o) is not { } record) return 1;
+            crash.Record = record;
+        }
+        using var session = new PlaySession(o, world, crash, options);
+        return session.Run();
+    }
 
-        int code;
-        var frame = new WindowFrame(Warn);
-        var audio = new RaylibAudio(m => world.Log.Write(LogLevel.Info, m));
-        SdkServices? services = null;
+    /// <summary>A world as the desktop runs it: a failure of game code stops the run (the crash report says why).</summary>
+    internal static World NewWorld(int seed, IPreferenceStore prefs, ManualClock clock) =>
+        new(seed, prefs, clock) { Failures = FailurePolicy.Stop };
+
+    /// <summary>A line of the log on the terminal: information to stdout, warnings and errors to stderr.</summary>
+    internal static void Print(LogLine line)
+    {
+        if (line.Level == LogLevel.Info) Console.Out.WriteLine(line.ToString());
+        else Console.Error.WriteLine(line.ToString());
+    }
+
+    /// <summary>The run's store: in memory for a demo, which must never touch the player's saved game; else the data
+    /// folder's, which the store makes. Null after one line when it cannot be used.</summary>
+    private static IPreferenceStore? OpenStore(DesktopOptions o) => o.Demo ? new MemoryPreferenceStore() : Preferences.Open(o.DataDir);
+
+    /// <summary>A seeded start never overwrites a game: the folder must be new (or emptied with --reset).</summary>
+    private static int? RefuseSeededStart(DesktopOptions o, IPreferenceStore prefs)
+    {
+        if (o.Ship is null || o.Reset || !ShipStart.HoldsAGame(prefs)) return null;
+        Console.Error.WriteLine($"Deckhand: --ship {o.Ship} needs a data folder without a game, and {o.DataDir} holds one; " +
+            "name a new folder with --data-dir or add --reset");
+        return 2;
+    }
+
+    private static GameOptions GameOptionsFor(DesktopOptions o) => new()
+    {
+        DataDir = o.Demo ? "" : o.DataDir,
+        Seed = o.Seed,
+        RemoteConfigPath = o.RemoteConfigPath,
+        Reset = o.Reset,
+        FirstScene = o.Scene ?? ScenesContent.LoadingSceneIndex,
+        Ads = AdSettingsFor(o),
+        StartShip = o.Ship,
+    };
+
+    /// <summary>Starts writing the record before the game is set up; null after one line when the file cannot be made.</summary>
+    private static RunRecorder? StartRecord(World world, string path, GameOptions options, DesktopOptions o)
+    {
+        FileStream file;
         try
         {
-            var input = new DesktopInput(world, frame.Layout);
-            // The demo and the autopilot play alike; only the store differs (memory for the demo, the data folder otherwise).
-            // Both take the reward ship's boosters, as a player does.
-            var pilot = o.Demo || o.Autopilot ? new Autopilot(world, new AutopilotOptions { Boosters = true }, input) : null;
-            world.Input.Source = (IInputSource?)pilot ?? input;
-            if (world.Audio is RecordingAudioOutput recorder) recorder.Next = audio;
-            else world.Audio = audio;
-
-            int frames = 0;
-            string? screenshotError = null;
-            bool screenshotDone = false;
-            Action screenshot = () =>
-            {
-                screenshotError = SaveScreenshot(o.ScreenshotPath!);
-                screenshotDone = screenshotError is null;
-            };
-            world.Render = () =>
-            {
-                var stick = pilot is null
-                    ? input.Stick
-                    : DemoStick(input.Stick, pilot.Stick, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                bool last = o.ScreenshotPath is not null && frames + 1 == o.Frames;
-                frame.Draw(world, stick, last ? screenshot : null);
-                audio.Update();
-            };
-
-            services = GameSetup.Configure(world, new GameOptions
-            {
-                DataDir = o.Demo ? "" : o.DataDir,
-                Seed = o.Seed,
-                RemoteConfigPath = o.RemoteConfigPath,
-                Reset = o.Reset,
-                FirstScene = o.Scene ?? ScenesContent.LoadingSceneIndex,
-                Ads = AdSettingsFor(o),
-                StartShip = o.Ship,
-            });
-            frame.Overlay.Listen(services.Events);
-
-            var run = RunTimes.Start();
-            var pacer = new FramePacer();
-            float frameTime = 0f;
-            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
-            {
-                int fps = scripted ? 0 : world.TargetFrameRate > 0 ? world.TargetFrameRate : 60;
-                int number = frames + 1;
-                input.BeginFrame(o.Presses, number);
-                if (input.Pressed(KeyboardKey.F3) || Scripted(DesktopKey.F3, o.Presses, number))
-                    frame.Overlay.Visible = !frame.Overlay.Visible;
-                bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-                if (input.Pressed(KeyboardKey.F11) || (alt && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))) ||
-                    Scripted(DesktopKey.F11, o.Presses, number) || Scripted(DesktopKey.AltEnter, o.Presses, number))
-                    window.ToggleFullscreen();
-
-                // The window's focus reaches the game as focus and pause messages; scripted runs stay reproducible.
-                if (!scripted && Raylib.IsWindowFocused() != world.HasFocus) world.SetFocus(!world.HasFocus);
-                if (!world.HasFocus && !world.RunInBackground)
-                {
-                    // Paused: keep the window drawn and its events read, but let no time pass in the game.
-                    world.Render?.Invoke();
-                    pacer.Wait(fps);
-                    frameTime = 0f;
-                    continue;
-                }
-
-                float dt = scripted ? FixedFrameTime : frameTime;
-                frameClock?.Advance(TimeSpan.FromSeconds(dt));
-                long stepStart = Stopwatch.GetTimestamp();
-                world.Step(dt);
-                double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
-                frames++;
-                if (frames == 1) RaylibLog.SetLevel(TraceLogLevel.Warning);
-                frameTime = pacer.Wait(fps);
-                frame.Overlay.Record(frameTime, stepMs - frame.DrawMilliseconds, frame.DrawMilliseconds, frame.Scene.DrawCalls,
-                    frame.Scene.ShapesDrawn, frame.Scene.ShapesCulled, world.Objects.Count);
-                if (frames >= o.Frames) break;
-            }
-
-            code = 0;
-            if (scripted)
-            {
-                world.Log.Write(LogLevel.Info, run.Summary(frames, world.GameTime) +
-                    string.Create(CultureInfo.InvariantCulture, $"; the last drew {frame.Scene.DrawCalls} meshes"));
-            }
-            if (screenshotError is not null)
-            {
-                Console.Error.WriteLine($"Deckhand: {screenshotError}");
-                code = 1;
-            }
-            else if (o.Frames is int wanted && frames < wanted && !world.QuitRequested)
-            {
-                Console.Error.WriteLine($"Deckhand: the window closed after {frames} of {wanted} frames");
-                code = 1;
-            }
-            else if (o.ScreenshotPath is not null && !screenshotDone)
-            {
-                if (world.QuitRequested) Console.Error.WriteLine($"Deckhand: the game quit after {frames} frames, before the screenshot");
-                code = 1;
-            }
-            window.Save();
+            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Render = null;
-            if (services is not null) frame.Overlay.Forget(services.Events);
-            services?.Dispose();
-            audio.Dispose();
-            frame.Dispose();
-            Raylib.CloseWindow();
+            Console.Error.WriteLine($"Deckhand: cannot write the record {path}: {e.Message}");
+            return null;
         }
-        return code;
+        var facts = new List<KeyValuePair<string, string>>
+        {
+            new("recorded-by", o.Frames is null ? "the window, at the frame times it ran" : "the window, at fixed frames"),
+        };
+        if (o.Fault is { } fault) facts.Add(new(FaultDrill.Fact, fault.ToString()));
+        var record = GameRecord.Record(world, file, path, options, facts);
+        world.Log.Write(LogLevel.Info, $"Deckhand: recording into {path}");
+        return record;
     }
 
     /// <summary>Opens the window as every run does; the heap is tuned and raylib's log taken over first.</summary>
@@ -194,8 +137,9 @@ internal static class DesktopApp
         return o.AdsKey is { } key ? ads with { AppKey = key } : ads;
     }
 
-    /// <summary>The pilot's stick, drawn in the bottom right corner as a player's drag would show it.</summary>
-    private static PointerStick DemoStick(PointerStick own, System.Numerics.Vector2 value, int width, int height) =>
+    /// <summary>A stick that no pointer drags (the pilot's, a replay's), drawn in the bottom right corner as a drag
+    /// would show it.</summary>
+    internal static PointerStick CornerStick(PointerStick own, System.Numerics.Vector2 value, int width, int height) =>
         own with
         {
             Active = value != System.Numerics.Vector2.Zero,
@@ -204,7 +148,7 @@ internal static class DesktopApp
         };
 
     /// <summary>Saves what has been drawn so far this frame; null when it worked, else what went wrong.</summary>
-    private static string? SaveScreenshot(string path)
+    internal static string? SaveScreenshot(string path)
     {
         try
         {
@@ -231,11 +175,17 @@ internal sealed class FramePacer
 
     /// <summary>Waits until the frame that began at the last call has lasted 1/<paramref name="fps"/> s (0: no wait);
     /// returns the seconds it lasted.</summary>
-    public float Wait(int fps)
+    public float Wait(int fps) => fps > 0 ? WaitFor(Stopwatch.Frequency / fps) : WaitFor(0);
+
+    /// <summary>Waits until the frame that began at the last call has lasted <paramref name="seconds"/>; returns the
+    /// seconds it lasted.</summary>
+    public float WaitSeconds(double seconds) => WaitFor((long)(seconds * Stopwatch.Frequency));
+
+    private float WaitFor(long ticks)
     {
-        if (fps > 0)
+        if (ticks > 0)
         {
-            long due = _last + Stopwatch.Frequency / fps;
+            long due = _last + ticks;
             long left = due - Stopwatch.GetTimestamp();
             // The scheduler may oversleep by a millisecond or so: sleep short of the mark.
             if (left > Stopwatch.Frequency / 500)

@@ -79,7 +79,8 @@ internal sealed class DesktopInput : IInputSource
             Axis(KeyboardKey.W, KeyboardKey.Up) - Axis(KeyboardKey.S, KeyboardKey.Down));
 
         state.GamepadAxes = Vector2.Zero;
-        if (Raylib.IsGamepadAvailable(0))
+        state.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (state.GamepadConnected)
         {
             // The pad's Y grows downwards; the stick's grows forwards.
             var g = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
@@ -141,7 +142,7 @@ internal sealed class DesktopInput : IInputSource
         }
         catch (Exception e)
         {
-            _world.Log.Write(LogLevel.Error, $"click on '{b.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            _world.Failed(e, $"click on '{b.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 

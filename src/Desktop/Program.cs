@@ -15,7 +15,7 @@ if (options.Help)
     return 0;
 }
 // Raylib crashes the process when it cannot open a window, so make sure of the display before anything else.
-if (DisplayProbe.Problem() is { } noWindow)
+if (!(options.ReplayPath is not null && options.Headless) && DisplayProbe.Problem() is { } noWindow)
 {
     Console.Error.WriteLine($"Deckhand: {noWindow}");
     return 2;
@@ -56,7 +56,11 @@ namespace Deckhand.Desktop
             string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
             if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
                 return $"no display found (neither DISPLAY nor WAYLAND_DISPLAY is set); {Fix}";
-            if (string.IsNullOrEmpty(x11) || !OperatingSystem.IsLinux()) return null;
+            if (!OperatingSystem.IsLinux()) return null;
+            // The window library here speaks X11 only: on a bare Wayland display it fails and takes the process down.
+            if (string.IsNullOrEmpty(x11))
+                return $"only a Wayland display is set (WAYLAND_DISPLAY={wayland}), and the game's window needs X11; " +
+                    "set DISPLAY to the session's XWayland display (often :0), or run it under a virtual screen with xvfb-run -a";
 
             string? problem = null;
             var probe = new Thread(() => problem = Probe(x11)) { IsBackground = true, Name = "display probe" };

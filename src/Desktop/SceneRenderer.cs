@@ -25,15 +25,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly StaticBatcher _statics = new();
     private readonly ShapeBatch _opaque = new(dynamic: true);
     private readonly ShapeBatch _translucent = new(dynamic: true);
+    private readonly ShapeBatch _afloatBatch = new(dynamic: true);
+    private readonly Afloat _afloat = new();
     private readonly List<ShapeRenderer> _moving = new();
     private readonly List<ShapeRenderer> _fading = new();
+    private readonly List<ShapeRenderer> _casters = new();
     private readonly ShapePart[] _parts = new ShapePart[MeshLibrary.MaxParts];
 
     public SceneRenderer()
     {
         _shapes = new LitShader(Shaders.ShapeVertex, Shaders.ShapeFragment);
         _sea = new LitShader(Shaders.SeaVertex, Shaders.SeaFragment);
-
     }
 
     public bool ShaderReady => _shapes.Ready && _sea.Ready;
@@ -48,6 +50,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int ShapesDrawn { get; private set; }
     public int ShapesCulled { get; private set; }
 
+    /// <summary>Shadows drawn in the last frame.</summary>
+    public int ShadowsDrawn => _afloat.Shadows;
+
+    /// <summary>Whether shadows, and the foam and wakes, are drawn (the render benchmark weighs each).</summary>
+    public bool Shadows { get; set; } = true;
+    public bool Foam { get; set; } = true;
+
     public void Draw(World world, in CameraView view)
     {
         DrawCalls = ShapesDrawn = ShapesCulled = 0;
@@ -56,17 +65,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sun = CameraView.MirrorPoint(SunDirection);
         _shapes.Set(sun, view.DrawEye, fog, time);
         _sea.Set(sun, view.DrawEye, fog, time);
-
+        _afloat.Begin(world, world.UnscaledTime);
 
         var frustum = new Frustum(view.ViewProjection);
         _moving.Clear();
         _fading.Clear();
+        _casters.Clear();
         _statics.BeginFrame(world.FrameCount);
         var shapes = world.ShapeRenderers;
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            if (shape.color.A == 0 || !shape.isActiveAndEnabled) continue;
+            if (!shape.isActiveAndEnabled) continue;
+            // An unseen shape may still cast a shadow (a station's footprint).
+            if (shape.shadow != Vector2.Zero) _casters.Add(shape);
+            if (shape.color.A == 0) continue;
             if (shape.color.A < 255) _fading.Add(shape);
             else if (shape.isStatic) _statics.Add(shape);
             else _moving.Add(shape);
@@ -77,7 +90,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Fill(_opaque, _moving, frustum, view, pixels);
         // Fading things (particles) blend over what is already drawn, in the order they were made.
         Fill(_translucent, _fading, frustum, view, pixels);
+        if (Shadows)
+            foreach (var caster in _casters) _afloat.Cast(caster, frustum);
+        _afloat.Fill(_afloatBatch, world, time, Foam);
         Phases?.End("batching");
+
+        Sky.Draw(view, fog.Color, world.SkyColor, _afloat.SeaMotion);
+        Phases?.End("sky");
 
         var camera = new Camera3D(view.DrawEye, view.DrawEye + CameraView.MirrorPoint(view.Forward), Vector3.UnitY, 45f,
             CameraProjection.Perspective);
@@ -92,13 +111,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         foreach (var g in _statics.Merged)
         {
-            if (!frustum.Sees(g.Centre, g.Radius))
+            // A rocking floater's group moves a little from where it was merged.
+            bool rocks = _afloat.Rocks(g.Root, out var extra);
+            if (!frustum.Sees(g.Centre, g.Radius + (rocks ? 1f : 0f)))
             {
                 ShapesCulled += g.Shapes.Count;
                 continue;
             }
             ShapesDrawn += g.Shapes.Count;
-            g.Batch.Draw(_shapes.Material);
+            g.Batch.Draw(_shapes.Material, extra);
             DrawCalls += g.Batch.MeshCount;
         }
         _opaque.Draw(_shapes.Material);
@@ -106,11 +127,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Phases?.End("shapes");
         // The sea follows the camera so it always reaches the horizon; drawn after the ship, it shades only what shows.
-        Raylib.DrawMesh(_grid.Mesh, _sea.Material, Matrix4x4.Transpose(_grid.Place(view, WaterLevel)));
+        // The waves are worked out where the grid lies; the sea's rocking only moves what is drawn.
+        var place = _grid.Place(view, WaterLevel);
+        _sea.SetPlace(place);
+        Raylib.DrawMesh(_grid.Mesh, _sea.Material, Matrix4x4.Transpose(place * _afloat.SeaMotion));
         DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Phases?.End("sea");
+
+        // Foam, wakes and shadows lie on the deck and the sea: blended, and none hides another.
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _afloatBatch.Draw(_shapes.Material);
+        DrawCalls += _afloatBatch.MeshCount;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Phases?.End("afloat");
 
         _translucent.Draw(_shapes.Material);
         DrawCalls += _translucent.MeshCount;
@@ -131,6 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var shape in shapes)
         {
             var place = Matrix4x4.CreateTranslation(shape.offset) * shape.transform.localToWorldMatrix * CameraView.Mirror;
+            if (_afloat.Rocks(shape.transform.root, out var extra)) place *= extra;
             float reach = Reach(shape.size, place);
             if (!frustum.Sees(place.Translation, reach))
             {
@@ -169,6 +204,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var range = fog
                 ? new Vector2(world.FogStartDistance, world.FogEndDistance) * stretch
                 : new Vector2(view.Far * 0.2f, view.Far * 0.9f);
+            // The sea ends at the far plane: it must have faded into the sky before it does.
+            range.Y = MathF.Min(range.Y, view.Far * 0.85f);
+            range.X = MathF.Min(range.X, range.Y * 0.9f);
             return new Fog(new Vector3(color.R / 255f, color.G / 255f, color.B / 255f), range, fog ? 0f : 1f);
         }
     }
@@ -177,11 +215,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _opaque.Dispose();
         _translucent.Dispose();
+        _afloatBatch.Dispose();
         _statics.Dispose();
         _grid.Dispose();
         _shapes.Dispose();
         _sea.Dispose();
-
     }
 
     /// <summary>One of the lit shaders with its material and the places of its settings.</summary>
@@ -189,7 +227,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         private readonly Shader _shader;
         private Material _material;
-        private readonly int _light, _view, _haze, _hazeRange, _hazeSquare, _time;
+        private readonly int _light, _view, _haze, _hazeRange, _hazeSquare, _time, _place;
 
         public LitShader(string vertex, string fragment)
         {
@@ -206,6 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _hazeRange = Raylib.GetShaderLocation(_shader, "hazeRange");
             _hazeSquare = Raylib.GetShaderLocation(_shader, "hazeSquare");
             _time = Raylib.GetShaderLocation(_shader, "time");
+            _place = Raylib.GetShaderLocation(_shader, "seaPlace");
         }
 
         public Material Material => _material;
@@ -220,6 +259,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _hazeRange, fog.Range, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_shader, _hazeSquare, fog.Square, ShaderUniformDataType.Float);
             if (_time >= 0) Raylib.SetShaderValue(_shader, _time, time, ShaderUniformDataType.Float);
+        }
+
+        /// <summary>Where the sea's grid lies before it is rocked (drawing space).</summary>
+        public void SetPlace(in Matrix4x4 place)
+        {
+            if (_place >= 0) Raylib.SetShaderValueMatrix(_shader, _place, Matrix4x4.Transpose(place));
         }
 
         public void Dispose() =>

@@ -10,7 +10,7 @@ namespace Deckhand.Desktop;
 internal sealed unsafe class SeaGrid : IDisposable
 {
     /// <summary>Cells along each side.</summary>
-    public const int Cells = 64;
+    public const int Cells = 96;
 
     /// <summary>How much of the grid's reach goes to even cells; the rest stretches them outwards.</summary>
     private const float Even = 0.3f;

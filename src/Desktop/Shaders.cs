@@ -2,8 +2,8 @@ namespace Deckhand.Desktop;
 
 /// <summary>
 /// The two shaders: lit shapes and the sea. Both light their corners (a directional sun from above at an angle, soft
-/// sky and deck ambient, distance fog) and leave the pixels little to do: on the software renderer every pixel's
-/// work is paid for a million times a frame. The sea keeps its fine ripples per pixel.
+/// sky and deck ambient, distance fog) and leave the pixels nothing to do: on the software renderer every pixel's
+/// work is paid for a million times a frame.
 /// </summary>
 internal static class Shaders
 {
@@ -65,8 +65,9 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The sea: the slowest swell and the slow bends of the ripples at the corners of a fine grid; at each pixel the
-    /// quicker swell and the ripples' crests, which catch the light in pale glints.
+    /// The sea: a sum of four swells at the corners of a fine grid, each corner raised by their sum and lit by the
+    /// normal of the same sum, so the light moves over the crests; the far sea takes the sky's colour at a grazing
+    /// look. Nothing is left for the pixels but the colour they are handed.
     /// </summary>
     public const string SeaVertex =
         """
@@ -74,25 +75,42 @@ internal static class Shaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 seaPlace;
         uniform vec4 colDiffuse;
+        uniform vec3 hazeColor;
         uniform float time;
         out vec3 seaColor;
-        out float seaSwell;
-        out vec2 seaPosition;
-        out vec2 rippleBend;
-        out float seaHaze;
         """ + "\n" + Lighting + "\n" +
         """
+        // Direction (x, z), wave number and speed, height.
+        const vec4 swell[4] = vec4[4](
+            vec4(0.80, 0.60, 0.29, 0.85), vec4(-0.45, 0.89, 0.47, 1.15),
+            vec4(0.96, -0.28, 0.70, 1.60), vec4(-0.70, -0.71, 0.91, 2.10));
+        const float heights[4] = float[4](0.060, 0.038, 0.022, 0.012);
         void main()
         {
-            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec2 p = position.xz;
-            seaColor = Lit(colDiffuse.rgb, vec3(0.0, 1.0, 0.0));
-            seaSwell = sin(p.x * 0.31 + time * 0.7) * sin(p.y * 0.23 - time * 0.5);
-            seaPosition = p;
-            rippleBend = vec2(2.4 * sin(p.y * 0.41 + time * 0.6), 1.8 * sin(p.x * 0.33 - time * 0.4));
-            seaHaze = Haze(position);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec2 p = (seaPlace * vec4(vertexPosition, 1.0)).xz;
+            float h = 0.0;
+            vec2 slope = vec2(0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                float phase = dot(swell[i].xy, p) * swell[i].z + time * swell[i].w;
+                h += heights[i] * sin(phase);
+                slope += heights[i] * swell[i].z * cos(phase) * swell[i].xy;
+            }
+            // The normal is steepened for the eye: the swells are low, their light should not be.
+            vec3 n = normalize(vec3(-slope.x * 5.0, 1.0, -slope.y * 5.0));
+            vec3 local = vertexPosition + vec3(0.0, h, 0.0);
+            vec3 position = vec3(matModel * vec4(local, 1.0));
+            vec3 toEye = normalize(viewPos - position);
+            vec3 color = Lit(colDiffuse.rgb, n) * (1.0 + 1.6 * h);
+            // Glints where a crest turns the sun towards the eye.
+            float glint = pow(max(dot(n, normalize(lightDir + toEye)), 0.0), 18.0);
+            color += vec3(0.85, 0.92, 0.90) * glint * 0.22;
+            float grazing = 1.0 - max(dot(n, toEye), 0.0);
+            color = mix(color, hazeColor, grazing * grazing * grazing * 0.6);
+            seaColor = mix(color, hazeColor, Haze(position));
+            gl_Position = mvp * vec4(local, 1.0);
         }
         """;
 
@@ -100,20 +118,10 @@ internal static class Shaders
         """
         #version 330
         in vec3 seaColor;
-        in float seaSwell;
-        in vec2 seaPosition;
-        in vec2 rippleBend;
-        in float seaHaze;
-        uniform vec3 hazeColor;
-        uniform float time;
         out vec4 finalColor;
         void main()
         {
-            vec2 p = seaPosition;
-            float swell = seaSwell + 0.5 * sin((p.x + p.y) * 0.83 + time * 1.6);
-            float ripple = sin(p.x * 1.1 + rippleBend.x + time * 1.1) + 0.6 * sin(p.y * 1.7 + rippleBend.y);
-            vec3 color = mix(seaColor * (1.0 + 0.06 * swell), vec3(0.80, 0.93, 0.95), smoothstep(1.25, 1.6, ripple) * 0.22);
-            finalColor = vec4(mix(color, hazeColor, seaHaze), 1.0);
+            finalColor = vec4(seaColor, 1.0);
         }
         """;
 }

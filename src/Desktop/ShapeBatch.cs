@@ -93,6 +93,46 @@ internal sealed unsafe class ShapeBatch : IDisposable
         chunk.Indices += indices.Length;
     }
 
+    /// <summary>
+    /// Adds flat triangles lying face up (shadows, foam), already in drawing space, with a colour per corner; the
+    /// indices count from the first of <paramref name="positions"/>.
+    /// </summary>
+    public void AddFlat(ReadOnlySpan<Vector3> positions, ReadOnlySpan<EColor> colors, ReadOnlySpan<ushort> indices)
+    {
+        var chunk = Room(positions.Length, indices.Length);
+        var p = chunk.Mesh.Vertices + chunk.Corners * 3;
+        var n = chunk.Mesh.Normals + chunk.Corners * 3;
+        var c = chunk.Mesh.Colors + chunk.Corners * 4;
+        Vector3 min = Min, max = Max;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var v = positions[i];
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+            p[0] = v.X;
+            p[1] = v.Y;
+            p[2] = v.Z;
+            n[0] = 0f;
+            n[1] = 1f;
+            n[2] = 0f;
+            var color = colors[i];
+            c[0] = color.R;
+            c[1] = color.G;
+            c[2] = color.B;
+            c[3] = color.A;
+            p += 3;
+            n += 3;
+            c += 4;
+        }
+        Min = min;
+        Max = max;
+        var target = chunk.Mesh.Indices + chunk.Indices;
+        ushort baseCorner = (ushort)chunk.Corners;
+        for (int i = 0; i < indices.Length; i++) target[i] = (ushort)(indices[i] + baseCorner);
+        chunk.Corners += positions.Length;
+        chunk.Indices += indices.Length;
+    }
+
     /// <summary>Sends what was added to the GPU: the changed part of each mesh, or new meshes where they grew.</summary>
     public void Upload()
     {
@@ -118,15 +158,19 @@ internal sealed unsafe class ShapeBatch : IDisposable
     }
 
     /// <summary>Draws every mesh in use; colours come from the corners.</summary>
-    public void Draw(Material material)
+    public void Draw(Material material) => Draw(material, Matrix4x4.Identity);
+
+    /// <summary>Draws every mesh in use moved by <paramref name="place"/> (drawing space, row-vector form).</summary>
+    public void Draw(Material material, in Matrix4x4 place)
     {
+        var transform = Matrix4x4.Transpose(place);
         for (int i = 0; i < _used; i++)
         {
             var chunk = _chunks[i];
             if (chunk.Indices == 0 || !chunk.Uploaded) continue;
             var mesh = chunk.Mesh;
             mesh.TriangleCount = chunk.Indices / 3;
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            Raylib.DrawMesh(mesh, material, transform);
         }
     }
 

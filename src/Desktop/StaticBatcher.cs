@@ -22,6 +22,7 @@ internal sealed class StaticBatcher : IDisposable
     {
         public readonly List<ShapeRenderer> Shapes = new();
         public readonly ShapeBatch Batch = new(dynamic: false);
+        public Transform Root = null!;
         public int Hash, LastHash, BuiltHash;
         public int StableSince;
         public int SeenFrame;
@@ -54,7 +55,7 @@ internal sealed class StaticBatcher : IDisposable
     public void Add(ShapeRenderer shape)
     {
         var root = shape.transform.root;
-        if (!_groups.TryGetValue(root, out var g)) _groups[root] = g = new Group { StableSince = _frame };
+        if (!_groups.TryGetValue(root, out var g)) _groups[root] = g = new Group { StableSince = _frame, Root = root };
         g.SeenFrame = _frame;
         g.Shapes.Add(shape);
         g.Hash = HashCode.Combine(g.Hash, RuntimeHelpers.GetHashCode(shape), shape.transform.Version, shape.color, shape.kind,

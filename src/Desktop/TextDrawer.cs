@@ -30,69 +30,27 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     public TextDrawer(string fontPath, Action<string> warn)
     {
-        if (File.Exists(fontPath))
+        if (File.Exists(fontPath) && FontAtlas.Load(fontPath, BaseSize, CodePoints(), OutlineShare * BaseSize, out var grown) is { } font)
         {
-            var points = CodePoints();
-            fixed (int* p = points)
+            _font = font;
+            _ownFont = true;
+            _outline = _font;
+            if (grown is { } outline)
             {
-                var bytes = Encoding.UTF8.GetBytes(fontPath + "\0");
-                fixed (byte* path = bytes) _font = Raylib.LoadFontEx((sbyte*)path, BaseSize, p, points.Length);
+                _outline.Texture = outline;
+                _baked = true;
             }
-            _ownFont = Raylib.IsFontValid(_font) && _font.GlyphCount > 0;
-        }
-        if (!_ownFont)
-        {
-            warn($"font {fontPath} could not be loaded; using the built-in one");
-            _font = Raylib.GetFontDefault();
             return;
         }
-        var texture = _font.Texture;
-        Raylib.GenTextureMipmaps(&texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        _font.Texture = texture;
-        _outline = _font;
-        if (BakeOutline(texture, _font.GlyphPadding) is { } grown)
-        {
-            _outline.Texture = grown;
-            _baked = true;
-        }
+        warn($"font {fontPath} could not be loaded; using the built-in one");
+        _font = Raylib.GetFontDefault();
     }
-
-    /// <summary>Outline width as a share of the font size.</summary>
-    public const float OutlineShare = 0.055f;
 
     /// <summary>
-    /// The font's atlas with every glyph grown by the outline's width, made once on the GPU: copies of the atlas drawn
-    /// round a circle, one over the other. The growth stays inside the padding round each glyph, so the grown glyphs
-    /// sit in the same rectangles and draw with the font's own metrics. Null when the padding is too thin for it.
+    /// Outline width as a share of the font size. The outline atlas (<see cref="FontAtlas"/>) holds every glyph grown by
+    /// it, in the same rectangles, so an outlined label draws with the font's own metrics.
     /// </summary>
-    private static Texture2D? BakeOutline(Texture2D atlas, int padding)
-    {
-        float width = OutlineShare * BaseSize;
-        if (padding < width) return null;
-        var target = Raylib.LoadRenderTexture(atlas.Width, atlas.Height);
-        if (!Raylib.IsRenderTextureValid(target)) return null;
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RColor(255, 255, 255, 0));
-        // Coverage adds up as a union (a + b(1 − a)); drawn upside down, as a render target stores its rows.
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var source = new Rectangle(0, 0, atlas.Width, -atlas.Height);
-        foreach (var (radius, steps) in (ReadOnlySpan<(float, int)>)[(width, 16), (width / 2f, 8)])
-            for (int k = 0; k < steps; k++)
-            {
-                float a = k * 2f * MathF.PI / steps;
-                Raylib.DrawTextureRec(atlas, source, new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius),
-                    new RColor(255, 255, 255, 255));
-            }
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        // Keep the picture, let the framebuffer go.
-        var grown = target.Texture;
-        Rlgl.UnloadFramebuffer(target.Id);
-        Raylib.GenTextureMipmaps(&grown);
-        Raylib.SetTextureFilter(grown, TextureFilter.Trilinear);
-        return grown;
-    }
+    public const float OutlineShare = 0.055f;
 
     /// <summary>Line height as a share of the font size.</summary>
     public const float LineHeight = 1.12f;

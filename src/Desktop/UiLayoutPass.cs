@@ -16,6 +16,8 @@ internal struct UiItem
     /// <summary>Pixels per canvas unit at this widget.</summary>
     public Vector2 Scale;
     public bool InWorld;
+    /// <summary>The opacity of the canvas it is on.</summary>
+    public float Alpha;
 }
 
 internal readonly record struct Rect(float X, float Y, float W, float H)
@@ -31,6 +33,8 @@ internal sealed class UiLayoutPass
 {
     private readonly List<UiItem> _items = new();
     private readonly List<(Canvas Canvas, float Key, int Seq)> _roots = new();
+    // The opacity of the canvas being laid out.
+    private float _alpha = 1f;
 
     public IReadOnlyList<UiItem> Items => _items;
 
@@ -53,7 +57,7 @@ internal sealed class UiLayoutPass
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.isActiveAndEnabled || HasCanvasAbove(canvas)) continue;
+            if (!canvas.isActiveAndEnabled || canvas.alpha <= 0f || HasCanvasAbove(canvas)) continue;
             if (canvas.renderMode == RenderMode.WorldSpace)
             {
                 if (view is null) continue;
@@ -78,11 +82,15 @@ internal sealed class UiLayoutPass
                 var pivot = rt?.pivot ?? new Vector2(0.5f, 0.5f);
                 var local = new UIRect(-size.X * pivot.X, -size.Y * pivot.Y, size.X, size.Y);
                 float s = canvas.worldScale * UiScale;
-                Visit(canvas.gameObject, local, at, new Vector2(s), inWorld: true, button: null, isRoot: true);
+                _alpha = Math.Clamp(canvas.alpha, 0f, 1f);
+                // The screen's label layout may draw it off its point.
+                var origin = at + canvas.screenShift * UiScale;
+                Visit(canvas.gameObject, local, origin, new Vector2(s), inWorld: true, button: null, isRoot: true);
             }
             else
             {
                 var local = new UIRect(0, 0, CanvasSize.X, CanvasSize.Y);
+                _alpha = Math.Clamp(canvas.alpha, 0f, 1f);
                 Visit(canvas.gameObject, local, Vector2.Zero, new Vector2(UiScale), inWorld: false, button: null, isRoot: true);
             }
         }
@@ -112,22 +120,14 @@ internal sealed class UiLayoutPass
     {
         if (!node.activeSelf) return;
         UIRect local = parentLocal;
-        if (!isRoot && node.GetComponent<RectTransform>() is { } rt)
-        {
-            local = UILayout.Resolve(rt, parentLocal);
-            // The node's own scale works about its pivot and carries over to its children.
-            var k = new Vector2(rt.transform.localScale.X, rt.transform.localScale.Y);
-            var pivot = new Vector2(local.X + local.Width * rt.pivot.X, local.Y + local.Height * rt.pivot.Y);
-            origin += scale * pivot * (Vector2.One - k);
-            scale *= k;
-        }
+        // The node's own scale works about its pivot and carries over to its children.
+        if (!isRoot && node.GetComponent<RectTransform>() is { } rt) local = UILayout.Step(rt, parentLocal, ref origin, ref scale);
 
         var ownButton = node.GetComponent<Button>();
         if (ownButton is not null && ownButton.enabled) button = ownButton;
 
         // A mirrored widget (negative scale) is drawn and hit in its place with a positive size.
-        var drawn = UILayout.Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y,
-            scale.X * local.Width, scale.Y * local.Height);
+        var drawn = UILayout.Drawn(local, origin, scale);
         var screen = new Rect(drawn.X, drawn.Y, drawn.Width, drawn.Height);
         var image = node.GetComponent<Image>();
         var text = node.GetComponent<Text>();
@@ -142,6 +142,7 @@ internal sealed class UiLayoutPass
                 Rect = screen,
                 Scale = Vector2.Abs(scale),
                 InWorld = inWorld,
+                Alpha = _alpha,
             });
         }
 

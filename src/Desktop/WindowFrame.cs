@@ -13,6 +13,7 @@ internal sealed class WindowFrame : IDisposable
     /// <param name="warn">Where a missing font or shader is reported.</param>
     public WindowFrame(Action<string> warn)
     {
+        WindowIcon.Set(WindowIcon.DefaultPath, warn);
         Text = new TextDrawer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans-Bold.ttf"), warn);
         Scene = new SceneRenderer();
         if (!Scene.ShaderReady) warn("the lighting shader did not compile; shapes may look flat");

@@ -77,8 +77,9 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
     {
         foreach (var m in monitors)
         {
-            int overlapW = Math.Min(X + Width, m.X + m.Width) - Math.Max(X, m.X);
-            int overlapH = Math.Min(Y + Height, m.Y + m.Height) - Math.Max(Y, m.Y);
+            // In 64 bits: a stored place near the ends of an int would wrap round and seem to be on a monitor.
+            long overlapW = Math.Min((long)X + Width, (long)m.X + m.Width) - Math.Max(X, m.X);
+            long overlapH = Math.Min((long)Y + Height, (long)m.Y + m.Height) - Math.Max(Y, m.Y);
             if (overlapW < Math.Min(MinVisible, Width) || overlapH < Math.Min(MinVisible, Height)) continue;
             int w = Math.Min(Width, m.Width), h = Math.Min(Height, m.Height);
             int x = Math.Clamp(X, m.X, m.X + m.Width - w), y = Math.Clamp(Y, m.Y, m.Y + m.Height - h);

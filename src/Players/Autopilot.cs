@@ -35,15 +35,13 @@ public sealed record AutopilotOptions
 /// (<see cref="AutopilotSteering"/>). It acts only as a player can: it pushes the stick, stands in areas, and clicks
 /// buttons a player could see and press. It never calls into a component to make something happen.
 /// </summary>
-public sealed class Autopilot : IInputSource
+public sealed class Autopilot : IPlayer
 {
     private readonly World _world;
     private readonly IInputSource? _inner;
     private readonly AutopilotSteering _steering = new();
     private readonly AutopilotPolicy _policy;
-    private int _gridShip = -1;
-    private int _gridSignature = -1;
-    private float _signatureCheck;
+    private readonly GridKeeper _grid = new();
 
     /// <param name="inner">The devices, still sampled, so keys and a pad keep working beside the autopilot.</param>
     public Autopilot(World world, AutopilotOptions? options = null, IInputSource? inner = null)
@@ -124,27 +122,11 @@ public sealed class Autopilot : IInputSource
             close.Click();
             return Vector2.Zero;
         }
-        KeepGrid(dt);
+        _grid.Keep(Sight, _steering, dt);
         var position = Sight.Player!.transform.position;
         _policy.Update(dt, position);
         var push = _steering.Steer(position, dt);
         return ToStick(push);
-    }
-
-    /// <summary>Lays the grid again for a new ship, or when something on deck appeared or went (a station opened).</summary>
-    private void KeepGrid(float dt)
-    {
-        _signatureCheck -= dt;
-        if (_gridShip == Sight.ShipVersion && _signatureCheck > 0f) return;
-        _signatureCheck = 1f;
-        int signature = 17;
-        var colliders = Sight.ShipColliders;
-        for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i] != null && colliders[i].isActiveAndEnabled) signature = signature * 31 + i;
-        if (_gridShip == Sight.ShipVersion && signature == _gridSignature) return;
-        _gridShip = Sight.ShipVersion;
-        _gridSignature = signature;
-        _steering.Rebuild(colliders);
     }
 
     /// <summary>
@@ -152,7 +134,7 @@ public sealed class Autopilot : IInputSource
     /// heading, so the autopilot turns it back. Full strength puts the larger axis at 1, as the walk's speed is the
     /// larger deflection.
     /// </summary>
-    private static Vector2 ToStick(Vector2 push)
+    internal static Vector2 ToStick(Vector2 push)
     {
         float strength = push.Length();
         if (strength < 1e-4f) return Vector2.Zero;
@@ -161,5 +143,30 @@ public sealed class Autopilot : IInputSource
         var v = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
         float larger = MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Y));
         return v / larger * MathF.Min(1f, strength);
+    }
+}
+
+/// <summary>Lays a player's walking grid again for a new ship, or when something on deck appeared or went (a station opened).</summary>
+internal sealed class GridKeeper
+{
+    private int _ship = -1, _signature = -1;
+    private float _checkIn;
+
+    /// <summary>Looks at most once a second; says whether the grid was laid again, and whether for a new ship.</summary>
+    public (bool Laid, bool NewShip) Keep(AutopilotSight sight, AutopilotSteering steering, float dt)
+    {
+        _checkIn -= dt;
+        if (_ship == sight.ShipVersion && _checkIn > 0f) return (false, false);
+        _checkIn = 1f;
+        int signature = 17;
+        var colliders = sight.ShipColliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] != null && colliders[i].isActiveAndEnabled) signature = signature * 31 + i;
+        if (_ship == sight.ShipVersion && signature == _signature) return (false, false);
+        bool newShip = _ship != sight.ShipVersion;
+        _ship = sight.ShipVersion;
+        _signature = signature;
+        steering.Rebuild(colliders);
+        return (true, newShip);
     }
 }

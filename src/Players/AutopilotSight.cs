@@ -497,16 +497,24 @@ public sealed class AutopilotSight
             _world.FindByName(names.RewardOfferCloseButton)?.GetComponent<Button>());
     }
 
-    private GameObject? _rewardedAd;
+    private GameObject? _adRoot, _rewardedAd, _interstitial;
 
     /// <summary>A rewarded video covers the screen (the one asked for is playing).</summary>
-    public bool AdShowing
+    public bool AdShowing => AdScreen(ref _rewardedAd, Deckhand.Sdk.AdObjects.Rewarded) is { activeInHierarchy: true };
+
+    /// <summary>An interstitial covers the screen.</summary>
+    public GameObject? Interstitial => AdScreen(ref _interstitial, Deckhand.Sdk.AdObjects.Interstitial) is { activeInHierarchy: true } ad
+        ? ad : null;
+
+    /// <summary>One of the ad network's screens, shown or not, found once under its canvas (which lives the whole run).</summary>
+    private GameObject? AdScreen(ref GameObject? kept, string name)
     {
-        get
-        {
-            if (_rewardedAd is null || _rewardedAd == null) _rewardedAd = _world.FindByName(Deckhand.Sdk.AdObjects.Rewarded);
-            return _rewardedAd is not null && _rewardedAd.activeInHierarchy;
-        }
+        if (kept is not null && kept != null) return kept;
+        if (_adRoot is null || _adRoot == null) _adRoot = _world.FindByName(Deckhand.Sdk.AdObjects.Root);
+        if (_adRoot is null) return null;
+        foreach (var t in _adRoot.GetComponentsInChildren<Transform>(true))
+            if (t.gameObject.name == name) return kept = t.gameObject;
+        return null;
     }
 
     /// <summary>A station is there to be used: on deck and switched on (a locked one is hidden under its pad).</summary>

@@ -34,7 +34,7 @@ internal sealed class AutopilotSteering
     /// </summary>
     public const float ArriveWithin = 30f;
 
-    private readonly NavGrid _grid = new();
+    private readonly NavGrid _grid;
     private readonly List<Vector3> _path = new();
     private int _pathIndex;
     private object? _goal;
@@ -55,6 +55,9 @@ internal sealed class AutopilotSteering
     private int _sidestepSign = 1;
     private int _lookAhead;
     private Vector3 _aim;
+
+    /// <param name="keepOffAreas">Paths go round stations' areas where they can (a person's go straight across).</param>
+    public AutopilotSteering(bool keepOffAreas = true) => _grid = new NavGrid(keepOffAreas);
 
     /// <summary>Times the player got stuck and sidestepped, over the whole run.</summary>
     public int StuckCount { get; private set; }
@@ -121,6 +124,25 @@ internal sealed class AutopilotSteering
         if (cell < 0) return false;
         var c = _grid.CentreOf(cell);
         var half = new Vector2(NavGrid.Cell * 1.5f);
+        Head(key, new Vector2(c.X, c.Z) - half, new Vector2(c.X, c.Z) + half, 0f, false);
+        return true;
+    }
+
+    /// <summary>
+    /// Heads for a point of the deck, to stop within <paramref name="within"/> of it; a point in the way (inside a
+    /// machine's body) is walked to the free spot nearest it. False before the grid is laid.
+    /// </summary>
+    public bool SetPoint(object key, Vector3 point, float within, Vector3 from)
+    {
+        if (!_grid.IsBuilt) return false;
+        // On the piece of deck the player stands on: a free pocket inside a machine's outline is no place to go.
+        int region = _grid.RegionOf(_grid.NearestFree(from));
+        int cell = region >= 0 ? _grid.NearestFreeIn(point, region) : _grid.NearestFree(point);
+        if (cell < 0) return false;
+        // The box round the point holds the free cell's middle, so the search has somewhere to end.
+        var c = _grid.CellOf(point) == cell ? point : _grid.CentreOf(cell);
+        var middle = _grid.CentreOf(cell);
+        var half = new Vector2(MathF.Max(within, MathF.Max(MathF.Abs(middle.X - c.X), MathF.Abs(middle.Z - c.Z)) + 0.01f));
         Head(key, new Vector2(c.X, c.Z) - half, new Vector2(c.X, c.Z) + half, 0f, false);
         return true;
     }

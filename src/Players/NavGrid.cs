@@ -49,6 +49,12 @@ internal sealed class NavGrid
     private (float MinX, float MinZ, float DeckY, int W, int H) _laidFrame;
     private readonly CellQueue _open = new();
 
+    /// <summary>Crossing a station's area costs more (the autopilot keeps off them; a person walks straight across).</summary>
+    private readonly bool _costs;
+
+    /// <param name="areaCosts">Whether stations' areas are dearer to cross than the open deck.</param>
+    public NavGrid(bool areaCosts = true) => _costs = areaCosts;
+
     public bool IsBuilt => _w > 0;
 
     /// <summary>The last lay has the cells of the one before (the same size, place and height).</summary>
@@ -123,7 +129,7 @@ internal sealed class NavGrid
             var (lo, hi) = Bounds(c);
             if (c.isTrigger)
             {
-                if (layer != Layers.Area) continue;
+                if (layer != Layers.Area || !_costs) continue;
                 // An area that takes money, or loads the stack, is dear as far out as the body still touches it.
                 float cost = AreaPenalty, reach = 0f;
                 if (TakesMoney(c)) (cost, reach) = (PadPenalty, PlayerCharacter.CapsuleRadius);
@@ -261,7 +267,7 @@ internal sealed class NavGrid
         {
             var corner = centre
                          + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            var w = Vector3.Transform(corner, m);
+            var w = Exact.Transform(corner, m);
             lo = Vector3.Min(lo, w);
             hi = Vector3.Max(hi, w);
         }
@@ -294,6 +300,9 @@ internal sealed class NavGrid
     /// <summary>The free cell nearest to <paramref name="p"/> (rings outward), or −1 on a grid with none.</summary>
     public int NearestFree(Vector3 p) => Nearest(p, 0, null);
 
+    /// <summary>The free cell nearest to <paramref name="p"/> on the piece of deck of <paramref name="region"/>; −1 if none.</summary>
+    public int NearestFreeIn(Vector3 p, int region) => Nearest(p, 0, null, region);
+
     /// <summary>The free, area-free cell nearest to <paramref name="p"/> whose centre lies outside the rectangle; −1 if none.</summary>
     public int NearestFreeOutside(Vector3 p, Vector2 lo, Vector2 hi) => Nearest(p, 1, (lo, hi));
 
@@ -301,7 +310,7 @@ internal sealed class NavGrid
     /// Searches rings of cells round <paramref name="p"/>, from <paramref name="firstRing"/> on, for the nearest
     /// acceptable one.
     /// </summary>
-    private int Nearest(Vector3 p, int firstRing, (Vector2 Lo, Vector2 Hi)? outside)
+    private int Nearest(Vector3 p, int firstRing, (Vector2 Lo, Vector2 Hi)? outside, int region = -1)
     {
         int x0 = Math.Clamp((int)MathF.Floor((p.X - _minX) / Cell), 0, _w - 1);
         int z0 = Math.Clamp((int)MathF.Floor((p.Z - _minZ) / Cell), 0, _h - 1);
@@ -316,7 +325,7 @@ internal sealed class NavGrid
                 {
                     if (Math.Max(Math.Abs(x - x0), Math.Abs(z - z0)) != r || x < 0 || z < 0 || x >= _w || z >= _h) continue;
                     int i = z * _w + x;
-                    if (_blocked[i]) continue;
+                    if (_blocked[i] || (region >= 0 && _region[i] != region)) continue;
                     if (outside is var (lo, hi) && (_penalty[i] > 0f || InRect(i, lo, hi))) continue;
                     float d = Vector2.DistanceSquared(new Vector2(p.X, p.Z), Flat(CentreOf(i)));
                     if (d < bestD) (best, bestD) = (i, d);

@@ -21,7 +21,8 @@ public static class AdObjects
 /// <summary>The simulated network's own screen: the banner strip and the full-screen ads, built from the engine's widgets.</summary>
 internal static class AdOverlays
 {
-    private const float BannerHeight = 80f;
+    /// <summary>The banner strip's height at the foot of the screen, in reference units.</summary>
+    public const float BannerHeight = 80f;
 
     private static readonly Color Backdrop = Color.FromHex(0x05101A, 205);
     private static readonly Color CardBlue = Color.FromHex(0x1F4E79);

@@ -75,6 +75,9 @@ public interface IAds
     void ShowBanner();
     void HideBanner();
 
+    /// <summary>How much of the screen's foot the banner takes while it shows, in reference units; 0 while none shows.</summary>
+    float BannerHeight { get; }
+
     event Action? InterstitialOpened;
     event Action? InterstitialClosed;
     event Action? RewardedVideoOpened;

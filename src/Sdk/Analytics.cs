@@ -87,31 +87,54 @@ public sealed class RecordingHaptics : IHaptics
 {
     private readonly List<HapticRequest> _played = new();
     private readonly Func<int> _frame;
+    private readonly GuardedEvent<HapticRequest> _requested;
 
-    public RecordingHaptics(Func<int> frame) => _frame = frame;
+    /// <param name="error">Where a device (a <see cref="Requested"/> handler) that fails is said, once.</param>
+    public RecordingHaptics(Func<int> frame, Action<string>? error = null)
+    {
+        _frame = frame;
+        _requested = new GuardedEvent<HapticRequest>("the haptics device", error);
+    }
 
     /// <summary>Most requests kept; the older half goes when it is reached.</summary>
     public int Capacity { get; set; } = 1_000;
 
     public IReadOnlyList<HapticRequest> Played => _played;
 
-    public event Action<HapticRequest>? Requested;
+    /// <summary>Each request as it is made: the device that plays it listens here. One that throws never reaches the game.</summary>
+    public event Action<HapticRequest>? Requested
+    {
+        add => _requested.Add(value);
+        remove => _requested.Remove(value);
+    }
 
     public void Play(HapticKind kind)
     {
         var request = new HapticRequest(kind, _frame());
         if (_played.Count >= Math.Max(1, Capacity)) _played.RemoveRange(0, Math.Max(1, _played.Count / 2));
         _played.Add(request);
-        Requested?.Invoke(request);
+        _requested.Raise(request);
     }
 
     public void Clear() => _played.Clear();
 }
 
-/// <summary>The ad mediation's impression event; the ads stand-in raises it for every shown ad.</summary>
+/// <summary>
+/// The ad mediation's impression event; the ads stand-in raises it for every shown ad. A listener that throws is said
+/// once and never stops the ad it reports on from opening or closing.
+/// </summary>
 public sealed class AdImpressionFeed : IAdImpressions
 {
-    public event Action<ImpressionData>? ImpressionSucceeded;
+    private readonly GuardedEvent<ImpressionData> _succeeded;
 
-    public void Raise(ImpressionData impression) => ImpressionSucceeded?.Invoke(impression);
+    public AdImpressionFeed(Action<string>? error = null) =>
+        _succeeded = new GuardedEvent<ImpressionData>("reporting an ad impression", error);
+
+    public event Action<ImpressionData>? ImpressionSucceeded
+    {
+        add => _succeeded.Add(value);
+        remove => _succeeded.Remove(value);
+    }
+
+    public void Raise(ImpressionData impression) => _succeeded.Raise(impression);
 }

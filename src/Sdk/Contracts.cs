@@ -2,10 +2,18 @@ using Deckhand.Engine;
 
 namespace Deckhand.Sdk;
 
+/// <summary>What a remote-configuration entry holds, as it stands in the configuration.</summary>
+public enum RemoteValueKind { Absent, Null, Number, Text, Bool, Other }
+
 /// <summary>Typed remote-configuration values by key; an absent key gives the default.</summary>
 public interface IRemoteConfig
 {
     bool Has(string key);
+
+    /// <summary>What the entry holds, so that one left out can be told from one of the wrong kind (which the getters
+    /// also answer with their default). A null entry counts as absent for <see cref="Has"/> and the getters.</summary>
+    RemoteValueKind KindOf(string key);
+
     string GetString(string key, string defaultValue);
     int GetInt(string key, int defaultValue);
     float GetFloat(string key, float defaultValue);

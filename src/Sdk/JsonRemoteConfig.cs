@@ -12,7 +12,11 @@ public sealed class JsonRemoteConfig : IRemoteConfig
     /// <summary>The most a remote-configuration file may hold; the built-in document is a few tens of KB.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
+    /// <summary>How long a file may take to read: a pipe or device that never ends its text must not hold the start.</summary>
+    public static readonly TimeSpan ReadDeadline = TimeSpan.FromSeconds(5);
+
     private readonly Dictionary<string, JsonElement> _entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _nulls = new(StringComparer.Ordinal);
 
     /// <summary>Reads the entries of a JSON object; throws <see cref="JsonException"/> if the text is not one.</summary>
     public JsonRemoteConfig(string json)
@@ -24,8 +28,16 @@ public sealed class JsonRemoteConfig : IRemoteConfig
         foreach (var member in doc.RootElement.EnumerateObject())
         {
             // A null entry is the same as no entry: its getters give their defaults.
-            if (member.Value.ValueKind == JsonValueKind.Null) _entries.Remove(member.Name);
-            else _entries[member.Name] = member.Value.Clone();
+            if (member.Value.ValueKind == JsonValueKind.Null)
+            {
+                _entries.Remove(member.Name);
+                _nulls.Add(member.Name);
+            }
+            else
+            {
+                _entries[member.Name] = member.Value.Clone();
+                _nulls.Remove(member.Name);
+            }
         }
     }
 
@@ -33,7 +45,8 @@ public sealed class JsonRemoteConfig : IRemoteConfig
     /// The configuration of a run: the file at <paramref name="path"/> if one is given and holds a JSON object,
     /// otherwise the built-in document. A file that cannot be used is reported as one error line.
     /// </summary>
-    public static JsonRemoteConfig Load(string? path, string builtInJson, Action<string> error)
+    /// <param name="deadline">How long reading the file may take (<see cref="ReadDeadline"/> when not given).</param>
+    public static JsonRemoteConfig Load(string? path, string builtInJson, Action<string> error, TimeSpan? deadline = null)
     {
         if (path is null) return new JsonRemoteConfig(builtInJson);
         string? problem = null;
@@ -41,8 +54,12 @@ public sealed class JsonRemoteConfig : IRemoteConfig
         {
             if (Directory.Exists(path)) problem = "it is a folder, not a file";
             else if (!File.Exists(path)) problem = "the file does not exist";
-            else if (ReadAtMost(path, MaxFileBytes) is { } text) return new JsonRemoteConfig(text);
-            else problem = $"it holds more than {MaxFileBytes / (1024 * 1024)} MB";
+            else
+            {
+                var read = ReadWithin(path, deadline ?? ReadDeadline);
+                if (read.Text is { } text) return new JsonRemoteConfig(text);
+                problem = read.Problem;
+            }
         }
         catch (JsonException e)
         {
@@ -57,6 +74,39 @@ public sealed class JsonRemoteConfig : IRemoteConfig
         }
         error($"remote configuration '{path}' was not used ({problem}); using the built-in configuration");
         return new JsonRemoteConfig(builtInJson);
+    }
+
+    /// <summary>
+    /// The file's text, read on a thread of its own: opening a pipe nobody writes to (or a terminal) waits for ever, and
+    /// no open can be called off, so a read not done by the deadline is given up and its thread left to end with the
+    /// process. A pipe that delivers its text in time (<c>--remote-config &lt;(…)</c>) is read as a file is.
+    /// </summary>
+    private static (string? Text, string? Problem) ReadWithin(string path, TimeSpan deadline)
+    {
+        string? text = null;
+        string? problem = null;
+        Exception? fault = null;
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                text = ReadAtMost(path, MaxFileBytes);
+                if (text is null) problem = $"it holds more than {MaxFileBytes / (1024 * 1024)} MB";
+            }
+            catch (Exception e)
+            {
+                fault = e;
+            }
+        })
+        { IsBackground = true, Name = "remote config read" };
+        reader.Start();
+        if (!reader.Join(deadline))
+        {
+            return (null, string.Create(CultureInfo.InvariantCulture,
+                $"it did not deliver its text within {deadline.TotalSeconds:0.#} s (a pipe or device that nothing writes to?)"));
+        }
+        if (fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        return (text, problem);
     }
 
     /// <summary>The file's text; null when it holds more than <paramref name="limit"/> bytes, which also stops a
@@ -88,7 +138,45 @@ public sealed class JsonRemoteConfig : IRemoteConfig
 
     public IEnumerable<string> Keys => _entries.Keys;
 
+    /// <summary>
+    /// SHA-256 (hex) of the entries in key order, each key with its value (a text as it reads, anything else as its
+    /// JSON): two documents hash the same when they hold the same entries, however the file is laid out or escaped.
+    /// </summary>
+    public string ContentHash()
+    {
+        var keys = _entries.Keys.ToList();
+        keys.Sort(StringComparer.Ordinal);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        Span<byte> length = stackalloc byte[4];
+        foreach (var key in keys)
+        {
+            var value = _entries[key];
+            // A text entry by what it says, not by how the file escapes it.
+            string text = value.ValueKind == JsonValueKind.String ? "s" + value.GetString() : "j" + value.GetRawText();
+            foreach (var part in new[] { key, text })
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(part);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, bytes.Length);
+                hash.AppendData(length);
+                hash.AppendData(bytes);
+            }
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
     public bool Has(string key) => _entries.ContainsKey(key);
+
+    public RemoteValueKind KindOf(string key)
+    {
+        if (!_entries.TryGetValue(key, out var v)) return _nulls.Contains(key) ? RemoteValueKind.Null : RemoteValueKind.Absent;
+        return v.ValueKind switch
+        {
+            JsonValueKind.Number => RemoteValueKind.Number,
+            JsonValueKind.String => RemoteValueKind.Text,
+            JsonValueKind.True or JsonValueKind.False => RemoteValueKind.Bool,
+            _ => RemoteValueKind.Other,
+        };
+    }
 
     public string GetString(string key, string defaultValue)
     {

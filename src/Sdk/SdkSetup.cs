@@ -8,6 +8,9 @@ public sealed record SdkOptions
     /// <summary>A remote-configuration file to use instead of the built-in document.</summary>
     public string? RemoteConfigPath { get; init; }
 
+    /// <summary>How long reading <see cref="RemoteConfigPath"/> may take before the built-in document is used.</summary>
+    public TimeSpan RemoteConfigDeadline { get; init; } = JsonRemoteConfig.ReadDeadline;
+
     /// <summary>The remote configuration that ships with the game (a JSON object of entries).</summary>
     public string BuiltInRemoteConfig { get; init; } = "{}";
 
@@ -43,36 +46,31 @@ public static class SdkSetup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(o);
         void Error(string text) => world.Log.Write(LogLevel.Error, text);
+        void Info(string text) => world.Log.Write(LogLevel.Info, text);
 
-        var events = new AnalyticsEventLog(() => world.Clock.Now, Error);
+        var events = new AnalyticsEventLog(() => world.Clock.Now, Error, Info);
         if (o.DataDirectory is not null) events.OpenFile(o.DataDirectory);
-        var impressions = new AdImpressionFeed();
+        var impressions = new AdImpressionFeed(Error);
         var s = new SdkServices(
-            JsonRemoteConfig.Load(o.RemoteConfigPath, o.BuiltInRemoteConfig, Error),
+            JsonRemoteConfig.Load(o.RemoteConfigPath, o.BuiltInRemoteConfig, Error, o.RemoteConfigDeadline),
             events,
             new RecordingPublisherAnalytics(events),
             new RecordingAttribution(events),
             new RecordingGeneralAnalytics(events, world.MainThread, o.DependencyStatus),
-            new RecordingHaptics(() => world.FrameCount),
+            new RecordingHaptics(() => world.FrameCount, Error),
             impressions,
             new SimulatedAds(world, o.Ads, impressions));
 
+        // The game asks for each stand-in by what it does; the stand-ins themselves are reached through SdkServices.
         var r = world.Services;
         r.Set<IRemoteConfig>(s.RemoteConfig);
-        r.Set(s.RemoteConfig);
         r.Set(s.Events);
         r.Set<IPublisherAnalytics>(s.Analytics);
-        r.Set(s.Analytics);
         r.Set<IAttribution>(s.Attribution);
-        r.Set(s.Attribution);
         r.Set<IGeneralAnalytics>(s.GeneralAnalytics);
-        r.Set(s.GeneralAnalytics);
         r.Set<IHaptics>(s.Haptics);
-        r.Set(s.Haptics);
         r.Set<IAdImpressions>(s.AdImpressions);
-        r.Set(s.AdImpressions);
         r.Set<IAds>(s.Ads);
-        r.Set(s.Ads);
         r.Set(o.Ads);
         r.Set(s);
         return s;

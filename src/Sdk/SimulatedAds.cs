@@ -69,6 +69,8 @@ public sealed class SimulatedAds : IAds
     public bool IsNetworkReachable { get; set; } = true;
     public bool IsShowingAd => _screen != Screen.None;
     public bool IsBannerShown => _banner is not null && _banner.activeSelf;
+
+    public float BannerHeight => IsBannerShown ? AdOverlays.BannerHeight : 0f;
     public bool IsPaused => _paused;
 
     public event Action? Initialized;

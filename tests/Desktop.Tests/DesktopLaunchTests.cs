@@ -129,12 +129,19 @@ public sealed class DesktopLaunchTests : IDisposable
     [InlineData("garbage.json", "{\"settings\": \u0001\u0002 not json at all", false, "not valid JSON")]
     [InlineData("/dev/zero", null, false, "more than 16 MB")]
     [InlineData("huge.json", "{\"settings\": \"", true, "more than 16 MB")]
+    // A pipe nobody writes to, and a socket: neither holds the start.
+    [InlineData("remote.fifo", "<fifo>", false, "did not deliver its text within 5 s")]
+    [InlineData("remote.sock", "<socket>", false, "cannot be read")]
     public void A_remote_configuration_that_cannot_be_used_is_one_error_line_and_the_game_plays_on_the_built_in_one(
         string name, string? content, bool pastTheLimit, string says)
     {
         var data = Path.Combine(_temp, "data");
         var file = Path.Combine(_temp, name);
-        if (content is not null) File.WriteAllText(file, content);
+        using var socket = content == "<socket>" ? new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified) : null;
+        if (content == "<fifo>") Assert.Equal(0, MakeFifo(file, 0b110_000_000));
+        else if (socket is not null) socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(file));
+        else if (content is not null) File.WriteAllText(file, content);
         if (pastTheLimit)
         {
             using var f = new FileStream(file, FileMode.Open);
@@ -152,6 +159,9 @@ public sealed class DesktopLaunchTests : IDisposable
         Assert.Equal(JsonConverterTool.SerializeData(BuiltInData.Fish()), stored[StorageAreaKey.FishData]);
         Assert.Contains(ReadEvents(data), e => e.Name == "level_started");
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakeFifo(string path, uint mode);
 
     [ScreenFact]
     public void A_launch_with_ship_begins_a_new_game_on_that_ship_and_never_seeds_over_a_game()

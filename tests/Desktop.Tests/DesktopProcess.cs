@@ -25,6 +25,18 @@ internal static class DesktopProcess
         }
     }
 
+    /// <summary>
+    /// A published native build to run instead, when <c>DECKHAND_DESKTOP</c> names its executable by its full path:
+    /// CI runs these tests against the folder a player gets.
+    /// </summary>
+    public static string? NativeBuild =>
+        Environment.GetEnvironmentVariable("DECKHAND_DESKTOP") is { Length: > 0 } path ? Path.GetFullPath(path) : null;
+
+    /// <summary>What the tests run: the native build if one is named, else the built assembly.</summary>
+    public static string GamePath => NativeBuild is { } native
+        ? File.Exists(native) ? native : throw new FileNotFoundException($"DECKHAND_DESKTOP names {native}, which is missing", native)
+        : AssemblyPath;
+
     public static string? Xvfb => FindOnPath("Xvfb");
 
     /// <summary>Why a window cannot open here, or null when it can.</summary>
@@ -50,7 +62,7 @@ internal static class DesktopProcess
             if (FindOnPath("setpriv") is null)
                 return "the tests run as root, whom file permissions do not stop, and setpriv is not installed to run the game as nobody";
             // nobody must reach the build: every folder on the way searchable, the assembly readable.
-            var at = new FileInfo(AssemblyPath);
+            var at = new FileInfo(GamePath);
             if ((at.UnixFileMode & UnixFileMode.OtherRead) == 0) return $"nobody cannot read {at.FullName}";
             for (var dir = at.Directory; dir is not null; dir = dir.Parent)
                 if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0)
@@ -66,10 +78,18 @@ internal static class DesktopProcess
     public static Result Run(IEnumerable<string> args, TimeSpan timeout, bool onScreen = false, bool withoutDisplay = false,
         IReadOnlyDictionary<string, string?>? environment = null, bool unprivileged = false, string screen = "1280x720x24")
     {
+        using var running = Start(args, onScreen, withoutDisplay, environment, unprivileged, screen);
+        return running.WaitForExit(timeout);
+    }
+
+    /// <summary>Starts the desktop and leaves it running; see <see cref="Run"/> for the arguments.</summary>
+    public static Running Start(IEnumerable<string> args, bool onScreen = false, bool withoutDisplay = false,
+        IReadOnlyDictionary<string, string?>? environment = null, bool unprivileged = false, string screen = "1280x720x24")
+    {
         var dotnet = DotnetHost();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var command = new List<string>();
-        using var screenServer = onScreen && Xvfb is { } xvfb ? VirtualScreen.Start(xvfb, screen) : null;
+        var screenServer = onScreen && Xvfb is { } xvfb ? VirtualScreen.Start(xvfb, screen) : null;
         if (screenServer is not null)
         {
             psi.Environment["DISPLAY"] = screenServer.Display;
@@ -82,10 +102,17 @@ internal static class DesktopProcess
             command.AddRange([FindOnPath("setpriv")!, $"--reuid={id}", $"--regid={id}", "--clear-groups"]);
             psi.Environment["HOME"] = Path.GetTempPath();
         }
-        command.Add(dotnet);
+        if (NativeBuild is null)
+        {
+            command.Add(dotnet);
+            command.Add(AssemblyPath);
+        }
+        else
+        {
+            command.Add(GamePath);
+        }
         psi.FileName = command[0];
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add(AssemblyPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (withoutDisplay)
         {
@@ -97,18 +124,88 @@ internal static class DesktopProcess
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
+        return new Running(Process.Start(psi)!, screenServer);
+    }
 
-        using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        bool finished = process.WaitForExit((int)timeout.TotalMilliseconds);
-        if (!finished)
+    /// <summary>A desktop run still going: its output as it comes, and its end.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly VirtualScreen? _screen;
+        private readonly System.Text.StringBuilder _stdout = new(), _stderr = new();
+        private readonly object _gate = new();
+        private bool _done;
+
+        public Running(Process process, VirtualScreen? screen)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            _process = process;
+            _screen = screen;
+            process.OutputDataReceived += (_, e) => Take(_stdout, e.Data);
+            process.ErrorDataReceived += (_, e) => Take(_stderr, e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
-        process.WaitForExit();
-        return new Result(finished ? process.ExitCode : -1, stdout.Result, stderr.Result, !finished);
+
+        public bool HasExited => _process.HasExited;
+
+        private void Take(System.Text.StringBuilder into, string? line)
+        {
+            if (line is null) return;
+            lock (_gate)
+            {
+                into.Append(line).Append('\n');
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        /// <summary>Waits for a line of standard output that holds <paramref name="text"/>; false if it has not come in time.</summary>
+        public bool WaitForOutput(string text, TimeSpan timeout)
+        {
+            var until = DateTime.UtcNow + timeout;
+            lock (_gate)
+            {
+                while (!_stdout.ToString().Contains(text, StringComparison.Ordinal))
+                {
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || _process.HasExited) return _stdout.ToString().Contains(text, StringComparison.Ordinal);
+                    Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+                return true;
+            }
+        }
+
+        /// <summary>Ends it at once, as a crash or SIGKILL would.</summary>
+        public void Kill()
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        public Result WaitForExit(TimeSpan timeout)
+        {
+            bool finished = _process.WaitForExit((int)timeout.TotalMilliseconds);
+            if (!finished)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            // Also waits for the last of the output.
+            _process.WaitForExit();
+            lock (_gate) return new Result(finished ? _process.ExitCode : -1, _stdout.ToString(), _stderr.ToString(), !finished);
+        }
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+            _screen?.Dispose();
+        }
     }
 
     private static string DotnetHost()

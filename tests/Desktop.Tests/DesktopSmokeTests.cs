@@ -84,6 +84,13 @@ public sealed class DesktopSmokeTests : IDisposable
     [InlineData("--seed", "x")]
     [InlineData("--data-dir")]
     [InlineData("--screenshot", "shot.png")]
+    [InlineData("--record")]
+    [InlineData("--headless")]
+    [InlineData("--replay", "run.rec", "--seed", "3")]
+    [InlineData("--replay", "run.rec", "--record", "again.rec")]
+    [InlineData("--replay", "run.rec", "--headless", "--frames", "9", "--screenshot", "shot.png")]
+    [InlineData("--fault", "disk@30")]
+    [InlineData("--fault", "component@0")]
     public void A_wrong_command_line_prints_the_usage_and_exits_2(params string[] args)
     {
         // No display either: a wrongly accepted option must not get as far as a window.

@@ -56,14 +56,30 @@ public sealed class DesktopStartupTests : IDisposable
         foreach (var words in says) Assert.Contains(words, lines[0]);
     }
 
-    /// <summary>Every file and folder under <paramref name="dir"/> with a digest of its bytes.</summary>
+    /// <summary>
+    /// Every file and folder under <paramref name="dir"/> with a digest of its bytes; a file the tests may not read
+    /// (they run as a user file permissions stop, as CI does) by its size, time and mode instead.
+    /// </summary>
     private static SortedDictionary<string, string> Snapshot(string dir)
     {
         var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories))
-            all[Path.GetRelativePath(dir, entry)] =
-                Directory.Exists(entry) ? "folder" : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(entry)));
+            all[Path.GetRelativePath(dir, entry)] = Directory.Exists(entry) ? "folder" : Digest(entry);
         return all;
+    }
+
+    private static string Digest(string file)
+    {
+        try
+        {
+            return Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
+        }
+        catch (UnauthorizedAccessException)
+        {
+            var info = new FileInfo(file);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"unreadable: {info.Length} bytes, written {info.LastWriteTimeUtc.Ticks}, mode {info.UnixFileMode}");
+        }
     }
 
     private static string[] ErrorLines(DesktopProcess.Result run) =>
@@ -155,6 +171,75 @@ public sealed class DesktopStartupTests : IDisposable
 
         AssertStoppedWithOneLine(run, 2, $"the display {display}", acceptsButNeverReplies ? "does not answer" : "cannot open", "xvfb-run");
         Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void A_wayland_only_session_stops_the_launch_before_the_data_folder_is_made()
+    {
+        var data = Path.Combine(_temp, "data");
+
+        var run = DesktopProcess.Run(["--frames", "5", "--data-dir", data], Timeout,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-9" });
+
+        AssertStoppedWithOneLine(run, 2, "WAYLAND_DISPLAY=wayland-9", "needs X11", "xvfb-run");
+        Assert.False(Directory.Exists(data));
+    }
+
+    [PermissionScreenFact]
+    public void A_damaged_store_whose_backup_cannot_be_read_stops_with_one_honest_line_and_moves_nothing()
+    {
+        var data = Path.Combine(_temp, "data");
+        Played(data, unprivileged: true);
+        // The second start copies the seeded game into the backup.
+        string currency = Played(data, unprivileged: true);
+        string backup = Path.Combine(data, SqlitePreferenceStore.BackupFileName);
+        File.WriteAllText(Path.Combine(data, SqlitePreferenceStore.FileName), "not a database at all, and long enough to be taken for one");
+        File.Delete(Path.Combine(data, SqlitePreferenceStore.FileName + "-wal"));
+        SetMode(backup, UnixFileMode.None);
+        var before = Snapshot(data);
+
+        var run = Launch(data, unprivileged: true);
+
+        AssertStoppedWithOneLine(run, 1, "prefs.db is not a SQLite database", backup, "make it readable", "Nothing was changed");
+        Assert.DoesNotContain("moved", run.Stderr);
+        Assert.Equal(before, Snapshot(data));
+
+        // Readable again, the backup takes the damaged store's place and the game goes on where it was.
+        SetMode(backup, (UnixFileMode)0b110_100_100);
+        var again = Launch(data, unprivileged: true);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("restored prefs.backup.db", Assert.Single(ErrorLines(again)));
+        Assert.Equal(currency, StoredCurrency(data));
+    }
+
+    [ScreenFact]
+    public void A_second_game_on_a_data_folder_in_use_stops_with_one_line_and_the_first_plays_on_untouched()
+    {
+        var data = Path.Combine(_temp, "data");
+        Played(data);
+        using (var first = DesktopProcess.Start(["--frames", "900", "--data-dir", data], onScreen: true))
+        {
+            Assert.True(first.WaitForOutput($"data in {data}", Timeout), "the first game never opened its store");
+
+            AssertStoppedWithOneLine(Launch(data), 1, data, "is in use by another Deckhand", "--data-dir");
+
+            var done = first.WaitForExit(Timeout);
+            Assert.True(done.ExitCode == 0, done.ToString());
+            Assert.Empty(ErrorLines(done));
+            Assert.DoesNotContain("warning:", done.Stderr);
+        }
+        Assert.Empty(Directory.GetFiles(data, "*.broken-*"));
+        Assert.NotEqual("", StoredCurrency(data));
+
+        // A game killed outright leaves no lock behind: the next start plays.
+        using (var killed = DesktopProcess.Start(["--frames", "100000", "--data-dir", data], onScreen: true))
+        {
+            Assert.True(killed.WaitForOutput($"data in {data}", Timeout), "the game never opened its store");
+            killed.Kill();
+        }
+        var next = Launch(data);
+        Assert.True(next.ExitCode == 0, next.ToString());
+        Assert.Empty(ErrorLines(next));
     }
 
     public void Dispose()

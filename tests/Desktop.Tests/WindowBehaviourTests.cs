@@ -120,6 +120,9 @@ public sealed partial class WindowBehaviourTests : IDisposable
     [ScreenTheory]
     [InlineData("{\"x\":40,\"y\":30,\"width\":-1000,\"height\":600,\"fullscreen\":false}", "outside")]
     [InlineData("{\"x\":90000,\"y\":90000,\"width\":1000,\"height\":600,\"fullscreen\":false}", "off every monitor")]
+    // Far enough out that x + width no longer fits in 32 bits.
+    [InlineData("{\"x\":2147483647,\"y\":30,\"width\":1000,\"height\":600,\"fullscreen\":false}", "off every monitor")]
+    [InlineData("{\"x\":40,\"y\":-2147483648,\"width\":1000,\"height\":600,\"fullscreen\":false}", "off every monitor")]
     [InlineData("{\"x\":40, \"width\"", "not valid JSON")]
     public void A_damaged_or_absurd_window_file_is_one_warning_and_the_window_opens_at_its_default_size(string text, string says)
     {

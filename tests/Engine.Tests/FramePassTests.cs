@@ -121,6 +121,101 @@ public sealed class FramePassTests : RigTests
         }
     }
 
+    /// <summary>Only poses: notes its calls as a recorder does, and whether each late update was a catch-up.</summary>
+    private sealed class Poser : PresentationBehaviour
+    {
+        public readonly List<bool> CatchUps = new();
+        private void Note(string kind) => World.Current.Services.Get<EventLog>().Add($"{kind}:{name}");
+
+        protected internal override void Start() => Note("Start");
+        protected internal override void Update() => Note("Update");
+        protected internal override void FixedUpdate() => Note("FixedUpdate");
+        protected internal override void LateUpdate()
+        {
+            CatchUps.Add(CatchingUp);
+            Note("LateUpdate");
+        }
+        protected internal override void OnDestroy() => Note("OnDestroy");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Whatever_changes_between_frames_the_passes_call_exactly_the_components_the_plain_rule_names(int seed)
+    {
+        var random = new System.Random(seed);
+        var live = new List<Component>();
+        var started = new HashSet<string>();
+        int made = 0;
+        void Add()
+        {
+            var parent = live.Count > 0 && random.Next(2) == 0 ? live[random.Next(live.Count)].transform : null;
+            var go = new GameObject($"O{made++}", parent);
+            if (random.Next(4) == 0) go.SetActive(false);
+            live.Add(random.Next(3) == 0 ? go.AddComponent<Poser>() : go.AddComponent<Recorder>());
+        }
+        for (int i = 0; i < 16; i++) Add();
+
+        for (int step = 0; step < 300; step++)
+        {
+            var c = live[random.Next(live.Count)];
+            switch (random.Next(7))
+            {
+                case 0: c.enabled = !c.enabled; break;
+                case 1: c.gameObject.SetActive(!c.gameObject.activeSelf); break;
+                case 2:
+                    var parent = random.Next(3) == 0 ? null : live[random.Next(live.Count)].transform;
+                    bool loop = false;
+                    for (var p = parent; p is not null; p = p.parent) loop |= p == c.transform;
+                    if (!loop) c.transform.SetParent(parent);
+                    break;
+                case 3 when live.Count > 4:
+                    _rig.World.DestroyImmediate(c.gameObject);
+                    break;
+                case 4: Add(); break;
+                case 5: _rig.World.Drawn = !_rig.World.Drawn; break;
+                default: break;
+            }
+            live.RemoveAll(x => x == null);
+
+            _rig.Log.Clear();
+            _rig.Step();
+            started.UnionWith(_rig.Log.Only("Start").Select(w => w["Start:".Length..]));
+            var updated = _rig.Log.Only("Update").Select(w => w["Update:".Length..]).ToList();
+            var late = _rig.Log.Only("LateUpdate").Select(w => w["LateUpdate:".Length..]).ToList();
+            var expected = live
+                .Where(x => started.Contains(x.name) && x.enabled && x.gameObject.activeInHierarchy && (_rig.World.Drawn || x is not Poser))
+                .Select(x => x.name).ToList();
+            Assert.Equal(expected, updated);
+            Assert.Equal(expected, late);
+        }
+    }
+
+    [Fact]
+    public void While_nothing_draws_the_world_a_script_that_only_poses_is_left_out_of_the_passes_and_catches_up_once_after()
+    {
+        _rig.Log.WithFixed = true;
+        var poser = new GameObject("Poser").AddComponent<Poser>();
+        _rig.Make("Plain");
+        _rig.Step();
+
+        _rig.World.Drawn = false;
+        var late = new GameObject("Late").AddComponent<Poser>();
+        _rig.Log.Clear();
+        _rig.Step(3);
+        // The plain script goes on; the posers start and end as any script does, but are not called in any pass.
+        Assert.Equal(new[] { "Update:Plain", "Update:Plain", "Update:Plain" }, _rig.Log.Only("Update"));
+        Assert.Contains("FixedUpdate:Plain", _rig.Log.All);
+        Assert.Equal(new[] { "Start:Late" }, _rig.Log.All.Where(w => !w.EndsWith(":Plain")));
+
+        _rig.World.Drawn = true;
+        _rig.Step(2);
+        Assert.Equal(new[] { false, true, false }, poser.CatchUps);
+        Assert.Equal(new[] { true, false }, late.CatchUps);
+        Assert.Contains("FixedUpdate:Poser", _rig.Log.All);
+    }
+
     [Fact]
     public void A_routine_that_stops_an_older_one_ends_it_and_one_it_starts_goes_on_from_the_next_frame()
     {

@@ -353,4 +353,44 @@ public sealed class LifecycleTests : RigTests
             while (true) { ticks++; yield return null; }
         }
     }
+
+    /// <summary>Destroyed, asks for another like it to be destroyed, <see cref="left"/> times.</summary>
+    private sealed class Relay : Behaviour
+    {
+        public int left;
+
+        protected internal override void OnDestroy()
+        {
+            if (left == 0) return;
+            var next = new GameObject("Relay").AddComponent<Relay>();
+            next.left = left - 1;
+            Destroy(next.gameObject);
+        }
+    }
+
+    [Fact]
+    public void A_destroy_chain_longer_than_a_frame_takes_says_so_once_and_finishes_in_the_next_frames()
+    {
+        int Relays() => EngineObject.FindObjectsOfType<Relay>().Count;
+
+        new GameObject("Relay").AddComponent<Relay>().left = 100;
+        EngineObject.Destroy(EngineObject.FindObjectOfType<Relay>()!.gameObject);
+        _rig.Step();
+        string line = $"destroys did not finish after {World.DestroyRounds} rounds in one frame, each OnDestroy asking for more: " +
+            "1 left for the next frame, the first GameObject 'Relay'";
+        Assert.Equal(new[] { line }, _rig.World.Log.Errors.Select(l => l.Text));
+        Assert.Equal(1, Relays());
+
+        _rig.Step();
+        Assert.Equal(0, Relays());
+        Assert.Single(_rig.World.Log.Errors);
+
+        // A later chain that overruns is told again.
+        var again = new GameObject("Relay").AddComponent<Relay>();
+        again.left = 2 * World.DestroyRounds;
+        EngineObject.Destroy(again.gameObject);
+        _rig.Step(3);
+        Assert.Equal(new[] { line, line }, _rig.World.Log.Errors.Select(l => l.Text));
+        Assert.Equal(0, Relays());
+    }
 }

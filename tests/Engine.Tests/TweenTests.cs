@@ -65,6 +65,49 @@ public sealed class TweenTests() : RigTests(Frame)
     }
 
     [Fact]
+    public void A_handle_kept_past_its_tween_reads_as_ended_and_leaves_the_tween_that_reuses_its_state_alone()
+    {
+        var go = new GameObject("Box");
+        var done = go.transform.TweenMove(new Vector3(1, 0, 0), 0.25f);
+        var killed = go.transform.TweenScale(2f, 1f);
+        killed.Kill();
+        _rig.Step(5);
+        Assert.True(done.IsComplete);
+
+        // The ended tweens' states serve these two.
+        var mover = go.transform.TweenLocalMove(new Vector3(0, 0, 4), 1f).SetEase(Ease.Linear);
+        int completed = 0;
+        var other = Tweens.Float(0f, 1f, 0.5f, _ => { }).OnComplete(() => completed++);
+        done.Kill(complete: true);
+        killed.SetEase(Ease.InBounce).SetDelay(5f).Kill(complete: true);
+        _rig.Step(8);
+
+        Assert.False(done.IsActive);
+        Assert.True(done.IsComplete);
+        Assert.False(killed.IsActive);
+        Assert.False(killed.IsComplete);
+        Assert.Equal((true, Ease.Linear), (mover.IsActive, mover.Ease));
+        // Halfway from where the first move left it: neither stale kill finished it.
+        Rig.Near(new Vector3(0.5f, 0, 2), go.transform.localPosition);
+        Assert.Equal((1, true), (completed, other.IsComplete));
+    }
+
+    [Fact]
+    public void A_completion_given_its_state_is_called_with_it_after_the_plain_ones()
+    {
+        var go = new GameObject("Box");
+        var calls = new List<string>();
+        go.transform.TweenMove(Vector3.One, 0.25f)
+            .OnComplete(static c => c.Add("first"), calls)
+            .OnComplete(() => calls.Add("plain"))
+            .OnComplete(static c => c.Add("second"), calls);
+        _rig.Step(3);
+        Assert.Empty(calls);
+        _rig.Step();
+        Assert.Equal(["plain", "first", "second"], calls);
+    }
+
+    [Fact]
     public void Kill_by_id_stops_where_it_is_without_completing_and_spares_other_tweens()
     {
         float pulse = 0f, other = 0f;

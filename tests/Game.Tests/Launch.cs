@@ -48,6 +48,21 @@ internal static class Launch
         return area.transform.TransformPoint(box.center);
     }
 
+    /// <summary>
+    /// Puts the player at a deck point as if it had walked there: in a dozen frames from where it stands, so the camera
+    /// follows it as far along the ship as its limits let it (a jump straight past a limit would leave the camera behind).
+    /// </summary>
+    public static void Carry(HeadlessHost host, Transform player, Vector3 to)
+    {
+        var from = player.position;
+        const int frames = 12;
+        for (int i = 1; i <= frames; i++)
+        {
+            player.position = Vector3.Lerp(from, to, i / (float)frames);
+            host.Step();
+        }
+    }
+
     /// <summary>Steers with the stick straight at a deck point until the condition holds.</summary>
     public static bool WalkTo(HeadlessHost host, Transform player, Vector3 target, Func<bool> until, int maxFrames = 900)
     {

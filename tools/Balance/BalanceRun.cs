@@ -29,6 +29,10 @@ public sealed class ShipStats
     public double Spent => Earned - (BalanceEnd - BalanceStart);
 
     public double LongestWaitMinutes { get; set; }
+
+    /// <summary>With the person-like player: money it paid into pads it was not heading for, and stations that did not answer it.</summary>
+    public float? StrayPadMoney { get; set; }
+    public int? Unanswered { get; set; }
     public double LongestWaitFrom { get; set; }
     public List<Milestone> Milestones { get; } = new();
     public double Minutes(double now) => (EndMinute ?? now) - StartMinute;
@@ -79,6 +83,7 @@ public sealed class BalanceRun
     private double? _waitFrom;
     private readonly StreamWriter? _trace;
     private string? _lastDoing, _lastSaving;
+    private int _lastMissed, _lastGiveUps;
 
     /// <param name="trace">Where every change of the autopilot's chore is written, if anywhere; the run closes it.</param>
     public BalanceRun(BalanceOptions options, StreamWriter? trace = null)
@@ -87,12 +92,29 @@ public sealed class BalanceRun
         Host = new HeadlessHost(options.Seed);
         // Nothing draws this run: what only poses the scene for the eye can rest.
         Host.World.Drawn = false;
-        Sdk = GameSetup.Configure(Host.World, new GameOptions { Seed = options.Seed, Ads = new AdSettings { Fill = options.Ads } });
+        // The window's size, so the person-like player sees the screen a player would.
+        Host.SetScreen(1280, 720);
+        // The events go to events.jsonl in the report folder, as a window run's go to its data folder.
+        Sdk = GameSetup.Configure(Host.World, new GameOptions
+        {
+            Seed = options.Seed,
+            Ads = new AdSettings { Fill = options.Ads },
+            DataDir = options.OutDir,
+        });
         // The run reads each event as it comes; the in-memory copy only needs to be short.
         Sdk.Events.Capacity = 1000;
         Sdk.Events.Recorded += OnEvent;
-        Autopilot = new Autopilot(Host.World, new AutopilotOptions { Videos = options.Videos });
-        Host.World.Input.Source = Autopilot;
+        if (options.Player == PlayerKind.Person)
+        {
+            Person = new PersonPlayer(Host.World, new PersonOptions { Seed = options.Seed });
+            Player = Person;
+        }
+        else
+        {
+            Autopilot = new Autopilot(Host.World, new AutopilotOptions { Videos = options.Videos });
+            Player = Autopilot;
+        }
+        Host.World.Input.Source = Player;
         _trace = trace;
     }
 
@@ -101,7 +123,10 @@ public sealed class BalanceRun
 
     public HeadlessHost Host { get; }
     public SdkServices Sdk { get; }
-    public Autopilot Autopilot { get; }
+    /// <summary>Who plays; the autopilot or the person-like player below.</summary>
+    public IPlayer Player { get; }
+    public Autopilot? Autopilot { get; }
+    public PersonPlayer? Person { get; }
     public World World => Host.World;
     public long Frames => _frames;
     public double Minute => _frames / (double)FramesPerMinute;
@@ -123,18 +148,28 @@ public sealed class BalanceRun
     {
         Host.Step();
         _frames++;
-        if (_trace is not null && Autopilot.Doing is var doing && doing != _lastDoing)
+        if (_trace is not null && Player.Doing is var doing && doing != _lastDoing)
         {
-            var sight = Autopilot.Sight;
-            string goal = Autopilot.Saving is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s.Name} at {s.Price:0}") : "nothing";
+            var sight = Player.Sight;
+            string goal = Autopilot?.Saving is { } s ? string.Create(CultureInfo.InvariantCulture, $"{s.Name} at {s.Price:0}") : "nothing";
             _trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{Clock(Minute)} ship {sight.ShipLevel} money {sight.Balance:0} load {sight.Carried} {doing} (for {goal})"));
             _lastDoing = doing;
-            if (Autopilot.Saving?.Name != _lastSaving)
+            if (Autopilot is not null && Autopilot.Saving?.Name != _lastSaving)
             {
                 _lastSaving = Autopilot.Saving?.Name;
                 _trace.WriteLine("  offers: " + Autopilot.Offers);
             }
+        }
+        if (_trace is not null && Person is { Unanswered: var missed } && missed != _lastMissed)
+        {
+            _lastMissed = missed;
+            _trace.WriteLine($"  unanswered: {Person.LastUnanswered}");
+        }
+        if (_trace is not null && Person is { GiveUps: var given } && given != _lastGiveUps)
+        {
+            _lastGiveUps = given;
+            _trace.WriteLine($"  given up: {Person.LastGiveUp}");
         }
         if (_frames % 60 == 0) Sample();
         if (_frames % FramesPerMinute == 0) ForgetRecordings();
@@ -192,17 +227,37 @@ public sealed class BalanceRun
     }
 
     public RunResult Result(RunOutcome outcome, string reason, TimeSpan real) =>
-        new(outcome, reason, _ships, _samples, Minute, real, _options.Seed, Autopilot.StuckCount, Autopilot.GiveUps, _errors);
+        new(outcome, reason, Closed(), _samples, Minute, real, _options.Seed, Player.StuckCount, Player.GiveUps, _errors);
+
+    /// <summary>The ships, the last one's person counts brought up to now.</summary>
+    private List<ShipStats> Closed()
+    {
+        if (Current is { } last) Tally(last);
+        return _ships;
+    }
+
+    private float _strayBefore;
+    private int _unansweredBefore;
+
+    /// <summary>What the person-like player suffered on a ship, since the ship before.</summary>
+    private void Tally(ShipStats ship)
+    {
+        if (Person is null) return;
+        ship.StrayPadMoney = Person.StrayPadMoney - _strayBefore;
+        ship.Unanswered = Person.Unanswered - _unansweredBefore;
+    }
 
     /// <summary>Why nothing moved for so long, from what the autopilot sees.</summary>
     private string WhyStuck()
     {
-        var sight = Autopilot.Sight;
+        var sight = Player.Sight;
         string since = string.Create(CultureInfo.InvariantCulture,
             $"no purchase and no new ship for {_options.StallMinutes:0} game minutes");
-        if (Autopilot.Saving is { } goal)
+        if (Autopilot?.Saving is { } goal)
             return string.Create(CultureInfo.InvariantCulture,
                 $"{since}; saving for {goal.Name} at {goal.Price:0}, balance {sight.Balance:0}; it is busy with: {Autopilot.Doing}");
+        if (Person is not null)
+            return string.Create(CultureInfo.InvariantCulture, $"{since}; balance {sight.Balance:0}; it is busy with: {Person.Doing}");
         return string.Create(CultureInfo.InvariantCulture,
             $"{since}; nothing on this ship is offered to buy (no unlock pad, upgrade, crew hire, or wood machine and upgrade box "
             + $"to reach the next ship); balance {sight.Balance:0}");
@@ -210,10 +265,10 @@ public sealed class BalanceRun
 
     private void Sample()
     {
-        var sight = Autopilot.Sight;
+        var sight = Player.Sight;
         float balance = sight.Balance;
         var ship = Current;
-        bool affordable = Autopilot.CheapestOffer is float price && balance >= price;
+        bool affordable = Player.CheapestOffer is float price && balance >= price;
         // Before the first ship the counter is not up yet.
         if (ship is not null && Sampling)
         {
@@ -251,8 +306,14 @@ public sealed class BalanceRun
             {
                 int level = r.Level ?? 1;
                 if (Current is { } last && last.Level == level) return;
-                if (Current is { } previous) previous.EndMinute ??= minute;
-                float balance = Autopilot.Sight.Balance;
+                if (Current is { } previous)
+                {
+                    previous.EndMinute ??= minute;
+                    Tally(previous);
+                    _strayBefore = Person?.StrayPadMoney ?? 0f;
+                    _unansweredBefore = Person?.Unanswered ?? 0;
+                }
+                float balance = Player.Sight.Balance;
                 _ships.Add(new ShipStats { Level = level, StartMinute = minute, BalanceStart = balance, BalanceEnd = balance });
                 _waitFrom = null;
                 break;
@@ -316,12 +377,12 @@ internal sealed class ProgressBar
         double minute = run.Minute;
         if (!_inPlace && minute - _lastLine < 10) return;
         _lastLine = minute;
-        var sight = run.Autopilot.Sight;
+        var sight = run.Player.Sight;
         int ship = sight.ShipLevel;
         const int width = 24;
         int filled = Math.Clamp((int)Math.Round((ship - 1) / (double)(BuiltInData.ShipCount - 1) * width), 0, width);
         double speed = real.TotalSeconds > 0 ? minute * 60 / real.TotalSeconds : 0;
-        string doing = run.Autopilot.Doing;
+        string doing = run.Player.Doing;
         if (doing.Length > 34) doing = doing[..34];
         string line = string.Create(CultureInfo.InvariantCulture,
             $"[{new string('#', filled)}{new string('.', width - filled)}] ship {ship}/{BuiltInData.ShipCount}  "

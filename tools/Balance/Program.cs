@@ -30,7 +30,12 @@ namespace Deckhand.Balance
 
         /// <summary>A file to write every change of the autopilot's chore into (game time, ship, balance, load, chore).</summary>
         public string? TracePath { get; init; }
+
+        /// <summary>Who plays: the autopilot, or the person-like player.</summary>
+        public PlayerKind Player { get; init; } = PlayerKind.Autopilot;
     }
+
+    public enum PlayerKind { Autopilot, Person }
 
     public static class BalanceProgram
     {
@@ -49,7 +54,10 @@ namespace Deckhand.Balance
                     pads and the reward ship, which have no price), all (also the panels' free buttons), none
               --soak [H]        after the last ship, buy it out, then play on for H game hours (default 2) and watch
                     the heap and the counts
-              --trace FILE      write every change of the autopilot's chore into FILE
+              --player WHO      who plays: autopilot (default) or person (plays as a new person does: follows the
+                    screen, stops anywhere on what it walks to, reacts late, pauses; ships.csv then counts
+                    the money it paid into pads by accident and the stations that did not answer it)
+              --trace FILE      write every change of the player's chore into FILE
               --quiet           no progress bar
               --help            show this text
 
@@ -164,6 +172,11 @@ namespace Deckhand.Balance
                             return Fail(out error, "--videos needs one of offers, all, none");
                         o = o with { Videos = use };
                         break;
+                    case "--player":
+                        if (OneOf(Value(), ("autopilot", PlayerKind.Autopilot), ("person", PlayerKind.Person)) is not { } who)
+                            return Fail(out error, "--player needs autopilot or person");
+                        o = o with { Player = who };
+                        break;
                     case "--soak":
                         double soak = 2;
                         if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -178,6 +191,7 @@ namespace Deckhand.Balance
                         return Fail(out error, $"unknown option '{args[i]}'");
                 }
             }
+            if (o.Player == PlayerKind.Person && o.SoakHours is not null) return Fail(out error, "--soak plays with the autopilot only");
             return o;
         }
 

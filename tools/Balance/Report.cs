@@ -44,11 +44,14 @@ public static class Report
     public static string ShipTable(RunResult run)
     {
         var sb = new StringBuilder(
-            "ship,start_minute,minutes,upgraded,earned,spent,wood_spent,wood_bought,balance_start,balance_end,longest_wait_minutes\n");
+            "ship,start_minute,minutes,upgraded,earned,spent,wood_spent,wood_bought,balance_start,balance_end,longest_wait_minutes,"
+            + "stray_pad_money,unanswered\n");
         foreach (var s in run.Ships)
             sb.Append(Inv, $"{s.Level},{s.StartMinute:0.00},{s.Minutes(run.GameMinutes):0.00},{(s.EndMinute is null ? "no" : "yes")},")
                 .Append(Inv, $"{s.Earned:0},{s.Spent:0},{s.WoodSpent:0},{s.WoodBought},")
-                .Append(Inv, $"{s.BalanceStart:0},{s.BalanceEnd:0},{s.LongestWaitMinutes:0.00}\n");
+                .Append(Inv, $"{s.BalanceStart:0},{s.BalanceEnd:0},{s.LongestWaitMinutes:0.00},")
+                // Only the person-like player counts these; the autopilot's columns stay empty.
+                .Append(Inv, $"{s.StrayPadMoney:0},{s.Unanswered}\n");
         return sb.ToString();
     }
 

@@ -102,10 +102,10 @@ public sealed class Soak
         // levels, which add nothing to the world.
         double warmUpFrom = _run.Minute;
         long warmUp = (long)(WarmUpHours * 60 * BalanceRun.FramesPerMinute);
-        for (long f = 0; f < warmUp && !_run.Autopilot.CrewFull; f++) _run.Step();
-        _run.Autopilot.OpensPads = false;
+        for (long f = 0; f < warmUp && !_run.Autopilot!.CrewFull; f++) _run.Step();
+        _run.Autopilot!.OpensPads = false;
         WarmUpMinutes = _run.Minute - warmUpFrom;
-        bool crewFull = _run.Autopilot.CrewFull;
+        bool crewFull = _run.Autopilot!.CrewFull;
         double start = _run.Minute;
         _run.Sampling = false;
         var samples = new List<SoakSample>((int)(frames / every) + 1);
@@ -131,7 +131,7 @@ public sealed class Soak
         }
         watch.Stop();
         var errors = _run.Errors.Skip(errorsBefore).ToList();
-        return new SoakResult(samples, errors, Growing(samples), _run.Autopilot.Sight.ShipLevel, _hours, watch.Elapsed, WarmUpMinutes,
+        return new SoakResult(samples, errors, Growing(samples), _run.Autopilot!.Sight.ShipLevel, _hours, watch.Elapsed, WarmUpMinutes,
             crewFull);
     }
 

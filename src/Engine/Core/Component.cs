@@ -1,22 +1,31 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Deckhand.Engine;
 
 /// <summary>Something attached to a <see cref="GameObject"/>. Scripts derive from <see cref="Behaviour"/>.</summary>
+/// <remarks>
+/// The frame loop asks each component type which callbacks it overrides; the annotation keeps every component's
+/// methods through trimming, so that <c>GetType()</c> can answer that in a native build too.
+/// </remarks>
+[DynamicallyAccessedMembers(CallbackFlagsCache.Looked)]
 public abstract class Component : EngineObject
 {
+    // Whether the frame passes call a component rests on four things: it has started, it is not destroyed, it is
+    // enabled, and its object is active. Each is set only here, and every change goes to the world's CallsChanged,
+    // so no pass keeps calling (or keeps missing) a component after one of them changed.
     private bool _enabled = true;
-    internal bool _awoken;
-    internal bool _started;
-    internal bool _onEnableCalled;
-    /// <summary>Not started and on an inactive object: off the list of components waiting to start until it is activated.</summary>
-    internal bool _dormant;
-    internal CallbackFlags _callbacks;
+    internal bool _started { get; private set; }
     /// <summary>
     /// Its object's <see cref="GameObject.activeInHierarchy"/>, kept here too (the object mends both) so that the
     /// frame passes, which ask it of every component, need not reach for the object.
     /// </summary>
-    internal bool _objectActive;
+    internal bool _objectActive { get; private set; }
+    internal bool _awoken;
+    internal bool _onEnableCalled;
+    /// <summary>Not started and on an inactive object: off the list of components waiting to start until it is activated.</summary>
+    internal bool _dormant;
+    internal CallbackFlags _callbacks;
 
     public GameObject gameObject { get; private set; } = null!;
     public Transform transform => gameObject.transform;
@@ -46,10 +55,28 @@ public abstract class Component : EngineObject
             if (_enabled == value) return;
             _enabled = value;
             if (gameObject is null) return;
-            gameObject._world.PassesChanged(_callbacks);
-            if (this is Camera) gameObject._world.CamerasChanged();
+            gameObject._world.CallsChanged(this);
             gameObject._world.OnComponentEnabledChanged(this);
         }
+    }
+
+    internal void MarkStarted()
+    {
+        _started = true;
+        gameObject._world.CallsChanged(this);
+    }
+
+    internal void SetObjectActive(bool active)
+    {
+        _objectActive = active;
+        gameObject._world.CallsChanged(this);
+    }
+
+    // Sealed, so the destroy step's calls on components are direct.
+    internal sealed override void MarkDestroyed()
+    {
+        base.MarkDestroyed();
+        gameObject._world.CallsChanged(this);
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
@@ -117,10 +144,14 @@ internal enum CallbackFlags
 /// <summary>Which per-frame callbacks (and which of the teardown calls) a type overrides, so the loop skips the rest.</summary>
 internal static class CallbackFlagsCache
 {
+    /// <summary>What the lookups read of a component type.</summary>
+    public const DynamicallyAccessedMemberTypes Looked =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly Dictionary<Type, CallbackFlags> Cache = new();
     private static readonly Lock Gate = new();
 
-    public static CallbackFlags For(Type t)
+    public static CallbackFlags For([DynamicallyAccessedMembers(Looked)] Type t)
     {
         lock (Gate)
         {
@@ -138,7 +169,7 @@ internal static class CallbackFlagsCache
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Looked)] Type t, string method)
     {
         var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic |
             System.Reflection.BindingFlags.Public);

@@ -187,7 +187,7 @@ internal sealed class RoutineScheduler
         catch (Exception e)
         {
             co.Running = false;
-            _world.Log.Write(LogLevel.Error, $"routine of {co.Owner.GetType().Name} on '{co.Owner.name}' failed: {e}");
+            _world.Failed(e, $"routine of {co.Owner.GetType().Name} on '{co.Owner.name}' failed: {e}");
             Finish(co, resumeParent: true);
             return;
         }

@@ -9,7 +9,7 @@ namespace Deckhand.Engine;
 /// </remarks>
 public abstract class EngineObject
 {
-    internal bool _destroyed;
+    internal bool _destroyed { get; private set; }
     /// <summary>The destroy batch that has taken this object in (see World.ProcessDestroys); 0 for none.</summary>
     internal int _destroyMark;
     /// <summary>The tweens whose target this is, kept on the object so that finding them takes no hashing.</summary>
@@ -18,6 +18,9 @@ public abstract class EngineObject
     public virtual string name { get; set; } = "";
 
     public bool IsDestroyed => _destroyed;
+
+    /// <summary>Ends the object for good; only the world's destroy step calls it.</summary>
+    internal virtual void MarkDestroyed() => _destroyed = true;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

@@ -10,6 +10,10 @@ public sealed class GameObject : EngineObject
     internal Scene? _rootIn;
     internal readonly World _world;
 
+    /// <summary>The run this object lives in: its time, log, services and frame loop.</summary>
+    /// <remarks>The same as <see cref="World.Current"/> on the world's own thread, without the thread-local look-up.</remarks>
+    public World world => _world;
+
     public GameObject(string name = "GameObject")
     {
         _world = World.Current;
@@ -61,12 +65,7 @@ public sealed class GameObject : EngineObject
         bool active = _activeSelf && (parent is null || parent.gameObject._activeInHierarchy);
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
-        foreach (var c in _components)
-        {
-            c._objectActive = active;
-            _world.PassesChanged(c._callbacks);
-            if (c is Camera) _world.CamerasChanged();
-        }
+        foreach (var c in _components) c.SetObjectActive(active);
         var children = transform.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
     }
@@ -127,7 +126,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -138,16 +137,17 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        Collect(this, list, includeInactive);
+        CollectComponentsInChildren(list, includeInactive);
         return list;
+    }
 
-        static void Collect(GameObject go, List<T> into, bool inactive)
-        {
-            if (!inactive && !go.activeInHierarchy) return;
-            foreach (var c in go._components)
-                if (c is T t && !c._destroyed) into.Add(t);
-            foreach (var child in go.transform.Children) Collect(child.gameObject, into, inactive);
-        }
+    /// <summary>Adds what <see cref="GetComponentsInChildren{T}"/> finds to <paramref name="into"/>, in the same order.</summary>
+    internal void CollectComponentsInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) into.Add(t);
+        foreach (var child in transform.ChildList) child.gameObject.CollectComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

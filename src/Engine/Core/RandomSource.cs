@@ -10,11 +10,23 @@ public sealed class RandomSource
 
     public RandomSource(int seed) => _random = new System.Random(seed);
 
+    /// <summary>How many numbers have been drawn: the generator's own state stays inside it, and two runs that drew
+    /// the same count from the same seed stand at the same place.</summary>
+    public long Draws { get; private set; }
+
     /// <summary>Uniform integer in [min, max): the upper bound is excluded.</summary>
-    public int Next(int min, int max) => _random.Next(min, max);
+    public int Next(int min, int max)
+    {
+        Draws++;
+        return _random.Next(min, max);
+    }
 
     /// <summary>Uniform in [0, 1).</summary>
-    public double NextDouble() => _random.NextDouble();
+    public double NextDouble()
+    {
+        Draws++;
+        return _random.NextDouble();
+    }
 }
 
 #pragma warning restore RS0030

@@ -65,15 +65,11 @@ public static class SceneManager
 }
 
 /// <summary>A recipe that builds a fresh object tree with its editor-set values.</summary>
-public sealed class Template : EngineObject
+public sealed class Template : Asset
 {
     private readonly Func<GameObject> _build;
 
-    public Template(string name, Func<GameObject> build)
-    {
-        this.name = name;
-        _build = build;
-    }
+    public Template(string name, Func<GameObject> build) : base(name) => _build = build;
 
     /// <summary>Builds the tree without waking it; only the world calls this, inside a construction batch.</summary>
     internal GameObject Build() => _build();

@@ -138,11 +138,11 @@ public sealed class Transform : Component
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => Exact.Transform(local, localToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        return Matrix4x4.Invert(localToWorldMatrix, out var inv) ? Vector3.Transform(world, inv) : world - position;
+        return Exact.Invert(localToWorldMatrix, out var inv) ? Exact.Transform(world, inv) : world - position;
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
@@ -297,8 +297,8 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        var local = Exact.Multiply(Exact.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(_localRotation)),
+            Matrix4x4.CreateTranslation(_localPosition));
         if (_parent is null)
         {
             _localToWorld = local;
@@ -307,7 +307,7 @@ public sealed class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
+            _localToWorld = Exact.Multiply(local, _parent.localToWorldMatrix);
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
             _lossyScale = _parent.lossyScale * _localScale;
         }

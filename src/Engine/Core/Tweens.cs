@@ -56,76 +56,201 @@ public static class Easing
     }
 }
 
-/// <summary>A running animation of one value over time. Made by the TweenX extensions and <see cref="Tweens"/>.</summary>
-public sealed class Tween
+/// <summary>
+/// A running animation of one value over time, made by the TweenX extensions and <see cref="Tweens"/>: a handle to the
+/// runner's tween. The runner reuses a tween's state once it has ended, so that tweens cost no allocation; a handle
+/// kept past the end reads as ended (not active; complete if it ran to its end) and changes nothing.
+/// </summary>
+public readonly struct Tween
 {
-    private readonly Action<float> _apply;
-    private Action? _onComplete;
-    internal float Elapsed;
-    internal float DelayLeft;
-    private Func<float>? _speedDuration;
-    /// <summary>The runner that indexes this tween by target and id; null once it has let go of it.</summary>
-    internal TweenRunner? Runner;
-    /// <summary>Creation order within the runner.</summary>
-    internal long Seq;
+    private readonly TweenState? _state;
+    private readonly int _use;
 
-    internal Tween(object? target, float duration, Action<float> apply)
+    internal Tween(TweenState state)
     {
-        Target = target;
-        Duration = duration;
-        _apply = apply;
+        _state = state;
+        _use = state.Use;
     }
 
-    public object? Target { get; private set; }
-    public object? Id { get; private set; }
-    public float Duration { get; private set; }
-    public Ease Ease { get; private set; } = Ease.OutQuad;
-    public bool IsUnscaled { get; private set; }
-    public bool IsActive { get; internal set; } = true;
-    public bool IsComplete { get; private set; }
-    public float Progress => Duration <= 0f ? 1f : Mathf.Clamp01(Elapsed / Duration);
+    // The state while it still belongs to this handle's tween.
+    private TweenState? Live => _state is { } s && s.Use == _use ? s : null;
 
-    public Tween SetEase(Ease ease) { Ease = ease; return this; }
+    public object? Target => Live?.Target;
+    public object? Id => Live?.Id;
+    public float Duration => Live?.Duration ?? 0f;
+    public Ease Ease => Live?.Ease ?? Ease.OutQuad;
+    public bool IsUnscaled => Live?.IsUnscaled ?? false;
+    public bool IsActive => Live?.IsActive ?? false;
+    public bool IsComplete => _state is { } s && s.CompletedIn(_use);
+    public float Progress => Live is { } s ? s.Progress : 1f;
+
+    public Tween SetEase(Ease ease)
+    {
+        if (Live is { } s) s.Ease = ease;
+        return this;
+    }
 
     public Tween SetId(object id)
     {
-        Runner?.Unindex(this);
-        Id = id;
-        Runner?.Index(this);
+        Live?.SetId(id);
         return this;
     }
 
     public Tween SetTarget(object target)
     {
-        Runner?.Unindex(this);
-        Target = target;
-        Runner?.Index(this);
+        Live?.SetTarget(target);
         return this;
     }
 
-    public Tween SetDelay(float seconds) { DelayLeft = seconds; return this; }
+    public Tween SetDelay(float seconds)
+    {
+        if (Live is { } s) s.DelayLeft = seconds;
+        return this;
+    }
 
     /// <summary>Runs on real time, ignoring the time scale.</summary>
-    public Tween SetUpdate(bool unscaled) { IsUnscaled = unscaled; return this; }
+    public Tween SetUpdate(bool unscaled)
+    {
+        if (Live is { } s) s.IsUnscaled = unscaled;
+        return this;
+    }
 
-    public Tween OnComplete(Action action) { _onComplete += action; return this; }
+    public Tween OnComplete(Action action)
+    {
+        if (Live is { } s) s.OnCompleteAction += action;
+        return this;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> with <paramref name="state"/> on completion: with a static lambda, a completion
+    /// that allocates nothing.
+    /// </summary>
+    public Tween OnComplete<T>(Action<T> action, T state) where T : class
+    {
+        if (Live is { } s) s.AddCompletion(action, state);
+        return this;
+    }
 
     /// <summary>Treats the duration as a speed in units per second; the tween computes its duration from its distance.</summary>
     public Tween SetSpeedBased()
     {
-        if (_speedDuration is not null) Duration = _speedDuration();
-        return this;
-    }
-
-    /// <summary>Lets <see cref="SetSpeedBased"/> read <paramref name="speed"/> as units of <paramref name="distance"/> a second.</summary>
-    internal Tween WithDistance(float distance, float speed)
-    {
-        _speedDuration = () => distance / MathF.Max(1e-6f, speed);
+        if (Live is { } s) s.Duration = s.Distance / MathF.Max(1e-6f, s.Speed);
         return this;
     }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it jumps to the end and calls its completion.</summary>
-    public void Kill(bool complete = false)
+    public void Kill(bool complete = false) => Live?.Kill(complete);
+}
+
+internal enum TweenKind : byte { Value, Move, LocalMove, Jump, LocalJump, Rotate, LocalRotate, Scale }
+
+/// <summary>What one tween animates and how far it has gone; reused by its runner for a later tween once it has ended.</summary>
+internal sealed class TweenState
+{
+    /// <summary>Counts the tweens this state has served; a handle of an earlier one no longer reaches it.</summary>
+    internal int Use;
+    // Which of the last 64 uses ran to their end (bit Use % 64), for handles kept past their tween.
+    private ulong _completed;
+    internal TweenKind Kind;
+    internal Transform? Transform;
+    internal Vector3 From, To;
+    internal Quaternion FromRotation, ToRotation;
+    internal float FromValue, ToValue, Power;
+    internal int Jumps;
+    internal Action<float>? Setter;
+    internal float Distance, Speed;
+    internal Action? OnCompleteAction;
+    // Completions with a state of their own (a list only once a second one is added).
+    private Delegate? _stateAction;
+    private object? _stateArgument;
+    private Action<Delegate, object>? _stateCall;
+    private List<(Delegate Action, object Argument, Action<Delegate, object> Call)>? _moreStateful;
+    internal float Elapsed;
+    internal float DelayLeft;
+    /// <summary>The runner that indexes this tween by target and id; null once it has let go of it.</summary>
+    internal TweenRunner? Runner;
+    /// <summary>Creation order within the runner.</summary>
+    internal long Seq;
+
+    internal object? Target;
+    internal object? Id;
+    internal float Duration;
+    internal Ease Ease;
+    internal bool IsUnscaled;
+    internal bool IsActive;
+    internal bool IsComplete;
+
+    internal float Progress => Duration <= 0f ? 1f : Mathf.Clamp01(Elapsed / Duration);
+
+    internal bool CompletedIn(int use) =>
+        use == Use ? IsComplete : Use - use < 64 && (_completed & (1UL << (use & 63))) != 0;
+
+    /// <summary>Starts a new use: a fresh tween of <paramref name="duration"/> on <paramref name="target"/>.</summary>
+    internal void Begin(TweenKind kind, object? target, float duration)
+    {
+        Use++;
+        _completed &= ~(1UL << (Use & 63));
+        Kind = kind;
+        Target = target;
+        Transform = target as Transform;
+        Duration = duration;
+        Id = null;
+        Ease = Ease.OutQuad;
+        IsUnscaled = false;
+        IsActive = true;
+        IsComplete = false;
+        Elapsed = 0f;
+        DelayLeft = 0f;
+        Setter = null;
+        OnCompleteAction = null;
+        _stateAction = null;
+        _stateArgument = null;
+        _stateCall = null;
+        _moreStateful?.Clear();
+        Distance = 0f;
+        Speed = duration;
+    }
+
+    /// <summary>Lets go of what this use referred to, so a state waiting for reuse keeps nothing alive.</summary>
+    internal void Release()
+    {
+        Target = null;
+        Transform = null;
+        Id = null;
+        Setter = null;
+        OnCompleteAction = null;
+        _stateAction = null;
+        _stateArgument = null;
+        _stateCall = null;
+        _moreStateful?.Clear();
+    }
+
+    internal void SetId(object id)
+    {
+        Runner?.Unindex(this);
+        Id = id;
+        Runner?.Index(this);
+    }
+
+    internal void SetTarget(object target)
+    {
+        Runner?.Unindex(this);
+        Target = target;
+        Runner?.Index(this);
+    }
+
+    internal void AddCompletion<T>(Action<T> action, T argument) where T : class
+    {
+        if (_stateAction is null)
+        {
+            _stateAction = action;
+            _stateArgument = argument;
+            _stateCall = Caller<T>.Call;
+        }
+        else (_moreStateful ??= new List<(Delegate, object, Action<Delegate, object>)>()).Add((action, argument, Caller<T>.Call));
+    }
+
+    internal void Kill(bool complete)
     {
         if (!IsActive) return;
         IsActive = false;
@@ -150,23 +275,51 @@ public sealed class Tween
             Finish();
             return false;
         }
-        _apply(Easing.Apply(Ease, Elapsed / Duration));
+        Apply(Easing.Apply(Ease, Elapsed / Duration));
         return true;
+    }
+
+    private void Apply(float p)
+    {
+        var t = Transform!;
+        switch (Kind)
+        {
+            case TweenKind.Value: Setter!(FromValue + (ToValue - FromValue) * p); break;
+            case TweenKind.Move: t.position = Exact.Lerp(From, To, p); break;
+            case TweenKind.LocalMove: t.localPosition = Exact.Lerp(From, To, p); break;
+            case TweenKind.Jump: t.position = TransformTweens.JumpPoint(From, To, Power, Jumps, p); break;
+            case TweenKind.LocalJump: t.localPosition = TransformTweens.JumpPoint(From, To, Power, Jumps, p); break;
+            case TweenKind.Rotate: t.rotation = Quaternion.Slerp(FromRotation, ToRotation, p); break;
+            case TweenKind.LocalRotate: t.localRotation = Quaternion.Slerp(FromRotation, ToRotation, p); break;
+            default: t.localScale = Exact.Lerp(From, To, p); break;
+        }
     }
 
     private void Finish()
     {
         if (IsComplete) return;
         IsComplete = true;
-        _apply(1f);
-        _onComplete?.Invoke();
+        _completed |= 1UL << (Use & 63);
+        Apply(1f);
+        OnCompleteAction?.Invoke();
+        if (_stateAction is null) return;
+        _stateCall!(_stateAction, _stateArgument!);
+        if (_moreStateful is null) return;
+        // By index: a completion may add another to this tween.
+        for (int i = 0; i < _moreStateful.Count; i++) _moreStateful[i].Call(_moreStateful[i].Action, _moreStateful[i].Argument);
+    }
+
+    // One cached caller per argument type: a completion with a state is called without a closure.
+    private static class Caller<T> where T : class
+    {
+        public static readonly Action<Delegate, object> Call = static (action, argument) => ((Action<T>)action)((T)argument);
     }
 }
 
 /// <summary>The tweens of one target or one id, oldest first.</summary>
 internal sealed class TweenBucket
 {
-    public readonly List<Tween> Tweens = new(4);
+    public readonly List<TweenState> Tweens = new(4);
     public object Key = null!;
     public bool IsId;
     /// <summary>Some of its tweens have ended; the pass that found them compacts it once.</summary>
@@ -183,13 +336,15 @@ internal sealed class TweenBucket
 public sealed class TweenRunner
 {
     private readonly World _world;
-    private readonly List<Tween> _tweens = new();
+    private readonly List<TweenState> _tweens = new();
+    // Ended tweens' states, for the next tweens.
+    private readonly Stack<TweenState> _spare = new();
     private readonly Dictionary<object, TweenBucket> _byTarget = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, TweenBucket> _byId = new();
     private readonly List<TweenBucket> _stale = new();
     private readonly Stack<TweenBucket> _spareBuckets = new();
     // The lists kills gather their tweens into (kills may nest through completions).
-    private readonly Stack<List<Tween>> _spareLists = new();
+    private readonly Stack<List<TweenState>> _spareLists = new();
     private long _nextSeq;
 
     internal TweenRunner(World world) => _world = world;
@@ -205,13 +360,21 @@ public sealed class TweenRunner
         }
     }
 
-    internal Tween Add(Tween t)
+    /// <summary>A tween's state, reused from an ended one where there is one, begun but not yet running.</summary>
+    internal TweenState Take(TweenKind kind, object? target, float duration)
+    {
+        var t = _spare.Count > 0 ? _spare.Pop() : new TweenState();
+        t.Begin(kind, target, duration);
+        return t;
+    }
+
+    internal Tween Add(TweenState t)
     {
         t.Seq = _nextSeq++;
         t.Runner = this;
         _tweens.Add(t);
         Index(t);
-        return t;
+        return new Tween(t);
     }
 
     internal void Advance(float scaledDt, float unscaledDt)
@@ -229,7 +392,7 @@ public sealed class TweenRunner
             catch (Exception e)
             {
                 t.IsActive = false;
-                _world.Log.Write(LogLevel.Error, $"tween on '{t.Target}' failed: {e}");
+                _world.Failed(e, $"tween on '{t.Target}' failed: {e}");
             }
         }
 
@@ -247,6 +410,9 @@ public sealed class TweenRunner
             t.Runner = null;
             if (t.Target is { } target) MarkStale(TargetBucket(target));
             if (t.Id is { } id) MarkStale(_byId.GetValueOrDefault(id));
+            // Its buckets drop it below (it has no runner now); its state serves the next tween.
+            t.Release();
+            _spare.Push(t);
         }
         _tweens.RemoveRange(kept, _tweens.Count - kept);
 
@@ -267,11 +433,11 @@ public sealed class TweenRunner
 
         // Gathered first, in creation order: completions may start tweens (which this kill leaves alone) or re-index
         // old ones while the kill goes on.
-        var victims = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Tween>();
+        var victims = _spareLists.Count > 0 ? _spareLists.Pop() : new List<TweenState>();
         int a = 0, b = 0, na = byTarget?.Count ?? 0, nb = byId?.Count ?? 0;
         while (a < na || b < nb)
         {
-            Tween t;
+            TweenState t;
             if (b >= nb || (a < na && byTarget![a].Seq <= byId![b].Seq))
             {
                 t = byTarget![a++];
@@ -323,14 +489,14 @@ public sealed class TweenRunner
         return false;
     }
 
-    internal void Index(Tween t)
+    internal void Index(TweenState t)
     {
         if (t.Target is { } target) Insert(TargetBucket(target) ?? NewBucket(target, isId: false), t);
         if (t.Id is { } id) Insert(_byId.GetValueOrDefault(id) ?? NewBucket(id, isId: true), t);
     }
 
     /// <summary>Takes a tween out of its buckets before its target or id changes.</summary>
-    internal void Unindex(Tween t)
+    internal void Unindex(TweenState t)
     {
         if (t.Target is { } target) Remove(TargetBucket(target), t);
         if (t.Id is { } id) Remove(_byId.GetValueOrDefault(id), t);
@@ -350,7 +516,7 @@ public sealed class TweenRunner
         return bucket;
     }
 
-    private static void Insert(TweenBucket bucket, Tween t)
+    private static void Insert(TweenBucket bucket, TweenState t)
     {
         // New tweens go last; only a target or id set on an older tween lands further in.
         var list = bucket.Tweens;
@@ -359,7 +525,7 @@ public sealed class TweenRunner
         list.Insert(i, t);
     }
 
-    private void Remove(TweenBucket? bucket, Tween t)
+    private void Remove(TweenBucket? bucket, TweenState t)
     {
         if (bucket is null || !bucket.Tweens.Remove(t)) return;
         // A bucket waiting for its compaction is dropped there.
@@ -388,8 +554,13 @@ public static class Tweens
 {
     public static Tween Float(float from, float to, float duration, Action<float> setter)
     {
-        var tw = new Tween(null, duration, p => setter(from + (to - from) * p));
-        return World.Current.Tweens.Add(tw).WithDistance(MathF.Abs(to - from), duration);
+        var runner = World.Current.Tweens;
+        var tw = runner.Take(TweenKind.Value, null, duration);
+        tw.FromValue = from;
+        tw.ToValue = to;
+        tw.Setter = setter;
+        tw.Distance = MathF.Abs(to - from);
+        return runner.Add(tw);
     }
 
     /// <summary>Ends every tween of a target or with an id, without completing unless asked.</summary>
@@ -401,35 +572,49 @@ public static class Tweens
 /// <summary>Tweens of a transform. Start values are taken when the tween is made.</summary>
 public static class TransformTweens
 {
-    private static Tween Add(Transform target, float duration, Action<float> apply) =>
-        World.Current.Tweens.Add(new Tween(target, duration, apply));
-
-    public static Tween TweenMove(this Transform t, Vector3 to, float duration)
+    private static Tween Add(Transform target, TweenKind kind, float duration, Vector3 from, Vector3 to)
     {
-        var from = t.position;
-        return Add(t, duration, p => t.position = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
+        var runner = World.Current.Tweens;
+        var tw = runner.Take(kind, target, duration);
+        tw.From = from;
+        tw.To = to;
+        tw.Distance = Vector3.Distance(from, to);
+        return runner.Add(tw);
     }
 
-    public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration)
+    private static Tween Add(Transform target, TweenKind kind, float duration, Quaternion from, Quaternion to)
     {
-        var from = t.localPosition;
-        return Add(t, duration, p => t.localPosition = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
+        var runner = World.Current.Tweens;
+        var tw = runner.Take(kind, target, duration);
+        tw.FromRotation = from;
+        tw.ToRotation = to;
+        tw.Distance = Degrees(from, to);
+        return runner.Add(tw);
     }
+
+    private static Tween AddJump(Transform target, TweenKind kind, float duration, Vector3 from, Vector3 to, float power, int jumps)
+    {
+        var runner = World.Current.Tweens;
+        var tw = runner.Take(kind, target, duration);
+        tw.From = from;
+        tw.To = to;
+        tw.Power = power;
+        tw.Jumps = jumps;
+        tw.Distance = Vector3.Distance(from, to);
+        return runner.Add(tw);
+    }
+
+    public static Tween TweenMove(this Transform t, Vector3 to, float duration) => Add(t, TweenKind.Move, duration, t.position, to);
+
+    public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) =>
+        Add(t, TweenKind.LocalMove, duration, t.localPosition, to);
 
     /// <summary>Moves in <paramref name="numJumps"/> arcs that rise <paramref name="jumpPower"/> above the straight path.</summary>
-    public static Tween TweenJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration)
-    {
-        var from = t.position;
-        return Add(t, duration, p => t.position = JumpPoint(from, to, jumpPower, numJumps, p))
-            .WithDistance(Vector3.Distance(from, to), duration);
-    }
+    public static Tween TweenJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration) =>
+        AddJump(t, TweenKind.Jump, duration, t.position, to, jumpPower, numJumps);
 
-    public static Tween TweenLocalJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration)
-    {
-        var from = t.localPosition;
-        return Add(t, duration, p => t.localPosition = JumpPoint(from, to, jumpPower, numJumps, p))
-            .WithDistance(Vector3.Distance(from, to), duration);
-    }
+    public static Tween TweenLocalJump(this Transform t, Vector3 to, float jumpPower, int numJumps, float duration) =>
+        AddJump(t, TweenKind.LocalJump, duration, t.localPosition, to, jumpPower, numJumps);
 
     /// <summary>A point of a jump path: the straight path plus a parabolic rise per jump.</summary>
     public static Vector3 JumpPoint(Vector3 from, Vector3 to, float power, int jumps, float p)
@@ -438,32 +623,22 @@ public static class TransformTweens
         float f = p * jumps;
         f -= MathF.Floor(f);
         if (p >= 1f) f = 0f;
-        return Vector3.Lerp(from, to, p) + Vector3.UnitY * (power * 4f * f * (1f - f));
+        return Exact.Lerp(from, to, p) + Vector3.UnitY * (power * 4f * f * (1f - f));
     }
 
     public static Tween TweenRotate(this Transform t, Vector3 euler, float duration) =>
         TweenRotate(t, Mathf.Euler(euler), duration);
 
-    public static Tween TweenRotate(this Transform t, Quaternion to, float duration)
-    {
-        var from = t.rotation;
-        return Add(t, duration, p => t.rotation = Quaternion.Slerp(from, to, p)).WithDistance(Degrees(from, to), duration);
-    }
+    public static Tween TweenRotate(this Transform t, Quaternion to, float duration) =>
+        Add(t, TweenKind.Rotate, duration, t.rotation, to);
 
     public static Tween TweenLocalRotate(this Transform t, Vector3 euler, float duration) =>
         TweenLocalRotate(t, Mathf.Euler(euler), duration);
 
-    public static Tween TweenLocalRotate(this Transform t, Quaternion to, float duration)
-    {
-        var from = t.localRotation;
-        return Add(t, duration, p => t.localRotation = Quaternion.Slerp(from, to, p)).WithDistance(Degrees(from, to), duration);
-    }
+    public static Tween TweenLocalRotate(this Transform t, Quaternion to, float duration) =>
+        Add(t, TweenKind.LocalRotate, duration, t.localRotation, to);
 
-    public static Tween TweenScale(this Transform t, Vector3 to, float duration)
-    {
-        var from = t.localScale;
-        return Add(t, duration, p => t.localScale = Vector3.Lerp(from, to, p)).WithDistance(Vector3.Distance(from, to), duration);
-    }
+    public static Tween TweenScale(this Transform t, Vector3 to, float duration) => Add(t, TweenKind.Scale, duration, t.localScale, to);
 
     public static Tween TweenScale(this Transform t, float to, float duration) => TweenScale(t, new Vector3(to), duration);
 
@@ -471,7 +646,7 @@ public static class TransformTweens
     {
         var from = t.rotation;
         var to = Mathf.LookRotation(worldTarget - t.position);
-        return Add(t, duration, p => t.rotation = Quaternion.Slerp(from, to, p)).WithDistance(Degrees(from, to), duration);
+        return Add(t, TweenKind.Rotate, duration, from, to);
     }
 
     /// <summary>The angle of the shortest turn between two rotations, in degrees (a turn's speed is in degrees a second).</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Deckhand.Engine;
@@ -28,6 +29,7 @@ public sealed partial class World
     public void SetFocus(bool focused)
     {
         if (focused == HasFocus) return;
+        Recorder?.Focused(focused);
         if (focused)
         {
             RaiseApplicationPause(false);
@@ -76,15 +78,15 @@ public sealed partial class World
         }
     }
 
-    private static ApplicationMessages ListensTo(Type type) => Listeners.GetOrAdd(type, static t =>
+    private static ApplicationMessages ListensTo([DynamicallyAccessedMembers(CallbackFlagsCache.Looked)] Type type)
     {
-        var m = ApplicationMessages.None;
-        if (Overrides(t, nameof(Component.OnApplicationPause))) m |= ApplicationMessages.Pause;
-        if (Overrides(t, nameof(Component.OnApplicationFocus))) m |= ApplicationMessages.Focus;
-        return m;
-    });
+        if (Listeners.TryGetValue(type, out var m)) return m;
+        if (Overrides(type, nameof(Component.OnApplicationPause))) m |= ApplicationMessages.Pause;
+        if (Overrides(type, nameof(Component.OnApplicationFocus))) m |= ApplicationMessages.Focus;
+        return Listeners.GetOrAdd(type, m);
+    }
 
-    private static bool Overrides(Type t, string method) =>
+    private static bool Overrides([DynamicallyAccessedMembers(CallbackFlagsCache.Looked)] Type t, string method) =>
         t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(bool)]) is { } m &&
         m.DeclaringType != typeof(Component);
 }

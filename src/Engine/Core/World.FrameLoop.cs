@@ -11,6 +11,7 @@ public sealed partial class World
     public void Step(float frameTime)
     {
         MakeCurrent();
+        _frameDepth++;
         frameTime = Math.Clamp(frameTime, 0f, MaxFrameTime);
         UnscaledDeltaTime = frameTime;
         DeltaTime = TimeFrozen ? 0f : frameTime * TimeScale;
@@ -25,8 +26,10 @@ public sealed partial class World
             LoadSceneNow(index);
         }
 
-        // 2. Input.
+        // 2. Input, and the record of it.
+        Recorder?.FrameBegins();
         Input.Sample();
+        Recorder?.Sampled(Input.State);
 
         // 3. First frame of every component that has not started.
         RunStarts();
@@ -62,7 +65,8 @@ public sealed partial class World
         // 7. Late updates.
         ForEachActive(_lateUpdates, CallbackFlags.LateUpdate, _readyLate);
 
-        // 8. Draw, then end-of-frame routines.
+        // 8. Screen layouts, the draw, then end-of-frame routines.
+        RunBeforeDraw();
         Render?.Invoke();
         Routines.Resume(RoutineScheduler.Phase.EndOfFrame);
 
@@ -79,7 +83,17 @@ public sealed partial class World
         Routines.Compact();
         RunBeforeCommit();
         Prefs.Commit();
+        _frameDepth--;
     }
+
+    // Frames being stepped (a callback may step the world from inside); what the host does between frames is outside.
+    private int _frameDepth;
+
+    /// <summary>Whether a frame is being stepped now, rather than the host acting between frames.</summary>
+    public bool InFrame => _frameDepth > 0;
+
+    /// <summary>The record this run is written into (<see cref="RunRecorder.Start"/>), if any.</summary>
+    public RunRecorder? Recorder { get; internal set; }
 
     /// <summary>
     /// Runs <paramref name="write"/> once at the end of this frame, after the destroys and just before the store
@@ -99,7 +113,7 @@ public sealed partial class World
             }
             catch (Exception e)
             {
-                Log.Write(LogLevel.Error, $"a write before the commit failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                Failed(e, $"a write before the commit failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
         _beforeCommit.Clear();
@@ -120,18 +134,28 @@ public sealed partial class World
                 continue;
             }
             if (!c._awoken || !c.enabled) continue;
-            c._started = true;
-            PassesChanged(c._callbacks);
+            c.MarkStarted();
             Call(c, Lifecycle.Start);
         }
         if (_unstarted.Count > 0) _unstarted.RemoveAll(static c => c._started || c._destroyed || c._dormant);
     }
 
-    // The passes whose components changed in what decides whether they are called (started, destroyed, enabled,
-    // active, or newly listed) since their ready list was made.
-    private CallbackFlags _stalePasses = CallbackFlags.Update | CallbackFlags.FixedUpdate | CallbackFlags.LateUpdate;
+    private const CallbackFlags FramePasses = CallbackFlags.Update | CallbackFlags.FixedUpdate | CallbackFlags.LateUpdate;
 
-    internal void PassesChanged(CallbackFlags callbacks) => _stalePasses |= callbacks;
+    // The passes whose components changed in what decides whether they are called since their ready list was made.
+    private CallbackFlags _stalePasses = FramePasses;
+
+    /// <summary>
+    /// The one place every change in whether a component is called comes through: it was added, started, destroyed,
+    /// enabled or disabled, or its object was switched on or off. The components themselves report it (see
+    /// <see cref="Component"/>); its passes list who they call again, and a camera makes the main camera be looked for
+    /// again.
+    /// </summary>
+    internal void CallsChanged(Component c)
+    {
+        _stalePasses |= c._callbacks;
+        if (c is Camera) CamerasChanged();
+    }
 
     private readonly ReadyList _readyFixed = new(), _readyUpdates = new(), _readyLate = new();
 
@@ -147,7 +171,7 @@ public sealed partial class World
         public int Count;
         public bool Walking;
 
-        public void Make(List<Component> components)
+        public void Make(List<Component> components, bool drawn)
         {
             if (Items.Length < components.Count)
             {
@@ -158,7 +182,7 @@ public sealed partial class World
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (!Callable(c)) continue;
+                if (!Callable(c, drawn)) continue;
                 Items[Count] = c;
                 At[Count++] = i;
             }
@@ -167,7 +191,9 @@ public sealed partial class World
         }
     }
 
-    private static bool Callable(Component c) => c._started && !c._destroyed && c.enabled && c._objectActive;
+    // While nothing draws, what only poses is left out: asked only then, so a drawn world pays nothing for it.
+    private static bool Callable(Component c, bool drawn) =>
+        c._started && !c._destroyed && c.enabled && c._objectActive && (drawn || c is not PresentationBehaviour);
 
     /// <summary>Calls one per-frame callback on the components of its list that are started, enabled and active.</summary>
     /// <remarks>
@@ -184,7 +210,7 @@ public sealed partial class World
         {
             if ((_stalePasses & flag) != 0)
             {
-                ready.Make(components);
+                ready.Make(components, Drawn);
                 _stalePasses &= ~flag;
             }
             ready.Walking = true;
@@ -204,10 +230,11 @@ public sealed partial class World
             }
             if (resume < 0) return;
         }
+        bool drawn = Drawn;
         for (int i = resume; i < n && i < components.Count; i++)
         {
             var c = components[i];
-            if (Callable(c)) CallPass(c, flag);
+            if (Callable(c, drawn)) CallPass(c, flag);
         }
     }
 

@@ -29,12 +29,29 @@ public sealed partial class World
     }
 
     internal void ReportFailure(Component c, string what, Exception e) =>
-        Log.Write(LogLevel.Error, $"{what} of {c.GetType().Name} on '{c.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        Failed(e, $"{what} of {c.GetType().Name} on '{c.name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     internal void OnActiveChanged(GameObject go, bool nowActive)
     {
         if (_constructionDepth > 0 && !nowActive) return;
-        var comps = go.GetComponentsInChildren<Component>(includeInactive: true);
+        // A list kept for the next switch; a callback that switches another object gets one of its own.
+        var comps = _activityLists.Count > 0 ? _activityLists.Pop() : new List<Component>();
+        try
+        {
+            go.CollectComponentsInChildren(comps, includeInactive: true);
+            ActiveChanged(comps, nowActive);
+        }
+        finally
+        {
+            comps.Clear();
+            _activityLists.Push(comps);
+        }
+    }
+
+    private readonly Stack<List<Component>> _activityLists = new();
+
+    private void ActiveChanged(List<Component> comps, bool nowActive)
+    {
         if (nowActive)
         {
             var live = comps;
@@ -73,7 +90,25 @@ public sealed partial class World
     public void EndConstruction(Scene? into = null)
     {
         if (--_constructionDepth > 0) return;
-        var built = _constructed.ToList();
+        // Lists kept for the next batch; a wake that builds more gets lists of its own.
+        var lists = _wakeLists.Count > 0 ? _wakeLists.Pop() : (Objects: new List<GameObject>(), Components: new List<Component>());
+        try
+        {
+            WakeBatch(lists.Objects, lists.Components, into);
+        }
+        finally
+        {
+            lists.Objects.Clear();
+            lists.Components.Clear();
+            _wakeLists.Push(lists);
+        }
+    }
+
+    private readonly Stack<(List<GameObject> Objects, List<Component> Components)> _wakeLists = new();
+
+    private void WakeBatch(List<GameObject> built, List<Component> comps, Scene? into)
+    {
+        built.AddRange(_constructed);
         _constructed.Clear();
         var scene = into ?? ActiveScene;
         foreach (var go in built)
@@ -84,7 +119,6 @@ public sealed partial class World
                 scene?.AddRoot(go);
             }
         }
-        var comps = new List<Component>();
         foreach (var go in built)
             foreach (var c in go._components)
                 if (!c._destroyed && go.activeInHierarchy) comps.Add(c);

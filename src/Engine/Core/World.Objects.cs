@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Deckhand.Engine;
 
 // Objects and components: registration, the registries the frame loop and the renderer walk, creation and destruction.
@@ -77,14 +79,14 @@ public sealed partial class World
     {
         _components.Add(c);
         _unstarted.Add(c);
-        PassesChanged(c._callbacks);
+        CallsChanged(c);
         if ((c._callbacks & CallbackFlags.FixedUpdate) != 0) _fixedUpdates.Add(c);
         if ((c._callbacks & CallbackFlags.Update) != 0) _updates.Add(c);
         if ((c._callbacks & CallbackFlags.LateUpdate) != 0) _lateUpdates.Add(c);
         switch (c)
         {
             case Collider or Rigidbody: Physics.Track(c); break;
-            case Camera cam: _cameras.Add(cam); CamerasChanged(); break;
+            case Camera cam: _cameras.Add(cam); break;
             case ShapeRenderer shape: _shapeRenderers.Add(shape); break;
             case Canvas canvas: _canvases.Add(canvas); break;
         }
@@ -140,6 +142,7 @@ public sealed partial class World
 
     public void Destroy(EngineObject obj, float delay)
     {
+        if (Refused(obj)) return;
         if (delay > 0f) _delayedDestroys.Add((obj, GameTime + delay));
         else _pendingDestroys.Add(obj);
     }
@@ -147,6 +150,7 @@ public sealed partial class World
     /// <summary>Destroys at once, with OnDisable and OnDestroy; used by scene loads and by tests.</summary>
     public void DestroyImmediate(EngineObject obj)
     {
+        if (Refused(obj)) return;
         // Destroys asked for earlier this frame still wait for its end.
         var deferred = _pendingDestroys.ToList();
         _pendingDestroys.Clear();
@@ -155,116 +159,215 @@ public sealed partial class World
         _pendingDestroys.AddRange(deferred);
     }
 
+    // A template or a sprite is every world's: none may end it for the others.
+    private static bool Refused(EngineObject obj)
+    {
+        if (obj is not Asset asset) return false;
+        asset.Refuse("destroyed");
+        return true;
+    }
+
+    /// <summary>How many rounds of destroys one frame runs, each taking what the OnDestroy calls of the last asked for.</summary>
+    internal const int DestroyRounds = 64;
+
+    // Whether the last round of destroys left some for the next frame; said once until a frame finishes them all.
+    private bool _destroysOverran;
+
     /// <summary>
-    /// Ends everything asked to be destroyed, with what their OnDestroy asks for in turn. Linear in what goes and in
-    /// the lists it leaves, and without hashing: a thousand money piles paid in one frame go in one pass.
+    /// Ends everything asked to be destroyed, with what their OnDestroy asks for in turn, in rounds. Linear in what goes
+    /// and in the lists it leaves, and without hashing: a thousand money piles paid in one frame go in one round. A chain
+    /// that does not end within <see cref="DestroyRounds"/> (an OnDestroy that always asks for another) goes on next frame,
+    /// with an error line.
     /// </summary>
     private void ProcessDestroys()
     {
-        int guard = 0;
-        while (_pendingDestroys.Count > 0 && guard++ < 64)
+        // The round's lists are kept for the next destroys; an OnDestroy that destroys at once gets lists of its own.
+        var lists = _destroyLists.Count > 0 ? _destroyLists.Pop() : new DestroyLists();
+        try
         {
-            var batch = _pendingDestroys.ToList();
-            _pendingDestroys.Clear();
-            // Every object and component of this batch carries its mark: one asked twice, or with its parent, still
-            // ends once.
-            int mark = ++_destroyBatch;
-            var comps = new List<Component>();
-            var objects = new List<GameObject>();
-            foreach (var o in batch)
+            for (int round = 0; _pendingDestroys.Count > 0; round++)
             {
-                if (o._destroyed) continue;
-                switch (o)
+                if (round == DestroyRounds)
                 {
-                    case GameObject go:
-                        CollectTree(go, objects, comps, mark);
-                        break;
-                    case Transform t:
-                        CollectTree(t.gameObject, objects, comps, mark);
-                        break;
-                    case Component c:
-                        if (c._destroyMark != mark)
-                        {
-                            c._destroyMark = mark;
-                            comps.Add(c);
-                        }
-                        break;
-                    default:
-                        o._destroyed = true;
-                        break;
+                    ReportDestroysOverran();
+                    return;
                 }
+                DestroyRound(lists);
             }
-            if (comps.Count == 0 && objects.Count == 0) continue;
-
-            // Only the components that have them get the calls: a thousand piles are mostly shapes and transforms.
-            foreach (var c in comps)
-            {
-                if (!c._onEnableCalled) continue;
-                c._onEnableCalled = false;
-                if ((c._callbacks & CallbackFlags.OnDisable) != 0) Call(c, Lifecycle.OnDisable);
-            }
-            foreach (var c in comps)
-                if (c._awoken && (c._callbacks & CallbackFlags.OnDestroy) != 0) Call(c, Lifecycle.OnDestroy);
-
-            Routines.StopAllMarked(mark);
-            Physics.Forget(comps);
-            Tweens.KillTargets(comps);
-            Tweens.KillTargets(objects);
-
-            bool canvases = false, cameras = false;
-            CallbackFlags passes = CallbackFlags.None;
-            foreach (var c in comps)
-            {
-                c._destroyed = true;
-                passes |= c._callbacks;
-                // An object's own transform is not in the world's list of components; everything else is.
-                if (!ReferenceEquals(c, c.gameObject.transform)) _deadComponents++;
-                switch (c)
-                {
-                    case ShapeRenderer: _deadShapes++; break;
-                    case Canvas: canvases = true; break;
-                    case Camera: cameras = true; CamerasChanged(); break;
-                }
-                // A component destroyed on its own leaves its object; the others go with theirs.
-                if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
-            }
-            // Surviving parents drop their destroyed children in one pass each.
-            List<Transform>? parents = null;
-            foreach (var go in objects)
-            {
-                var parent = go.transform.parent;
-                if (parent is not null && parent.gameObject._destroyMark != mark)
-                {
-                    go.transform.UnlinkFromParentRaw();
-                    if (!parent._losingChildren)
-                    {
-                        parent._losingChildren = true;
-                        (parents ??= new List<Transform>()).Add(parent);
-                    }
-                }
-                go._destroyed = true;
-                if (go._rootIn is { } scene)
-                {
-                    scene.HasDestroyedRoots = true;
-                    go._rootIn = null;
-                }
-            }
-            if (parents is not null)
-                foreach (var parent in parents) parent.ForgetDestroyedChildren();
-            foreach (var s in _scenes) s.ForgetDestroyedRoots();
-            _keptScene.ForgetDestroyedRoots();
-
-            _deadObjects += objects.Count;
-            PassesChanged(passes);
-
-            // The frame passes' lists lose only what they held, at once: a pass walks them by index.
-            if ((passes & CallbackFlags.FixedUpdate) != 0) Sweep(_fixedUpdates);
-            if ((passes & CallbackFlags.Update) != 0) Sweep(_updates);
-            if ((passes & CallbackFlags.LateUpdate) != 0) Sweep(_lateUpdates);
-            if (cameras) Sweep(_cameras);
-            if (canvases) Sweep(_canvases);
-            SweepLongLists(force: false);
+            _destroysOverran = false;
         }
+        finally
+        {
+            lists.Clear();
+            _destroyLists.Push(lists);
+        }
+    }
+
+    private void ReportDestroysOverran()
+    {
+        if (_destroysOverran) return;
+        _destroysOverran = true;
+        var next = _pendingDestroys[0];
+        Log.Write(LogLevel.Error, $"destroys did not finish after {DestroyRounds} rounds in one frame, each OnDestroy asking for " +
+            $"more: {_pendingDestroys.Count} left for the next frame, the first {next.GetType().Name} '{next.name}'");
+    }
+
+    private sealed class DestroyLists
+    {
+        public readonly List<EngineObject> Asked = new();
+        public readonly List<Component> Components = new();
+        public readonly List<GameObject> Objects = new();
+        public readonly List<Transform> Parents = new();
+
+        public void Clear()
+        {
+            Asked.Clear();
+            Components.Clear();
+            Objects.Clear();
+            Parents.Clear();
+        }
+    }
+
+    private readonly Stack<DestroyLists> _destroyLists = new();
+
+    // The steps of a round run only in frames that destroy something, too seldom for tiered compilation to reach its
+    // optimised code soon: they are compiled optimised at once (a 1600-pile payment's frame went 0.47 to 0.53 ms without).
+
+    /// <summary>One round: everything asked for so far ends at once.</summary>
+    private void DestroyRound(DestroyLists lists)
+    {
+        lists.Clear();
+        // Every object and component of this round carries its mark: one asked twice, or with its parent, still ends once.
+        int mark = ++_destroyBatch;
+        var comps = lists.Components;
+        var objects = lists.Objects;
+        TakePending(mark, lists);
+        if (comps.Count == 0 && objects.Count == 0) return;
+
+        CallTeardown(comps);
+        Routines.StopAllMarked(mark);
+        Physics.Forget(comps);
+        Tweens.KillTargets(comps);
+        Tweens.KillTargets(objects);
+        var sweep = EndComponents(comps, mark);
+        EndObjects(objects, lists.Parents, mark);
+        SweepLists(sweep);
+    }
+
+    /// <summary>Takes what was asked for: whole trees for objects, single components for components.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TakePending(int mark, DestroyLists lists)
+    {
+        var asked = lists.Asked;
+        asked.AddRange(_pendingDestroys);
+        _pendingDestroys.Clear();
+        foreach (var o in asked)
+        {
+            if (o._destroyed) continue;
+            switch (o)
+            {
+                case GameObject go:
+                    CollectTree(go, lists.Objects, lists.Components, mark);
+                    break;
+                case Transform t:
+                    CollectTree(t.gameObject, lists.Objects, lists.Components, mark);
+                    break;
+                case Component c:
+                    if (c._destroyMark != mark)
+                    {
+                        c._destroyMark = mark;
+                        lists.Components.Add(c);
+                    }
+                    break;
+                default:
+                    o.MarkDestroyed();
+                    break;
+            }
+        }
+    }
+
+    /// <summary>OnDisable, then OnDestroy; only the components that have them get the calls: a thousand piles are mostly
+    /// shapes and transforms.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CallTeardown(List<Component> comps)
+    {
+        foreach (var c in comps)
+        {
+            if (!c._onEnableCalled) continue;
+            c._onEnableCalled = false;
+            if ((c._callbacks & CallbackFlags.OnDisable) != 0) Call(c, Lifecycle.OnDisable);
+        }
+        foreach (var c in comps)
+            if (c._awoken && (c._callbacks & CallbackFlags.OnDestroy) != 0) Call(c, Lifecycle.OnDestroy);
+    }
+
+    /// <summary>Which of the world's lists lost entries in a round.</summary>
+    private readonly record struct ListsToSweep(CallbackFlags Passes, bool Cameras, bool Canvases);
+
+    /// <summary>Marks the components destroyed, counts them out of the long registries and takes single ones off their
+    /// objects.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private ListsToSweep EndComponents(List<Component> comps, int mark)
+    {
+        bool canvases = false, cameras = false;
+        var passes = CallbackFlags.None;
+        foreach (var c in comps)
+        {
+            c.MarkDestroyed();
+            passes |= c._callbacks;
+            // An object's own transform is not in the world's list of components; everything else is.
+            if (!ReferenceEquals(c, c.gameObject.transform)) _deadComponents++;
+            switch (c)
+            {
+                case ShapeRenderer: _deadShapes++; break;
+                case Canvas: canvases = true; break;
+                case Camera: cameras = true; break;
+            }
+            // A component destroyed on its own leaves its object; the others go with theirs.
+            if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
+        }
+        return new ListsToSweep(passes, cameras, canvases);
+    }
+
+    /// <summary>Marks the objects destroyed; surviving parents and scenes drop them in one pass each.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EndObjects(List<GameObject> objects, List<Transform> parents, int mark)
+    {
+        foreach (var go in objects)
+        {
+            var parent = go.transform.parent;
+            if (parent is not null && parent.gameObject._destroyMark != mark)
+            {
+                go.transform.UnlinkFromParentRaw();
+                if (!parent._losingChildren)
+                {
+                    parent._losingChildren = true;
+                    parents.Add(parent);
+                }
+            }
+            go.MarkDestroyed();
+            if (go._rootIn is { } scene)
+            {
+                scene.HasDestroyedRoots = true;
+                go._rootIn = null;
+            }
+        }
+        foreach (var parent in parents) parent.ForgetDestroyedChildren();
+        foreach (var s in _scenes) s.ForgetDestroyedRoots();
+        _keptScene.ForgetDestroyedRoots();
+        _deadObjects += objects.Count;
+    }
+
+    /// <summary>The frame passes' lists lose what they held at once, as a pass walks them by index; the long registries
+    /// once their dead make up an eighth.</summary>
+    private void SweepLists(ListsToSweep lists)
+    {
+        if ((lists.Passes & CallbackFlags.FixedUpdate) != 0) Sweep(_fixedUpdates);
+        if ((lists.Passes & CallbackFlags.Update) != 0) Sweep(_updates);
+        if ((lists.Passes & CallbackFlags.LateUpdate) != 0) Sweep(_lateUpdates);
+        if (lists.Cameras) Sweep(_cameras);
+        if (lists.Canvases) Sweep(_canvases);
+        SweepLongLists(force: false);
     }
 
     // Destroyed entries still listed in the long registries. Everything in the engine that walks those skips

@@ -34,7 +34,7 @@ public sealed partial class World : IDisposable
         Input = new InputSystem();
         Audio = new RecordingAudioOutput();
         MainThread = new MainThreadQueue(() => FrameCount,
-            e => Log.Write(LogLevel.Error, $"queued callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
+            e => Failed(e, $"queued callback failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"));
         MakeCurrent();
     }
 
@@ -84,14 +84,57 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// Whether anything draws this world. The window and the tests do; a host that only plays the game (the balance
-    /// run, the soak) says no one looks, and what only poses what is drawn (wagging tails, swinging arms, labels that
-    /// rise clear of the player) then skips that work and catches up once drawing starts. Nothing that decides the game
-    /// may read it.
+    /// run, the soak) says no one looks, and the frame passes then skip every <see cref="PresentationBehaviour"/>
+    /// (wagging tails, swinging arms, labels that rise clear of the player), which catch up once drawing starts.
+    /// Nothing that decides the game may read it.
     /// </summary>
-    public bool Drawn { get; set; } = true;
+    public bool Drawn
+    {
+        get => _drawn;
+        set
+        {
+            if (_drawn == value) return;
+            _drawn = value;
+            if (value) DrawnAgainFrame = FrameCount + 1;
+            // Who is called changes for every component that only poses.
+            _stalePasses |= FramePasses;
+        }
+    }
+
+    private bool _drawn = true;
+
+    /// <summary>The frame in which drawing started again after frames no one drew; 0 while it never stopped.</summary>
+    public int DrawnAgainFrame { get; private set; }
 
     /// <summary>Called at step 8 of every frame (the desktop draws here).</summary>
     public Action? Render { get; set; }
+
+    private readonly List<Action> _beforeDraw = new();
+
+    /// <summary>
+    /// Runs <paramref name="layout"/> on every frame that is drawn, after the late updates and just before the draw: for
+    /// what is laid out on the screen from where everything ended up this frame (labels kept out of each other's way),
+    /// which must see the camera's last move. Only for the eye: it runs only while <see cref="Drawn"/>.
+    /// </summary>
+    public void AddBeforeDraw(Action layout) => _beforeDraw.Add(layout);
+
+    public void RemoveBeforeDraw(Action layout) => _beforeDraw.Remove(layout);
+
+    private void RunBeforeDraw()
+    {
+        if (!Drawn) return;
+        for (int i = 0; i < _beforeDraw.Count; i++)
+        {
+            try
+            {
+                _beforeDraw[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, $"a screen layout failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
 
     public int RoutineCount => Routines.Count;
 

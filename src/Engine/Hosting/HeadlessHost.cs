@@ -81,6 +81,9 @@ public sealed class HeadlessHost : IDisposable
         _input.PointerOverUi = false;
     }
 
+    /// <summary>A gamepad is plugged in (or pulled out) from the next frame on.</summary>
+    public void SetGamepad(bool connected) => _input.GamepadConnected = connected;
+
     /// <summary>Keyboard walking axes (WASD), each −1…1, held until changed.</summary>
     public void SetKeys(float x, float y) => _input.Keyboard = new Vector2(x, y);
 

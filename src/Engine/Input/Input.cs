@@ -17,6 +17,8 @@ public sealed class InputState
     public readonly HashSet<KeyCode> Held = new();
     public Vector2 KeyboardAxes;
     public Vector2 GamepadAxes;
+    /// <summary>A gamepad is plugged in (the settings offer its rumble only then).</summary>
+    public bool GamepadConnected;
     /// <summary>The on-screen joystick's own deflection from pointer drags, each axis −1 to 1.</summary>
     public Vector2 PointerStick;
     /// <summary>Pointer in canvas units of the 1920×1080 reference, y down.</summary>
@@ -51,6 +53,7 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 PointerPixel;
     public bool PointerHeld;
     public bool PointerOverUi;
+    public bool GamepadConnected;
 
     public void Sample(InputState state)
     {
@@ -65,6 +68,7 @@ public sealed class ScriptedInput : IInputSource
         MouseDelta = Vector2.Zero;
         Scroll = 0f;
         state.GamepadAxes = Vector2.Zero;
+        state.GamepadConnected = GamepadConnected;
         state.Held.Clear();
         state.Held.UnionWith(Held);
     }
@@ -80,6 +84,9 @@ public sealed class InputSystem
     private bool _waitForRelease;
 
     public IInputSource? Source { get; set; }
+
+    /// <summary>The source is filling this frame's state: a click now comes from the input, not from game code.</summary>
+    public bool Sampling { get; private set; }
     public InputState State => _state;
 
     /// <summary>While set (a menu is open), the joystick and the movement axes read zero; keys and the pointer still pass.</summary>
@@ -92,7 +99,15 @@ public sealed class InputSystem
         _pointerWasHeld = _state.PointerHeld;
         _state.MouseDelta = Vector2.Zero;
         _state.Scroll = 0f;
-        Source?.Sample(_state);
+        Sampling = true;
+        try
+        {
+            Source?.Sample(_state);
+        }
+        finally
+        {
+            Sampling = false;
+        }
         // What is held while something else has the input must be let go before it moves anything again.
         if (RawStick == Vector2.Zero) _waitForRelease = false;
         else if (_captured) _waitForRelease = true;

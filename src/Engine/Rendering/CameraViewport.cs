@@ -20,7 +20,7 @@ public static class CameraViewport
         float d = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
         float x = Vector3.Dot(v, t.right) / (d * tan * aspect);
         float y = Vector3.Dot(v, t.up) / (d * tan);
-        return new Vector3(0.5f + 0.5f * x, 0.5f + 0.5f * y, depth);
+        return new Vector3(0.5f + 0.5f * x + camera.lensShift.X, 0.5f + 0.5f * y + camera.lensShift.Y, depth);
     }
 
     /// <summary>
@@ -41,8 +41,8 @@ public static class CameraViewport
         var screen = World.Current.Input.State.ScreenPixels;
         float w = MathF.Max(1f, screen.X), h = MathF.Max(1f, screen.Y);
         float tan = MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad);
-        float x = (2f * pixel.X / w - 1f) * tan * (w / h);
-        float y = (1f - 2f * pixel.Y / h) * tan;
+        float x = (2f * (pixel.X / w - camera.lensShift.X) - 1f) * tan * (w / h);
+        float y = (1f - 2f * (pixel.Y / h + camera.lensShift.Y)) * tan;
         var t = camera.transform;
         return new Ray(t.position, Vector3.Normalize(t.forward + t.right * x + t.up * y));
     }

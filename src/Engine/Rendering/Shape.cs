@@ -14,6 +14,11 @@ public sealed class ShapeRenderer : Behaviour
     public Vector3 offset;
     /// <summary>Never moves after its ship is built: the renderer may merge it with its neighbours.</summary>
     public bool isStatic;
+    /// <summary>
+    /// Half the width and depth (local x, z) of the soft shadow it casts straight down on the deck or the sea; zero for
+    /// none. Boxes cast rounded squares, other shapes round blobs.
+    /// </summary>
+    public Vector2 shadow;
 
     public ShapeRenderer Set(ShapeKind k, Color c, Vector3 s, Vector3 off = default)
     {
@@ -31,6 +36,12 @@ public sealed class Camera : Behaviour
     public float fieldOfView = 40f;
     public float nearClip = 0.3f;
     public float farClip = 300f;
+    /// <summary>
+    /// Moves the picture across the window without turning the camera, in viewport units (y up): 0.05 shows everything
+    /// a twentieth of the window's height higher, so a strip the window keeps for itself (an ad banner) leaves the
+    /// view's middle where the player looks.
+    /// </summary>
+    public Vector2 lensShift;
 
     public static Camera? main => World.Current.FindMainCamera();
 }

@@ -16,6 +16,17 @@ public sealed partial class SqlitePreferenceStore
 
     private const string WriteCheckSuffix = ".check";
 
+    /// <summary>Held, with an OS lock, by the game that uses the data folder; the OS lets go of it when that game ends,
+    /// however it ends, so a killed game never blocks the next start.</summary>
+    public const string LockFileName = "prefs.lock";
+
+    // What .NET reports for a file another process holds locked: Windows' sharing violation; on Unix the errno of a
+    // lock that would block (EWOULDBLOCK: 11 on Linux, 35 on macOS).
+    private const int SharingViolation = unchecked((int)0x80070020);
+
+    private static bool HeldElsewhere(IOException e) =>
+        OperatingSystem.IsWindows() ? e.HResult == SharingViolation : e.HResult is 11 or 35;
+
     /// <summary>Opens the store in <paramref name="dataDir"/>, setting aside a damaged file and falling back to the
     /// backup or a new store; then refreshes the backup. Problems go to <paramref name="error"/>, one line each.</summary>
     /// <exception cref="PreferenceStoreException">The store cannot be used where it is; nothing was moved.</exception>
@@ -25,10 +36,14 @@ public sealed partial class SqlitePreferenceStore
         ArgumentNullException.ThrowIfNull(error);
         string main = System.IO.Path.Combine(dataDir, FileName);
         string backup = System.IO.Path.Combine(dataDir, BackupFileName);
+        FileStream? held = null;
         try
         {
             CheckFolder(dataDir, main, backup);
+            held = TakeLock(dataDir);
             var store = OpenOrRecover(dataDir, main, backup, error);
+            store._lock = held;
+            held = null;
             store.RefreshBackup(backup);
             store.StartWriter();
             return store;
@@ -38,6 +53,30 @@ public sealed partial class SqlitePreferenceStore
             // What the checks above did not foresee is still one line, and moves nothing more.
             throw new PreferenceStoreException(
                 $"cannot open the store in {dataDir} ({Cause(ex)}); check the disk and the folder's permissions", ex);
+        }
+        finally
+        {
+            held?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Takes the data folder for this game: a second game on the same folder would write over the first one's keys,
+    /// the last writer winning each. The lock file is never deleted, so two starts always lock the same file.
+    /// </summary>
+    private static FileStream TakeLock(string dataDir)
+    {
+        string path = System.IO.Path.Combine(dataDir, LockFileName);
+        try
+        {
+            // FileShare.None is an exclusive OS lock (flock on Unix), held until the stream or the process ends.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (IOException e) when (HeldElsewhere(e))
+        {
+            throw new PreferenceStoreException(
+                $"the data folder {dataDir} is in use by another Deckhand (it holds {LockFileName}); " +
+                "close that game first, or give this one another folder with --data-dir. Nothing was changed", e);
         }
     }
 
@@ -57,6 +96,7 @@ public sealed partial class SqlitePreferenceStore
 
         string[] own =
         [
+            System.IO.Path.Combine(dataDir, LockFileName),
             main, main + "-wal", main + "-shm", main + "-journal", main + ".tmp", main + WriteCheckSuffix,
             backup, backup + "-wal", backup + "-shm", backup + "-journal", backup + ".tmp",
         ];
@@ -113,21 +153,35 @@ public sealed partial class SqlitePreferenceStore
             mainProblem = "is missing";
         }
 
-        // Here prefs.db is damaged or missing; its leftover journal files go with it, or a new store would read them.
-        string? mainAside = SetAside(main);
-        string what = mainAside is null ? $"{FileName} {mainProblem}" : $"{FileName} {mainProblem}; moved it aside as {mainAside}";
-        if (!hasBackup)
+        // Here prefs.db is damaged or missing. Whether the backup can be read is known before anything moves: a start
+        // that stops on it must leave the folder as it found it.
+        string? backupProblem = null;
+        if (hasBackup)
         {
-            var fresh = OpenNew(main, error);
-            if (mainProblem is not null) error($"Preferences: {what}; no backup, started a new store.");
-            else TellOfSetAside(dataDir, error);
-            return fresh;
+            try
+            {
+                backupProblem = Inspect(backup);
+            }
+            catch (PreferenceStoreException e)
+            {
+                string damaged = mainProblem is null ? "" : $"{FileName} {mainProblem}, and ";
+                throw new PreferenceStoreException($"{damaged}{e.Message}", e);
+            }
         }
 
-        string? backupProblem;
+        // Its leftover journal files go with it, or a new store would read them.
+        string? mainAside = SetAside(main);
+        string what = mainAside is null ? $"{FileName} {mainProblem}" : $"{FileName} {mainProblem}; moved it aside as {mainAside}";
         try
         {
-            backupProblem = Inspect(backup);
+            if (!hasBackup)
+            {
+                var fresh = OpenNew(main, error);
+                if (mainProblem is not null) error($"Preferences: {what}; no backup, started a new store.");
+                else TellOfSetAside(dataDir, error);
+                return fresh;
+            }
+
             if (backupProblem is null)
             {
                 CopyAtomically(backup, main);
@@ -140,18 +194,21 @@ public sealed partial class SqlitePreferenceStore
                 // The copy fails as the backup does: the copy goes, the backup is set aside below.
                 DeleteWithJournal(main);
             }
-        }
-        catch (PreferenceStoreException) when (mainAside is not null)
-        {
-            error($"Preferences: {what}.");
-            throw;
-        }
 
-        string backupAside = SetAside(backup)!;
-        var store2 = OpenNew(main, error);
-        error($"Preferences: {what}; {BackupFileName} {backupProblem} too (moved aside as {backupAside}); started a new store.");
-        return store2;
+            string backupAside = SetAside(backup)!;
+            var store2 = OpenNew(main, error);
+            error($"Preferences: {what}; {BackupFileName} {backupProblem} too (moved aside as {backupAside}); started a new store.");
+            return store2;
+        }
+        catch (PreferenceStoreException e) when (mainAside is not null)
+        {
+            // One line that says what was done before the start stopped, and nothing it did not do.
+            throw new PreferenceStoreException($"{what}; then {NothingChanged().Replace(e.Message, "")}", e);
+        }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\. Nothing was changed$")]
+    private static partial System.Text.RegularExpressions.Regex NothingChanged();
 
     private static SqlitePreferenceStore OpenNew(string path, Action<string> error)
     {

@@ -26,6 +26,7 @@ public sealed partial class SqlitePreferenceStore
     private readonly SqliteCommand _delete;
     private readonly SqliteCommand _clear;
     private Thread? _writer;
+    private FileStream? _lock;
     private readonly Dictionary<string, Change> _unsaved = new(StringComparer.Ordinal);
     private bool _unsavedClearAll;
     private bool _failing;
@@ -204,6 +205,11 @@ public sealed partial class SqlitePreferenceStore
         {
             // On the writer thread an escaping exception would end the process; the file is safe as it is.
             _messages.Enqueue($"Preferences: could not close {FileName} cleanly ({e.GetType().Name}); it is checked at the next start.");
+        }
+        finally
+        {
+            // Only once the last frame is written may another game take the folder.
+            _lock?.Dispose();
         }
     }
 }

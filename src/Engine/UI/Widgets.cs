@@ -12,6 +12,11 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     /// <summary>World canvases: screen units per canvas unit at the 1080-line reference.</summary>
     public float worldScale = 1f;
+    /// <summary>World canvases: drawn this far from where their point projects, in reference units (y down); a screen
+    /// layout moves labels out of each other's way with it, and nothing in the world moves.</summary>
+    public Vector2 screenShift;
+    /// <summary>How opaque everything on the canvas is drawn, 0 to 1; at 0 it is neither drawn nor hit.</summary>
+    public float alpha = 1f;
 }
 
 /// <summary>An anchored rectangle in its parent's rectangle. Coordinates are canvas units, y down.</summary>
@@ -59,28 +64,6 @@ public sealed class Text : Behaviour
     public bool outline = true;
 }
 
-/// <summary>A procedural picture: the renderer draws it from its shape and colour, no texture needed.</summary>
-public sealed class Sprite : EngineObject
-{
-    public Sprite(string name, SpriteShape shape, Color color, Color? accent = null)
-    {
-        this.name = name;
-        Shape = shape;
-        Color = color;
-        Accent = accent ?? color.Scale(0.7f);
-    }
-
-    public SpriteShape Shape { get; }
-    public Color Color { get; }
-    public Color Accent { get; }
-}
-
-/// <summary>
-/// How the renderer draws a sprite. <see cref="Arrow"/> points up, turned by its image's rotation; the last four are
-/// the boosters' icons (more income, a fixed fish price, a sum of money, more speed).
-/// </summary>
-public enum SpriteShape { Rounded, Circle, Fish, Coin, Bait, Plank, Icon, Arrow, Income, FishPrice, MoneyStack, Speed }
-
 public enum ImageFill { None, Horizontal, Vertical, Radial }
 
 public sealed class Image : Behaviour
@@ -91,7 +74,10 @@ public sealed class Image : Behaviour
     public float fillAmount = 1f;
     /// <summary>Corner rounding as a share of the shorter side (0 = square corners).</summary>
     public float roundness = 0.3f;
-    /// <summary>Degrees clockwise on the screen about the rectangle's centre; only an arrow sprite turns.</summary>
+    /// <summary>
+    /// Degrees clockwise on the screen about the rectangle's centre. A sprite's polygons, lines, rectangles and arcs turn
+    /// with it; its discs, ellipses and rounded rectangles stay upright where their centres are carried.
+    /// </summary>
     public float rotation;
 }
 
@@ -110,6 +96,7 @@ public sealed class Button : Behaviour
     public bool Click()
     {
         if (!interactable || !isActiveAndEnabled || Covered()) return false;
+        gameObject._world.Recorder?.Clicked(this);
         foreach (var l in _listeners.ToArray()) l();
         return true;
     }
@@ -170,17 +157,29 @@ public static class UILayout
         var chain = Chain(rt);
         var rect = new UIRect(0, 0, canvasSize.X, canvasSize.Y);
         Vector2 origin = Vector2.Zero, scale = Vector2.One;
-        for (int i = chain.Count - 1; i >= 0; i--)
-        {
-            var r = chain[i];
-            rect = Resolve(r, rect);
-            var k = new Vector2(r.transform.localScale.X, r.transform.localScale.Y);
-            var pivot = new Vector2(rect.X + rect.Width * r.pivot.X, rect.Y + rect.Height * r.pivot.Y);
-            origin += scale * pivot * (Vector2.One - k);
-            scale *= k;
-        }
-        return Positive(origin.X + scale.X * rect.X, origin.Y + scale.Y * rect.Y, scale.X * rect.Width, scale.Y * rect.Height);
+        for (int i = chain.Count - 1; i >= 0; i--) rect = Step(chain[i], rect, ref origin, ref scale);
+        return Drawn(rect, origin, scale);
     }
+
+    /// <summary>
+    /// One step down a widget tree: the widget's rectangle inside its parent's (<paramref name="parent"/>, in the
+    /// parent's units), with the widget's scale about its pivot folded into <paramref name="origin"/> and
+    /// <paramref name="scale"/>, which map those units to the screen (screen = origin + scale × local). Every walk of a
+    /// canvas (the window's layout, the pointer's hit test, the label layout) goes through here, so they agree.
+    /// </summary>
+    public static UIRect Step(RectTransform rt, UIRect parent, ref Vector2 origin, ref Vector2 scale)
+    {
+        var local = Resolve(rt, parent);
+        var k = new Vector2(rt.transform.localScale.X, rt.transform.localScale.Y);
+        var pivot = new Vector2(local.X + local.Width * rt.pivot.X, local.Y + local.Height * rt.pivot.Y);
+        origin += scale * pivot * (Vector2.One - k);
+        scale *= k;
+        return local;
+    }
+
+    /// <summary>Where a rectangle of the current units lands on the screen, mirrored ones with a positive size.</summary>
+    public static UIRect Drawn(in UIRect local, Vector2 origin, Vector2 scale) =>
+        Positive(origin.X + scale.X * local.X, origin.Y + scale.Y * local.Y, scale.X * local.Width, scale.Y * local.Height);
 
     /// <summary>A rectangle from a corner and a size that may be negative (mirrored), with its size made positive.</summary>
     public static UIRect Positive(float x, float y, float width, float height) =>

@@ -19,6 +19,9 @@ public class Collectable : Behaviour
     public int id { get; private set; }
     public float sellValue { get; private set; }
 
+    /// <summary>The id of this item's layout move on a stack, made once (see <see cref="Formation"/>).</summary>
+    internal object? FormationId;
+
     protected internal override void Awake()
     {
         if (collectableType == CollectableType.Fish && fishDataObject is not null)

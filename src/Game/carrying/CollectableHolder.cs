@@ -107,7 +107,7 @@ public class CollectableHolder : Behaviour
 
         _collectedItems.Add(item);
         if (ownerType != CharacterType.All)
-            ReportManager.Instance?.CollectEvent("collected", name, item.name, kind.ToString(), areaName, 1, balance, ActiveLevel());
+            ReportManager.Instance?.CollectEvent("collected", name, item.name, NameOf(kind), areaName, 1, balance, ActiveLevel());
         StackCountChanged?.Invoke();
 
         if (collectableParent is not null) item.transform.SetParent(collectableParent.transform, true);
@@ -131,7 +131,7 @@ public class CollectableHolder : Behaviour
         if (collectableType != CollectableType.Bait && maxCanvas is not null)
             maxCanvas.transform.position -= new Vector3(0f, maxYValue, 0f);
         if (ownerType != CharacterType.All)
-            ReportManager.Instance?.DragEvent("dragged", name, item.name, collectableType.ToString(), areaName, 1, ActiveLevel());
+            ReportManager.Instance?.DragEvent("dragged", name, item.name, NameOf(collectableType), areaName, 1, ActiveLevel());
         StackCountChanged?.Invoke();
         return item;
     }
@@ -142,12 +142,27 @@ public class CollectableHolder : Behaviour
         _playerAnimationController?.SetCarryAnimation(false);
     }
 
+    // The items' transforms for a layout, kept between adds.
+    private readonly List<Transform> _layout = new();
+
     private void LayOutStack()
     {
-        var items = new List<Transform>(_collectedItems.Count);
+        var items = _layout;
+        items.Clear();
         foreach (var go in _collectedItems) items.Add(go.transform);
         Formation.LineFormation(items, Vector3.Zero, WorldType.Local, Vector3.UnitY, StackSpacing);
+        items.Clear();
     }
+
+    // The kind's name as the reports carry it, without boxing the value for ToString.
+    private static string NameOf(CollectableType kind) => kind switch
+    {
+        CollectableType.Empty => nameof(CollectableType.Empty),
+        CollectableType.Fish => nameof(CollectableType.Fish),
+        CollectableType.Bait => nameof(CollectableType.Bait),
+        CollectableType.Wood => nameof(CollectableType.Wood),
+        _ => kind.ToString(),
+    };
 
     private static int ActiveLevel() => ActiveShipData.instance?.GetActiveShip()?.level ?? 0;
 

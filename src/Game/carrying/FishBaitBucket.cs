@@ -51,7 +51,7 @@ public class FishBaitBucket : CollectableTransferBase
         {
             SpawnNewFishFood();
             bait.TweenJump(transform.position, 1f, 1, 0.5f);
-            bait.TweenScale(bait.localScale * 0.5f, 0.5f).OnComplete(() => Destroy(bait.gameObject));
+            bait.TweenScale(bait.localScale * 0.5f, 0.5f).OnComplete(static b => Destroy(b.gameObject), bait);
             _currentBaitCount++;
 
             if (collectableHolder.OwnerType == CharacterType.Player)
@@ -77,9 +77,9 @@ public class FishBaitBucket : CollectableTransferBase
     private void SpawnNewFishFood()
     {
         var list = _spawnObjectList ??= new List<GameObject>();
-        var hidden = list.FirstOrDefault(o => !o.activeSelf);
-        if (hidden is not null)
+        foreach (var hidden in list)
         {
+            if (hidden.activeSelf) continue;
             hidden.SetActive(true);
             return;
         }

@@ -24,7 +24,7 @@ public static class Formation
             var move = world == WorldType.Global
                 ? item.TweenMove(target, MoveDuration)
                 : item.TweenLocalMove(target, MoveDuration);
-            move.SetId(new FormationMove(item));
+            move.SetId(IdOf(item));
         }
     }
 
@@ -35,7 +35,7 @@ public static class Formation
         foreach (var item in items)
         {
             Restart(item);
-            item.TweenMove(centerPoint + new Vector3(x * space, y * space, z * space), MoveDuration).SetId(new FormationMove(item));
+            item.TweenMove(centerPoint + new Vector3(x * space, y * space, z * space), MoveDuration).SetId(IdOf(item));
             x++;
             if (x >= maxXLine)
             {
@@ -51,7 +51,11 @@ public static class Formation
     }
 
     // A new layout replaces the item's previous layout move, not its other tweens.
-    private static void Restart(Transform item) => Tweens.Kill(new FormationMove(item));
+    private static void Restart(Transform item) => Tweens.Kill(IdOf(item));
+
+    // An item keeps its id, boxed once: a stack lays all of its items out again at every add.
+    private static object IdOf(Transform item) =>
+        item.GetComponent<Collectable>() is { } c ? c.FormationId ??= new FormationMove(item) : new FormationMove(item);
 
     private readonly record struct FormationMove(Transform Item);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using DataModels.Models;
 using DataModels.ScriptableDataObjects;
 using DataModels.ScriptableDataObjects.Currency;
@@ -23,11 +24,11 @@ public static class BuiltInData
     public const float AdInterWaitTime = 90f;
 
     /// <summary>Species names by fish id; they are also the fish templates' and icons' names.</summary>
-    public static readonly string[] FishNames =
-    {
+    public static readonly ImmutableArray<string> FishNames =
+    [
         "Convict_Cichlid", "Glowfish", "Bonito", "Bluefin_Tuna", "Mangrove_Jack", "Pufferfish", "Mugil",
         "Sebastes", "Flying_Fish", "Crab", "Squid", "Shrimp", "Bait",
-    };
+    ];
 
     /// <summary>
     /// Planks each ship wants before the next: the ship's main cost, bought a stack at a time, so the saving for it is

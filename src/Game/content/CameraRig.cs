@@ -1,6 +1,7 @@
 using System.Numerics;
 using Controllers;
 using Deckhand.Engine;
+using Deckhand.Game.Presentation;
 using Player;
 
 namespace Deckhand.Game.Content;
@@ -11,8 +12,9 @@ namespace Deckhand.Game.Content;
 /// Camera Rig     follows the player at LookHeight (NewCameraController, CameraFollowController)
 ///  Camera Swing  the swim rig and the orbit's turn (CameraController)
 ///   Camera Pivot the orbit's tilt
-///    Camera Boom leans back and up at Pitch; one ship step out along it per ship level (CameraDistanceController)
-///     Main Camera Distance out along the boom, looking back down it at the player; the wheel slides it in and out
+///    Camera Crane at rest but at a ship change, when it shows the whole new ship (ShipChangeView)
+///     Camera Boom leans back and up at Pitch; one ship step out along it per ship level (CameraDistanceController)
+///      Main Camera Distance out along the boom, looking back down it at the player; the wheel slides it in and out
 /// </code>
 /// Everything below the rig turns about the point the player stands on, so the player stays in the middle of the
 /// view whatever the tilt, the turn, the zoom or the ship step.
@@ -67,7 +69,8 @@ public static class CameraRig
 
         var swing = new GameObject("Camera Swing", rig.transform);
         var pivot = new GameObject("Camera Pivot", swing.transform);
-        var boom = new GameObject("Camera Boom", pivot.transform);
+        var crane = new GameObject("Camera Crane", pivot.transform);
+        var boom = new GameObject("Camera Boom", crane.transform);
         float pitch = Pitch * Mathf.Deg2Rad;
         boom.transform.localRotation = Mathf.LookRotation(new Vector3(0f, MathF.Sin(pitch), -MathF.Cos(pitch)));
         var distance = boom.AddComponent<CameraDistanceController>();
@@ -85,6 +88,8 @@ public static class CameraRig
         camera.fieldOfView = FieldOfView;
         camera.nearClip = NearClip;
         camera.farClip = FarClip;
+        // The deck is framed above the ad banner.
+        lens.AddComponent<Deckhand.Game.Presentation.CameraFraming>();
 
         var control = swing.AddComponent<CameraController>();
         control.pivot = pivot.transform;
@@ -98,8 +103,15 @@ public static class CameraRig
         control.minZoom = MinZoom;
         control.maxZoom = MaxZoom;
         control.canControl = true;
+        AddShipChangeView(crane, camera);
         return camera;
     }
+
+    /// <summary>
+    /// The look at a new ship. Added after every other part of the rig, so that it moves the camera last in the frame,
+    /// from where they put it.
+    /// </summary>
+    private static void AddShipChangeView(GameObject crane, Camera camera) => crane.AddComponent<ShipChangeView>().lens = camera;
 
     /// <summary>Links the rig to the player: its follow target and the ship sequence on it.</summary>
     public static void Attach(Camera camera, GameObject player)
@@ -112,5 +124,6 @@ public static class CameraRig
         limits.camController = follow;
         limits.shipController = ships;
         camera.GetComponentInParent<CameraDistanceController>()!.playerShipController = ships;
+        camera.GetComponentInParent<ShipChangeView>()!.ships = ships;
     }
 }

@@ -55,7 +55,7 @@ public static class FishTemplates
     public static Sprite Icon(FishNames species)
     {
         var look = Looks[species];
-        return new Sprite(species.ToString(), SpriteShape.Fish, look.Body, look.Fin);
+        return Drawings.Fish(species.ToString(), look.Body, look.Fin);
     }
 
     public static Template Template(FishDataObject record, string prefabName) => new(prefabName, () => Build(record, prefabName));
@@ -76,6 +76,8 @@ public static class FishTemplates
         fish.prefabName = prefabName;
 
         var model = new GameObject("Model", root.transform).transform;
+        // Whatever its shape, a fish casts a blob as long and wide as its body, lying or flying.
+        Parts.Shadow(root.transform, Vector3.Zero, new Vector2(look.Width, look.Length), margin: 0.04f);
         Transform? tail = species switch
         {
             FishNames.Crab => Crab(model, look),

@@ -178,6 +178,9 @@ public static class GameSceneContent
         var worldCanvas = world.AddComponent<Canvas>();
         worldCanvas.renderMode = RenderMode.WorldSpace;
         toast.worldToast = world;
+        var label = WorldUi.LabelOf(world.transform, LabelRank.Panel, station: world);
+        label.canFade = false;
+        label.keepWhole = true;
         var worldPlate = new GameObject("No Video Toast Plate", world.transform);
         WorldUi.Rect(worldPlate, Vector2.Zero, new Vector2(440f, 72f));
         toast.worldPlate = worldPlate.AddComponent<Image>();

@@ -24,7 +24,8 @@ public static class ItemTemplates
         var root = new GameObject("Fish Bait");
         var item = root.AddComponent<Collectable>();
         item.collectableType = CollectableType.Bait;
-        Shape(root.transform, "Pouch", ShapeKind.Sphere, BaitOrange, new Vector3(0.2f, 0.14f, 0.2f), Vector3.Zero);
+        Shape(root.transform, "Pouch", ShapeKind.Sphere, BaitOrange, new Vector3(0.2f, 0.14f, 0.2f), Vector3.Zero)
+            .GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.16f);
         Shape(root.transform, "Tie", ShapeKind.Cylinder, BaitDark, new Vector3(0.09f, 0.05f, 0.09f), new Vector3(0f, 0.08f, 0f));
         return root;
     });
@@ -46,7 +47,8 @@ public static class ItemTemplates
         var box = root.AddComponent<BoxCollider>();
         box.size = new Vector3(0.36f, 0.15f, 0.22f);
         box.center = new Vector3(0f, 0.075f, 0f);
-        Shape(root.transform, "Bills", ShapeKind.Box, MoneyGreen, new Vector3(0.36f, 0.14f, 0.21f), new Vector3(0f, 0.07f, 0f));
+        Shape(root.transform, "Bills", ShapeKind.Box, MoneyGreen, new Vector3(0.36f, 0.14f, 0.21f), new Vector3(0f, 0.07f, 0f))
+            .GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.25f, 0.16f);
         Shape(root.transform, "Band", ShapeKind.Box, MoneyBand, new Vector3(0.07f, 0.152f, 0.218f), new Vector3(0f, 0.071f, 0f));
         return root;
     });
@@ -58,7 +60,8 @@ public static class ItemTemplates
         var item = root.AddComponent<Collectable>();
         item.collectableType = CollectableType.Wood;
         item.rotationOnHolder = Vector3.Zero;
-        Shape(root.transform, "Plank Lower", ShapeKind.Box, WoodTan, new Vector3(0.56f, 0.045f, 0.2f), new Vector3(0f, 0.0225f, 0f));
+        Shape(root.transform, "Plank Lower", ShapeKind.Box, WoodTan, new Vector3(0.56f, 0.045f, 0.2f), new Vector3(0f, 0.0225f, 0f))
+            .GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.33f, 0.15f);
         Shape(root.transform, "Plank Upper", ShapeKind.Box, WoodTan.Scale(0.94f), new Vector3(0.52f, 0.045f, 0.18f),
             new Vector3(0.02f, 0.0675f, 0.01f), new Vector3(0f, 6f, 0f));
         Shape(root.transform, "Strap", ShapeKind.Box, WoodGrain, new Vector3(0.05f, 0.1f, 0.21f), new Vector3(-0.12f, 0.045f, 0f));
@@ -69,7 +72,8 @@ public static class ItemTemplates
     public static readonly Template MoneyBill = new("Money Bill", () =>
     {
         var root = new GameObject("Money Bill");
-        Shape(root.transform, "Bill", ShapeKind.Box, MoneyGreen, new Vector3(0.34f, 0.03f, 0.18f), Vector3.Zero);
+        Shape(root.transform, "Bill", ShapeKind.Box, MoneyGreen, new Vector3(0.34f, 0.03f, 0.18f), Vector3.Zero)
+            .GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.21f, 0.12f);
         Shape(root.transform, "Bill Band", ShapeKind.Box, MoneyBand, new Vector3(0.07f, 0.034f, 0.185f), Vector3.Zero);
         return root;
     });

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Deckhand.Engine;
 using Levels;
 
@@ -15,7 +16,7 @@ public static class LevelTemplates
     public sealed record Mood(string Name, Color Sky, Color Fog, float FogStart, float FogEnd);
 
     /// <summary>In play order: the first is what a new player sees.</summary>
-    public static readonly Mood[] Moods =
+    public static readonly ImmutableArray<Mood> Moods =
     [
         new("Day", Color.FromHex(0xCFE8F2), Color.FromHex(0xC9E6EE), 24f, 140f),
         new("Dusk", Color.FromHex(0xF4C29B), Color.FromHex(0xEFA987), 9f, 50f),

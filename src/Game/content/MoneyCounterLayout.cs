@@ -13,7 +13,7 @@ public static class MoneyCounterLayout
 
     private static readonly Vector2 Size = new(380f, 110f);
 
-    public static readonly Sprite MoneyIcon = new("Money Icon", SpriteShape.Coin, Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45));
+    public static readonly Sprite MoneyIcon = Drawings.Coin("Money Icon", Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45));
 
     public static CurrencyUIController Build(Canvas canvas)
     {
@@ -23,6 +23,7 @@ public static class MoneyCounterLayout
         // Pivot in the middle, so the pulse swells from the centre of the badge.
         var panel = Ui.Rect(PanelName, counter.transform, Ui.TopLeft, Ui.Centre, new Vector2(30f, 30f) + Size / 2f, Size);
         panel.Picture(Ui.Badge, roundness: 0.5f);
+        panel.gameObject.AddComponent<UI.UIHudSpot>();
         Ui.Rect("Money Icon", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(18f, 0f), new Vector2(80f, 80f))
             .Picture(Color.White, MoneyIcon);
         var text = Ui.Rect(TextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(114f, 0f), new Vector2(250f, 96f))

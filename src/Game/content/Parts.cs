@@ -18,6 +18,19 @@ internal static class Parts
         return go;
     }
 
+    /// <summary>
+    /// The soft shadow of a body of <paramref name="footprint"/> (x, z) standing at <paramref name="position"/>: an
+    /// unseen box that only casts, a little wider than the body so that it shows round its foot.
+    /// </summary>
+    public static GameObject Shadow(Transform parent, Vector3 position, Vector2 footprint, float margin = 0.3f)
+    {
+        var go = new GameObject("Shadow", parent);
+        go.transform.localPosition = position;
+        var r = go.AddComponent<ShapeRenderer>().Set(ShapeKind.Box, new Color(0, 0, 0, 0), new Vector3(footprint.X, 0.01f, footprint.Y));
+        r.shadow = footprint / 2f + new Vector2(margin);
+        return go;
+    }
+
     /// <summary>An empty child used as a marker or a pivot.</summary>
     public static Transform Point(Transform parent, string name, Vector3 position, Vector3 euler = default)
     {

@@ -138,6 +138,8 @@ public static class PlayerCharacter
     {
         var model = new GameObject("Model", root).transform;
         Part(model, "Legs", ShapeKind.Capsule, look.Trousers, new Vector3(0.5f, 0.8f, 0.4f), new Vector3(0f, 0.42f, 0f));
+        // A soft shadow round the feet, a little wider than the shoulders.
+        model.Find("Legs")!.GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.45f, 0.4f);
         Part(model, "Body", ShapeKind.Capsule, look.Shirt, new Vector3(0.66f, 0.95f, 0.5f), new Vector3(0f, 1.05f, 0f));
         Part(model, "Head", ShapeKind.Sphere, Skin, new Vector3(0.46f), new Vector3(0f, 1.66f, 0f));
         Part(model, "Nose", ShapeKind.Sphere, Skin.Scale(0.92f), new Vector3(0.1f), new Vector3(0f, 1.64f, 0.23f));
@@ -170,23 +172,26 @@ public static class PlayerCharacter
     /// The height marker above the pile, and the tag that floats at it (or above the pile where that is higher) with
     /// the red "MAX" alert shown while the stack is full.
     /// </summary>
+    private static readonly Vector2 MaxBadgeSize = new(96f, 44f);
+
     private static (GameObject Marker, Transform Tag, GameObject Alert) MaxMarker(Transform root)
     {
         var marker = new GameObject("Max Marker", root);
         marker.transform.localPosition = MarkerStart;
         var tag = WorldUi.Canvas(root, "Max Tag", MarkerStart);
 
+        // A small badge over the pile, like the counts and the price tags: it says the stack is full, it hides no one.
         var alert = new GameObject("Max Alert", tag);
-        WorldUi.Rect(alert, Vector2.Zero, new Vector2(150f, 64f));
+        WorldUi.Rect(alert, Vector2.Zero, MaxBadgeSize);
         var back = alert.AddComponent<Image>();
         back.color = AlertRed;
-        back.roundness = 0.45f;
+        back.roundness = 0.5f;
 
         var label = new GameObject("Max Text", alert.transform);
-        WorldUi.Rect(label, Vector2.Zero, new Vector2(150f, 64f));
+        WorldUi.Rect(label, Vector2.Zero, MaxBadgeSize);
         var text = label.AddComponent<Text>();
         text.text = "MAX";
-        text.fontSize = 44f;
+        text.fontSize = 30f;
         text.color = Color.White;
         text.outline = true;
         alert.SetActive(false);

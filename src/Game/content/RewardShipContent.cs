@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Controllers;
 using Controllers.Currency;
@@ -44,12 +45,12 @@ public static class RewardShipContent
     public const float SeaLevel = -0.75f;
 
     /// <summary>The boosters' icons by the records' icon names.</summary>
-    public static readonly (string Name, Sprite Icon)[] Icons =
+    public static readonly ImmutableArray<(string Name, Sprite Icon)> Icons =
     [
-        ("IncomeIncrease", new Sprite("Income Icon", SpriteShape.Income, Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45))),
-        ("FishPrice", new Sprite("Fish Price Icon", SpriteShape.FishPrice, Color.FromHex(0xF2C230), Color.FromHex(0xC9961E))),
-        ("MoneyOffer", new Sprite("Money Offer Icon", SpriteShape.MoneyStack, Color.FromHex(0x7CE07A), Color.FromHex(0x2E8F45))),
-        ("Speed", new Sprite("Speed Icon", SpriteShape.Speed, Color.FromHex(0xFFD23F), Color.FromHex(0xE08A1F))),
+        ("IncomeIncrease", Drawings.Income("Income Icon", Color.FromHex(0x4CC764), Color.FromHex(0x2E8F45))),
+        ("FishPrice", Drawings.FishPrice("Fish Price Icon", Color.FromHex(0xF2C230), Color.FromHex(0xC9961E))),
+        ("MoneyOffer", Drawings.MoneyStack("Money Offer Icon", Color.FromHex(0x7CE07A), Color.FromHex(0x2E8F45))),
+        ("Speed", Drawings.Speed("Speed Icon", Color.FromHex(0xFFD23F), Color.FromHex(0xE08A1F))),
     ];
 
     private static readonly Color HullWhite = Color.FromHex(0xF4F1EA);
@@ -120,6 +121,16 @@ public static class RewardShipContent
         Shape(t, "Reward Gift Bow 1", ShapeKind.Sphere, Ribbon, new Vector3(0.3f, 0.22f, 0.3f), new Vector3(-0.14f, 1.58f, 0.8f));
         Shape(t, "Reward Gift Bow 2", ShapeKind.Sphere, Ribbon, new Vector3(0.3f, 0.22f, 0.3f), new Vector3(0.14f, 1.58f, 0.8f));
 
+        var afloat = root.AddComponent<Floating>();
+        afloat.bob = 0.06f;
+        afloat.roll = 2.2f;
+        afloat.pitch = 1.2f;
+        afloat.period = 4.5f;
+        afloat.phase = 1.7f;
+        afloat.waterline = [new(-1.1f, -2.1f), new(1.1f, -2.1f), new(1.1f, 2.1f), new(0f, 3.2f), new(-1.1f, 2.1f)];
+        afloat.foam = 0.3f;
+        afloat.wake = 3.5f;
+
         // What a click in the view finds: the whole boat, a little generous.
         root.layer = Layers.Tappable;
         var box = root.AddComponent<BoxCollider>();
@@ -129,6 +140,7 @@ public static class RewardShipContent
 
         var tag = WorldUi.Canvas(t, "Reward Ship Tag", new Vector3(0f, 3.4f, 0f));
         tag.gameObject.AddComponent<CanvasLookAtCamera>();
+        WorldUi.Label(tag, LabelRank.Sign);
         var plate = new GameObject("Reward Ship Tag Plate", tag);
         WorldUi.Rect(plate, Vector2.Zero, new Vector2(200f, 50f));
         var image = plate.AddComponent<Image>();
@@ -164,7 +176,7 @@ public static class RewardShipContent
         ribbon.Picture(VideoPurple, roundness: 0.5f);
         Ui.Fill("Reward Offer Ribbon Label", ribbon.transform).Label("SPECIAL OFFER", 50f, Color.White, outline: false);
         Ui.Rect("Reward Offer Disc", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 140f), new Vector2(200f, 200f))
-            .Picture(Color.White, new Sprite("Reward Offer Disc", SpriteShape.Circle, Color.FromHex(0xEFE6FB), Color.FromHex(0xD6C6F2)));
+            .Picture(Color.White, Drawings.Disc("Reward Offer Disc", Color.FromHex(0xEFE6FB), Color.FromHex(0xD6C6F2)));
         var icon = Ui.Rect("Reward Offer Icon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 165f), new Vector2(150f,
             150f))
             .Picture(Color.White);
@@ -185,6 +197,7 @@ public static class RewardShipContent
     {
         var plate = Ui.Rect(BoosterTimerName, hud.transform, Ui.TopLeft, Ui.TopLeft, new Vector2(30f, 156f), new Vector2(300f, 100f));
         plate.Picture(Ui.Badge, roundness: 0.5f);
+        plate.gameObject.AddComponent<UIHudSpot>();
         var icon = Ui.Rect(BoosterIconName, plate.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14f, 0f), new Vector2(76f, 76f))
             .Picture(Color.White);
         Ui.Rect("Booster Bar Track", plate.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(104f, 0f), new Vector2(176f, 30f))
@@ -197,11 +210,15 @@ public static class RewardShipContent
         plate.gameObject.SetActive(false);
     }
 
-    /// <summary>A purple disc with a gold gift at the screen's edge, its arrow pointing to where the reward ship waits.</summary>
+    /// <summary>
+    /// A purple disc with a gold gift at the screen's edge, its arrow pointing to where the reward ship waits; shown while
+    /// the ship waits far off (the marker's object) and only while the ship is out of view (the disc in it).
+    /// </summary>
     private static GameObject Marker(Canvas hud)
     {
-        var marker = Ui.Rect(MarkerName, hud.transform, Vector2.Zero, Ui.Centre, Vector2.Zero, new Vector2(104f, 104f));
-        marker.Picture(VideoPurple, new Sprite("Reward Marker Disc", SpriteShape.Circle, VideoPurple, Color.FromHex(0x5A36A8)));
+        var holder = Ui.Fill(MarkerName, hud.transform);
+        var marker = Ui.Rect(MarkerName + " Disc", holder.transform, Vector2.Zero, Ui.Centre, Vector2.Zero, new Vector2(104f, 104f));
+        marker.Picture(VideoPurple, Drawings.Disc("Reward Marker Disc", VideoPurple, Color.FromHex(0x5A36A8)));
         Ui.Rect("Reward Marker Gift", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(52f, 44f)).Picture(Gift,
             roundness: 0.15f);
         Ui.Rect("Reward Marker Ribbon", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, 6f), new Vector2(12f, 44f)).Picture(Ribbon,
@@ -209,16 +226,16 @@ public static class RewardShipContent
         Ui.Rect("Reward Marker Bow", marker.transform, Ui.Centre, Ui.Centre, new Vector2(0f, -20f), new Vector2(30f, 14f)).Picture(Ribbon,
             roundness: 0.5f);
         var arrow = Ui.Rect("Reward Marker Arrow", marker.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(60f, 60f))
-            .Picture(Color.White, new Sprite("Reward Marker Arrow Shape", SpriteShape.Arrow, VideoPurple, Color.White));
-        var pointer = marker.gameObject.AddComponent<ScreenEdgePointer>();
+            .Picture(Color.White, Drawings.Arrow("Reward Marker Arrow Shape", VideoPurple, Color.White));
+        var pointer = holder.gameObject.AddComponent<ScreenEdgePointer>();
         pointer.marker = marker;
         pointer.arrow = arrow;
+        pointer.shownOffScreen = marker.gameObject;
         pointer.worldOffset = new Vector3(0f, 3.4f, 0f);
         pointer.arrowDistance = 78f;
-        // Clear of the counter and the main buttons, and of the tutorial's strip over the banner.
+        // Clear of the counter and the main buttons at the top, and of the banner at the foot.
         pointer.marginTop = 170f;
-        pointer.marginBottom = ScreensLayout.StripTop + 60f;
-        marker.gameObject.SetActive(false);
-        return marker.gameObject;
+        holder.gameObject.SetActive(false);
+        return holder.gameObject;
     }
 }

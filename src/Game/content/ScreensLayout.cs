@@ -60,6 +60,9 @@ public static class ScreensLayout
         var settingsButton = SettingsPanelLayout.BuildOpenButton(buttons.transform);
         var upgradeButton = upgrades is not null ? UpgradePanelLayout.BuildOpenButton(buttons.transform) : null;
         var guideButton = GuideButton(buttons.transform, upgrades is not null ? 2 : 1);
+        // Nothing over the deck is ever drawn over the main buttons.
+        foreach (var b in new Component?[] { settingsButton, upgradeButton, guideButton })
+            b?.gameObject.AddComponent<UIHudSpot>();
 
         var guide = Guide(panels, fish);
         var discovery = Discovery(panels);
@@ -90,23 +93,35 @@ public static class ScreensLayout
     /// <summary>The place of the main button <paramref name="slot"/> from the right (0: the gear).</summary>
     public static Vector2 MainButtonPosition(int slot) => new(-30f - MainButtonStep * slot, 30f);
 
+    /// <summary>
+    /// One of the round main buttons at the top right, in <paramref name="slot"/> from the right: the dark badge, which
+    /// the caller draws its icon on and makes clickable.
+    /// </summary>
+    public static RectTransform MainButton(string name, Transform mainButtons, int slot)
+    {
+        var button = Ui.Rect(name, mainButtons, Ui.TopRight, Ui.TopRight, MainButtonPosition(slot), MainButtonSize);
+        button.Picture(Ui.Badge, roundness: 0.5f);
+        return button;
+    }
+
     /// <summary>The screen-edge arrow of the tutorial: where the step's target is off screen, it points the way there.</summary>
     public static ScreenEdgePointer TutorialEdgeArrow(Canvas hud)
     {
         var marker = Ui.Rect(TutorialEdgeArrowName, hud.transform, Vector2.Zero, Ui.Centre, Vector2.Zero, new Vector2(96f, 96f));
-        marker.Picture(TutorialAccent, new Sprite("Tutorial Edge Disc", SpriteShape.Circle, TutorialAccent, Color.FromHex(0xC9961E)));
+        marker.Picture(TutorialAccent, Drawings.Disc("Tutorial Edge Disc", TutorialAccent, Color.FromHex(0xC9961E)));
         Ui.Fill("Tutorial Edge Mark", marker.transform, 18f).Label("!", 56f, Ink, outline: false);
         var arrow = Ui.Rect("Tutorial Edge Pointer", marker.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(64f, 64f))
-            .Picture(Color.White, new Sprite("Tutorial Edge Arrow Shape", SpriteShape.Arrow, TutorialAccent, Ink));
+            .Picture(Color.White, Drawings.Arrow("Tutorial Edge Arrow Shape", TutorialAccent, Ink));
         var pointer = marker.gameObject.AddComponent<ScreenEdgePointer>();
         pointer.marker = marker;
         pointer.arrow = arrow;
         pointer.worldOffset = new Vector3(0f, 1f, 0f);
         pointer.arrowDistance = 72f;
-        // Clear of the counter and the main buttons at the top, and of the tutorial's strip over the banner.
+        // Clear of the counter and the main buttons at the top and of the banner at the foot; the strip moves out of its way.
         pointer.marginTop = 170f;
-        pointer.marginBottom = StripTop + 60f;
         marker.gameObject.SetActive(false);
+        // The strip moves out of its way.
+        if (hud.GetComponentInChildren<UITutorialStripPlace>(true) is { } strip) strip.edgeArrow = pointer;
         return pointer;
     }
 
@@ -118,12 +133,11 @@ public static class ScreensLayout
     /// <summary>A blue round button with a fish: opens the guide.</summary>
     private static Button GuideButton(Transform parent, int slot)
     {
-        var button = Ui.Rect(GuideButtonName, parent, Ui.TopRight, Ui.TopRight, MainButtonPosition(slot), MainButtonSize);
-        button.Picture(Ui.Badge, roundness: 0.5f);
+        var button = MainButton(GuideButtonName, parent, slot);
         Ui.Rect("Fish Guide Button Disc", button.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(78f, 78f))
-            .Picture(GuideBlue, new Sprite("Guide Disc", SpriteShape.Circle, GuideBlue, Color.FromHex(0x1F6DA6)));
+            .Picture(GuideBlue, Drawings.Disc("Guide Disc", GuideBlue, Color.FromHex(0x1F6DA6)));
         Ui.Rect("Fish Guide Button Fish", button.transform, Ui.Centre, Ui.Centre, new Vector2(2f, 0f), new Vector2(62f, 40f))
-            .Picture(Color.White, new Sprite("Guide Fish", SpriteShape.Fish, Color.White, Color.FromHex(0xD5E9F7)));
+            .Picture(Color.White, Drawings.Fish("Guide Fish", Color.White, Color.FromHex(0xD5E9F7)));
         return button.Clickable();
     }
 
@@ -164,7 +178,7 @@ public static class ScreensLayout
         var row = go.AddComponent<RectTransform>().Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft, Vector2.Zero, GuideRowSize);
         row.Picture(RowPaper, roundness: 0.4f);
         Ui.Rect("Fish Guide Row Disc", go.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(10f, 0f), new Vector2(76f, 76f))
-            .Picture(Color.White, new Sprite("Guide Row Disc", SpriteShape.Circle, Color.White, Color.FromHex(0xD8D0BE)));
+            .Picture(Color.White, Drawings.Disc("Guide Row Disc", Color.White, Color.FromHex(0xD8D0BE)));
         var icon = Ui.Rect("Fish Guide Row Icon", go.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14f, 0f), new Vector2(68f, 44f))
             .Picture(Color.White);
         var name = Ui.Rect("Fish Guide Row Name", go.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(104f, 0f), new Vector2(280f, 60f))
@@ -193,7 +207,7 @@ public static class ScreensLayout
         ribbon.Picture(BadgeYellow, roundness: 0.5f);
         Ui.Fill("Discovery Ribbon Label", ribbon.transform).Label("NEW FISH!", 52f, Ink, outline: false);
         Ui.Rect("Discovery Disc", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 140f), new Vector2(250f, 250f))
-            .Picture(Color.White, new Sprite("Discovery Disc", SpriteShape.Circle, Color.FromHex(0xDCEFFA), Color.FromHex(0xB9DCF2)));
+            .Picture(Color.White, Drawings.Disc("Discovery Disc", Color.FromHex(0xDCEFFA), Color.FromHex(0xB9DCF2)));
         var icon = Ui.Rect("Discovery Fish Icon", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 195f), new Vector2(220f,
             140f))
             .Picture(Color.White);
@@ -213,32 +227,29 @@ public static class ScreensLayout
         return discovery;
     }
 
-    /// <summary>The tutorial strip's bottom edge over the window's: clear of the banner (120 at the reference height).</summary>
+    /// <summary>The tutorial strip's bottom edge over the window's: clear of the banner (80 at the reference height).</summary>
     private const float StripAboveBottom = 136f;
 
-    /// <summary>How far up from the window's bottom the tutorial strip reaches: screen markers keep above it.</summary>
-    public const float StripTop = StripAboveBottom + 150f;
+    /// <summary>The strip's top edge under the window's when it moves up, between the money counter and the main buttons.</summary>
+    private const float StripBelowTop = 30f;
 
-    /// <summary>The tutorial's message strip at the bottom in the middle, over the banner, and its waiting line there too.</summary>
+    private static readonly Vector2 StripSize = new(1000f, 150f);
+
+    /// <summary>
+    /// The tutorial's message strip at the bottom in the middle, over the banner, and its waiting line in the same place at
+    /// the same size; both move to the top while the bottom would cover what the tutorial points at.
+    /// </summary>
     private static UITutorialCanvas TutorialStrip(Canvas hud)
     {
-        // At the bottom, over the banner: the arrows stand over stations ahead of the player, in the top half of the view.
-        var size = new Vector2(1000f, 150f);
-        var bottom = new Vector2(0.5f, 1f);
-        var panel = Ui.Rect(TutorialPanelName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), size);
-        var plate = panel.Picture(TutorialPlate, roundness: 0.3f);
-        var badge = Ui.Rect("Tutorial Badge", panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(22f, 0f), new Vector2(96f, 96f));
-        var badgePicture = badge.Picture(TutorialAccent, new Sprite("Tutorial Badge", SpriteShape.Circle, TutorialAccent,
-            Color.FromHex(0xC9961E)));
-        var mark = Ui.Fill("Tutorial Badge Mark", badge.transform).Label("!", 64f, Ink, outline: false);
-        var text = Ui.Rect(TutorialTextName, panel.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f),
-            new Vector2(size.X - 160f, size.Y - 16f))
-            .Label("", 40f, Color.White, TextAlign.Left, outline: false);
-
-        var hint = Ui.Rect(TutorialHintName, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), new Vector2(1000f, 84f));
-        var hintPlate = hint.Picture(TutorialPlate, roundness: 0.5f);
-        var hintText = Ui.Fill("Tutorial Hint Text", hint.transform, 14f).Label("", 32f, HintInk, outline: false);
+        var (panel, plate, badgePicture, mark, text) = Strip(hud, TutorialPanelName, "Tutorial Badge", TutorialTextName, Color.White);
+        var (hint, hintPlate, hintBadge, hintMark, hintText) =
+            Strip(hud, TutorialHintName, TutorialHintName + " Badge", TutorialHintName + " Text", HintInk);
         hint.gameObject.SetActive(false);
+
+        var place = new GameObject(TutorialPanelName + " Place", hud.transform).AddComponent<UITutorialStripPlace>();
+        place.strips = [panel, hint];
+        place.belowTop = StripBelowTop;
+        place.aboveBottom = StripAboveBottom;
 
         var tutorial = panel.gameObject.AddComponent<UITutorialCanvas>();
         tutorial.tutorialText = text;
@@ -247,11 +258,28 @@ public static class ScreensLayout
         tutorial.fade.marks = [mark];
         tutorial.fade.words = [text];
         tutorial.hintFade = hint.gameObject.AddComponent<UIReadFade>();
-        tutorial.hintFade.pictures = [hintPlate];
+        tutorial.hintFade.pictures = [hintPlate, hintBadge];
+        tutorial.hintFade.marks = [hintMark];
         tutorial.hintFade.words = [hintText];
         tutorial.hintPanel = hint.gameObject;
         tutorial.hintText = hintText;
         panel.gameObject.SetActive(false);
         return tutorial;
+    }
+
+    /// <summary>A dark strip with the gold "!" badge at its left and a text beside it.</summary>
+    private static (RectTransform Strip, Image Plate, Image Badge, Text Mark, Text Words) Strip(Canvas hud, string name,
+        string badgeName, string textName, Color ink)
+    {
+        var bottom = new Vector2(0.5f, 1f);
+        var strip = Ui.Rect(name, hud.transform, bottom, bottom, new Vector2(0f, -StripAboveBottom), StripSize);
+        var plate = strip.Picture(TutorialPlate, roundness: 0.3f);
+        var badge = Ui.Rect(badgeName, strip.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(22f, 0f), new Vector2(96f, 96f));
+        var badgePicture = badge.Picture(TutorialAccent, Drawings.Disc(badgeName, TutorialAccent, Color.FromHex(0xC9961E)));
+        var mark = Ui.Fill(badgeName + " Mark", badge.transform).Label("!", 64f, Ink, outline: false);
+        var words = Ui.Rect(textName, strip.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(138f, 0f),
+            new Vector2(StripSize.X - 160f, StripSize.Y - 16f))
+            .Label("", 40f, ink, TextAlign.Left, outline: false);
+        return (strip, plate, badgePicture, mark, words);
     }
 }

@@ -108,6 +108,8 @@ public static class SeaLife
     {
         // The area and the fish share the root, so the fish's local places are the area's.
         var root = Beside(null, name, ships, side, gap, along, 0f, height: 0f);
+        // It swims in the sea, so it keeps to the water while the ship the camera rides rocks.
+        root.gameObject.AddComponent<Floating>();
         var area = Point(root, "Swim Area", Vector3.Zero).gameObject.AddComponent<GetRandomPoint>();
         area.radius = 2.5f;
 
@@ -123,6 +125,7 @@ public static class SeaLife
         swim.fish = [model];
         swim.tails = [tail];
         swim.bobHeight = 0.03f;
+        fish.AddComponent<FadeUnderHud>().radius = 0.7f;
     }
 
     /// <summary>A school: its fish, a trigger box round them that the destroyers hear, and a body so they do.</summary>
@@ -131,6 +134,7 @@ public static class SeaLife
         var root = new GameObject(kind.Name + " School");
         root.transform.localEulerAngles = new Vector3(0f, heading, 0f);
         root.AddComponent<FishWave>();
+        root.AddComponent<Floating>();
         root.AddComponent<Rigidbody>().isKinematic = true;
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -142,6 +146,7 @@ public static class SeaLife
         var swim = root.AddComponent<SchoolSwim>();
         swim.fish = fish;
         swim.tails = tails;
+        root.AddComponent<FadeUnderHud>().radius = 1.8f;
         return root;
     });
 

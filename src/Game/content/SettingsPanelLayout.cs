@@ -4,7 +4,10 @@ using UI;
 
 namespace Deckhand.Game.Content;
 
-/// <summary>The settings panel (three switches and a close button) and the gear button that opens it.</summary>
+/// <summary>
+/// The settings panel (the sound and the ambience each with a switch and a volume slider, the gamepad's rumble switch
+/// while a pad is plugged in, a close button) and the gear button that opens it.
+/// </summary>
 public static class SettingsPanelLayout
 {
     public const string PanelName = "Settings Panel";
@@ -13,6 +16,11 @@ public static class SettingsPanelLayout
     public const string SoundSwitchName = "Sound Switch";
     public const string AmbianceSwitchName = "Ambience Switch";
     public const string VibrationSwitchName = "Vibration Switch";
+    public const string VibrationRowName = "Gamepad Rumble Row";
+    public const string SoundVolumeName = "Sound Volume Slider";
+    public const string AmbianceVolumeName = "Ambience Volume Slider";
+    /// <summary>On the desktop the game's vibration switch is the gamepad's rumble.</summary>
+    public const string VibrationCaption = "Gamepad rumble";
 
     public const float HandleMoveDuration = 0.2f;
 
@@ -22,9 +30,15 @@ public static class SettingsPanelLayout
 
     private static readonly Vector2 TrackSize = new(148f, 80f);
     private static readonly Vector2 HandleSize = new(68f, 68f);
+    private static readonly Vector2 WindowSize = new(920f, 600f);
+    private const float RowHeight = 130f;
+    /// <summary>The volume slider's rail, and the area round it that takes the pointer.</summary>
+    private static readonly Vector2 RailSize = new(300f, 20f), SliderArea = new(340f, 84f);
+    private static readonly Color Rail = Color.FromHex(0xC9D2DB);
+    private static readonly Color RailFill = Color.FromHex(0x4CC764);
 
-    public static readonly Sprite SwitchOnSprite = new("Switch On", SpriteShape.Rounded, Color.FromHex(0x4CC764));
-    public static readonly Sprite SwitchOffSprite = new("Switch Off", SpriteShape.Rounded, Color.FromHex(0xB9C2CC));
+    public static readonly Sprite SwitchOnSprite = new("Switch On", Color.FromHex(0x4CC764));
+    public static readonly Sprite SwitchOffSprite = new("Switch Off", Color.FromHex(0xB9C2CC));
 
     /// <summary>Builds the closed panel over the whole canvas; returns its settings component.</summary>
     public static UISettingsCanvas BuildPanel(Canvas canvas)
@@ -32,7 +46,7 @@ public static class SettingsPanelLayout
         var panel = Ui.Fill(PanelName, canvas.transform);
         panel.Picture(Color.Black.WithAlpha(130), roundness: 0f);
 
-        var window = Ui.Rect("Settings Window", panel.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(760f, 600f));
+        var window = Ui.Rect("Settings Window", panel.transform, Ui.Centre, Ui.Centre, Vector2.Zero, WindowSize);
         window.Picture(Paper, roundness: 0.12f);
         Ui.Rect("Settings Title", window.transform, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, 40f), new Vector2(600f, 90f))
             .Label("Settings", 72f, Ink, outline: false);
@@ -42,14 +56,23 @@ public static class SettingsPanelLayout
         settings.activeBackgroundSprite = SwitchOnSprite;
         settings.passiveBackgroundSprite = SwitchOffSprite;
 
-        (settings.soundButton, settings.soundHandle, settings.soundBackgroundImage) = Row(window.transform, "Sound", SoundSwitchName, 180f);
-        (settings.ambianceButton, settings.ambianceHandle, settings.ambianceBackgroundImage) =
-            Row(window.transform, "Ambience", AmbianceSwitchName, 310f);
-        (settings.vibrationButton, settings.vibrationHandle, settings.vibrationBackgroundImage) =
-            Row(window.transform, "Vibration", VibrationSwitchName, 440f);
+        Transform row;
+        (settings.soundButton, settings.soundHandle, settings.soundBackgroundImage, row) =
+            Row(window.transform, "Sound", SoundSwitchName, 170f);
+        settings.soundVolumeSlider = Slider(row, SoundVolumeName, UIVolumeSlider.SoundVolumeKey);
+        (settings.ambianceButton, settings.ambianceHandle, settings.ambianceBackgroundImage, row) =
+            Row(window.transform, "Ambience", AmbianceSwitchName, 170f + RowHeight);
+        settings.ambianceVolumeSlider = Slider(row, AmbianceVolumeName, UIVolumeSlider.AmbianceVolumeKey);
+        (settings.vibrationButton, settings.vibrationHandle, settings.vibrationBackgroundImage, row) =
+            Row(window.transform, VibrationCaption, VibrationSwitchName, 170f + 2f * RowHeight);
+        row.gameObject.name = VibrationRowName;
+        settings.vibrationRow = row.gameObject;
+        settings.window = window;
+        settings.heightWithVibration = WindowSize.Y;
+        settings.heightWithoutVibration = WindowSize.Y - RowHeight;
 
         var close = Ui.Rect(CloseButtonName, window.transform, Ui.TopRight, Ui.Centre, new Vector2(-24f, 24f), new Vector2(88f, 88f));
-        close.Picture(Color.FromHex(0xE0574F), new Sprite("Close", SpriteShape.Circle, Color.FromHex(0xE0574F), Color.FromHex(0xB63F38)));
+        close.Picture(Color.FromHex(0xE0574F), Drawings.Disc("Close", Color.FromHex(0xE0574F), Color.FromHex(0xB63F38)));
         Ui.Fill("Settings Close Label", close.transform).Label("X", 50f, Color.White);
         // The screen manager closes it.
         close.Clickable();
@@ -61,18 +84,16 @@ public static class SettingsPanelLayout
     /// <summary>The gear in the top right corner, the first of the main buttons; the screen manager makes it open the panel.</summary>
     public static Button BuildOpenButton(Transform mainButtons)
     {
-        var button = Ui.Rect(OpenButtonName, mainButtons, Ui.TopRight, Ui.TopRight, ScreensLayout.MainButtonPosition(0),
-            ScreensLayout.MainButtonSize);
-        button.Picture(Ui.Badge, roundness: 0.5f);
+        var button = ScreensLayout.MainButton(OpenButtonName, mainButtons, 0);
         Gear(button.transform);
         return button.Clickable();
     }
 
-    private static (Button, RectTransform, Image) Row(Transform window, string caption, string switchName, float y)
+    private static (Button, RectTransform, Image, Transform) Row(Transform window, string caption, string switchName, float y)
     {
-        var row = Ui.Rect($"{caption} Row", window, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, y), new Vector2(620f, 100f));
-        Ui.Rect($"{caption} Label", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, Vector2.Zero, new Vector2(400f, 100f))
-            .Label(caption, 54f, Ink, TextAlign.Left, outline: false);
+        var row = Ui.Rect($"{caption} Row", window, Ui.TopCentre, Ui.TopCentre, new Vector2(0f, y), new Vector2(820f, 100f));
+        Ui.Rect($"{caption} Label", row.transform, Ui.MiddleLeft, Ui.MiddleLeft, Vector2.Zero, new Vector2(320f, 100f))
+            .Label(caption, 50f, Ink, TextAlign.Left, outline: false);
 
         var track = Ui.Rect(switchName, row.transform, Ui.MiddleRight, Ui.MiddleRight, Vector2.Zero, TrackSize);
         var background = track.Picture(Color.White, SwitchOnSprite, roundness: 0.5f);
@@ -82,8 +103,30 @@ public static class SettingsPanelLayout
         var mirror = Ui.Fill($"{switchName} Mirror", track.transform);
         mirror.transform.localScale = new Vector3(-1f, 1f, 1f);
         var handle = Ui.Rect($"{switchName} Handle", mirror.transform, Ui.Centre, Ui.Centre, Vector2.Zero, HandleSize);
-        handle.Picture(Color.White, new Sprite("Switch Handle", SpriteShape.Circle, Color.White, Color.FromHex(0xD5DCE3)));
-        return (button, handle, background);
+        handle.Picture(Color.White, Drawings.Disc("Switch Handle", Color.White, Color.FromHex(0xD5DCE3)));
+        return (button, handle, background, row.transform);
+    }
+
+    /// <summary>A volume slider between a row's caption and its switch: a rail that fills green up to a round knob.</summary>
+    private static UIVolumeSlider Slider(Transform row, string name, string key)
+    {
+        var area = Ui.Rect(name, row, Ui.MiddleRight, Ui.MiddleRight, new Vector2(-TrackSize.X - 36f, 0f), SliderArea);
+        area.Clickable();
+        var rail = Ui.Rect(name + " Rail", area.transform, Ui.Centre, Ui.Centre, Vector2.Zero, RailSize);
+        rail.Picture(Rail, roundness: 0.5f);
+        var fill = Ui.Rect(name + " Fill", area.transform, Ui.Centre, Ui.Centre, Vector2.Zero, RailSize).Picture(RailFill, roundness: 0.5f);
+        fill.fillMethod = ImageFill.Horizontal;
+        var knob = Ui.Rect(name + " Knob", area.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(48f, 48f));
+        knob.Picture(Color.FromHex(0x9AA8B5), roundness: 0.5f);
+        Ui.Rect(name + " Knob Face", knob.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(40f, 40f))
+            .Picture(Color.White, roundness: 0.5f);
+        var slider = area.gameObject.AddComponent<UIVolumeSlider>();
+        slider.key = key;
+        slider.track = area;
+        slider.rail = rail;
+        slider.fill = fill;
+        slider.knob = knob;
+        return slider;
     }
 
     /// <summary>A cog drawn from a disc, eight teeth and a hub.</summary>
@@ -98,8 +141,8 @@ public static class SettingsPanelLayout
                 .Picture(Steel, roundness: 0.25f);
         }
         Ui.Rect("Settings Gear Disc", gear.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(58f, 58f))
-            .Picture(Steel, new Sprite("Gear Disc", SpriteShape.Circle, Steel, Steel));
+            .Picture(Steel, Drawings.Disc("Gear Disc", Steel, Steel));
         Ui.Rect("Settings Gear Hub", gear.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(22f, 22f))
-            .Picture(Ui.Badge, new Sprite("Gear Hub", SpriteShape.Circle, Color.FromHex(0x1E2A3A), Color.FromHex(0x1E2A3A)));
+            .Picture(Ui.Badge, Drawings.Disc("Gear Hub", Color.FromHex(0x1E2A3A), Color.FromHex(0x1E2A3A)));
     }
 }

@@ -54,12 +54,24 @@ internal static class ShipLooks
             Static(cabin, "Yard", ShapeKind.Box, Color.FromHex(0xF2E6CF), new Vector3(2.6f, 0.12f, 0.12f), new Vector3(0.5f, 6.0f, 0f));
             Static(cabin, "Crow's Nest", ShapeKind.Cylinder, Color.FromHex(0xB3261E), new Vector3(0.6f, 0.3f, 0.6f),
                 new Vector3(0.5f, 6.6f, 0f));
-            Static(cabin, "Mast Light", ShapeKind.Sphere, Yellow, new Vector3(0.22f), new Vector3(0.5f, 7.35f, 0f));
-            // A net boom over the port side, its net hanging in a green bundle.
-            Static(ship, "Net Boom", ShapeKind.Box, Soot, new Vector3(0.12f, 0.12f, 3.2f), new Vector3(-deck.X / 2f - 0.6f, 3.4f, 7.2f),
-                new Vector3(-30f, 0f, 0f));
-            Static(ship, "Net", ShapeKind.Sphere, Color.FromHex(0x3C8D5A), new Vector3(0.7f, 1.0f, 0.7f),
-                new Vector3(-deck.X / 2f - 0.6f, 2.2f, 5.9f));
+            Static(cabin, "Mast Light", ShapeKind.Sphere, Yellow, new Vector3(0.22f), new Vector3(0.5f, 7.28f, 0f));
+            // The net boom: hinged at the foot of the mast, rising out over the port side and held up by a line from the
+            // masthead; the net hangs from its tip in a bag, clear of the hull.
+            var mastFoot = new Vector3(-2.1f, 2.45f, 8.4f);
+            var tip = new Vector3(-deck.X / 2f - 1.4f, 4.6f, 6.9f);
+            Strut(ship, "Net Boom", ShapeKind.Cylinder, Color.FromHex(0xF2E6CF), 0.16f, mastFoot, tip);
+            Strut(ship, "Boom Topping Line", ShapeKind.Cylinder, Soot, 0.035f, new Vector3(-2.1f, 6.9f, 8.4f), tip);
+            var bag = tip - new Vector3(0f, 2.2f, 0f);
+            Strut(ship, "Net Line", ShapeKind.Cylinder, Soot, 0.035f, tip, bag + new Vector3(0f, 0.5f, 0f));
+            var green = Color.FromHex(0x3C8D5A);
+            Static(ship, "Net Hoop", ShapeKind.Cylinder, Color.FromHex(0xF2C230), new Vector3(0.62f, 0.07f, 0.62f),
+                bag + new Vector3(0f, 0.48f, 0f));
+            Static(ship, "Net", ShapeKind.Sphere, green, new Vector3(0.8f, 1.05f, 0.8f), bag);
+            // Its mesh: darker cords round and down the bag.
+            for (int i = 0; i < 2; i++)
+                Static(ship, $"Net Cord {i + 1}", ShapeKind.Box, green.Scale(0.6f), new Vector3(0.83f, 0.9f, 0.04f), bag,
+                    new Vector3(0f, 45f + 90f * i, 0f));
+            Static(ship, "Net Cord Round", ShapeKind.Cylinder, green.Scale(0.6f), new Vector3(0.84f, 0.05f, 0.84f), bag);
         },
     };
 
@@ -118,9 +130,23 @@ internal static class ShipLooks
                 new Vector3(0f, 2.47f, 0f));
             Static(cabin, "Rod Deck Rail", ShapeKind.Box, Color.FromHex(0x2E7D4F), new Vector3(size.X + 0.2f, 0.35f, 0.08f),
                 new Vector3(0f, 2.7f, -size.Z / 2f - 0.06f));
+            // The rack: a rail on two posts along the port edge of the rod deck, each rod standing in a holder on the
+            // deck and leaning on the rail, out over the sea.
+            float floor = 2.54f, edgeX = -size.X / 2f + 0.3f;
+            const float lean = 38f;
+            for (int end = -1; end <= 1; end += 2)
+                Static(cabin, "Rod Rack Post", ShapeKind.Box, Color.FromHex(0x2E7D4F), new Vector3(0.07f, 0.5f, 0.07f),
+                    new Vector3(edgeX - 0.35f, floor + 0.25f, end * 1.05f));
+            Static(cabin, "Rod Rack Rail", ShapeKind.Box, Color.FromHex(0x2E7D4F), new Vector3(0.08f, 0.08f, 2.3f),
+                new Vector3(edgeX - 0.35f, floor + 0.48f, 0f));
+            var leanOut = new Vector3(-MathF.Sin(lean * Mathf.Deg2Rad), MathF.Cos(lean * Mathf.Deg2Rad), 0f);
             for (int i = 0; i < 4; i++)
-                Static(cabin, $"Racked Rod {i + 1}", ShapeKind.Cylinder, StationPalette.RodBlack, new Vector3(0.05f, 2.2f, 0.05f),
-                    new Vector3(-1.3f + 0.85f * i, 3.3f, 0.2f), new Vector3(0f, 0f, 55f));
+            {
+                var foot = new Vector3(edgeX, floor, -0.75f + 0.5f * i);
+                Static(cabin, $"Rod Holder {i + 1}", ShapeKind.Cylinder, Soot, new Vector3(0.12f, 0.3f, 0.12f),
+                    foot + new Vector3(0f, 0.15f, 0f));
+                Strut(cabin, $"Racked Rod {i + 1}", ShapeKind.Cylinder, StationPalette.RodBlack, 0.05f, foot, foot + leanOut * 2.3f);
+            }
             // The longline's floats along the port hull.
             for (int i = 0; i < 7; i++)
                 Static(ship, $"Longline Float {i + 1}", ShapeKind.Sphere, Yellow, new Vector3(0.32f),
@@ -186,10 +212,14 @@ internal static class ShipLooks
             Static(bridge, "Mast", ShapeKind.Cylinder, Gold, new Vector3(0.16f, 3.4f, 0.16f), new Vector3(0f, 5.8f, 0.2f));
             Static(bridge, "Mast Star", ShapeKind.Sphere, Gold, new Vector3(0.3f), new Vector3(0f, 7.6f, 0.2f));
             Color[] signal = [Color.FromHex(0xD63A3A), Color.FromHex(0x2E86AB), Yellow, Color.FromHex(0x2E9E4F), Color.FromHex(0xFFFFFF)];
+            // The flags hang from a line run from the masthead down to the stem.
+            var masthead = new Vector3(-2.2f, 7.4f, 13.8f);
+            var stem = new Vector3(0f, RailHeight + 0.05f, deck.Y / 2f + BowLength(deck.X) - 0.15f);
+            Strut(ship, "Flag Line", ShapeKind.Cylinder, Soot, 0.03f, masthead, stem);
             for (int i = 0; i < 6; i++)
             {
                 float t = (i + 1) / 7f;
-                var at = Vector3.Lerp(new Vector3(-2.2f, 7.4f, 13.8f), new Vector3(0f, 1.2f, deck.Y / 2f + 2.2f), t);
+                var at = Exact.Lerp(masthead, stem, t);
                 Static(ship, $"Signal Flag {i + 1}", ShapeKind.Box, signal[i % signal.Length], new Vector3(0.5f, 0.6f, 0.06f),
                     at - new Vector3(0f, 0.35f, 0f));
             }
@@ -216,6 +246,16 @@ internal static class ShipLooks
                 }
         },
     };
+
+    /// <summary>A rod, line or beam of <paramref name="thickness"/> from one point to another (both in the parent's space).</summary>
+    private static void Strut(Transform parent, string name, ShapeKind kind, Color color, float thickness, Vector3 from, Vector3 to)
+    {
+        var along = to - from;
+        var go = Static(parent, name, kind, color, new Vector3(thickness, along.Length(), thickness), (from + to) / 2f);
+        var axis = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(along));
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, Vector3.Normalize(along)), -1f, 1f));
+        if (axis.LengthSquared() > 1e-8f) go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+    }
 
     /// <summary>A solid cabin standing on the deck: its walls, a roof with an overhang and a solid as big as its walls.</summary>
     private static Transform Block(Transform ship, string name, Vector3 at, Vector3 size, Color walls, Color roof)

@@ -17,6 +17,11 @@ public static class ShipTemplates
     public const float RailHeight = 0.9f;
     public const float RailThickness = 0.2f;
     public const int CrewSpots = 5;
+    /// <summary>How much wider the hull is than the deck.</summary>
+    public const float HullOverhang = 0.3f;
+
+    /// <summary>How far the bow reaches beyond the deck's forward end.</summary>
+    public static float BowLength(float deckWidth) => deckWidth / 2f;
 
     public static readonly Color Window = Color.FromHex(0x9ED8EC);
 
@@ -64,7 +69,28 @@ public static class ShipTemplates
 
         var reward = root.AddComponent<ShipRewardManPositionData>();
         reward.rewardShipPosition = Spot(t, "Reward Ship Stop", plan.RewardStop.At, plan.RewardStop.Yaw);
+        Afloat(root, level, size);
         return root;
+    }
+
+    /// <summary>
+    /// How the ship lies in the sea for the eye: a slow bob and roll that the camera shares, foam along the waterline, a
+    /// short wake, and the deck that shadows fall on. The bigger the ship, the slower and smaller its motion.
+    /// </summary>
+    private static void Afloat(GameObject root, int level, Vector2 size)
+    {
+        float w = size.X, l = size.Y, side = (w + HullOverhang) / 2f;
+        var afloat = root.AddComponent<Floating>();
+        afloat.carriesView = true;
+        afloat.bob = 0.075f - 0.006f * level;
+        afloat.roll = 1.25f - 0.1f * level;
+        afloat.pitch = 0.5f - 0.04f * level;
+        afloat.period = 6.5f + 0.5f * level;
+        afloat.waterline = [new(-side, -l / 2f), new(side, -l / 2f), new(side, l / 2f), new(0f, l / 2f + BowLength(w)), new(-side, l / 2f)];
+        afloat.foam = 0.6f;
+        afloat.wake = 3.5f + 0.25f * l;
+        afloat.deck = [new(-w / 2f, -l / 2f), new(w / 2f, -l / 2f), new(w / 2f, l / 2f), new(0f, l / 2f + BowLength(w)),
+            new(-w / 2f, l / 2f)];
     }
 
     /// <summary>The hull below the waterline, the walkable deck and the rails round it, in the ship's colours.</summary>
@@ -93,6 +119,18 @@ public static class ShipTemplates
             new Vector3(0f, -0.32f, l / 2f), new Vector3(0f, 45f, 0f));
         Static(ship, "Prow Deck", ShapeKind.Box, look.Deck, new Vector3(prow - 0.2f, DeckThickness, prow - 0.2f),
             new Vector3(0f, -DeckThickness / 2f, l / 2f), new Vector3(0f, 45f, 0f));
+        // The bow's sides rise to a rail on either edge, meeting at the stem: only the eye goes there (the bow rail
+        // across the deck's end is what stops a walker), so they carry no solid.
+        float edge = BowLength(w) * MathF.Sqrt(2f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var bow = new GameObject(side < 0 ? "Rail Bow Port" : "Rail Bow Starboard", ship).transform;
+            bow.localPosition = new Vector3(side * (w / 4f - RailThickness / 4f), 0f, l / 2f + BowLength(w) / 2f - RailThickness / 4f);
+            bow.localEulerAngles = new Vector3(0f, side * -45f, 0f);
+            RailLook(bow, bow.gameObject.name, new Vector3(RailThickness, RailHeight, edge + RailThickness / 2f), look);
+        }
+        Static(ship, "Stem", ShapeKind.Cylinder, look.RailCap, new Vector3(0.24f, RailHeight + 0.85f, 0.24f),
+            new Vector3(0f, (RailHeight - 0.85f) / 2f + 0.05f, l / 2f + BowLength(w) - 0.12f));
 
         // Rails: solid, so nobody walks through them, though the ground ray alone would already stop the player.
         float half = RailThickness / 2f;
@@ -109,6 +147,12 @@ public static class ShipTemplates
         var box = rail.AddComponent<BoxCollider>();
         box.size = size;
         box.center = new Vector3(0f, size.Y / 2f, 0f);
+        RailLook(rail.transform, name, size, look);
+    }
+
+    /// <summary>What a rail of <paramref name="size"/> looks like, standing on its object's origin.</summary>
+    private static void RailLook(Transform rail, string name, Vector3 size, ShipLook look)
+    {
         var cap = new Vector3(size.X + 0.06f, 0.08f, size.Z + 0.06f);
         if (look.OpenRails)
         {
@@ -120,17 +164,17 @@ public static class ShipTemplates
             {
                 float at = -length / 2f + length * i / posts;
                 var p = alongZ ? new Vector3(0f, (size.Y - 0.08f) / 2f, at) : new Vector3(at, (size.Y - 0.08f) / 2f, 0f);
-                Static(rail.transform, name + " Post", ShapeKind.Box, look.Rail, new Vector3(0.1f, size.Y - 0.08f, 0.1f), p);
+                Static(rail, name + " Post", ShapeKind.Box, look.Rail, new Vector3(0.1f, size.Y - 0.08f, 0.1f), p);
             }
             var bar = alongZ ? new Vector3(0.06f, 0.06f, size.Z) : new Vector3(size.X, 0.06f, 0.06f);
-            Static(rail.transform, name + " Middle Bar", ShapeKind.Box, look.Rail, bar, new Vector3(0f, size.Y * 0.5f, 0f));
-            Static(rail.transform, name + " Toe Board", ShapeKind.Box, look.Rail, bar with { Y = 0.12f },
+            Static(rail, name + " Middle Bar", ShapeKind.Box, look.Rail, bar, new Vector3(0f, size.Y * 0.5f, 0f));
+            Static(rail, name + " Toe Board", ShapeKind.Box, look.Rail, bar with { Y = 0.12f },
                 new Vector3(0f, 0.06f, 0f));
         }
         else
-            Static(rail.transform, name + " Boards", ShapeKind.Box, look.Rail, new Vector3(size.X, size.Y - 0.08f, size.Z),
+            Static(rail, name + " Boards", ShapeKind.Box, look.Rail, new Vector3(size.X, size.Y - 0.08f, size.Z),
                 new Vector3(0f, (size.Y - 0.08f) / 2f, 0f));
-        Static(rail.transform, name + " Cap", ShapeKind.Box, look.RailCap, cap, new Vector3(0f, size.Y - 0.04f, 0f));
+        Static(rail, name + " Cap", ShapeKind.Box, look.RailCap, cap, new Vector3(0f, size.Y - 0.04f, 0f));
     }
 
     /// <summary>Ship geometry never moves once the ship is built, so the renderer may merge it.</summary>

@@ -45,8 +45,8 @@ public static partial class Stations
             new Vector3(0f, 0.62f, 0f));
         effect.SetActive(false);
 
-        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(t, "Bucket UI", new Vector3(0f, 1.35f, 0f)));
-        var (count, shadow) = WorldUi.ShadowedLabel(canvas, "Bucket Count", Vector2.Zero, 52f, Color.White);
+        var canvas = WorldUi.Label(WorldUi.Canvas(t, "Bucket UI", new Vector3(0f, 1.35f, 0f)), UI.LabelRank.Count);
+        var (count, shadow) = WorldUi.CountBadge(canvas, "Bucket Count", Vector2.Zero, 76f, 44f, withShadow: true);
 
         var bucket = root.AddComponent<FishBucket>();
         // The crew carries bait only: a hand walking past must never leave with the catch.

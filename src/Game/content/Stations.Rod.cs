@@ -45,16 +45,13 @@ public static partial class Stations
         pickup.allowedCollectableType = CollectableType.Fish;
         pickup.transferDelay = RodPickupDelay;
 
-        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition));
+        var canvas = WorldUi.Label(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition), UI.LabelRank.Count);
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
-        var (count, countShadow) = WorldUi.ShadowedLabel(canvas, "Waiting Fish", new Vector2(0f, -40f), 40f, Color.White);
+        var count = WorldUi.CountBadge(canvas, "Waiting Fish", new Vector2(0f, -56f), 64f, 38f);
         var ui = root.AddComponent<FishingRodUIController>();
         ui.progressImage = fill;
         ui.progressImageBackground = back;
         ui.caughtFishCountText = count;
-        var follower = root.AddComponent<TextShadowFollower>();
-        follower.source = count;
-        follower.shadow = countShadow;
 
         var rod = RodController<ManualFishingRodController>(root, ManualRodMaximum, rodId, points);
         RodUpgradeSpot(root.transform, rod, $"Rod {number}", RodUpgradeSpotAt);
@@ -73,7 +70,7 @@ public static partial class Stations
         Shape(root.transform, "Auto Base", ShapeKind.Box, Metal, new Vector3(0.5f, 0.12f, 0.5f), new Vector3(0f, 0.06f, 0f));
         BaitBucket(root.transform, $"Auto Rod {number} Bait Bucket", PailAt);
 
-        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition));
+        var canvas = WorldUi.Label(WorldUi.Canvas(root.transform, "Rod UI", RodUiPosition), UI.LabelRank.Count);
         var (back, fill) = WorldUi.Bar(canvas, "Catch Progress", Vector2.Zero, new Vector2(170f, 26f));
         var ui = root.AddComponent<FishingRodUIController>();
         ui.progressImage = fill;
@@ -156,6 +153,8 @@ public static partial class Stations
     private static readonly Color PadBlue = Color.FromHex(0x2D8FD5);
     private static readonly Color PadRim = Color.FromHex(0xE9F4FB);
     private static readonly Vector2 RodPanelSize = new(370f, 250f);
+    /// <summary>How far, in reference units, a rod's open panel may move to keep off the player and the signs.</summary>
+    private const float PanelReach = 900f;
 
     /// <summary>
     /// "… Upgrade Spot": a small blue pad beside the rod with an up arrow floating over it, and its panel (level, catch
@@ -178,7 +177,7 @@ public static partial class Stations
         progress.fillMethod = ImageFill.Radial;
         progress.fillAmount = 0f;
         var disc = Ui.Rect("Upgrade Spot Disc", badge, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(58f, 58f));
-        disc.Picture(PadBlue, new Sprite("Upgrade Disc", SpriteShape.Circle, PadBlue, PadRim));
+        disc.Picture(PadBlue, Drawings.Disc("Upgrade Disc", PadBlue, PadRim));
         UpArrow(disc.transform, "Upgrade Spot Arrow", 30f, Color.White);
         var maxed = Ui.Rect("Upgrade Spot Max", badge, Ui.Centre, Ui.Centre, new Vector2(0f, -48f), new Vector2(90f, 36f));
         maxed.Picture(UpgradeWidgets.Ink.WithAlpha(220), roundness: 0.5f);
@@ -190,7 +189,7 @@ public static partial class Stations
         upgrade.maxedBadge = maxed.gameObject;
         RodUpgradePanel(spot.transform, rodName, upgrade);
         // Over the head of the player on the spot while the ring fills; the panel takes its place once open.
-        WorldUi.KeepClearOfPlayer(badge, yieldTo: upgrade.canvas);
+        WorldUi.Label(badge, UI.LabelRank.Decoration, yieldTo: upgrade.canvas);
         return upgrade;
     }
 
@@ -222,6 +221,12 @@ public static partial class Stations
         var video = UpgradeWidgets.VideoButton(window.transform, SceneNames.Current.RodUpgradeVideoButton, bottom, new Vector2(0f, 1f),
             new Vector2(6f, -14f), buttonSize, 32f);
         var close = UpgradeWidgets.CloseButton(window.transform, "Rod Upgrade Close Button", Ui.TopRight, new Vector2(-8f, 8f), 56f);
+
+        // A window with buttons: it moves off the player's head and the signs, whole inside the window, and never fades.
+        var label = WorldUi.LabelOf(canvasGo.transform, UI.LabelRank.Panel);
+        label.canFade = false;
+        label.keepWhole = true;
+        label.reachInUse = PanelReach;
 
         upgrade.canvas = canvasGo;
         upgrade.upgradeText = caption;

@@ -21,16 +21,10 @@ public static partial class Stations
     public static readonly Color VideoInk = Color.FromHex(0x1E2A3A);
 
     /// <summary>
-    /// The price tag floats this high over the pad's far edge (the camera looks towards the bow): above the head of a
-    /// player standing on the pad, and still over the pad it belongs to.
+    /// The price tag floats this high over the pad's middle: drawn on the pad it names, so each pad reads as its own; the
+    /// screen's label layout lifts it over the head of a player standing on the pad.
     /// </summary>
-    public const float PriceTagHeight = 2.2f;
-
-    /// <summary>
-    /// A long pad (a rod's bay, along the rail) has its tag no further forward of its middle than this: at the far edge,
-    /// the tag of the second rod's pad stood over the first rod's pail as the camera sees it.
-    /// </summary>
-    public const float PriceTagReach = 0.6f;
+    public const float PriceTagHeight = 1f;
 
     /// <summary>A tag's ring, in canvas units: big enough for a five-digit price.</summary>
     public const float RingSize = 116f;
@@ -61,8 +55,8 @@ public static partial class Stations
         fill.SetActive(false);
         PadEdge(t, size);
 
-        var tagAt = new Vector3(0f, PriceTagHeight, MathF.Min(size.Y / 2f, PriceTagReach));
-        var canvas = WorldUi.KeepClearOfPlayer(WorldUi.Canvas(t, "Price Tag", tagAt), station: root);
+        var tagAt = new Vector3(0f, PriceTagHeight, 0f);
+        var canvas = WorldUi.Label(WorldUi.Canvas(t, "Price Tag", tagAt), LabelRank.Price, station: root);
         var track = new GameObject("Ring Track", canvas);
         WorldUi.Rect(track, Vector2.Zero, new Vector2(RingSize));
         var trackImage = track.AddComponent<Image>();

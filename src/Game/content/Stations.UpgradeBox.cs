@@ -81,7 +81,7 @@ public static partial class Stations
         box.allowedCollectableType = CollectableType.Wood;
         box.transferDelay = UpgradeBoxDelay;
         box.priceText = caption;
-        WorldUi.KeepClearOfPlayer(canvas);
+        WorldUi.Label(canvas, UI.LabelRank.Sign);
         var ui = root.AddComponent<UIShipUpgrade>();
         ui.progressImage = barFill;
         ui.nextShipShape = silhouette;

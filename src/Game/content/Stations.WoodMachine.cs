@@ -66,7 +66,7 @@ public static partial class Stations
         var caption = WorldUi.Canvas(root.transform, "Wood Machine Caption", new Vector3(0f, CaptionHeight, 0f));
         machine.priceText = PlateLabel(caption, "Wood Machine Caption Plate", Vector2.Zero, new Vector2(170f, 80f), WoodPlate,
             WoodBuyMachine.CaptionFormat).Label;
-        WorldUi.KeepClearOfPlayer(caption);
+        WorldUi.Label(caption, UI.LabelRank.Sign);
 
         var motion = root.AddComponent<MachineRunMotion>();
         motion.animator = animator;

@@ -31,9 +31,12 @@ public static partial class Stations
     /// The trigger of a station whose body covers <paramref name="size"/> (x and z) round <paramref name="center"/>:
     /// the body and <see cref="Tuning.StationReach"/> more on every side, so a character at any side of it is served.
     /// </summary>
-    private static BoxCollider AroundBody(GameObject root, Vector2 center, Vector2 size) =>
-        Parts.Trigger(root, new Vector3(center.X, 0.75f, center.Y),
+    private static BoxCollider AroundBody(GameObject root, Vector2 center, Vector2 size)
+    {
+        Parts.Shadow(root.transform, new Vector3(center.X, 0.05f, center.Y), size);
+        return Parts.Trigger(root, new Vector3(center.X, 0.75f, center.Y),
             new Vector3(size.X + 2f * Tuning.StationReach, 1.5f, size.Y + 2f * Tuning.StationReach));
+    }
 
     private static GameObject Root(Transform parent, string name, Vector3 position, float yaw)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Collectables;
 using Deckhand.Engine;
@@ -25,14 +26,15 @@ public static class TutorialContent
     /// <summary>A pause after each step, so the player sees the step done before the next one asks for something.</summary>
     public const float DelayBetweenSteps = 0.8f;
 
-    public const string WaitingForMoney = "Catch and sell more fish, then walk over the money on the mat: {0} more to go!";
+    /// <summary>The waiting line, in two lines so it reads at the strip's own size.</summary>
+    public const string WaitingForMoney = "Catch and sell more fish, then walk over the money on the mat:\n{0} more to go!";
 
     /// <summary>
     /// One step. <paramref name="Station"/> completes it; <paramref name="StationWaitsForAll"/> makes an unlock pad or a rod
     /// report only the whole purchase, and the upgrade box only the ship upgrade.
     /// </summary>
     /// <paramref name="Goal"/> is what done looks like on deck, for a step done before its turn.
-    public sealed record Step(string Name, string Station, string Message, (string Name, CollectableType? Carrying)[] Targets,
+    public sealed record Step(string Name, string Station, string Message, ImmutableArray<(string Name, CollectableType? Carrying)> Targets,
         bool StationWaitsForAll = false, string UnlockArea = "", string Rod = "", bool FullBuy = false, StepGoal Goal = StepGoal.None,
         float ExtraDelay = 0f);
 
@@ -41,9 +43,9 @@ public static class TutorialContent
 
 
     /// <summary>One place to point at, whatever the player carries.</summary>
-    private static (string, CollectableType?)[] At(string name) => [(name, null)];
+    private static ImmutableArray<(string, CollectableType?)> At(string name) => [(name, null)];
 
-    public static readonly Step[] Steps =
+    public static readonly ImmutableArray<Step> Steps =
     [
         new(TutorialName.UnlockRod, "Rod 1 Unlock",
             "Welcome aboard, deckhand! Stand on the pad with the price tag\\nto buy your first fishing rod.",
@@ -180,13 +182,21 @@ public static class TutorialContent
         var arrow = new GameObject(ArrowName, parent).transform;
         var canvas = WorldUi.Canvas(arrow, SceneNames.Current.TutorialArrowModel, new Vector3(0f, ArrowRise, 0f));
         model = canvas.gameObject;
+        // Over everything but the player, the buttons and its target's own tag; it points down at its target, so it moves
+        // only up and down (below a button, over a tag), and over the player it turns see-through (the corner marks stay).
+        var label = WorldUi.LabelOf(canvas, LabelRank.Arrow, station: arrow.gameObject);
+        label.sideways = false;
+        label.fadesOverPlayer = true;
+        label.pointsAt = arrow;
+        label.reach = label.reachInUse = 320f;
         var image = new GameObject("Tutorial Arrow Picture", canvas);
         WorldUi.Rect(image, Vector2.Zero, ArrowPixels);
         picture = image.AddComponent<Image>();
-        picture.sprite = new Sprite("Tutorial Arrow", SpriteShape.Arrow, ArrowYellow, ArrowRim);
+        picture.sprite = Drawings.Arrow("Tutorial Arrow", ArrowYellow, ArrowRim);
         picture.color = Color.White;
         // The sprite points up; turned over, it points down at the deck.
         picture.rotation = 180f;
+        label.arrow = picture;
         return arrow;
     }
 

@@ -85,11 +85,9 @@ public static class UpgradePanelLayout
     /// panel.</summary>
     public static Button BuildOpenButton(Transform mainButtons)
     {
-        var button = Ui.Rect(OpenButtonName, mainButtons, Ui.TopRight, Ui.TopRight, ScreensLayout.MainButtonPosition(1),
-            ScreensLayout.MainButtonSize);
-        button.Picture(Ui.Badge, roundness: 0.5f);
+        var button = ScreensLayout.MainButton(OpenButtonName, mainButtons, 1);
         var disc = Ui.Rect("Upgrades Button Disc", button.transform, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(78f, 78f));
-        disc.Picture(MoneyGreen, new Sprite("Upgrades Disc", SpriteShape.Circle, MoneyGreen, Color.FromHex(0x2E8F45)));
+        disc.Picture(MoneyGreen, Drawings.Disc("Upgrades Disc", MoneyGreen, Color.FromHex(0x2E8F45)));
         Stations.UpArrow(disc.transform, "Upgrades Button Arrow", 44f, Color.White);
         return button.Clickable();
     }
@@ -100,7 +98,7 @@ public static class UpgradePanelLayout
             new Vector2(WindowSize.X - 80f, 60f));
         header.Picture(Section, roundness: 0.5f);
         Ui.Rect($"{name} Section Icon", header.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(14f, 0f), new Vector2(44f, 44f))
-            .Picture(Color.White, new Sprite($"{name} Colours", SpriteShape.Circle, look.Shirt, look.Cap));
+            .Picture(Color.White, Drawings.Disc($"{name} Colours", look.Shirt, look.Cap));
         Ui.Rect($"{name} Section Label", header.transform, Ui.MiddleLeft, Ui.MiddleLeft, new Vector2(74f, 0f), new Vector2(500f, 60f))
             .Label(caption, 42f, Ink, TextAlign.Left, outline: false);
     }

@@ -54,7 +54,7 @@ internal static class UpgradeWidgets
     public static Button CloseButton(Transform parent, string name, Vector2 corner, Vector2 offset, float size)
     {
         var rect = Ui.Rect(name, parent, corner, Ui.Centre, offset, new Vector2(size, size));
-        rect.Picture(CloseRed, new Sprite("Close", SpriteShape.Circle, CloseRed, Color.FromHex(0xB63F38)));
+        rect.Picture(CloseRed, Drawings.Disc("Close", CloseRed, Color.FromHex(0xB63F38)));
         Ui.Fill(name + " Label", rect.transform).Label("X", size * 0.57f, Color.White);
         return rect.Clickable();
     }

@@ -22,15 +22,21 @@ internal static class WorldUi
     }
 
     /// <summary>
-    /// Lets a station's label rise clear of the player whenever it would be drawn over it; returns the canvas. The lift
-    /// sits on <paramref name="station"/> (by default the canvas's parent), whose area tells when the station is in use.
+    /// Lets the screen's label layout keep a station's label out of the way of the player, the buttons and the labels
+    /// that matter more (<see cref="WorldLabel"/>); returns the canvas. It sits on <paramref name="station"/> (by default
+    /// the canvas's parent), whose area tells when the station is in use.
     /// </summary>
-    public static Transform KeepClearOfPlayer(Transform canvas, GameObject? yieldTo = null, GameObject? station = null)
+    public static Transform Label(Transform canvas, LabelRank rank, GameObject? yieldTo = null, GameObject? station = null) =>
+        LabelOf(canvas, rank, yieldTo, station).caption!;
+
+    /// <inheritdoc cref="Label"/>
+    public static WorldLabel LabelOf(Transform canvas, LabelRank rank, GameObject? yieldTo = null, GameObject? station = null)
     {
-        var lift = (station ?? canvas.parent!.gameObject).AddComponent<UICaptionLift>();
-        lift.caption = canvas;
-        lift.yieldTo = yieldTo;
-        return canvas;
+        var label = (station ?? canvas.parent!.gameObject).AddComponent<WorldLabel>();
+        label.caption = canvas;
+        label.rank = rank;
+        label.yieldTo = yieldTo;
+        return label;
     }
 
     public static RectTransform Rect(GameObject go, Vector2 position, Vector2 size)
@@ -41,25 +47,49 @@ internal static class WorldUi
         return rt;
     }
 
-    /// <summary>A number label with a dark copy a little below and to the right, drawn first, so it reads over anything.</summary>
-    public static (Text Main, Text Shadow) ShadowedLabel(Transform canvas, string name, Vector2 position, float fontSize, Color color)
-    {
-        var shadowGo = new GameObject(name + " Shadow", canvas);
-        Rect(shadowGo, position + new Vector2(3f, 3f), new Vector2(160f, fontSize * 1.3f));
-        var shadow = shadowGo.AddComponent<Text>();
-        shadow.fontSize = fontSize;
-        shadow.color = Shadow;
-        shadow.outline = false;
-        shadow.text = "0";
+    /// <summary>
+    /// A count in a round badge like a price tag's (a dark rim, a slate face, the number in white), hidden while it reads
+    /// 0; returns the number's text, and a dark copy of it a little below and to the right when asked for one.
+    /// </summary>
+    public static Text CountBadge(Transform canvas, string name, Vector2 position, float size, float fontSize) =>
+        CountBadge(canvas, name, position, size, fontSize, withShadow: false).Count;
 
-        var mainGo = new GameObject(name, canvas);
-        Rect(mainGo, position, new Vector2(160f, fontSize * 1.3f));
-        var main = mainGo.AddComponent<Text>();
-        main.fontSize = fontSize;
-        main.color = color;
-        main.outline = false;
-        main.text = "0";
-        return (main, shadow);
+    /// <inheritdoc cref="CountBadge(Transform, string, Vector2, float, float)"/>
+    public static (Text Count, Text? Shadow) CountBadge(Transform canvas, string name, Vector2 position, float size, float fontSize,
+        bool withShadow)
+    {
+        var badge = new GameObject(name + " Badge", canvas);
+        Rect(badge, position, new Vector2(size));
+        var rim = badge.AddComponent<Image>();
+        rim.color = Stations.RingTrack;
+        rim.roundness = 0.5f;
+        var face = new GameObject(name + " Face", badge.transform);
+        Rect(face, Vector2.Zero, new Vector2(size - 10f));
+        var faceImage = face.AddComponent<Image>();
+        faceImage.color = Stations.RingFace;
+        faceImage.roundness = 0.5f;
+        Text? shadow = null;
+        if (withShadow)
+        {
+            var under = new GameObject(name + " Shadow", badge.transform);
+            Rect(under, new Vector2(2f, 3f), new Vector2(size - 14f, size * 0.8f));
+            shadow = under.AddComponent<Text>();
+            shadow.fontSize = fontSize;
+            shadow.color = Shadow;
+            shadow.outline = false;
+            shadow.text = "0";
+        }
+        var number = new GameObject(name, badge.transform);
+        Rect(number, Vector2.Zero, new Vector2(size - 14f, size * 0.8f));
+        var text = number.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.color = Color.White;
+        text.outline = false;
+        text.text = "0";
+        var hide = canvas.gameObject.AddComponent<UICountBadge>();
+        hide.badge = badge;
+        hide.count = text;
+        return (text, shadow);
     }
 
     /// <summary>
@@ -68,7 +98,7 @@ internal static class WorldUi
     /// </summary>
     public static Text Caption(Transform parent, string caption, Vector3 position, Color plate)
     {
-        var canvas = KeepClearOfPlayer(Canvas(parent, caption + " Caption", position));
+        var canvas = Label(Canvas(parent, caption + " Caption", position), LabelRank.Sign);
         canvas.gameObject.AddComponent<UI.CanvasLookAtCamera>();
         var back = new GameObject("Caption Plate", canvas);
         Rect(back, Vector2.Zero, new Vector2(34f + 21f * caption.Length, 46f));

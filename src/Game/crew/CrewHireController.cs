@@ -23,38 +23,24 @@ public class CrewHireController : Behaviour
     public CurrencyController? currencyController;
 
     private ShipCrewController? _currentShipCrewController;
-    private bool _isShipSet;
-    private Action<GameObject, ShipData>? _onShipUpgrade;
+    private readonly ActiveShipLatch _ship;
     private Action? _hireForReward;
+
+    public CrewHireController() => _ship = new ActiveShipLatch(UpdateCurrentShipCrewController);
 
     /// <summary>The active ship's roster; none before the first frame's updates.</summary>
     public ShipCrewController? CurrentShipCrewController => _currentShipCrewController;
 
     private static CrewSettingsDataObject? Record => CrewSettings.Instance?.crewSettings;
 
-    protected internal override void Start()
-    {
-        if (shipUpgradeController is not null) shipUpgradeController.OnShipUpgrade += _onShipUpgrade ??= UpdateCurrentShipCrewController;
-    }
+    protected internal override void Start() => _ship.Start(shipUpgradeController);
 
-    protected internal override void Update()
-    {
-        if (_isShipSet) return;
-        _isShipSet = true;
-        // The ship sequence has spawned the first ship on its own first frame.
-        _currentShipCrewController = shipUpgradeController?.CurrentShipObject?.GetComponent<ShipCrewController>();
-    }
+    protected internal override void Update() => _ship.Update();
 
-    protected internal override void OnDestroy()
-    {
-        if (shipUpgradeController is not null && _onShipUpgrade is not null) shipUpgradeController.OnShipUpgrade -= _onShipUpgrade;
-    }
+    protected internal override void OnDestroy() => _ship.Stop();
 
-    private void UpdateCurrentShipCrewController(GameObject ship, ShipData shipData)
-    {
-        _isShipSet = true;
+    private void UpdateCurrentShipCrewController(GameObject ship, ShipData shipData) =>
         _currentShipCrewController = ship.GetComponent<ShipCrewController>();
-    }
 
     public void BuyCrew() => HireCrew(false);
 

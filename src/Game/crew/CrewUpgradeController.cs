@@ -25,38 +25,26 @@ public class CrewUpgradeController : Behaviour
     public PlayerUpgradeShipController? shipController;
 
     private CrewSettingsDataObject? _crewSettings;
-    private bool _isShipCrewControllerSet;
-    private Action<GameObject, ShipData>? _onNewShipSpawn;
+    private readonly ActiveShipLatch _ship;
     private Action? _rewardSpeed;
     private Action? _rewardStack;
 
+    public CrewUpgradeController() => _ship = new ActiveShipLatch(OnNewShipSpawn);
+
     protected internal override void Start()
     {
-        if (shipController is not null) shipController.OnShipUpgrade += _onNewShipSpawn ??= OnNewShipSpawn;
+        _ship.Start(shipController);
         _crewSettings = CrewSettings.Instance?.crewSettings;
     }
 
     /// <summary>The live record, taken on the first frame (or at the first question asked before it).</summary>
     private CrewSettingsDataObject Record => _crewSettings ??= CrewSettings.Instance?.crewSettings ?? new CrewSettingsDataObject();
 
-    protected internal override void Update()
-    {
-        if (_isShipCrewControllerSet) return;
-        _isShipCrewControllerSet = true;
-        // The ship sequence has spawned the first ship on its own first frame.
-        if (shipController?.CurrentShipObject is { } ship) OnNewShipSpawn(ship, shipController.CurrentShipData!);
-    }
+    protected internal override void Update() => _ship.Update();
 
-    protected internal override void OnDestroy()
-    {
-        if (shipController is not null && _onNewShipSpawn is not null) shipController.OnShipUpgrade -= _onNewShipSpawn;
-    }
+    protected internal override void OnDestroy() => _ship.Stop();
 
-    public void OnNewShipSpawn(GameObject ship, ShipData shipData)
-    {
-        _isShipCrewControllerSet = true;
-        ship.GetComponent<ShipCrewController>()?.SetCrewSettings(this);
-    }
+    public void OnNewShipSpawn(GameObject ship, ShipData shipData) => ship.GetComponent<ShipCrewController>()?.SetCrewSettings(this);
 
     public void BuyUpgradeSpeed() => UpgradeSpeed(false);
 

@@ -185,7 +185,7 @@ internal static class RecordBounds
     private static string? Check(StoredField field, double value, string path, string text)
     {
         if (!double.IsFinite(value)) return $"{path}.{field.Name} is not a finite number";
-        var bound = Of(field.Info.DeclaringType!, field.Name);
+        var bound = Of(field.DeclaringType, field.Name);
         return bound is { } b && !b.Holds(value) ? $"{path}.{field.Name} is {b.Describe(value, text)}" : null;
     }
 }

@@ -4,6 +4,7 @@ using DataModels.ScriptableDataObjects;
 using DataModels.ScriptableDataObjects.Currency;
 using DataModels.Wrapper;
 using Deckhand.Engine;
+using Deckhand.Sdk;
 using Storage;
 
 namespace Controllers;
@@ -89,7 +90,7 @@ public class RemoteDataManager : Behaviour
 
     public void CheckAppSettings()
     {
-        bool clearAll = GetData<bool>(DataType.Bool, IsClearAllDataKey);
+        bool clearAll = ClearAllData();
         if (!TryReadRemote(SettingsKey, out GameGeneralSettings remote)) return;
         var stored = GetDataFromStorage<GameGeneralSettings>(StorageAreaKey.AppSettings);
         if (stored is null)
@@ -112,17 +113,16 @@ public class RemoteDataManager : Behaviour
     }
 
     public void CheckShips() => MergeIntoStored<ShipDataWrapper>(ShipsKey, StorageAreaKey.ShipsData,
-        complete: r => r.shipDataList is not null,
         seed: remote =>
         {
-            foreach (var ship in Entries(remote.shipDataList)) ship.currentCost = ship.initialCost;
+            foreach (var ship in remote.shipDataList) ship.currentCost = ship.initialCost;
             return remote;
         },
         merge: (stored, remote) =>
         {
-            foreach (var ship in Entries(remote.shipDataList))
+            foreach (var ship in remote.shipDataList)
             {
-                var own = Entries(stored.shipDataList).FirstOrDefault(s => s.level == ship.level);
+                var own = stored.shipDataList.FirstOrDefault(s => s.level == ship.level);
                 if (own is null || own.initialCost == ship.initialCost) continue;
                 // Wood already paid towards the next ship stays paid.
                 if (own.currentCost == own.initialCost) own.currentCost = ship.initialCost;
@@ -130,10 +130,7 @@ public class RemoteDataManager : Behaviour
             }
         });
 
-    public void CheckWoodSaleArea()
-    {
-        if (TryReadRemote(WoodSaleAreaKey, out WoodSellingData remote)) SaveToStorage(StorageAreaKey.WoodSellData, remote);
-    }
+    public void CheckWoodSaleArea() => ReplaceStored<WoodSellingData>(WoodSaleAreaKey, StorageAreaKey.WoodSellData);
 
     public void CheckPlayerProps() => MergeIntoStored<PlayerPropertiesModel>(PlayerPropsKey, StorageAreaKey.PlayerProperties,
         merge: (stored, remote) =>
@@ -142,18 +139,14 @@ public class RemoteDataManager : Behaviour
             if (stored.stackLevel == remote.stackLevel) stored.stackCount = remote.stackCount;
         });
 
-    public void CheckPlayerUpgrade()
-    {
-        if (TryReadRemote(PlayerUpgradeKey, out PlayerUpgradeSourceModel remote)) SaveToStorage(StorageAreaKey.PlayerUpgradeSource, remote);
-    }
+    public void CheckPlayerUpgrade() => ReplaceStored<PlayerUpgradeSourceModel>(PlayerUpgradeKey, StorageAreaKey.PlayerUpgradeSource);
 
     public void CheckFishes() => MergeIntoStored<FishDataSource>(FishDataKey, StorageAreaKey.FishData,
-        complete: r => r.fishDataObjects is not null,
         merge: (stored, remote) =>
         {
-            foreach (var fish in Entries(remote.fishDataObjects))
+            foreach (var fish in remote.fishDataObjects)
             {
-                var own = Entries(stored.fishDataObjects).FirstOrDefault(f => f.id == fish.id);
+                var own = stored.fishDataObjects.FirstOrDefault(f => f.id == fish.id);
                 if (own is null) continue;
                 // A species partly paid for keeps what is left to pay.
                 if (own.initialUnlockPrice - own.currentUnlockPrice == 0f) own.currentUnlockPrice = fish.currentUnlockPrice;
@@ -173,12 +166,11 @@ public class RemoteDataManager : Behaviour
         });
 
     public void CheckFishingRods() => MergeIntoStored<FishingRodsWrapper>(FishingRodsKey, StorageAreaKey.FishingRods,
-        complete: r => r.fishingRodsSources is not null,
         merge: (stored, remote) =>
         {
-            foreach (var rod in Entries(remote.fishingRodsSources))
+            foreach (var rod in remote.fishingRodsSources)
             {
-                var own = Entries(stored.fishingRodsSources).FirstOrDefault(r => r.id == rod.id);
+                var own = stored.fishingRodsSources.FirstOrDefault(r => r.id == rod.id);
                 if (own is null) continue;
                 own.increaseValue = rod.increaseValue;
                 own.upgradePrice = rod.upgradePrice;
@@ -187,16 +179,16 @@ public class RemoteDataManager : Behaviour
 
     public void CheckFishRodUnlockArea()
     {
-        if (!TryReadRemote(FishingRodsUnlockKey, out FishingRodUnlockAreaWrapper remote, r => r.unlockAreaList is not null)) return;
+        if (!TryReadRemote(FishingRodsUnlockKey, out FishingRodUnlockAreaWrapper remote)) return;
         var stored = GetDataFromStorage<List<UnlockAreaModel>>(StorageAreaKey.UnlockArea);
         if (stored is null)
         {
             SaveToStorage(StorageAreaKey.UnlockArea, remote.unlockAreaList);
             return;
         }
-        foreach (var area in Entries(remote.unlockAreaList))
+        foreach (var area in remote.unlockAreaList)
         {
-            var own = Entries(stored).FirstOrDefault(a => a.id == area.id);
+            var own = stored.FirstOrDefault(a => a.id == area.id);
             if (own is null)
             {
                 stored.Add(area);
@@ -211,7 +203,15 @@ public class RemoteDataManager : Behaviour
 
     public void CheckAdInterVideoTime()
     {
-        float remote = GetData<float>(DataType.Float, AdInterWaitTimeKey);
+        // Left out, the wait is 0; given as something that is no number, it is refused rather than read as 0.
+        var kind = Deckhand.Sdk.Sdk.RemoteConfig.KindOf(AdInterWaitTimeKey);
+        if (kind is not (RemoteValueKind.Absent or RemoteValueKind.Number or RemoteValueKind.Text))
+        {
+            Debug.LogError(
+                $"Remote entry \"{AdInterWaitTimeKey}\" was refused (it is {Describe(kind)}, not a number); its check was skipped");
+            return;
+        }
+        float remote = kind == RemoteValueKind.Absent ? 0f : Deckhand.Sdk.Sdk.RemoteConfig.GetFloat(AdInterWaitTimeKey, float.NaN);
         if (!float.IsFinite(remote) || !RecordBounds.Duration.Holds(remote))
         {
             string what = float.IsFinite(remote)
@@ -226,17 +226,51 @@ public class RemoteDataManager : Behaviour
 
     public void CheckBonusReward()
     {
-        if (TryReadRemote(BonusRewardKey, out RewardsDataWrapper remote, r => r.rewardsData is not null))
-            SaveToStorage(StorageAreaKey.RewardsData, remote);
+        if (TryReadRemote(BonusRewardKey, out RewardsDataWrapper remote)) SaveToStorage(StorageAreaKey.RewardsData, remote);
+    }
+
+    /// <summary>
+    /// "is-clear-all-data" as a truth value. Anything else is said and taken as false: clearing the store on a value
+    /// nobody meant would wipe the player's progress.
+    /// </summary>
+    private bool ClearAllData()
+    {
+        var kind = Deckhand.Sdk.Sdk.RemoteConfig.KindOf(IsClearAllDataKey);
+        if (kind is RemoteValueKind.Absent or RemoteValueKind.Bool) return GetData<bool>(DataType.Bool, IsClearAllDataKey);
+        var config = Deckhand.Sdk.Sdk.RemoteConfig;
+        // A text the getter reads as a truth value ("true", "False") is taken as one.
+        if (kind == RemoteValueKind.Text && config.GetBool(IsClearAllDataKey, false) == config.GetBool(IsClearAllDataKey, true))
+            return config.GetBool(IsClearAllDataKey, false);
+        Debug.LogError($"Remote entry \"{IsClearAllDataKey}\" is {Describe(kind)}, not a truth value; the store is not cleared");
+        return false;
+    }
+
+    private static string Describe(RemoteValueKind kind) => kind switch
+    {
+        RemoteValueKind.Null => "null",
+        RemoteValueKind.Number => "a number",
+        RemoteValueKind.Text => "a text that is no truth value",
+        RemoteValueKind.Bool => "a truth value",
+        _ => "an object or a list",
+    };
+
+    /// <summary>
+    /// Stores the remote record in place of the stored one, which is read first all the same: a damaged one is then
+    /// kept aside and reported, as every other key's is, instead of vanishing under the new record.
+    /// </summary>
+    private void ReplaceStored<T>(string remoteKey, string storedKey) where T : class
+    {
+        if (!TryReadRemote(remoteKey, out T remote)) return;
+        GetDataFromStorage<T>(storedKey);
+        SaveToStorage(storedKey, remote);
     }
 
     /// <summary>
     /// Stores the remote record when nothing is stored (after <paramref name="seed"/>), else merges it into the stored one.
     /// </summary>
-    private void MergeIntoStored<T>(string remoteKey, string storedKey, Action<T, T> merge, Func<T, bool>? complete = null,
-        Func<T, T>? seed = null) where T : class
+    private void MergeIntoStored<T>(string remoteKey, string storedKey, Action<T, T> merge, Func<T, T>? seed = null) where T : class
     {
-        if (!TryReadRemote(remoteKey, out T remote, complete)) return;
+        if (!TryReadRemote(remoteKey, out T remote)) return;
         var stored = GetDataFromStorage<T>(storedKey);
         if (stored is null)
         {
@@ -248,10 +282,11 @@ public class RemoteDataManager : Behaviour
     }
 
     /// <summary>
-    /// Reads one remote document. An entry that is absent, empty, unreadable or holds a number outside what its field
-    /// can mean skips its check with one error line: what storage holds stays, and the remaining checks still run.
+    /// Reads one remote document. An entry that is absent, empty, unreadable, lacks a member or holds a number outside
+    /// what its field can mean skips its check with one error line: what storage holds stays, and the remaining checks
+    /// still run.
     /// </summary>
-    private bool TryReadRemote<T>(string key, out T record, Func<T, bool>? complete = null) where T : class
+    private bool TryReadRemote<T>(string key, out T record) where T : class
     {
         record = null!;
         var text = GetData<string>(DataType.String, key);
@@ -270,7 +305,7 @@ public class RemoteDataManager : Behaviour
             Debug.LogError($"Remote entry \"{key}\" could not be read ({e.Message}); its check was skipped");
             return false;
         }
-        if (read is null || (complete is not null && !complete(read)))
+        if (read is null)
         {
             Debug.LogError($"Remote entry \"{key}\" holds no usable record; its check was skipped");
             return false;
@@ -285,10 +320,6 @@ public class RemoteDataManager : Behaviour
         record = read;
         return true;
     }
-
-    /// <summary>The entries of a list that may be missing or hold gaps. Lookups take the first entry with a matching key.</summary>
-    private static IEnumerable<TEntry> Entries<TEntry>(List<TEntry>? list) where TEntry : class =>
-        list is null ? Enumerable.Empty<TEntry>() : list.Where(e => e is not null);
 
     private StorageManager Storage => _storageManager ??= new StorageManager();
 }

@@ -132,7 +132,7 @@ public class CollectMoneyArea : Behaviour
                 t.KillTweens();
                 t.SetParent(null, true);
                 t.TweenJump(target, 1f, 1, transferDelay);
-                t.TweenScale(Vector3.Zero, transferDelay).OnComplete(() => Collect(pile));
+                t.TweenScale(Vector3.Zero, transferDelay).OnComplete(_collect ??= Collect, pile);
                 _flying.Add(pile);
             }
         }
@@ -143,6 +143,9 @@ public class CollectMoneyArea : Behaviour
         Haptic.HapticCollect();
         SoundManager.Instance.PlaySound(_audioSource, SoundType.CollectMoney);
     }
+
+    // Made once: a thousand piles in flight need no closure each.
+    private Action<GameObject>? _collect;
 
     private void Collect(GameObject pile)
     {

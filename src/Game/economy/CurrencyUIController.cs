@@ -20,8 +20,10 @@ public sealed class CurrencyUIController : Behaviour
         var panel = moneyPanel.transform;
         // A new pulse starts from wherever a running one has got to; both run to their end.
         panel.TweenScale(PulseScale, PulseHalfDuration).SetEase(Ease.InBounce)
-            .OnComplete(() => panel.TweenScale(1f, PulseHalfDuration).SetEase(Ease.InBounce));
+            .OnComplete(PulseBack, panel);
     }
+
+    private static readonly Action<Transform> PulseBack = static panel => panel.TweenScale(1f, PulseHalfDuration).SetEase(Ease.InBounce);
 
     public void SetWood(float wood)
     {

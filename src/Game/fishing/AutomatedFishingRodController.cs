@@ -9,11 +9,13 @@ public class AutomatedFishingRodController : FishingRodControllerBase
 {
     public FishBucket _fishBucket = null!;
 
+    protected override bool EndsAtOnce() => _fishBucket.HasStorageLimitReached || !HasEnoughBait;
+
     public override IEnumerator CatchFish()
     {
-        if (_fishBucket.HasStorageLimitReached || !HasEnoughBait)
+        if (EndsAtOnce())
         {
-            CatchFishEnumerator = null;
+            EndAtOnce();
             yield break;
         }
 
@@ -22,7 +24,7 @@ public class AutomatedFishingRodController : FishingRodControllerBase
         for (int i = 0; i < count; i++)
         {
             FishingRodAnimationController.ActivateShakeAnimation(true);
-            yield return new WaitForSeconds(rodData.catchFishDelay);
+            yield return CatchWait();
             FishingRodAnimationController.ActivateShakeAnimation(false);
             if (!TryCatchFish(0, out var fish)) break;
             _fishBucket.AddToCollectedFishes(fish);

@@ -59,9 +59,16 @@ public abstract class FishingRodControllerBase : Behaviour
         {
             _checkBucketTimer = 0f;
             if (CatchFishEnumerator is not null) return;
-            CatchFishEnumerator = StartCoroutine(CatchFish());
-            // A run that ends at once (no bait, rod or bucket full) has already cleared its handle.
-            if (CatchFishEnumerator.IsDone) CatchFishEnumerator = null;
+            // A run that would end at once (no bait, rod or bucket full) is not started: it would only do this.
+            if (EndsAtOnce())
+            {
+                EndAtOnce();
+            }
+            else
+            {
+                CatchFishEnumerator = StartCoroutine(CatchFish());
+                if (CatchFishEnumerator.IsDone) CatchFishEnumerator = null;
+            }
         }
 
         if (CatchFishEnumerator is not null)
@@ -84,6 +91,22 @@ public abstract class FishingRodControllerBase : Behaviour
     public virtual IEnumerator CatchFish()
     {
         yield return null;
+    }
+
+    /// <summary>Whether a catch run started now would end before it waits for anything.</summary>
+    protected virtual bool EndsAtOnce() => false;
+
+    /// <summary>What a run that ends at once does.</summary>
+    protected virtual void EndAtOnce() => CatchFishEnumerator = null;
+
+    // One wait per catch delay, made again only when the delay changes (a rod upgrade).
+    private WaitForSeconds? _catchWait;
+
+    protected WaitForSeconds CatchWait()
+    {
+        float delay = rodData.catchFishDelay;
+        if (_catchWait is null || _catchWait.Seconds != delay) _catchWait = new WaitForSeconds(delay);
+        return _catchWait;
     }
 
     public virtual int CalculateFishCountToCatch() => maximumFishCountToCatch;

@@ -21,12 +21,19 @@ public class ManualFishingRodController : FishingRodControllerBase
     public override int CalculateFishCountToCatch() =>
         Math.Min(FishBaitBucket.AvailableBaitCount, maximumFishCountToCatch - _fishingRodCollectables.CaughtFishCount);
 
+    protected override bool EndsAtOnce() => HasMaximumFishCaught || !HasEnoughBait;
+
+    protected override void EndAtOnce()
+    {
+        CatchFishEnumerator = null;
+        FishingRodAnimationController.ActivateShakeAnimation(false);
+    }
+
     public override IEnumerator CatchFish()
     {
-        if (HasMaximumFishCaught || !HasEnoughBait)
+        if (EndsAtOnce())
         {
-            CatchFishEnumerator = null;
-            FishingRodAnimationController.ActivateShakeAnimation(false);
+            EndAtOnce();
             yield break;
         }
 
@@ -34,7 +41,7 @@ public class ManualFishingRodController : FishingRodControllerBase
         for (int i = 0; i < count; i++)
         {
             FishingRodAnimationController.ActivateShakeAnimation(true);
-            yield return new WaitForSeconds(rodData.catchFishDelay);
+            yield return CatchWait();
             if (!TryCatchFish(_fishingRodCollectables.CaughtFishCount, out var fish)) break;
             _fishingRodCollectables.AddToCaughtFishList(fish);
         }

@@ -5,7 +5,7 @@ using Player;
 namespace Deckhand.Game.Presentation;
 
 /// <summary>Poses a character's arms from its animator: held forward while it carries, swinging while it walks.</summary>
-public sealed class CarryPose : Behaviour
+public sealed class CarryPose : PresentationBehaviour
 {
     private const float CarryPitch = -75f;
     private const float SwingDegrees = 28f;
@@ -24,7 +24,6 @@ public sealed class CarryPose : Behaviour
     private float _carry;
     private float _phase;
     private Vector3 _modelRest;
-    private bool _unseen;
 
     public bool IsCarrying => animator is not null && animator.GetBool(PlayerAnimationController.Carry);
 
@@ -37,16 +36,10 @@ public sealed class CarryPose : Behaviour
     protected internal override void LateUpdate()
     {
         if (animator is null) return;
-        // The pose decides nothing (nothing the character carries hangs from the model): unseen, it rests, and the first
-        // frame drawn again holds the arms as the load asks at once.
-        if (!gameObject._world.Drawn)
-        {
-            _unseen = true;
-            return;
-        }
         float dt = Time.deltaTime;
         float target = IsCarrying ? 1f : 0f;
-        if (_unseen) (_carry, _unseen) = (target, false);
+        // Nothing the character carries hangs from the model: after frames nobody drew, the arms hold the load at once.
+        if (CatchingUp) _carry = target;
         _carry += Math.Clamp(target - _carry, -BlendPerSecond * dt, BlendPerSecond * dt);
         float move = Math.Clamp(animator.GetFloat(MoveHash) / MathF.Max(fullStrideAt, 1e-3f), 0f, 1f);
         _phase += dt * SwingPerSecond * move;

@@ -3,7 +3,7 @@ using Deckhand.Engine;
 namespace Deckhand.Game.Presentation;
 
 /// <summary>Wags a fish's tail while its animator runs; a fish flying into the bucket keeps still.</summary>
-public sealed class FishWiggle : Behaviour
+public sealed class FishWiggle : PresentationBehaviour
 {
     public Animator? animator;
     public Transform? tail;
@@ -13,8 +13,7 @@ public sealed class FishWiggle : Behaviour
 
     protected internal override void LateUpdate()
     {
-        // The wag follows from the clock alone and decides nothing: unseen, it waits for the next frame someone draws.
-        if (tail is null || !gameObject._world.Drawn) return;
+        if (tail is null) return;
         float angle = animator is { enabled: true }
             ? amplitude * MathF.Sin((Time.time * frequency + phase) * MathF.PI * 2f)
             : 0f;

@@ -4,7 +4,7 @@ using Deckhand.Engine;
 namespace Deckhand.Game.Presentation;
 
 /// <summary>Makes a machine's "run" parameter visible: its drum spins and its body hums while it works.</summary>
-public sealed class MachineRunMotion : Behaviour
+public sealed class MachineRunMotion : PresentationBehaviour
 {
     private static readonly int RunHash = Animator.StringToHash("run");
 
@@ -17,7 +17,7 @@ public sealed class MachineRunMotion : Behaviour
     private float _angle;
     private Vector3 _bodyRest;
 
-    /// <summary>The drum's turn so far, in degrees (grows only while running).</summary>
+    /// <summary>The drum's turn so far, in degrees (grows only while running, and while drawn).</summary>
     public float DrumAngle => _angle;
 
     protected internal override void Awake()
@@ -29,8 +29,6 @@ public sealed class MachineRunMotion : Behaviour
     {
         bool running = animator.GetBool(RunHash);
         if (running) _angle = (_angle + spinSpeed * Time.deltaTime) % 360f;
-        // The drum keeps turning unseen; its pose and the hum only show it (the machine's solid sits on the station).
-        if (!gameObject._world.Drawn) return;
         if (drum is not null) drum.localEulerAngles = new Vector3(0f, 0f, _angle);
         if (body is null) return;
         if (!running)

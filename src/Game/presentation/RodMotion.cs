@@ -8,7 +8,7 @@ namespace Deckhand.Game.Presentation;
 /// Makes a rod's animation visible: while "Shake" is on the tip trembles as if something nibbles; when "Fishing"
 /// fires the rod jerks up and settles again.
 /// </summary>
-public sealed class RodMotion : Behaviour
+public sealed class RodMotion : PresentationBehaviour
 {
     public const float JerkDuration = 0.45f;
 
@@ -24,9 +24,8 @@ public sealed class RodMotion : Behaviour
 
     protected internal override void LateUpdate()
     {
-        // The tip follows from the clock and the animator alone: unseen, it waits for the next frame someone draws. A fish
-        // an automated rod pulls out starts at the bobber, but only to fly into the bucket in a set time.
-        if (!gameObject._world.Drawn) return;
+        // The tip follows from the clock and the animator alone. A fish an automated rod pulls out starts at the bobber,
+        // but only to fly into the bucket in a set time.
         float offset = 0f;
         if (animator.GetBool(FishingRodAnimationController.ShakeHashID))
         {

@@ -4,7 +4,7 @@ using Deckhand.Engine;
 namespace Deckhand.Game.Presentation;
 
 /// <summary>Makes fish at the surface look alive: each bobs a little in the swell and wags its tail, out of step with the others.</summary>
-public sealed class SchoolSwim : Behaviour
+public sealed class SchoolSwim : PresentationBehaviour
 {
     public Transform[] fish = [];
     /// <summary>One per fish, or none for a fish without a tail.</summary>
@@ -24,8 +24,6 @@ public sealed class SchoolSwim : Behaviour
 
     protected internal override void LateUpdate()
     {
-        // The pose follows from the clock alone and decides nothing: unseen, it waits for the next frame someone draws.
-        if (!gameObject._world.Drawn) return;
         float t = Time.time * MathF.PI * 2f;
         for (int i = 0; i < fish.Length; i++)
         {

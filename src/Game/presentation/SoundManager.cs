@@ -18,7 +18,10 @@ public struct SoundClip
     }
 }
 
-/// <summary>Maps sound types to clips, plays one-shots on the caller's source, and now and then the ambience.</summary>
+/// <summary>
+/// Maps sound types to clips, plays one-shots on the caller's source, and now and then the ambience; the settings'
+/// volumes scale both (the effects as they are played, the ambience's source as it is set).
+/// </summary>
 public sealed class SoundManager : Behaviour
 {
     private static readonly RunSlot<SoundManager?> Live = new();
@@ -33,9 +36,12 @@ public sealed class SoundManager : Behaviour
     public AudioSource? ambianceSoundSource;
     public SoundClip[] soundClips = Array.Empty<SoundClip>();
 
+    private float _ambianceVolume = -1f;
+
     protected internal override void Awake()
     {
         Instance = this;
+        if (ambianceSoundSource != null) _ambianceVolume = ambianceSoundSource.volume;
         UISettingsCanvas.OnSettingsChanged += UpdateAudioSourceMuteStatus;
         // A stored "off" holds from the first frame.
         UpdateAudioSourceMuteStatus();
@@ -50,7 +56,7 @@ public sealed class SoundManager : Behaviour
     {
         var clip = GetAudioClip(soundType);
         if (clip is null || source == null) return;
-        source.PlayOneShot(clip);
+        source.PlayOneShot(clip, UIVolumeSlider.VolumeOf(UIVolumeSlider.SoundVolumeKey));
     }
 
     /// <summary>The clip of the first entry of that type, or none.</summary>
@@ -63,7 +69,9 @@ public sealed class SoundManager : Behaviour
 
     public void UpdateAudioSourceMuteStatus()
     {
-        if (ambianceSoundSource != null) ambianceSoundSource.mute = !UISettingsCanvas.IsOn(UISettingsCanvas.AmbianceKey);
+        if (ambianceSoundSource == null) return;
+        ambianceSoundSource.mute = !UISettingsCanvas.IsOn(UISettingsCanvas.AmbianceKey);
+        if (_ambianceVolume >= 0f) ambianceSoundSource.volume = _ambianceVolume * UIVolumeSlider.VolumeOf(UIVolumeSlider.AmbianceVolumeKey);
     }
 
     private IEnumerator AmbianceLoop()

@@ -1,11 +1,8 @@
 using System.Collections;
-using System.Reflection;
-using System.Reflection.Emit;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Collectables;
 using DataModels.Models;
 using DataModels.ScriptableDataObjects;
@@ -26,46 +23,28 @@ internal enum FieldKind : byte
     Text,
     List,
     Record,
-    /// <summary>A type no document can carry; writing or reading it fails as it always did.</summary>
-    Other,
 }
 
+/// <summary>The place of one field in a record, to read or write in place.</summary>
+internal delegate ref TValue FieldSlot<in TRecord, TValue>(TRecord record);
+
 /// <summary>
-/// One stored field of a record with typed accessors made once, so that writing, reading and copying a value never
-/// goes through reflection or a box.
+/// One stored field of a record with typed accessors, so that writing, reading and copying a value never goes through
+/// reflection or a box. Each kind overrides the accessors of its own values; the others are never asked for.
 /// </summary>
-internal sealed class StoredField
+internal abstract class StoredField
 {
-    public StoredField(FieldInfo info, FieldKind kind, RecordShape? shape)
+    protected StoredField(string name, Type declaringType, Type valueType, FieldKind kind, string? addedIn)
     {
-        Info = info;
-        Name = info.Name;
-        NameUtf8 = Encoding.UTF8.GetBytes(info.Name);
-        MemberOpening = $",\"{JsonEncodedText.Encode(info.Name, DocumentTypes.Encoder)}\":";
+        Name = name;
+        AddedIn = addedIn;
+        NameUtf8 = Encoding.UTF8.GetBytes(name);
+        MemberOpening = $",\"{JsonEncodedText.Encode(name, DocumentTypes.Encoder)}\":";
+        DeclaringType = declaringType;
+        ValueType = valueType;
         Kind = kind;
-        Shape = shape;
-        switch (kind)
-        {
-            case FieldKind.Int:
-                GetInt = Getter<int>(info);
-                SetInt = Setter<int>(info);
-                break;
-            case FieldKind.Float:
-                GetFloat = Getter<float>(info);
-                SetFloat = Setter<float>(info);
-                break;
-            case FieldKind.Bool:
-                GetBool = Getter<bool>(info);
-                SetBool = Setter<bool>(info);
-                break;
-            case FieldKind.Text or FieldKind.List or FieldKind.Record:
-                GetRef = Getter<object?>(info);
-                SetRef = Setter<object?>(info);
-                break;
-        }
     }
 
-    public FieldInfo Info { get; }
     public string Name { get; }
     public byte[] NameUtf8 { get; }
 
@@ -73,47 +52,67 @@ internal sealed class StoredField
     /// What the document holds before the value: the comma after the member before (there is always the tag) and the name.
     /// </summary>
     public string MemberOpening { get; }
+
+    /// <summary>The class that declares the field (a base class for inherited ones).</summary>
+    public Type DeclaringType { get; }
+
+    /// <summary>The field's own type.</summary>
+    public Type ValueType { get; }
+
     public FieldKind Kind { get; }
 
+    /// <summary>
+    /// The content version that added the field (its <see cref="AddedInAttribute"/>, listed here too): documents
+    /// written before it may lack the member. None for a field every document holds.
+    /// </summary>
+    public string? AddedIn { get; }
+
     /// <summary>The record class of a list's entries or of a record field; none for the other kinds.</summary>
-    public RecordShape? Shape { get; }
+    public RecordShape? Shape { get; internal set; }
 
-    public Func<object, int> GetInt { get; } = null!;
-    public Action<object, int> SetInt { get; } = null!;
-    public Func<object, float> GetFloat { get; } = null!;
-    public Action<object, float> SetFloat { get; } = null!;
-    public Func<object, bool> GetBool { get; } = null!;
-    public Action<object, bool> SetBool { get; } = null!;
-    public Func<object, object?> GetRef { get; } = null!;
-    public Action<object, object?> SetRef { get; } = null!;
+    public virtual int GetInt(object record) => throw Unasked();
+    public virtual void SetInt(object record, int value) => throw Unasked();
+    public virtual float GetFloat(object record) => throw Unasked();
+    public virtual void SetFloat(object record, float value) => throw Unasked();
+    public virtual bool GetBool(object record) => throw Unasked();
+    public virtual void SetBool(object record, bool value) => throw Unasked();
+    public virtual object? GetRef(object record) => throw Unasked();
+    public virtual void SetRef(object record, object? value) => throw Unasked();
 
-    // Each accessor is a few instructions of its own, made once: cheaper to make than a compiled expression and as
-    // fast to call as a field access behind a delegate. The casts keep them type-safe.
-    private static Func<object, T> Getter<T>(FieldInfo f)
-    {
-        var method = new DynamicMethod($"get {f.DeclaringType!.Name}.{f.Name}", typeof(T), [typeof(object)],
-            typeof(StoredField).Module, skipVisibility: true);
-        var il = method.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, f.DeclaringType);
-        il.Emit(OpCodes.Ldfld, f);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Func<object, T>>();
-    }
+    private InvalidOperationException Unasked() => new($"{DeclaringType.FullName}.{Name} holds no value of that kind");
+}
 
-    private static Action<object, T> Setter<T>(FieldInfo f)
-    {
-        var method = new DynamicMethod($"set {f.DeclaringType!.Name}.{f.Name}", null, [typeof(object), typeof(T)],
-            typeof(StoredField).Module, skipVisibility: true);
-        var il = method.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, f.DeclaringType);
-        il.Emit(OpCodes.Ldarg_1);
-        if (typeof(T) != f.FieldType) il.Emit(OpCodes.Castclass, f.FieldType);
-        il.Emit(OpCodes.Stfld, f);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Action<object, T>>();
-    }
+// The casts keep every accessor type-safe: a record of another class fails instead of being read as this one.
+
+internal sealed class IntField<TRecord>(string name, FieldSlot<TRecord, int> slot, string? addedIn)
+    : StoredField(name, typeof(TRecord), typeof(int), FieldKind.Int, addedIn) where TRecord : class
+{
+    public override int GetInt(object record) => slot((TRecord)record);
+    public override void SetInt(object record, int value) => slot((TRecord)record) = value;
+}
+
+internal sealed class FloatField<TRecord>(string name, FieldSlot<TRecord, float> slot, string? addedIn)
+    : StoredField(name, typeof(TRecord), typeof(float), FieldKind.Float, addedIn) where TRecord : class
+{
+    public override float GetFloat(object record) => slot((TRecord)record);
+    public override void SetFloat(object record, float value) => slot((TRecord)record) = value;
+}
+
+internal sealed class BoolField<TRecord>(string name, FieldSlot<TRecord, bool> slot, string? addedIn)
+    : StoredField(name, typeof(TRecord), typeof(bool), FieldKind.Bool, addedIn) where TRecord : class
+{
+    public override bool GetBool(object record) => slot((TRecord)record);
+    public override void SetBool(object record, bool value) => slot((TRecord)record) = value;
+}
+
+/// <summary>A text, a list or a record: whatever it holds, it is null or of the field's own type.</summary>
+internal sealed class RefField<TRecord, TValue>(string name, FieldKind kind, FieldSlot<TRecord, TValue> slot, string? addedIn)
+    : StoredField(name, typeof(TRecord), typeof(TValue), kind, addedIn) where TRecord : class where TValue : class?
+{
+    public override object? GetRef(object record) => slot((TRecord)record);
+
+    // A text may be null; the reader never sets a list so (it refuses the document), and a copy copies what is there.
+    public override void SetRef(object record, object? value) => slot((TRecord)record) = (TValue)value!;
 }
 
 /// <summary>A record class of the allow-list: its tags, how it is made, its stored fields and how a list of it is made.</summary>
@@ -121,7 +120,7 @@ internal sealed class RecordShape
 {
     private readonly Func<object>? _create;
 
-    public RecordShape(Type type, Func<object>? create)
+    public RecordShape(Type type, Func<object>? create, Type listType, Func<IList> newList, StoredField[] fields)
     {
         Type = type;
         _create = create;
@@ -131,9 +130,9 @@ internal sealed class RecordShape
         ListTagUtf8 = Encoding.UTF8.GetBytes(ListTag);
         RecordOpening = $"{{\"$type\":\"{JsonEncodedText.Encode(Tag, DocumentTypes.Encoder)}\"";
         ListOpening = $"{{\"$type\":\"{JsonEncodedText.Encode(ListTag, DocumentTypes.Encoder)}\",\"$values\":[";
-        ListType = typeof(List<>).MakeGenericType(type);
-        NewList = (Func<IList>)typeof(RecordShape).GetMethod(nameof(MakeList), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(type).CreateDelegate(typeof(Func<IList>));
+        ListType = listType;
+        NewList = newList;
+        Fields = fields;
     }
 
     public Type Type { get; }
@@ -150,7 +149,10 @@ internal sealed class RecordShape
     public Func<IList> NewList { get; }
 
     /// <summary>Stored fields in document order: base class fields first, each class in declaration order.</summary>
-    public StoredField[] Fields { get; internal set; } = Array.Empty<StoredField>();
+    public StoredField[] Fields { get; }
+
+    /// <summary>The fields a document of this class must hold, one bit each by their place in <see cref="Fields"/>.</summary>
+    public ulong Required { get; internal set; }
 
     /// <summary>This class and every allowed class derived from it: the classes a tag may name where this one is expected.</summary>
     public RecordShape[] Fitting { get; internal set; } = Array.Empty<RecordShape>();
@@ -179,13 +181,13 @@ internal sealed class RecordShape
         }
         return null;
     }
-
-    private static IList MakeList<T>() => new List<T>();
 }
 
 /// <summary>
-/// The only classes a document may name in its type tags, with how each is made. A tag is looked up here and
-/// nowhere else: no type is ever resolved or loaded by its name.
+/// The only classes a document may name in its type tags, with how each is made and every field it stores. A tag is
+/// looked up here and nowhere else: no type is ever resolved or loaded by its name, and no field is found by
+/// reflection, so the reader and the writer work the same in a native build. A field added to a record is stored
+/// only once it is listed here (<c>StoredFieldTests</c> says which one is missing).
 /// </summary>
 internal static class DocumentTypes
 {
@@ -195,35 +197,110 @@ internal static class DocumentTypes
     /// <summary>Keeps tags such as List`1[[…]] readable; the documents never end up inside HTML.</summary>
     public static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
-    private static readonly Dictionary<Type, Func<object>> Factories = new()
-    {
-        [typeof(GameGeneralSettings)] = () => new GameGeneralSettings(),
-        [typeof(CrewSettingsDataObject)] = () => new CrewSettingsDataObject(),
-        [typeof(BaseCurrencyObject)] = () => new BaseCurrencyObject(),
-        [typeof(MoneyCurrencyObject)] = () => new MoneyCurrencyObject(),
-        [typeof(WoodCurrencyObject)] = () => new WoodCurrencyObject(),
-        [typeof(FishDataObject)] = () => new FishDataObject(),
-        [typeof(FishingRodDataObject)] = () => new FishingRodDataObject(),
-        [typeof(ShipData)] = () => new ShipData(),
-        [typeof(IncomeIncreaseReward)] = () => new IncomeIncreaseReward(),
-        [typeof(IncreaseFishPriceReward)] = () => new IncreaseFishPriceReward(),
-        [typeof(MoneyOfferReward)] = () => new MoneyOfferReward(),
-        [typeof(PlayerCrewSpeedReward)] = () => new PlayerCrewSpeedReward(),
-        [typeof(FishDataSource)] = () => new FishDataSource(),
-        [typeof(FishingRodsWrapper)] = () => new FishingRodsWrapper(),
-        [typeof(ShipDataWrapper)] = () => new ShipDataWrapper(),
-        [typeof(RewardsDataWrapper)] = () => new RewardsDataWrapper(),
-        [typeof(FishingRodUnlockAreaWrapper)] = () => new FishingRodUnlockAreaWrapper(),
-        [typeof(PlayerPropertiesModel)] = () => new PlayerPropertiesModel(),
-        [typeof(PlayerUpgradeSourceModel)] = () => new PlayerUpgradeSourceModel(),
-        [typeof(UnlockAreaModel)] = () => new UnlockAreaModel(),
-        [typeof(WoodSellingData)] = () => new WoodSellingData(),
-        [typeof(MoneyData)] = () => new MoneyData(0f),
-        [typeof(FishBucketData)] = () => new FishBucketData(),
-    };
+    // Fields of a base class, listed once for it and every class derived from it.
+    private static readonly StoredField[] CurrencyFields =
+    [
+        Float("currentTotal", static (BaseCurrencyObject r) => ref r.currentTotal),
+    ];
 
-    // Abstract bases may be tagged as list entries' declared class but are never made themselves.
-    private static readonly Type[] Abstract = { typeof(BaseReward) };
+    private static readonly StoredField[] RewardFields =
+    [
+        Text("rewardText", static (BaseReward r) => ref r.rewardText),
+        Float("minValue", static (BaseReward r) => ref r.minValue),
+        Float("maxValue", static (BaseReward r) => ref r.maxValue),
+        Float("time", static (BaseReward r) => ref r.time),
+        Text("iconName", static (BaseReward r) => ref r.iconName),
+        Text("name", static (BaseReward r) => ref r.name),
+    ];
+
+    // Each class's fields in document order: base class fields first, then its own in declaration order.
+    private static readonly RecordShape[] Records =
+    [
+        Shape(static () => new GameGeneralSettings(),
+            Int("frameRate", static (GameGeneralSettings r) => ref r.frameRate),
+            Text("contentVersion", static (GameGeneralSettings r) => ref r.contentVersion)),
+        Shape(static () => new CrewSettingsDataObject(),
+            Int("count", static (CrewSettingsDataObject r) => ref r.count),
+            Int("maxUnitCount", static (CrewSettingsDataObject r) => ref r.maxUnitCount),
+            Float("currentUnlockCost", static (CrewSettingsDataObject r) => ref r.currentUnlockCost),
+            Float("unlockCost", static (CrewSettingsDataObject r) => ref r.unlockCost),
+            Float("increaseUnlockCostValue", static (CrewSettingsDataObject r) => ref r.increaseUnlockCostValue),
+            Int("speedUpgradeLevel", static (CrewSettingsDataObject r) => ref r.speedUpgradeLevel),
+            Float("baseSpeedCost", static (CrewSettingsDataObject r) => ref r.baseSpeedCost),
+            Float("baseSpeedIncreaseValue", static (CrewSettingsDataObject r) => ref r.baseSpeedIncreaseValue),
+            Float("moveSpeed", static (CrewSettingsDataObject r) => ref r.moveSpeed),
+            Int("stackUpgradeLevel", static (CrewSettingsDataObject r) => ref r.stackUpgradeLevel),
+            Float("baseStackIncreaseValue", static (CrewSettingsDataObject r) => ref r.baseStackIncreaseValue),
+            Float("baseStackCost", static (CrewSettingsDataObject r) => ref r.baseStackCost),
+            Int("stackCount", static (CrewSettingsDataObject r) => ref r.stackCount)),
+        Shape(static () => new BaseCurrencyObject(), CurrencyFields),
+        Shape(static () => new MoneyCurrencyObject(), CurrencyFields),
+        Shape(static () => new WoodCurrencyObject(), CurrencyFields),
+        Shape(static () => new FishDataObject(),
+            Int("id", static (FishDataObject r) => ref r.id),
+            Float("sellPrice", static (FishDataObject r) => ref r.sellPrice),
+            Bool("isActive", static (FishDataObject r) => ref r.isActive),
+            Float("catchPercent", static (FishDataObject r) => ref r.catchPercent),
+            Text("iconName", static (FishDataObject r) => ref r.iconName),
+            Text("prefabName", static (FishDataObject r) => ref r.prefabName),
+            Float("initialUnlockPrice", static (FishDataObject r) => ref r.initialUnlockPrice),
+            Float("currentUnlockPrice", static (FishDataObject r) => ref r.currentUnlockPrice)),
+        Shape(static () => new FishingRodDataObject(),
+            Text("id", static (FishingRodDataObject r) => ref r.id),
+            Float("catchFishDelay", static (FishingRodDataObject r) => ref r.catchFishDelay),
+            Int("itemLevel", static (FishingRodDataObject r) => ref r.itemLevel),
+            Float("upgradePrice", static (FishingRodDataObject r) => ref r.upgradePrice),
+            Float("increaseValue", static (FishingRodDataObject r) => ref r.increaseValue)),
+        Shape(static () => new ShipData(),
+            Int("level", static (ShipData r) => ref r.level),
+            Int("initialCost", static (ShipData r) => ref r.initialCost),
+            Int("currentCost", static (ShipData r) => ref r.currentCost),
+            Bool("isActive", static (ShipData r) => ref r.isActive),
+            Text("shipName", static (ShipData r) => ref r.shipName)),
+        // Abstract: it may be a list's declared entry class, but an entry is always made as one of its kinds.
+        Shape<BaseReward>(null, RewardFields),
+        Shape(static () => new IncomeIncreaseReward(), RewardFields),
+        Shape(static () => new IncreaseFishPriceReward(), RewardFields),
+        Shape(static () => new MoneyOfferReward(), RewardFields),
+        Shape(static () => new PlayerCrewSpeedReward(), RewardFields),
+        Shape(static () => new FishDataSource(),
+            Entries("fishDataObjects", static (FishDataSource r) => ref r.fishDataObjects)),
+        Shape(static () => new FishingRodsWrapper(),
+            Entries("fishingRodsSources", static (FishingRodsWrapper r) => ref r.fishingRodsSources)),
+        Shape(static () => new ShipDataWrapper(),
+            Entries("shipDataList", static (ShipDataWrapper r) => ref r.shipDataList)),
+        Shape(static () => new RewardsDataWrapper(),
+            Entries("rewardsData", static (RewardsDataWrapper r) => ref r.rewardsData),
+            Float("spawnRewardShipTime", static (RewardsDataWrapper r) => ref r.spawnRewardShipTime),
+            Float("rewardShipStayTime", static (RewardsDataWrapper r) => ref r.rewardShipStayTime)),
+        Shape(static () => new FishingRodUnlockAreaWrapper(),
+            Entries("unlockAreaList", static (FishingRodUnlockAreaWrapper r) => ref r.unlockAreaList)),
+        Shape(static () => new PlayerPropertiesModel(),
+            Int("stackCount", static (PlayerPropertiesModel r) => ref r.stackCount),
+            Int("stackLevel", static (PlayerPropertiesModel r) => ref r.stackLevel),
+            Float("moveSpeed", static (PlayerPropertiesModel r) => ref r.moveSpeed),
+            Int("moveSpeedLevel", static (PlayerPropertiesModel r) => ref r.moveSpeedLevel)),
+        Shape(static () => new PlayerUpgradeSourceModel(),
+            Int("increaseStackCount", static (PlayerUpgradeSourceModel r) => ref r.increaseStackCount),
+            Float("increaseStackPrice", static (PlayerUpgradeSourceModel r) => ref r.increaseStackPrice),
+            Int("increaseMoveSpeed", static (PlayerUpgradeSourceModel r) => ref r.increaseMoveSpeed),
+            Float("increaseMoveSpeedPrice", static (PlayerUpgradeSourceModel r) => ref r.increaseMoveSpeedPrice)),
+        Shape(static () => new UnlockAreaModel(),
+            Text("id", static (UnlockAreaModel r) => ref r.id),
+            Text("areaName", static (UnlockAreaModel r) => ref r.areaName),
+            Float("unlockPrice", static (UnlockAreaModel r) => ref r.unlockPrice),
+            Float("initialUnlockPrice", static (UnlockAreaModel r) => ref r.initialUnlockPrice),
+            Float("unlockDelayTime", static (UnlockAreaModel r) => ref r.unlockDelayTime),
+            Bool("isUnlockComplete", static (UnlockAreaModel r) => ref r.isUnlockComplete)),
+        Shape(static () => new WoodSellingData(),
+            Int("eachWoodPrice", static (WoodSellingData r) => ref r.eachWoodPrice),
+            Float("sellingFrequency", static (WoodSellingData r) => ref r.sellingFrequency)),
+        Shape(static () => new MoneyData(0f),
+            Float("value", static (MoneyData r) => ref r.value)),
+        // Its fish link is a run-time object and never stored.
+        Shape(static () => new FishBucketData(),
+            Text("prefabName", static (FishBucketData r) => ref r.prefabName)),
+    ];
 
     // Filled here and only read afterwards, from any thread.
     private static readonly Dictionary<Type, RecordShape> Shapes = new();
@@ -233,22 +310,57 @@ internal static class DocumentTypes
 
     static DocumentTypes()
     {
-        foreach (var t in Factories.Keys.Concat(Abstract))
+        foreach (var shape in Records)
         {
-            var shape = new RecordShape(t, Factories.GetValueOrDefault(t));
-            Shapes[t] = shape;
-            RecordsByTag[shape.Tag] = shape;
-            ListsByTag[shape.ListTag] = shape;
-            ListEntries[shape.ListType] = shape;
+            Shapes.Add(shape.Type, shape);
+            RecordsByTag.Add(shape.Tag, shape);
+            ListsByTag.Add(shape.ListTag, shape);
+            ListEntries.Add(shape.ListType, shape);
         }
-        // Fields last: a list field refers to the shape of its entries.
-        foreach (var shape in Shapes.Values)
+        foreach (var shape in Records)
         {
-            shape.Fields = StoredFields(shape.Type);
-            shape.Fitting = Shapes.Values.Where(s => shape.Type.IsAssignableFrom(s.Type))
-                .OrderBy(s => s.Type == shape.Type ? 0 : 1).ToArray();
+            shape.Required = RequiredMembers.Of(shape.Fields);
+            shape.Fitting = Records.Where(s => shape.Type.IsAssignableFrom(s.Type)).OrderBy(s => s.Type == shape.Type ? 0 : 1).ToArray();
+            foreach (var field in shape.Fields)
+            {
+                if (!field.DeclaringType.IsAssignableFrom(shape.Type))
+                {
+                    throw new InvalidOperationException(
+                        $"{shape.Type.FullName} lists {field.DeclaringType.FullName}.{field.Name}, not a field of its own");
+                }
+                // A list or record field stores the shape of what it holds; one the list does not allow cannot be stored.
+                field.Shape = field.Kind switch
+                {
+                    FieldKind.List => ListEntries.GetValueOrDefault(field.ValueType),
+                    FieldKind.Record => Shapes.GetValueOrDefault(field.ValueType),
+                    _ => null,
+                };
+                if (field.Kind is FieldKind.List or FieldKind.Record && field.Shape is null)
+                    throw new InvalidOperationException($"{field.DeclaringType.FullName}.{field.Name} holds a class no document may name");
+            }
         }
     }
+
+    private static RecordShape Shape<T>(Func<T>? create, params StoredField[] fields) where T : class =>
+        new(typeof(T), create, typeof(List<T>), static () => new List<T>(), fields);
+
+    // A field a later content version added gives that version, as its [AddedIn] does (StoredFieldTests holds the two
+    // together): documents written before it may lack the member.
+
+    private static IntField<T> Int<T>(string name, FieldSlot<T, int> slot, string? addedIn = null) where T : class =>
+        new(name, slot, addedIn);
+
+    private static FloatField<T> Float<T>(string name, FieldSlot<T, float> slot, string? addedIn = null) where T : class =>
+        new(name, slot, addedIn);
+
+    private static BoolField<T> Bool<T>(string name, FieldSlot<T, bool> slot, string? addedIn = null) where T : class =>
+        new(name, slot, addedIn);
+
+    private static RefField<T, string?> Text<T>(string name, FieldSlot<T, string?> slot, string? addedIn = null) where T : class =>
+        new(name, FieldKind.Text, slot, addedIn);
+
+    private static RefField<T, List<TEntry>> Entries<T, TEntry>(string name, FieldSlot<T, List<TEntry>> slot, string? addedIn = null)
+        where T : class where TEntry : class => new(name, FieldKind.List, slot, addedIn);
 
     /// <summary>The shape of an allowed record class, or none.</summary>
     public static RecordShape? ShapeOf(Type record) => Shapes.GetValueOrDefault(record);
@@ -303,9 +415,6 @@ internal static class DocumentTypes
                     foreach (var entry in list) entries.Add(entry is null ? null : CloneRecord(entry, ConcreteShape(entry)));
                     f.SetRef(copy, entries);
                     break;
-                default:
-                    f.Info.SetValue(copy, f.Info.GetValue(source));
-                    break;
             }
         }
         return copy;
@@ -313,28 +422,4 @@ internal static class DocumentTypes
 
     private static RecordShape ConcreteShape(object record) =>
         ShapeOf(record.GetType()) ?? throw new InvalidOperationException($"{record.GetType().FullName} is not a stored record");
-
-    private static StoredField[] StoredFields(Type t)
-    {
-        var chain = new List<Type>();
-        for (var c = t; c is not null && c != typeof(object); c = c.BaseType) chain.Insert(0, c);
-        return chain
-            .SelectMany(c => c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
-                .OrderBy(f => f.MetadataToken))
-            .Where(f => !f.IsInitOnly && f.GetCustomAttribute<JsonIgnoreAttribute>() is null)
-            .Select(MakeField)
-            .ToArray();
-    }
-
-    private static StoredField MakeField(FieldInfo f)
-    {
-        var t = f.FieldType;
-        if (t == typeof(int)) return new StoredField(f, FieldKind.Int, null);
-        if (t == typeof(float)) return new StoredField(f, FieldKind.Float, null);
-        if (t == typeof(bool)) return new StoredField(f, FieldKind.Bool, null);
-        if (t == typeof(string)) return new StoredField(f, FieldKind.Text, null);
-        if (ListEntries.TryGetValue(t, out var entry)) return new StoredField(f, FieldKind.List, entry);
-        if (Shapes.TryGetValue(t, out var record)) return new StoredField(f, FieldKind.Record, record);
-        return new StoredField(f, FieldKind.Other, null);
-    }
 }

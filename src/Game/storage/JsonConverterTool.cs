@@ -17,7 +17,8 @@ public sealed class DocumentFormatException : Exception
 /// <summary>
 /// Writes records as type-tagged JSON documents and reads them back. Tags are honoured only as an object's first
 /// member and only for the game's own record classes and lists of them. Numbers are always finite: the writer
-/// refuses NaN and the infinities, and the reader refuses a number that does not fit.
+/// refuses NaN and the infinities, and the reader refuses a number that does not fit. A record's document holds every
+/// member the writer writes (but those marked <see cref="AddedInAttribute"/>), and lists are never null.
 /// </summary>
 public static class JsonConverterTool
 {
@@ -60,8 +61,8 @@ public static class JsonConverterTool
     [ThreadStatic] private static DocumentWriter? _writer;
 
     /// <summary>
-    /// The document of a record. Throws <see cref="DocumentFormatException"/> for a number that is not finite or a list entry
-    /// that is missing.
+    /// The document of a record. Throws <see cref="DocumentFormatException"/> for a number that is not finite, or a list or
+    /// list entry that is missing.
     /// </summary>
     public static string SerializeData<T>(T data)
     {
@@ -172,16 +173,11 @@ public static class JsonConverterTool
                 break;
             case FieldKind.List:
                 if (field.GetRef(record) is IList list) WriteList(w, list, field.Shape!);
-                else w.Append("null");
+                else throw new PathedFailure("a missing list");
                 break;
             case FieldKind.Record:
                 if (field.GetRef(record) is { } inner) WriteRecord(w, inner, field.Shape);
                 else w.Append("null");
-                break;
-            default:
-                if (field.Info.GetValue(record) is { } value)
-                    throw new InvalidOperationException($"{value.GetType().FullName} cannot be written to a document");
-                w.Append("null");
                 break;
         }
     }
@@ -575,6 +571,7 @@ public static class JsonConverterTool
         var record = shape.Create();
 
         int next = 0;
+        ulong seen = 0;
         for (; r.TokenType == JsonTokenType.PropertyName; r.Read())
         {
             // Members the record lacks (a later "$type" among them) are skipped.
@@ -585,6 +582,7 @@ public static class JsonConverterTool
                 r.Skip();
                 continue;
             }
+            seen |= 1UL << IndexOf(shape.Fields, field, next);
             try
             {
                 ReadField(ref r, record, field);
@@ -594,7 +592,26 @@ public static class JsonConverterTool
                 throw f.Within(field.Name);
             }
         }
+        // A member left out would read as its default: a balance of 0, a list of no ships. That is damage, not a
+        // record, unless a later content version added the member.
+        if ((shape.Required & ~seen) != 0) throw new PathedFailure(MissingMember(shape, seen));
         return record;
+    }
+
+    /// <summary>Where a field found by name stands among the fields; <paramref name="next"/> is usually just past it.</summary>
+    private static int IndexOf(StoredField[] fields, StoredField field, int next)
+    {
+        int guess = next == 0 ? fields.Length - 1 : next - 1;
+        return ReferenceEquals(fields[guess], field) ? guess : Array.IndexOf(fields, field);
+    }
+
+    private static string MissingMember(RecordShape shape, ulong seen)
+    {
+        ulong missing = shape.Required & ~seen;
+        int first = System.Numerics.BitOperations.TrailingZeroCount(missing);
+        int more = System.Numerics.BitOperations.PopCount(missing) - 1;
+        string others = more == 0 ? "" : $" (and {more.ToString(CultureInfo.InvariantCulture)} more)";
+        return $"no \"{shape.Fields[first].Name}\" member{others} in {shape.Type.Name}";
     }
 
     private static void ReadField<TR>(ref TR r, object record, StoredField field) where TR : IDocumentTokens, allows ref struct
@@ -618,19 +635,13 @@ public static class JsonConverterTool
                 field.SetRef(record, ReadText(ref r));
                 break;
             case FieldKind.List:
-                field.SetRef(record, token == JsonTokenType.Null ? null : ReadList(ref r, field.Shape!));
+                // The game never writes a missing list; one read as null would stay null for good.
+                if (token == JsonTokenType.Null) throw new PathedFailure("null where a list is expected");
+                field.SetRef(record, ReadList(ref r, field.Shape!));
                 break;
             case FieldKind.Record:
                 field.SetRef(record, token == JsonTokenType.Null ? null : ReadRecord(ref r, field.Shape!));
                 break;
-            default:
-                if (token == JsonTokenType.Null && !field.Info.FieldType.IsValueType)
-                {
-                    field.Info.SetValue(record, null);
-                    break;
-                }
-                if (token == JsonTokenType.Null) throw new PathedFailure($"null where {Describe(field.Info.FieldType)} is expected");
-                throw new PathedFailure($"{field.Info.FieldType.FullName} is not a stored record");
         }
     }
 

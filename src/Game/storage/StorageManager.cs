@@ -12,8 +12,8 @@ public class StorageManager
     public void Initializer() => _storageAdaptor ??= new StorageAdaptor();
 
     /// <summary>
-    /// Stores the record's document. A record that cannot be written (a number that is not finite, a missing list
-    /// entry) is not stored: one error line, and the key keeps the last document that could be.
+    /// Stores the record's document. A record that cannot be written (a number that is not finite, a missing list or
+    /// list entry) is not stored: one error line, and the key keeps the last document that could be.
     /// </summary>
     public void SaveData<T>(string key, T data)
     {

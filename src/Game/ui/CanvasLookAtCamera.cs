@@ -3,7 +3,7 @@ using Deckhand.Engine;
 namespace UI;
 
 /// <summary>Turns a small label over the ship to face the camera, so it reads from wherever the camera orbits.</summary>
-public sealed class CanvasLookAtCamera : Behaviour
+public sealed class CanvasLookAtCamera : PresentationBehaviour
 {
     private Transform? _mainCameraTransform;
     private Transform? _transform;
@@ -19,8 +19,8 @@ public sealed class CanvasLookAtCamera : Behaviour
 
     protected internal override void LateUpdate()
     {
-        // Unseen, the turn waits: the versions kept no longer match once anything moved, so the next drawn frame turns it.
-        if (_mainCameraTransform == null || _transform is null || !gameObject._world.Drawn) return;
+        // After frames nobody drew, the versions kept no longer match once anything moved: the first drawn frame turns it.
+        if (_mainCameraTransform == null || _transform is null) return;
         if (_turned && _mainCameraTransform.Version == _cameraVersion && _transform.Version == _ownVersion) return;
         _transform.LookAt(_mainCameraTransform.position);
         // Read the placement once more so both are up to date with the versions kept.

@@ -2,7 +2,11 @@ using Deckhand.Engine;
 
 namespace UI;
 
-/// <summary>The settings panel: three switches for sound, ambience and vibration, kept as stored ints (1 = on).</summary>
+/// <summary>
+/// The settings panel: three switches for sound, ambience and vibration, kept as stored ints (1 = on), and a volume
+/// slider beside each of the first two. On the desktop the vibration switch is the gamepad's rumble, offered only while
+/// a gamepad is plugged in.
+/// </summary>
 public sealed class UISettingsCanvas : Behaviour
 {
     public const string SoundKey = "IsSoundActive";
@@ -35,6 +39,15 @@ public sealed class UISettingsCanvas : Behaviour
     public Sprite? activeBackgroundSprite;
     public Sprite? passiveBackgroundSprite;
 
+    public UIVolumeSlider? soundVolumeSlider;
+    public UIVolumeSlider? ambianceVolumeSlider;
+
+    /// <summary>The vibration switch's row, shown only while a gamepad is plugged in.</summary>
+    public GameObject? vibrationRow;
+    /// <summary>The panel's window, and its height with and without the vibration row.</summary>
+    public RectTransform? window;
+    public float heightWithVibration, heightWithoutVibration;
+
     private bool _isSoundActive = true;
     private bool _isAmbianceActive = true;
     private bool _isVibrationActive = true;
@@ -44,6 +57,9 @@ public sealed class UISettingsCanvas : Behaviour
     private Action? _soundClick;
     private Action? _ambianceClick;
     private Action? _vibrationClick;
+
+    /// <summary>Raises <see cref="OnSettingsChanged"/>: a volume slider moved.</summary>
+    internal static void Announce() => SettingsChanged.Handlers?.Invoke();
 
     /// <summary>A stored setting counts as on only when it is exactly 1; an absent one is on.</summary>
     public static bool IsOn(string key) => PlayerPrefs.GetInt(key, 1) == 1;
@@ -62,6 +78,21 @@ public sealed class UISettingsCanvas : Behaviour
         vibrationButton?.AddListener(_vibrationClick);
 
         InitUI();
+        ShowVibration();
+    }
+
+    protected internal override void OnEnable() => ShowVibration();
+
+    protected internal override void Update() => ShowVibration();
+
+    /// <summary>The rumble switch shows only while a gamepad is plugged in; the window fits what it shows.</summary>
+    private void ShowVibration()
+    {
+        bool pad = gameObject.world.Input.State.GamepadConnected;
+        if (vibrationRow != null && vibrationRow.activeSelf != pad) vibrationRow.SetActive(pad);
+        if (window is null || heightWithVibration <= 0f) return;
+        float h = pad ? heightWithVibration : heightWithoutVibration;
+        if (window.sizeDelta.Y != h) window.sizeDelta = window.sizeDelta with { Y = h };
     }
 
     protected internal override void OnDestroy()

@@ -9,7 +9,7 @@ namespace UI;
 /// wherever the tag would be drawn over the character or its pile (bait never raises the marker; a far camera draws
 /// the tag taller than the room the marker leaves), so the tag never covers what is carried.
 /// </summary>
-public class UIStackTag : Behaviour
+public class UIStackTag : PresentationBehaviour
 {
     /// <summary>The stack's height marker.</summary>
     public Transform? marker;
@@ -27,7 +27,7 @@ public class UIStackTag : Behaviour
     private CapsuleCollider? _capsule;
 
     // The character on screen, and the last rise worked out from it.
-    private readonly UICaptionLift.PlayerOnScreen _seen = new();
+    private readonly PlayerOnScreen _seen = new();
     private bool _known;
     private int _seenGeneration;
     private Vector3 _seenAt;
@@ -36,21 +36,20 @@ public class UIStackTag : Behaviour
     protected internal override void Awake()
     {
         _capsule = GetComponent<CapsuleCollider>();
-        if (tagCanvas is not null) _hasTag = UICaptionLift.LocalRect(tagCanvas.GetComponentsInChildren<RectTransform>(true), out _tag);
+        if (tagCanvas is not null) _hasTag = ScreenGeometry.LocalRect(tagCanvas.GetComponentsInChildren<RectTransform>(true), out _tag);
     }
 
     protected internal override void LateUpdate()
     {
-        // Where the tag floats decides nothing: unseen, it is placed again on the next frame someone draws.
-        if (marker is null || tagCanvas is null || !gameObject._world.Drawn) return;
+        if (marker is null || tagCanvas is null) return;
         var at = marker.position;
         if (_hasTag && Camera.main is { } cam && _seen.Update(cam, transform, _capsule, holder, null, null, default))
         {
             // The same view, body and marker as last frame (nobody moved): the same rise.
-            float pad = margin / UICaptionLift.ReferenceLines;
+            float pad = margin / ScreenGeometry.ReferenceLines;
             if (!_known || _seen.Generation != _seenGeneration || at != _seenAt || pad != _seenPad)
             {
-                _rise = UICaptionLift.RiseToClear(_seen.View, at, _tag, _seen.Rect, pad, float.MaxValue);
+                _rise = ScreenGeometry.RiseToClear(_seen.View, at, _tag, _seen.Rect, pad, float.MaxValue);
                 (_known, _seenGeneration, _seenAt, _seenPad) = (true, _seen.Generation, at, pad);
             }
             if (float.IsFinite(_rise)) at.Y += _rise;

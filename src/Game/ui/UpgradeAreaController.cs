@@ -23,9 +23,7 @@ public sealed class UpgradeAreaController : Behaviour
     /// <summary>Seconds the player stands on the spot before the panel opens.</summary>
     public float settleTime = 0.25f;
 
-#pragma warning disable IDE1006 // the game's own name for it
     private GameObject? _upgradePanelCanvas;
-#pragma warning restore IDE1006
     private DateTime _shopShowStartTime;
     private Transform? _player;
     private System.Numerics.Vector3 _lastPosition;

@@ -179,7 +179,7 @@ public sealed class DamagedStoreTests : IDisposable
         string dir = System.IO.Path.Combine(_dir.Path, "nested", "data");
         SqlitePreferenceStore.Open(dir, _errors.Add).Dispose();
         Assert.Empty(_errors);
-        Assert.Equal([SqlitePreferenceStore.BackupFileName, SqlitePreferenceStore.FileName],
+        Assert.Equal([SqlitePreferenceStore.BackupFileName, SqlitePreferenceStore.FileName, SqlitePreferenceStore.LockFileName],
             Directory.GetFiles(dir).Select(System.IO.Path.GetFileName).Order());
 
         // The backup alone is a whole store with the values committed before this start.

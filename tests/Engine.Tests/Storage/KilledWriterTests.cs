@@ -26,8 +26,7 @@ public sealed class KilledWriterTests
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
-    /// <summary>Starts the writer, kills it after the delay; the last frame it reported as committed.</summary>
-    private static (int Reported, string Stderr) RunAndKill(string dir, int delayMs, bool countFromFirstCommit, int frameMs)
+    private static ProcessStartInfo Writer(string dir, int frameMs)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -38,6 +37,13 @@ public sealed class KilledWriterTests
         psi.ArgumentList.Add(WriterDll());
         psi.ArgumentList.Add(dir);
         psi.ArgumentList.Add(frameMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return psi;
+    }
+
+    /// <summary>Starts the writer, kills it after the delay; the last frame it reported as committed.</summary>
+    private static (int Reported, string Stderr) RunAndKill(string dir, int delayMs, bool countFromFirstCommit, int frameMs)
+    {
+        var psi = Writer(dir, frameMs);
 
         int reported = 0;
         using var firstCommit = new ManualResetEventSlim();
@@ -112,5 +118,32 @@ public sealed class KilledWriterTests
             Assert.Empty(dir.SetAside(SqlitePreferenceStore.FileName));
         }
         Assert.True(roundsWithCommits >= Rounds / 2, $"only {roundsWithCommits} rounds committed anything");
+    }
+
+    [Fact]
+    public void A_data_folder_in_use_by_a_running_game_is_refused_and_a_killed_one_leaves_no_lock_behind()
+    {
+        using var dir = new TempDir();
+        using var p = Process.Start(Writer(dir.Path, 5))!;
+        var stdout = p.StandardOutput;
+        Assert.StartsWith("committed ", stdout.ReadLine() ?? "");
+
+        var errors = new List<string>();
+        var e = Assert.Throws<PreferenceStoreException>(() => SqlitePreferenceStore.Open(dir.Path, errors.Add));
+        Assert.Contains(dir.Path, e.Message);
+        Assert.Contains("in use by another Deckhand", e.Message);
+        Assert.Empty(errors);
+        // The running one goes on committing, untouched.
+        string? after = null;
+        for (int i = 0; i < 5; i++) after = stdout.ReadLine();
+        Assert.StartsWith("committed ", after ?? "");
+        Assert.False(p.HasExited);
+
+        p.Kill(); // SIGKILL: the lock goes with the process
+        p.WaitForExit();
+        Assert.True(File.Exists(dir.File(SqlitePreferenceStore.LockFileName)));
+        using var store = SqlitePreferenceStore.Open(dir.Path, errors.Add);
+        Assert.Empty(errors);
+        Assert.True(store.GetInt(FrameValues.FrameKey) > 0);
     }
 }

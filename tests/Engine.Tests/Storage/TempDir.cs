@@ -28,9 +28,25 @@ public sealed class TempDir : IDisposable
         foreach (var entry in Directory.EnumerateFileSystemEntries(Path, "*", SearchOption.AllDirectories))
         {
             string name = System.IO.Path.GetRelativePath(Path, entry);
-            all[name] = Directory.Exists(entry) ? "folder" : Convert.ToHexString(SHA256.HashData(System.IO.File.ReadAllBytes(entry)));
+            // The lock file holds nothing, and cannot be read while a store holds it.
+            all[name] = Directory.Exists(entry) ? "folder"
+                : name == SqlitePreferenceStore.LockFileName ? "lock"
+                : Digest(entry);
         }
         return all;
+    }
+
+    private static string Digest(string file)
+    {
+        try
+        {
+            return Convert.ToHexString(SHA256.HashData(System.IO.File.ReadAllBytes(file)));
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A test that takes its reading away compares the bytes itself once they can be read again.
+            return "unreadable";
+        }
     }
 
     /// <summary>chmod; nothing on Windows, where the permission tests are skipped.</summary>

@@ -118,25 +118,41 @@ public sealed class UnusableStoreTests : IDisposable
     }
 
     [PermissionFact]
-    public void A_damaged_store_goes_aside_alone_when_the_backup_cannot_be_read()
+    public void A_damaged_store_whose_backup_cannot_be_read_stops_the_start_with_one_honest_line_and_moves_nothing()
     {
         Seed();
         File.WriteAllText(_dir.Main, "not a database at all, and long enough to be read as one........................................");
         byte[] backup = File.ReadAllBytes(_dir.Backup);
         TempDir.SetMode(_dir.Backup, UnixFileMode.None);
 
-        var e = Assert.Throws<PreferenceStoreException>(Open);
-        Assert.Contains(_dir.Backup, e.Message);
-        string aside = Assert.Single(_dir.SetAside(SqlitePreferenceStore.FileName));
-        Assert.Equal($"Preferences: prefs.db is not a SQLite database; moved it aside as {aside}.", Assert.Single(_errors));
-        Assert.Empty(_dir.SetAside(SqlitePreferenceStore.BackupFileName));
+        var e = AssertRefused(_dir.Path, _dir.Backup, "Nothing was changed");
+        Assert.StartsWith("prefs.db is not a SQLite database, and cannot read the backup", e.Message);
+        Assert.DoesNotContain("moved", e.Message);
+        Assert.Empty(_errors);
 
         // Readable again, the untouched backup takes the damaged store's place.
         TempDir.SetMode(_dir.Backup, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Assert.Equal(backup, File.ReadAllBytes(_dir.Backup));
-        _errors.Clear();
         using (var s = Open()) AssertSeeded(s);
-        Assert.Equal("Preferences: prefs.db is missing; restored prefs.backup.db.", Assert.Single(_errors));
+        string aside = Assert.Single(_dir.SetAside(SqlitePreferenceStore.FileName));
+        Assert.Equal($"Preferences: prefs.db is not a SQLite database; moved it aside as {aside}; restored prefs.backup.db.",
+            Assert.Single(_errors));
+    }
+
+    [Fact]
+    public void A_data_folder_already_open_is_refused_and_the_store_that_has_it_goes_on()
+    {
+        Seed();
+        using (var first = Open())
+        {
+            var e = AssertRefused(_dir.Path, _dir.Path, "is in use by another Deckhand");
+            Assert.EndsWith("Nothing was changed", e.Message);
+            first.SetInt("coins", 99);
+            first.Commit();
+            first.Flush();
+        }
+        using (var again = Open()) Assert.Equal(99, again.GetInt("coins"));
+        Assert.Empty(_errors);
     }
 
     [Theory]

@@ -6,10 +6,17 @@ using Storage;
 
 namespace Deckhand.Game.Tests.Data;
 
-/// <summary>Remote configuration from a dictionary; remembers which keys were asked for.</summary>
+/// <summary>
+/// Remote configuration from a dictionary; remembers which keys were asked for. A value is a text, a number or a bool;
+/// null stands for a null entry and <see cref="Structure"/> for an object or an array. Getters of the wrong kind give
+/// their default, as the real configuration's do.
+/// </summary>
 internal sealed class FakeRemoteConfig : IRemoteConfig
 {
-    public readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+    /// <summary>An entry that holds an object or an array.</summary>
+    public static readonly object Structure = new();
+
+    public readonly Dictionary<string, object?> Values = new(StringComparer.Ordinal);
     public readonly List<string> Asked = new();
 
     public FakeRemoteConfig()
@@ -29,45 +36,76 @@ internal sealed class FakeRemoteConfig : IRemoteConfig
                 System.Text.Json.JsonValueKind.Number => m.Value.GetSingle(),
                 System.Text.Json.JsonValueKind.True => true,
                 System.Text.Json.JsonValueKind.False => false,
-                _ => throw new InvalidOperationException(m.Name),
+                System.Text.Json.JsonValueKind.Null => null,
+                _ => Structure,
             };
         }
         return fake;
     }
 
-    public object this[string key]
+    public object? this[string key]
     {
         set => Values[key] = value;
     }
 
+    /// <summary>A document entry's text.</summary>
+    public string Text(string key) => (string)Values[key]!;
+
     public bool Has(string key)
     {
         Asked.Add(key);
-        return Values.ContainsKey(key);
+        return Values.TryGetValue(key, out var v) && v is not null;
+    }
+
+    public RemoteValueKind KindOf(string key)
+    {
+        Asked.Add(key);
+        if (!Values.TryGetValue(key, out var v)) return RemoteValueKind.Absent;
+        return v switch
+        {
+            null => RemoteValueKind.Null,
+            string => RemoteValueKind.Text,
+            bool => RemoteValueKind.Bool,
+            int or float or double => RemoteValueKind.Number,
+            _ => RemoteValueKind.Other,
+        };
     }
 
     public string GetString(string key, string defaultValue)
     {
         Asked.Add(key);
-        return Values.TryGetValue(key, out var v) ? (string)v : defaultValue;
+        return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
     public int GetInt(string key, int defaultValue)
     {
         Asked.Add(key);
-        return Values.TryGetValue(key, out var v) ? Convert.ToInt32(v) : defaultValue;
+        return Values.TryGetValue(key, out var v) && v is int or float or double ? Convert.ToInt32(v) : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue)
     {
         Asked.Add(key);
-        return Values.TryGetValue(key, out var v) ? Convert.ToSingle(v) : defaultValue;
+        if (!Values.TryGetValue(key, out var v)) return defaultValue;
+        return v switch
+        {
+            int or float or double => Convert.ToSingle(v),
+            string s when float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture,
+                out float f) => f,
+            _ => defaultValue,
+        };
     }
 
     public bool GetBool(string key, bool defaultValue)
     {
         Asked.Add(key);
-        return Values.TryGetValue(key, out var v) ? (bool)v : defaultValue;
+        if (!Values.TryGetValue(key, out var v)) return defaultValue;
+        return v switch
+        {
+            bool b => b,
+            string s when bool.TryParse(s, out bool b) => b,
+            _ => defaultValue,
+        };
     }
 }
 

@@ -120,31 +120,118 @@ public class DocumentTests
     {
         // 1.00000005960464477539062500000001 is just above the midpoint of two floats; going through a double
         // would round it to the midpoint and then, ties to even, to the lower float.
-        var back = JsonConverterTool.DeserializeObject<FishDataObject>("{\"sellPrice\":1.00000005960464477539062500000001}")!;
-        Assert.Equal(BitConverter.Int32BitsToSingle(0x3F800001), back.sellPrice);
+        var back = JsonConverterTool.DeserializeObject<MoneyData>("{\"value\":1.00000005960464477539062500000001}")!;
+        Assert.Equal(BitConverter.Int32BitsToSingle(0x3F800001), back.value);
     }
 
-    public static TheoryData<string, Func<string, object?>, Func<object?, object?>, object> MissingMembers => new()
+    public static TheoryData<string, Func<string, object?>, string> MissingMembers => new()
     {
-        { "{\"count\":2}", t => JsonConverterTool.DeserializeObject<CrewSettingsDataObject>(t),
-            r => ((CrewSettingsDataObject)r!).maxUnitCount, 5 },
+        { "{\"maxUnitCount\":5,\"currentUnlockCost\":0,\"unlockCost\":1000,\"increaseUnlockCostValue\":2,\"speedUpgradeLevel\":1," +
+            "\"baseSpeedCost\":200,\"baseSpeedIncreaseValue\":1,\"moveSpeed\":5,\"stackUpgradeLevel\":1," +
+            "\"baseStackIncreaseValue\":1,\"baseStackCost\":200,\"stackCount\":5}",
+            t => JsonConverterTool.DeserializeObject<CrewSettingsDataObject>(t), "no \"count\" member in CrewSettingsDataObject at $" },
         { "{\"id\":\"rod-1\",\"itemLevel\":3}", t => JsonConverterTool.DeserializeObject<FishingRodDataObject>(t),
-            r => ((FishingRodDataObject)r!).catchFishDelay, 2f },
-        { "{\"id\":\"a\",\"unlockPrice\":10}", t => JsonConverterTool.DeserializeObject<UnlockAreaModel>(t),
-            r => ((UnlockAreaModel)r!).unlockDelayTime, 0.5f },
-        { "{\"level\":1,\"initialCost\":30}", t => JsonConverterTool.DeserializeObject<ShipData>(t), r => ((ShipData)r!).currentCost, 100 },
-        { "{\"stackLevel\":3}", t => JsonConverterTool.DeserializeObject<PlayerPropertiesModel>(t),
-            r => ((PlayerPropertiesModel)r!).moveSpeed, 5f },
-        { "{\"shipDataList\":[{\"level\":2,\"colour\":\"red\",\"deck\":{\"a\":[1,2]}}]}",
-            t => JsonConverterTool.DeserializeObject<ShipDataWrapper>(t), r => ((ShipDataWrapper)r!).shipDataList.Single().level, 2 },
+            "\"catchFishDelay\" member (and 2 more) in FishingRodDataObject at $" },
+        { "{\"level\":1,\"initialCost\":30,\"isActive\":true,\"shipName\":\"Ship1\"}",
+            t => JsonConverterTool.DeserializeObject<ShipData>(t),
+            "\"currentCost\" member in ShipData at $" },
+        { "{\"$type\":\"" + MoneyTag + "\",\"currenttotal\":12}", t => JsonConverterTool.DeserializeObject<BaseCurrencyObject>(t),
+            "\"currentTotal\"" },
+        { "{\"shipDatalist\":[]}", t => JsonConverterTool.DeserializeObject<ShipDataWrapper>(t),
+            "\"shipDataList\" member in ShipDataWrapper at $" },
+        { "{\"shipDataList\":[{\"level\":2,\"initialCost\":9,\"isActive\":true,\"shipName\":\"S\"}]}",
+            t => JsonConverterTool.DeserializeObject<ShipDataWrapper>(t), "\"currentCost\" member in ShipData at $.shipDataList[0]" },
+        { "[{\"$type\":\"" + WoodTag + "\"}]", t => JsonConverterTool.DeserializeObject<List<BaseCurrencyObject>>(t), "at $[0]" },
     };
 
     [Theory]
     [MemberData(nameof(MissingMembers))]
-    public void Missing_members_keep_constructor_defaults_and_unknown_members_are_skipped(
-        string document, Func<string, object?> read, Func<object?, object?> field, object expected)
+    public void A_document_that_lacks_a_member_the_game_writes_fails_the_read_and_names_it(
+        string document, Func<string, object?> read, string says)
     {
-        Assert.Equal(expected, field(read(document)));
+        var e = Assert.Throws<DocumentFormatException>(() => read(document));
+        Assert.Contains(says, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"shipDataList\":null}", "$.shipDataList")]
+    [InlineData("{\"fishDataObjects\":null}", "$.fishDataObjects")]
+    public void A_list_held_as_null_fails_the_read_and_is_never_written(string document, string path)
+    {
+        Assert.EndsWith($"at {path}", Assert.Throws<DocumentFormatException>(() => path.Contains("ship")
+            ? JsonConverterTool.DeserializeObject<ShipDataWrapper>(document)
+            : (object?)JsonConverterTool.DeserializeObject<FishDataSource>(document)).Message);
+        Assert.EndsWith("a missing list at $.shipDataList",
+            Assert.Throws<DocumentFormatException>(
+                () => JsonConverterTool.SerializeData(new ShipDataWrapper { shipDataList = null! })).Message);
+    }
+
+    [Fact]
+    public void Members_the_record_does_not_have_are_skipped_however_deep()
+    {
+        var ships = JsonConverterTool.DeserializeObject<ShipDataWrapper>(
+            "{\"shipDataList\":[{\"level\":2,\"colour\":\"red\",\"deck\":{\"a\":[1,2]},\"initialCost\":9,\"currentCost\":3," +
+            "\"isActive\":true,\"shipName\":\"S\"}],\"flag\":null}")!;
+        Assert.Equal((2, 9, 3), (ships.shipDataList.Single().level, ships.shipDataList[0].initialCost, ships.shipDataList[0].currentCost));
+    }
+
+    [Fact]
+    public void Every_document_today_s_writer_writes_of_every_record_reads_back_as_written()
+    {
+        // Each record class with every field set away from its default, alone and as a list.
+        var unread = new List<string>();
+        foreach (var type in typeof(DocumentTypes).Assembly.GetTypes())
+        {
+            if (DocumentTypes.ShapeOf(type) is not { CanCreate: true } shape) continue;
+            var record = shape.Create();
+            foreach (var field in shape.Fields)
+            {
+                switch (field.Kind)
+                {
+                    case FieldKind.Int: field.SetInt(record, 7); break;
+                    case FieldKind.Float: field.SetFloat(record, 2.5f); break;
+                    case FieldKind.Bool: field.SetBool(record, true); break;
+                    case FieldKind.Text: field.SetRef(record, "t"); break;
+                }
+            }
+            foreach (var (asType, value) in new[] { (type, record), (shape.ListType, ListOf(record)) })
+            {
+                string text = Call(nameof(JsonConverterTool.SerializeData), asType, value);
+                try
+                {
+                    var back = Call<object>(nameof(JsonConverterTool.DeserializeObject), asType, text);
+                    if (Call(nameof(JsonConverterTool.SerializeData), asType, back) != text) unread.Add($"{type.Name}: {text}");
+                }
+                catch (DocumentFormatException e)
+                {
+                    unread.Add($"{type.Name}: {e.Message}");
+                }
+            }
+        }
+        Assert.Empty(unread);
+    }
+
+    private static System.Collections.IList ListOf(object record)
+    {
+        var list = DocumentTypes.ShapeOf(record.GetType())!.NewList();
+        list.Add(record);
+        return list;
+    }
+
+    private static string Call(string method, Type type, object argument) => Call<string>(method, type, argument);
+
+    /// <summary>The writer or the reader for a type known only at run time.</summary>
+    private static T Call<T>(string method, Type type, object argument)
+    {
+        try
+        {
+            return (T)typeof(JsonConverterTool).GetMethod(method)!.MakeGenericMethod(type).Invoke(null, [argument])!;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 
     [Fact]
@@ -156,7 +243,9 @@ public class DocumentTests
         Assert.Equal(5f, back[0].currentTotal);
         Assert.IsType<WoodCurrencyObject>(back[1]);
 
-        var areas = JsonConverterTool.DeserializeObject<FishingRodUnlockAreaWrapper>("{\"unlockAreaList\":[{\"id\":\"x\"}]}")!;
+        var areas = JsonConverterTool.DeserializeObject<FishingRodUnlockAreaWrapper>(
+            "{\"unlockAreaList\":[{\"id\":\"x\",\"areaName\":\"X\",\"unlockPrice\":1,\"initialUnlockPrice\":1,\"unlockDelayTime\":0.5," +
+            "\"isUnlockComplete\":false}]}")!;
         Assert.Equal("x", Assert.Single(areas.unlockAreaList).id);
     }
 
@@ -248,7 +337,8 @@ public class DocumentTests
     [Fact]
     public void Whole_numbers_written_with_a_fraction_part_are_accepted()
     {
-        Assert.Equal(30, JsonConverterTool.DeserializeObject<ShipData>("{\"initialCost\":30.0}")!.initialCost);
+        Assert.Equal(30, JsonConverterTool.DeserializeObject<ShipData>(
+            "{\"level\":1.0,\"initialCost\":30.0,\"currentCost\":3e1,\"isActive\":true,\"shipName\":null}")!.initialCost);
     }
 }
 
@@ -256,6 +346,13 @@ public class DocumentTests
 public class DocumentFormTests
 {
     private const string ShipTag = "DataModels.ScriptableDataObjects.Environment.ShipData, Deckhand.Game";
+
+    /// <summary>The members of a fish but its id, as the game writes them.</summary>
+    private const string FishMembers =
+        "\"sellPrice\":5,\"isActive\":true,\"catchPercent\":50,\"iconName\":\"I\",\"prefabName\":\"P\",\"initialUnlockPrice\":0," +
+        "\"currentUnlockPrice\":0";
+
+    private const string Fish = "{\"id\":1," + FishMembers + "}";
 
     private static string Canonical<T>(string document) =>
         JsonConverterTool.SerializeData(JsonConverterTool.DeserializeObject<T>(document));
@@ -293,17 +390,20 @@ public class DocumentFormTests
     {
         const string fishTag = "DataModels.ScriptableDataObjects.Environment.FishDataObject, Deckhand.Game";
         const string listTag = "System.Collections.Generic.List`1[[" + fishTag + "]], System.Private.CoreLib";
-        var tagged = $"{{\"fishDataObjects\":{{\"$type\":\"{listTag}\",\"$values\":[{{\"$type\":\"{fishTag}\",\"id\":4}},{{\"id\":5}}]}}}}";
-        var plain = "{\"fishDataObjects\":[{\"id\":4},{\"$type\":\"" + fishTag + "\",\"id\":5}]}";
+        const string m = FishMembers;
+        var tagged = $"{{\"fishDataObjects\":{{\"$type\":\"{listTag}\",\"$values\":" +
+            $"[{{\"$type\":\"{fishTag}\",\"id\":4,{m}}},{{\"id\":5,{m}}}]}}}}";
+        var plain = "{\"fishDataObjects\":[{\"id\":4," + m + "},{\"$type\":\"" + fishTag + "\",\"id\":5," + m + "}]}";
         // "$values" first, an unknown member between, the tag after it (then only an unknown member).
-        var reordered = $"{{\"fishDataObjects\":{{\"$values\":[{{\"id\":4}},{{\"id\":5}}],\"note\":[[]],\"$type\":\"x\"}}}}";
+        var reordered = $"{{\"fishDataObjects\":{{\"$values\":[{{\"id\":4,{m}}},{{\"id\":5,{m}}}],\"note\":[[]],\"$type\":\"x\"}}}}";
 
         foreach (var document in new[] { tagged, plain, reordered })
             Assert.Equal(new[] { 4, 5 }, JsonConverterTool.DeserializeObject<FishDataSource>(document)!.fishDataObjects.Select(f => f.id));
 
         var rewards = JsonConverterTool.DeserializeObject<RewardsDataWrapper>(
             "{\"rewardShipStayTime\":3," +
-            "\"rewardsData\":[{\"$type\":\"DataModels.ScriptableDataObjects.Rewards.MoneyOfferReward, Deckhand.Game\",\"maxValue\":2}]," +
+            "\"rewardsData\":[{\"$type\":\"DataModels.ScriptableDataObjects.Rewards.MoneyOfferReward, Deckhand.Game\",\"maxValue\":2," +
+            "\"rewardText\":null,\"minValue\":1,\"time\":0,\"iconName\":null,\"name\":\"money\"}]," +
             "\"spawnRewardShipTime\":1}")!;
         Assert.Equal((1f, 3f, 2f), (rewards.spawnRewardShipTime, rewards.rewardShipStayTime,
             Assert.IsType<MoneyOfferReward>(Assert.Single(rewards.rewardsData)).maxValue));
@@ -321,8 +421,8 @@ public class DocumentFormTests
     [InlineData("16777217", 0x4B800000)]       // halfway between two floats: to the even one
     public void Numbers_at_the_limits_of_a_float_read_as_the_nearest_float(string number, int bits)
     {
-        var fish = JsonConverterTool.DeserializeObject<FishDataObject>($"{{\"sellPrice\":{number}}}")!;
-        Assert.Equal(bits, BitConverter.SingleToInt32Bits(fish.sellPrice));
+        var pile = JsonConverterTool.DeserializeObject<MoneyData>($"{{\"value\":{number}}}")!;
+        Assert.Equal(bits, BitConverter.SingleToInt32Bits(pile.value));
     }
 
     [Theory]
@@ -352,7 +452,7 @@ public class DocumentFormTests
     }
 
     [Theory]
-    [InlineData("{\"fishDataObjects\":[{\"id\":1},null]}", "$.fishDataObjects[1]")]
+    [InlineData("{\"fishDataObjects\":[" + Fish + ",null]}", "$.fishDataObjects[1]")]
     [InlineData("{\"fishDataObjects\":{\"$values\":[null]}}", "$.fishDataObjects[0]")]
     public void A_missing_list_entry_fails_the_read_and_is_never_written(string document, string path)
     {
@@ -398,9 +498,9 @@ public class DocumentFormTests
             string whole = random.Next(0, (int)Math.Pow(10, digits)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             int point = random.Next(0, whole.Length);
             string number = (random.Next(2) == 0 ? "-" : "") + (point == 0 ? whole : whole[..point] + "." + whole[point..]);
-            var fish = JsonConverterTool.DeserializeObject<FishDataObject>($"{{\"sellPrice\":{number}}}")!;
+            var pile = JsonConverterTool.DeserializeObject<MoneyData>($"{{\"value\":{number}}}")!;
             Assert.Equal(BitConverter.SingleToInt32Bits(float.Parse(number, System.Globalization.CultureInfo.InvariantCulture)),
-                BitConverter.SingleToInt32Bits(fish.sellPrice));
+                BitConverter.SingleToInt32Bits(pile.value));
         }
     }
 
@@ -443,10 +543,11 @@ public class DocumentFormTests
         };
         var random = new Random(3);
         int read = 0, failed = 0;
-        for (int i = 0; i < 4000; i++)
+        // Every member is needed, so more damaged copies fail than read: enough of them for both.
+        for (int i = 0; i < 6000; i++)
         {
             var (key, plain, full) = readers[random.Next(readers.Length)];
-            var text = (string)remote.Values[key];
+            var text = remote.Text(key);
             int at = random.Next(text.Length + 1);
             int colon = text.IndexOf(':', at);
             text = random.Next(6) switch

@@ -108,7 +108,7 @@ public class RemoteBoundsTests
         using var rig = Rig();
         string storedKey = StoredUnder[remoteKey];
         var before = rig.Text(storedKey);
-        rig.Remote[remoteKey] = WithValue((string)rig.Remote.Values[remoteKey], field, value);
+        rig.Remote[remoteKey] = WithValue(rig.Remote.Text(remoteKey), field, value);
 
         int raised = rig.RunRemoteLoader();
 
@@ -134,7 +134,7 @@ public class RemoteBoundsTests
         using var rig = Rig();
         string storedKey = StoredUnder[remoteKey];
         var before = rig.Text(storedKey);
-        rig.Remote[remoteKey] = WithValue((string)rig.Remote.Values[remoteKey], field, value);
+        rig.Remote[remoteKey] = WithValue(rig.Remote.Text(remoteKey), field, value);
 
         rig.RunRemoteLoader();
 
@@ -142,13 +142,16 @@ public class RemoteBoundsTests
         Assert.NotEqual(before, rig.Text(storedKey));
     }
 
+    public static TheoryData<object?> NoWaits => new()
+    {
+        float.NaN, 1e308, float.PositiveInfinity, -5f, 2e6f,
+        // Of the wrong kind: no longer read as a wait of 0.
+        "abc", true, null, FakeRemoteConfig.Structure, "",
+    };
+
     [Theory]
-    [InlineData(float.NaN)]
-    [InlineData(1e308)]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(-5f)]
-    [InlineData(2e6f)]
-    public void A_remote_interstitial_wait_that_cannot_be_a_wait_is_refused_and_the_stored_one_stays(double value)
+    [MemberData(nameof(NoWaits))]
+    public void A_remote_interstitial_wait_that_cannot_be_a_wait_is_refused_and_the_stored_one_stays(object? value)
     {
         using var rig = Rig();
         rig.Store.SetFloat(StorageAreaKey.AdInterWaitTime, 45f);
@@ -160,6 +163,82 @@ public class RemoteBoundsTests
         Assert.Equal(45f, rig.Store.GetFloat(StorageAreaKey.AdInterWaitTime));
     }
 
+    public static TheoryData<string, string> LeftOut => new()
+    {
+        { RemoteDataManager.WoodSaleAreaKey, "eachWoodPrice" },
+        { RemoteDataManager.PlayerUpgradeKey, "increaseStackPrice" },
+        { RemoteDataManager.PlayerUpgradeKey, "increaseMoveSpeedPrice" },
+        { RemoteDataManager.FishDataKey, "sellPrice" },
+        { RemoteDataManager.FishingRodsUnlockKey, "initialUnlockPrice" },
+        { RemoteDataManager.ShipsKey, "initialCost" },
+        { RemoteDataManager.CrewSettingsKey, "unlockCost" },
+        { RemoteDataManager.FishingRodsKey, "upgradePrice" },
+        { RemoteDataManager.BonusRewardKey, "rewardShipStayTime" },
+        { RemoteDataManager.SettingsKey, "contentVersion" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeftOut))]
+    public void A_remote_document_that_leaves_a_member_out_is_refused_with_one_error_and_the_stored_one_stays(
+        string remoteKey, string field)
+    {
+        using var rig = Rig();
+        string storedKey = StoredUnder[remoteKey];
+        var before = rig.Text(storedKey);
+        // The first entry that has the member loses it.
+        var member = new Regex($"\"{field}\":(-?[0-9.eE+-]+|true|false|null|\"[^\"]*\"),?");
+        var document = rig.Remote.Text(remoteKey);
+        Assert.Matches(member, document);
+        rig.Remote[remoteKey] = member.Replace(document, "", 1).Replace(",}", "}", StringComparison.Ordinal);
+
+        int raised = rig.RunRemoteLoader();
+
+        Assert.Equal(1, raised);
+        var error = Assert.Single(rig.Errors).Text;
+        Assert.Contains($"\"{remoteKey}\"", error);
+        Assert.Contains($"no \"{field}\" member", error);
+        Assert.Equal(before, rig.Text(storedKey));
+    }
+
+    [Fact]
+    public void A_remote_interstitial_wait_written_as_a_number_text_is_taken()
+    {
+        using var rig = Rig();
+        rig.Remote[RemoteDataManager.AdInterWaitTimeKey] = "75";
+
+        rig.RunRemoteLoader();
+
+        Assert.Empty(rig.Errors);
+        Assert.Equal(75f, rig.Store.GetFloat(StorageAreaKey.AdInterWaitTime));
+    }
+
+    [Theory]
+    [InlineData("yes", true)]
+    [InlineData(1f, true)]
+    [InlineData(null, true)]
+    [InlineData("true", false)]
+    [InlineData(true, false)]
+    public void A_clear_all_entry_that_is_no_truth_value_is_one_error_and_clears_nothing(object? value, bool refused)
+    {
+        using var rig = Rig();
+        rig.Store.SetInt("unlock-rod", 1);
+        rig.Remote[RemoteDataManager.IsClearAllDataKey] = value;
+
+        rig.RunRemoteLoader();
+
+        if (refused)
+        {
+            Assert.Contains($"\"{RemoteDataManager.IsClearAllDataKey}\"", Assert.Single(rig.Errors).Text);
+            Assert.Equal(1, rig.Store.GetInt("unlock-rod"));
+        }
+        else
+        {
+            // The stored settings are of another version, so a true clears the store once.
+            Assert.Empty(rig.Errors);
+            Assert.False(rig.Store.HasKey("unlock-rod"));
+        }
+    }
+
     [Fact]
     public void Every_number_of_every_record_has_a_bound()
     {
@@ -168,8 +247,8 @@ public class RemoteBoundsTests
         {
             if (DocumentTypes.ShapeOf(tag) is not { } shape) continue;
             foreach (var field in shape.Fields)
-                if (field.Kind is FieldKind.Int or FieldKind.Float && RecordBounds.Of(field.Info.DeclaringType!, field.Name) is null)
-                    unbound.Add($"{field.Info.DeclaringType!.Name}.{field.Name}");
+                if (field.Kind is FieldKind.Int or FieldKind.Float && RecordBounds.Of(field.DeclaringType, field.Name) is null)
+                    unbound.Add($"{field.DeclaringType.Name}.{field.Name}");
         }
         Assert.Empty(unbound.Distinct());
     }

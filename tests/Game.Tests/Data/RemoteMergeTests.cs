@@ -37,7 +37,8 @@ public class RemoteMergeTests
         });
         rig.Remote[RemoteDataManager.ShipsKey] =
             $"{{\"shipDataList\":[{{\"level\":1,\"initialCost\":{remoteInit},\"currentCost\":3," +
-            "\"isActive\":false,\"shipName\":\"Other\"},{\"level\":2,\"initialCost\":90}]}";
+            "\"isActive\":false,\"shipName\":\"Other\"}," +
+            "{\"level\":2,\"initialCost\":90,\"currentCost\":90,\"isActive\":false,\"shipName\":\"Ship2\"}]}";
 
         rig.RunRemoteLoader();
 
@@ -50,7 +51,8 @@ public class RemoteMergeTests
     {
         using var rig = Rig();
         rig.Remote[RemoteDataManager.ShipsKey] =
-            "{\"shipDataList\":[{\"level\":1,\"initialCost\":30,\"currentCost\":7},{\"level\":2,\"initialCost\":60}]}";
+            "{\"shipDataList\":[{\"level\":1,\"initialCost\":30,\"currentCost\":7,\"isActive\":true,\"shipName\":\"Ship1\"}," +
+            "{\"level\":2,\"initialCost\":60,\"currentCost\":1,\"isActive\":false,\"shipName\":\"Ship2\"}]}";
 
         rig.RunRemoteLoader();
 
@@ -70,7 +72,8 @@ public class RemoteMergeTests
                 new ShipData { level = 1, initialCost = 50, currentCost = 50 },
             },
         });
-        rig.Remote[RemoteDataManager.ShipsKey] = "{\"shipDataList\":[{\"level\":1,\"initialCost\":80}]}";
+        rig.Remote[RemoteDataManager.ShipsKey] =
+            "{\"shipDataList\":[{\"level\":1,\"initialCost\":80,\"currentCost\":80,\"isActive\":true,\"shipName\":\"Ship1\"}]}";
 
         rig.RunRemoteLoader();
 
@@ -101,7 +104,8 @@ public class RemoteMergeTests
             "{\"fishDataObjects\":[" +
             "{\"id\":3,\"sellPrice\":22.5,\"isActive\":false,\"catchPercent\":40,\"iconName\":\"R\",\"prefabName\":\"RP\"," +
             "\"initialUnlockPrice\":500,\"currentUnlockPrice\":450}," +
-            "{\"id\":9,\"sellPrice\":1,\"isActive\":true}]}";
+            "{\"id\":9,\"sellPrice\":1,\"isActive\":true,\"catchPercent\":1,\"iconName\":\"N\",\"prefabName\":\"NP\"," +
+            "\"initialUnlockPrice\":0,\"currentUnlockPrice\":0}]}";
 
         rig.RunRemoteLoader();
 
@@ -149,14 +153,15 @@ public class RemoteMergeTests
     {
         using var rig = Rig();
         rig.Remote[RemoteDataManager.FishingRodsUnlockKey] =
-            "{\"unlockAreaList\":[{\"id\":\"a\",\"areaName\":\"A\",\"unlockPrice\":10,\"initialUnlockPrice\":10}]}";
+            "{\"unlockAreaList\":[{\"id\":\"a\",\"areaName\":\"A\",\"unlockPrice\":10,\"initialUnlockPrice\":10,\"unlockDelayTime\":0.75," +
+            "\"isUnlockComplete\":false}]}";
 
         rig.RunRemoteLoader();
 
         Assert.StartsWith("{\"$type\":\"System.Collections.Generic.List`1[[DataModels.Models.UnlockAreaModel, Deckhand.Game]]",
             rig.Text(StorageAreaKey.UnlockArea));
         var area = Assert.Single(rig.Get<List<UnlockAreaModel>>(StorageAreaKey.UnlockArea)!);
-        Assert.Equal(("a", 10f, 0.5f), (area.id, area.unlockPrice, area.unlockDelayTime));
+        Assert.Equal(("a", 10f, 0.75f), (area.id, area.unlockPrice, area.unlockDelayTime));
     }
 
     [Theory]
@@ -220,7 +225,8 @@ public class RemoteMergeTests
         });
         rig.Remote[RemoteDataManager.FishingRodsKey] =
             "{\"fishingRodsSources\":[" +
-            "{\"id\":\"rod-1\",\"catchFishDelay\":9,\"itemLevel\":1,\"upgradePrice\":140,\"increaseValue\":0.25},{\"id\":\"rod-9\"}]}";
+            "{\"id\":\"rod-1\",\"catchFishDelay\":9,\"itemLevel\":1,\"upgradePrice\":140,\"increaseValue\":0.25}," +
+            "{\"id\":\"rod-9\",\"catchFishDelay\":2,\"itemLevel\":1,\"upgradePrice\":100,\"increaseValue\":0.5}]}";
 
         rig.RunRemoteLoader();
 
@@ -236,8 +242,9 @@ public class RemoteMergeTests
         rig.Save(StorageAreaKey.PlayerUpgradeSource, new PlayerUpgradeSourceModel { increaseStackCount = 1, increaseStackPrice = 1f });
         rig.Save(StorageAreaKey.RewardsData,
             new RewardsDataWrapper { rewardsData = { new MoneyOfferReward { name = "old" } }, spawnRewardShipTime = 1f });
-        rig.Remote[RemoteDataManager.WoodSaleAreaKey] = "{\"eachWoodPrice\":25}";
-        rig.Remote[RemoteDataManager.PlayerUpgradeKey] = "{\"increaseStackCount\":2,\"increaseMoveSpeed\":4}";
+        rig.Remote[RemoteDataManager.WoodSaleAreaKey] = "{\"eachWoodPrice\":25,\"sellingFrequency\":0.5}";
+        rig.Remote[RemoteDataManager.PlayerUpgradeKey] =
+            "{\"increaseStackCount\":2,\"increaseStackPrice\":35,\"increaseMoveSpeed\":4,\"increaseMoveSpeedPrice\":45}";
         var rewards = new RewardsDataWrapper
         {
             rewardsData = { new PlayerCrewSpeedReward { name = "speed" }, new IncomeIncreaseReward { name = "income" } },
@@ -248,9 +255,9 @@ public class RemoteMergeTests
         rig.RunRemoteLoader();
 
         var wood = rig.Get<WoodSellingData>(StorageAreaKey.WoodSellData)!;
-        Assert.Equal((25, 0f), (wood.eachWoodPrice, wood.sellingFrequency));
+        Assert.Equal((25, 0.5f), (wood.eachWoodPrice, wood.sellingFrequency));
         var up = rig.Get<PlayerUpgradeSourceModel>(StorageAreaKey.PlayerUpgradeSource)!;
-        Assert.Equal((2, 0f, 4, 0f), (up.increaseStackCount, up.increaseStackPrice, up.increaseMoveSpeed, up.increaseMoveSpeedPrice));
+        Assert.Equal((2, 35f, 4, 45f), (up.increaseStackCount, up.increaseStackPrice, up.increaseMoveSpeed, up.increaseMoveSpeedPrice));
         Assert.Equal(Doc(rewards), rig.Text(StorageAreaKey.RewardsData));
     }
 
@@ -350,7 +357,7 @@ public class RemoteMergeTests
         rig.Store.SetString("ships-data.corrupt", "x");
         rig.Remote[RemoteDataManager.IsClearAllDataKey] = true;
         rig.Remote[RemoteDataManager.ShipsKey] =
-            "{\"shipDataList\":[{\"level\":1,\"initialCost\":30,\"currentCost\":1,\"isActive\":true}]}";
+            "{\"shipDataList\":[{\"level\":1,\"initialCost\":30,\"currentCost\":1,\"isActive\":true,\"shipName\":\"Ship1\"}]}";
 
         rig.RunRemoteLoader();
 
@@ -368,7 +375,7 @@ public class RemoteMergeTests
                      (StorageAreaKey.PlayerProperties, RemoteDataManager.PlayerPropsKey),
                      (StorageAreaKey.FishingRods, RemoteDataManager.FishingRodsKey),
                  })
-            Assert.Equal((string)rig.Remote.Values[remote], rig.Text(key));
+            Assert.Equal(rig.Remote.Text(remote), rig.Text(key));
         Assert.Equal(JsonConverterTool.SerializeData(BuiltInData.UnlockAreas().unlockAreaList), rig.Text(StorageAreaKey.UnlockArea));
 
         // Once: the same settings at the next launch keep the new progress.

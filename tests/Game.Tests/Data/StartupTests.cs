@@ -178,6 +178,41 @@ public class StartupTests
             Assert.Equal(value, (store.GetString(key), store.GetInt(key), store.GetFloat(key)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_content_version_that_clears_the_store_starts_the_money_from_the_remote_currency_entry(bool lacksTheBalance)
+    {
+        var store = new MemoryPreferenceStore();
+        using (var first = Launcher(store)) RunToGameScene(first);
+        using var rig = Launcher(store);
+        rig.Remote[RemoteDataManager.SettingsKey] =
+            JsonConverterTool.SerializeData(new GameGeneralSettings { frameRate = BuiltInData.FrameRate, contentVersion = "2.0.0" });
+        rig.Remote[RemoteDataManager.IsClearAllDataKey] = true;
+        var money = JsonConverterTool.SerializeData(new List<BaseCurrencyObject>
+            { new MoneyCurrencyObject { currentTotal = 250f }, new WoodCurrencyObject() });
+        rig.Remote[RemoteDataManager.CurrencyKey] =
+            lacksTheBalance ? money.Replace(",\"currentTotal\":250", "", StringComparison.Ordinal) : money;
+
+        RunToGameScene(rig);
+        rig.Host.Step(2);
+
+        var counter = rig.World.FindByName(MoneyCounterLayout.TextName)!.GetComponent<Text>()!;
+        if (lacksTheBalance)
+        {
+            // The refused entry, then the ledger finding no balances stored and taking the built-in ones.
+            Assert.Collection(rig.Errors,
+                e => Assert.Contains("Remote entry \"currency\" could not be read (no \"currentTotal\" member", e.Text),
+                e => Assert.Contains("built-in balances", e.Text));
+            Assert.Equal(Tools.NumberFormat.General(BuiltInData.StartingMoney), counter.text);
+        }
+        else
+        {
+            Assert.Empty(rig.Errors);
+            Assert.Equal("250", counter.text);
+        }
+    }
+
     private const string ListTagPrefix = "System.Collections.Generic.List`1[[";
     private const string ListTagSuffix = ", Deckhand.Game]], System.Private.CoreLib";
 

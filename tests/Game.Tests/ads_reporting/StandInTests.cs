@@ -179,6 +179,22 @@ public sealed class StandInTests : IDisposable
         Assert.Equal(expected, actual);
     }
 
+    [Theory]
+    [InlineData("int", RemoteValueKind.Number)]
+    [InlineData("float-text", RemoteValueKind.Text)]
+    [InlineData("yes", RemoteValueKind.Bool)]
+    [InlineData("obj", RemoteValueKind.Other)]
+    [InlineData("nothing", RemoteValueKind.Null)]
+    [InlineData("absent", RemoteValueKind.Absent)]
+    public void An_entry_tells_what_it_holds_so_a_wrong_kind_is_not_taken_for_one_left_out(string key, RemoteValueKind kind)
+    {
+        var config = new JsonRemoteConfig(Entries.Replace("\"obj\"", "\"list\": [], \"obj\"", StringComparison.Ordinal));
+        Assert.Equal(kind, config.KindOf(key));
+        Assert.Equal(RemoteValueKind.Other, config.KindOf("list"));
+        // The getters still treat a null entry as none.
+        Assert.False(config.Has("nothing"));
+    }
+
     [Fact]
     public void Haptics_are_recorded_with_their_frame()
     {

@@ -18,7 +18,10 @@ public class ToShipTwoTests
     [Fact]
     public void From_a_fresh_store_it_reaches_ship_two_and_the_events_the_store_and_the_balance_agree_on_the_way()
     {
-        var (host, sdk) = Launch.ToGameScene(seed: 1);
+        // A seed on which its way to ship 2 takes in every kind of purchase checked below: which it makes depends on
+        // when it can tap the reward boat (it taps only what the camera shows well inside the window), and on seeds 3
+        // and 5 (and on seed 1 since the deck is framed above the banner) it sails on without a deckhand level.
+        var (host, sdk) = Launch.ToGameScene(seed: 2);
         using var _ = host;
         using var __ = sdk;
         var w = host.World;

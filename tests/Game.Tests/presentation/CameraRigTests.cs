@@ -41,6 +41,7 @@ public class CameraRigTests
         public CameraController Swing => CameraController.Instance!;
         public Transform Rig => Camera.transform.root;
         public Transform Boom => Camera.GetComponentInParent<CameraDistanceController>()!.transform;
+        public ShipChangeView ShipChange => Camera.GetComponentInParent<ShipChangeView>()!;
 
         /// <summary>Where the player can stand: the walkable deck less the rails and the player's own girth.</summary>
         public Vector2 Reach()
@@ -195,12 +196,14 @@ public class CameraRigTests
         for (int level = 2; level <= BuiltInData.ShipCount; level++)
         {
             game.Ships.UpgradeToNextShip();
-            game.Host.StepSeconds(CameraRig.ShipStepSeconds + 0.1f);
+            // After the step and the look at the new ship are both over.
+            game.Host.StepSeconds(MathF.Max(CameraRig.ShipStepSeconds, game.ShipChange.TotalSeconds) + 0.1f);
             var lens = Lens(game);
             Assert.Equal(CameraRig.Distance + CameraRig.ShipStep * (level - 1), lens.Length(), 3);
-            // Straight back along the line it looks down: the player stays in the middle of the view.
+            // Straight back along the line it looks down: the player stays in the middle of the view (of what the
+            // banner leaves of it).
             Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(lens), Vector3.Normalize(first)), 4);
-            Assert.Equal(0.5f, game.Camera.WorldToViewportPoint(game.Rig.position, Aspect).Y, 3);
+            Assert.Equal(0.5f + game.Camera.lensShift.Y, game.Camera.WorldToViewportPoint(game.Rig.position, Aspect).Y, 3);
         }
         Assert.Empty(game.Host.World.Log.Errors);
     }
@@ -213,7 +216,7 @@ public class CameraRigTests
         played.Ships.UpgradeToNextShip();
         played.Host.Step(3);
         played.Ships.UpgradeToNextShip();
-        played.Host.StepSeconds(CameraRig.ShipStepSeconds + 0.1f);
+        played.Host.StepSeconds(MathF.Max(CameraRig.ShipStepSeconds, played.ShipChange.TotalSeconds) + 0.1f);
 
         using var launched = LaunchOnShip(3);
         Assert.Equal(3, launched.Ships.GetCurrentShipLevel());

@@ -21,9 +21,9 @@ public class LabelCacheTests
         var capsule = player.GetComponent<CapsuleCollider>();
         var alert = player.GetComponent<UICollectableHolder>()!.maximumStackAlert!;
         var tagCanvas = alert.GetComponentInParent<Canvas>()!.transform;
-        Assert.True(UICaptionLift.LocalRect([alert.GetComponent<RectTransform>()!], out var tag));
+        Assert.True(ScreenGeometry.LocalRect([alert.GetComponent<RectTransform>()!], out var tag));
         var cam = Camera.main!;
-        var seen = new UICaptionLift.PlayerOnScreen();
+        var seen = new PlayerOnScreen();
 
         void Look(bool changed, string what)
         {
@@ -32,7 +32,7 @@ public class LabelCacheTests
             Assert.True(changed == (seen.Generation != before), $"{what}: worked out again {seen.Generation != before}");
             // What a fresh look sees.
             var view = new ScreenView(cam);
-            bool fresh = UICaptionLift.BodyRect(view, player.transform, capsule, holder, out var rect);
+            bool fresh = ScreenGeometry.BodyRect(view, player.transform, capsule, holder, out var rect);
             if (fresh && alert.activeInHierarchy && view.Project(tagCanvas.position, out var at)) rect = rect.Union(tag.At(at));
             Assert.Equal(fresh, ok);
             if (ok) Assert.Equal(rect, seen.Rect);
@@ -76,11 +76,11 @@ public class LabelCacheTests
         // Standing still long enough that every label keeps what it worked out.
         host.StepSeconds(1f);
         var turned = world.FindObjectsOfType<CanvasLookAtCamera>(false);
-        var lifts = world.FindObjectsOfType<UICaptionLift>(false);
+        var labels = world.FindObjectsOfType<WorldLabel>(false);
         var tags = world.FindObjectsOfType<UIStackTag>(false);
         Assert.NotEmpty(tags);
         Assert.NotEmpty(turned);
-        Assert.NotEmpty(lifts);
+        Assert.NotEmpty(labels);
         var version = cam.transform.Version;
         host.Step();
         Assert.Equal(version, cam.transform.Version);
@@ -98,19 +98,29 @@ public class LabelCacheTests
                 Assert.True(Mathf.Angle(expected, label.transform.rotation) < 0.01f,
                     $"{label.transform.parent?.name}: not facing the camera");
             }
-            // Each label's rise is what a fresh look at the camera and the player gives.
-            foreach (var lift in lifts) Assert.Equal(lift.NeededRiseUncached(), lift.NeededRise());
+            // Each label is drawn where the layout placed it, from this frame's camera, and none over the player.
+            var drawnBody = Drawn.Body(cam, player, player.GetComponent<CollectableHolder>()!);
+            foreach (var label in labels)
+            {
+                var canvas = label.caption!.GetComponent<Canvas>()!;
+                if (Drawn.Canvas(cam, canvas) is not { } drawn) continue;
+                var kept = label.DrawnRect;
+                Assert.True(MathF.Abs(drawn.Left - kept.Left) < 0.5f && MathF.Abs(drawn.Top - kept.Top) < 0.5f &&
+                    MathF.Abs(drawn.Right - kept.Right) < 0.5f && MathF.Abs(drawn.Bottom - kept.Bottom) < 0.5f,
+                    $"{label.name} / {canvas.name}: drawn at {drawn}, laid out at {kept}");
+                Assert.False(drawn.Overlaps(drawnBody), $"{label.name} / {canvas.name} ({drawn}) covers the player ({drawnBody})");
+            }
             // The full-stack tags (the player's and the crew's) float where a fresh look puts them.
             foreach (var stackTag in tags)
             {
                 var at = stackTag.marker!.position;
-                Assert.True(UICaptionLift.LocalRect(stackTag.tagCanvas!.GetComponentsInChildren<RectTransform>(true), out var tag));
+                Assert.True(ScreenGeometry.LocalRect(stackTag.tagCanvas!.GetComponentsInChildren<RectTransform>(true), out var tag));
                 var view = new ScreenView(cam);
                 var capsule = stackTag.GetComponent<CapsuleCollider>();
-                if (UICaptionLift.BodyRect(view, stackTag.transform, capsule, stackTag.holder, out var body))
+                if (ScreenGeometry.BodyRect(view, stackTag.transform, capsule, stackTag.holder, out var body))
                 {
-                    float pad = stackTag.margin / UICaptionLift.ReferenceLines;
-                    float rise = UICaptionLift.RiseToClear(view, at, tag, body, pad, float.MaxValue);
+                    float pad = stackTag.margin / ScreenGeometry.ReferenceLines;
+                    float rise = ScreenGeometry.RiseToClear(view, at, tag, body, pad, float.MaxValue);
                     if (float.IsFinite(rise)) at.Y += rise;
                 }
                 Assert.Equal(at, stackTag.tagCanvas.position);

@@ -12,19 +12,7 @@ namespace Deckhand.Game.Tests.Presentation;
 /// <summary>What the camera shows of a player at work: no label floating over a station is drawn over the player.</summary>
 public class LabelClearanceTests
 {
-    private const float Aspect = 16f / 9f;
     private const int FullStack = 15;
-    /// <summary>The tallest item lying on the stack, and half an item's width either side.</summary>
-    private const float ItemHeight = 0.35f, ItemHalf = 0.3f;
-
-    private readonly record struct View(float Left, float Bottom, float Right, float Top)
-    {
-        public View Union(View o) =>
-            new(MathF.Min(Left, o.Left), MathF.Min(Bottom, o.Bottom), MathF.Max(Right, o.Right), MathF.Max(Top, o.Top));
-        public bool Overlaps(View o) => Left < o.Right && o.Left < Right && Bottom < o.Top && o.Bottom < Top;
-        public static View Point(Vector3 v) => new(v.X, v.Y, v.X, v.Y);
-        public override string ToString() => $"x {Left:F3}…{Right:F3}, y {Bottom:F3}…{Top:F3}";
-    }
 
     /// <summary>A launch on the given ship with every station open.</summary>
     private sealed class Deck : IDisposable
@@ -92,7 +80,7 @@ public class LabelClearanceTests
         {
             var local = trigger.center + new Vector3(at.X * half.X, 0f, at.Z * half.Z);
             var spot = area.transform.TransformPoint(local) with { Y = PlayerCharacter.FootClearance };
-            player.transform.position = spot;
+            Launch.Carry(host, player.transform, spot);
             // Facing the station, as a player walking up to it does: the stack on the far side.
             var toStation = area.transform.position - spot;
             if (new Vector2(toStation.X, toStation.Z).Length() > 0.05f)
@@ -101,11 +89,12 @@ public class LabelClearanceTests
             // A spot inside the station's body: the player was put on top of it, where no one walks.
             if (player.transform.position.Y > 0.1f) continue;
 
-            var body = Body(camera, player, holder);
-            var tag = Label(camera, alert.GetComponentInParent<Canvas>()!, alert.transform);
+            var body = Drawn.Body(camera, player, holder);
+            var tag = Drawn.Canvas(camera, alert.GetComponentInParent<Canvas>()!)!.Value;
             string where = $"{station} on ship {level}, player at {player.transform.position}";
             Assert.False(tag.Overlaps(body), $"{where}: the MAX tag ({tag}) covers the player ({body})");
-            AssertNoLabelCovers(world, camera, player, body.Union(tag), where);
+            AssertNoLabelCovers(world, camera, player, body, where);
+            AssertNoLabelCovers(world, camera, player, tag, where + ", its MAX tag");
         }
         Assert.Empty(world.Log.Errors);
     }
@@ -119,21 +108,21 @@ public class LabelClearanceTests
         foreach (var spot in world.FindObjectsOfType<Fishing.FishingRodUpgrade>(false))
         {
             var badge = spot.transform.Find("Upgrade Spot Badge")!.GetComponent<Canvas>()!;
-            player.transform.position = spot.transform.position with { Y = PlayerCharacter.FootClearance };
+            Launch.Carry(host, player.transform, spot.transform.position with { Y = PlayerCharacter.FootClearance });
             host.StepSeconds(0.5f);
             // Still waiting: the ring shows, above the player.
             Assert.False(spot.canvas!.activeSelf);
-            Assert.True(badge.isActiveAndEnabled, $"{spot.name}: the ring hid while filling");
-            var ring = Label(camera, badge, badge.transform);
-            Assert.False(ring.Overlaps(Body(camera, player, holder)), $"{spot.name}: the ring ({ring}) covers the player");
+            var ring = Drawn.Canvas(camera, badge);
+            Assert.True(ring is not null, $"{spot.name}: the ring hid while filling");
+            Assert.False(ring!.Value.Overlaps(Drawn.Body(camera, player, holder)), $"{spot.name}: the ring ({ring}) covers the player");
 
             host.StepSeconds(1f);
             Assert.True(spot.canvas.activeSelf);
-            Assert.False(badge.isActiveAndEnabled, $"{spot.name}: the ring shows through the open panel");
+            Assert.Null(Drawn.Canvas(camera, badge));
 
-            player.transform.position = new Vector3(0f, PlayerCharacter.FootClearance, 0f);
+            Launch.Carry(host, player.transform, new Vector3(0f, PlayerCharacter.FootClearance, 0f));
             host.StepSeconds(1f);
-            Assert.True(badge.isActiveAndEnabled);
+            Assert.NotNull(Drawn.Canvas(camera, badge));
         }
     }
 
@@ -151,67 +140,23 @@ public class LabelClearanceTests
         Assert.NotEmpty(pads);
         foreach (var pad in pads)
         {
-            player.transform.position = Launch.AreaCentre(pad) with { Y = PlayerCharacter.FootClearance };
+            Launch.Carry(host, player.transform, Launch.AreaCentre(pad) with { Y = PlayerCharacter.FootClearance });
             host.StepSeconds(0.8f);
-            AssertNoLabelCovers(world, camera, player, Body(camera, player, holder), $"on {pad.name}");
-            player.transform.position = new Vector3(0f, PlayerCharacter.FootClearance, 0f);
+            AssertNoLabelCovers(world, camera, player, Drawn.Body(camera, player, holder), $"on {pad.name}");
+            Launch.Carry(host, player.transform, new Vector3(0f, PlayerCharacter.FootClearance, 0f));
             host.StepSeconds(0.5f);
         }
     }
 
     /// <summary>No world label but the player's own is drawn over <paramref name="covered"/>.</summary>
-    private static void AssertNoLabelCovers(World world, Camera camera, GameObject player, View covered, string where)
+    private static void AssertNoLabelCovers(World world, Camera camera, GameObject player, PixelRect covered, string where)
     {
         foreach (var canvas in world.Canvases)
         {
             bool own = canvas.transform.root == player.transform;
-            if (canvas.renderMode != RenderMode.WorldSpace || !canvas.isActiveAndEnabled || own) continue;
-            var label = Label(camera, canvas, canvas.transform);
-            if (label.Right < label.Left) continue;
+            if (canvas.renderMode != RenderMode.WorldSpace || own || Drawn.Canvas(camera, canvas) is not { } label) continue;
             Assert.False(label.Overlaps(covered),
                 $"{where}: {canvas.transform.parent?.name} / {canvas.name} ({label}) covers the player ({covered})");
         }
-    }
-
-    /// <summary>The player's body and what it carries, in the viewport.</summary>
-    private static View Body(Camera camera, GameObject player, CollectableHolder holder)
-    {
-        var capsule = player.GetComponent<CapsuleCollider>()!;
-        var feet = player.transform.position;
-        float r = capsule.radius;
-        var view = Project(camera, feet);
-        foreach (float y in new[] { 0f, capsule.height + 0.15f })
-            foreach (float x in new[] { -r, r })
-                foreach (float z in new[] { -r, r })
-                    view = view.Union(Project(camera, feet + new Vector3(x, y, z)));
-        foreach (var item in holder.CollectedItems)
-            foreach (float y in new[] { 0f, ItemHeight })
-                foreach (float x in new[] { -ItemHalf, ItemHalf })
-                    foreach (float z in new[] { -ItemHalf, ItemHalf })
-                        view = view.Union(Project(camera, item.transform.position + new Vector3(x, y, z)));
-        return view;
-    }
-
-    private static View Project(Camera camera, Vector3 world) => View.Point(camera.WorldToViewportPoint(world, Aspect));
-
-    /// <summary>
-    /// The shown widgets under <paramref name="root"/> as the window draws them: at a fixed size, 1080 canvas units to
-    /// the height of a 16:9 view, round the point the canvas floats at. Empty (right before left) when nothing shows.
-    /// </summary>
-    private static View Label(Camera camera, Canvas canvas, Transform root)
-    {
-        var anchor = camera.WorldToViewportPoint(canvas.transform.position, Aspect);
-        var view = new View(1f, 1f, 0f, 0f);
-        bool any = false;
-        foreach (var rt in root.GetComponentsInChildren<RectTransform>(false))
-        {
-            if (rt.GetComponent<Image>() is not { enabled: true } && rt.GetComponent<Text>() is not { enabled: true }) continue;
-            var r = UILayout.DrawnRect(rt, Vector2.Zero);
-            var v = new View(anchor.X + r.X / Canvas.ReferenceWidth, anchor.Y - r.Bottom / Canvas.ReferenceHeight,
-                anchor.X + r.Right / Canvas.ReferenceWidth, anchor.Y - r.Y / Canvas.ReferenceHeight);
-            view = any ? view.Union(v) : v;
-            any = true;
-        }
-        return view;
     }
 }

@@ -71,19 +71,22 @@ public class UnseenTests
 
         world.Drawn = true;
         host.Step();
-        var lifts = world.FindObjectsOfType<UICaptionLift>(false);
-        float highest = 0f;
-        foreach (var lift in lifts)
+        // Every label in its place at once (none gliding in from where it stood unseen), and none over the player.
+        var drawnBody = Drawn.Body(cam, player, holder);
+        float farthest = 0f;
+        foreach (var label in world.FindObjectsOfType<WorldLabel>(false))
         {
-            float rise = lift.NeededRiseUncached();
-            bool hidden = float.IsPositiveInfinity(rise) || lift.yieldTo is { activeInHierarchy: true };
-            float expected = lift.RestHeight + (hidden ? 0f : rise);
-            Assert.Equal(expected, lift.caption!.localPosition.Y);
-            Assert.Equal(!hidden, lift.caption.GetComponent<Canvas>()!.enabled);
-            if (!hidden) highest = MathF.Max(highest, rise);
+            var canvas = label.caption!.GetComponent<Canvas>()!;
+            // Not laid out: nothing of it shows (closed, behind the camera, or nothing in it to see).
+            if (!label.Measured) continue;
+            Assert.Equal(label.TargetShift, label.DrawnShift);
+            Assert.Equal(label.TargetAlpha, canvas.alpha);
+            if (Drawn.Canvas(cam, canvas) is not { } drawn) continue;
+            Assert.False(drawn.Overlaps(drawnBody), $"{label.name} / {canvas.name} ({drawn}) covers the player ({drawnBody})");
+            farthest = MathF.Max(farthest, label.DrawnShift.Length());
         }
-        // Some label had far to go: more than one frame's move at its own pace.
-        Assert.True(highest > 0.5f, $"the highest rise was {highest}");
+        // The bait machine's sign had far to go over the full stack: more than one frame's glide.
+        Assert.True(farthest > 30f, $"the farthest a label moved was {farthest} px");
 
         foreach (var label in world.FindObjectsOfType<CanvasLookAtCamera>(false))
         {
@@ -91,12 +94,12 @@ public class UnseenTests
             Assert.True(Mathf.Angle(facing, label.transform.rotation) < 0.01f, $"{label.transform.parent?.name}: not facing the camera");
         }
         var stackTag = player.GetComponent<UIStackTag>()!;
-        Assert.True(UICaptionLift.LocalRect(stackTag.tagCanvas!.GetComponentsInChildren<RectTransform>(true), out var tag));
+        Assert.True(ScreenGeometry.LocalRect(stackTag.tagCanvas!.GetComponentsInChildren<RectTransform>(true), out var tag));
         var view = new ScreenView(cam);
         var at = stackTag.marker!.position;
-        if (UICaptionLift.BodyRect(view, player.transform, player.GetComponent<CapsuleCollider>(), holder, out var body))
+        if (ScreenGeometry.BodyRect(view, player.transform, player.GetComponent<CapsuleCollider>(), holder, out var body))
         {
-            float lift = UICaptionLift.RiseToClear(view, at, tag, body, stackTag.margin / UICaptionLift.ReferenceLines, float.MaxValue);
+            float lift = ScreenGeometry.RiseToClear(view, at, tag, body, stackTag.margin / ScreenGeometry.ReferenceLines, float.MaxValue);
             if (float.IsFinite(lift)) at.Y += lift;
         }
         // Set as a world point and read back through its parent: within rounding.

@@ -30,7 +30,8 @@ public class TutorialStepTests
         });
 
     /// <summary>The rod upgrade step: it waits until the player can pay, and its target is a spot the player stays on.</summary>
-    private static int RodUpgradeOrder => Array.FindIndex(TutorialContent.Steps, s => s.Name == TutorialName.CompleteUpgrade);
+    private static int RodUpgradeOrder =>
+        TutorialContent.Steps.IndexOf(TutorialContent.Steps.Single(s => s.Name == TutorialName.CompleteUpgrade));
 
     private static TutorialManager Manager => TutorialManager.Instance!;
     private static UITutorialCanvas Panel => UIManager.Instance!.tutorialCanvas!;
@@ -256,7 +257,7 @@ public class TutorialStepTests
         Assert.Equal(fade.restingOpacity, fade.Opacity);
     }
 
-    private static int Order(string name) => Array.FindIndex(TutorialContent.Steps, s => s.Name == name);
+    private static int Order(string name) => TutorialContent.Steps.IndexOf(TutorialContent.Steps.Single(s => s.Name == name));
 
     /// <summary>
     /// A restart with the first rod and the bait machine bought resumes at taking bait; the player is quicker than the

@@ -9,7 +9,8 @@ public sealed class SettingsSwitchTests
 {
     private const float On = -34f, Off = 34f; // half the handle's width either side of the track's centre
 
-    private static FixtureRig OpenPanel(Action<IPreferenceStore>? stored = null)
+    /// <summary>The settings panel opened; <paramref name="gamepad"/>: a pad is plugged in, so its rumble switch shows.</summary>
+    private static FixtureRig OpenPanel(Action<IPreferenceStore>? stored = null, bool gamepad = true)
     {
         var rig = new FixtureRig(stored: stored).Load(() =>
         {
@@ -17,6 +18,7 @@ public sealed class SettingsSwitchTests
             var panels = ScreensLayout.PanelCanvas();
             ScreensLayout.Build(canvas, panels, SettingsPanelLayout.BuildPanel(panels), null, null, null);
         });
+        rig.Host.SetGamepad(gamepad);
         rig.Host.Step();
         Assert.True(rig.Host.Click(SettingsPanelLayout.OpenButtonName));
         return rig;
@@ -171,5 +173,46 @@ public sealed class SettingsSwitchTests
         Assert.False(rig.Host.Click(SettingsPanelLayout.SoundSwitchName));
         Assert.True(rig.Host.Click(SettingsPanelLayout.OpenButtonName));
         Assert.True(panel.activeSelf);
+    }
+
+    [Fact]
+    public void The_rumble_switch_shows_only_while_a_gamepad_is_plugged_in_and_the_window_fits_what_shows()
+    {
+        using var rig = OpenPanel(gamepad: false);
+        var row = rig.Object(SettingsPanelLayout.VibrationRowName);
+        var window = rig.Object("Settings Window").GetComponent<RectTransform>()!;
+        Assert.False(row.activeInHierarchy);
+        Assert.False(rig.Host.Click(SettingsPanelLayout.VibrationSwitchName));
+        float without = window.sizeDelta.Y;
+        var lastRow = UILayout.DrawnRect(rig.Object("Ambience Row").GetComponent<RectTransform>()!, Screen.CanvasSize);
+        Assert.True(lastRow.Bottom <= UILayout.DrawnRect(window, Screen.CanvasSize).Bottom, "the window cuts the ambience row");
+
+        rig.Host.SetGamepad(true);
+        rig.Host.Step();
+        Assert.True(row.activeInHierarchy);
+        Assert.True(window.sizeDelta.Y > without);
+        Assert.True(UILayout.DrawnRect(row.GetComponent<RectTransform>()!, Screen.CanvasSize).Bottom <=
+            UILayout.DrawnRect(window, Screen.CanvasSize).Bottom, "the window cuts the rumble row");
+        Assert.True(rig.Host.Click(SettingsPanelLayout.VibrationSwitchName));
+        Assert.Equal(0, rig.Host.Prefs.GetInt(UISettingsCanvas.VibrationKey, 1));
+
+        rig.Host.SetGamepad(false);
+        rig.Host.Step();
+        Assert.False(row.activeInHierarchy);
+        Assert.Equal(without, window.sizeDelta.Y);
+        // Pulled out, the pad's setting stays as it was set.
+        Assert.Equal(0, rig.Host.Prefs.GetInt(UISettingsCanvas.VibrationKey, 1));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(-3f, 0f)]
+    [InlineData(7f, 1f)]
+    [InlineData(0.3f, 0.3f)]
+    public void A_stored_volume_reads_within_0_and_1(float stored, float reads)
+    {
+        using var rig = OpenPanel(p => p.SetFloat(UIVolumeSlider.SoundVolumeKey, stored));
+        Assert.Equal(reads, UIVolumeSlider.VolumeOf(UIVolumeSlider.SoundVolumeKey), 3);
+        Assert.Equal(reads, rig.Object(SettingsPanelLayout.SoundVolumeName + " Fill").GetComponent<Image>()!.fillAmount, 3);
     }
 }

@@ -164,8 +164,8 @@ public class ApproachTests
         var deckHalf = ShipTemplates.DeckSize(level) / 2f;
         var (centre, size) = Seen(area, deckHalf);
         float half = size.X;
-        var caption = area.GetComponent<global::UI.UICaptionLift>()!.caption!;
-        float rest = caption.localPosition.Y;
+        var label = area.GetComponent<global::UI.WorldLabel>()!;
+        var canvas = label.caption!.GetComponent<Canvas>()!;
 
         // The far side is open deck on every ship: the station stands clear of the stations forward of it.
         Assert.True(Standable(centre + Directions[0] * (half + PlayerCharacter.CapsuleRadius + Touching), deckHalf),
@@ -179,12 +179,12 @@ public class ApproachTests
             StandAt(host, player, against);
             host.StepSeconds(1f);
             Assert.Contains(area.HolderDatas, h => h.holder == holder);
-            // Seen from the camera the player on the far side stands behind the station: its caption rises above the
-            // player, or hides on the farther cameras of the big ships where it would have to rise too far
-            // (LabelClearanceTests checks that no caption is drawn over the player from any side).
-            bool shown = caption.GetComponent<Canvas>()!.enabled;
-            if (side == 0) Assert.True(caption.localPosition.Y > rest + 1f || !shown, $"the caption stayed at {caption.localPosition.Y}");
-            else Assert.True(caption.localPosition.Y >= rest);
+            // Seen from the camera the player on the far side stands behind the station: its caption is drawn above the
+            // player, or hides where it would have to move too far (LabelClearanceTests checks that no caption is
+            // drawn over the player from any side); it never drops below its place.
+            bool shown = canvas.alpha > 0f;
+            if (side == 0) Assert.True(canvas.screenShift.Y < -20f || !shown, $"the caption stayed at {canvas.screenShift}");
+            else Assert.True(canvas.screenShift.Y <= 0f, $"the caption dropped to {canvas.screenShift}");
         }
     }
 }

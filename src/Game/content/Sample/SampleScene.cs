@@ -21,7 +21,7 @@ public static class SampleScene
 
     public static void RegisterContent(ResourceRegistry resources)
     {
-        resources.Register(ButtonSpritePath, new Sprite("Button", SpriteShape.Rounded, Color.FromHex(0xFFFFFF)));
+        resources.Register(ButtonSpritePath, new Sprite("Button", Color.FromHex(0xFFFFFF)));
         resources.Register(ClickSoundPath, SampleSounds.Click());
     }
 

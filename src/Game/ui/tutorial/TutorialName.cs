@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Tutorials;
 
 /// <summary>The onboarding steps' names, which are also the keys their completion is stored under.</summary>
@@ -16,9 +17,9 @@ public static class TutorialName
     public const string ActivateSecondRod = "activate-second-rod";
 
     /// <summary>Every step, in the order a new player meets them.</summary>
-    public static readonly string[] All =
-    {
+    public static readonly ImmutableArray<string> All =
+    [
         UnlockRod, UnlockBaitMachine, TakeBait, DepositBait, TakeFish, SellFish, CompleteUpgrade, ActivateSecondRod, UnlockFish,
         TakeWood, DepositWood,
-    };
+    ];
 }

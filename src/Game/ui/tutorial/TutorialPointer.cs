@@ -51,6 +51,33 @@ public class TutorialPointer : Behaviour
     /// <summary>The target pointed at now, if any.</summary>
     public GameObject? CurrentTarget { get; private set; }
 
+    private Vector3 _areaCentre;
+    private Vector2 _areaSize;
+    private Quaternion _areaRotation = Quaternion.Identity;
+
+    /// <summary>The area on deck of the target pointed at now: its middle, its size and its turn.</summary>
+    public bool TargetArea(out Vector3 centre, out Vector2 size, out Quaternion rotation)
+    {
+        (centre, size, rotation) = (_areaCentre, _areaSize, _areaRotation);
+        return CurrentTarget != null;
+    }
+
+    /// <summary>
+    /// What the step shows on screen: the target's area on deck, as high as a station stands, up to the top of the arrow
+    /// over it (its picture is <paramref name="arrowPixels"/> tall); false while there is none or it lies behind the camera.
+    /// </summary>
+    internal bool ScreenRect(in PixelView view, float arrowPixels, out PixelRect rect)
+    {
+        rect = default;
+        if (CurrentTarget == null) return false;
+        const float height = 1.2f;
+        if (!view.BoxRect(_areaCentre + new Vector3(0f, height / 2f, 0f), new Vector3(_areaSize.X / 2f, height / 2f, _areaSize.Y / 2f),
+                _areaRotation, out rect)) return false;
+        if (model != null && model.activeInHierarchy && view.Project(transform.position, out var tip))
+            rect = rect.Union(new PixelRect(tip.X - arrowPixels / 3f, tip.Y - arrowPixels * 1.2f, tip.X + arrowPixels / 3f, tip.Y));
+        return true;
+    }
+
     // Placed as soon as it comes out, not a frame later at wherever it was left.
     protected internal override void OnEnable() => Place();
 
@@ -69,6 +96,7 @@ public class TutorialPointer : Behaviour
         }
 
         var (centre, size, rotation) = Area(CurrentTarget!);
+        (_areaCentre, _areaSize, _areaRotation) = (centre, size, rotation);
         float t = Time.time;
         float deck = CurrentTarget!.transform.position.Y;
         float tip = CurrentTarget!.GetComponent<Player.UnlockAreaController>() is not null ? padHeight : height;
