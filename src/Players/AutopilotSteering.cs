@@ -45,6 +45,11 @@ internal sealed class AutopilotSteering
     // The box is used from beside it: the path ends at the nearest cells the grid lets the body stand on, and the stick
     // then pushes on into the station until the body touches its area.
     private bool _touch;
+    // A point inside what a station draws, where the grid lets no body stand: the path ends at the free cell nearest
+    // it, and the stick then pushes on at the point until the station's body stops it, as a person walks into a station.
+    private Vector2? _press;
+    private float _pressWithin;
+    private bool _pressing, _pressed;
     private bool _planned;
     private float _clock;
     private float _watchSince;
@@ -144,6 +149,7 @@ internal sealed class AutopilotSteering
         var middle = _grid.CentreOf(cell);
         var half = new Vector2(MathF.Max(within, MathF.Max(MathF.Abs(middle.X - c.X), MathF.Abs(middle.Z - c.Z)) + 0.01f));
         Head(key, new Vector2(c.X, c.Z) - half, new Vector2(c.X, c.Z) + half, 0f, false);
+        if (c != point) (_press, _pressWithin) = (Flat(point), within);
         return true;
     }
 
@@ -155,6 +161,8 @@ internal sealed class AutopilotSteering
         _margin = margin;
         _goalIsPad = isPad;
         _touch = false;
+        _press = null;
+        _pressing = _pressed = false;
         _planned = false;
         Failed = false;
         Tries = 0;
@@ -178,6 +186,7 @@ internal sealed class AutopilotSteering
     /// <summary>Inside the box; for a station used from beside it, the body touching it.</summary>
     private bool There(Vector3 p)
     {
+        if (_press is { } at) return _pressed || Vector2.Distance(Flat(p), at) < _pressWithin;
         if (!_touch) return Inside(_boxMin, _boxMax, p, _margin);
         var flat = Flat(p);
         return Vector2.Distance(flat, Vector2.Clamp(flat, _boxMin, _boxMax)) < Reach;
@@ -228,6 +237,12 @@ internal sealed class AutopilotSteering
             bool moved = Vector2.Distance(Flat(position), Flat(_watchFrom)) >= StuckDistance;
             _watchSince = _clock;
             _watchFrom = position;
+            // Stopped by the station it pushes into on the last stretch: that is where it meant to be.
+            if (!moved && _planned && _pressing)
+            {
+                _pressed = true;
+                return Vector2.Zero;
+            }
             if (!moved && _planned) return Unstick(position);
         }
 
@@ -391,7 +406,12 @@ internal sealed class AutopilotSteering
     /// <summary>The furthest point of the path ahead that can be walked to in a straight line.</summary>
     private Vector3 NextPoint(Vector3 position)
     {
-        if (_path.Count == 0) return new Vector3(Centre.X, position.Y, Centre.Y);
+        if (_path.Count == 0)
+        {
+            _pressing = _press is not null;
+            var to = _press ?? Centre;
+            return new Vector3(to.X, position.Y, to.Y);
+        }
         // Skip points already passed.
         while (_pathIndex < _path.Count - 1 && Vector2.Distance(Flat(position), Flat(_path[_pathIndex])) < NavGrid.Cell * 0.75f)
             _pathIndex++;
@@ -414,6 +434,13 @@ internal sealed class AutopilotSteering
         // used from beside it is walked into once its nearest cell is in sight.
         if (best == _path.Count - 1)
         {
+            // Into the station only from the free cell the path ends at, not through whatever gap lies nearer.
+            if (_press is { } at && (_pressing || Vector2.Distance(Flat(position), Flat(p)) < NavGrid.Cell))
+            {
+                _pressing = true;
+                return new Vector3(at.X, p.Y, at.Y);
+            }
+            if (_press is not null) return p;
             var centre = new Vector3(Centre.X, p.Y, Centre.Y);
             if (_touch) return centre;
             if (_grid.IsFree(_grid.CellOf(centre)) && _grid.ClearLine(position, centre, _goalIsPad)) return centre;

@@ -79,6 +79,39 @@ public class WalkwayTests
         return ways;
     }
 
+    /// <summary>Points spread over an area, its corners and edges included.</summary>
+    private static IEnumerable<Vector2> Spread(Rect r)
+    {
+        for (int i = 0; i <= 2; i++)
+            for (int j = 0; j <= 2; j++)
+                yield return new Vector2(r.Min.X + (r.Max.X - r.Min.X) * i / 2f, r.Min.Y + (r.Max.Y - r.Min.Y) * j / 2f);
+    }
+
+    /// <summary>A station no wider than this either way is walked to at its middle; a wider one at any spot of it.</summary>
+    private const float Small = 1f;
+
+    /// <summary>
+    /// Where the feet come within <paramref name="reach"/> of the pad on a straight walk from the one area to the other
+    /// (a person heads for any spot of a wide station, the stall's counter or the box, leaving the first area from its
+    /// side nearest that spot); null if nowhere.
+    /// </summary>
+    private static Vector2? Crossing(Rect a, Rect b, Rect pad, float reach)
+    {
+        var size = b.Max - b.Min;
+        var ends = size.X <= Small && size.Y <= Small ? [b.Nearest(a.Centre)] : Spread(b);
+        foreach (var end in ends)
+        {
+            var start = a.Nearest(end);
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(start, end) / 0.05f));
+            for (int i = 0; i <= steps; i++)
+            {
+                var feet = Vector2.Lerp(start, end, i / (float)steps);
+                if (pad.Distance(feet) < reach) return feet;
+            }
+        }
+        return null;
+    }
+
     [Theory]
     [MemberData(nameof(Ships))]
     public void No_pad_lies_on_a_way_between_stations_that_may_be_open_while_it_is_offered(int level)
@@ -95,26 +128,15 @@ public class WalkwayTests
         var failures = new List<string>();
         foreach (var (from, to) in ways)
         {
-            // From where the body stands in the one to where it stands in the other: the nearest points of the two areas.
             Rect a = Of(from), b = Of(to);
-            var start = a.Nearest(b.Centre);
-            var end = b.Nearest(start);
-            start = a.Nearest(end);
             foreach (var pad in pads)
             {
                 // Open only with the pad bought: the station it hides, and those behind pads offered after it.
                 bool Closed(Component station) => pads.Any(p => (p == pad || Follows(p, pad)) && Under(station, p.targetObject));
                 if (Closed(from) || Closed(to)) continue;
                 var area = Of(pad);
-                float length = Vector2.Distance(start, end);
-                int steps = Math.Max(1, (int)MathF.Ceiling(length / 0.05f));
-                for (int i = 0; i <= steps; i++)
-                {
-                    var feet = Vector2.Lerp(start, end, i / (float)steps);
-                    if (area.Distance(feet) >= reach) continue;
+                if (Crossing(a, b, area, reach) is { } feet)
                     failures.Add($"ship {level}: the way from {from.name} to {to.name} crosses {pad.name} at {feet}");
-                    break;
-                }
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
