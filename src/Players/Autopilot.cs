@@ -60,6 +60,15 @@ public sealed class Autopilot : IPlayer
     /// <summary>The reward ship's visits: taps, boosters taken, offers closed.</summary>
     internal AutopilotRewards Rewards { get; }
 
+    /// <summary>
+    /// Does it tap reward ships and take the boosters worth a video (<see cref="AutopilotOptions.TakesBoosters"/> at first)?
+    /// </summary>
+    public bool TakesBoosters
+    {
+        get => Rewards.Takes;
+        set => Rewards.Takes = value;
+    }
+
     public int RewardTaps => Rewards.Taps;
     public int BoostersTaken => Rewards.Boosters;
     public int OffersClosed => Rewards.Declined;
@@ -79,7 +88,7 @@ public sealed class Autopilot : IPlayer
     /// <summary>The purchase it is working towards, if any, and its price.</summary>
     public (string Name, float Price)? Saving => _policy.Saving;
 
-    /// <summary>The cheapest thing the autopilot would buy now or later, and its price; none when nothing is offered.</summary>
+    /// <summary>The cheapest thing on sale for money (planks aside); none when nothing but wood is left.</summary>
     public float? CheapestOffer => _policy.CheapestOffer;
 
     /// <summary>Does it buy unlock pads? Off, it buys only levels (the rods', the deckhand's, the crew's) and hires.</summary>
@@ -89,8 +98,6 @@ public sealed class Autopilot : IPlayer
         set => _policy.Shop.OpensPads = value;
     }
 
-    /// <summary>The hire row of the upgrade panel reads "MAX": nobody more can be hired.</summary>
-    public bool CrewFull => Sight.Panel?.Hire?.Price is { } t && t.text == Controllers.CrewHireController.MaxText;
 
     /// <summary>Everything it would buy, as it last weighed it (for a trace).</summary>
     public string Offers => _policy.Shop.Describe();
@@ -98,6 +105,9 @@ public sealed class Autopilot : IPlayer
     public int StuckCount => _steering.StuckCount;
     public int GiveUps => _steering.GiveUps;
     public int GridBuilds => _steering.GridBuilds;
+
+    /// <summary>Paths it keeps for trips it walks again (its own memory, bounded).</summary>
+    public int KeptPaths => _steering.KeptPaths;
     public int ChoresDone => _policy.ChoresDone;
 
     public void Sample(InputState state)
@@ -125,7 +135,8 @@ public sealed class Autopilot : IPlayer
         _grid.Keep(Sight, _steering, dt);
         var position = Sight.Player!.transform.position;
         _policy.Update(dt, position);
-        var push = _steering.Steer(position, dt);
+        var forward = Sight.Player.transform.forward;
+        var push = _steering.Steer(position, dt, new Vector2(forward.X, forward.Z));
         return ToStick(push);
     }
 

@@ -58,6 +58,9 @@ internal sealed class AutopilotPolicy
     /// <summary>Most purchases in one visit to the upgrade panel.</summary>
     public const int ClicksPerVisit = 8;
 
+    /// <summary>Bills on the mat that are picked up before fish and bait, saving or not.</summary>
+    public const int CrowdedMat = 40;
+
     /// <summary>Seconds for the last plank to land in the box and the caption to count it.</summary>
     public const float PlankFlight = 1f;
 
@@ -131,12 +134,14 @@ internal sealed class AutopilotPolicy
             ("follow the tutorial's arrow", FollowArrow),
             ("take the load where it is wanted", TakeTheLoad),
             ("buy what it set its mind on", ChoosePurchase),
+            // A rod's levels are on sale once its price has been seen: a look as soon as it is out, so every rod is
+            // levelled, not only the first ones, and the ship is never left with a rod unpriced.
+            ("look at an unpriced rod's panel", LookAtUnpricedRod),
             ("pick up the money it saves", CollectMoneyToSave),
             ("fetch fish that wait", FetchWaitingFish),
             ("fetch bait for a hungry rod", FetchNeededBait),
             ("pick up the money", CollectMoney),
             ("fetch any fish", FetchAnyFish),
-            ("look at an unpriced rod's panel", LookAtUnpricedRod),
             ("top the pails up", StockUpBait),
         ];
     }
@@ -452,12 +457,16 @@ internal sealed class AutopilotPolicy
         return true;
     }
 
-    /// <summary>Saving for something the balance does not cover yet: the money on the mat comes first.</summary>
+    /// <summary>
+    /// Saving for something the balance does not cover yet, the money on the mat comes first; so it does when the mat
+    /// is crowded (a busy deck with nothing left to buy would otherwise leave hundreds of bills lying there).
+    /// </summary>
     private bool CollectMoneyToSave(Vector3 position)
     {
         var money = MoneyArea();
         if (money is null || money.Piles.Count == 0) return false;
-        if (!((_shop.Target is { } target && _sight.Balance < target.Price) || _forShip)) return false;
+        bool saving = (_shop.Target is { } target && _sight.Balance < target.Price) || _forShip;
+        if (!saving && money.Piles.Count < CrowdedMat) return false;
         return Begin(ChoreKind.CollectMoney, money, urgent: true);
     }
 

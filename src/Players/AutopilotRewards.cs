@@ -28,7 +28,7 @@ internal sealed class AutopilotRewards
     public const float EdgeMargin = 0.15f;
 
     private readonly AutopilotSight _sight;
-    private readonly bool _takes;
+    private bool _takes;
     private RewardShip? _ship, _tapped;
     private Vector3 _last;
     private bool _still;
@@ -41,6 +41,13 @@ internal sealed class AutopilotRewards
     {
         _sight = sight;
         _takes = takes;
+    }
+
+    /// <summary>Are reward ships tapped and their offers weighed (the soak turns it on for the late game)?</summary>
+    public bool Takes
+    {
+        get => _takes;
+        set => _takes = value;
     }
 
     public int Taps { get; private set; }

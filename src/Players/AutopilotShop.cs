@@ -49,12 +49,6 @@ internal sealed class Offer
     /// <summary>The level the panel showed.</summary>
     public int Level;
 
-    /// <summary>It keeps paying on the next ships (the deckhand's and the crew's levels, hires, species).</summary>
-    public bool Carried;
-
-    /// <summary>It has a last level, or is bought once: the last ship buys all of these.</summary>
-    public bool Bounded;
-
     /// <summary>Nothing earns without it (the first rod, the bait machine).</summary>
     public bool Must;
 
@@ -100,6 +94,9 @@ internal sealed class AutopilotGauges
 
     private float _lastBalance = float.NaN;
 
+    /// <summary>A new ship earns from its first rod again: the income is measured afresh.</summary>
+    public void NewShip() => Income = 0f;
+
     public void Tick(float dt, bool urgent, bool bait, int rods, int emptyPails, int fullRods, float balance)
     {
         if (dt <= 0f) return;
@@ -120,19 +117,28 @@ internal sealed class AutopilotGauges
 /// <summary>
 /// Weighs every purchase the autopilot knows of and picks what to buy next. Prices are what the player last saw: the
 /// tags on the pads, the upgrade panel's rows (seen when it was last open) and each rod's panel (seen when the player
-/// last stood on its spot). A purchase is worth making while it pays for itself before the next ship could be paid
-/// without it (three times that long for what keeps paying on later ships); of those, the one that pays back soonest
-/// comes first. When none is left, the autopilot saves for the next ship. On the last ship, with no ship to save
-/// for, everything that has a last level is bought out, and the open-ended levels while they pay back within half an
-/// hour of the income.
+/// last stood on its spot). Everything that belongs to the ship (its pads, its rods' levels up to the top) is bought
+/// before the ship's wood; a level or a hire of the deckhand's and the crew's, which stays with every later ship,
+/// once it is cheap next to the income (<see cref="CheapMinutes"/>, <see cref="HireMinutes"/>). Of those, the one
+/// that pays back soonest comes first. When none is left, the autopilot saves for the next ship. On the last ship,
+/// with no ship to save for, everything is bought up to every top level.
 /// </summary>
 internal sealed class AutopilotShop
 {
-    /// <summary>What keeps paying on later ships may take this many times as long to pay back as a purchase for this ship.</summary>
-    public const float CarryHorizon = 3f;
+    /// <summary>
+    /// A level or a hire that costs no more than this many minutes of the income is bought whatever it is worth, as a
+    /// player buys what is cheap next to what comes in.
+    /// </summary>
+    public const float CheapMinutes = 0.75f;
 
-    /// <summary>On the last ship an open-ended level is bought while it pays back within this many game minutes.</summary>
-    public const float LastShipMinutes = 30f;
+    /// <summary>A hand, who takes the bait runs off the deckhand from then on, is hired once they cost this many minutes of it.</summary>
+    public const float HireMinutes = 1.5f;
+
+    /// <summary>
+    /// The purchase that pays back soonest is saved for only while the balance is this many minutes of the income from
+    /// it; dearer, the cheapest purchase comes first, so there is always something to buy soon.
+    /// </summary>
+    public const float SaveMinutes = 1f;
 
     /// <summary>A new species raises every rod's income by about a fifth (a dearer fish among the catch).</summary>
     public const float SpeciesShare = 0.2f;
@@ -148,6 +154,7 @@ internal sealed class AutopilotShop
     private readonly Dictionary<string, RowNote> _rows = new();
     private float _plankPrice = float.NaN;
     private int _rods = 1;
+    private bool _lastShip;
 
     private sealed class SpotNote
     {
@@ -185,7 +192,10 @@ internal sealed class AutopilotShop
     /// <summary>What the next ship still costs: the wood machine's pad, if it is shut, and the wood the box still wants.</summary>
     public float ShipCost { get; private set; }
 
-    /// <summary>The cheapest purchase the autopilot would make, now or later; null when there is none.</summary>
+    /// <summary>
+    /// The cheapest thing on sale for money (planks aside): what a player could buy once the balance covers it; null
+    /// when nothing but wood is left.
+    /// </summary>
     public float? Cheapest { get; private set; }
 
     /// <summary>Has the upgrade panel been seen open since the autopilot started?</summary>
@@ -193,10 +203,7 @@ internal sealed class AutopilotShop
 
     public int Purchases { get; set; }
 
-    /// <summary>
-    /// Unlock pads are bought (else only levels: a pad brings its station's objects, which a soak would count as
-    /// growth).
-    /// </summary>
+    /// <summary>Unlock pads are bought (else only levels and hires, for a look at those alone).</summary>
     public bool OpensPads { get; set; } = true;
 
     /// <summary>Reads the open upgrade panel: every row's price, level and whether its buttons can be pressed.</summary>
@@ -254,6 +261,8 @@ internal sealed class AutopilotShop
     /// <summary>A new ship: its rods' notes go with the old one.</summary>
     public void NewShip()
     {
+        // The last ship's takings say nothing of this one's, which starts again from its first rod.
+        _gauges.NewShip();
         _spots.Clear();
         foreach (var key in _known.Keys.Where(k => k is RodSpotView or PadView).ToList()) _known.Remove(key);
     }
@@ -273,9 +282,10 @@ internal sealed class AutopilotShop
         WeighPanelRows(n, capacity, crew);
         float plankPrice = float.IsNaN(_plankPrice) ? woodPad / 10f : _plankPrice;
         ShipCost = lastShip ? 0f : woodPad + Math.Max(0, missing) * plankPrice;
+        _lastShip = lastShip;
         ChooseTarget(n, lastShip);
-        // Saving for the ship, a plank is a purchase too: the machine sells them one at a time as long as money lasts.
-        if (ForShip && plankLoad > 0f) Cheapest = MathF.Min(Cheapest ?? float.MaxValue, woodPad > 0f ? woodPad : plankPrice);
+        // The wood machine's pad is on sale too, though it is bought only for the ship; its planks are not counted.
+        if (woodPad > 0f) Cheapest = MathF.Min(Cheapest ?? float.MaxValue, woodPad);
     }
 
     /// <summary>The pads on offer, each with its worth in rods; returns what the wood machine's pad still asks.</summary>
@@ -300,8 +310,6 @@ internal sealed class AutopilotShop
             o.Price = pad.IsReward ? 0f : pad.Price;
             bool firstBait = pad.Opens == PadOpens.BaitMachine && !baitOnDeck;
             o.Must = rods == 0 || firstBait;
-            o.Carried = pad.Opens == PadOpens.Species;
-            o.Bounded = true;
             // A second bait machine only shortens the bait runs: about half the walk of the time spent on bait.
             o.Worth = pad.Opens switch
             {
@@ -328,7 +336,6 @@ internal sealed class AutopilotShop
             o.Spot = spot;
             o.Video = _videos == VideoUse.All && note.Watchable;
             o.Price = price;
-            o.Bounded = true;
             float seconds = float.IsNaN(note.Seconds) ? 4f : note.Seconds;
             float step = float.IsNaN(note.Step) ? seconds * 0.1f : note.Step;
             o.Worth = step / MathF.Max(0.1f, seconds - step) * starve;
@@ -343,19 +350,19 @@ internal sealed class AutopilotShop
         float bait = Math.Min(_gauges.BaitShare, 0.6f);
         var panel = _sight.Panel;
         // A bigger stack saves trips: one more on a stack of c saves about a c-th of the carrying.
-        if (Row(panel?.PlayerCapacity, OfferKind.PlayerCapacity, bounded: false) is { } stack)
+        if (Row(panel?.PlayerCapacity, OfferKind.PlayerCapacity) is { } stack)
             stack.Worth = CarryingShare * busy * n / Math.Max(1, capacity);
         // Level L walks at about (L + 9) halves of a unit a second; half a unit more saves that share of the walking.
-        if (Row(panel?.PlayerSpeed, OfferKind.PlayerSpeed, bounded: false) is { } speed)
+        if (Row(panel?.PlayerSpeed, OfferKind.PlayerSpeed) is { } speed)
             speed.Worth = WalkingShare * busy * n / (speed.Level + 9f);
         // A hand takes the bait runs off the deckhand (who then fetches and sells that much more) and feeds idle rods.
-        if (Row(panel?.Hire, OfferKind.Hire, bounded: true) is { } hire)
+        if (Row(panel?.Hire, OfferKind.Hire) is { } hire)
             hire.Worth = n * (busy * bait / (1f - bait) + _gauges.StarveBait);
         if (crew == 0) return;
         // The crew's levels only help while rods still wait for bait; steps as the deckhand's, from a base of 4.
-        if (Row(panel?.CrewCapacity, OfferKind.CrewCapacity, bounded: false) is { } crewStack)
+        if (Row(panel?.CrewCapacity, OfferKind.CrewCapacity) is { } crewStack)
             crewStack.Worth = n * _gauges.StarveBait * CarryingShare / (crewStack.Level + 3f);
-        if (Row(panel?.CrewSpeed, OfferKind.CrewSpeed, bounded: false) is { } crewSpeed)
+        if (Row(panel?.CrewSpeed, OfferKind.CrewSpeed) is { } crewSpeed)
             crewSpeed.Worth = n * _gauges.StarveBait * WalkingShare / (crewSpeed.Level + 7f);
     }
 
@@ -364,12 +371,17 @@ internal sealed class AutopilotShop
     {
         Target = null;
         Cheapest = null;
+        Offer? cheapest = null;
+        float within = _sight.Balance + SaveMinutes * _gauges.Income;
         foreach (var o in Offers)
         {
-            if (!Worthwhile(o, n)) continue;
             if (!o.Video) Cheapest = MathF.Min(Cheapest ?? float.MaxValue, o.Price);
+            if (!Worthwhile(o)) continue;
+            if (cheapest is null || o.Price < cheapest.Price) cheapest = o;
+            if (!o.Must && !o.Video && o.Price > within) continue;
             if (Target is null || Better(o, Target)) Target = o;
         }
+        Target ??= cheapest;
         ForShip = Target is null && !lastShip;
     }
 
@@ -382,7 +394,7 @@ internal sealed class AutopilotShop
         {
             if (sb.Length > 0) sb.Append("; ");
             sb.Append(System.Globalization.CultureInfo.InvariantCulture,
-                $"{o} worth {o.Worth:0.###} payback {o.Payback:0}{(Worthwhile(o, n) ? "" : " (not worth it)")}");
+                $"{o} worth {o.Worth:0.###} payback {o.Payback:0}{(Worthwhile(o) ? "" : " (not worth it)")}");
             if (ReferenceEquals(o, Target)) sb.Append(" <- next");
         }
         return sb.ToString();
@@ -395,25 +407,21 @@ internal sealed class AutopilotShop
         return a.Payback < b.Payback;
     }
 
-    /// <summary>Is it worth buying before the next ship (or, on the last ship, at all)?</summary>
-    private bool Worthwhile(Offer o, int n)
+    /// <summary>
+    /// Is it worth buying before the next ship? What belongs to this ship (its stations, its species, its rods' levels
+    /// up to the top) always is: a player buys the ship out before sailing on. A level or a hire, which stays for every
+    /// later ship, is bought once it is cheap next to the income; on the last ship, everything, up to every top level.
+    /// </summary>
+    private bool Worthwhile(Offer o)
     {
-        if (o.Must) return true;
-        if (o.Worth <= 0f) return false;
+        if (o.Must || _lastShip || o.Kind is OfferKind.Pad or OfferKind.RodLevel) return true;
         // Weighed at its money price even when a video buys it: a video pays for what would be bought anyway, it
-        // does not make a level worth having (the levels have no last one, and videos in the stand-in cost nothing).
-        float price = o.Price;
-        if (ShipCost <= 0f)
-        {
-            if (o.Bounded) return true;
-            float perRod = MathF.Max(_gauges.Income, 1f) / n;
-            return price / (o.Worth * perRod) <= LastShipMinutes;
-        }
-        return price * n / o.Worth <= (o.Carried ? CarryHorizon : 1f) * ShipCost;
+        // does not make a level worth having (videos in the stand-in cost nothing).
+        return o.Price <= (o.Kind == OfferKind.Hire ? HireMinutes : CheapMinutes) * _gauges.Income;
     }
 
     /// <summary>The offer of a panel row as last seen, added to the list; its worth is the caller's to set.</summary>
-    private Offer? Row(PanelRowView? row, OfferKind kind, bool bounded)
+    private Offer? Row(PanelRowView? row, OfferKind kind)
     {
         if (row is null || !_rows.TryGetValue(row.Key, out var note) || note.Price is not float price || note.Shut) return null;
         bool video = _videos == VideoUse.All && note.Watchable;
@@ -423,8 +431,6 @@ internal sealed class AutopilotShop
         o.Video = video;
         o.Price = price;
         o.Level = note.Level;
-        o.Carried = true;
-        o.Bounded = bounded;
         o.Worth = 0f;
         Offers.Add(o);
         return o;

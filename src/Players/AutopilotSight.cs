@@ -410,7 +410,7 @@ public sealed class AutopilotSight
     private string[] PanelCloseButtons => _panelCloseButtons ??=
     [
         Names.DiscoveryOkButton, Names.DiscoveryCloseButton, Names.UpgradePanelCloseButton, Names.GuideCloseButton,
-        Names.SettingsCloseButton, Names.RewardOfferCloseButton,
+        Names.SettingsCloseButton, Names.RewardOfferCloseButton, Names.FinaleCloseButton,
     ];
 
     /// <summary>

@@ -50,6 +50,7 @@ internal sealed class AutopilotSteering
     private Vector2? _press;
     private float _pressWithin;
     private bool _pressing, _pressed;
+    private bool _keep = true;
     private bool _planned;
     private float _clock;
     private float _watchSince;
@@ -73,6 +74,9 @@ internal sealed class AutopilotSteering
     /// <summary>How often the grid was laid (each ship, and whenever stations opened or closed).</summary>
     public int GridBuilds { get; private set; }
 
+    /// <summary>Paths kept for the trips walked again (at most <see cref="MaxKeptPaths"/>).</summary>
+    public int KeptPaths => _paths.Count + _carried.Count;
+
     /// <summary>The goal could not be reached; the policy should choose another.</summary>
     public bool Failed { get; private set; }
 
@@ -88,6 +92,7 @@ internal sealed class AutopilotSteering
         _grid.Build(colliders);
         CarryPaths();
         _paths.Clear();
+        _purgeAt = PurgeEvery;
         GridBuilds++;
         _planned = false;
     }
@@ -119,7 +124,7 @@ internal sealed class AutopilotSteering
 
     /// <summary>
     /// Heads for the free spot on deck nearest to a point (off the deck: the rail closest to it); false before the grid
-    /// is laid.
+    /// is laid. The way there is not kept: such a point (beside a reward ship) comes once.
     /// </summary>
     public bool SetNear(object key, Vector3 point)
     {
@@ -129,7 +134,7 @@ internal sealed class AutopilotSteering
         if (cell < 0) return false;
         var c = _grid.CentreOf(cell);
         var half = new Vector2(NavGrid.Cell * 1.5f);
-        Head(key, new Vector2(c.X, c.Z) - half, new Vector2(c.X, c.Z) + half, 0f, false);
+        Head(key, new Vector2(c.X, c.Z) - half, new Vector2(c.X, c.Z) + half, 0f, false, keep: false);
         return true;
     }
 
@@ -153,9 +158,11 @@ internal sealed class AutopilotSteering
         return true;
     }
 
-    private void Head(object key, Vector2 lo, Vector2 hi, float margin, bool isPad)
+    /// <param name="keep">The path found is kept for the next trip from the same cell to the same goal.</param>
+    private void Head(object key, Vector2 lo, Vector2 hi, float margin, bool isPad, bool keep = true)
     {
         _goal = key;
+        _keep = keep;
         _boxMin = lo;
         _boxMax = hi;
         _margin = margin;
@@ -205,8 +212,19 @@ internal sealed class AutopilotSteering
         return p.X > lo.X + mx && p.X < hi.X - mx && p.Z > lo.Y + mz && p.Z < hi.Y - mz;
     }
 
-    /// <summary>The world direction (x, z) to push this frame, with its strength; zero when there or lost.</summary>
-    public Vector2 Steer(Vector3 position, float dt)
+    /// <summary>
+    /// Below this share of a full push while the player faces well away from where it should go: it turns almost on the
+    /// spot (the walk turns at the same pace however hard the stick is pushed, and a push under the stick's dead zone
+    /// would not turn it at all).
+    /// </summary>
+    public const float TurningPush = 0.15f;
+
+    /// <summary>
+    /// The world direction (x, z) to push this frame, with its strength; zero when there or lost. <paramref name="facing"/>
+    /// is the way the player faces (x, z), if known: a fast walk turns wide, and pushing hard while facing away would
+    /// circle what it aims at.
+    /// </summary>
+    public Vector2 Steer(Vector3 position, float dt, Vector2? facing = null)
     {
         _clock += dt;
         if (_goal is null || !_grid.IsBuilt || Failed) return Vector2.Zero;
@@ -259,7 +277,14 @@ internal sealed class AutopilotSteering
         // Ease off on the last stretch, so the player stops inside instead of circling the middle.
         float toGoal = Vector2.Distance(Flat(position), (_goalMin + _goalMax) / 2f);
         float strength = Math.Clamp(toGoal / 0.8f, 0.45f, 1f);
-        return d / distance * strength;
+        var direction = d / distance;
+        if (facing is { } f && f.LengthSquared() > 1e-6f)
+        {
+            // Full push within about 25° of the way, down to a turning push beyond about 70°.
+            float align = Math.Clamp((Vector2.Dot(Vector2.Normalize(f), direction) - 0.35f) / 0.55f, 0f, 1f);
+            strength *= TurningPush + (1f - TurningPush) * align;
+        }
+        return direction * strength;
     }
 
     private Vector2 Unstick(Vector3 position)
@@ -301,7 +326,7 @@ internal sealed class AutopilotSteering
         // The loop walks the same few trips again and again: a path found once from this cell to this goal is kept
         // until the grid is laid again.
         var key = (_goal!, start);
-        if (_paths.TryGetValue(key, out var known))
+        if (_keep && _paths.TryGetValue(key, out var known))
         {
             _path.Clear();
             _path.AddRange(known.Path);
@@ -313,7 +338,7 @@ internal sealed class AutopilotSteering
         }
         // A path from before the last lay, over cells that did not change, toward the same box: the search would
         // find it again.
-        if (_carried.Remove(key, out var carried) && Same(carried.BoxMin, _boxMin) && Same(carried.BoxMax, _boxMax)
+        if (_keep && _carried.Remove(key, out var carried) && Same(carried.BoxMin, _boxMin) && Same(carried.BoxMax, _boxMax)
             && BitConverter.SingleToInt32Bits(carried.Margin) == BitConverter.SingleToInt32Bits(_margin))
         {
             _path.Clear();
@@ -351,7 +376,7 @@ internal sealed class AutopilotSteering
         }
         _pathIndex = 0;
         _lookAhead = 0;
-        Keep(key, new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax, _touch, direct ? read : null));
+        if (_keep) Keep(key, new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax, _touch, direct ? read : null));
     }
 
     private void Keep((object Goal, int Start) key, KnownPath path)
@@ -361,7 +386,29 @@ internal sealed class AutopilotSteering
             _paths.Clear();
             _carried.Clear();
         }
+        // A goal that is gone (a reward ship that sailed off, a station of the last ship) would hold its whole tree: its
+        // paths go, once that many are kept that a look over them costs nothing next to the searches they spare.
+        if (_paths.Count >= _purgeAt)
+        {
+            ForgetGone(_paths);
+            ForgetGone(_carried);
+            _purgeAt = _paths.Count + PurgeEvery;
+        }
         _paths[key] = path;
+    }
+
+    /// <summary>Paths kept between two looks for goals that are gone.</summary>
+    private const int PurgeEvery = 64;
+
+    private int _purgeAt = PurgeEvery;
+
+    private void ForgetGone(Dictionary<(object Goal, int Start), KnownPath> paths)
+    {
+        _stale.Clear();
+        foreach (var key in paths.Keys)
+            if (key.Goal is EngineObject { IsDestroyed: true }) _stale.Add(key);
+        foreach (var key in _stale) paths.Remove(key);
+        _stale.Clear();
     }
 
     private static bool Same(Vector2 a, Vector2 b) =>

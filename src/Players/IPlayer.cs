@@ -11,7 +11,7 @@ public interface IPlayer : IInputSource
     /// <summary>What it is doing, in a few words.</summary>
     string Doing { get; }
 
-    /// <summary>The cheapest thing it would buy now or later; none when nothing is offered.</summary>
+    /// <summary>The cheapest thing on sale it knows of, planks aside (one plank is not something to buy); none when nothing is.</summary>
     float? CheapestOffer { get; }
 
     int StuckCount { get; }

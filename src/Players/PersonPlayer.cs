@@ -97,7 +97,7 @@ public sealed partial class PersonPlayer : IPlayer
     public int GiveUps => _steering.GiveUps;
     public int StuckCount => _steering.StuckCount;
 
-    /// <summary>The cheapest price it can see: a pad's tag, a rod's next level it has looked at, a plank.</summary>
+    /// <summary>The cheapest price it can see (planks aside): a pad's tag, a rod's next level it has looked at.</summary>
     public float? CheapestOffer
     {
         get
@@ -107,7 +107,6 @@ public sealed partial class PersonPlayer : IPlayer
                 if (pad.IsOffered && !pad.IsReward && pad.Price > 0f) best = MathF.Min(best ?? float.MaxValue, pad.Price);
             foreach (var (spot, price) in _spotPrices)
                 if (spot.IsOffered && !spot.ShowsMax) best = MathF.Min(best ?? float.MaxValue, price);
-            if (PlankPrice is float plank && WoodWanted > 0) best = MathF.Min(best ?? float.MaxValue, plank);
             return best;
         }
     }
@@ -180,7 +179,8 @@ public sealed partial class PersonPlayer : IPlayer
             _decideAt = _clock + React();
             return Vector2.Zero;
         }
-        return Autopilot.ToStick(_steering.Steer(position, _world.DeltaTime));
+        var forward = Sight.Player!.transform.forward;
+        return Autopilot.ToStick(_steering.Steer(position, _world.DeltaTime, new Vector2(forward.X, forward.Z)));
     }
 
     private float React() => Options.ReactMin + (float)_random.NextDouble() * (Options.ReactMax - Options.ReactMin);

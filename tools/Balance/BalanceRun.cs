@@ -8,10 +8,20 @@ using Deckhand.Sdk;
 
 namespace Deckhand.Balance;
 
+/// <summary>How a run ended: the finale (everything on the last ship bought), stuck, or out of game time.</summary>
 public enum RunOutcome { Reached, Stuck, OutOfTime }
 
-/// <summary>One purchase or ship change, as the event log tells it.</summary>
-public sealed record Milestone(double Minute, int Ship, string Kind, string Item, string Source, string Price);
+/// <summary>
+/// One purchase or ship change, as the event log tells it. <see cref="Kind"/> is what was bought: "station",
+/// "species", "rod", "deckhand" or "crew" (a level), "hire", or "ship" (the price is then the planks paid for it).
+/// </summary>
+public sealed record Milestone(double Minute, int Ship, string Kind, string Item, string Source, string Price)
+{
+    public static readonly string[] Kinds = ["station", "species", "rod", "deckhand", "crew", "hire", "ship"];
+
+    /// <summary>Anything but the ship change, which the planks buy.</summary>
+    public bool IsPurchase => Kind != "ship";
+}
 
 /// <summary>What one ship took.</summary>
 public sealed class ShipStats
@@ -28,14 +38,62 @@ public sealed class ShipStats
     /// <summary>Everything that left the balance on this ship: earned minus what the balance gained.</summary>
     public double Spent => Earned - (BalanceEnd - BalanceStart);
 
+    /// <summary>The longest stretch in which nothing on sale but planks was affordable.</summary>
     public double LongestWaitMinutes { get; set; }
+
+    /// <summary>The longest stretch between two purchases other than planks (the arrival and the ship change count as ends).</summary>
+    public double LongestGapMinutes { get; set; }
+    public double LongestGapFrom { get; set; }
+
+    /// <summary>Planks the ship wants for the next one (none on the last), and the deckhand's stack on arrival.</summary>
+    public int Planks { get; init; }
+    public int CapacityOnArrival { get; init; }
+
+    /// <summary>Full-stack trips the ship's planks take at the stack the deckhand had on arrival.</summary>
+    public int Trips => Planks <= 0 ? 0 : (Planks + Math.Max(1, CapacityOnArrival) - 1) / Math.Max(1, CapacityOnArrival);
+
+    /// <summary>On the last ship: everything was bought (the finale showed).</summary>
+    public bool BoughtOut { get; set; }
 
     /// <summary>With the person-like player: money it paid into pads it was not heading for, and stations that did not answer it.</summary>
     public float? StrayPadMoney { get; set; }
     public int? Unanswered { get; set; }
     public double LongestWaitFrom { get; set; }
     public List<Milestone> Milestones { get; } = new();
-    public double Minutes(double now) => (EndMinute ?? now) - StartMinute;
+
+    /// <summary>The game minute of the last purchase on this ship, if any.</summary>
+    public double? LastPurchaseMinute
+    {
+        get
+        {
+            for (int i = Milestones.Count - 1; i >= 0; i--)
+                if (Milestones[i].IsPurchase) return Milestones[i].Minute;
+            return null;
+        }
+    }
+
+    /// <summary>To the next ship; the last ship, bought out, to its last purchase; a ship the run stopped on, to now.</summary>
+    public double Minutes(double now) => (EndMinute ?? (BoughtOut ? LastPurchaseMinute ?? now : now)) - StartMinute;
+
+    /// <summary>How the ship ended: "next ship", "bought out", or "run ended" (the run stopped on it).</summary>
+    public string Ending => EndMinute is not null ? "next ship" : BoughtOut ? "bought out" : "run ended";
+
+    /// <summary>Finds the longest stretch between two purchases (or the arrival, or the ship change), to now if still open.</summary>
+    public void MeasureGaps(double now)
+    {
+        double from = StartMinute;
+        LongestGapMinutes = 0;
+        LongestGapFrom = StartMinute;
+        void Stretch(double to)
+        {
+            if (to - from > LongestGapMinutes) (LongestGapMinutes, LongestGapFrom) = (to - from, from);
+            from = to;
+        }
+        foreach (var m in Milestones)
+            if (m.IsPurchase) Stretch(m.Minute);
+        if (EndMinute is { } end) Stretch(end);
+        else if (!BoughtOut) Stretch(now);
+    }
 }
 
 public sealed record BalanceSample(double Minute, double Balance, int Ship, bool Affordable);
@@ -55,12 +113,16 @@ public sealed record RunResult(
     public double SpeedUp => Real.TotalSeconds > 0 ? GameMinutes * 60.0 / Real.TotalSeconds : 0;
     public int ShipReached => Ships.Count == 0 ? 1 : Ships[^1].Level;
 
+    /// <summary>Game minutes from the start to the last purchase of the last ship (or to where the run stopped).</summary>
+    public double WholeGameMinutes => Ships.Count == 0 ? GameMinutes : Ships[^1].StartMinute + Ships[^1].Minutes(GameMinutes);
+
     public string Summary => string.Create(CultureInfo.InvariantCulture,
         $"{Where}; game time {BalanceRun.Clock(GameMinutes)}, real time {Real.TotalSeconds:0.0} s, {SpeedUp:0}× real time");
 
     private string Where => Outcome == RunOutcome.Reached
-        ? string.Create(CultureInfo.InvariantCulture, $"last ship (ship {ShipReached}) reached")
-        : string.Create(CultureInfo.InvariantCulture, $"stopped on ship {ShipReached} of {BuiltInData.ShipCount}: {Reason}");
+        ? string.Create(CultureInfo.InvariantCulture,
+            $"the last ship (ship {ShipReached}) bought out at {BalanceRun.Clock(WholeGameMinutes)} (the finale)")
+        : string.Create(CultureInfo.InvariantCulture, $"ENDED EARLY on ship {ShipReached} of {BuiltInData.ShipCount}: {Reason}");
 }
 
 /// <summary>
@@ -101,8 +163,10 @@ public sealed class BalanceRun
             Ads = new AdSettings { Fill = options.Ads },
             DataDir = options.OutDir,
         });
-        // The run reads each event as it comes; the in-memory copy only needs to be short.
+        // The run reads each event as it comes; the in-memory copies (of the events and of the ad calls) only need to
+        // be short.
         Sdk.Events.Capacity = 1000;
+        Sdk.Ads.Capacity = 100;
         Sdk.Events.Recorded += OnEvent;
         if (options.Player == PlayerKind.Person)
         {
@@ -166,32 +230,43 @@ public sealed class BalanceRun
             _lastMissed = missed;
             _trace.WriteLine($"  unanswered: {Person.LastUnanswered}");
         }
-        if (_trace is not null && Person is { GiveUps: var given } && given != _lastGiveUps)
+        if (_trace is not null && Player.GiveUps is var given && given != _lastGiveUps)
         {
             _lastGiveUps = given;
-            _trace.WriteLine($"  given up: {Person.LastGiveUp}");
+            var at = Player.Sight.Player?.transform.position;
+            _trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  given up: {Person?.LastGiveUp ?? _lastDoing} (standing at {at?.X:0.00}, {at?.Z:0.00})"));
         }
         if (_frames % 60 == 0) Sample();
         if (_frames % FramesPerMinute == 0) ForgetRecordings();
     }
 
     /// <summary>
-    /// The headless stand-ins remember every sound and vibration for tests to read (up to tens of thousands); a run
-    /// of hours needs none of them, and the soak should weigh the game, not them.
+    /// The headless stand-ins remember every sound, vibration, event, ad call and log line for tests to read (up to
+    /// tens of thousands); a run of hours needs none of them once read (the events as they come, the log's errors
+    /// every game second), and the soak should weigh the game, not them.
     /// </summary>
     private void ForgetRecordings()
     {
         (World.Audio as RecordingAudioOutput)?.Clear();
         Sdk.Haptics.Clear();
+        Sdk.Events.Clear();
+        World.Log.Clear();
     }
 
-    /// <summary>
-    /// Keep the balance samples (the soak turns them off: they are the run's own memory, which grows by design, and
-    /// would hide what the game holds).
-    /// </summary>
-    public bool Sampling { get; set; } = true;
+    /// <summary>The finale has shown: everything on the last ship is bought.</summary>
+    public bool Won => _finaleMinute is not null;
 
-    public RunResult Play()
+    private double? _finaleMinute;
+
+    /// <summary>Has the run reached the last ship?</summary>
+    public bool OnLastShip => Current is { } ship && ship.Level >= BuiltInData.ShipCount;
+
+    /// <summary>
+    /// Plays until the finale (everything on the last ship bought), or, with <paramref name="toLastShip"/>, until the
+    /// last ship is reached (where the soak takes over); or until it is stuck or out of game time.
+    /// </summary>
+    public RunResult Play(bool toLastShip = false)
     {
         var watch = Stopwatch.StartNew();
         var progress = new ProgressBar(_options.Quiet);
@@ -202,7 +277,7 @@ public sealed class BalanceRun
         {
             Step();
             if (_frames % 600 == 0) progress.Show(this, watch.Elapsed);
-            if (Current is { } ship && ship.Level >= BuiltInData.ShipCount)
+            if (Won || (toLastShip && OnLastShip))
             {
                 outcome = RunOutcome.Reached;
                 break;
@@ -229,10 +304,11 @@ public sealed class BalanceRun
     public RunResult Result(RunOutcome outcome, string reason, TimeSpan real) =>
         new(outcome, reason, Closed(), _samples, Minute, real, _options.Seed, Player.StuckCount, Player.GiveUps, _errors);
 
-    /// <summary>The ships, the last one's person counts brought up to now.</summary>
+    /// <summary>The ships, the last one's person counts brought up to now and every ship's stretches measured.</summary>
     private List<ShipStats> Closed()
     {
         if (Current is { } last) Tally(last);
+        foreach (var ship in _ships) ship.MeasureGaps(Minute);
         return _ships;
     }
 
@@ -268,9 +344,11 @@ public sealed class BalanceRun
         var sight = Player.Sight;
         float balance = sight.Balance;
         var ship = Current;
+        // Nothing on sale but planks counts as nothing affordable: one plank is not something to buy.
         bool affordable = Player.CheapestOffer is float price && balance >= price;
-        // Before the first ship the counter is not up yet.
-        if (ship is not null && Sampling)
+        // Before the first ship the counter is not up yet; after the finale there is nothing left to wait for (and the
+        // soak's hours after it would only grow the run's own memory).
+        if (ship is not null && !Won)
         {
             ship.BalanceEnd = balance;
             _samples.Add(new BalanceSample(Minute, balance, ship.Level, affordable));
@@ -314,27 +392,48 @@ public sealed class BalanceRun
                     _unansweredBefore = Person?.Unanswered ?? 0;
                 }
                 float balance = Player.Sight.Balance;
-                _ships.Add(new ShipStats { Level = level, StartMinute = minute, BalanceStart = balance, BalanceEnd = balance });
+                _ships.Add(new ShipStats
+                {
+                    Level = level, StartMinute = minute, BalanceStart = balance, BalanceEnd = balance, Planks = PlanksOf(level),
+                    CapacityOnArrival = Player.Sight.Capacity,
+                });
                 _waitFrom = null;
                 break;
             }
+            case "game_completed":
+                _finaleMinute ??= minute;
+                if (Current is { } won) won.BoughtOut = true;
+                break;
             case "level_completed":
                 if (Current is { } done) done.EndMinute = minute;
                 break;
             case "area_unlocked":
-                Milestone(minute, "ship", Text(r, "area_name"), Text(r, "source"), Text(r, "balance"), previousShip: true);
+            {
+                // The event carries the new ship's wood; what was paid for it is the old ship's.
+                int paid = _ships.Count >= 2 ? _ships[^2].Planks : 0;
+                Milestone(minute, "ship", Text(r, "area_name"), Text(r, "source"), paid.ToString(CultureInfo.InvariantCulture),
+                    previousShip: true);
                 break;
+            }
             case "item_unlocked":
             {
                 string item = Text(r, "item_name");
-                string kind = item.StartsWith("Crew ", StringComparison.Ordinal) ? "hire" : "unlock";
+                string kind = item.StartsWith("Crew ", StringComparison.Ordinal) ? "hire" : IsSpecies(item) ? "species" : "station";
                 Milestone(minute, kind, item, Text(r, "source"), Text(r, "balance"));
                 break;
             }
             case "upgrade_used":
-                Milestone(minute, "upgrade", $"{Text(r, "item_name")} {Text(r, "upgrade_name")} → {Text(r, "level")}", Text(r, "source"),
-                    Text(r, "balance"));
+            {
+                string item = Text(r, "item_name");
+                string kind = item switch
+                {
+                    "player" => "deckhand",
+                    "crews" => "crew",
+                    _ => "rod",
+                };
+                Milestone(minute, kind, $"{item} {Text(r, "upgrade_name")} → {Text(r, "level")}", Text(r, "source"), Text(r, "balance"));
                 break;
+            }
             case "cash_earned":
                 if (Current is { } earning) earning.Earned += Number(r, "value");
                 break;
@@ -348,12 +447,40 @@ public sealed class BalanceRun
         }
     }
 
+    /// <summary>Purchases so far (ship changes aside).</summary>
+    public int Purchases { get; private set; }
+
     private void Milestone(double minute, string kind, string item, string source, string price, bool previousShip = false)
     {
         _lastMilestone = minute;
+        if (kind != "ship")
+        {
+            Purchases++;
+            // A purchase shows something was affordable, though the balance was spent again before the next sample saw it.
+            _waitFrom = null;
+        }
         // The ship change is the last thing the old ship saw; it is reported after the new one started.
         var ship = previousShip && _ships.Count >= 2 ? _ships[^2] : Current;
         ship?.Milestones.Add(new Milestone(minute, ship.Level, kind, item, source, price));
+    }
+
+    /// <summary>A species' pad is named after the species ("Ship1 Glowfish Unlock"; "Ship1 Bait Machine Unlock" is a station).</summary>
+    private static bool IsSpecies(string area)
+    {
+        foreach (var fish in BuiltInData.FishNames)
+            if (area.EndsWith($" {fish} Unlock", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>The planks a ship wants for the next one, as the game's ship records hold them (none on the last).</summary>
+    private int PlanksOf(int level)
+    {
+        if (level >= BuiltInData.ShipCount) return 0;
+        var ships = Player.Sight.ShipController?.ShipDataSource?.shipDataWrapper.shipDataList;
+        if (ships is null) return 0;
+        foreach (var s in ships)
+            if (s is not null && s.level == level) return s.initialCost;
+        return 0;
     }
 
     private static string Text(AnalyticsRecord r, string name) => Convert.ToString(r[name], CultureInfo.InvariantCulture) ?? "";

@@ -23,7 +23,7 @@ namespace Deckhand.Balance
         /// <summary>Game minutes without a purchase or a new ship after which the run counts as stuck.</summary>
         public double StallMinutes { get; init; } = 30;
 
-        /// <summary>Soak: after the last ship (or the last one reachable), play on for this many game hours.</summary>
+        /// <summary>Soak: from the last ship's arrival, play this many game hours of the late game.</summary>
         public double? SoakHours { get; init; }
 
         public bool Quiet { get; init; }
@@ -52,8 +52,8 @@ namespace Deckhand.Balance
               --ads FILL        instant (default), always, none or flaky
               --videos USE      when the autopilot watches a video instead of paying: offers (default: only reward
                     pads and the reward ship, which have no price), all (also the panels' free buttons), none
-              --soak [H]        after the last ship, buy it out, then play on for H game hours (default 2) and watch
-                    the heap and the counts
+              --soak [H]        from the last ship's arrival, play H game hours of the late game (default 2): buy it
+                    out, take the reward boats, fish on after the finale; weigh the memory every 10 game minutes
               --player WHO      who plays: autopilot (default) or person (plays as a new person does: follows the
                     screen, stops anywhere on what it walks to, reacts late, pauses; ships.csv then counts
                     the money it paid into pads by accident and the stations that did not answer it)
@@ -61,7 +61,7 @@ namespace Deckhand.Balance
               --quiet           no progress bar
               --help            show this text
 
-            exit status: 0 the last ship reached (and the soak passed), 2 bad arguments (or a report folder or trace
+            exit status: 0 the last ship bought out (and the soak passed), 2 bad arguments (or a report folder or trace
             file that cannot be written), 3 stuck, 4 out of game time, 5 the soak found an error line or something that
             kept growing, 6 the report could not be written at the end
             """;
@@ -93,19 +93,25 @@ namespace Deckhand.Balance
                 return BadArguments;
             }
             var run = new BalanceRun(options, trace);
-            var result = run.Play();
+            // The soak is the late game: it takes over on the last ship's arrival and buys it out as it plays on.
+            var result = run.Play(toLastShip: options.SoakHours is not null);
+            SoakResult? soak = null;
+            if (options.SoakHours is double hours && result.Outcome == RunOutcome.Reached)
+            {
+                soak = new Soak(run, hours, options.Quiet).Run();
+                var real = result.Real + soak.Real;
+                result = run.Won
+                    ? run.Result(RunOutcome.Reached, "", real)
+                    : run.Result(RunOutcome.OutOfTime, string.Create(CultureInfo.InvariantCulture,
+                        $"the soak's {hours:0.##} game hours ended before the last ship was bought out"), real);
+            }
             int code = result.Outcome switch
             {
                 RunOutcome.Reached => Reached,
                 RunOutcome.Stuck => Stuck,
                 _ => OutOfTime,
             };
-            SoakResult? soak = null;
-            if (options.SoakHours is double hours && result.Outcome != RunOutcome.OutOfTime)
-            {
-                soak = new Soak(run, hours, options.Quiet).Run();
-                if (!soak.Passed) code = SoakFailed;
-            }
+            if (soak is not null && !soak.Passed) code = SoakFailed;
             run.CloseTrace();
             try
             {

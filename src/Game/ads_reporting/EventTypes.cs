@@ -18,4 +18,7 @@ public static class EventTypes
     public const string ShopOpen = "shop_open";
     public const string ShopClose = "shop_close";
     public const string ButtonTapped = "button_tapped";
+
+    /// <summary>Everything on the last ship is bought: the finale shows for the first time.</summary>
+    public const string GameCompleted = "game_completed";
 }

@@ -137,6 +137,19 @@ public class ReportManager : Behaviour
             new("activity_name", activityName),
             new("level_id", levelId));
 
+    /// <summary>The player's own numbers when the game is won, as the finale panel shows them.</summary>
+    public void FinaleEvent(string eventType, int levelId, string areaName, float duration, int fishCaught, int fishSold,
+        float moneyEarned, int shipsSailed, int crewHired) =>
+        Send(eventType, levelId,
+            new("area_name", areaName),
+            new("duration", (double)duration),
+            new("fish_caught", fishCaught),
+            new("fish_sold", fishSold),
+            new("money_earned", (double)moneyEarned),
+            new("ships_sailed", shipsSailed),
+            new("crew_hired", crewHired),
+            new("level_id", levelId));
+
     private void Send(string eventType, int levelId, params EventParameter[] parameters) =>
         Service<IPublisherAnalytics>()?.CustomEvent(eventType, levelId, parameters);
 

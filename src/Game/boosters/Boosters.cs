@@ -117,8 +117,12 @@ public partial class MoneyOfferReward
 
     public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
 
-    public override void ApplyReward(object rewardController) =>
-        (rewardController as RewardingShipController)?.CurrencyController?.AddCurrency<Currency.MoneyCurrencyObject>(calcValue);
+    public override void ApplyReward(object rewardController)
+    {
+        if ((rewardController as RewardingShipController)?.CurrencyController is not { } ledger) return;
+        ledger.AddCurrency<Currency.MoneyCurrencyObject>(calcValue);
+        PlayStats.Instance?.CountEarned(calcValue);
+    }
 }
 
 public partial class PlayerCrewSpeedReward

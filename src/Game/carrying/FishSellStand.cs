@@ -101,6 +101,7 @@ public class FishSellStand : CollectableTransferBase
             {
                 Destroy(fish.gameObject, destroyFishDuration);
                 SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
+                Controllers.PlayStats.Instance?.CountSold();
                 TutorialHookPoint();
             });
         });

@@ -4,6 +4,7 @@ using Controllers;
 using Controllers.Currency;
 using DataModels.Models;
 using DataModels.ScriptableDataObjects.Currency;
+using DataModels.ScriptableDataObjects.Environment;
 using Deckhand.Engine;
 using Enums;
 using Player;
@@ -37,16 +38,18 @@ public class WoodBuyMachine : CollectableTransferBase
     private PlayerUpgradeShipController? _ships;
     private readonly WaitForSeconds _startUpWait = new(0.2f);
 
-    public int EachWoodPrice => woodSellData.eachWoodPrice;
+    /// <summary>What a plank costs here: the price of the ship the player is on, else the machine's record.</summary>
+    public int EachWoodPrice => WoodPriceRecord.PriceOn(CurrentShip(), woodSellData);
 
     protected internal override void Awake()
     {
         base.Awake();
         LoadData();
-        if (priceText is not null)
-            priceText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, woodSellData.eachWoodPrice);
         _currencyController = FindObjectOfType<CurrencyController>();
         _ships = FindObjectOfType<PlayerUpgradeShipController>();
+        // A ship being spawned is already the current level (its record becomes current only after it is built).
+        if (priceText is not null)
+            priceText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, EachWoodPrice);
     }
 
     public bool CheckCanBuy(CollectableHolder collectableHolder) =>
@@ -69,7 +72,7 @@ public class WoodBuyMachine : CollectableTransferBase
         while (true)
         {
             while (!CheckCanBuy(collectableHolder)) yield return WaitHalfSecond;
-            int price = woodSellData.eachWoodPrice;
+            int price = EachWoodPrice;
             // Read now: the ledger replaces its records when it loads.
             if (Money() is not { } money || money.currentTotal < price) yield break;
 
@@ -100,6 +103,15 @@ public class WoodBuyMachine : CollectableTransferBase
     }
 
     private BaseCurrencyObject? Money() => _currencyController?.GetData<MoneyCurrencyObject>();
+
+    private ShipData? CurrentShip()
+    {
+        if (_ships?.ShipDataSource?.shipDataWrapper.shipDataList is not { } ships) return null;
+        int level = _ships.GetCurrentShipLevel();
+        foreach (var ship in ships)
+            if (ship is not null && ship.level == level) return ship;
+        return null;
+    }
 
     private bool IsOnLastShip()
     {

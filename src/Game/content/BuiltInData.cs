@@ -15,12 +15,16 @@ namespace Deckhand.Game.Content;
 public static class BuiltInData
 {
     public const int FrameRate = 60;
-    public const string ContentVersion = "1.0.0";
+    public const string ContentVersion = "1.1.0";
 
     /// <summary>Enough for the first rod and the bait machine, so the first minute is about fishing, not waiting.</summary>
     public const float StartingMoney = 100f;
 
     public const int ShipCount = 6;
+
+    // Before the tables made from them (static fields are set in the order they are written).
+    private static readonly float[] StationPrices = { 70f, 190f, 350f, 700f, 1000f, 1700f };
+    private static readonly float[] RodLevelPrices = { 8f, 38f, 70f, 140f, 200f, 330f };
     public const float AdInterWaitTime = 90f;
 
     /// <summary>Species names by fish id; they are also the fish templates' and icons' names.</summary>
@@ -31,13 +35,14 @@ public static class BuiltInData
     ];
 
     /// <summary>
-    /// Planks each ship wants before the next: the ship's main cost, bought a stack at a time, so the saving for it is
-    /// a row of small purchases. 20 keeps the first ship at about eight minutes, with a hand hired and a level bought on
-    /// the way; later ships want three to four times the last, a little more than their income grows (the species they
-    /// open), so each ship takes longer than the one before. The last ship's number only continues the row (there is no
-    /// ship after it).
+    /// Planks each ship wants before the next, and what one costs there. A ship is paid mostly in what it sells (its
+    /// stations, its species, its rods' levels); the planks are the last step, a handful of full stacks at the stack a
+    /// player has by then (at most eight trips), priced so the wood takes a minute or so of that ship's selling. The
+    /// last ship has no wood trade: its numbers are never used.
     /// </summary>
-    private static readonly int[] ShipWoodCosts = { 20, 70, 220, 900, 2100, 5000 };
+    private static readonly int[] ShipWoodCosts = { 16, 24, 30, 36, 50, 60 };
+
+    private static readonly int[] ShipPlankPrices = { 20, 15, 25, 35, 40, 45 };
 
     public static GameGeneralSettings GeneralSettings() => new() { frameRate = FrameRate, contentVersion = ContentVersion };
 
@@ -62,6 +67,7 @@ public static class BuiltInData
                 currentCost = cost,
                 isActive = level == 1,
                 shipName = ShipName(level),
+                woodPrice = ShipPlankPrices[level - 1],
             });
         }
         return w;
@@ -99,35 +105,55 @@ public static class BuiltInData
     }
 
     /// <summary>
-    /// Seconds taken off a rod's catch delay by one upgrade: an eighth of a fresh rod's delay at first, more as it speeds
-    /// up, so the first levels are worth their price before the next ship.
+    /// A manual rod's catch delay on each ship, and the seconds one level takes off it. Later ships fish heavier gear:
+    /// a catch takes longer, each fish sells for far more, and the deck's rods together land about what the deckhand
+    /// can carry to the stall, so every rod and every level opened adds to the takings (faster rods would only wait
+    /// for someone to empty them). The automated rods, which need no trips to empty, take a second more.
     /// </summary>
-    public const float RodUpgradeStep = 0.5f;
+    private static readonly float[] RodDelays = { 4f, 4.5f, 5.5f, 6.5f, 7.5f, 9f };
+
+    private static readonly float[] RodSteps = { 0.5f, 0.5f, 0.6f, 0.7f, 0.8f, 1f };
+
+    /// <summary>Seconds one level takes off a rod of ship <paramref name="ship"/>.</summary>
+    public static float RodUpgradeStep(int ship) => RodSteps[ship - 1];
 
     /// <summary>
-    /// Rods catch a little faster on every later ship. A rod level costs 20 × its level on the first ship (a few sales),
-    /// and 1.8 times that on each later ship: the levels are the small purchases between the pads, bought while saving
-    /// for the next big one. The automated rods, which need no trips to empty,
-    /// are slower and half as dear again.
+    /// Levels a rod has above its first: four steps, so a rod ends at twice the pace it came with (more would only wait
+    /// for bait and hands), and a ship's rods give it a row of small purchases between its pads.
+    /// </summary>
+    public const int RodLevels = 4;
+
+    /// <summary>A rod's catch delay at its top level: <see cref="RodLevels"/> steps under the delay it comes with.</summary>
+    public static float TopCatchDelay(string rodId)
+    {
+        foreach (var rod in Rods().fishingRodsSources)
+            if (rod.id == rodId) return MathF.Max(0.3f, rod.catchFishDelay - RodLevels * rod.increaseValue);
+        return 0.3f;
+    }
+
+    /// <summary>
+    /// Every rod of every ship. A rod level costs its level times the ship's <see cref="RodLevelPrice"/> (8 on the
+    /// first ship: a few sales), times the rod's place in the ship's <see cref="StationOrder"/> counted from the first
+    /// rod: the takings grow with every rod opened, and so do the next rod's levels.
     /// </summary>
     public static FishingRodsWrapper Rods()
     {
         var w = new FishingRodsWrapper();
         for (int ship = 1; ship <= ShipCount; ship++)
         {
-            float delay = 4f - 0.25f * (ship - 1);
-            float price = 20f * MathF.Pow(1.8f, ship - 1);
+            float delay = RodDelays[ship - 1];
+            float price = RodLevelPrice(ship);
             for (int n = 1; n <= ManualRodCount(ship); n++)
                 w.fishingRodsSources.Add(new FishingRodDataObject
                 {
-                    id = RodId(ship, n, false), catchFishDelay = delay, itemLevel = 1, upgradePrice = MathF.Round(price),
-                    increaseValue = RodUpgradeStep,
+                    id = RodId(ship, n, false), catchFishDelay = delay, itemLevel = 1,
+                    upgradePrice = Rounded(price * (1 + StationRank(ship, $"Rod {n}"))), increaseValue = RodUpgradeStep(ship),
                 });
             for (int n = 1; n <= AutoRodCount(ship); n++)
                 w.fishingRodsSources.Add(new FishingRodDataObject
                 {
-                    id = RodId(ship, n, true), catchFishDelay = delay + 1f, itemLevel = 1, upgradePrice = MathF.Round(price * 1.5f),
-                    increaseValue = RodUpgradeStep,
+                    id = RodId(ship, n, true), catchFishDelay = delay + 1f, itemLevel = 1,
+                    upgradePrice = Rounded(price * (1 + StationRank(ship, $"Auto Rod {n}"))), increaseValue = RodUpgradeStep(ship),
                 });
         }
         return w;
@@ -161,15 +187,25 @@ public static class BuiltInData
 
     private static readonly float[] FishSellPrices = { 5, 8, 12, 18, 26, 36, 50, 70, 95, 130, 175, 235, 310 };
     /// <summary>
-    /// What a species costs to open: well under its ship's wood, so the two species of each ship are worth opening
-    /// before the wood (each raises every rod's takings, and the next ships still gain). Glowfish at 100 is in reach
-    /// within four minutes of the first ship for a player with one rod; Bluefin at 400 fills the second ship's wait
-    /// between the hire and the wood.
+    /// What a species costs to open: about as much as the ship's second or third rod (each raises every rod's takings,
+    /// and the next ships still gain). The Glowfish, at 100, is in reach within three minutes of the first ship.
     /// </summary>
-    private static readonly float[] FishUnlockPrices =
+    private static readonly float[] FishUnlockPrices = SpeciesPrices();
+
+    /// <summary>
+    /// The first fish is caught from the start; each ship's two species cost 1.5 and 2 of its stations' unit, so every
+    /// species costs more than the one before.
+    /// </summary>
+    private static float[] SpeciesPrices()
     {
-        0, 100, 300, 400, 1000, 1600, 2600, 4200, 6500, 10000, 16000, 24000, 36000,
-    };
+        var prices = new float[FishNames.Length];
+        for (int ship = 1; ship <= ShipCount; ship++)
+        {
+            prices[FishOfShip(ship, 1)] = Rounded(1.5f * StationPrice(ship));
+            prices[FishOfShip(ship, 2)] = Rounded(2f * StationPrice(ship));
+        }
+        return prices;
+    }
 
     public static FishDataSource Fish()
     {
@@ -192,46 +228,61 @@ public static class BuiltInData
     }
 
     /// <summary>
-    /// The crew. The first hand costs 300 (about three minutes on the first ship), each next one twice the last
-    /// (300, 600, 1200, 2400, 4800), so the fifth is a late-game goal. A hand walks at 4, slower than the player's 5,
-    /// and carries 4, leaving a rod once its bucket holds 2 (capacity − 2): two hands keep the first ship's three
-    /// rods baited most of the time, and the player's own trips still count. Capacity levels add one bait for 150 a
-    /// level (at 5 a hand leaves 3 in a bucket, which two hands need to keep the rods baited four fifths of the
-    /// time); speed levels add 0.5 (level 3 walks as fast as the player) for 120 a level. Upgrade prices rise by
-    /// their step every level.
+    /// The crew. The first hand costs 250 (about a minute and a half at the end of the first ship), each next one two
+    /// and a half times the last (250, 625, 1560, 3910, 9770), so a hand comes with each of the first ships and the
+    /// fifth on the last. A hand walks at 4, slower than the player's 5, and carries 4, leaving a rod once its bucket
+    /// holds 2 (capacity − 2). Capacity levels add one bait for 350 a level, speed levels 0.5 a second for 400 a level;
+    /// the prices rise by their step every level, so the crew's levels run through the middle and late ships.
     /// </summary>
     public static CrewSettingsDataObject CrewSettings() => new()
     {
         count = 0,
         maxUnitCount = 5,
         currentUnlockCost = 0f,
-        unlockCost = 300f,
-        increaseUnlockCostValue = 2f,
+        unlockCost = 250f,
+        increaseUnlockCostValue = 2.5f,
         speedUpgradeLevel = 1,
-        baseSpeedCost = 120f,
+        baseSpeedCost = 400f,
         baseSpeedIncreaseValue = 0.5f,
         moveSpeed = 4f,
         stackUpgradeLevel = 1,
         baseStackIncreaseValue = 1f,
-        baseStackCost = 150f,
+        baseStackCost = 350f,
         stackCount = 4,
+        maxSpeedLevel = CrewTopSpeedLevel,
+        maxStackLevel = CrewTopStackLevel,
     };
+
+    /// <summary>
+    /// The crew's top levels: speed level 9 walks at 8 a second (short of the deckhand's top, so the hands still weave
+    /// round each other at the pails), capacity level 12 carries 15 (a full pail and then some from one trip to the
+    /// machine).
+    /// </summary>
+    public const int CrewTopSpeedLevel = 9, CrewTopStackLevel = 12;
 
     public static PlayerPropertiesModel PlayerProperties() => new() { stackCount = 5, stackLevel = 1, moveSpeed = 5f, moveSpeedLevel = 1 };
 
     /// <summary>
-    /// The player's steps: one more on the stack for 60 × the level (the first within half a minute of selling: 20 %
-    /// more per trip), half a unit a second faster for 80 × the level (a tenth faster at first). The prices rise by
-    /// their step every level, so each next level costs a little more play than the last.
+    /// The player's steps: one more on the stack for 200 × the level, half a unit a second faster for 400 × the level.
+    /// The prices rise by their step every level, and a level is bought once it is cheap next to the takings, so the
+    /// deckhand grows through every ship and reaches the tops on the last.
     /// </summary>
     public static PlayerUpgradeSourceModel PlayerUpgrade() => new()
     {
-        increaseStackCount = 1, increaseStackPrice = 60f, increaseMoveSpeed = 2, increaseMoveSpeedPrice = 80f,
+        increaseStackCount = 1, increaseStackPrice = 200f, increaseMoveSpeed = 2, increaseMoveSpeedPrice = 400f,
+        maxMoveSpeedLevel = PlayerTopSpeedLevel, maxStackLevel = PlayerTopStackLevel,
     };
 
     /// <summary>
-    /// Twenty a plank: a stack of five is about a minute of the first ship's selling, so buying wood never leaves the
-    /// balance idle for long; the first ship's twenty planks cost 400, later ships want many more.
+    /// The deckhand's top levels. Speed 11 walks at 10 a second, twice the first: the deck still reads at that pace, and
+    /// a player (and the autopilot) still stops on a rod's upgrade spot (0.7 m) instead of turning past it; before the
+    /// tops it reached 18 a second by the last ship. Capacity 26 carries 30: the stack still fits the view, and a
+    /// ship's planks stay a few trips.
+    /// </summary>
+    public const int PlayerTopSpeedLevel = 11, PlayerTopStackLevel = 26;
+
+    /// <summary>
+    /// The wood machine's own price of a plank, for a ship whose record sets none (every built-in ship sets its own).
     /// </summary>
     public const int WoodPrice = 20;
 
@@ -261,23 +312,68 @@ public static class BuiltInData
     public const float FirstStationPrice = 40f;
 
     /// <summary>
-    /// Every later rod and automated rod doubles in price from ship to ship, as the income does (more and faster rods,
-    /// dearer species); within a ship each further rod costs more than the one before.
+    /// A ship's unit price of stations: the n-th station of its <see cref="StationOrder"/> costs n of them, a second bait
+    /// machine three, the species one and a half and two, the wood machine one and a half. A ship's takings grow with
+    /// the rods open on it, so each next station costs about as many minutes of them as the one before, and something
+    /// is always within reach; from ship to ship the unit grows a little faster than the takings do (dearer species, a
+    /// rod more), so each ship takes longer than the one before.
     /// </summary>
-    public static float ShipPriceScale(int ship) => MathF.Pow(2f, ship - 1);
+    public static float StationPrice(int ship) => StationPrices[ship - 1];
 
-    /// <summary>The second rod at 100 on the first ship: opened within two minutes, so the first wait is short.</summary>
-    public static float RodPrice(int ship, int number) => 100f * ShipPriceScale(ship) * (number - 1);
-    public static float AutoRodPrice(int ship, int number) => 300f * ShipPriceScale(ship) * number;
+    /// <summary>The order a ship's rods are priced in, after its first rod (those a ship lacks are left out).</summary>
+    public static readonly IReadOnlyList<string> StationOrder =
+    [
+        "Rod 2", "Rod 3", "Auto Rod 1", "Rod 4", "Rod 5", "Auto Rod 2", "Rod 6", "Auto Rod 3",
+    ];
+
     /// <summary>
-    /// The wood machine is a small pad (a minute or two of selling): the ship itself is paid in planks, a stack at a
-    /// time, instead of one long saving for a dear pad with nothing else to buy.
+    /// Where a rod stands in the ship's <see cref="StationOrder"/>, from 1; 0 for the first rod, and for a rod a video
+    /// opens (it is out from the start for anyone who watches).
     /// </summary>
-    public static float WoodMachinePrice(int ship) => WoodMachinePrices[ship - 1];
+    public static int StationRank(int ship, string what)
+    {
+        int rank = 0;
+        foreach (var station in StationOrder)
+        {
+            if (!Carries(ship, station) || IsRewardArea(ship, station)) continue;
+            rank++;
+            if (station == what) return rank;
+        }
+        return 0;
+    }
 
-    private static readonly float[] WoodMachinePrices = { 100, 250, 400, 600, 800, 1000 };
-    /// <summary>A second bait machine comes between the third and the fourth rod in price: wanted once the rails are busy.</summary>
-    public static float BaitMachinePrice(int ship, int number) => 400f * ShipPriceScale(ship) * (number - 1);
+    private static bool Carries(int ship, string station)
+    {
+        var outfit = Outfit(ship);
+        int number = station[^1] - '0';
+        return station.StartsWith("Auto Rod ", StringComparison.Ordinal) ? number <= outfit.AutoRods : number <= outfit.ManualRods;
+    }
+
+    /// <summary>What a rod's second level costs on a ship; each next level one more of it.</summary>
+    public static float RodLevelPrice(int ship) => RodLevelPrices[ship - 1];
+
+    /// <summary>A price as a tag shows it: two significant digits (576 is 580, 13824 is 14000).</summary>
+    public static float Rounded(float price)
+    {
+        if (price < 100f) return MathF.Round(price);
+        float unit = MathF.Pow(10f, MathF.Floor(MathF.Log10(price)) - 1f);
+        return MathF.Round(price / unit) * unit;
+    }
+
+    /// <summary>The second rod at 70 on the first ship: opened within two minutes, so the first wait is short.</summary>
+    public static float RodPrice(int ship, int number) => StationAt(ship, $"Rod {number}");
+
+    public static float AutoRodPrice(int ship, int number) => StationAt(ship, $"Auto Rod {number}");
+
+    /// <summary>A station's price by its place; one a video opens keeps a price of one unit in its record, which nobody pays.</summary>
+    private static float StationAt(int ship, string what) => Rounded(StationPrice(ship) * Math.Max(1, StationRank(ship, what)));
+    /// <summary>
+    /// The wood machine is a small pad (a minute or so of selling), bought with the planks at the end of the ship (on
+    /// the first ship earlier, when the tutorial asks for it).
+    /// </summary>
+    public static float WoodMachinePrice(int ship) => Rounded(1.5f * StationPrice(ship));
+    /// <summary>A second bait machine, three units: it only shortens the bait runs, so it is not dear.</summary>
+    public static float BaitMachinePrice(int ship, int number) => Rounded(3f * StationPrice(ship) * (number - 1));
 
     /// <summary>The two species a ship's fish areas offer: 1 and 2 on the first ship, 3 and 4 on the second, …</summary>
     public static int FishOfShip(int ship, int which) => 2 * (ship - 1) + which;

@@ -29,6 +29,7 @@ public static class GameSceneContent
     {
         // First, so the reporter is awake before anything reports.
         new GameObject("Report Manager").AddComponent<ReportManager>();
+        new GameObject("Play Stats").AddComponent<PlayStats>();
         BuildSky();
         var camera = BuildCamera();
         var settings = BuildProjectSettings();
@@ -60,12 +61,16 @@ public static class GameSceneContent
         var manager = ScreensLayout.Build(parts.ScreenCanvas, parts.PanelCanvas, settings, upgrades, fish, currencyUi);
         var ships = player.GetComponent<PlayerUpgradeShipController>()!;
         var rewards = RewardShipContent.Build(parts.ScreenCanvas, parts.PanelCanvas, ships, parts.Currency, fish);
-        manager.otherPanels = rewards.rewardPanel is { } offer ? [offer] : [];
+        var (finale, finaleClose) = FinaleLayout.Build(parts.PanelCanvas, ships, player.GetComponent<PlayerManager>()!,
+            upgrades.crewHireController!, upgrades.crewUpgradeController!);
+        manager.otherPanels = rewards.rewardPanel is { } offer ? [offer, finale.gameObject] : [finale.gameObject];
+        manager.closeButtons = [.. manager.closeButtons, finaleClose];
         TutorialContent.Build(ScreensLayout.TutorialEdgeArrow(parts.ScreenCanvas));
         var escapable = new List<GameObject>();
         foreach (var panel in new Component?[] { manager.discoveryCanvas, manager.guideCanvas, manager.upgradeCanvas })
             if (panel != null) escapable.Add(panel.gameObject);
         if (rewards.rewardPanel is { } offerPanel) escapable.Add(offerPanel);
+        escapable.Add(finale.gameObject);
         return escapable;
     }
 

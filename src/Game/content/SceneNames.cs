@@ -81,4 +81,8 @@ public sealed record SceneNames
     public string RewardOfferText { get; init; } = "Reward Offer Text";
     public string RewardOfferVideoButton { get; init; } = "Reward Offer Video Button";
     public string RewardOfferCloseButton { get; init; } = "Reward Offer Close Button";
+
+    // The finale, when everything on the last ship is bought: the panel with the player's numbers and its close button.
+    public string FinalePanel { get; init; } = "Finale Panel";
+    public string FinaleCloseButton { get; init; } = "Finale Close Button";
 }

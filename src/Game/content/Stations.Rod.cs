@@ -54,7 +54,7 @@ public static partial class Stations
         ui.caughtFishCountText = count;
 
         var rod = RodController<ManualFishingRodController>(root, ManualRodMaximum, rodId, points);
-        RodUpgradeSpot(root.transform, rod, $"Rod {number}", RodUpgradeSpotAt);
+        RodUpgradeSpot(root.transform, rod, $"Rod {number}", RodUpgradeSpotAt, BuiltInData.TopCatchDelay(rodId));
         return rod;
     }
 
@@ -78,7 +78,7 @@ public static partial class Stations
 
         var rod = RodController<AutomatedFishingRodController>(root, AutomatedRodRun, rodId, new[] { model.Bobber });
         rod._fishBucket = fishBucket;
-        RodUpgradeSpot(root.transform, rod, $"Auto Rod {number}", RodUpgradeSpotAt);
+        RodUpgradeSpot(root.transform, rod, $"Auto Rod {number}", RodUpgradeSpotAt, BuiltInData.TopCatchDelay(rodId));
         return rod;
     }
 
@@ -162,7 +162,8 @@ public static partial class Stations
     /// the pad fills a ring round the arrow; then the panel opens. Both are children of the rod, so a rod that is not
     /// out has neither.
     /// </summary>
-    private static FishingRodUpgrade RodUpgradeSpot(Transform rodRoot, FishingRodControllerBase rod, string rodName, Vector3 at)
+    private static FishingRodUpgrade RodUpgradeSpot(Transform rodRoot, FishingRodControllerBase rod, string rodName, Vector3 at,
+        float topDelay)
     {
         const float size = RodUpgradeSpotSize;
         var spot = Root(rodRoot, $"{rodName} Upgrade Spot", at, 0f);
@@ -185,6 +186,7 @@ public static partial class Stations
 
         var upgrade = spot.AddComponent<FishingRodUpgrade>();
         upgrade._mainController = rod;
+        upgrade.minDelaySec = topDelay;
         upgrade.upgradeProgress = progress;
         upgrade.maxedBadge = maxed.gameObject;
         RodUpgradePanel(spot.transform, rodName, upgrade);

@@ -63,6 +63,8 @@ public class CrewSettings : Behaviour
         baseStackIncreaseValue = referenceData.baseStackIncreaseValue,
         baseStackCost = referenceData.baseStackCost,
         stackCount = referenceData.stackCount,
+        maxSpeedLevel = referenceData.maxSpeedLevel,
+        maxStackLevel = referenceData.maxStackLevel,
     };
 
     /// <summary>Levels start at 1 and nobody is hired below 0; a stored record outside that is played at the nearest sound value.</summary>

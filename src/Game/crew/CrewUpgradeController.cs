@@ -48,11 +48,28 @@ public class CrewUpgradeController : Behaviour
 
     public void BuyUpgradeSpeed() => UpgradeSpeed(false);
 
-    public void GetRewardUpgradeSpeed() => ADWorker.Instance?.ShowRewarded(_rewardSpeed ??= () => UpgradeSpeed(true));
+    // No video for a level that cannot be had.
+    public void GetRewardUpgradeSpeed()
+    {
+        if (!AtTop(IsSpeedMaxed, "speed")) ADWorker.Instance?.ShowRewarded(_rewardSpeed ??= () => UpgradeSpeed(true));
+    }
 
     public void BuyUpgradeStackCount() => UpgradeStackCount(false);
 
-    public void GetRewardUpgradeStackCount() => ADWorker.Instance?.ShowRewarded(_rewardStack ??= () => UpgradeStackCount(true));
+    public void GetRewardUpgradeStackCount()
+    {
+        if (!AtTop(IsStackMaxed, "capacity")) ADWorker.Instance?.ShowRewarded(_rewardStack ??= () => UpgradeStackCount(true));
+    }
+
+    /// <summary>The crew's top speed level; at it the panel reads "MAX" and nothing more is sold.</summary>
+    public int MaxSpeedLevel => Math.Max(1, Record.maxSpeedLevel);
+
+    /// <summary>The crew's top capacity level.</summary>
+    public int MaxStackLevel => Math.Max(1, Record.maxStackLevel);
+
+    public bool IsSpeedMaxed => Record.speedUpgradeLevel >= MaxSpeedLevel;
+
+    public bool IsStackMaxed => Record.stackUpgradeLevel >= MaxStackLevel;
 
     public int GetUpgradeSpeedCost() => (int)(Record.baseSpeedCost * Record.speedUpgradeLevel);
 
@@ -62,12 +79,15 @@ public class CrewUpgradeController : Behaviour
 
     public int GetStackLevel() => Record.stackUpgradeLevel;
 
-    public float GetCurrentSpeedValue() => Record.moveSpeed + Record.baseSpeedIncreaseValue * (Record.speedUpgradeLevel - 1);
+    // A level bought before the top existed walks no faster than the top.
+    public float GetCurrentSpeedValue() =>
+        Record.moveSpeed + Record.baseSpeedIncreaseValue * (Math.Min(Record.speedUpgradeLevel, MaxSpeedLevel) - 1);
 
     public int GetCurentStackCount() => (int)(Record.baseStackIncreaseValue * (Record.stackUpgradeLevel - 1) + Record.stackCount);
 
     public void UpgradeSpeed(bool isPaymentAd)
     {
+        if (AtTop(IsSpeedMaxed, "speed")) return;
         int price = GetUpgradeSpeedCost();
         if (!isPaymentAd && !Pay(price, NotEnoughMoneyForSpeed)) return;
         Record.speedUpgradeLevel += 1;
@@ -76,10 +96,17 @@ public class CrewUpgradeController : Behaviour
 
     public void UpgradeStackCount(bool isPaymentAd)
     {
+        if (AtTop(IsStackMaxed, "capacity")) return;
         int price = GetUpgradeStackCost();
         if (!isPaymentAd && !Pay(price, NotEnoughMoneyForStack)) return;
         Record.stackUpgradeLevel += 1;
         Upgraded(isPaymentAd, price, ActionName.UpgradedCrewsCapacity, Record.stackUpgradeLevel);
+    }
+
+    private static bool AtTop(bool maxed, string what)
+    {
+        if (maxed) Debug.Log($"Crew {what} is at its top level");
+        return maxed;
     }
 
     private bool Pay(int price, string notEnough)

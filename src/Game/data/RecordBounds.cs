@@ -69,6 +69,8 @@ internal static class RecordBounds
             [nameof(CrewSettingsDataObject.baseStackIncreaseValue)] = CapacityStep,
             [nameof(CrewSettingsDataObject.baseStackCost)] = Price,
             [nameof(CrewSettingsDataObject.stackCount)] = Capacity,
+            [nameof(CrewSettingsDataObject.maxSpeedLevel)] = Level,
+            [nameof(CrewSettingsDataObject.maxStackLevel)] = Level,
         },
         [typeof(BaseCurrencyObject)] = new() { [nameof(BaseCurrencyObject.currentTotal)] = Price },
         [typeof(FishDataObject)] = new()
@@ -91,6 +93,7 @@ internal static class RecordBounds
             [nameof(ShipData.level)] = Level,
             [nameof(ShipData.initialCost)] = ShipCost,
             [nameof(ShipData.currentCost)] = WoodItems,
+            [nameof(ShipData.woodPrice)] = Price,
         },
         [typeof(BaseReward)] = new()
         {
@@ -116,6 +119,8 @@ internal static class RecordBounds
             [nameof(PlayerUpgradeSourceModel.increaseStackPrice)] = Price,
             [nameof(PlayerUpgradeSourceModel.increaseMoveSpeed)] = SpeedStep,
             [nameof(PlayerUpgradeSourceModel.increaseMoveSpeedPrice)] = Price,
+            [nameof(PlayerUpgradeSourceModel.maxMoveSpeedLevel)] = Level,
+            [nameof(PlayerUpgradeSourceModel.maxStackLevel)] = Level,
         },
         [typeof(UnlockAreaModel)] = new()
         {

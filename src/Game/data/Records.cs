@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using DataModels.Models;
 using DataModels.ScriptableDataObjects.Environment;
 using DataModels.ScriptableDataObjects.Rewards;
+using Storage;
 
 namespace DataModels.ScriptableDataObjects
 {
@@ -28,6 +29,10 @@ namespace DataModels.ScriptableDataObjects
         public float baseStackIncreaseValue = 1f;
         public float baseStackCost = 200f;
         public int stackCount = 5;
+
+        /// <summary>The crew's top speed and capacity levels; a document from before they existed plays at these.</summary>
+        [AddedIn("1.1.0")] public int maxSpeedLevel = 9;
+        [AddedIn("1.1.0")] public int maxStackLevel = 12;
     }
 }
 
@@ -78,6 +83,9 @@ namespace DataModels.ScriptableDataObjects.Environment
         public int currentCost = 100;
         public bool isActive;
         public string? shipName;
+
+        /// <summary>What a plank costs at this ship's wood machine; 0 leaves it at the machine's own price.</summary>
+        [AddedIn("1.1.0")] public int woodPrice;
     }
 }
 
@@ -168,6 +176,10 @@ namespace DataModels.Models
         public float increaseStackPrice;
         public int increaseMoveSpeed;
         public float increaseMoveSpeedPrice;
+
+        /// <summary>The deckhand's top speed and capacity levels; a document from before they existed plays at these.</summary>
+        [AddedIn("1.1.0")] public int maxMoveSpeedLevel = 11;
+        [AddedIn("1.1.0")] public int maxStackLevel = 26;
     }
 
     public class UnlockAreaModel

@@ -123,7 +123,10 @@ public class RemoteDataManager : Behaviour
             foreach (var ship in remote.shipDataList)
             {
                 var own = stored.shipDataList.FirstOrDefault(s => s.level == ship.level);
-                if (own is null || own.initialCost == ship.initialCost) continue;
+                if (own is null) continue;
+                // A plank's price is tuning, as every price is.
+                own.woodPrice = ship.woodPrice;
+                if (own.initialCost == ship.initialCost) continue;
                 // Wood already paid towards the next ship stays paid.
                 if (own.currentCost == own.initialCost) own.currentCost = ship.initialCost;
                 own.initialCost = ship.initialCost;
@@ -163,6 +166,9 @@ public class RemoteDataManager : Behaviour
             stored.baseStackCost = remote.baseStackCost;
             stored.unlockCost = remote.unlockCost;
             stored.increaseUnlockCostValue = remote.increaseUnlockCostValue;
+            // The top levels are tuning too; a level already above a lowered top stays bought.
+            stored.maxSpeedLevel = remote.maxSpeedLevel;
+            stored.maxStackLevel = remote.maxStackLevel;
         });
 
     public void CheckFishingRods() => MergeIntoStored<FishingRodsWrapper>(FishingRodsKey, StorageAreaKey.FishingRods,

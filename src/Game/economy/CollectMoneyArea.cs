@@ -154,6 +154,7 @@ public class CollectMoneyArea : Behaviour
         // Every pile of a visit pays in the same frame: the balance and the stand's list are stored once for all of
         // them, in the same commit.
         _currencyController.AddCurrencyThisFrame<MoneyCurrencyObject>(value);
+        Controllers.PlayStats.Instance?.CountEarned(value);
         if (_fishSellStand != null) _fishSellStand.RemoveMoneyValueAtFrameEnd(value);
         ReportManager.Instance?.TransactionEvent(EventTypes.CashEarned, name, nameof(PaymentType.Money), value, pile.name,
             ActiveShipData.instance?.GetActiveShip()?.level ?? 0);

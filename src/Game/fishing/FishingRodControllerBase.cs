@@ -122,6 +122,7 @@ public abstract class FishingRodControllerBase : Behaviour
         var point = fishSpawnPoints[spawnTransformIndex];
         fish.transform.SetPositionAndRotation(point.position, point.rotation);
         fish.transform.SetParent(fishSpawnParent, true);
+        Controllers.PlayStats.Instance?.CountCaught();
         return true;
     }
 }

@@ -21,6 +21,9 @@ public class FishingRodUpgrade : Behaviour
     public const string MaxText = "MAX";
     public const string UpgradeCaption = "UPGRADE";
 
+    /// <summary>A delay this close to the lowest counts as the lowest (float steps do not add up exactly).</summary>
+    public const float DelayTolerance = 1e-4f;
+
     public GameObject? canvas;
     public FishingRodControllerBase _mainController = null!;
     public float minDelaySec = 0.3f;
@@ -135,7 +138,7 @@ public class FishingRodUpgrade : Behaviour
         var moneyText = MoneyText;
         if (moneyText is not null) moneyText.text = NumberFormat.General(_upgradePrice);
 
-        if (_currentSpeed <= minDelaySec)
+        if (_currentSpeed <= minDelaySec + DelayTolerance)
         {
             _isMaxed = true;
             if (upgradeText is not null) upgradeText.text = MaxText;
@@ -181,6 +184,9 @@ public class FishingRodUpgrade : Behaviour
         float paid = _upgradePrice;
         _currentLevel += 1;
         _currentSpeed = MathF.Max(minDelaySec, _currentSpeed - _data.increaseValue);
+        // Steps of a tenth or three fifths do not add up exactly in floats: a delay a hair above the lowest is the
+        // lowest, or the next level would be sold for nothing.
+        if (_currentSpeed <= minDelaySec + DelayTolerance) _currentSpeed = minDelaySec;
         _upgradePrice = _data.upgradePrice * _currentLevel;
         _data.itemLevel = _currentLevel;
         _data.catchFishDelay = _currentSpeed;

@@ -34,8 +34,9 @@ public class PlayerManager : Behaviour
         LoadProperties();
     }
 
+    // A level bought before the top existed walks no faster than the top: beyond it the deckhand is hard to steer.
     public float MoveSpeed => playerPropertiesModel.moveSpeed +
-                              playerUpgradeSourceModel.increaseMoveSpeed * 0.25f * (playerPropertiesModel.moveSpeedLevel - 1);
+                              playerUpgradeSourceModel.increaseMoveSpeed * 0.25f * (Math.Min(GetSpeedLevel(), MaxSpeedLevel) - 1);
 
     public int Capacity => playerPropertiesModel.stackCount +
                            playerUpgradeSourceModel.increaseStackCount * (playerPropertiesModel.stackLevel - 1);
@@ -44,9 +45,17 @@ public class PlayerManager : Behaviour
 
     public void BuyUpgradeStackCount() => StackCountUpgrade(false);
 
-    public void GetRewardSpeed() => ADWorker.Instance?.ShowRewarded(_rewardSpeed ??= () => SpeedUpgrade(true));
+    // No video for a level that cannot be had.
+    public void GetRewardSpeed()
+    {
+        if (!AtTop(IsSpeedMaxed, "speed")) ADWorker.Instance?.ShowRewarded(_rewardSpeed ??= () => SpeedUpgrade(true));
+    }
 
-    public void GetRewardStackCount() => ADWorker.Instance?.ShowRewarded(_rewardStackCount ??= () => StackCountUpgrade(true));
+    public void GetRewardStackCount()
+    {
+        if (!AtTop(IsCapacityMaxed, "capacity"))
+            ADWorker.Instance?.ShowRewarded(_rewardStackCount ??= () => StackCountUpgrade(true));
+    }
 
     public int GetSpeedUpgradePrice() => playerPropertiesModel.moveSpeedLevel * (int)playerUpgradeSourceModel.increaseMoveSpeedPrice;
 
@@ -56,8 +65,19 @@ public class PlayerManager : Behaviour
 
     public int GetCapacityLevel() => playerPropertiesModel.stackLevel;
 
+    /// <summary>The top speed level; at it the panel reads "MAX" and nothing more is sold.</summary>
+    public int MaxSpeedLevel => Math.Max(1, playerUpgradeSourceModel.maxMoveSpeedLevel);
+
+    /// <summary>The top capacity level.</summary>
+    public int MaxCapacityLevel => Math.Max(1, playerUpgradeSourceModel.maxStackLevel);
+
+    public bool IsSpeedMaxed => GetSpeedLevel() >= MaxSpeedLevel;
+
+    public bool IsCapacityMaxed => GetCapacityLevel() >= MaxCapacityLevel;
+
     public void SpeedUpgrade(bool isBuyAd)
     {
+        if (AtTop(IsSpeedMaxed, "speed")) return;
         int price = GetSpeedUpgradePrice();
         if (!isBuyAd && !Pay(price, "speed")) return;
         playerPropertiesModel.moveSpeedLevel += 1;
@@ -68,6 +88,7 @@ public class PlayerManager : Behaviour
 
     public void StackCountUpgrade(bool isBuyAd)
     {
+        if (AtTop(IsCapacityMaxed, "capacity")) return;
         int price = GetCapacityUpgradePrice();
         if (!isBuyAd && !Pay(price, "capacity")) return;
         // The capacity report carries the level left.
@@ -107,6 +128,12 @@ public class PlayerManager : Behaviour
     public void Report(bool isReward, int level, float balance, string actionName) =>
         ReportManager.Instance?.UpgradeEvent(EventTypes.UpgradeUsed, ItemName, actionName, level, PurchaseReport.Source(isReward),
             PurchaseReport.Balance(isReward, balance), PurchaseReport.ShipLevel);
+
+    private static bool AtTop(bool maxed, string what)
+    {
+        if (maxed) Debug.Log($"Player {what} is at its top level");
+        return maxed;
+    }
 
     private bool Pay(int price, string what)
     {

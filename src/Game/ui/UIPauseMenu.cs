@@ -19,6 +19,9 @@ public sealed class UIPauseMenu : Behaviour
     public Button? settingsButton;
     public Button? quitButton;
 
+    /// <summary>Opens the finale's panel again; it can be pressed once the game is won.</summary>
+    public Button? finaleButton;
+
     /// <summary>The game's settings panel, which Settings opens over the paused game.</summary>
     public GameObject? settingsPanel;
 
@@ -27,7 +30,7 @@ public sealed class UIPauseMenu : Behaviour
 
     private IAds? _ads;
     private bool _inSettings;
-    private Action? _resume, _settings, _quit;
+    private Action? _resume, _settings, _quit, _finale;
 
     /// <summary>Whether the game is paused (the menu or, from it, the settings panel is showing).</summary>
     public bool IsOpen { get; private set; }
@@ -38,9 +41,11 @@ public sealed class UIPauseMenu : Behaviour
         _resume = Close;
         _settings = OpenSettings;
         _quit = Quit;
+        _finale = OpenFinale;
         resumeButton?.AddListener(_resume);
         settingsButton?.AddListener(_settings);
         quitButton?.AddListener(_quit);
+        finaleButton?.AddListener(_finale);
         menu?.SetActive(false);
     }
 
@@ -63,6 +68,7 @@ public sealed class UIPauseMenu : Behaviour
         if (_resume is not null) resumeButton?.RemoveListener(_resume);
         if (_settings is not null) settingsButton?.RemoveListener(_settings);
         if (_quit is not null) quitButton?.RemoveListener(_quit);
+        if (_finale is not null) finaleButton?.RemoveListener(_finale);
     }
 
     /// <summary>Esc backs out one step: from the settings to the menu, from the menu to the game; a panel opened from
@@ -116,6 +122,14 @@ public sealed class UIPauseMenu : Behaviour
         settingsPanel.SetActive(true);
     }
 
+    /// <summary>Back to the deck, with the finale's panel over it (play goes on under it, as under any panel).</summary>
+    public void OpenFinale()
+    {
+        if (Controllers.FinaleController.Instance is not { IsReached: true } finale) return;
+        Close();
+        finale.ShowPanel();
+    }
+
     /// <summary>Ends the run; what was played is already stored, and the host writes it out as it closes.</summary>
     public void Quit() => Application.Quit();
 
@@ -123,6 +137,7 @@ public sealed class UIPauseMenu : Behaviour
     {
         if (_inSettings) settingsPanel?.SetActive(false);
         _inSettings = false;
+        if (finaleButton is not null) finaleButton.interactable = Controllers.FinaleController.Instance?.IsReached ?? false;
         menu?.SetActive(true);
     }
 

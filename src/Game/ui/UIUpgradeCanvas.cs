@@ -113,10 +113,10 @@ public sealed class UIUpgradeCanvas : Behaviour
 
     public void UpdatePriceText()
     {
-        SetText(playerSpeedPriceText, NumberFormat.Integer(playerManager?.GetSpeedUpgradePrice() ?? 0));
-        SetText(playerCapacityPriceText, NumberFormat.Integer(playerManager?.GetCapacityUpgradePrice() ?? 0));
-        SetText(crewSpeedPriceText, NumberFormat.Integer(crewUpgradeController?.GetUpgradeSpeedCost() ?? 0));
-        SetText(crewCapacityPriceText, NumberFormat.Integer(crewUpgradeController?.GetUpgradeStackCost() ?? 0));
+        SetText(playerSpeedPriceText, Price(playerManager?.GetSpeedUpgradePrice(), playerManager?.IsSpeedMaxed));
+        SetText(playerCapacityPriceText, Price(playerManager?.GetCapacityUpgradePrice(), playerManager?.IsCapacityMaxed));
+        SetText(crewSpeedPriceText, Price(crewUpgradeController?.GetUpgradeSpeedCost(), crewUpgradeController?.IsSpeedMaxed));
+        SetText(crewCapacityPriceText, Price(crewUpgradeController?.GetUpgradeStackCost(), crewUpgradeController?.IsStackMaxed));
         if (crewHireController is not null) SetText(hireCrewPriceText, crewHireController.GetCrewCostTextAndControlState(out _));
     }
 
@@ -126,8 +126,12 @@ public sealed class UIUpgradeCanvas : Behaviour
 
         if (playerManager is not null)
         {
-            SetInteractable(upgradePlayerSpeedButton, money >= playerManager.GetSpeedUpgradePrice());
-            SetInteractable(upgradePlayerCapacityButton, money >= playerManager.GetCapacityUpgradePrice());
+            SetInteractable(upgradePlayerSpeedButton, !playerManager.IsSpeedMaxed && money >= playerManager.GetSpeedUpgradePrice());
+            SetInteractable(upgradePlayerCapacityButton,
+                !playerManager.IsCapacityMaxed && money >= playerManager.GetCapacityUpgradePrice());
+            // At the top there is nothing left to watch a video for, as on the full crew's hire.
+            SetShown(upgradePlayerSpeedFreeButton, !playerManager.IsSpeedMaxed);
+            SetShown(upgradePlayerCapacityFreeButton, !playerManager.IsCapacityMaxed);
         }
 
         bool anyCrew = (CrewSettings.Instance?.crewSettings.count ?? 0) > 0;
@@ -137,8 +141,15 @@ public sealed class UIUpgradeCanvas : Behaviour
         SetInteractable(upgradeCrewCapacityFreeButton, anyCrew);
         if (anyCrew && crewUpgradeController is not null)
         {
-            SetInteractable(upgradeCrewSpeedButton, money >= crewUpgradeController.GetUpgradeSpeedCost());
-            SetInteractable(upgradeCrewCapacityButton, money >= crewUpgradeController.GetUpgradeStackCost());
+            SetInteractable(upgradeCrewSpeedButton,
+                !crewUpgradeController.IsSpeedMaxed && money >= crewUpgradeController.GetUpgradeSpeedCost());
+            SetInteractable(upgradeCrewCapacityButton,
+                !crewUpgradeController.IsStackMaxed && money >= crewUpgradeController.GetUpgradeStackCost());
+        }
+        if (crewUpgradeController is not null)
+        {
+            SetShown(upgradeCrewSpeedFreeButton, !crewUpgradeController.IsSpeedMaxed);
+            SetShown(upgradeCrewCapacityFreeButton, !crewUpgradeController.IsStackMaxed);
         }
 
         if (crewHireController is null) return;
@@ -159,9 +170,18 @@ public sealed class UIUpgradeCanvas : Behaviour
 
     private static string Level(int? level) => $"Level {NumberFormat.Integer(level ?? 0)}";
 
+    /// <summary>A level's price, or "MAX" at the top level, as the full crew's hire reads.</summary>
+    private static string Price(int? price, bool? maxed) =>
+        maxed == true ? CrewHireController.MaxText : NumberFormat.Integer(price ?? 0);
+
     private static void SetText(Text? text, string value)
     {
         if (text is not null) text.text = value;
+    }
+
+    private static void SetShown(Button? button, bool on)
+    {
+        if (button is not null && button.gameObject.activeSelf != on) button.gameObject.SetActive(on);
     }
 
     private static void SetInteractable(Button? button, bool on)

@@ -28,22 +28,28 @@ public class RemoteMergeTests
     [InlineData(50, 20, 80, 80, 20)] // paying began: what is left stays
     [InlineData(50, 50, 50, 50, 50)]
     [InlineData(50, 0, 30, 30, 0)]
-    public void Ships_take_the_remote_cost_and_keep_what_is_paid(int init, int current, int remoteInit, int expectInit, int expectCurrent)
+    public void Ships_take_the_remote_cost_and_plank_price_and_keep_what_is_paid(int init, int current, int remoteInit, int expectInit,
+        int expectCurrent)
     {
         using var rig = Rig();
         rig.Save(StorageAreaKey.ShipsData, new ShipDataWrapper
         {
-            shipDataList = { new ShipData { level = 1, initialCost = init, currentCost = current, isActive = true, shipName = "Ship1" } },
+            shipDataList =
+            {
+                new ShipData { level = 1, initialCost = init, currentCost = current, isActive = true, shipName = "Ship1", woodPrice = 20 },
+            },
         });
         rig.Remote[RemoteDataManager.ShipsKey] =
             $"{{\"shipDataList\":[{{\"level\":1,\"initialCost\":{remoteInit},\"currentCost\":3," +
-            "\"isActive\":false,\"shipName\":\"Other\"}," +
+            "\"isActive\":false,\"shipName\":\"Other\",\"woodPrice\":35}," +
             "{\"level\":2,\"initialCost\":90,\"currentCost\":90,\"isActive\":false,\"shipName\":\"Ship2\"}]}";
 
         rig.RunRemoteLoader();
 
         var ship = Assert.Single(rig.Get<ShipDataWrapper>(StorageAreaKey.ShipsData)!.shipDataList);
         Assert.Equal((expectInit, expectCurrent, true, "Ship1"), (ship.initialCost, ship.currentCost, ship.isActive, ship.shipName));
+        // A plank's price is a price: it follows the remote one whether or not the wood cost changed.
+        Assert.Equal(35, ship.woodPrice);
     }
 
     [Fact]
@@ -188,26 +194,28 @@ public class RemoteMergeTests
     }
 
     [Fact]
-    public void Crew_settings_take_the_four_prices_and_keep_the_crew()
+    public void Crew_settings_take_the_four_prices_and_the_top_levels_and_keep_the_crew()
     {
         using var rig = Rig();
         rig.Save(StorageAreaKey.CrewSettings, new CrewSettingsDataObject
         {
             count = 2, maxUnitCount = 4, currentUnlockCost = 4000f, unlockCost = 1000f, increaseUnlockCostValue = 2f, speedUpgradeLevel = 3,
             baseSpeedCost = 200f, baseSpeedIncreaseValue = 1f, moveSpeed = 6f, stackUpgradeLevel = 2, baseStackIncreaseValue = 1f,
-            baseStackCost = 200f, stackCount = 6,
+            baseStackCost = 200f, stackCount = 6, maxSpeedLevel = 5, maxStackLevel = 5,
         });
         rig.Remote[RemoteDataManager.CrewSettingsKey] = Doc(new CrewSettingsDataObject
         {
             count = 9, maxUnitCount = 9, currentUnlockCost = 9f, unlockCost = 700f, increaseUnlockCostValue = 3f, speedUpgradeLevel = 9,
             baseSpeedCost = 250f, baseSpeedIncreaseValue = 9f, moveSpeed = 9f, stackUpgradeLevel = 9, baseStackIncreaseValue = 9f,
-            baseStackCost = 260f, stackCount = 9,
+            baseStackCost = 260f, stackCount = 9, maxSpeedLevel = 2, maxStackLevel = 11,
         });
 
         rig.RunRemoteLoader();
 
         var c = rig.Get<CrewSettingsDataObject>(StorageAreaKey.CrewSettings)!;
         Assert.Equal((250f, 260f, 700f, 3f), (c.baseSpeedCost, c.baseStackCost, c.unlockCost, c.increaseUnlockCostValue));
+        // The tops are tuning too; a lowered one leaves the level bought above it (3) as it was.
+        Assert.Equal((2, 11), (c.maxSpeedLevel, c.maxStackLevel));
         Assert.Equal((2, 4, 4000f, 3, 1f, 6f, 2, 1f, 6), (c.count, c.maxUnitCount, c.currentUnlockCost, c.speedUpgradeLevel,
             c.baseSpeedIncreaseValue, c.moveSpeed, c.stackUpgradeLevel, c.baseStackIncreaseValue, c.stackCount));
     }

@@ -68,11 +68,12 @@ public class ShopTests
                 Assert.Equal(built[id].upgradePrice * (level - 1), Convert.ToSingle(r["balance"], CultureInfo.InvariantCulture));
             Assert.True(stored[id].itemLevel >= level);
         }
-        // Each rod it raised catches faster by its levels' steps, down to the fastest a rod goes.
-        float fastest = w.FindObjectOfType<Fishing.FishingRodUpgrade>(true)!.minDelaySec;
+        // Each rod it raised catches faster by its levels' steps, down to the fastest that rod goes.
+        var fastest = w.FindObjectsOfType<Fishing.FishingRodUpgrade>(true)
+            .ToDictionary(u => u._mainController.rodData.id!, u => u.minDelaySec);
         foreach (var id in rodLevels.Select(r => ((string)r["item_name"]!)["fishing rod ".Length..]).Distinct())
         {
-            float expected = MathF.Max(fastest, built[id].catchFishDelay - BuiltInData.RodUpgradeStep * (stored[id].itemLevel - 1));
+            float expected = MathF.Max(fastest[id], built[id].catchFishDelay - built[id].increaseValue * (stored[id].itemLevel - 1));
             Assert.Equal(expected, stored[id].catchFishDelay, 3);
         }
 

@@ -11,12 +11,19 @@ namespace Deckhand.Game.Tests.Autopilots;
 /// <summary>The autopilot's walking: into every station's trigger on every ship, round what is solid, and out of a dead end.</summary>
 public class SteeringTests
 {
-    private static (HeadlessHost Host, Deckhand.Sdk.SdkServices Sdk) OnShip(int level) =>
+    private static (HeadlessHost Host, Deckhand.Sdk.SdkServices Sdk) OnShip(int level, bool everythingOpen = false,
+        int speedLevel = 1) =>
         Launch.ToGameScene(seed: 2, before: () =>
         {
             var ships = BuiltInData.Ships();
             foreach (var s in ships.shipDataList) s.isActive = s.level == level;
-            new StorageManager().SaveData(StorageAreaKey.ShipsData, ships);
+            var storage = new StorageManager();
+            storage.SaveData(StorageAreaKey.ShipsData, ships);
+            if (everythingOpen) Launch.OpenEveryStation();
+            storage.SaveData(StorageAreaKey.PlayerProperties, new DataModels.Models.PlayerPropertiesModel
+            {
+                stackCount = 5, stackLevel = 1, moveSpeed = 5f, moveSpeedLevel = speedLevel,
+            });
         });
 
     /// <summary>Steps with the steering's stick until it has arrived (or given up); the frames it took.</summary>
@@ -53,12 +60,13 @@ public class SteeringTests
         }
     }
 
-    /// <summary>The steering's push as the stick, turned by the camera as the autopilot turns it.</summary>
+    /// <summary>The steering's push as the stick, turned by the camera as the autopilot turns it, knowing where the player faces.</summary>
     private sealed class StickOf(AutopilotSteering steering, Transform player) : IInputSource
     {
         public void Sample(InputState state)
         {
-            var push = steering.Steer(player.position, World.Current.DeltaTime);
+            var forward = player.forward;
+            var push = steering.Steer(player.position, World.Current.DeltaTime, new Vector2(forward.X, forward.Z));
             float camera = Camera.main!.transform.eulerAngles.Y * Mathf.Deg2Rad;
             float heading = MathF.Atan2(push.X, push.Y) - camera;
             var v = new Vector2(MathF.Sin(heading), MathF.Cos(heading));
@@ -100,6 +108,37 @@ public class SteeringTests
         }
         Assert.Equal(0, steering.StuckCount);
         Assert.Empty(w.Log.Errors);
+    }
+
+    /// <summary>
+    /// At the deckhand's top speed it still stops on the smallest spot there is, a rod's upgrade pad, from wherever the
+    /// last one left it, and stands there until the rod's panel opens: the top is a speed that can be steered.
+    /// </summary>
+    [Fact]
+    public void At_the_top_speed_it_stops_on_every_rods_upgrade_spot_of_the_last_ship_until_its_panel_opens()
+    {
+        var (host, sdk) = OnShip(BuiltInData.ShipCount, everythingOpen: true, speedLevel: BuiltInData.PlayerTopSpeedLevel);
+        using var _ = host;
+        using var __ = sdk;
+        var w = host.World;
+        var player = w.FindWithTag("Player")!;
+        Assert.Equal(10f, player.GetComponent<PlayerMoveController>()!.speedForward);
+        var ship = player.GetComponent<PlayerUpgradeShipController>()!.CurrentShipObject!;
+        var steering = new AutopilotSteering();
+        steering.Rebuild(ship.GetComponentsInChildren<Collider>(true));
+        var spots = ship.GetComponentsInChildren<Fishing.FishingRodUpgrade>(false);
+        Assert.Equal(BuiltInData.ManualRodCount(BuiltInData.ShipCount) + BuiltInData.AutoRodCount(BuiltInData.ShipCount), spots.Count);
+        foreach (var spot in spots)
+        {
+            var area = spot.GetComponent<BoxCollider>()!;
+            int frames = WalkInto(host, steering, player.transform, area, 60 * 15);
+            Assert.False(steering.Failed, $"gave up on {spot.name}");
+            Assert.True(frames < 60 * 15, $"did not stop on {spot.name} from {player.transform.position}");
+            // Standing still on it, as the autopilot does, until the ring has filled.
+            host.StepUntil(() => spot.IsPanelOpen, (int)(60 * (spot.interactionDelay + 0.5f)));
+            Assert.True(spot.IsPanelOpen, $"the panel of {spot.name} did not open");
+        }
+        Assert.Equal(0, steering.GiveUps);
     }
 
     [Fact]

@@ -9,6 +9,24 @@ public class WoodTradeTests
 {
     private const float Frame = 1f / 60f;
 
+    public static TheoryData<int> ShipsWithWood() => new(Enumerable.Range(1, BuiltInData.ShipCount - 1));
+
+    [Theory]
+    [MemberData(nameof(ShipsWithWood))]
+    public void Each_ships_machine_sells_its_planks_at_that_ships_price_and_says_so(int level)
+    {
+        using var rig = Upgrades.UpgradeRig.Launch(money: 10_000f, ship: level);
+        int price = BuiltInData.Ships().shipDataList[level - 1].woodPrice;
+        var machine = rig.World.FindObjectOfType<WoodBuyMachine>(false)!;
+        Assert.Equal($"WOOD\n{price} each", machine.priceText!.text);
+
+        Assert.True(Launch.WalkInto(rig.Host, rig.Player.transform, machine, () => rig.Holder.CurrentStackCount >= 2));
+        var spent = rig.Events("cash_spend");
+        Assert.True(spent.Count >= 2);
+        Assert.All(spent, e => Assert.Equal(price, (double)e["value"]!));
+        Assert.Equal(10_000f - spent.Count * price, rig.Balance);
+    }
+
     [Fact]
     public void The_machine_sells_a_plank_per_delay_while_the_balance_covers_the_price_and_then_stops()
     {

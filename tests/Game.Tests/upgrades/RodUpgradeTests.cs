@@ -41,6 +41,8 @@ public class RodUpgradeTests
         try
         {
             var spot = rig.RodUpgrade(Rod1);
+            // The lowest delay the spot has unless the editor sets one (the content gives each ship's rods their own).
+            spot.minDelaySec = 0.3f;
             var rod = rig.Rod(Rod1);
             rig.OpenRodPanel(spot);
             var seen = new List<(string, string, string)> { Shown(spot) };

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Controllers;
+using DataModels.Models;
 using DataModels.ScriptableDataObjects;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
@@ -8,6 +10,19 @@ namespace Deckhand.Game.Tests.Upgrades;
 
 public class UpgradePanelTests
 {
+    /// <summary>The prices these cases are read against, whatever the built-in tuning: a first hand at 300, levels 120 and 150.</summary>
+    private static readonly Dictionary<string, object> Prices = new()
+    {
+        [RemoteDataManager.CrewSettingsKey] = new CrewSettingsDataObject
+        {
+            unlockCost = 300f, increaseUnlockCostValue = 2f, baseSpeedCost = 120f, baseStackCost = 150f,
+        },
+        [RemoteDataManager.PlayerUpgradeKey] = new PlayerUpgradeSourceModel
+        {
+            increaseStackCount = 1, increaseStackPrice = 60f, increaseMoveSpeed = 2, increaseMoveSpeedPrice = 80f,
+        },
+    };
+
     [Theory]
     [InlineData(0f)]
     [InlineData(299.5f)]
@@ -15,7 +30,7 @@ public class UpgradePanelTests
     [InlineData(100_000f)]
     public void With_no_crew_hired_the_crew_upgrades_are_off_whatever_the_balance_and_hiring_follows_the_balance(float money)
     {
-        using var rig = UpgradeRig.Launch(money);
+        using var rig = UpgradeRig.Launch(money, remote: Prices);
         rig.OpenPanel();
         var p = rig.Panel;
 
@@ -33,7 +48,7 @@ public class UpgradePanelTests
     [Fact]
     public void With_a_crew_the_money_buttons_follow_the_balance_and_the_video_buttons_are_on()
     {
-        using var rig = UpgradeRig.Launch(money: 130f, crew: new CrewSettingsDataObject { count = 1 });
+        using var rig = UpgradeRig.Launch(money: 130f, crew: new CrewSettingsDataObject { count = 1 }, remote: Prices);
         rig.OpenPanel();
         var p = rig.Panel;
         // 120 for a speed level, 150 for a capacity level.
@@ -48,7 +63,7 @@ public class UpgradePanelTests
     [Fact]
     public void A_video_purchase_refreshes_the_panel_only_once_the_video_has_been_watched()
     {
-        using var rig = UpgradeRig.Launch(money: 0f, fill: AdFill.Always);
+        using var rig = UpgradeRig.Launch(money: 0f, fill: AdFill.Always, remote: Prices);
         rig.OpenPanel();
         Assert.True(rig.Host.Click(UpgradePanelLayout.PlayerCapacityVideoButton));
         rig.Host.StepSeconds(5f);

@@ -39,7 +39,7 @@ internal sealed class UpgradeRig : IDisposable
 
     /// <param name="money">The stored balance; null keeps what is stored (or the built-in one).</param>
     /// <param name="crew">The crew record stored before the launch; the remote merge then refreshes its prices.</param>
-    /// <param name="remote">Remote documents that replace the shipped ones, by key.</param>
+    /// <param name="remote">Remote documents that replace the shipped ones, by key: records, or texts as they stand.</param>
     /// <param name="locked">Leave the stations locked as a fresh store has them; by default every unlock area is paid.</param>
     public static UpgradeRig Launch(float? money = 1000f, int ship = 1, CrewSettingsDataObject? crew = null,
         Dictionary<string, object>? remote = null, AdFill fill = AdFill.Instant, IPreferenceStore? prefs = null, Action? before = null,
@@ -49,7 +49,8 @@ internal sealed class UpgradeRig : IDisposable
         if (remote is not null)
         {
             var doc = JsonNode.Parse(RemoteDefaults.Json)!.AsObject();
-            foreach (var (key, value) in remote) doc[key] = JsonConverterTool.SerializeData(value);
+            // A record is written as the game writes it; a text is a document as it stands.
+            foreach (var (key, value) in remote) doc[key] = value as string ?? JsonConverterTool.SerializeData(value);
             remoteFile = Path.Combine(Path.GetTempPath(), $"deckhand-upgrades-{Guid.NewGuid():N}.json");
             File.WriteAllText(remoteFile, doc.ToJsonString());
         }

@@ -163,6 +163,8 @@ public class Tutorial : Behaviour
     public void Completed()
     {
         if (_completing) return;
+        // Reported again before the next step came up (two rod levels bought in a row): done once is done.
+        bool already = PlayerPrefsController.GetTutorialStatus(tutorialName);
         PlayerPrefsController.SetTutorialStatus(tutorialName);
         var manager = TutorialManager.Instance;
         bool current = manager?.CurrentTutorial != null && manager.CurrentTutorial.order == order;
@@ -171,20 +173,20 @@ public class Tutorial : Behaviour
         {
             // Done, and stored as done; the message (and the arrow to what it names) stays up until it has been read.
             _completing = true;
-            manager!.StartCoroutine(FinishAfter(left));
+            manager!.StartCoroutine(FinishAfter(left, already));
             return;
         }
-        Finish(current);
+        Finish(current, already);
     }
 
-    private System.Collections.IEnumerator FinishAfter(float seconds)
+    private System.Collections.IEnumerator FinishAfter(float seconds, bool already)
     {
         yield return new WaitForSeconds(seconds);
         var manager = TutorialManager.Instance;
-        Finish(manager?.CurrentTutorial != null && manager.CurrentTutorial.order == order);
+        Finish(manager?.CurrentTutorial != null && manager.CurrentTutorial.order == order, already);
     }
 
-    private void Finish(bool current)
+    private void Finish(bool current, bool already)
     {
         _completing = false;
         gameObject.SetActive(false);
@@ -192,7 +194,7 @@ public class Tutorial : Behaviour
         IsShowing = false;
         Panel?.SetHint(null);
         Panel?.Hide();
-        Completes.Handlers?.Invoke(order);
+        if (!already) Completes.Handlers?.Invoke(order);
     }
 
     /// <summary>Whether the deck shows the step's goal reached already.</summary>
