@@ -219,6 +219,17 @@ internal sealed class AutopilotSteering
     /// </summary>
     public const float TurningPush = 0.15f;
 
+    /// <summary>Pushing into a station, this little walked over a window means the station stopped the body.</summary>
+    public const float PressedWithin = 0.05f;
+
+    /// <summary>Facing the point it pushes into, within about 25°.</summary>
+    private bool Facing(Vector3 position, Vector2? facing)
+    {
+        if (facing is not { } f || f.LengthSquared() < 1e-6f || _press is not { } at) return true;
+        var to = at - Flat(position);
+        return to.LengthSquared() < 1e-6f || Vector2.Dot(Vector2.Normalize(f), Vector2.Normalize(to)) > 0.9f;
+    }
+
     /// <summary>
     /// The world direction (x, z) to push this frame, with its strength; zero when there or lost. <paramref name="facing"/>
     /// is the way the player faces (x, z), if known: a fast walk turns wide, and pushing hard while facing away would
@@ -252,16 +263,16 @@ internal sealed class AutopilotSteering
         // Progress watch: far enough over the last window, or count it as stuck.
         if (_clock - _watchSince >= StuckWindow)
         {
-            bool moved = Vector2.Distance(Flat(position), Flat(_watchFrom)) >= StuckDistance;
+            float walked = Vector2.Distance(Flat(position), Flat(_watchFrom));
             _watchSince = _clock;
             _watchFrom = position;
-            // Stopped by the station it pushes into on the last stretch: that is where it meant to be.
-            if (!moved && _planned && _pressing)
+            if (_pressing)
             {
-                _pressed = true;
-                return Vector2.Zero;
+                // Stopped, facing the station it pushes into: that is where it meant to be.
+                if (walked < PressedWithin && Facing(position, facing)) _pressed = true;
+                if (walked < PressedWithin) return Vector2.Zero;
             }
-            if (!moved && _planned) return Unstick(position);
+            else if (walked < StuckDistance && _planned) return Unstick(position);
         }
 
         // Looking ahead along the path costs a few line checks: every few frames is enough at walking pace.
@@ -274,9 +285,9 @@ internal sealed class AutopilotSteering
         var d = Flat(target - position);
         float distance = d.Length();
         if (distance < 1e-4f) return Vector2.Zero;
-        // Ease off on the last stretch, so the player stops inside instead of circling the middle.
+        // Ease off on the last stretch, so the player stops inside instead of circling the middle; into a station, push.
         float toGoal = Vector2.Distance(Flat(position), (_goalMin + _goalMax) / 2f);
-        float strength = Math.Clamp(toGoal / 0.8f, 0.45f, 1f);
+        float strength = _pressing ? 1f : Math.Clamp(toGoal / 0.8f, 0.45f, 1f);
         var direction = d / distance;
         if (facing is { } f && f.LengthSquared() > 1e-6f)
         {
@@ -455,6 +466,7 @@ internal sealed class AutopilotSteering
     {
         if (_path.Count == 0)
         {
+            if (_press is not null && !_pressing) (_watchSince, _watchFrom) = (_clock, position);
             _pressing = _press is not null;
             var to = _press ?? Centre;
             return new Vector3(to.X, position.Y, to.Y);
@@ -484,6 +496,7 @@ internal sealed class AutopilotSteering
             // Into the station only from the free cell the path ends at, not through whatever gap lies nearer.
             if (_press is { } at && (_pressing || Vector2.Distance(Flat(position), Flat(p)) < NavGrid.Cell))
             {
+                if (!_pressing) (_watchSince, _watchFrom) = (_clock, position);
                 _pressing = true;
                 return new Vector3(at.X, p.Y, at.Y);
             }
