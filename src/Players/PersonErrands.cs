@@ -341,7 +341,9 @@ public sealed partial class PersonPlayer
         if (spot.CanPay && spot.PriceShown is float asked && Sight.Balance >= asked && spot.Money is { } money)
         {
             _pointer.ClickOn(money, _random);
+            // The next level's price is news: the person comes back to look at it.
             _spotPrices.Remove(spot);
+            _spotsSeen.Remove(spot);
         }
         return true;
     }
