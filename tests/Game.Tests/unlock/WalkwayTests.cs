@@ -32,15 +32,7 @@ public class WalkwayTests
 
     private static Rect Of(Component c)
     {
-        var box = c.GetComponent<BoxCollider>()!;
-        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = box.center + box.size / 2f * new Vector3(i % 2 == 0 ? -1 : 1, i / 2 % 2 == 0 ? -1 : 1, i / 4 == 0 ? -1 : 1);
-            var p = box.transform.TransformPoint(corner);
-            min = Vector2.Min(min, new Vector2(p.X, p.Z));
-            max = Vector2.Max(max, new Vector2(p.X, p.Z));
-        }
+        var (min, max) = Parts.OnDeck(c.GetComponent<BoxCollider>()!);
         return new Rect(c.name, min, max);
     }
 
@@ -58,7 +50,8 @@ public class WalkwayTests
     /// <summary>
     /// The ways people walk, from the station where they load to the one where they unload: from the first bait machine
     /// (which may be the only one open) and from the nearest one to every pail, from every tray and the fish bucket to the
-    /// sell stand, from the stand to its money, from the wood machine to the upgrade box.
+    /// sell stand, from the stand to its money, from the money back to every bait machine, from the wood machine to the
+    /// upgrade box.
     /// </summary>
     private static List<(Component From, Component To)> Ways(GameObject ship)
     {
@@ -74,6 +67,8 @@ public class WalkwayTests
         foreach (var tray in ship.GetComponentsInChildren<FishingRodCollectables>(true)) ways.Add((tray, stand));
         foreach (var bucket in ship.GetComponentsInChildren<FishBucket>(true)) ways.Add((bucket, stand));
         ways.Add((stand, stand.collectMoneyArea));
+        // And round again, from the money back to the bait.
+        foreach (var machine in machines) ways.Add((stand.collectMoneyArea!, machine));
         if (ship.GetComponentsInChildren<WoodBuyMachine>(true).SingleOrDefault() is { } wood)
             ways.Add((wood, ship.GetComponentsInChildren<UpgradeShipBox>(true).Single()));
         return ways;
@@ -87,18 +82,14 @@ public class WalkwayTests
                 yield return new Vector2(r.Min.X + (r.Max.X - r.Min.X) * i / 2f, r.Min.Y + (r.Max.Y - r.Min.Y) * j / 2f);
     }
 
-    /// <summary>A station no wider than this either way is walked to at its middle; a wider one at any spot of it.</summary>
-    private const float Small = 1f;
-
     /// <summary>
-    /// Where the feet come within <paramref name="reach"/> of the pad on a straight walk from the one area to the other
-    /// (a person heads for any spot of a wide station, the stall's counter or the box, leaving the first area from its
-    /// side nearest that spot); null if nowhere.
+    /// Where the feet come within <paramref name="reach"/> of the pad on a straight walk from the one area to the other,
+    /// to its nearest point or, for a counter people unload at anywhere along it (the stall, the box), to any spot of
+    /// it, leaving the first area from its side nearest that spot; null if nowhere.
     /// </summary>
-    private static Vector2? Crossing(Rect a, Rect b, Rect pad, float reach)
+    private static Vector2? Crossing(Rect a, Rect b, Rect pad, float reach, bool anywhere)
     {
-        var size = b.Max - b.Min;
-        var ends = size.X <= Small && size.Y <= Small ? [b.Nearest(a.Centre)] : Spread(b);
+        var ends = anywhere ? Spread(b) : [b.Nearest(a.Nearest(b.Centre))];
         foreach (var end in ends)
         {
             var start = a.Nearest(end);
@@ -135,7 +126,7 @@ public class WalkwayTests
                 bool Closed(Component station) => pads.Any(p => (p == pad || Follows(p, pad)) && Under(station, p.targetObject));
                 if (Closed(from) || Closed(to)) continue;
                 var area = Of(pad);
-                if (Crossing(a, b, area, reach) is { } feet)
+                if (Crossing(a, b, area, reach, to is FishSellStand or UpgradeShipBox) is { } feet)
                     failures.Add($"ship {level}: the way from {from.name} to {to.name} crosses {pad.name} at {feet}");
             }
         }
