@@ -81,7 +81,8 @@ public class OpeningTests
             bool onDeck = MathF.Abs(feet.X) <= inX + 0.05f && MathF.Abs(feet.Z) <= inZ + 0.05f;
             bool clear = Physics.OverlapSphere(feet + new Vector3(0f, PlayerCharacter.CapsuleHeight / 2f, 0f), r - 0.03f,
                 LayerMask.Of(Layers.Obstacle)).Count == 0;
-            if (!onDeck || !clear) failures.Add($"ship {level}: after {pad.name} the player stands at {feet} (on deck {onDeck}, clear {clear})");
+            if (!onDeck || !clear)
+                failures.Add($"ship {level}: after {pad.name} the player stands at {feet} (on deck {onDeck}, clear {clear})");
         }
 
         Assert.Equal(names.Order(), opened.Order());
