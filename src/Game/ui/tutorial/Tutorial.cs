@@ -171,8 +171,11 @@ public class Tutorial : Behaviour
         float left = ShownAtLeast - (Time.time - _shownAt);
         if (current && IsShowing && left > 0f)
         {
-            // Done, and stored as done; the message (and the arrow to what it names) stays up until it has been read.
+            // Done, and stored as done; the message stays up until it has been read. A step the player has just done
+            // loses its arrow at once (one still pointing gets the step done again: a second rod level nobody asked
+            // for); one done the moment it showed (a rod to see) keeps it while its words are read.
             _completing = true;
+            if (Time.time > _shownAt) ShowArrowAndDecoration(false);
             manager!.StartCoroutine(FinishAfter(left, already));
             return;
         }
