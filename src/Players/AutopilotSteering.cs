@@ -62,8 +62,8 @@ internal sealed class AutopilotSteering
     private int _lookAhead;
     private Vector3 _aim;
 
-    /// <param name="keepOffAreas">Paths go round stations' areas where they can (a person's go straight across).</param>
-    public AutopilotSteering(bool keepOffAreas = true) => _grid = new NavGrid(keepOffAreas);
+    /// <param name="costs">Which areas paths go round where they can (a person's go straight across all but the pads).</param>
+    public AutopilotSteering(AreaCosts costs = AreaCosts.All) => _grid = new NavGrid(costs);
 
     /// <summary>Times the player got stuck and sidestepped, over the whole run.</summary>
     public int StuckCount { get; private set; }

@@ -140,7 +140,7 @@ public sealed partial class PersonPlayer
             if (p.IsEmpty || !p.Contains(point) || p.Area >= area) continue;
             (under, print, area) = (station, p, p.Area);
         }
-        if (under is null) return null;
+        if (under is null || Avoided(under)) return null;
         var job = JobAt(under);
         if (job is null) return null;
         return new Errand(job.Value, under, print)
@@ -252,6 +252,7 @@ public sealed partial class PersonPlayer
         var at = new Vector2(position.X, position.Z);
         foreach (var (job, station) in options)
         {
+            if (Avoided(station)) continue;
             var print = PrintOf(station);
             if (print.IsEmpty) continue;
             float d = print.DistanceTo(at);
@@ -269,8 +270,20 @@ public sealed partial class PersonPlayer
         errand.Point = new Vector3(p.X, position.Y, p.Y);
         errand.LastChange = _clock;
         errand.Seen = Observe(errand);
-        if (!_steering.SetPoint(errand, errand.Point, StopWithin, position)) _errand = null;
+        if (_steering.SetPoint(errand, errand.Point, StopWithin, position)) return;
+        // No way there from where it stands: it does something else for a while.
+        Avoid(errand.Station);
+        _errand = null;
     }
+
+    private readonly Dictionary<Component, float> _avoid = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A station it could not get to is left alone this long.</summary>
+    private const float AvoidFor = 20f;
+
+    private void Avoid(Component station) => _avoid[station] = _clock + AvoidFor;
+
+    private bool Avoided(Component station) => _avoid.TryGetValue(station, out float until) && _clock < until;
 
     private readonly Dictionary<Component, Footprint> _prints = new(ReferenceEqualityComparer.Instance);
 
@@ -278,9 +291,22 @@ public sealed partial class PersonPlayer
     private Footprint PrintOf(Component station)
     {
         if (_prints.TryGetValue(station, out var print)) return print;
-        print = Footprint.Of(station.gameObject, DeckY);
+        print = Footprint.Of(station.gameObject, DeckY, RailX);
         _prints[station] = print;
         return print;
+    }
+
+    /// <summary>The inner face of the rails: half the walkable deck's width (the ship's deck, less a rail).</summary>
+    private float RailX
+    {
+        get
+        {
+            float half = 0f;
+            foreach (var c in Sight.ShipColliders)
+                if (c != null && c.gameObject.layer == Layers.Ground && !c.isTrigger && NavGrid.Bounds(c) is var (lo, hi))
+                    half = MathF.Max(half, MathF.Max(MathF.Abs(lo.X), MathF.Abs(hi.X)));
+            return half > 0f ? half - ShipTemplates.RailThickness : float.MaxValue;
+        }
     }
 
     /// <summary>What the person can see change while it stands at a station.</summary>
@@ -366,8 +392,8 @@ public sealed partial class PersonPlayer
     private static bool AtStation(Errand e, Vector3 position) =>
         e.Print.DistanceTo(new Vector2(position.X, position.Z)) <= PlayerCharacter.CapsuleRadius + TouchSlack;
 
-    /// <summary>How far beyond the body's radius still counts as against a station (the physics keeps a small gap).</summary>
-    private const float TouchSlack = 0.08f;
+    /// <summary>How far beyond the body's radius still counts as against a station: none, the body must reach onto what it draws.</summary>
+    private const float TouchSlack = 0f;
 
     /// <summary>Standing on a rod's spot: once its panel is up, the price is read, and paid when the counter covers it.</summary>
     private bool AtRodPanel(Errand e)

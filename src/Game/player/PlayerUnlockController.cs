@@ -72,6 +72,7 @@ public class PlayerUnlockController : Behaviour
     {
         if (_interrupted) return;
         _interrupted = true;
+        if (_unlockAreaController != null) _unlockAreaController.UnlockProgress?.ShowArming(false);
         _ringWasFilling = Tweens.IsTweening(RewardProgressId);
         if (_ringWasFilling) CancelRewardUnlockProgress();
     }
@@ -93,6 +94,7 @@ public class PlayerUnlockController : Behaviour
         _interrupted = _ringWasFilling = false;
         if (other.CompareTag(UnlockAreaController.MoneyAreaTag))
         {
+            if (_unlockAreaController != null) _unlockAreaController.UnlockProgress?.ShowArming(false);
             _unlockAreaController = null;
             _decreasePerPrice = 0f;
             _isStartUnlock = false;
@@ -132,6 +134,7 @@ public class PlayerUnlockController : Behaviour
         if (_unlockDelayTime > 0f)
         {
             _unlockDelayTime -= Time.deltaTime;
+            area.UnlockProgress?.ShowArming(_unlockDelayTime > 0f);
             return;
         }
 
