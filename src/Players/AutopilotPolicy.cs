@@ -447,7 +447,8 @@ internal sealed class AutopilotPolicy
             if (Nearest(_sight.SellStands, position) is { } stand) return Begin(ChoreKind.SellFish, stand, urgent: _loadUrgent);
         }
         if (kind == CollectableType.Bait && EmptiestPail(out var pail, out int share))
-            return Begin(ChoreKind.DeliverBait, pail!, urgent: _loadUrgent, bait: true, target: pail!.AvailableBaitCount + share);
+            return Begin(ChoreKind.DeliverBait, pail!, urgent: _loadUrgent, bait: true,
+                target: Math.Min(pail!.AvailableBaitCount + share, pail.baitCapacity));
         // Wood goes into the box, even before this ship's machine is open (planks brought from the last ship count here).
         if (kind == CollectableType.Wood && (WoodTrade(out _, out var woodBox, out _, out _) || woodBox is not null))
             return Begin(ChoreKind.DeliverWood, woodBox!, urgent: true);
@@ -521,7 +522,8 @@ internal sealed class AutopilotPolicy
             case FishBaitStorage machine when Holds(CollectableType.Bait):
                 return Led(ChoreKind.FetchBait, area, machine, bait: true);
             case FishBaitBucket pail when carried > 0 && kind == CollectableType.Bait:
-                return Led(ChoreKind.DeliverBait, area, pail, target: pail.AvailableBaitCount + carried, bait: true);
+                return Led(ChoreKind.DeliverBait, area, pail, target: Math.Min(pail.AvailableBaitCount + carried, pail.baitCapacity),
+                    bait: true);
             case FishingRodCollectables rod when rod.CaughtFishCount > 0 && Holds(CollectableType.Fish):
                 return Led(ChoreKind.FetchFish, area, rod);
             case FishSellStand stand when carried > 0 && kind == CollectableType.Fish:

@@ -129,7 +129,7 @@ internal sealed class AutopilotShop
     /// A level or a hire that costs no more than this many minutes of the income is bought whatever it is worth, as a
     /// player buys what is cheap next to what comes in.
     /// </summary>
-    public const float CheapMinutes = 0.75f;
+    public const float CheapMinutes = 0.5f;
 
     /// <summary>A hand, who takes the bait runs off the deckhand from then on, is hired once they cost this many minutes of it.</summary>
     public const float HireMinutes = 1.5f;

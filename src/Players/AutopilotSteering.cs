@@ -25,7 +25,7 @@ internal sealed class AutopilotSteering
     public const float SidestepTime = 0.45f;
 
     /// <summary>How far outside a box the body still touches it, from the character's middle.</summary>
-    public const float Reach = PlayerCharacter.CapsuleRadius - 0.1f;
+    public const float Reach = PlayerCharacter.CapsuleRadius - 0.05f;
     public const int TriesPerGoal = 4;
 
     /// <summary>
@@ -42,6 +42,14 @@ internal sealed class AutopilotSteering
     private float _margin;
     private Vector2 _goalMin, _goalMax;
     private bool _goalIsPad;
+    // The box is used from beside it: the path ends at the nearest cells the grid lets the body stand on, and the stick
+    // then pushes on into the station until the body touches its area.
+    private bool _touch;
+    // A point inside what a station draws, where the grid lets no body stand: the path ends at the free cell nearest
+    // it, and the stick then pushes on at the point until the station's body stops it, as a person walks into a station.
+    private Vector2? _press;
+    private float _pressWithin;
+    private bool _pressing, _pressed;
     private bool _keep = true;
     private bool _planned;
     private float _clock;
@@ -54,8 +62,8 @@ internal sealed class AutopilotSteering
     private int _lookAhead;
     private Vector3 _aim;
 
-    /// <param name="keepOffAreas">Paths go round stations' areas where they can (a person's go straight across).</param>
-    public AutopilotSteering(bool keepOffAreas = true) => _grid = new NavGrid(keepOffAreas);
+    /// <param name="costs">Which areas paths go round where they can (a person's go straight across all but the pads).</param>
+    public AutopilotSteering(AreaCosts costs = AreaCosts.All) => _grid = new NavGrid(costs);
 
     /// <summary>Times the player got stuck and sidestepped, over the whole run.</summary>
     public int StuckCount { get; private set; }
@@ -146,6 +154,7 @@ internal sealed class AutopilotSteering
         var middle = _grid.CentreOf(cell);
         var half = new Vector2(MathF.Max(within, MathF.Max(MathF.Abs(middle.X - c.X), MathF.Abs(middle.Z - c.Z)) + 0.01f));
         Head(key, new Vector2(c.X, c.Z) - half, new Vector2(c.X, c.Z) + half, 0f, false);
+        if (c != point) (_press, _pressWithin) = (Flat(point), within);
         return true;
     }
 
@@ -158,13 +167,17 @@ internal sealed class AutopilotSteering
         _boxMax = hi;
         _margin = margin;
         _goalIsPad = isPad;
+        _touch = false;
+        _press = null;
+        _pressing = _pressed = false;
         _planned = false;
         Failed = false;
         Tries = 0;
         _sidestepUntil = 0f;
         _watchSince = _clock;
         _outsideSince = _clock;
-        _watchFrom = default;
+        // Where it stands is known at the next step: the first window is measured from there, not from the origin.
+        _watchFrom = new Vector3(float.NaN);
     }
 
     public void ClearGoal()
@@ -175,7 +188,16 @@ internal sealed class AutopilotSteering
     }
 
     /// <summary>Is the player where it was heading?</summary>
-    public bool Arrived(Vector3 p) => _goal is not null && Inside(_boxMin, _boxMax, p, _margin);
+    public bool Arrived(Vector3 p) => _goal is not null && There(p);
+
+    /// <summary>Inside the box; for a station used from beside it, the body touching it.</summary>
+    private bool There(Vector3 p)
+    {
+        if (_press is { } at) return _pressed || Vector2.Distance(Flat(p), at) < _pressWithin;
+        if (!_touch) return Inside(_boxMin, _boxMax, p, _margin);
+        var flat = Flat(p);
+        return Vector2.Distance(flat, Vector2.Clamp(flat, _boxMin, _boxMax)) < Reach;
+    }
 
     /// <summary>Is the player standing inside the box, well clear of its edge?</summary>
     public static bool Inside(Collider box, Vector3 p, float margin = InsideMargin)
@@ -197,6 +219,17 @@ internal sealed class AutopilotSteering
     /// </summary>
     public const float TurningPush = 0.15f;
 
+    /// <summary>Pushing into a station, this little walked over a window means the station stopped the body.</summary>
+    public const float PressedWithin = 0.05f;
+
+    /// <summary>Facing the point it pushes into, within about 25°.</summary>
+    private bool Facing(Vector3 position, Vector2? facing)
+    {
+        if (facing is not { } f || f.LengthSquared() < 1e-6f || _press is not { } at) return true;
+        var to = at - Flat(position);
+        return to.LengthSquared() < 1e-6f || Vector2.Dot(Vector2.Normalize(f), Vector2.Normalize(to)) > 0.9f;
+    }
+
     /// <summary>
     /// The world direction (x, z) to push this frame, with its strength; zero when there or lost. <paramref name="facing"/>
     /// is the way the player faces (x, z), if known: a fast walk turns wide, and pushing hard while facing away would
@@ -206,7 +239,7 @@ internal sealed class AutopilotSteering
     {
         _clock += dt;
         if (_goal is null || !_grid.IsBuilt || Failed) return Vector2.Zero;
-        if (Inside(_boxMin, _boxMax, position, _margin))
+        if (There(position))
         {
             _watchSince = _clock;
             _outsideSince = _clock;
@@ -221,6 +254,7 @@ internal sealed class AutopilotSteering
             return Vector2.Zero;
         }
 
+        if (float.IsNaN(_watchFrom.X)) _watchFrom = position;
         if (_clock < _sidestepUntil) return _sidestep;
 
         if (!_planned) Plan(position);
@@ -229,10 +263,16 @@ internal sealed class AutopilotSteering
         // Progress watch: far enough over the last window, or count it as stuck.
         if (_clock - _watchSince >= StuckWindow)
         {
-            bool moved = Vector2.Distance(Flat(position), Flat(_watchFrom)) >= StuckDistance;
+            float walked = Vector2.Distance(Flat(position), Flat(_watchFrom));
             _watchSince = _clock;
             _watchFrom = position;
-            if (!moved && _planned) return Unstick(position);
+            if (_pressing)
+            {
+                // Stopped, facing the station it pushes into: that is where it meant to be.
+                if (walked < PressedWithin && Facing(position, facing)) _pressed = true;
+                if (walked < PressedWithin) return Vector2.Zero;
+            }
+            else if (walked < StuckDistance && _planned) return Unstick(position);
         }
 
         // Looking ahead along the path costs a few line checks: every few frames is enough at walking pace.
@@ -245,9 +285,9 @@ internal sealed class AutopilotSteering
         var d = Flat(target - position);
         float distance = d.Length();
         if (distance < 1e-4f) return Vector2.Zero;
-        // Ease off on the last stretch, so the player stops inside instead of circling the middle.
+        // Ease off on the last stretch, so the player stops inside instead of circling the middle; into a station, push.
         float toGoal = Vector2.Distance(Flat(position), (_goalMin + _goalMax) / 2f);
-        float strength = Math.Clamp(toGoal / 0.8f, 0.45f, 1f);
+        float strength = _pressing ? 1f : Math.Clamp(toGoal / 0.8f, 0.45f, 1f);
         var direction = d / distance;
         if (facing is { } f && f.LengthSquared() > 1e-6f)
         {
@@ -284,6 +324,7 @@ internal sealed class AutopilotSteering
     private void Plan(Vector3 position)
     {
         _planned = true;
+        _touch = false;
         Vector2 lo = _boxMin, hi = _boxMax;
         // Cells well inside the box; a box too small for that keeps its middle.
         float mx = MathF.Min(_margin + 0.05f, (hi.X - lo.X) / 2f - NavGrid.Cell / 2f);
@@ -300,7 +341,8 @@ internal sealed class AutopilotSteering
         {
             _path.Clear();
             _path.AddRange(known.Path);
-            (_boxMin, _boxMax, _margin, _goalMin, _goalMax) = (known.BoxMin, known.BoxMax, known.Margin, known.GoalMin, known.GoalMax);
+            (_boxMin, _boxMax, _margin, _goalMin, _goalMax, _touch) =
+                (known.BoxMin, known.BoxMax, known.Margin, known.GoalMin, known.GoalMax, known.Touch);
             _pathIndex = 0;
             _lookAhead = 0;
             return;
@@ -312,6 +354,7 @@ internal sealed class AutopilotSteering
         {
             _path.Clear();
             _path.AddRange(carried.Path);
+            _touch = carried.Touch;
             _pathIndex = 0;
             _lookAhead = 0;
             Keep(key, carried);
@@ -321,19 +364,19 @@ internal sealed class AutopilotSteering
         var read = _grid.LastRead;
         if (!direct)
         {
-            // No free cell well inside the box: any inside it; else beside it, near enough for the body to touch it
-            // (a station whose solid body fills most of its trigger is used from its edge).
-            var reach = new Vector2(Reach);
+            // No free cell well inside the box: any inside it; else the free cells nearest it, from which the body
+            // walks on into the station until it touches the area (a station whose solid body fills its trigger).
+            var beside = new Vector2(NavGrid.Clearance + NavGrid.Cell);
             if (start >= 0 && _grid.FindPath(start, lo, hi, _path))
             {
                 _goalMin = lo;
                 _goalMax = hi;
             }
-            else if (start >= 0 && _grid.FindPath(start, lo - reach, hi + reach, _path))
+            else if (start >= 0 && _grid.FindPath(start, lo - beside, hi + beside, _path))
             {
-                _boxMin = _goalMin = lo - reach;
-                _boxMax = _goalMax = hi + reach;
-                _margin = 0.02f;
+                _goalMin = lo - beside;
+                _goalMax = hi + beside;
+                _touch = true;
             }
             else
             {
@@ -344,7 +387,7 @@ internal sealed class AutopilotSteering
         }
         _pathIndex = 0;
         _lookAhead = 0;
-        if (_keep) Keep(key, new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax, direct ? read : null));
+        if (_keep) Keep(key, new KnownPath(_path.ToArray(), _boxMin, _boxMax, _margin, _goalMin, _goalMax, _touch, direct ? read : null));
     }
 
     private void Keep((object Goal, int Start) key, KnownPath path)
@@ -406,7 +449,7 @@ internal sealed class AutopilotSteering
 
     /// <param name="Read">The cells its search looked at; none when it came from a fallback search.</param>
     private readonly record struct KnownPath(
-        Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax, CellBox? Read);
+        Vector3[] Path, Vector2 BoxMin, Vector2 BoxMax, float Margin, Vector2 GoalMin, Vector2 GoalMax, bool Touch, CellBox? Read);
 
     /// <summary>Paths from before the grid was last laid, each used only once its search is known to go the same way.</summary>
     private readonly Dictionary<(object Goal, int Start), KnownPath> _carried = new();
@@ -421,7 +464,13 @@ internal sealed class AutopilotSteering
     /// <summary>The furthest point of the path ahead that can be walked to in a straight line.</summary>
     private Vector3 NextPoint(Vector3 position)
     {
-        if (_path.Count == 0) return new Vector3(Centre.X, position.Y, Centre.Y);
+        if (_path.Count == 0)
+        {
+            if (_press is not null && !_pressing) (_watchSince, _watchFrom) = (_clock, position);
+            _pressing = _press is not null;
+            var to = _press ?? Centre;
+            return new Vector3(to.X, position.Y, to.Y);
+        }
         // Skip points already passed.
         while (_pathIndex < _path.Count - 1 && Vector2.Distance(Flat(position), Flat(_path[_pathIndex])) < NavGrid.Cell * 0.75f)
             _pathIndex++;
@@ -433,12 +482,27 @@ internal sealed class AutopilotSteering
             best = i;
             break;
         }
+        // Nothing further in plain sight (the body stands on a pad, whose cells no line may cross): a point it has all but
+        // reached is passed, or the turning body circles it for good.
+        if (best == _pathIndex && best < _path.Count - 1
+            && Vector2.Distance(Flat(position), Flat(_path[best])) < NavGrid.Cell * 1.5f)
+            best++;
         _pathIndex = best;
         var p = _path[best];
-        // The last point: aim at the middle of the box instead of its edge cell, when it is in plain sight.
+        // The last point: aim at the middle of the box instead of its edge cell, when it is in plain sight; a station
+        // used from beside it is walked into once its nearest cell is in sight.
         if (best == _path.Count - 1)
         {
+            // Into the station only from the free cell the path ends at, not through whatever gap lies nearer.
+            if (_press is { } at && (_pressing || Vector2.Distance(Flat(position), Flat(p)) < NavGrid.Cell))
+            {
+                if (!_pressing) (_watchSince, _watchFrom) = (_clock, position);
+                _pressing = true;
+                return new Vector3(at.X, p.Y, at.Y);
+            }
+            if (_press is not null) return p;
             var centre = new Vector3(Centre.X, p.Y, Centre.Y);
+            if (_touch) return centre;
             if (_grid.IsFree(_grid.CellOf(centre)) && _grid.ClearLine(position, centre, _goalIsPad)) return centre;
         }
         return p;

@@ -36,11 +36,14 @@ public readonly struct Footprint
         }
     }
 
-    /// <summary>The footprint of the station on <paramref name="root"/>, as it is drawn now.</summary>
-    public static Footprint Of(GameObject root, float deckY)
+    /// <summary>
+    /// The footprint of the station on <paramref name="root"/>, as it is drawn now; what reaches over a rail (a rod's
+    /// post and pole, at x beyond <paramref name="railX"/> either side) is not on the deck.
+    /// </summary>
+    public static Footprint Of(GameObject root, float deckY, float railX = float.MaxValue)
     {
         var boxes = new List<(Vector2, Vector2)>();
-        Collect(root, root, deckY, boxes);
+        Collect(root, root, deckY, railX, boxes);
         return new Footprint(boxes.ToArray());
     }
 
@@ -81,19 +84,23 @@ public readonly struct Footprint
         return best;
     }
 
-    private static void Collect(GameObject node, GameObject root, float deckY, List<(Vector2, Vector2)> boxes)
+    private static void Collect(GameObject node, GameObject root, float deckY, float railX, List<(Vector2, Vector2)> boxes)
     {
         if (!node.activeInHierarchy) return;
-        if (!ReferenceEquals(node, root) && IsStation(node)) return;
+        if (!ReferenceEquals(node, root) && (IsStation(node) || IsItem(node))) return;
         foreach (var shape in node.GetComponents<ShapeRenderer>())
-            if (shape.enabled && WorldBox(shape) is var (lo, hi) && lo.Y < deckY + OnDeckBelow && hi.Y > deckY - 0.05f)
+            if (shape.enabled && WorldBox(shape) is var (lo, hi) && lo.Y < deckY + OnDeckBelow && hi.Y > deckY - 0.05f
+                && hi.X <= railX + 0.05f && lo.X >= -railX - 0.05f)
                 boxes.Add((new Vector2(lo.X, lo.Z), new Vector2(hi.X, hi.Z)));
         foreach (var child in node.transform.Children)
         {
             if (child.gameObject.GetComponent<Canvas>() is not null) continue;
-            Collect(child.gameObject, root, deckY, boxes);
+            Collect(child.gameObject, root, deckY, railX, boxes);
         }
     }
+
+    /// <summary>What lies on a station (a fish on a tray, bait in a pail) is not the station: its tail may hang over the edge.</summary>
+    public static bool IsItem(GameObject o) => o.GetComponent<Collectable>() is not null || o.GetComponent<FishController>() is not null;
 
     /// <summary>A station of its own: something a person walks to for itself.</summary>
     public static bool IsStation(GameObject o) =>

@@ -12,6 +12,9 @@ namespace Deckhand.Players;
 /// Paths are searched with A* in buffers made once per ship, so a search allocates nothing but its result list's
 /// growth.
 /// </summary>
+/// <summary>Which of the stations' areas a path keeps off where it can.</summary>
+internal enum AreaCosts { All, MoneyOnly }
+
 internal sealed class NavGrid
 {
     public const float Cell = 0.25f;
@@ -49,11 +52,13 @@ internal sealed class NavGrid
     private (float MinX, float MinZ, float DeckY, int W, int H) _laidFrame;
     private readonly CellQueue _open = new();
 
-    /// <summary>Crossing a station's area costs more (the autopilot keeps off them; a person walks straight across).</summary>
-    private readonly bool _costs;
+    /// <summary>
+    /// Which areas cost more to cross: every station's (the autopilot keeps off them), or only those that take money (a
+    /// person walks straight across the deck, but round the pads it has been told take money).
+    /// </summary>
+    private readonly AreaCosts _costs;
 
-    /// <param name="areaCosts">Whether stations' areas are dearer to cross than the open deck.</param>
-    public NavGrid(bool areaCosts = true) => _costs = areaCosts;
+    public NavGrid(AreaCosts costs = AreaCosts.All) => _costs = costs;
 
     public bool IsBuilt => _w > 0;
 
@@ -129,7 +134,7 @@ internal sealed class NavGrid
             var (lo, hi) = Bounds(c);
             if (c.isTrigger)
             {
-                if (layer != Layers.Area || !_costs) continue;
+                if (layer != Layers.Area || (_costs == AreaCosts.MoneyOnly && !TakesMoney(c))) continue;
                 // An area that takes money, or loads the stack, is dear as far out as the body still touches it.
                 float cost = AreaPenalty, reach = 0f;
                 if (TakesMoney(c)) (cost, reach) = (PadPenalty, PlayerCharacter.CapsuleRadius);

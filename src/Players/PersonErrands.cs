@@ -2,6 +2,7 @@ using System.Numerics;
 using Collectables;
 using Controllers;
 using Deckhand.Engine;
+using Deckhand.Game.Content;
 using Deckhand.Game.Presentation;
 using Enums;
 using Fishing;
@@ -66,8 +67,24 @@ public sealed partial class PersonPlayer
     private readonly HashSet<RodSpotView> _spotsSeen = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RodSpotView, float> _spotPrices = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>While the tutorial's strip is up, the person does what it says and little else.</summary>
-    private bool InTutorial => UI.UIManager.Instance?.tutorialCanvas is { } strip && strip.gameObject.activeInHierarchy;
+    /// <summary>
+    /// While the tutorial's strip or its waiting line is up (or was, a moment ago: between two steps both are down), the
+    /// person does what it says and little else.
+    /// </summary>
+    private bool InTutorial
+    {
+        get
+        {
+            if (UI.UIManager.Instance?.tutorialCanvas is { } strip && (strip.gameObject.activeInHierarchy || strip.IsHintShown))
+                _tutorialSeenAt = _clock;
+            return _clock - _tutorialSeenAt < TutorialMemory;
+        }
+    }
+
+    private float _tutorialSeenAt = float.NegativeInfinity;
+
+    /// <summary>How long after the strip went the person still takes the tutorial to be going on.</summary>
+    private const float TutorialMemory = 5f;
 
     private int Carried => Sight.Carried;
     private CollectableType Load => Sight.CarriedKind;
@@ -80,9 +97,9 @@ public sealed partial class PersonPlayer
         if (Carried > 0) return null;
         var best = Nearest(position, Purchases());
         if (best is not null) return best;
-        // Nothing on deck it can pay for: a full load of planks for the next ship, when the counter covers one.
+        // The deck bought out, the next ship is what it saves for: a full load of planks whenever the counter covers one.
         float load = FullLoadCost;
-        if (Sight.Balance >= load && Nearest(position, WoodErrands()) is { } wood) return wood;
+        if (SavingForShip && Sight.Balance >= load && Nearest(position, WoodErrands()) is { } wood) return wood;
         if (!InTutorial && _clock >= _panelAt && Sight.PanelButton is { } open && AutopilotSight.Pressable(open)
             && (WoodWanted <= 0 || !SavingForShip || Sight.Balance >= 2f * load))
         {
@@ -123,7 +140,7 @@ public sealed partial class PersonPlayer
             if (p.IsEmpty || !p.Contains(point) || p.Area >= area) continue;
             (under, print, area) = (station, p, p.Area);
         }
-        if (under is null) return null;
+        if (under is null || Avoided(under)) return null;
         var job = JobAt(under);
         if (job is null) return null;
         return new Errand(job.Value, under, print)
@@ -187,13 +204,14 @@ public sealed partial class PersonPlayer
     /// <summary>Pads it can pay for, and rods whose next level it knows it can pay for (or has not looked at yet).</summary>
     private IEnumerable<(Job, Component)> Purchases()
     {
+        // While the tutorial leads, the person buys what its arrow shows and nothing else.
+        if (InTutorial) yield break;
         foreach (var pad in Sight.Pads)
             if (pad.IsOffered && (pad.IsReward || Sight.Balance >= MathF.Max(1f, pad.Price)) && pad.Opens != PadOpens.WoodMachine)
                 yield return (Job.Pay, pad.Root.GetComponent<UnlockAreaController>()!);
         foreach (var pad in Sight.Pads)
             if (pad.IsOffered && pad.Opens == PadOpens.WoodMachine && Sight.Balance >= pad.Price)
                 yield return (Job.Pay, pad.Root.GetComponent<UnlockAreaController>()!);
-        if (InTutorial) yield break;
         foreach (var spot in Sight.RodSpots)
         {
             if (!spot.IsOffered || spot.ShowsMax) continue;
@@ -234,6 +252,7 @@ public sealed partial class PersonPlayer
         var at = new Vector2(position.X, position.Z);
         foreach (var (job, station) in options)
         {
+            if (Avoided(station)) continue;
             var print = PrintOf(station);
             if (print.IsEmpty) continue;
             float d = print.DistanceTo(at);
@@ -251,8 +270,20 @@ public sealed partial class PersonPlayer
         errand.Point = new Vector3(p.X, position.Y, p.Y);
         errand.LastChange = _clock;
         errand.Seen = Observe(errand);
-        if (!_steering.SetPoint(errand, errand.Point, StopWithin, position)) _errand = null;
+        if (_steering.SetPoint(errand, errand.Point, StopWithin, position)) return;
+        // No way there from where it stands: it does something else for a while.
+        Avoid(errand.Station);
+        _errand = null;
     }
+
+    private readonly Dictionary<Component, float> _avoid = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A station it could not get to is left alone this long.</summary>
+    private const float AvoidFor = 20f;
+
+    private void Avoid(Component station) => _avoid[station] = _clock + AvoidFor;
+
+    private bool Avoided(Component station) => _avoid.TryGetValue(station, out float until) && _clock < until;
 
     private readonly Dictionary<Component, Footprint> _prints = new(ReferenceEqualityComparer.Instance);
 
@@ -260,9 +291,22 @@ public sealed partial class PersonPlayer
     private Footprint PrintOf(Component station)
     {
         if (_prints.TryGetValue(station, out var print)) return print;
-        print = Footprint.Of(station.gameObject, DeckY);
+        print = Footprint.Of(station.gameObject, DeckY, RailX);
         _prints[station] = print;
         return print;
+    }
+
+    /// <summary>The inner face of the rails: half the walkable deck's width (the ship's deck, less a rail).</summary>
+    private float RailX
+    {
+        get
+        {
+            float half = 0f;
+            foreach (var c in Sight.ShipColliders)
+                if (c != null && c.gameObject.layer == Layers.Ground && !c.isTrigger && NavGrid.Bounds(c) is var (lo, hi))
+                    half = MathF.Max(half, MathF.Max(MathF.Abs(lo.X), MathF.Abs(hi.X)));
+            return half > 0f ? half - ShipTemplates.RailThickness : float.MaxValue;
+        }
     }
 
     /// <summary>What the person can see change while it stands at a station.</summary>
@@ -292,6 +336,14 @@ public sealed partial class PersonPlayer
             }
             bool blocked = gap < BlockedWithin && _clock - e.NearestAt >= BlockedAfter;
             if (!_steering.Arrived(position) && !blocked) return JobAt(e.Station) is null && !e.Led;
+            if (blocked && !AtStation(e, position))
+            {
+                // Stopped short by something else (a hand in the way, another station): another spot of it, or give up.
+                if (e.Retries >= RetriesPerErrand) return true;
+                e.Retries++;
+                Reaim(e, position);
+                return false;
+            }
             if (blocked) _steering.ClearGoal();
             e.ArrivedAt = _clock;
             e.LastChange = _clock;
@@ -300,13 +352,7 @@ public sealed partial class PersonPlayer
         {
             // Nothing happened where it stands: a person walks round to another spot of the station and tries again.
             e.Retries++;
-            e.ArrivedAt = float.NaN;
-            e.Judged = false;
-            e.Nearest = float.MaxValue;
-            var p = e.Print.RandomPoint(_random);
-            e.Point = new Vector3(p.X, position.Y, p.Y);
-            e.NearestAt = _clock;
-            return !_steering.SetPoint(e, e.Point, StopWithin, position);
+            return !Reaim(e, position);
         }
         var now = Observe(e);
         if (now != e.Seen)
@@ -329,6 +375,25 @@ public sealed partial class PersonPlayer
                          + (e.Job == Job.Pay && e.Pad?.IsReward == true ? 3f : 0f);
         return done || _clock - e.LastChange >= patience;
     }
+
+    /// <summary>Sets off again for another point drawn over the station; false when the deck has no way there.</summary>
+    private bool Reaim(Errand e, Vector3 position)
+    {
+        e.ArrivedAt = float.NaN;
+        e.Judged = false;
+        e.Nearest = float.MaxValue;
+        e.NearestAt = _clock;
+        var p = e.Print.RandomPoint(_random);
+        e.Point = new Vector3(p.X, position.Y, p.Y);
+        return _steering.SetPoint(e, e.Point, StopWithin, position);
+    }
+
+    /// <summary>The body stands at what the station draws: on it, or pressed against its side.</summary>
+    private static bool AtStation(Errand e, Vector3 position) =>
+        e.Print.DistanceTo(new Vector2(position.X, position.Z)) <= PlayerCharacter.CapsuleRadius + TouchSlack;
+
+    /// <summary>How far beyond the body's radius still counts as against a station: none, the body must reach onto what it draws.</summary>
+    private const float TouchSlack = 0f;
 
     /// <summary>Standing on a rod's spot: once its panel is up, the price is read, and paid when the counter covers it.</summary>
     private bool AtRodPanel(Errand e)

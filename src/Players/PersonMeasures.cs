@@ -63,7 +63,8 @@ public sealed partial class PersonPlayer
         }
         Unanswered++;
         LastUnanswered = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{e} did not answer at ({position.X:0.00}, {position.Z:0.00}), aiming for ({e.Point.X:0.00}, {e.Point.Z:0.00})");
+            $"{e} did not answer at ({position.X:0.00}, {position.Z:0.00}), aiming for ({e.Point.X:0.00}, {e.Point.Z:0.00}); "
+            + $"in its area: {(Touching(e, position) ? "yes" : "no")}; drawn {string.Join(" ", e.Print.Boxes)}");
     }
 
     private bool Answered(Errand e, Vector3 position)
@@ -87,11 +88,14 @@ public sealed partial class PersonPlayer
     /// <summary>The player's body reaches into the station's area (its trigger box), as the physics would tell it.</summary>
     private bool Touching(Errand e, Vector3 position)
     {
-        Collider? area = e.Pad?.Trigger ?? e.Spot?.Trigger;
-        if (area is null)
-            foreach (var c in e.Station.GetComponents<BoxCollider>())
-                if (c.isTrigger && c.isActiveAndEnabled) area = c;
-        if (area is null) return false;
+        if ((e.Pad?.Trigger ?? e.Spot?.Trigger) is { } own) return Reaches(own, position);
+        foreach (var c in e.Station.GetComponents<BoxCollider>())
+            if (c.isTrigger && c.isActiveAndEnabled && Reaches(c, position)) return true;
+        return false;
+    }
+
+    private static bool Reaches(Collider area, Vector3 position)
+    {
         var (lo, hi) = NavGrid.Bounds(area);
         float dx = MathF.Max(0f, MathF.Max(lo.X - position.X, position.X - hi.X));
         float dz = MathF.Max(0f, MathF.Max(lo.Z - position.Z, position.Z - hi.Z));

@@ -52,7 +52,7 @@ public sealed partial class PersonPlayer : IPlayer
     private readonly World _world;
     private readonly IInputSource? _inner;
     private readonly RandomSource _random;
-    private readonly AutopilotSteering _steering = new(keepOffAreas: false);
+    private readonly AutopilotSteering _steering = new(AreaCosts.MoneyOnly);
     private readonly ScreenPointer _pointer;
     private readonly GridKeeper _grid = new();
     private float _clock;
@@ -151,10 +151,13 @@ public sealed partial class PersonPlayer : IPlayer
             // Something came up where it was heading (a station it just bought): it walks round to what is free.
             _errand = null;
         if (TapRewardBoat()) return Vector2.Zero;
+        if (SteppingOff(position) is { } away) return away;
         if (Pausing()) return Vector2.Zero;
 
         if (_errand is { } e && e.Over(this, position))
         {
+            // A rod's panel that did not open for it is not looked for again at once.
+            if (e is { Job: Job.LookAtRod, Spot: { } spot } && !_spotsSeen.Contains(spot)) Avoid(e.Station);
             _errand = null;
             _decideAt = _clock + React();
         }
@@ -175,6 +178,7 @@ public sealed partial class PersonPlayer : IPlayer
             LastGiveUp = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"{_errand} given up at ({position.X:0.00}, {position.Z:0.00}), "
                 + $"aiming for ({_errand!.Point.X:0.00}, {_errand.Point.Z:0.00})");
+            Avoid(_errand.Station);
             _errand = null;
             _decideAt = _clock + React();
             return Vector2.Zero;
@@ -182,6 +186,45 @@ public sealed partial class PersonPlayer : IPlayer
         var forward = Sight.Player!.transform.forward;
         return Autopilot.ToStick(_steering.Steer(position, _world.DeltaTime, new Vector2(forward.X, forward.Z)));
     }
+
+    private PadView? _offPad;
+    private float _offAt = float.NaN;
+
+    /// <summary>
+    /// A pad underfoot that the person did not come for lights its ring for the second before it takes money: a moment
+    /// later the person steps off it (out of a pause too), then goes on with what it was doing.
+    /// </summary>
+    private Vector2? SteppingOff(Vector3 position)
+    {
+        if (_offPad is { } leaving)
+        {
+            if (leaving.Root != null && leaving.IsOffered && AutopilotSteering.Inside(leaving.Trigger, position, -AutopilotSteering.Reach)
+                && !_steering.Failed)
+                return Autopilot.ToStick(_steering.Steer(position, _world.DeltaTime));
+            _offPad = null;
+            _offAt = float.NaN;
+            if (_errand is { } e && !_steering.SetPoint(e, e.Point, StopWithin, position)) _errand = null;
+            return null;
+        }
+        PadView? arming = null;
+        foreach (var pad in Sight.Pads)
+            if (pad.IsOffered && !pad.IsReward && !ReferenceEquals(pad, _errand?.Pad)
+                && pad.Root.GetComponent<UI.UIUnlockProgress>() is { IsArming: true })
+                arming = pad;
+        if (arming is null)
+        {
+            _offAt = float.NaN;
+            return null;
+        }
+        if (float.IsNaN(_offAt)) _offAt = _clock + React();
+        if (_clock < _offAt || !_steering.SetAway(arming.Trigger, position, gap: 0.3f)) return null;
+        _offPad = arming;
+        StepsOff++;
+        return Autopilot.ToStick(_steering.Steer(position, _world.DeltaTime));
+    }
+
+    /// <summary>Times it stepped off a pad it had not come for.</summary>
+    public int StepsOff { get; private set; }
 
     private float React() => Options.ReactMin + (float)_random.NextDouble() * (Options.ReactMax - Options.ReactMin);
 

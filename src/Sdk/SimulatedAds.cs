@@ -144,6 +144,8 @@ public sealed class SimulatedAds : IAds
         _screen = Screen.Interstitial;
         _elapsed = 0f;
         (_overlay, _close, _closeImage, _closeLabel) = AdOverlays.Interstitial(_screenLayer!);
+        // The card covers the screen: no click gets through it to the game's buttons.
+        _world.Input.ModalLayer = _overlay.transform;
         _secondsLabels = SecondsLabels(Settings.InterstitialCloseDelay, "");
         _shownSecond = -1;
         UpdateInterstitial();
@@ -178,6 +180,7 @@ public sealed class SimulatedAds : IAds
         _elapsed = 0f;
         Button skip;
         (_overlay, skip, _countdown, _progress, _ball) = AdOverlays.Rewarded(_screenLayer!);
+        _world.Input.ModalLayer = _overlay.transform;
         _secondsLabels = SecondsLabels(Settings.RewardedDuration, "Reward in ");
         _shownSecond = -1;
         UpdateRewarded();
@@ -301,6 +304,7 @@ public sealed class SimulatedAds : IAds
     private void CloseOverlay()
     {
         _screen = Screen.None;
+        if (_overlay is not null && ReferenceEquals(_world.Input.ModalLayer, _overlay.transform)) _world.Input.ModalLayer = null;
         if (_overlay is not null) EngineObject.Destroy(_overlay);
         _overlay = null;
         _close = null;

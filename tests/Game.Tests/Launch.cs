@@ -41,6 +41,15 @@ internal static class Launch
         new StorageManager().SaveData(StorageAreaKey.UnlockArea, areas);
     }
 
+    /// <summary>
+    /// Stores every tutorial step as done, as a player past the first ship has it (the reward boat waits for that). Run
+    /// it before the launch.
+    /// </summary>
+    public static void FinishTutorial()
+    {
+        foreach (var step in TutorialContent.Steps) PlayerPrefsController.SetTutorialStatus(step.Name);
+    }
+
     /// <summary>The middle of an area's trigger volume, where a character stands to use it.</summary>
     public static Vector3 AreaCentre(Component area)
     {

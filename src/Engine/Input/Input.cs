@@ -128,6 +128,12 @@ public sealed class InputSystem
         }
     }
 
+    /// <summary>
+    /// While set (a full-screen ad over everything), a click reaches only the buttons under this layer: a button the
+    /// layer covers does nothing, however it is clicked.
+    /// </summary>
+    public Transform? ModalLayer { get; set; }
+
     private bool Blocked => _captured || _waitForRelease;
 
     private Vector2 RawStick

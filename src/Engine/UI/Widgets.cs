@@ -181,9 +181,19 @@ public sealed class Button : Behaviour
     /// <summary>Runs the listeners if the button can be clicked now; returns whether it was.</summary>
     public bool Click()
     {
-        if (!interactable || !isActiveAndEnabled) return false;
+        if (!interactable || !isActiveAndEnabled || Covered()) return false;
         gameObject._world.Recorder?.Clicked(this);
         foreach (var l in _listeners.ToArray()) l();
+        return true;
+    }
+
+    /// <summary>A layer over everything (an ad) lies over this button.</summary>
+    private bool Covered()
+    {
+        var layer = gameObject._world.Input.ModalLayer;
+        if (layer == null) return false;
+        for (var t = transform; t is not null; t = t.parent)
+            if (ReferenceEquals(t, layer)) return false;
         return true;
     }
 }

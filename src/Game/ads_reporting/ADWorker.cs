@@ -22,12 +22,22 @@ public class ADWorker : Behaviour
     /// <summary>Seconds between interstitials; the stored remote interval replaces it when above 0.</summary>
     public float interTimer = 60f;
 
+    /// <summary>
+    /// An interstitial that falls due this soon after the player's last click waits: a card that comes up as the finger
+    /// goes down takes the click meant for a button under it.
+    /// </summary>
+    public const float QuietAfterClick = 2f;
+
+    /// <summary>From this ship on the interstitials run; the first ship is the player's to learn the game on.</summary>
+    public const int FirstShipWithInterstitials = 2;
+
     /// <summary>Tells the player that no video could be had; none in a bare scene.</summary>
     public NoVideoToast? noVideoToast;
 
     private float _endTime;
     private bool _isInterStart;
     private DateTime _startTime;
+    private float _lastClick = float.NegativeInfinity;
 
     /// <summary>Whether the interstitial timer is running.</summary>
     public bool IsInterTimerRunning => _isInterStart;
@@ -49,8 +59,21 @@ public class ADWorker : Behaviour
 
     protected internal override void Update()
     {
-        if (_isInterStart && _endTime - Time.time <= 0f) ShowInterstitial();
+        if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0)) _lastClick = Time.unscaledTime;
+        if (_isInterStart && _endTime - Time.time <= 0f && !PlayerBusy()) ShowInterstitial();
     }
+
+    /// <summary>
+    /// The player is in the middle of something an interstitial must not cut into: a panel, the pause menu or the
+    /// reward ship's offer is open, or a click is under way or just made.
+    /// </summary>
+    public bool PlayerBusy() =>
+        UI.UIManager.Instance is { AnyPanelOpen: true } || Fishing.FishingRodUpgrade.AnyPanelOpen || Time.frozen || Input.pointerHeld
+        || Time.unscaledTime - _lastClick < QuietAfterClick;
+
+    /// <summary>Whether interstitials run on the ship the player is on (none before a ship is out).</summary>
+    private static bool ShipShowsInterstitials() =>
+        (ActiveShipData.instance?.GetActiveShip()?.level ?? 0) >= FirstShipWithInterstitials;
 
     protected internal override void OnApplicationPause(bool pauseStatus)
     {
@@ -64,6 +87,13 @@ public class ADWorker : Behaviour
 
     public void StartInterTimer(float time)
     {
+        // Whatever starts it (a ship, a finished video, the end of an interstitial, the window's focus): never on the
+        // first ship.
+        if (!ShipShowsInterstitials())
+        {
+            _isInterStart = false;
+            return;
+        }
         if (time == 0f) time = interTimer;
         _endTime = Time.time + time;
         _isInterStart = true;
@@ -74,6 +104,13 @@ public class ADWorker : Behaviour
     /// <summary>An interstitial now, through the spacing gate; the journey span closes whether one was shown or not.</summary>
     public void ShowInterstitial()
     {
+        if (PlayerBusy() && ShipShowsInterstitials())
+        {
+            // Due now: it comes as soon as the player is free.
+            _endTime = Time.time;
+            _isInterStart = true;
+            return;
+        }
         StopInterTimer();
         _interstitialShip = ActiveShipData.instance?.GetActiveShip();
         ADManager.Instance.ShowInterstitial(_interstitialEnded ??= InterstitialEnded);

@@ -102,7 +102,9 @@ public class RewardingShipController : Behaviour
             _spawnTimerOn = _rewardShipTargetPosition != null;
         }
 
-        if (_spawnTimerOn)
+        // The boat first comes once the tutorial is done: a booster while a newcomer learns the deck is worth as much as
+        // the whole first ship, and its offer would cover the strip that says what to do.
+        if (_spawnTimerOn && TutorialDone())
         {
             _spawnTimer += Time.deltaTime;
             if (_spawnTimer >= spawnTimeSec)
@@ -125,6 +127,20 @@ public class RewardingShipController : Behaviour
         bool open = rewardPanel != null && rewardPanel.activeSelf;
         if (_panelWasOpen && !open && _lastRewardShip != null && _offerLive && !_lastRewardShip.TimerOn) _lastRewardShip.TimerOn = true;
         _panelWasOpen = open;
+    }
+
+    private bool _tutorialDone;
+    private float _tutorialCheckIn;
+
+    /// <summary>Whether the onboarding is over (or there is none): looked at once a second until it is, then kept.</summary>
+    private bool TutorialDone()
+    {
+        if (_tutorialDone) return true;
+        _tutorialCheckIn -= Time.deltaTime;
+        if (_tutorialCheckIn > 0f) return false;
+        _tutorialCheckIn = 1f;
+        var tutorial = Tutorials.TutorialManager.Instance;
+        return _tutorialDone = tutorial is null || tutorial.IsOnboardingCompleted;
     }
 
     public void SpawnRewardingShip()

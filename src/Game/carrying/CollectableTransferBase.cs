@@ -11,6 +11,9 @@ public class HolderData
     public CollectableHolder holder;
     public IEnumerator holderEnum;
 
+    /// <summary>The running routine; done once it ended by itself while the character stayed.</summary>
+    public Coroutine? routine;
+
     public HolderData(CollectableHolder holder, IEnumerator holderEnum)
     {
         this.holder = holder;
@@ -128,8 +131,43 @@ public abstract class CollectableTransferBase : Behaviour
         }
         else data = new HolderData(holder, routine);
         _holderDatas.Add(data);
-        StartCoroutine(routine);
+        data.routine = StartCoroutine(routine);
     }
+
+    /// <summary>
+    /// A character that stays after its routine ended (its stack, or this area, had nothing more to move) gets a new
+    /// routine as soon as there is something to move again, without walking off and back.
+    /// </summary>
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        var go = other.gameObject;
+        for (int i = 0; i < _holderDatas.Count; i++)
+        {
+            var data = _holderDatas[i];
+            if (!ReferenceEquals(data.holder.gameObject, go)) continue;
+            if (data.routine is not { IsDone: true } || !CanTransferAgain(data.holder)) return;
+            // The routine that ended serves again.
+            Free(data.holderEnum);
+            var routine = TransferCollectable(data.holder);
+            _transferCollectableEnumerator = routine;
+            data.holderEnum = routine;
+            data.routine = StartCoroutine(routine);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Whether a routine that ended for this stack would move something now. None by default: an area whose routine
+    /// ends only when it must stay stopped (the wood machine, out of money) keeps it so.
+    /// </summary>
+    protected virtual bool CanTransferAgain(CollectableHolder holder) => false;
+
+    /// <summary>Whether the stack holds items of this kind.</summary>
+    protected static bool Carries(CollectableHolder holder, CollectableType kind) =>
+        holder.CurrentStackCount > 0 && holder.CurrentCollectable == kind;
+
+    /// <summary>Whether this area can take one more item now; a sink that is full ends its routine until it has room.</summary>
+    protected virtual bool HasRoom => true;
 
     protected internal override void OnTriggerExit(Collider other)
     {
@@ -142,17 +180,20 @@ public abstract class CollectableTransferBase : Behaviour
             StopCoroutine(data.holderEnum);
             _holderDatas.RemoveAt(i);
             // Its routine and its entry serve the next character that walks in.
-            if (data.holderEnum is TransferRoutine routine && !_freeRoutines.Contains(routine))
-            {
-                routine.Forget();
-                _freeRoutines.Push(routine);
-            }
-            (data.holder, data.holderEnum) = (null!, null!);
+            Free(data.holderEnum);
+            (data.holder, data.holderEnum, data.routine) = (null!, null!, null);
             _freeHolderDatas.Push(data);
             break;
         }
         // Also for a character the area refused, and while others are still inside.
         ExitArea();
+    }
+
+    private void Free(IEnumerator routine)
+    {
+        if (routine is not TransferRoutine reused || _freeRoutines.Contains(reused)) return;
+        reused.Forget();
+        _freeRoutines.Push(reused);
     }
 
     /// <summary>Runs after every carrying character leaves.</summary>
@@ -197,6 +238,7 @@ public abstract class CollectableTransferBase : Behaviour
             routine.At = 1;
             return WaitForTransferDelay;
         }
+        if (!HasRoom) return TransferRoutine.End;
         var item = routine.Holder.TakeFromCollectedItems(allowedCollectableType, name);
         if (item is null) return TransferRoutine.End;
         var t = item.transform;

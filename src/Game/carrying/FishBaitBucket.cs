@@ -16,12 +16,25 @@ public class FishBaitBucket : CollectableTransferBase
     public Transform[] spawnSlotList = Array.Empty<Transform>();
     public Template spawnObject = null!;
 
+    /// <summary>
+    /// The most bait the pail holds; a character with more keeps the rest for another rod. The ships' pails hold any
+    /// amount: with every pail full, a player holding bait could never take the fish that let the rods go on.
+    /// </summary>
+    public int baitCapacity = int.MaxValue;
+
     private List<GameObject>? _spawnObjectList;
     private int _slotIndex = 6;
     private int _currentBaitCount;
     private float _spawnYPosition = BaseHeight;
 
     public int AvailableBaitCount => _currentBaitCount;
+
+    /// <summary>The pail holds all it can; it takes more once the rod has spent some.</summary>
+    public bool IsFull => _currentBaitCount >= baitCapacity;
+
+    protected override bool HasRoom => !IsFull;
+
+    protected override bool CanTransferAgain(CollectableHolder holder) => !IsFull && Carries(holder, CollectableType.Bait);
 
     /// <summary>Every visible bait ever made, in creation order (spent ones hidden).</summary>
     public IReadOnlyList<GameObject> SpawnObjects => _spawnObjectList ??= new List<GameObject>();

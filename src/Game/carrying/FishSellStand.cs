@@ -89,6 +89,8 @@ public class FishSellStand : CollectableTransferBase
         World.Current.BeforeCommit(_saveAtFrameEnd ??= SaveAtFrameEnd);
     }
 
+    protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
+
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     protected internal override object? Step(TransferRoutine routine) =>

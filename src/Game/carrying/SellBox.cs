@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Deckhand.Engine;
+using Enums;
 using Random = Deckhand.Engine.Random;
 
 namespace Collectables;
@@ -11,6 +12,8 @@ public class SellBox : CollectableTransferBase
     public Template moneyTemplate = null!;
     public Transform[] spawnPoints = Array.Empty<Transform>();
     public Vector3 finalScale = Vector3.One;
+
+    protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
 
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 

@@ -58,6 +58,8 @@ public class UpgradeShipBox : CollectableTransferBase
         if (other.gameObject.CompareTag(PlayerTag)) _uiShipUpgrade?.ShowNextShipShape(false);
     }
 
+    protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Wood);
+
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     // Every transfer delay, once the pause after a ship change is over (asked every half second): one wood from the
@@ -74,7 +76,7 @@ public class UpgradeShipBox : CollectableTransferBase
 
         if (UpgradeCost - _inFlight <= 0)
         {
-            // The last planks are still landing; the ship is paid once they are in.
+            // The last planks are still landing: the ship moves on as the last one lands.
             if (_inFlight > 0) return WaitForTransferDelay;
             // A remaining cost below 0 (damaged or older data) moves on like 0 instead of locking the box for good.
             if (isFullUpgradeRequired) TutorialHookPoint();
@@ -106,6 +108,12 @@ public class UpgradeShipBox : CollectableTransferBase
         if (this == null) return;
         _uiShipUpgrade?.UpdateProgress(ReturnPercentageOfUnlock());
         UpdateCaption();
+        // The ship moves on as its last plank lands, also when the carrier walked off while it was in the air.
+        if (UpgradeCost <= 0 && _inFlight == 0)
+        {
+            if (isFullUpgradeRequired) TutorialHookPoint();
+            _upgradeShipController?.UpgradeToNextShip();
+        }
     }
 
     private void UpdateCaption()

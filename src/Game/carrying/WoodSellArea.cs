@@ -31,6 +31,8 @@ public class WoodSellArea : CollectableTransferBase
 
     protected internal override void Start() => LoadData();
 
+    protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
+
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     protected internal override object? Step(TransferRoutine routine)

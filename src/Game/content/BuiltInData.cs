@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Globalization;
 using DataModels.Models;
 using DataModels.ScriptableDataObjects;
 using DataModels.ScriptableDataObjects.Currency;
@@ -23,7 +24,7 @@ public static class BuiltInData
     public const int ShipCount = 6;
 
     // Before the tables made from them (static fields are set in the order they are written).
-    private static readonly float[] StationPrices = { 70f, 190f, 350f, 700f, 1000f, 1700f };
+    private static readonly float[] StationPrices = { 70f, 190f, 350f, 700f, 980f, 1550f };
     private static readonly float[] RodLevelPrices = { 8f, 38f, 70f, 140f, 200f, 330f };
     public const float AdInterWaitTime = 90f;
 
@@ -42,7 +43,7 @@ public static class BuiltInData
     /// </summary>
     private static readonly int[] ShipWoodCosts = { 16, 24, 30, 36, 50, 60 };
 
-    private static readonly int[] ShipPlankPrices = { 20, 15, 25, 35, 40, 45 };
+    private static readonly int[] ShipPlankPrices = { 10, 15, 25, 35, 40, 45 };
 
     public static GameGeneralSettings GeneralSettings() => new() { frameRate = FrameRate, contentVersion = ContentVersion };
 
@@ -123,11 +124,25 @@ public static class BuiltInData
     /// </summary>
     public const int RodLevels = 4;
 
-    /// <summary>A rod's catch delay at its top level: <see cref="RodLevels"/> steps under the delay it comes with.</summary>
+    /// <summary>
+    /// The first ship's rods have two: the tutorial buys one, and the rest of a first ship (a third rod, the Bonito, a
+    /// hand) is what a player who stays on wants, not six small levels more before the next ship.
+    /// </summary>
+    public const int FirstShipRodLevels = 2;
+
+    /// <summary>Levels above the first that a rod of ship <paramref name="ship"/> has.</summary>
+    public static int RodLevelsOn(int ship) => ship == 1 ? FirstShipRodLevels : RodLevels;
+
+    /// <summary>The ship a rod belongs to, from its id ("rod-1" on the first ship, "ship3-rod-2" on the third).</summary>
+    public static int ShipOfRod(string rodId) =>
+        rodId.StartsWith("ship", StringComparison.Ordinal) && rodId.IndexOf('-') is int dash and > 4
+        && int.TryParse(rodId.AsSpan(4, dash - 4), NumberStyles.None, CultureInfo.InvariantCulture, out int ship) ? ship : 1;
+
+    /// <summary>A rod's catch delay at its top level: its ship's levels in steps under the delay it comes with.</summary>
     public static float TopCatchDelay(string rodId)
     {
         foreach (var rod in Rods().fishingRodsSources)
-            if (rod.id == rodId) return MathF.Max(0.3f, rod.catchFishDelay - RodLevels * rod.increaseValue);
+            if (rod.id == rodId) return MathF.Max(0.3f, rod.catchFishDelay - RodLevelsOn(ShipOfRod(rodId)) * rod.increaseValue);
         return 0.3f;
     }
 
@@ -371,7 +386,14 @@ public static class BuiltInData
     /// The wood machine is a small pad (a minute or so of selling), bought with the planks at the end of the ship (on
     /// the first ship earlier, when the tutorial asks for it).
     /// </summary>
-    public static float WoodMachinePrice(int ship) => Rounded(1.5f * StationPrice(ship));
+    public static float WoodMachinePrice(int ship) => Rounded((ship == 1 ? FirstWoodMachineUnits : 1.5f) * StationPrice(ship));
+
+    /// <summary>
+    /// The first ship's wood machine costs three units: the tutorial's last purchase before the planks, which are
+    /// cheap there, so a newcomer's first ship is not over before the deck is learnt and the planks at its end never
+    /// keep a player waiting.
+    /// </summary>
+    private const float FirstWoodMachineUnits = 5f;
     /// <summary>A second bait machine, three units: it only shortens the bait runs, so it is not dear.</summary>
     public static float BaitMachinePrice(int ship, int number) => Rounded(3f * StationPrice(ship) * (number - 1));
 

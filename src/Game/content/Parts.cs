@@ -62,4 +62,18 @@ internal static class Parts
     }
 
     public static AudioSource Audio(GameObject on) => on.AddComponent<AudioSource>();
+
+    /// <summary>A box's extent on the deck (x, z), turned as it stands.</summary>
+    public static (Vector2 Lo, Vector2 Hi) OnDeck(BoxCollider box)
+    {
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = box.center + box.size / 2f * new Vector3(i % 2 == 0 ? -1 : 1, i / 2 % 2 == 0 ? -1 : 1, i / 4 == 0 ? -1 : 1);
+            var w = box.transform.TransformPoint(corner);
+            lo = Vector2.Min(lo, new Vector2(w.X, w.Z));
+            hi = Vector2.Max(hi, new Vector2(w.X, w.Z));
+        }
+        return (lo, hi);
+    }
 }

@@ -43,6 +43,18 @@ public static class PlayerCharacter
     /// <summary>The deckhand: a blue shirt and a red cap.</summary>
     public static readonly CharacterLook Look = new(Shirt, Trousers, Cap);
 
+    /// <summary>
+    /// The ring under the feet: a pale rim the width of the body round a faint dark fill. Seen from the camera behind the
+    /// player the body hides what it stands on; the ring shows where the body is, and a station answers once the ring
+    /// touches what the station draws.
+    /// </summary>
+    public static readonly Color FeetRingRim = Color.FromHex(0xFFF3CF, 215);
+    public static readonly Color FeetRingFill = Color.FromHex(0x1B2B34, 90);
+    public const string FeetRingName = "Feet Ring";
+
+    /// <summary>The ring lies this high over the deck: above the pads, the mat and the spots, under everything else.</summary>
+    public const float FeetRingHeight = 0.05f;
+
     public static GameObject Build(Vector3 position, Joystick joystick, ShipDataSource ships, Transform shipSpawn,
         CurrencyController? currency = null)
     {
@@ -57,6 +69,7 @@ public static class PlayerCharacter
         capsule.center = new Vector3(0f, CapsuleHeight / 2f, 0f);
         var animator = go.AddComponent<Animator>();
         Model(go.transform, Look, animator);
+        FeetRing(go.transform);
         var stackPoint = StackPointOf(go.transform);
 
         var move = go.AddComponent<PlayerMoveController>();
@@ -94,6 +107,21 @@ public static class PlayerCharacter
         placement.tagCanvas = tag;
         placement.holder = holder;
         return go;
+    }
+
+    /// <summary>
+    /// The ring under the player's feet, a shape of the game's own (the renderer draws it as it draws any see-through
+    /// shape, after the deck): flat, of the body's width, and on the root, so it stays level while the body sways.
+    /// </summary>
+    private static GameObject FeetRing(Transform root)
+    {
+        var ring = new GameObject(FeetRingName, root);
+        ring.transform.localPosition = new Vector3(0f, FeetRingHeight - FootClearance, 0f);
+        const float width = 2f * CapsuleRadius, thick = 0.004f;
+        Parts.Shape(ring.transform, "Feet Ring Rim", ShapeKind.Cylinder, FeetRingRim, new Vector3(width, thick, width), Vector3.Zero);
+        Parts.Shape(ring.transform, "Feet Ring Fill", ShapeKind.Cylinder, FeetRingFill, new Vector3(width - 0.16f, thick, width - 0.16f),
+            new Vector3(0f, thick, 0f));
+        return ring;
     }
 
     /// <summary>The attachment point of the carry stack, on the character's back.</summary>

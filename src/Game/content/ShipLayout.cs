@@ -100,8 +100,10 @@ internal sealed class ShipLayout
         return (station + new Vector3(c.X, 0f, c.Y), across ? new Vector2(size.Y, size.X) : size);
     }
 
-    /// <summary>The bait machine's pad: its cabinet, its back to the rail, and the chute side where the player will stand.</summary>
-    private static readonly (Vector2 Center, Vector2 Size) MachinePad = (new Vector2(0f, 0.5f), new Vector2(2.3f, 1.9f));
+    /// <summary>The bait machine's pad: the machine's area, from its back against the rail.</summary>
+    private static readonly (Vector2 Center, Vector2 Size) MachinePad = (
+        Stations.BaitMachineBody.Center + new Vector2(0f, Tuning.StationReach / 2f),
+        Stations.BaitMachineBody.Size + new Vector2(2f * Tuning.StationReach, Tuning.StationReach));
 
     /// <summary>A pad over every station the ship's records lock (the station is hidden until it opens), and the species' pads.</summary>
     private void LockStations(List<FishBaitStorage> machines, WoodBuyMachine? woodMachine)
@@ -111,11 +113,13 @@ internal sealed class ShipLayout
         UnlockAreaController[] Required() => first.Count == 2 && _level == 1 ? first.ToArray() : [];
 
         int manual = _plan.ManualRods.Length;
-        UnlockAreaController? LockRod(int index, string what)
+        UnlockAreaController? LockRod(int index, string what, UnlockAreaController? before = null)
         {
             var place = index < manual ? _plan.ManualRods[index] : _plan.AutoRods[index - manual];
             var (at, size) = PadOver(RodAt(place), RodYaw(place), Stations.RodPad.Center, Stations.RodPad.Size);
-            return Lock(Rods[index].gameObject, what, EnvironmentType.FishingRod, at, size, Required());
+            var required = Required();
+            if (before is not null) required = [.. required, before];
+            return Lock(Rods[index].gameObject, what, EnvironmentType.FishingRod, at, size, required);
         }
 
         UnlockAreaController? LockMachine(int n)
@@ -127,17 +131,23 @@ internal sealed class ShipLayout
         }
 
         // The two that come first, before the pads that wait for them.
-        if (LockRod(0, "Rod 1") is { } firstRod) first.Add(firstRod);
+        var firstRod = LockRod(0, "Rod 1");
+        if (firstRod is not null) first.Add(firstRod);
         if (LockMachine(1) is { } bait) first.Add(bait);
 
-        for (int n = 2; n <= manual; n++) LockRod(n - 1, $"Rod {n}");
-        for (int n = 1; n <= _plan.AutoRods.Length; n++) LockRod(manual + n - 1, $"Auto Rod {n}");
+        // Each rod of a kind is offered once the one before it is open: the rods follow one another from the stall at the
+        // bow (the automated ones from the bait machine aft), so the way from an open rod never crosses a rod's pad.
+        UnlockAreaController? previous = firstRod;
+        for (int n = 2; n <= manual; n++) previous = LockRod(n - 1, $"Rod {n}", previous);
+        previous = null;
+        for (int n = 1; n <= _plan.AutoRods.Length; n++) previous = LockRod(manual + n - 1, $"Auto Rod {n}", previous);
         for (int n = 2; n <= machines.Count; n++) LockMachine(n);
         if (woodMachine is not null)
         {
-            float reach = 2f * Tuning.StationReach;
+            // The machine's area.
+            float side = Stations.WoodMachineTop + 2f * Tuning.StationReach;
             Lock(woodMachine.gameObject, BuiltInData.WoodMachineArea, EnvironmentType.WoodMachine, woodMachine.transform.localPosition,
-                new Vector2(Stations.WoodMachineBody.X + reach, Stations.WoodMachineBody.Z + reach), Required());
+                new Vector2(side), Required());
         }
 
         var fish = BuiltInData.Fish().fishDataObjects;

@@ -65,6 +65,8 @@ public static class ShipTemplates
         follow.forwardThreshold = MathF.Max(0f, size.Y / 2f - CameraRig.EndHold);
         follow.backwardThreshold = MathF.Max(0f, size.Y / 2f - CameraRig.EndHold);
 
+        Spot(t, PlayerUpgradeShipController.ArrivalSpotName, plan.Arrival.At, plan.Arrival.Yaw);
+
         var reward = root.AddComponent<ShipRewardManPositionData>();
         reward.rewardShipPosition = Spot(t, "Reward Ship Stop", plan.RewardStop.At, plan.RewardStop.Yaw);
         Afloat(root, level, size);

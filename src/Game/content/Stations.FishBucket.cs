@@ -10,22 +10,25 @@ namespace Deckhand.Game.Content;
 
 public static partial class Stations
 {
-    /// <summary>The tub's rim, the widest of it.</summary>
+    /// <summary>The tub's rim, the widest of it front to back.</summary>
     public const float FishBucketWidth = 1.18f;
+
+    /// <summary>Where the handles stand out of the rim at the sides: the widest of it from side to side.</summary>
+    private const float FishBucketHandleX = 0.58f, FishBucketHandleWidth = 0.06f;
 
     /// <summary>"Fish Bucket": a wide blue tub of water that the automated rods fill, with its count floating above.</summary>
     public static FishBucket FishBucket(Transform parent, Vector3 position, float yaw)
     {
         var root = Root(parent, "Fish Bucket", position, yaw);
         Audio(root);
-        AroundBody(root, Vector2.Zero, new Vector2(FishBucketWidth));
+        AroundBody(root, Vector2.Zero, new Vector2(2f * FishBucketHandleX + FishBucketHandleWidth, FishBucketWidth));
         Obstacle(root.transform, "Fish Bucket Solid", new Vector3(0f, 0.3f, 0f), new Vector3(1.1f, 0.6f, 1.1f));
         var t = root.transform;
         Shape(t, "Tub", ShapeKind.Cylinder, BucketBlue, new Vector3(1.1f, 0.6f, 1.1f), new Vector3(0f, 0.3f, 0f));
         Shape(t, "Rim", ShapeKind.Cylinder, BucketRim, new Vector3(1.18f, 0.06f, 1.18f), new Vector3(0f, 0.62f, 0f));
         Shape(t, "Water", ShapeKind.Cylinder, Water, new Vector3(0.98f, 0.02f, 0.98f), new Vector3(0f, 0.6f, 0f));
-        foreach (var x in new[] { -0.58f, 0.58f })
-            Shape(t, x < 0 ? "Handle Left" : "Handle Right", ShapeKind.Box, BucketRim, new Vector3(0.06f, 0.14f, 0.24f),
+        foreach (var x in new[] { -FishBucketHandleX, FishBucketHandleX })
+            Shape(t, x < 0 ? "Handle Left" : "Handle Right", ShapeKind.Box, BucketRim, new Vector3(FishBucketHandleWidth, 0.14f, 0.24f),
                 new Vector3(x, 0.5f, 0f));
 
         var effect = new GameObject("Fish In Bucket", t);

@@ -13,6 +13,8 @@ public static partial class Stations
     public const int MoneyGridSide = 3;
     /// <summary>A pile's width and a little air, so neighbouring piles never overlap.</summary>
     public const float MoneySlotSpacing = 0.42f;
+    /// <summary>The mat's border, its widest.</summary>
+    public const float MoneyMatSide = 1.5f;
 
     /// <summary>"Money Area": a green mat with a 3 × 3 grid of pile places; only the player picks money up.</summary>
     private static CollectMoneyArea MoneyArea(Transform parent, Vector3 position)
@@ -20,9 +22,11 @@ public static partial class Stations
         var root = new GameObject("Money Area", parent);
         root.transform.localPosition = position;
         Audio(root);
-        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(1.6f, 1.5f, 1.6f));
+        // The mat is the trigger: a player whose body is on it picks the money up.
+        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(MoneyMatSide, 1.5f, MoneyMatSide));
         // A pale mat with a green border: the green bills stand out on it, and the border says "money goes here".
-        Shape(root.transform, "Money Mat Edge", ShapeKind.Box, MoneyMatEdge, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0f, 0.01f, 0f),
+        Shape(root.transform, "Money Mat Edge", ShapeKind.Box, MoneyMatEdge, new Vector3(MoneyMatSide, 0.02f, MoneyMatSide),
+            new Vector3(0f, 0.01f, 0f),
             isStatic: true);
         Shape(root.transform, "Money Mat", ShapeKind.Box, MoneyMat, new Vector3(1.34f, 0.022f, 1.34f), new Vector3(0f, 0.012f, 0f),
             isStatic: true);

@@ -31,8 +31,11 @@ public static partial class Stations
         Shape(root.transform, "Tray Leg", ShapeKind.Box, WoodDark, new Vector3(0.12f, 0.3f, 0.12f), new Vector3(0f, 0.15f, TrayZ));
         var points = new Transform[ManualRodMaximum];
         for (int i = 0; i < points.Length; i++)
-            points[i] = Point(root.transform, $"Catch Spot {i + 1}", new Vector3(-0.34f + 0.34f * i, 0.44f, TrayZ),
-                new Vector3(0f, 90f, 90f));
+        {
+            // Side by side across the tray, as far apart as it allows.
+            float along = points.Length == 1 ? 0f : -0.4f + 0.8f * i / (points.Length - 1);
+            points[i] = Point(root.transform, $"Catch Spot {i + 1}", new Vector3(along, 0.44f, TrayZ), new Vector3(0f, 90f, 90f));
+        }
 
         BaitBucket(root.transform, $"Rod {number} Bait Bucket", PailAt);
 
@@ -133,8 +136,16 @@ public static partial class Stations
     public static readonly Vector3 RodUpgradeSpotAt = new(-1.55f, 0f, -0.9f);
     public const float RodSpacing = 4.8f;
 
-    /// <summary>The pad over a locked rod: its tray (or its base) and its pail, where the player will stand at it.</summary>
-    public static readonly (Vector2 Center, Vector2 Size) RodPad = (new Vector2(0.6f, -0.78f), new Vector2(3.0f, 1.25f));
+    /// <summary>
+    /// The pad over a locked rod: the areas of its tray (or its base) and its pail, where the player will stand at it,
+    /// and no further into the deck, where people walk past along the rail.
+    /// </summary>
+    public static readonly (Vector2 Center, Vector2 Size) RodPad = Around(
+        new Vector2(-TraySize.X / 2f - StationReach, MathF.Min(PailAt.Z - PailWidth / 2f, TrayZ - TraySize.Y / 2f) - StationReach),
+        new Vector2(PailAt.X + PailWidth / 2f + StationReach,
+            MathF.Max(PailAt.Z + PailWidth / 2f, TrayZ + TraySize.Y / 2f) + StationReach));
+
+    private static (Vector2 Center, Vector2 Size) Around(Vector2 min, Vector2 max) => ((min + max) / 2f, max - min);
 
     /// <summary>A spot is small: the player stands on it on purpose.</summary>
     public const float RodUpgradeSpotSize = 0.7f;

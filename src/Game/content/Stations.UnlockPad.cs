@@ -15,6 +15,9 @@ public static partial class Stations
     public static readonly Color PadDash = Color.FromHex(0xF2C230);
     public static readonly Color PadFill = Color.FromHex(0x7CE07A);
     public static readonly Color RingTrack = Color.FromHex(0x1B2B34, 230);
+
+    /// <summary>The ring's track in the second before a pad takes money: the gold of the pad's edge.</summary>
+    public static readonly Color RingArming = Color.FromHex(0xF2C14E, 240);
     public static readonly Color RingFill = Color.FromHex(0x7CE07A);
     public static readonly Color RingFace = Color.FromHex(0x2D4254, 240);
     public static readonly Color VideoMark = Color.FromHex(0xF2C14E);
@@ -104,6 +107,8 @@ public static partial class Stations
         var progress = root.AddComponent<UIUnlockProgress>();
         progress.progressImage = ringImage;
         progress.progressPad = fill.transform;
+        progress.armingImage = trackImage;
+        progress.armingColor = RingArming;
 
         if (design.Fish is not null)
         {

@@ -19,6 +19,9 @@ public static partial class Stations
     /// <summary>The box's body, where characters cannot walk.</summary>
     public const float UpgradeBoxSide = 1.2f;
 
+    /// <summary>How far the portholes' glass stands out of the crate's walls.</summary>
+    private const float PortholeOut = 0.03f;
+
     /// <summary>The caption sits higher than other stations' so the next ship's silhouette fits between it and the box.</summary>
     public const float UpgradeCaptionHeight = CaptionHeight + 0.45f;
 
@@ -31,7 +34,8 @@ public static partial class Stations
     {
         var root = Root(parent, "Upgrade Box", position, yaw);
         Audio(root);
-        AroundBody(root, Vector2.Zero, new Vector2(UpgradeBoxSide + 0.04f));
+        // The rims and the portholes on the walls stand a little out of the crate.
+        AroundBody(root, Vector2.Zero, new Vector2(UpgradeBoxSide + 2f * PortholeOut));
         Obstacle(root.transform, "Upgrade Box Solid", new Vector3(0f, 0.45f, 0f), new Vector3(UpgradeBoxSide, 0.9f, UpgradeBoxSide));
 
         var t = root.transform;

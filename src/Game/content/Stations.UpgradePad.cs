@@ -16,6 +16,9 @@ public static partial class Stations
     /// <summary>Wide enough to find, small enough that nobody crosses it on the way to somewhere else.</summary>
     public const float UpgradePadSize = 1f;
 
+    /// <summary>The white rim round the green top: the pad's edge, where standing on it begins.</summary>
+    private const float UpgradePadRim = 0.1f;
+
     /// <summary>
     /// "Upgrade Pad": a round green pad with a white rim and an up arrow painted on it, under a green "UPGRADES"
     /// caption. Standing on it opens the upgrade panel (the deckhand's and the crew's upgrades, the hire).
@@ -23,9 +26,10 @@ public static partial class Stations
     public static UpgradeAreaController UpgradePad(Transform parent, Vector3 position, float yaw)
     {
         var root = Root(parent, UpgradePadName, position, yaw);
-        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(UpgradePadSize, 1.5f, UpgradePadSize));
+        const float rim = UpgradePadSize + UpgradePadRim;
+        Trigger(root, new Vector3(0f, 0.75f, 0f), new Vector3(rim, 1.5f, rim));
         var t = root.transform;
-        Shape(t, "Upgrade Pad Rim", ShapeKind.Cylinder, UpgradeRim, new Vector3(UpgradePadSize + 0.1f, 0.03f, UpgradePadSize + 0.1f),
+        Shape(t, "Upgrade Pad Rim", ShapeKind.Cylinder, UpgradeRim, new Vector3(rim, 0.03f, rim),
             new Vector3(0f, 0.015f, 0f), isStatic: true);
         Shape(t, "Upgrade Pad Top", ShapeKind.Cylinder, UpgradeGreen, new Vector3(UpgradePadSize - 0.1f, 0.04f, UpgradePadSize - 0.1f),
             new Vector3(0f, 0.02f, 0f), isStatic: true);

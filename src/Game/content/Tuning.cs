@@ -34,9 +34,10 @@ public static class Tuning
     public const float FishBucketFlight = 0.6f;
 
     /// <summary>
-    /// A manual rod keeps three fish: a trip to it is worth it, and it fills and stops while the player is busy elsewhere.
+    /// A manual rod keeps five fish, the fish a first stack of bait makes: a player who brings bait, sells and comes back
+    /// finds the rod's whole catch waiting, and the rod still fills and stops while the player is busy elsewhere.
     /// </summary>
-    public const int ManualRodMaximum = 3;
+    public const int ManualRodMaximum = 5;
 
     /// <summary>
     /// An automated rod catches up to three fish a run, as many as a manual rod holds, so both kinds keep the same rhythm.
@@ -56,9 +57,9 @@ public static class Tuning
     public const float UpgradeBoxDelay = 0.2f;
 
     /// <summary>
-    /// How far a station's trigger reaches past what the player sees of it, on every side: a player standing at any
-    /// open side, its capsule (radius 0.38) touching the station or up to three quarters of a metre off, is inside, and
-    /// one walking past a metre away is not.
+    /// How far a station's trigger reaches past what the player sees of it, on every side: a player whose body (radius
+    /// 0.38, the ring under its feet) touches the station is served, and one whose feet stand half a metre off is not.
+    /// The ring shows the player where the body stands, so the trigger need not make up for guessing.
     /// </summary>
-    public const float StationReach = 0.4f;
+    public const float StationReach = 0.1f;
 }

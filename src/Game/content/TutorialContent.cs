@@ -33,9 +33,13 @@ public static class TutorialContent
     /// One step. <paramref name="Station"/> completes it; <paramref name="StationWaitsForAll"/> makes an unlock pad or a rod
     /// report only the whole purchase, and the upgrade box only the ship upgrade.
     /// </summary>
+    /// <paramref name="Goal"/> is what done looks like on deck, for a step done before its turn.
     public sealed record Step(string Name, string Station, string Message, ImmutableArray<(string Name, CollectableType? Carrying)> Targets,
-        bool StationWaitsForAll = false, string UnlockArea = "", string Rod = "", bool FullBuy = false, bool DoneWhenUnlocked = false,
+        bool StationWaitsForAll = false, string UnlockArea = "", string Rod = "", bool FullBuy = false, StepGoal Goal = StepGoal.None,
         float ExtraDelay = 0f);
+
+    /// <summary>The first rod, which the bait steps are about.</summary>
+    private const string FirstRod = "Rod 1 Catch Area";
 
 
     /// <summary>One place to point at, whatever the player carries.</summary>
@@ -45,36 +49,36 @@ public static class TutorialContent
     [
         new(TutorialName.UnlockRod, "Rod 1 Unlock",
             "Welcome aboard, deckhand! Stand on the pad with the price tag\\nto buy your first fishing rod.",
-            At("Rod 1 Unlock"), StationWaitsForAll: true, UnlockArea: "Rod 1 Unlock", DoneWhenUnlocked: true),
+            At("Rod 1 Unlock"), StationWaitsForAll: true, UnlockArea: "Rod 1 Unlock", Goal: StepGoal.AreaOpen),
         new(TutorialName.UnlockBaitMachine, "Bait Machine Unlock",
             "A rod needs bait. Stand on this pad to buy the bait machine.",
-            At("Bait Machine Unlock"), StationWaitsForAll: true, UnlockArea: "Bait Machine Unlock", DoneWhenUnlocked: true),
+            At("Bait Machine Unlock"), StationWaitsForAll: true, UnlockArea: "Bait Machine Unlock", Goal: StepGoal.AreaOpen),
         new(TutorialName.TakeBait, "Bait Machine",
             "Stand at the bait machine: bait piles up on your back.",
-            At("Bait Machine")),
+            At("Bait Machine"), Rod: FirstRod, Goal: StepGoal.BaitTaken),
         new(TutorialName.DepositBait, "Rod 1 Bait Bucket",
             "Carry the bait to the red pail beside your rod.",
-            At("Rod 1 Bait Bucket")),
+            At("Rod 1 Bait Bucket"), Rod: FirstRod, Goal: StepGoal.RodBaited),
         new(TutorialName.TakeFish, "Rod 1 Catch Area",
             "Your rod is fishing! Step onto its tray with empty hands\\nand take each fish it catches.",
-            At("Rod 1 Catch Area")),
+            At("Rod 1 Catch Area"), Goal: StepGoal.FishTaken),
         new(TutorialName.SellFish, "Sell Stand",
             "Take the fish to the market stall to sell them,\\nthen walk onto the mat to pick up the money.",
-            At("Sell Stand")),
+            At("Sell Stand"), Goal: StepGoal.FishSold),
         new(TutorialName.CompleteUpgrade, "Rod 1 Upgrade Spot",
             "You can afford a faster rod! Stand on the blue pad by the rod,\\nthen press the green button.",
-            At("Rod 1 Upgrade Spot"), StationWaitsForAll: true, Rod: "Rod 1 Catch Area", FullBuy: true, ExtraDelay: 0.5f),
+            At("Rod 1 Upgrade Spot"), StationWaitsForAll: true, Rod: FirstRod, FullBuy: true, ExtraDelay: 0.5f),
         new(TutorialName.ActivateSecondRod, "",
             "A second rod is for sale now!",
             At("Rod 2 Unlock")),
         new(TutorialName.UnlockFish, "Glowfish Unlock",
             "New fish! Stand on the Glowfish pad: your rods catch them too,\\nand they sell for more.",
-            At("Glowfish Unlock"), StationWaitsForAll: true, UnlockArea: "Glowfish Unlock", FullBuy: true, DoneWhenUnlocked: true,
+            At("Glowfish Unlock"), StationWaitsForAll: true, UnlockArea: "Glowfish Unlock", FullBuy: true, Goal: StepGoal.AreaOpen,
                 ExtraDelay: 0.5f),
         new(TutorialName.TakeWood, "Wood Machine",
             "Time for a bigger ship! Open the wood machine,\\nthen stand at it with empty hands to buy planks.",
             [("Wood Machine Unlock", null), ("Wood Machine", CollectableType.Empty)], UnlockArea: "Wood Machine Unlock",
-            FullBuy: true, ExtraDelay: 0.5f),
+            FullBuy: true, Goal: StepGoal.WoodTaken, ExtraDelay: 0.5f),
         new(TutorialName.DepositWood, "Upgrade Box",
             "Carry the planks to the upgrade box: its NEW SHIP sign counts what is missing."
             + "\\nOut of money? Sell more fish, then buy more planks.",
@@ -151,7 +155,7 @@ public static class TutorialContent
         step.isRequiredFullBuy = row.FullBuy;
         step.unlockAreaName = row.UnlockArea;
         step.fishingRodName = row.Rod;
-        step.doneWhenUnlocked = row.DoneWhenUnlocked;
+        step.goal = row.Goal;
         step.waitingHint = row.FullBuy ? WaitingForMoney : "";
 
         var pointer = arrow.gameObject.AddComponent<TutorialPointer>();

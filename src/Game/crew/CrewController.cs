@@ -168,7 +168,8 @@ public class CrewController : Behaviour
         if (!mover.MovementOn && !_standingOnRod)
             mover.StartMovement(bucket.transform.position, _arrivedAtRod ??= () => _standingOnRod = true);
 
-        int threshold = Math.Max(1, _currentStackCount - 2);
+        // A full pail takes no more: a load bigger than it holds leaves the rest for the next rod.
+        int threshold = Math.Min(Math.Max(1, _currentStackCount - 2), bucket.baitCapacity);
         if (bucket.AvailableBaitCount < threshold)
         {
             if (collectableHolder.CurrentStackCount > 0) return;

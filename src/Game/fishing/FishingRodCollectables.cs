@@ -33,6 +33,11 @@ public class FishingRodCollectables : CollectableTransferBase
         return fish.transform;
     }
 
+    /// <summary>A full stack ends the routine; room on it again (a bigger stack bought standing here) brings the next fish.</summary>
+    protected override bool CanTransferAgain(CollectableHolder holder) =>
+        _caughtFishList.Count > 0 && holder.CheckHasSpace() && !holder.HasShipJustUpgraded
+        && (holder.CurrentStackCount == 0 || holder.CurrentCollectable == Enums.CollectableType.Fish);
+
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     // Every transfer delay: a full stack ends it; one that cannot take a fish now is asked again every half second; then

@@ -62,6 +62,12 @@ public class FishingRodUpgrade : Behaviour
 
     public bool IsMaxed => _isMaxed;
     public bool IsPanelOpen => canvas is not null && canvas.activeSelf;
+
+    // The rod panel that was opened last: the player stands on one spot at a time.
+    private static readonly RunSlot<FishingRodUpgrade?> Opened = new();
+
+    /// <summary>Whether a rod's upgrade panel is open over the deck.</summary>
+    public static bool AnyPanelOpen => Opened.Value is { } open && open != null && open.IsPanelOpen;
     public int CurrentLevel => _currentLevel;
     public float UpgradePrice => _upgradePrice;
 
@@ -122,6 +128,7 @@ public class FishingRodUpgrade : Behaviour
     {
         if (status && !_isMaxed && buttonMoney is not null) buttonMoney.interactable = Balance >= _upgradePrice;
         canvas?.SetActive(status);
+        if (status) Opened.Value = this;
     }
 
     public void SetUI()

@@ -27,9 +27,12 @@ public class PlayerUnlockController : Behaviour
     private bool _isStartUnlock;
     private float _decreasePerPrice;
     private Action? _unlockReward;
+    // A panel, the pause menu or a video came over the deck while the player stood on the area.
+    private bool _interrupted;
+    private bool _ringWasFilling;
 
-    /// <summary>Whether a money unlock is running (waiting out the entry delay or paying).</summary>
-    public bool IsUnlocking => _isStartUnlock;
+    /// <summary>Whether a money unlock is running (waiting out the entry delay or paying); not for an area gone with its ship.</summary>
+    public bool IsUnlocking => _isStartUnlock && _unlockAreaController != null;
 
     protected internal override void Awake()
     {
@@ -45,15 +48,53 @@ public class PlayerUnlockController : Behaviour
     protected internal override void OnTriggerStay(Collider other)
     {
         // Only the area being paid: a second area the player overlaps pays nothing meanwhile.
-        if (_isStartUnlock && _unlockAreaController is not null && ReferenceEquals(other.gameObject, _unlockAreaController.gameObject))
-            StartUnlockProgress();
+        if (_unlockAreaController is null || !ReferenceEquals(other.gameObject, _unlockAreaController.gameObject)) return;
+        if (PanelOpen())
+        {
+            Interrupt();
+            return;
+        }
+        if (_interrupted) Resume();
+        if (_isStartUnlock) StartUnlockProgress();
+    }
+
+    protected internal override void Update()
+    {
+        // Game time stands still under the pause menu and a video, so no physics step sees the player meanwhile.
+        if (_unlockAreaController != null && (Time.frozen || Time.timeScale == 0f)) Interrupt();
+    }
+
+    /// <summary>Whether a panel is open over the deck: the player looks at it, not at the pad underfoot.</summary>
+    private static bool PanelOpen() => UI.UIManager.Instance is { AnyPanelOpen: true };
+
+    /// <summary>Paying waits, and a reward area's ring empties, while something else has the player's attention.</summary>
+    private void Interrupt()
+    {
+        if (_interrupted) return;
+        _interrupted = true;
+        if (_unlockAreaController != null) _unlockAreaController.UnlockProgress?.ShowArming(false);
+        _ringWasFilling = Tweens.IsTweening(RewardProgressId);
+        if (_ringWasFilling) CancelRewardUnlockProgress();
+    }
+
+    /// <summary>Back on the deck: the second on the area starts again, as if the player had just stepped onto it.</summary>
+    private void Resume()
+    {
+        _interrupted = false;
+        var area = _unlockAreaController;
+        if (area == null) return;
+        if (_isStartUnlock) _unlockDelayTime = area.unlockAreaModel.unlockDelayTime;
+        if (_ringWasFilling) StartRewardUnlockProgress(area.gameObject);
+        _ringWasFilling = false;
     }
 
     protected internal override void OnTriggerExit(Collider other)
     {
         if (_unlockAreaController is not null && !ReferenceEquals(other.gameObject, _unlockAreaController.gameObject)) return;
+        _interrupted = _ringWasFilling = false;
         if (other.CompareTag(UnlockAreaController.MoneyAreaTag))
         {
+            if (_unlockAreaController != null) _unlockAreaController.UnlockProgress?.ShowArming(false);
             _unlockAreaController = null;
             _decreasePerPrice = 0f;
             _isStartUnlock = false;
@@ -93,6 +134,7 @@ public class PlayerUnlockController : Behaviour
         if (_unlockDelayTime > 0f)
         {
             _unlockDelayTime -= Time.deltaTime;
+            area.UnlockProgress?.ShowArming(_unlockDelayTime > 0f);
             return;
         }
 

@@ -17,6 +17,9 @@ public class PlayerUpgradeShipController : Behaviour
 {
     public const string ShipTemplatePath = "Fishing/Environment/Prefabs/Ships/";
 
+    /// <summary>The spot on a ship where the player steps aboard when it sails there.</summary>
+    public const string ArrivalSpotName = "Player Arrival Spot";
+
     /// <summary>Raised after the player has moved to the next ship.</summary>
     public event Action<GameObject, ShipData>? OnShipUpgrade;
 
@@ -140,6 +143,19 @@ public class PlayerUpgradeShipController : Behaviour
         });
     }
 
+    /// <summary>
+    /// The player steps aboard the new ship at its arrival spot, beside its upgrade box: where it stood at the old box
+    /// may be a pad or a station's body on the larger deck.
+    /// </summary>
+    private void StepAboard()
+    {
+        var spot = _currentActiveShip?.transform.FindDeep(ArrivalSpotName);
+        if (spot is null) return;
+        var p = spot.position;
+        transform.position = new Vector3(p.X, transform.position.Y, p.Z);
+        if (GetComponent<Rigidbody>() is { } body) body.velocity = Vector3.Zero;
+    }
+
     public void UpdateDataStatesOfShip()
     {
         foreach (var ship in Ships) ship.isActive = ship.level == _currentShipLevel;
@@ -164,6 +180,7 @@ public class PlayerUpgradeShipController : Behaviour
         if (_currentActiveShip is not null) Destroy(_currentActiveShip);
         _currentShipLevel++;
         SpawnCurrentActiveShip(true);
+        StepAboard();
         UpdateDataStatesOfShip();
 
         var record = _currentShipData!;

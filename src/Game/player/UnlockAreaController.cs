@@ -1,3 +1,5 @@
+using System.Numerics;
+using Collectables;
 using Controllers;
 using Controllers.Currency;
 using DataModels.Models;
@@ -221,8 +223,45 @@ public class UnlockAreaController : Behaviour
         canvas?.SetActive(false);
         if (collider is not null) collider.enabled = false;
         targetObject?.SetActive(true);
+        StepCharactersOut();
         // An open area has nothing more to do: it takes no part in the frame any more (the busy last ship has eight).
         gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// A character standing where the opened station's solid body now stands steps out of it toward the middle of the
+    /// ship: the physics' shortest way out could be through the rail behind a station that stands against it.
+    /// </summary>
+    private void StepCharactersOut()
+    {
+        if (targetObject is null) return;
+        var solids = targetObject.GetComponentsInChildren<BoxCollider>(false);
+        var middle = transform.root.position;
+        float r = Deckhand.Game.Content.PlayerCharacter.CapsuleRadius + 0.02f;
+        foreach (var box in solids)
+        {
+            if (box.isTrigger || box.gameObject.layer != Deckhand.Game.Content.Layers.Obstacle) continue;
+            var (lo, hi) = Deckhand.Game.Content.Parts.OnDeck(box);
+            var towardMiddle = new Vector2(middle.X, middle.Z) - (lo + hi) / 2f;
+            foreach (var holder in FindObjectsOfType<CollectableHolder>(false))
+            {
+                var t = holder.transform;
+                var p = t.position;
+                if (p.X <= lo.X - r || p.X >= hi.X + r || p.Z <= lo.Y - r || p.Z >= hi.Y + r) continue;
+                Vector2? best = null;
+                foreach (var (to, normal) in new[]
+                         {
+                             (new Vector2(lo.X - r, p.Z), -Vector2.UnitX), (new Vector2(hi.X + r, p.Z), Vector2.UnitX),
+                             (new Vector2(p.X, lo.Y - r), -Vector2.UnitY), (new Vector2(p.X, hi.Y + r), Vector2.UnitY),
+                         })
+                {
+                    if (Vector2.Dot(normal, towardMiddle) < 0f) continue;
+                    var from = new Vector2(p.X, p.Z);
+                    if (best is null || Vector2.Distance(from, to) < Vector2.Distance(from, best.Value)) best = to;
+                }
+                if (best is { } step) t.position = new Vector3(step.X, p.Y, step.Y);
+            }
+        }
     }
 
     public void SetUIText()

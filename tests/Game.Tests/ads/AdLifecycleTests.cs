@@ -14,7 +14,7 @@ public class AdLifecycleTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void Losing_the_focus_stops_the_timer_and_regaining_it_restarts_it_in_full(int ship)
+    public void Losing_the_focus_stops_the_timer_and_regaining_it_restarts_it_in_full_from_the_second_ship_on(int ship)
     {
         using var rig = AdsRig.Launch(AdFill.Instant, ship);
         rig.Host.StepSeconds(20f);
@@ -28,8 +28,9 @@ public class AdLifecycleTests
 
         rig.Host.GainFocus();
         Assert.False(rig.Ads.IsPaused);
-        Assert.True(rig.Worker.IsInterTimerRunning);
-        Assert.Equal(rig.Worker.interTimer, rig.Worker.InterTimeLeft, 3);
+        // On the first ship the focus, like everything else, starts no interstitials.
+        Assert.Equal(ship >= 2, rig.Worker.IsInterTimerRunning);
+        if (ship >= 2) Assert.Equal(rig.Worker.interTimer, rig.Worker.InterTimeLeft, 3);
         Assert.Equal(["paused", "resumed"], rig.Ads.Requests.Where(r => r.Call == AdCall.ApplicationPause).Select(r => r.Detail));
     }
 

@@ -110,10 +110,14 @@ public class RewardedTests
         Assert.Equal(2, granted);
     }
 
-    [Fact]
-    public void An_instant_network_finishes_the_video_on_the_next_frame_without_an_overlay()
+    // A finished video starts the interstitial timer from the second ship on; on the first nothing starts it.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void An_instant_network_finishes_the_video_on_the_next_frame_without_an_overlay(int ship, bool timer)
     {
-        using var rig = AdsRig.Launch(AdFill.Instant);
+        using var rig = AdsRig.Launch(AdFill.Instant, ship);
+        rig.Worker.StopInterTimer();
         int granted = 0;
 
         rig.Worker.ShowRewarded(() => granted++);
@@ -123,7 +127,6 @@ public class RewardedTests
 
         Assert.Equal(1, granted);
         Assert.Equal(1f, Time.timeScale);
-        // Ship 1: the finished video starts the interstitial timer.
-        Assert.True(rig.Worker.IsInterTimerRunning);
+        Assert.Equal(timer, rig.Worker.IsInterTimerRunning);
     }
 }

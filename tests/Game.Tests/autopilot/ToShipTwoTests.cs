@@ -79,10 +79,10 @@ public class ToShipTwoTests
         Assert.NotEmpty(hires);
         Assert.All(hires, r => Assert.Equal("Money", r["source"]));
         Assert.Equal(BuiltInData.CrewSettings().unlockCost, Convert.ToSingle(hires[0]["balance"], CultureInfo.InvariantCulture));
+        // The levels it bought on the way (the rods', and on the panel whatever its weighing chose), with money.
         var levels = custom.Take(shipChange).Where(r => r.Name == "upgrade_used").ToList();
         Assert.NotEmpty(levels);
         Assert.All(levels, r => Assert.Equal("Money", r["source"]));
-        Assert.Contains(levels, r => (string?)r["item_name"] == "player");
         // The hands came along to ship 2 and work there.
         var crew = ships.CurrentShipObject!.GetComponent<ShipCrewController>()!;
         Assert.Equal(hires.Count, crew.ActiveCrewList.Count);
@@ -93,8 +93,12 @@ public class ToShipTwoTests
         Assert.Equal([2], stored.shipDataList.Where(s => s.isActive).Select(s => s.level));
         var money = new StorageManager().GetData<List<BaseCurrencyObject>>(StorageAreaKey.Currency)!.OfType<MoneyCurrencyObject>().Single();
         Assert.Equal(Balance(), money.currentTotal, 2);
-        // The reward ships that came were tapped, and each booster taken was one the game reports.
-        Assert.True(autopilot.RewardTaps > 0);
+        // No reward boat comes while the tutorial runs (all of the first ship); on the second the first that comes is
+        // tapped, and each booster taken is one the game reports.
+        Assert.Equal(0, autopilot.RewardTaps);
+        Assert.True(host.StepUntil(() => autopilot.BoostersTaken + autopilot.OffersClosed > 0, maxFrames: 60 * 60 * 4),
+            "no reward boat tapped in four minutes on ship 2");
+        custom = sdk.Events.OfKind(EventKind.Custom).ToList();
         Assert.Equal(autopilot.BoostersTaken, custom.Count(r => r.Name == "booster_used"));
         Assert.True(autopilot.BoostersTaken + autopilot.OffersClosed > 0);
         Assert.True(lowest >= 0f);

@@ -30,7 +30,7 @@ internal sealed class RewardRig : IDisposable
     }
 
     public static RewardRig Launch(BaseReward booster, AdFill fill = AdFill.Always, float spawn = 4f, float stay = 6f, float? money = null,
-        int seed = 3)
+        int seed = 3, bool tutorialDone = true)
     {
         var rewards = new RewardsDataWrapper { rewardsData = [booster], spawnRewardShipTime = spawn, rewardShipStayTime = stay };
         var doc = JsonNode.Parse(RemoteDefaults.Json)!.AsObject();
@@ -40,8 +40,9 @@ internal sealed class RewardRig : IDisposable
         var options = new GameOptions { Ads = new AdSettings { Fill = fill }, RemoteConfigPath = file };
         var (host, sdk) = Tests.Launch.ToGameScene(seed, before: () =>
         {
-            // The stations open, so a fish can be sold at once.
+            // The stations open, so a fish can be sold at once; the tutorial done, so the boat comes.
             Tests.Launch.OpenEveryStation();
+            if (tutorialDone) Tests.Launch.FinishTutorial();
             if (money is float m)
                 new StorageManager().SaveData(StorageAreaKey.Currency,
                     new List<BaseCurrencyObject> { new MoneyCurrencyObject { currentTotal = m }, new WoodCurrencyObject() });
@@ -116,7 +117,9 @@ internal sealed class RewardRig : IDisposable
     public void NextShip()
     {
         Ships.UpgradeToNextShip();
-        Host.Step(3);
+        // The new ship's interstitial waits out a click made just before (a tap on the reward ship).
+        Host.StepUntil(() => IsShown(AdObjects.Interstitial),
+            (int)MathF.Ceiling((Reporting.ADWorker.QuietAfterClick + 0.2f) / Host.FrameTime));
         if (!IsShown(AdObjects.Interstitial)) return;
         StepUntil(() => Host.Click(AdObjects.InterstitialClose), 10f, "the interstitial could not be closed");
         Host.Step(2);

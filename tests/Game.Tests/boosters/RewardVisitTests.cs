@@ -13,6 +13,22 @@ public class RewardVisitTests
         new MoneyOfferReward { minValue = 300f, maxValue = 300f, time = 0f, iconName = "MoneyOffer", name = "money_offer" };
 
     [Fact]
+    public void No_boat_comes_while_the_tutorial_runs_and_the_first_comes_a_spawn_interval_after_it_is_done()
+    {
+        using var rig = RewardRig.Launch(Money(), spawn: 4f, stay: 6f, tutorialDone: false);
+        rig.Host.StepSeconds(30f);
+        Assert.Null(rig.Ship);
+        Assert.False(rig.Controller.IsSpawnTimerRunning && rig.Controller.SpawnTimer > 0f);
+
+        // The last step done (as a player filling the first ship's box does): the interval starts from then.
+        rig.World.MakeCurrent();
+        Launch.FinishTutorial();
+        double done = rig.World.GameTime;
+        rig.StepUntil(() => rig.Ship is not null, 10f, "no boat after the tutorial was done");
+        Assert.InRange(rig.World.GameTime - done, 4f - 0.1f, 4f + 1.1f);
+    }
+
+    [Fact]
     public void A_visit_nobody_taps_sails_away_after_its_stay_and_the_next_comes_a_spawn_interval_later_a_drag_opens_nothing()
     {
         using var rig = RewardRig.Launch(Money(), spawn: 4f, stay: 6f);

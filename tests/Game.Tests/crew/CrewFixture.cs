@@ -43,7 +43,8 @@ internal sealed class CrewFixture : IDisposable
             if (machine)
             {
                 Machine = Stations.BaitMachine(Rig.Ship, MachineAt, 90f);
-                ship.baitMachinePositions.Add(Parts.Point(Machine.transform, "Bait Machine Spot", new Vector3(0f, 0f, 1.2f)));
+                var front = new Vector3(0f, 0f, Stations.BaitMachineFront);
+                ship.baitMachinePositions.Add(Parts.Point(Machine.transform, "Bait Machine Spot", front));
             }
             var rods = new List<FishingRodControllerBase>();
             for (int i = 0; i < rodsAt.Length; i++)

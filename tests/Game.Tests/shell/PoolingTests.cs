@@ -15,6 +15,9 @@ public class PoolingTests : IClassFixture<PoolingTests.PlayedGame>
 {
     private const float PlaySeconds = 10 * 60f;
 
+    // No reward ship sails while the tutorial runs: its second visit, the first from the pool, comes later than ten minutes.
+    private const float ComparedSeconds = 15 * 60f;
+
     private readonly PlayedGame _game;
 
     public PoolingTests(PlayedGame game) => _game = game;
@@ -86,7 +89,7 @@ public class PoolingTests : IClassFixture<PoolingTests.PlayedGame>
     }
 
     [Fact]
-    public void The_autopilot_plays_ten_minutes_to_the_same_state_and_the_same_events_with_the_pools_and_without_them()
+    public void The_autopilot_plays_fifteen_minutes_to_the_same_state_and_the_same_events_with_the_pools_and_without_them()
     {
         var (pooled, pooledSdk) = Start(pooling: true);
         var (fresh, freshSdk) = Start(pooling: false);
@@ -95,7 +98,7 @@ public class PoolingTests : IClassFixture<PoolingTests.PlayedGame>
         using (fresh)
         using (freshSdk)
         {
-            for (int minute = 1; minute <= PlaySeconds / 60f; minute++)
+            for (int minute = 1; minute <= ComparedSeconds / 60f; minute++)
             {
                 pooled.World.MakeCurrent();
                 pooled.StepSeconds(60f);

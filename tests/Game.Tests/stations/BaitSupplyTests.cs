@@ -87,23 +87,19 @@ public class BaitSupplyTests
         Assert.Single(rig.Sdk.Haptics.Played);
     }
 
+    /// <summary>A character standing in the pail when its routine ended (empty hands) is served again without walking off.</summary>
     [Fact]
-    public void A_character_arriving_empty_handed_delivers_bait_picked_up_meanwhile_only_after_coming_back()
+    public void A_character_standing_empty_handed_in_the_pail_delivers_bait_picked_up_meanwhile_without_walking_off()
     {
         using var rig = new StationRig();
         var bucket = BaitBucket(rig);
         var player = rig.Character("Player");
         rig.Enter(player, bucket);
         rig.Host.StepSeconds(Tuning.BaitBucketDelay + 0.1f);
+        Assert.Equal(0, bucket.AvailableBaitCount);
 
         rig.Load(player, ItemTemplates.FishBait, 2);
-        rig.Host.StepSeconds(1f);
-        Assert.Equal(0, bucket.AvailableBaitCount);
-        Assert.Equal(2, player.CurrentStackCount);
-
-        rig.Leave(player);
-        rig.Enter(player, bucket);
-        rig.Host.StepSeconds(2 * Tuning.BaitBucketDelay + 0.1f);
+        rig.Host.StepSeconds(3 * Tuning.BaitBucketDelay + 0.1f);
         Assert.Equal(2, bucket.AvailableBaitCount);
         Assert.Equal(0, player.CurrentStackCount);
     }

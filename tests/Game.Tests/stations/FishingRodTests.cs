@@ -55,6 +55,8 @@ public class FishingRodTests
     {
         using var rig = new StationRig();
         var rod = ManualRod(rig);
+        // A rod that keeps three.
+        rod.maximumFishCountToCatch = 3;
         for (int i = 0; i < waiting; i++) Pickup(rod).AddToCaughtFishList(rig.Maker.GetRandomFish());
 
         FeedBait(rig, rod.FishBaitBucket, bait);
@@ -130,7 +132,7 @@ public class FishingRodTests
     }
 
     [Fact]
-    public void A_full_stack_ends_the_pickup_at_once_while_a_stack_of_bait_keeps_being_asked()
+    public void A_full_stack_ends_the_pickup_until_it_has_room_again_while_a_stack_of_bait_keeps_being_asked()
     {
         using var rig = new StationRig();
         var rod = ManualRod(rig);
@@ -147,12 +149,13 @@ public class FishingRodTests
         rig.Host.StepSeconds(1f);
         Assert.Equal(2, Pickup(rod).CaughtFishCount);
 
-        // Both get rid of what they carry without leaving: only the one still being asked takes a fish.
+        // Both get rid of what they carry without leaving: the full stack's routine ended, the bait carrier's still
+        // asks; each has room for a fish now, and each gets one where it stands.
         EngineObject.Destroy(full.TakeFromCollectedItems(CollectableType.Fish, "Test"));
         EngineObject.Destroy(baitCarrier.TakeFromCollectedItems(CollectableType.Bait, "Test"));
         rig.Host.StepSeconds(1.5f);
-        Assert.Equal(0, full.CurrentStackCount);
-        Assert.Equal(2, baitCarrier.CurrentStackCount);
+        Assert.Equal(1, full.CurrentStackCount);
+        Assert.Equal(1, baitCarrier.CurrentStackCount);
         Assert.Equal(0, Pickup(rod).CaughtFishCount);
     }
 

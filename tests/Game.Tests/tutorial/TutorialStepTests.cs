@@ -76,8 +76,11 @@ public class TutorialStepTests
         Assert.False(PlayerPrefsController.GetTutorialStatus(TutorialName.DepositBait));
         Assert.False(PlayerPrefsController.GetTutorialStatus(TutorialName.TakeFish));
 
+        // Stored as done at once; its message, up for two seconds, stays until it has been up for three.
         Manager.Complete(3);
         Assert.True(PlayerPrefsController.GetTutorialStatus(TutorialName.DepositBait));
+        Assert.True(Panel.gameObject.activeInHierarchy);
+        host.StepSeconds(1.1f);
         Assert.False(Panel.gameObject.activeInHierarchy);
         // The next step after the pause between steps.
         host.StepSeconds(TutorialContent.DelayBetweenSteps + 0.2f);
@@ -252,6 +255,79 @@ public class TutorialStepTests
         Assert.True(Panel.IsHintShown);
         Assert.NotEqual(before, Panel.hintText!.text);
         Assert.Equal(fade.restingOpacity, fade.Opacity);
+    }
+
+    private static int Order(string name) => TutorialContent.Steps.IndexOf(TutorialContent.Steps.Single(s => s.Name == name));
+
+    /// <summary>
+    /// A restart with the first rod and the bait machine bought resumes at taking bait; the player is quicker than the
+    /// tutorial and has the rod fishing before the pail's step comes: that step is done the moment it comes.
+    /// </summary>
+    [Fact]
+    public void Restarted_at_the_bait_steps_with_the_rod_already_fishing_the_pail_step_is_done_the_moment_it_comes()
+    {
+        int take = Order(TutorialName.TakeBait), deposit = Order(TutorialName.DepositBait);
+        var (host, sdk) = Start(take, open: true);
+        using var _ = host;
+        using var __ = sdk;
+        var w = host.World;
+        host.Step(2);
+        Assert.Equal(take, Manager.CurrentTutorial!.order);
+        var player = w.FindWithTag("Player")!.transform;
+        var holder = player.GetComponent<Collectables.CollectableHolder>()!;
+        var machine = w.FindObjectsOfType<Fishing.Collectable.FishBaitStorage>(false).Single(m => m.name == "Bait Machine");
+        var rod = w.FindObjectsOfType<Fishing.ManualFishingRodController>(false).Single(r => r.name == "Rod 1 Catch Area");
+
+        void Stand(Component area) => player.position = Launch.AreaCentre(area) with { Y = PlayerCharacter.FootClearance };
+        Stand(machine);
+        Assert.True(host.StepUntil(() => holder.CurrentStackCount >= 2, 60));
+        Stand(rod.FishBaitBucket);
+        Assert.True(host.StepUntil(() => rod.CatchFishEnumerator is not null, 90), "the rod did not start fishing");
+        // The pail's report came while taking bait was still on the strip: it counted for nothing then.
+        Assert.Equal(take, Manager.CurrentTutorial!.order);
+        Assert.False(PlayerPrefsController.GetTutorialStatus(TutorialName.DepositBait));
+
+        Assert.True(host.StepUntil(() => Manager.CurrentTutorial!.order == deposit, 60 * 6), "the pail's step never came");
+        Assert.True(host.StepUntil(() => PlayerPrefsController.GetTutorialStatus(TutorialName.DepositBait), 2),
+            "the pail's step waited for bait the rod already had");
+        Assert.True(host.StepUntil(() => Manager.CurrentTutorial!.order == deposit + 1, 60 * 5));
+        Assert.Empty(w.Log.Errors);
+    }
+
+    /// <summary>"A second rod is for sale now!" is done the moment it shows, and still shows long enough to be read.</summary>
+    [Fact]
+    public void A_step_done_the_moment_it_shows_keeps_its_message_up_three_seconds()
+    {
+        int order = Order(TutorialName.ActivateSecondRod);
+        // The first rod and the bait machine bought: the second rod's pad is out, for the arrow to point at.
+        var (host, sdk) = Launch.ToGameScene(seed: 9, before: () =>
+        {
+            for (int i = 0; i < order; i++) PlayerPrefsController.SetTutorialStatus(TutorialContent.Steps[i].Name);
+            var areas = BuiltInData.UnlockAreas().unlockAreaList;
+            foreach (var area in areas.Where(a => a.areaName == BuiltInData.AreaName(1, "Rod 1")
+                                                  || a.areaName == BuiltInData.AreaName(1, "Bait Machine")))
+            {
+                area.unlockPrice = 0f;
+                area.isUnlockComplete = true;
+            }
+            new StorageManager().SaveData(StorageAreaKey.UnlockArea, areas);
+        });
+        using var _ = host;
+        using var __ = sdk;
+        host.Step(2);
+        var step = Manager.CurrentTutorial!;
+        Assert.Equal(order, step.order);
+        Assert.True(PlayerPrefsController.GetTutorialStatus(TutorialName.ActivateSecondRod));
+        var message = step.message.Replace("\\n", "\n");
+        Assert.True(ArrowOut(host.World));
+
+        host.StepSeconds(Tutorials.Tutorial.ShownAtLeast - 0.2f);
+        Assert.True(Panel.gameObject.activeInHierarchy);
+        Assert.Equal(message, Shown(host.World));
+        Assert.True(ArrowOut(host.World));
+        host.StepSeconds(0.4f);
+        Assert.False(Panel.gameObject.activeInHierarchy);
+        Assert.True(host.StepUntil(() => Manager.CurrentTutorial!.order == order + 1, 120));
     }
 
     private static int Frames(float seconds) => (int)(seconds * 60f);

@@ -195,8 +195,10 @@ public class FirstShipTests
             Assert.NotNull(host.World.FindObjectOfType<Fishing.Collectable.FishBaitStorage>(false));
             Assert.Contains(host.World.FindObjectsOfType<Fishing.ManualFishingRodController>(false), r => r.name == "Rod 1 Catch Area");
             var pads = host.World.FindObjectsOfType<UnlockAreaController>(false);
+            // Nothing is paid yet; every pad is offered but a rod's that waits for the rod before it.
             Assert.All(pads,
-                a => Assert.True(a.IsOffered && a.unlockAreaModel.unlockPrice == a.unlockAreaModel.initialUnlockPrice, a.name));
+                a => Assert.True(a.unlockAreaModel.unlockPrice == a.unlockAreaModel.initialUnlockPrice
+                                 && (a.IsOffered || a.requiredAreas.Any(r => !r.unlockAreaModel.isUnlockComplete)), a.name));
             Assert.Contains(pads, a => a.name == woodPad);
             Assert.Empty(host.World.Log.Errors);
         }

@@ -26,9 +26,21 @@ public class RewardAreaTests
 
     private static Scene Open(AdFill fill)
     {
-        var rig = AdsRig.Launch(fill, ship: 4);
+        // The second automated rod is offered once the first is open.
+        var rig = AdsRig.Launch(fill, ship: 4, before: () =>
+        {
+            var areas = BuiltInData.UnlockAreas().unlockAreaList;
+            var first = areas.Single(a => a.areaName == BuiltInData.AreaName(4, "Auto Rod 1"));
+            first.unlockPrice = 0f;
+            first.isUnlockComplete = true;
+            new Storage.StorageManager().SaveData(Storage.StorageAreaKey.UnlockArea, areas);
+        });
         var pad = rig.World.FindObjectsOfType<UnlockAreaController>(false).Single(p => p.name == "Auto Rod 2 Unlock");
-        return new Scene(rig, rig.World.FindWithTag("Player")!.transform, pad);
+        // A few steps inboard of the pad, with open deck between: the walk on is straight.
+        var player = rig.World.FindWithTag("Player")!.transform;
+        player.position = pad.transform.position + new Vector3(2.5f, PlayerCharacter.FootClearance, 0f);
+        rig.Host.Step(2);
+        return new Scene(rig, player, pad);
     }
 
     [Theory]

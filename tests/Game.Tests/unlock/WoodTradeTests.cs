@@ -180,6 +180,23 @@ public class WoodTradeTests
     }
 
     [Fact]
+    public void A_player_who_walks_off_while_the_last_plank_is_in_the_air_still_moves_the_ship_on()
+    {
+        using var rig = new WoodRig(remaining: 1);
+        var player = rig.Player();
+        rig.GiveWood(player, 1);
+
+        rig.Stations.Enter(player, rig.Box);
+        Assert.True(rig.Host.StepUntil(() => rig.Box.WoodInFlight == 1, maxFrames: 120));
+        rig.Stations.Leave(player);
+        rig.Host.StepSeconds(2f);
+
+        Assert.Equal(0, rig.StoredCost(1));
+        Assert.Equal(2, rig.Ships.GetCurrentShipLevel());
+        Assert.Single(rig.Stations.Events("level_completed"));
+    }
+
+    [Fact]
     public void The_next_ship_shows_over_the_box_while_the_player_stands_there_but_not_for_a_crew_member()
     {
         using var rig = new WoodRig();

@@ -16,7 +16,10 @@ public class RodUpgradeTests
     private const string Rod2 = "Rod 2 Catch Area";
     private const string MoneyButton = "Rod Upgrade Money Button";
 
-    /// <summary>Rod 1 at 3 seconds a fish, 0.5 seconds off per level, 100 a level (remote steps and prices, a stored delay).</summary>
+    /// <summary>
+    /// Rod 1 at 3.5 seconds a fish (over the first ship's own top, 3), 0.5 seconds off per level, 100 a level (remote
+    /// steps and prices, a stored delay).
+    /// </summary>
     private static UpgradeRig Launch(float money, Action? before = null)
     {
         var remote = BuiltInData.Rods();
@@ -25,7 +28,7 @@ public class RodUpgradeTests
         return UpgradeRig.Launch(money, remote: new() { [RemoteDataManager.FishingRodsKey] = remote }, before: () =>
         {
             var stored = BuiltInData.Rods();
-            stored.fishingRodsSources.Single(r => r.id == "rod-1").catchFishDelay = 3f;
+            stored.fishingRodsSources.Single(r => r.id == "rod-1").catchFishDelay = 3.5f;
             new StorageManager().SaveData(StorageAreaKey.FishingRods, stored);
             before?.Invoke();
         });
@@ -37,7 +40,7 @@ public class RodUpgradeTests
     [Fact]
     public void Each_level_costs_its_number_times_100_and_takes_half_a_second_off_until_the_lowest_delay_is_MAX()
     {
-        var rig = Launch(money: 2100f);
+        var rig = Launch(money: 2800f);
         try
         {
             var spot = rig.RodUpgrade(Rod1);
@@ -54,9 +57,9 @@ public class RodUpgradeTests
 
             Assert.Equal(
             [
-                ("LEVEL 1", "3 seconds", "100"), ("LEVEL 2", "2.5 seconds", "200"), ("LEVEL 3", "2 seconds", "300"),
-                ("LEVEL 4", "1.5 seconds", "400"), ("LEVEL 5", "1 seconds", "500"), ("LEVEL 6", "0.5 seconds", "600"),
-                ("LEVEL 7", "0.3 seconds", "MAX"),
+                ("LEVEL 1", "3.5 seconds", "100"), ("LEVEL 2", "3 seconds", "200"), ("LEVEL 3", "2.5 seconds", "300"),
+                ("LEVEL 4", "2 seconds", "400"), ("LEVEL 5", "1.5 seconds", "500"), ("LEVEL 6", "1 seconds", "600"),
+                ("LEVEL 7", "0.5 seconds", "700"), ("LEVEL 8", "0.3 seconds", "MAX"),
             ], seen);
             Assert.Equal(0f, rig.Balance);
             Assert.Equal("MAX", spot.upgradeText!.text);
@@ -64,16 +67,16 @@ public class RodUpgradeTests
             Assert.False(spot.buttonMoney!.interactable);
             Assert.False(spot.buttonAd!.interactable);
             // The rod catches at the new pace at once: it is the rod's own record.
-            Assert.Equal((7, 0.3f), (rod.GetFishingRodData.itemLevel, rod.GetFishingRodData.catchFishDelay));
+            Assert.Equal((8, 0.3f), (rod.GetFishingRodData.itemLevel, rod.GetFishingRodData.catchFishDelay));
 
             var reports = rig.Events("upgrade_used");
-            Assert.Equal([2, 3, 4, 5, 6, 7], reports.Select(r => (int)r["level"]!));
-            Assert.Equal(["100", "200", "300", "400", "500", "600"], reports.Select(r => (string?)r["balance"]));
+            Assert.Equal([2, 3, 4, 5, 6, 7, 8], reports.Select(r => (int)r["level"]!));
+            Assert.Equal(["100", "200", "300", "400", "500", "600", "700"], reports.Select(r => (string?)r["balance"]));
             Assert.All(reports, r => Assert.Equal(("fishing rod rod-1", "upgrade-fishing-rod", "Money"),
                 ((string?)r["item_name"], (string?)r["upgrade_name"], (string?)r["source"])));
             Assert.All(rig.Taps("Rod 1 Upgrade Spot"), t => Assert.Equal("UpgradeRod", t));
             var stored = rig.Stored<FishingRodsWrapper>(StorageAreaKey.FishingRods)!.fishingRodsSources.Single(r => r.id == "rod-1");
-            Assert.Equal((7, 0.3f), (stored.itemLevel, stored.catchFishDelay));
+            Assert.Equal((8, 0.3f), (stored.itemLevel, stored.catchFishDelay));
 
             // Leaving closes even a maxed rod's panel; the spot then ignores the player.
             rig.WalkTo(spot.transform.position + new Vector3(-2.5f, 0f, 0f));
@@ -82,7 +85,7 @@ public class RodUpgradeTests
 
             rig = rig.Restart();
             spot = rig.RodUpgrade(Rod1);
-            Assert.Equal((7, 0.3f), (rig.Rod(Rod1).GetFishingRodData.itemLevel, rig.Rod(Rod1).GetFishingRodData.catchFishDelay));
+            Assert.Equal((8, 0.3f), (rig.Rod(Rod1).GetFishingRodData.itemLevel, rig.Rod(Rod1).GetFishingRodData.catchFishDelay));
             rig.Host.Step();
             Assert.True(spot.IsMaxed);
             rig.WalkTo(spot.transform.position);
