@@ -183,7 +183,19 @@ public sealed class Button : Behaviour
     {
         if (!interactable || !isActiveAndEnabled || Covered()) return false;
         gameObject._world.Recorder?.Clicked(this);
-        foreach (var l in _listeners.ToArray()) l();
+        // The listeners as they are now, whatever they add or take away; copied into a rented array, not a new one.
+        int n = _listeners.Count;
+        var now = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(now);
+        try
+        {
+            for (int i = 0; i < n; i++) now[i]();
+        }
+        finally
+        {
+            Array.Clear(now, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(now);
+        }
         return true;
     }
 
