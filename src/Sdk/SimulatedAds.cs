@@ -63,6 +63,9 @@ public sealed class SimulatedAds : IAds
     /// <summary>Every call, oldest first.</summary>
     public IReadOnlyList<AdRequest> Requests => _requests;
 
+    /// <summary>Forgets the calls kept so far, for a long run that has read them.</summary>
+    public void ForgetRequests() => _requests.Clear();
+
     /// <summary>The key the network was initialised with; null before.</summary>
     public string? AppKey { get; private set; }
 
@@ -141,6 +144,13 @@ public sealed class SimulatedAds : IAds
             return;
         }
 
+        OpenInterstitial();
+    }
+
+    // Apart from the show itself: its close button's listener captures the button, and a method whose locals a lambda
+    // captures makes their closure on every call, the instant path's too.
+    private void OpenInterstitial()
+    {
         _screen = Screen.Interstitial;
         _elapsed = 0f;
         (_overlay, _close, _closeImage, _closeLabel) = AdOverlays.Interstitial(_screenLayer!);
@@ -176,6 +186,12 @@ public sealed class SimulatedAds : IAds
             return;
         }
 
+        OpenRewarded();
+    }
+
+    // Apart from the show, as the interstitial's.
+    private void OpenRewarded()
+    {
         _screen = Screen.Rewarded;
         _elapsed = 0f;
         Button skip;
