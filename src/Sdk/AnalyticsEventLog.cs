@@ -183,7 +183,7 @@ public sealed class AnalyticsEventLog : IDisposable
             while (_count > capacity) DropOldest();
             var slots = new Slot[capacity];
             for (int i = 0; i < _count; i++) slots[i] = _slots[(_first + i) % _slots.Length];
-            (_slots, _first) = (slots, 0);
+            (_slots, _first, _filled) = (slots, 0, false);
         }
     }
 
@@ -236,7 +236,11 @@ public sealed class AnalyticsEventLog : IDisposable
     /// <summary>Records a call; the parameters are copied, so the caller may reuse what held them.</summary>
     public AnalyticsRecord Add(string kind, string name, int? level, ReadOnlySpan<EventParameter> parameters = default)
     {
-        if (_count == _slots.Length) DropOldest();
+        if (_count == _slots.Length)
+        {
+            if (!_filled) RoomForTwiceTheKept();
+            DropOldest();
+        }
         int start = Place(parameters.Length);
         parameters.CopyTo(_parameters.AsSpan(start));
         _parameterEnd = start + parameters.Length;
@@ -257,6 +261,7 @@ public sealed class AnalyticsEventLog : IDisposable
     public void Clear()
     {
         while (_count > 0) DropOldest();
+        _filled = false;
     }
 
     internal bool Keeps(long number) => number >= _firstNumber && number - _firstNumber < _count;
@@ -308,12 +313,35 @@ public sealed class AnalyticsEventLog : IDisposable
         return _parameterEnd;
     }
 
-    /// <summary>A larger array for the parameters, the kept ones first and in order.</summary>
-    private void Grow(int count)
+    // Whether the log has been full: from then on it keeps about as many parameters as it does now.
+    private bool _filled;
+
+    /// <summary>
+    /// The first time the log is full, room for twice the parameters it keeps: from then on it holds a steady number
+    /// of records, and the parameters grow no more (without it they would, once, whenever the kept ones next outgrew
+    /// the array: a large copy in some frame of play long after).
+    /// </summary>
+    private void RoomForTwiceTheKept()
+    {
+        _filled = true;
+        int kept = KeptParameters();
+        if (_parameters.Length < 2 * kept) MoveParameters(2 * kept);
+    }
+
+    private int KeptParameters()
     {
         int kept = 0;
         for (int i = 0; i < _count; i++) kept += _slots[(_first + i) % _slots.Length].Count;
-        var parameters = new EventParameter[Math.Max(Math.Max(64, _parameters.Length * 2), 2 * (kept + count))];
+        return kept;
+    }
+
+    /// <summary>A larger array for the parameters, the kept ones first and in order.</summary>
+    private void Grow(int count) =>
+        MoveParameters(Math.Max(Math.Max(64, _parameters.Length * 2), 2 * (KeptParameters() + count)));
+
+    private void MoveParameters(int size)
+    {
+        var parameters = new EventParameter[size];
         int at = 0;
         for (int i = 0; i < _count; i++)
         {
