@@ -59,7 +59,10 @@ public partial class IncomeIncreaseReward
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
     private FishSellStand? _stand;
-    private Action? _remove;
+    // One delegate for every application, made with the record rather than at the first.
+    private readonly Action _remove;
+
+    public IncomeIncreaseReward() => _remove = () => RemoveRewardEffect(_stand);
 
     public float CalculateValue() => Round(Draw(), 1);
 
@@ -73,9 +76,9 @@ public partial class IncomeIncreaseReward
         var stand = ActiveStand(controller);
         if (stand is null) return;
         stand.SellMultiplier = calcValue;
-        // The removal after the booster's time, on the stand it was applied to: one delegate for every application.
+        // The removal after the booster's time, on the stand it was applied to.
         _stand = stand;
-        _lastRemoval = controller.InvokeAfter(_remove ??= () => RemoveRewardEffect(_stand), time);
+        _lastRemoval = controller.InvokeAfter(_remove, time);
     }
 
     /// <summary>The end of the booster. The ship may have been replaced meanwhile: only a stand still there is set back.</summary>
@@ -94,7 +97,9 @@ public partial class IncreaseFishPriceReward
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
     private FishSellStand? _stand;
-    private Action? _remove;
+    private readonly Action _remove;
+
+    public IncreaseFishPriceReward() => _remove = () => RemoveRewardEffect(_stand);
 
     /// <summary>The dearest unlocked species' price, plus a whole draw.</summary>
     public float CalculateValue(List<Environment.FishDataObject> fishList)
@@ -123,7 +128,7 @@ public partial class IncreaseFishPriceReward
         if (stand is null) return;
         stand.OverrideMoneyValue(calcValue);
         _stand = stand;
-        _lastRemoval = controller.InvokeAfter(_remove ??= () => RemoveRewardEffect(_stand), time);
+        _lastRemoval = controller.InvokeAfter(_remove, time);
     }
 
     /// <summary>The end of the booster, on a stand still there.</summary>
@@ -164,10 +169,12 @@ public partial class PlayerCrewSpeedReward
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
     // Whom the booster sped up, set back after its time: the hands as they were when it started.
-    private readonly List<CrewController> _crew = new();
+    private readonly List<CrewController> _crew = new(Deckhand.Game.Content.ShipTemplates.CrewSpots);
     private PlayerMoveController? _player;
     private bool _hasCrew;
-    private Action? _remove;
+    private readonly Action _remove;
+
+    public PlayerCrewSpeedReward() => _remove = () => RemoveRewardEffects(_hasCrew ? _crew : null, _player);
 
     public float CalculateValue() => Round(Draw(), 1);
 
@@ -192,7 +199,7 @@ public partial class PlayerCrewSpeedReward
         }
         _player = player;
         _hasCrew = crewFound;
-        _lastRemoval = controller.InvokeAfter(_remove ??= () => RemoveRewardEffects(_hasCrew ? _crew : null, _player), time);
+        _lastRemoval = controller.InvokeAfter(_remove, time);
     }
 
     /// <summary>The end of the booster: the player, then every hand still in the list and still there, back to 1.</summary>
