@@ -31,6 +31,8 @@ public class Collectable : Behaviour, IReusable
 
     protected internal override void Awake()
     {
+        // Boxed once in the item's first life, not the first time it is stacked, which may come late in play.
+        FormationId ??= Formation.NewId(transform);
         if (collectableType == CollectableType.Fish && fishDataObject is not null)
         {
             id = fishDataObject.id;

@@ -103,7 +103,20 @@ public abstract class CollectableTransferBase : Behaviour
 
     protected internal override void Awake()
     {
-        _holderDatas = new List<HolderData>();
+        // Everyone aboard it serves may stand here at once: their entries and routines are made now, not the first
+        // time a crowd gathers in the middle of play.
+        int most = allowedCharacterType switch
+        {
+            CharacterType.Player => 1,
+            CharacterType.Crew => Deckhand.Game.Content.ShipTemplates.CrewSpots,
+            _ => 1 + Deckhand.Game.Content.ShipTemplates.CrewSpots,
+        };
+        _holderDatas = new List<HolderData>(most);
+        for (int i = 0; i < most; i++)
+        {
+            _freeHolderDatas.Push(new HolderData(null!, null!));
+            _freeRoutines.Push(new TransferRoutine(this));
+        }
         WaitHalfSecond = new WaitForSeconds(0.5f);
         WaitForTransferDelay = new WaitForSeconds(transferDelay);
         InitiateAudioSource();
