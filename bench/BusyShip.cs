@@ -144,6 +144,7 @@ public sealed class BusyShip : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public SdkServices Services => _services;
     public Transform Player { get; }
     public List<FishingRodControllerBase> Rods { get; }
     public FishBucket Bucket { get; }
@@ -250,6 +251,21 @@ public sealed class BusyShip : IDisposable
         Host.Step();
         if ((bucket && MoneyArea.Piles.Count != MoneyPiles) || Host.World.Log.Errors.Any())
             throw new InvalidOperationException("the busy state was lost: " + Describe());
+        ForgetRecordings();
+    }
+
+    /// <summary>
+    /// The headless stand-ins keep what the game asked of them (sounds, vibrations, ad calls) and the log keeps its
+    /// lines for tests to read, up to thousands each, so their lists grow for hours of play before they stay the same
+    /// size: they are emptied between measurements, which then see the game, not them. (The balance run's soak does
+    /// the same.)
+    /// </summary>
+    private void ForgetRecordings()
+    {
+        (Host.World.Audio as RecordingAudioOutput)?.Clear();
+        _services.Haptics.Clear();
+        _services.Ads.ForgetRequests();
+        Host.World.Log.Clear();
     }
 
     /// <summary>

@@ -39,6 +39,9 @@ internal static class Profile
         for (int i = 0; i < frames; i++)
         {
             if (i % 480 == 0) replenish();
+            // A pause before the first, as in the warm-up: the runtime's compiler finishes what the warm-up's last
+            // frames gave it, which may allocate on this thread a few milliseconds on.
+            if (i == 0) Thread.Sleep(250);
             long before = GC.GetAllocatedBytesForCurrentThread();
             allocs.On = true;
             clock.Restart();
