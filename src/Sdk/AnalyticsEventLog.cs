@@ -238,7 +238,7 @@ public sealed class AnalyticsEventLog : IDisposable
     {
         if (_count == _slots.Length)
         {
-            if (!_filled) RoomForTwiceTheKept();
+            if (!_filled) RoomForMoreThanTheKept();
             DropOldest();
         }
         int start = Place(parameters.Length);
@@ -317,15 +317,16 @@ public sealed class AnalyticsEventLog : IDisposable
     private bool _filled;
 
     /// <summary>
-    /// The first time the log is full, room for twice the parameters it keeps: from then on it holds a steady number
-    /// of records, and the parameters grow no more (without it they would, once, whenever the kept ones next outgrew
-    /// the array: a large copy in some frame of play long after).
+    /// The first time the log is full, room for half as many parameters again as it keeps: from then on it holds a
+    /// steady number of records, and the parameters grow no more unless the events come to carry half as many again
+    /// (without it they would, once, whenever the kept ones next outgrew the array: a large copy in some frame of play
+    /// long after). Not twice: the array is most of what a full collection has to look at in a short game.
     /// </summary>
-    private void RoomForTwiceTheKept()
+    private void RoomForMoreThanTheKept()
     {
         _filled = true;
-        int kept = KeptParameters();
-        if (_parameters.Length < 2 * kept) MoveParameters(2 * kept);
+        int room = KeptParameters() * 3 / 2;
+        if (_parameters.Length < room) MoveParameters(room);
     }
 
     private int KeptParameters()
