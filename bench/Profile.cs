@@ -39,8 +39,8 @@ internal static class Profile
         for (int i = 0; i < frames; i++)
         {
             if (i % 480 == 0) replenish();
-            // A pause before the first, as in the warm-up: the runtime's compiler finishes what the warm-up's last
-            // frames gave it, which may allocate on this thread a few milliseconds on.
+            // A pause before the first, as in the warm-up: without it the runtime, settling after the warm-up,
+            // allocates some 8 KB once a few milliseconds on, at a frame that differs from run to run.
             if (i == 0) Thread.Sleep(250);
             long before = GC.GetAllocatedBytesForCurrentThread();
             allocs.On = true;
