@@ -93,6 +93,7 @@ public sealed class CurrencyController : Behaviour
         else
         {
             List.AddRange(stored);
+            SnapFloatNoise();
             if (GetData<MoneyCurrencyObject>() is null)
             {
                 // Every purchase and the counter read the money entry; the stored entries are kept as they are.
@@ -102,6 +103,20 @@ public sealed class CurrencyController : Behaviour
             }
         }
         UIUpdate();
+    }
+
+    /// <summary>
+    /// Earlier versions paid pads in fractional steps and left balances like 9.999969 stored: shown as 10 but short of
+    /// a plank at 10. A balance within a thousandth of a whole number is that number; a booster's cents stay.
+    /// </summary>
+    private void SnapFloatNoise()
+    {
+        foreach (var entry in List)
+        {
+            if (entry is null) continue;
+            float whole = MathF.Round(entry.currentTotal);
+            if (whole != entry.currentTotal && MathF.Abs(entry.currentTotal - whole) < 0.001f) entry.currentTotal = whole;
+        }
     }
 
     public void UIUpdate()

@@ -15,7 +15,8 @@ public sealed class CurrencyUIController : Behaviour
 
     public void SetMoney(float money)
     {
-        if (moneyCountText is not null) Show(moneyCountText, money);
+        // To the cent: a balance stored with float noise (21.99997) reads as the 22 it stands for.
+        if (moneyCountText is not null) Show(moneyCountText, MathF.Round(money, 2));
         if (moneyPanel == null) return;
         var panel = moneyPanel.transform;
         // A new pulse starts from wherever a running one has got to; both run to their end.

@@ -26,6 +26,7 @@ public class PlayerUnlockController : Behaviour
     private float _playerCurrency;
     private bool _isStartUnlock;
     private float _decreasePerPrice;
+    private int _stepsPaid;
     private Action? _unlockReward;
     // A panel, the pause menu or a video came over the deck while the player stood on the area.
     private bool _interrupted;
@@ -139,13 +140,20 @@ public class PlayerUnlockController : Behaviour
         }
 
         var record = area.unlockAreaModel;
-        if (_decreasePerPrice == 0f) _decreasePerPrice = record.initialUnlockPrice * StepShareOfPrice;
-        _decreasePerPrice = MathF.Max(_decreasePerPrice, 1f);
+        if (_decreasePerPrice == 0f)
+        {
+            _decreasePerPrice = MathF.Max(record.initialUnlockPrice * StepShareOfPrice, 1f);
+            _stepsPaid = 0;
+        }
+        // Whole steps at the share's pace (1.4 pays 1, 2, 1, 2, 1, …): fifty steps of 1.4 taken from the balance one
+        // by one left 36.99996 on the counter after a 70 pad.
+        float step = MathF.Round((_stepsPaid + 1) * _decreasePerPrice) - MathF.Round(_stepsPaid * _decreasePerPrice);
+        _stepsPaid++;
         // The balance as it is now: money spent elsewhere meanwhile must not take it below 0.
         _playerCurrency = Balance();
-        if (_playerCurrency > 0f && _decreasePerPrice > _playerCurrency) _decreasePerPrice = _playerCurrency;
+        if (_playerCurrency > 0f && step > _playerCurrency) step = _playerCurrency;
         // The last step takes only what the area still needs.
-        float step = MathF.Max(0f, MathF.Min(_decreasePerPrice, record.unlockPrice));
+        step = MathF.Max(0f, MathF.Min(step, record.unlockPrice));
 
         area.StartUnlocking(step);
         currencyController.RemoveCurrency<MoneyCurrencyObject>(step);

@@ -38,6 +38,34 @@ public sealed class CurrencyLedgerTests
         Assert.Empty(rig.World.Log.Errors);
     }
 
+    [Theory]
+    // A balance stored with a pad's float noise (paid in fractional steps by an earlier version) is the whole number
+    // it stands for: 9.999969 buys a plank at 10.
+    [InlineData(9.999969f, "10", 10f)]
+    [InlineData(36.99996f, "37", 37f)]
+    [InlineData(120.00004f, "120", 120f)]
+    // A booster's fractional sales keep their cents.
+    [InlineData(8.65f, "8.65", 8.65f)]
+    [InlineData(1234.5f, "1234.5", 1234.5f)]
+    public void A_stored_balance_loads_without_float_noise_and_keeps_its_cents(float stored, string shown, float balance)
+    {
+        using var rig = WoodThenMoney(money: stored);
+        Assert.Equal(shown, CounterText(rig));
+        Assert.Equal(balance, rig.Find<CurrencyController>().GetData<MoneyCurrencyObject>()!.currentTotal);
+        Assert.Equal(3f, rig.Find<CurrencyController>().GetData<WoodCurrencyObject>()!.currentTotal);
+    }
+
+    [Fact]
+    public void The_counter_reads_a_noisy_balance_to_the_cent()
+    {
+        using var rig = WoodThenMoney(money: 0f);
+        var ledger = rig.Find<CurrencyController>();
+        // Fifty tenths added one by one come to 4.999998 in floats: the counter says 5.
+        for (int i = 0; i < 50; i++) ledger.AddCurrency<MoneyCurrencyObject>(0.1f);
+        Assert.NotEqual(5f, ledger.GetData<MoneyCurrencyObject>()!.currentTotal);
+        Assert.Equal("5", CounterText(rig));
+    }
+
     [Fact]
     public void A_subclass_of_money_does_not_count_as_money()
     {

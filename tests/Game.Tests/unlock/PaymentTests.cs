@@ -14,7 +14,8 @@ public class PaymentTests
     [Theory]
     [InlineData(150f, 150f, 1000f, "3x50", 0f, 850f)]
     [InlineData(150f, 150f, 10f, "3,3,3,1", 140f, 0f)]
-    [InlineData(120f, 120f, 10f, "2.4x4,0.4", 110f, 0f)]
+    // A share that is not whole pays whole steps at the same pace (2.4 a step: 2, 3, 2, 3), so a whole balance stays whole.
+    [InlineData(120f, 120f, 10f, "2,3,2,3", 110f, 0f)]
     [InlineData(30f, 30f, 1000f, "1x30", 0f, 970f)]
     // The last step takes only what the area still needs, not a whole step.
     [InlineData(150f, 1.5f, 1000f, "1.5", 0f, 998.5f)]
@@ -51,6 +52,29 @@ public class PaymentTests
         Assert.Equal(rest, stored.unlockPrice, 3);
         Assert.Equal(rest == 0f, stored.isUnlockComplete);
         Assert.Empty(rig.Host.World.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(70f, 107f, 37f)]
+    [InlineData(40f, 100f, 60f)]
+    [InlineData(350f, 1000f, 650f)]
+    [InlineData(1550f, 2000f, 450f)]
+    public void A_whole_price_paid_from_a_whole_balance_leaves_a_whole_balance_in_as_many_steps_as_before(float price, float money,
+        float balance)
+    {
+        using var rig = new UnlockRig();
+        var pad = rig.Pad(UnlockRig.Record("Test Rod", price));
+        rig.SetBalance(money);
+        rig.Host.Step();
+
+        rig.Enter(pad);
+        var paid = rig.Payments(DelaySteps + 60);
+
+        // Not 36.99996 on the counter after 70 paid in fifty steps of 1.4.
+        Assert.Equal(balance, rig.Balance);
+        Assert.All(paid, p => Assert.Equal(MathF.Round(p), p));
+        Assert.Equal(Math.Min(50, (int)price), paid.Count);
+        Assert.True(pad.unlockAreaModel.isUnlockComplete);
     }
 
     private static IEnumerable<float> Expand(string steps)
