@@ -144,6 +144,7 @@ public sealed class BusyShip : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public SdkServices Services => _services;
     public Transform Player { get; }
     public List<FishingRodControllerBase> Rods { get; }
     public FishBucket Bucket { get; }
@@ -237,10 +238,34 @@ public sealed class BusyShip : IDisposable
         // Walk out first: the areas end their routines on the exit, which a destroyed collider never reports.
         foreach (var h in helpers) h.transform.position = Far;
         Host.Step(3);
-        foreach (var h in helpers) EngineObject.Destroy(h.gameObject);
+        // What they took goes as sold fish go, one by one (back to their pool), and then the stand-ins.
+        foreach (var h in helpers)
+        {
+            foreach (var item in h.CollectedItems)
+            {
+                item.transform.SetParent(null, true);
+                EngineObject.Destroy(item);
+            }
+            EngineObject.Destroy(h.gameObject);
+        }
         Host.Step();
         if ((bucket && MoneyArea.Piles.Count != MoneyPiles) || Host.World.Log.Errors.Any())
             throw new InvalidOperationException("the busy state was lost: " + Describe());
+        ForgetRecordings();
+    }
+
+    /// <summary>
+    /// The headless stand-ins keep what the game asked of them (sounds, vibrations, ad calls) and the log keeps its
+    /// lines for tests to read, up to thousands each, so their lists grow for hours of play before they stay the same
+    /// size: they are emptied between measurements, which then see the game, not them. (The balance run's soak does
+    /// the same.)
+    /// </summary>
+    private void ForgetRecordings()
+    {
+        (Host.World.Audio as RecordingAudioOutput)?.Clear();
+        _services.Haptics.Clear();
+        _services.Ads.ForgetRequests();
+        Host.World.Log.Clear();
     }
 
     /// <summary>
@@ -295,9 +320,12 @@ public sealed class BusyShip : IDisposable
         for (int i = 0; i < MoneyPiles; i++) money.Add(new MoneyData(10f + i % 7));
         storage.SaveData(StorageAreaKey.MoneyData, money);
 
+        // Of the species the rods catch: what a late game's bucket holds.
+        var catalogue = storage.GetData<FishDataSource>(StorageAreaKey.FishData)?.fishDataObjects.Where(f => f.isActive).ToList();
+        var species = catalogue is { Count: > 0 } ? catalogue.Select(f => f.prefabName!).ToList() : [nameof(FishNames.Convict_Cichlid)];
         var fish = new List<FishBucketData>();
         for (int i = 0; i < Tuning.FishBucketLimit - BucketRoom; i++)
-            fish.Add(new FishBucketData { prefabName = ((FishNames)(i % 2)).ToString() });
+            fish.Add(new FishBucketData { prefabName = species[i % species.Count] });
         storage.SaveData(StorageAreaKey.BucketFishList, fish);
     }
 

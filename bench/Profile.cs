@@ -39,6 +39,9 @@ internal static class Profile
         for (int i = 0; i < frames; i++)
         {
             if (i % 480 == 0) replenish();
+            // A pause before the first, as in the warm-up: without it the runtime, settling after the warm-up,
+            // allocates some 8 KB once a few milliseconds on, at a frame that differs from run to run.
+            if (i == 0) Thread.Sleep(250);
             long before = GC.GetAllocatedBytesForCurrentThread();
             allocs.On = true;
             clock.Restart();
@@ -53,6 +56,10 @@ internal static class Profile
                           $"p95 {times[(int)(frames * 0.95)]:0.000} ms, max {times[^1]:0.000} ms; " +
                           $"{perFrame.Average():0.0} B allocated a frame, {perFrame.Count(b => b == 0)} frames without any, " +
                           $"{GC.CollectionCount(0) - gen0} gen-0 collections");
+        var allocating = perFrame.Select((b, i) => (Bytes: b, Frame: i)).Where(f => f.Bytes > 0).ToList();
+        if (allocating.Count > 0)
+            Console.WriteLine($"frames that allocate ({allocating.Count}), the largest: " + string.Join(", ",
+                allocating.OrderByDescending(f => f.Bytes).Take(12).Select(f => $"{f.Bytes} B (frame {f.Frame})")));
         Console.WriteLine("allocation samples by type (one per ~100 KB):");
         foreach (var (type, count) in allocs.Types.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"  {count,5} {type}");
     }

@@ -78,12 +78,15 @@ public sealed class SteadyPlay : IDisposable
             }
         }
 
-        /// <summary>Inside the area's trigger, seen from above (its middle may lie inside the station's solid body).</summary>
+        /// <summary>
+        /// The player's body in the area's trigger, seen from above (its middle may lie inside the station's solid body,
+        /// and the trigger reaches only a little past it, so the feet stand outside while the body touches it).
+        /// </summary>
         public bool Inside(Vector3 p)
         {
             var box = Area.GetComponent<BoxCollider>()!;
             var local = Area.transform.InverseTransformPoint(p) - box.center;
-            var half = box.size / 2f;
+            var half = box.size / 2f + new Vector3(PlayerCharacter.CapsuleRadius);
             return MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z;
         }
     }
@@ -164,9 +167,21 @@ public sealed class SteadyPlay : IDisposable
         Taps++;
     }
 
+    /// <summary>
+    /// Plays until the analytics log is full (it keeps the newest events in memory, and until it holds as many as it
+    /// keeps, keeping one more may grow its memory), then on for the JIT as <see cref="BusyShip.WarmUp"/> does, so that
+    /// what a full log does is compiled too.
+    /// </summary>
     public void WarmUp(int frames = 6000)
     {
-        for (int i = 0; i < frames; i++)
+        var events = Ship.Services.Events;
+        int i = 0;
+        for (; events.Records.Count < events.Capacity; i++)
+        {
+            if (i % 480 == 0) Replenish();
+            Frame();
+        }
+        for (int k = 0; k < frames; k++, i++)
         {
             if (i % 480 == 0)
             {

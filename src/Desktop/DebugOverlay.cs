@@ -27,20 +27,47 @@ internal sealed class DebugOverlay
     private double _seconds, _updateMs, _drawMs;
     private string _timing = "…", _counts = "";
 
-    public DebugOverlay(TextDrawer text) => _text = text;
+    public DebugOverlay(TextDrawer text)
+    {
+        _text = text;
+        _heardOne = Heard;
+    }
 
     public bool Visible { get; set; }
 
-    /// <summary>Keeps each analytics event the log records from now on, newest last.</summary>
-    public void Listen(AnalyticsEventLog log) => log.Recorded += Add;
+    private AnalyticsEventLog? _log;
+    private int _heard, _described;
+    private readonly Action<AnalyticsRecord> _heardOne;
 
-    public void Forget(AnalyticsEventLog log) => log.Recorded -= Add;
-
-    private void Add(AnalyticsRecord r)
+    /// <summary>Shows the analytics events the log records from now on, newest last.</summary>
+    public void Listen(AnalyticsEventLog log)
     {
-        _events[_nextEvent] = Describe(r);
-        _nextEvent = (_nextEvent + 1) % EventLines;
-        _eventCount = Math.Min(_eventCount + 1, EventLines);
+        _log = log;
+        log.Recorded += _heardOne;
+    }
+
+    public void Forget(AnalyticsEventLog log)
+    {
+        log.Recorded -= _heardOne;
+        if (ReferenceEquals(_log, log)) _log = null;
+    }
+
+    // Only counted as they come: the lines are written from the log's newest records when the overlay is drawn, so a
+    // hidden overlay costs an event nothing.
+    private void Heard(AnalyticsRecord r) => _heard++;
+
+    private void DescribeNew()
+    {
+        if (_heard == _described || _log is null) return;
+        var records = _log.Records;
+        int fresh = Math.Min(Math.Min(_heard - _described, EventLines), records.Count);
+        for (int i = records.Count - fresh; i < records.Count; i++)
+        {
+            _events[_nextEvent] = Describe(records[i]);
+            _nextEvent = (_nextEvent + 1) % EventLines;
+            _eventCount = Math.Min(_eventCount + 1, EventLines);
+        }
+        _described = _heard;
     }
 
     /// <summary>"18:30:12 cash_earned amount=12 area=Sell Stand", cut to fit.</summary>
@@ -78,6 +105,7 @@ internal sealed class DebugOverlay
     public void Draw(int width, int height)
     {
         if (!Visible) return;
+        DescribeNew();
         float size = 18f * MathF.Max(1f, height / 720f);
         float line = size * 1.25f;
         int rows = 3 + Math.Max(1, _eventCount);

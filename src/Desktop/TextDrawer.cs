@@ -76,9 +76,6 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         float lineStep = size * LineHeight;
         float y = r.Y + (r.H - lineStep * e.Lines.Length) / 2f + (lineStep - size) / 2f;
-        var main = new RColor(color.R, color.G, color.B, color.A);
-        var dark = new RColor((byte)20, (byte)24, (byte)32, (byte)(color.A * (_baked ? 0.92f : 0.85f)));
-        float o = MathF.Max(1f, size * OutlineShare);
         for (int i = 0; i < e.Lines.Length; i++, y += lineStep)
         {
             float w = e.Widths[i] * size / BaseSize;
@@ -88,21 +85,63 @@ internal sealed unsafe class TextDrawer : IDisposable
                 TextAlign.Right => r.Right - w,
                 _ => r.X + (r.W - w) / 2f,
             };
-            var line = (sbyte*)e.Lines[i];
-            if (outline && _baked)
-            {
-                Raylib.DrawTextEx(_outline, line, new Vector2(x, y), size, 0f, dark);
-            }
-            else if (outline)
-            {
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    Raylib.DrawTextEx(_font, line, new Vector2(x + MathF.Cos(a) * o, y + MathF.Sin(a) * o), size, 0f, dark);
-                }
-            }
-            Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, 0f, main);
+            DrawOne((sbyte*)e.Lines[i], x, y, size, color, outline);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Draw"/>, for a text that changes often (a counter): encoded into the scratch buffer and measured each
+    /// time, never cached. One line; a longer text goes through <see cref="Draw"/>.
+    /// </summary>
+    public void DrawChanging(ReadOnlySpan<char> text, Rect r, float size, TextAlign align, Engine.Color color, bool outline)
+    {
+        if (text.IsEmpty || size < 1f || color.A == 0) return;
+        if (text.Contains('\n') || Encoding.UTF8.GetMaxByteCount(text.Length) >= _scratch.Length)
+        {
+            Draw(new string(text), r, size, align, color, outline);
+            return;
+        }
+        int n = Encoding.UTF8.GetBytes(text, _scratch);
+        _scratch[n] = 0;
+        fixed (byte* p = _scratch)
+        {
+            float width = Raylib.MeasureTextEx(_font, (sbyte*)p, BaseSize, 0f).X * size / BaseSize;
+            if (r.W > 1f && width > r.W)
+            {
+                size *= r.W / width;
+                width = r.W;
+            }
+            if (size < 1f) return;
+            float lineStep = size * LineHeight;
+            float y = r.Y + (r.H - lineStep) / 2f + (lineStep - size) / 2f;
+            float x = align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.Right - width,
+                _ => r.X + (r.W - width) / 2f,
+            };
+            DrawOne((sbyte*)p, x, y, size, color, outline);
+        }
+    }
+
+    private void DrawOne(sbyte* line, float x, float y, float size, Engine.Color color, bool outline)
+    {
+        var main = new RColor(color.R, color.G, color.B, color.A);
+        var dark = new RColor((byte)20, (byte)24, (byte)32, (byte)(color.A * (_baked ? 0.92f : 0.85f)));
+        float o = MathF.Max(1f, size * OutlineShare);
+        if (outline && _baked)
+        {
+            Raylib.DrawTextEx(_outline, line, new Vector2(x, y), size, 0f, dark);
+        }
+        else if (outline)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                Raylib.DrawTextEx(_font, line, new Vector2(x + MathF.Cos(a) * o, y + MathF.Sin(a) * o), size, 0f, dark);
+            }
+        }
+        Raylib.DrawTextEx(_font, line, new Vector2(x, y), size, 0f, main);
     }
 
     /// <summary>One line at a pixel position, not cached: for text that changes every few frames.</summary>

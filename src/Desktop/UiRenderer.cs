@@ -23,8 +23,11 @@ internal sealed class UiRenderer
             if (item.Text is { } text && text.isActiveAndEnabled)
             {
                 // Labels in the world always get an outline so they read over the deck and the sea.
-                _text.Draw(text.text, item.Rect, text.fontSize * item.Scale.Y, text.alignment, Faded(text.color, item.Alpha),
-                    text.outline || item.InWorld);
+                var color = Faded(text.color, item.Alpha);
+                float size = text.fontSize * item.Scale.Y;
+                // A text that changes as play goes (the balance) is drawn from its characters, without a cache entry a value.
+                if (text.Changing) _text.DrawChanging(text.Chars, item.Rect, size, text.alignment, color, text.outline || item.InWorld);
+                else _text.Draw(text.text, item.Rect, size, text.alignment, color, text.outline || item.InWorld);
             }
         }
     }

@@ -68,6 +68,8 @@ internal sealed class AutopilotRewards
         if (_clock < _lookAt) return;
         _lookAt = _clock + LookEvery;
         var ship = _sight.LookForRewardShip();
+        // A boat that has gone and comes back is another visit, even the same object back from its pool.
+        if (ship is null) _tapped = null;
         if (!ReferenceEquals(ship, _ship))
         {
             _ship = ship;

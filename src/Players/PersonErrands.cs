@@ -460,6 +460,8 @@ public sealed partial class PersonPlayer
     {
         if (_clock < _boatLookAt) return false;
         var boat = Sight.LookForRewardShip();
+        // A boat that has gone and comes back is another visit, even the same object back from its pool.
+        if (boat is null) _boatTapped = null;
         if (boat is null || !boat.InteractionAvailable || ReferenceEquals(boat, _boatTapped) || Camera.main is not { } cam)
         {
             _boatLookAt = _clock + 0.25f;

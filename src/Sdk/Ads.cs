@@ -109,4 +109,4 @@ public static class AdCall
 /// One call the game made to the ads stand-in (or one thing the stand-in did on its own: initialised, an ad closed),
 /// with the answer it got where there is one, and the real time and frame it happened at.
 /// </summary>
-public sealed record AdRequest(string Call, string? Detail, bool? Answer, double Time, int Frame);
+public readonly record struct AdRequest(string Call, string? Detail, bool? Answer, double Time, int Frame);

@@ -9,7 +9,7 @@ public sealed class RecordingPublisherAnalytics : IPublisherAnalytics
 
     public RecordingPublisherAnalytics(AnalyticsEventLog log) => _log = log;
 
-    public void CustomEvent(string name, int level, IReadOnlyList<EventParameter> parameters) =>
+    public void CustomEvent(string name, int level, ReadOnlySpan<EventParameter> parameters) =>
         _log.Add(EventKind.Custom, name, level, parameters);
 
     public void LevelStarted(int levelNumber) => _log.Add(EventKind.LevelStarted, EventKind.LevelStarted, levelNumber);
@@ -76,7 +76,7 @@ public sealed class RecordingGeneralAnalytics : IGeneralAnalytics
         _log.Add(EventKind.AnalyticsInit, "fetch_default_instance", null);
     }
 
-    public void LogEvent(string name, IReadOnlyList<EventParameter> parameters) => _log.Add(EventKind.Analytics, name, null, parameters);
+    public void LogEvent(string name, ReadOnlySpan<EventParameter> parameters) => _log.Add(EventKind.Analytics, name, null, parameters);
 }
 
 /// <summary>One requested haptic pattern and the frame it was asked for in.</summary>

@@ -23,6 +23,8 @@ public sealed class SimulatedAds : IAds
     private readonly World _world;
     private readonly AdImpressionFeed _impressions;
     private readonly List<AdRequest> _requests = new();
+    // What the main thread is handed back after a show, made once.
+    private Action? _interstitialFailed, _interstitialAtOnce, _rewardedFailed, _rewardedAtOnce;
 
     private float _initLeft = -1f;
     private bool _paused;
@@ -60,6 +62,9 @@ public sealed class SimulatedAds : IAds
 
     /// <summary>Every call, oldest first.</summary>
     public IReadOnlyList<AdRequest> Requests => _requests;
+
+    /// <summary>Forgets the calls kept so far, for a long run that has read them.</summary>
+    public void ForgetRequests() => _requests.Clear();
 
     /// <summary>The key the network was initialised with; null before.</summary>
     public string? AppKey { get; private set; }
@@ -125,12 +130,12 @@ public sealed class SimulatedAds : IAds
         if (!ready)
         {
             // A show that fails still ends: the closed callback follows, without the opened and closed events.
-            _world.MainThread.Post(() => _interstitialClosed?.Invoke());
+            _world.MainThread.Post(_interstitialFailed ??= () => _interstitialClosed?.Invoke());
             return;
         }
         if (Settings.Fill == AdFill.Instant)
         {
-            _world.MainThread.Post(() =>
+            _world.MainThread.Post(_interstitialAtOnce ??= () =>
             {
                 InterstitialOpened?.Invoke();
                 Impression("interstitial", "interstitial_default", InterstitialRevenue);
@@ -139,6 +144,13 @@ public sealed class SimulatedAds : IAds
             return;
         }
 
+        OpenInterstitial();
+    }
+
+    // Apart from the show itself: its close button's listener captures the button, and a method whose locals a lambda
+    // captures makes their closure on every call, the instant path's too.
+    private void OpenInterstitial()
+    {
         _screen = Screen.Interstitial;
         _elapsed = 0f;
         (_overlay, _close, _closeImage, _closeLabel) = AdOverlays.Interstitial(_screenLayer!);
@@ -160,12 +172,12 @@ public sealed class SimulatedAds : IAds
         Record(AdCall.ShowRewardedVideo, answer: ready);
         if (!ready)
         {
-            _world.MainThread.Post(() => _rewardedResult?.Invoke(AdResult.Failed));
+            _world.MainThread.Post(_rewardedFailed ??= () => _rewardedResult?.Invoke(AdResult.Failed));
             return;
         }
         if (Settings.Fill == AdFill.Instant)
         {
-            _world.MainThread.Post(() =>
+            _world.MainThread.Post(_rewardedAtOnce ??= () =>
             {
                 RewardedVideoOpened?.Invoke();
                 Impression("rewarded_video", "rewarded_default", RewardedRevenue);
@@ -174,6 +186,12 @@ public sealed class SimulatedAds : IAds
             return;
         }
 
+        OpenRewarded();
+    }
+
+    // Apart from the show, as the interstitial's.
+    private void OpenRewarded()
+    {
         _screen = Screen.Rewarded;
         _elapsed = 0f;
         Button skip;

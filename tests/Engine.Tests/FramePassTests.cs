@@ -257,7 +257,7 @@ public sealed class FramePassTests : RigTests
         _rig.Step(3);
 
         Assert.Equal(new[] { "Later 0", "Earlier" }, log);
-        Assert.True(later.IsDone);
+        Assert.True(later!.Value.IsDone);
         Assert.Equal(0, _rig.World.RoutineCount);
     }
 

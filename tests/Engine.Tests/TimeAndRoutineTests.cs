@@ -266,6 +266,38 @@ public sealed class TimeAndRoutineTests : RigTests
         }
     }
 
+    // A routine's state is reused once it has ended: the old handle reads done and stops nothing, not the routine that
+    // has its state now; the same holds for a call made later with Invoke.
+    [Fact]
+    public void A_handle_kept_past_its_routines_end_reads_done_and_stops_nothing()
+    {
+        int a = 0, b = 0, called = 0;
+        var (go, first) = _rig.Run(Twice(() => a++));
+        var hook = go.GetComponent<Hook>()!;
+        _rig.Step(3);
+        Assert.True(first.IsDone);
+        Assert.Equal(2, a);
+
+        var second = hook.StartCoroutine(Count(() => b++));
+        hook.Invoke(() => called++, 0.05f);
+        hook.StopCoroutine(first);
+        _rig.Step(5);
+        Assert.False(second.IsDone);
+        Assert.Equal(6, b);
+        Assert.Equal(1, called);
+        hook.StopCoroutine(second);
+        _rig.Step();
+        Assert.True(second.IsDone);
+        Assert.Equal(6, b);
+
+        static IEnumerator Twice(Action tick)
+        {
+            tick();
+            yield return null;
+            tick();
+        }
+    }
+
     [Fact]
     public void A_routine_ends_with_its_object_and_cannot_start_on_a_destroyed_one()
     {

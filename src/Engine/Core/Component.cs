@@ -39,6 +39,18 @@ public abstract class Component : EngineObject
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.tag == t;
 
+    /// <summary>Back from a pool, as a component that has just been added: not yet awake, enabled or started.</summary>
+    internal void Revive(bool enabled)
+    {
+        ReviveObject();
+        _enabled = enabled;
+        _awoken = false;
+        _started = false;
+        _onEnableCalled = false;
+        _dormant = false;
+        _objectActive = gameObject.activeInHierarchy;
+    }
+
     internal virtual void Attach(GameObject go)
     {
         gameObject = go;
@@ -107,21 +119,30 @@ public abstract class Component : EngineObject
     /// <summary>The application's window lost (false) or regained (true) the focus.</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
 
+    // Objects of a pooled template come back from their pool (World.Pools.cs).
+
+    /// <summary>Whether an object of a pooled template may come back with this component on it.</summary>
+    internal virtual bool Reusable => this is IReusable;
+
+    /// <summary>An engine component's editor-set values, kept when its pooled template built it.</summary>
+    internal virtual object? KeepBuilt() => null;
+
+    /// <summary>Puts back what <see cref="KeepBuilt"/> kept and forgets what play left, as a new one would be.</summary>
+    internal virtual void RestoreBuilt(object? kept) { }
+
     // Timed routines belong to the component and end with its object.
 
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject._world.Routines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine is not null) gameObject._world.Routines.Stop(routine); }
+    public void StopCoroutine(Coroutine? routine) { if (routine is { } handle) gameObject._world.Routines.Stop(handle); }
     public void StopCoroutine(IEnumerator? routine) { if (routine is not null) gameObject._world.Routines.Stop(this, routine); }
     public void StopAllCoroutines() => gameObject._world.Routines.StopAll(this);
 
-    /// <summary>Calls a method of this component after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(Action action, float seconds) => StartCoroutine(InvokeLater(action, seconds));
+    /// <summary>Calls a method of this component after <paramref name="seconds"/> of game time, as a routine of it.</summary>
+    /// <remarks>Nothing is allocated for the call; a delegate kept in a field is not made again either.</remarks>
+    public void Invoke(Action action, float seconds) => gameObject._world.Routines.Invoke(this, action, seconds);
 
-    private static IEnumerator InvokeLater(Action action, float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        action();
-    }
+    /// <summary>As <see cref="Invoke"/>, with the handle of the call: stopping it before its time calls nothing.</summary>
+    public Coroutine InvokeAfter(Action action, float seconds) => gameObject._world.Routines.Invoke(this, action, seconds);
 }
 
 /// <summary>Base of the game's scripts.</summary>

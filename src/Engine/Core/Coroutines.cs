@@ -14,6 +14,22 @@ public sealed class WaitForSeconds : YieldInstruction
     public float Seconds { get; }
 }
 
+/// <summary>
+/// Waits the seconds of game time it holds when it is yielded: a routine whose waits differ in length keeps one and sets
+/// it before each, instead of making a new <see cref="WaitForSeconds"/> every time.
+/// </summary>
+public sealed class ReusableWait : YieldInstruction
+{
+    public float Seconds { get; set; }
+
+    /// <summary>Sets the seconds and returns itself, to be yielded at once.</summary>
+    public ReusableWait For(float seconds)
+    {
+        Seconds = seconds;
+        return this;
+    }
+}
+
 /// <summary>Waits the given real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
@@ -38,26 +54,45 @@ public sealed class WaitUntil : YieldInstruction
     public Func<bool> Condition { get; }
 }
 
-/// <summary>Handle of a running timed routine.</summary>
-public sealed class Coroutine : YieldInstruction
+/// <summary>Handle of a timed routine.</summary>
+/// <remarks>
+/// The scheduler reuses a routine's state once the routine has ended, so starting one allocates nothing: a handle
+/// kept past the end reads as done, and stopping it stops nothing.
+/// </remarks>
+public readonly struct Coroutine
 {
-    internal Coroutine(Component owner, IEnumerator body)
+    internal Coroutine(RoutineState state)
     {
-        Owner = owner;
-        Body = body;
+        State = state;
+        Use = state.Use;
     }
 
-    internal readonly Component Owner;
-    internal readonly IEnumerator Body;
+    internal readonly RoutineState? State;
+    internal readonly int Use;
+
+    public bool IsDone => State is not { } s || s.Use != Use || s.IsDone;
+
+    /// <summary>The state, while it still belongs to this routine and runs.</summary>
+    internal RoutineState? Live => State is { } s && s.Use == Use && !s.IsDone ? s : null;
+}
+
+/// <summary>What the scheduler keeps of one routine; reused for a later one once it has ended.</summary>
+internal sealed class RoutineState
+{
+    internal Component Owner = null!;
+    internal IEnumerator? Body;
+    /// <summary>A call made after a wait instead of a body (Invoke).</summary>
+    internal Action? Call;
     internal WaitKind Wait;
     internal double Until;
     internal long YieldTick;
     internal Func<bool>? Condition;
-    internal Coroutine? Child;
-    internal Coroutine? Parent;
+    internal RoutineState? Child;
+    internal RoutineState? Parent;
     internal bool Running;
-
-    public bool IsDone { get; internal set; }
+    internal bool IsDone;
+    /// <summary>Bumped at each reuse: a handle of an earlier routine no longer matches.</summary>
+    internal int Use;
 }
 
 internal enum WaitKind { None, Frame, Scaled, Realtime, EndOfFrame, Fixed, Child, Until }
@@ -67,7 +102,9 @@ internal sealed class RoutineScheduler
 {
     private const double Epsilon = 1e-6;
     private readonly World _world;
-    private readonly List<Coroutine> _active = new();
+    private readonly List<RoutineState> _active = new();
+    // Ended routines' states, for the next ones to start.
+    private readonly Stack<RoutineState> _free = new();
 
     public RoutineScheduler(World world) => _world = world;
 
@@ -76,10 +113,17 @@ internal sealed class RoutineScheduler
     public Coroutine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var co = new Coroutine(owner, body);
+        return new Coroutine(StartState(owner, body));
+    }
+
+    private RoutineState StartState(Component owner, IEnumerator body)
+    {
+        var co = Take(owner);
+        co.Body = body;
         if (owner.IsDestroyed)
         {
             co.IsDone = true;
+            _free.Push(co);
             return co;
         }
         _active.Add(co);
@@ -87,7 +131,43 @@ internal sealed class RoutineScheduler
         return co;
     }
 
-    public void Stop(Coroutine co)
+    /// <summary>Calls <paramref name="call"/> after <paramref name="seconds"/> of game time, as a routine of its owner would.</summary>
+    public Coroutine Invoke(Component owner, Action call, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        var co = Take(owner);
+        co.Call = call;
+        if (owner.IsDestroyed)
+        {
+            co.IsDone = true;
+            _free.Push(co);
+            return new Coroutine(co);
+        }
+        _active.Add(co);
+        // Where a routine that begins by waiting those seconds stands after its first step.
+        co.YieldTick = _world.FrameCount;
+        co.Wait = WaitKind.Scaled;
+        co.Until = _world.GameTime + seconds;
+        return new Coroutine(co);
+    }
+
+    private RoutineState Take(Component owner)
+    {
+        var co = _free.Count > 0 ? _free.Pop() : new RoutineState();
+        co.Use++;
+        co.Owner = owner;
+        co.IsDone = false;
+        co.Running = false;
+        co.Wait = WaitKind.None;
+        return co;
+    }
+
+    public void Stop(Coroutine handle)
+    {
+        if (handle.Live is { } co) Stop(co);
+    }
+
+    private void Stop(RoutineState co)
     {
         if (co.IsDone) return;
         Finish(co, resumeParent: false);
@@ -155,7 +235,7 @@ internal sealed class RoutineScheduler
 
     internal enum Phase { Fixed, Frame, EndOfFrame }
 
-    private bool Due(Coroutine co, Phase phase)
+    private bool Due(RoutineState co, Phase phase)
     {
         switch (co.Wait)
         {
@@ -176,13 +256,18 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private void Advance(Coroutine co)
+    private void Advance(RoutineState co)
     {
         co.Running = true;
         bool moved;
         try
         {
-            moved = co.Body.MoveNext();
+            if (co.Body is { } body) moved = body.MoveNext();
+            else
+            {
+                co.Call!();
+                moved = false;
+            }
         }
         catch (Exception e)
         {
@@ -200,12 +285,16 @@ internal sealed class RoutineScheduler
         }
 
         co.YieldTick = _world.FrameCount;
-        switch (co.Body.Current)
+        switch (co.Body!.Current)
         {
             case null:
                 co.Wait = WaitKind.Frame;
                 break;
             case WaitForSeconds w:
+                co.Wait = WaitKind.Scaled;
+                co.Until = _world.GameTime + w.Seconds;
+                break;
+            case ReusableWait w:
                 co.Wait = WaitKind.Scaled;
                 co.Until = _world.GameTime + w.Seconds;
                 break;
@@ -225,10 +314,10 @@ internal sealed class RoutineScheduler
                 co.Condition = u.Condition;
                 break;
             case IEnumerator nested:
-                WaitFor(co, Start(co.Owner, nested));
+                WaitFor(co, StartState(co.Owner, nested));
                 break;
             case Coroutine other:
-                WaitFor(co, other);
+                WaitFor(co, other.Live);
                 break;
             default:
                 co.Wait = WaitKind.Frame;
@@ -236,9 +325,9 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private void WaitFor(Coroutine parent, Coroutine child)
+    private void WaitFor(RoutineState parent, RoutineState? child)
     {
-        if (child.IsDone)
+        if (child is null || child.IsDone)
         {
             // The nested routine finished at once; go on in the same frame.
             parent.Wait = WaitKind.None;
@@ -250,7 +339,7 @@ internal sealed class RoutineScheduler
         child.Parent = parent;
     }
 
-    private void Finish(Coroutine co, bool resumeParent)
+    private void Finish(RoutineState co, bool resumeParent)
     {
         if (co.IsDone) return;
         co.IsDone = true;
@@ -269,7 +358,21 @@ internal sealed class RoutineScheduler
         // Not while a resume walks the list by index (a routine that steps its own world from inside).
         if (_removed > 0 && _resuming == 0)
         {
-            _active.RemoveAll(c => c.IsDone);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
+            int kept = 0;
+            for (int i = 0; i < span.Length; i++)
+            {
+                var co = span[i];
+                if (!co.IsDone)
+                {
+                    span[kept++] = co;
+                    continue;
+                }
+                // Nothing of the ended routine stays reachable from its state.
+                (co.Owner, co.Body, co.Call, co.Condition, co.Child, co.Parent) = (null!, null, null, null, null, null);
+                _free.Push(co);
+            }
+            _active.RemoveRange(kept, _active.Count - kept);
             _removed = 0;
         }
     }

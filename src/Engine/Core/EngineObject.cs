@@ -14,6 +14,15 @@ public abstract class EngineObject
     internal int _destroyMark;
     /// <summary>The tweens whose target this is, kept on the object so that finding them takes no hashing.</summary>
     internal TweenBucket? _tweens;
+    /// <summary>Bumped each time a pool takes the object in: a destroy asked with a delay before that does not reach it.</summary>
+    internal int _life;
+
+    /// <summary>Back from a pool: no longer destroyed.</summary>
+    internal void ReviveObject()
+    {
+        _destroyed = false;
+        _destroyMark = 0;
+    }
 
     public virtual string name { get; set; } = "";
 

@@ -10,6 +10,8 @@ public static class PlayerPrefs
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
+    /// <summary>A text from characters the caller may reuse: the store keeps its own copy (see <see cref="IPreferenceStore"/>).</summary>
+    public static void SetString(string key, ReadOnlySpan<char> value) => S.SetString(key, value);
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();

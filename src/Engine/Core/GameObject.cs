@@ -3,12 +3,16 @@ namespace Deckhand.Engine;
 /// <summary>A node of the scene graph: a name, a tag, a layer, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    internal readonly List<Component> _components = new(4);
+    // Its transform first. Kept in the object rather than in a list object of its own (see InlineList).
+    internal InlineList<Component> _components = new(4);
+    private ComponentView? _componentView;
     internal bool _activeSelf = true;
     internal Scene? _scene;
     /// <summary>The scene whose list of roots holds this object, if any.</summary>
     internal Scene? _rootIn;
     internal readonly World _world;
+    /// <summary>On the root of an object of a pooled template: what it was built as (World.Pools.cs).</summary>
+    internal World.PooledTree? _pooledTree;
 
     /// <summary>The run this object lives in: its time, log, services and frame loop.</summary>
     /// <remarks>The same as <see cref="World.Current"/> on the world's own thread, without the thread-local look-up.</remarks>
@@ -44,7 +48,12 @@ public sealed class GameObject : EngineObject
     public int layer { get; set; }
     public bool activeSelf => _activeSelf;
     public Scene? scene => transform.root.gameObject._scene;
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => _componentView ??= new ComponentView(this);
+
+    private sealed class ComponentView(GameObject go) : InlineListView<Component>
+    {
+        protected override ref readonly InlineList<Component> List => ref go._components;
+    }
 
     /// <summary>Active, and so are all its parents.</summary>
     /// <remarks>
@@ -66,9 +75,24 @@ public sealed class GameObject : EngineObject
         if (active == _activeInHierarchy) return;
         _activeInHierarchy = active;
         foreach (var c in _components) c.SetObjectActive(active);
-        var children = transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActivity();
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++) t.GetChild(i).gameObject.RefreshActivity();
     }
+
+    /// <summary>Back from a pool with what its template gave it; in no scene until the world places it.</summary>
+    internal void Revive(string builtName, string builtTag, int builtLayer, bool builtActive)
+    {
+        ReviveObject();
+        name = builtName;
+        _tag = builtTag;
+        layer = builtLayer;
+        _activeSelf = builtActive;
+        _scene = null;
+        _rootIn = null;
+    }
+
+    /// <summary>Sets the kept activity without telling anyone; only a pool's revival, which registers everything after.</summary>
+    internal void SetActivityRaw(bool active) => _activeInHierarchy = active;
 
     public bool CompareTag(string t) => tag == t;
 
@@ -126,7 +150,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.ChildList)
+        foreach (var child in transform.ChildSpan)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -147,7 +171,7 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeInHierarchy) return;
         foreach (var c in _components)
             if (c is T t && !c._destroyed) into.Add(t);
-        foreach (var child in transform.ChildList) child.gameObject.CollectComponentsInChildren(into, includeInactive);
+        foreach (var child in transform.ChildSpan) child.gameObject.CollectComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -71,6 +71,13 @@ public sealed class Template : Asset
 
     public Template(string name, Func<GameObject> build) : base(name) => _build = build;
 
+    /// <summary>
+    /// Objects of this template go back to a pool of their world when they are destroyed, and the next one made is
+    /// taken from there, put back as the template builds it (see World.Pools.cs): for what the game makes and destroys
+    /// all the time. Every component on the tree must be <see cref="IReusable"/> or one of the engine's own that are.
+    /// </summary>
+    public bool Pooled { get; init; }
+
     /// <summary>Builds the tree without waking it; only the world calls this, inside a construction batch.</summary>
     internal GameObject Build() => _build();
 }

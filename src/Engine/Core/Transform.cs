@@ -5,11 +5,15 @@ namespace Deckhand.Engine;
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public sealed class Transform : Component
 {
+    internal override bool Reusable => true;
+
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Kept in the transform rather than in a list object of its own (see InlineList); most have none.
+    private InlineList<Transform> _children = new(0);
+    private ChildView? _childView;
 
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;
@@ -35,10 +39,17 @@ public sealed class Transform : Component
         }
     }
 
-    public IReadOnlyList<Transform> Children => _children;
-    internal List<Transform> ChildList => _children;
+    public IReadOnlyList<Transform> Children => _childView ??= new ChildView(this);
+
+    /// <summary>The children now; a change of children afterwards may move what the span shows.</summary>
+    internal ReadOnlySpan<Transform> ChildSpan => _children.AsSpan();
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
+
+    private sealed class ChildView(Transform t) : InlineListView<Transform>
+    {
+        protected override ref readonly InlineList<Transform> List => ref t._children;
+    }
 
     public Vector3 localPosition
     {
@@ -207,6 +218,16 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The local placement a pooled object was built with, put back on its way out of the pool.</summary>
+    internal void RestorePose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        // The version goes on counting: what was worked out from the old placement is worked out again.
+        MarkDirty();
+    }
+
     /// <summary>Unlinks from the parent without keeping placement or telling anyone; for destruction.</summary>
     internal void SetParentRaw(Transform? newParent)
     {
@@ -236,19 +257,11 @@ public sealed class Transform : Component
     internal void ForgetDestroyedChildren()
     {
         _losingChildren = false;
-        _children.RemoveAll(static c => c._destroyed);
+        _children.RemoveWhere(static c => c._destroyed);
     }
 
     // From the end: the child leaving is most often the latest to arrive (piles taken newest first).
-    private void RemoveChild(Transform child)
-    {
-        for (int i = _children.Count - 1; i >= 0; i--)
-        {
-            if (!ReferenceEquals(_children[i], child)) continue;
-            _children.RemoveAt(i);
-            return;
-        }
-    }
+    private void RemoveChild(Transform child) => _children.RemoveLast(child);
 
     public void DetachChildren()
     {

@@ -10,6 +10,16 @@ public sealed partial class World
         return null;
     }
 
+    /// <summary>
+    /// The first that <paramref name="match"/> picks, told <paramref name="state"/>: a search that makes no list or closure.
+    /// </summary>
+    internal T? FindObjectOfType<T, TState>(bool includeInactive, TState state, Func<T, TState, bool> match) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed && (includeInactive || c.gameObject.activeInHierarchy) && match(t, state)) return t;
+        return null;
+    }
+
     public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();

@@ -75,7 +75,8 @@ public sealed partial class World
         {
             if (GameTime + 1e-6 >= _delayedDestroys[i].At)
             {
-                _pendingDestroys.Add(_delayedDestroys[i].Obj);
+                // Not one that went to a pool meanwhile and may have come back as another.
+                if (_delayedDestroys[i].Obj._life == _delayedDestroys[i].Life) _pendingDestroys.Add(_delayedDestroys[i].Obj);
                 _delayedDestroys.RemoveAt(i);
             }
         }

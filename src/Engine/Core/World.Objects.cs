@@ -16,7 +16,7 @@ public sealed partial class World
     private readonly List<Camera> _cameras = new();
     private readonly List<ShapeRenderer> _shapeRenderers = new();
     private readonly List<Canvas> _canvases = new();
-    private readonly List<(EngineObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<(EngineObject Obj, double At, int Life)> _delayedDestroys = new();
     private readonly List<EngineObject> _pendingDestroys = new();
     private int _destroyBatch;
 
@@ -119,7 +119,7 @@ public sealed partial class World
         GameObject root;
         try
         {
-            root = template.Build();
+            root = template.Pooled ? TakeFromPool(template) ?? BuildPooled(template) : template.Build();
             if (parent is not null)
             {
                 // Kept world placement means the template's own placement, unless one is given here.
@@ -143,7 +143,7 @@ public sealed partial class World
     public void Destroy(EngineObject obj, float delay)
     {
         if (Refused(obj)) return;
-        if (delay > 0f) _delayedDestroys.Add((obj, GameTime + delay));
+        if (delay > 0f) _delayedDestroys.Add((obj, GameTime + delay, obj._life));
         else _pendingDestroys.Add(obj);
     }
 
@@ -251,6 +251,7 @@ public sealed partial class World
         Tweens.KillTargets(objects);
         var sweep = EndComponents(comps, mark);
         EndObjects(objects, lists.Parents, mark);
+        ParkPooled(lists.Asked, mark);
         SweepLists(sweep);
     }
 
@@ -324,7 +325,7 @@ public sealed partial class World
                 case Camera: cameras = true; break;
             }
             // A component destroyed on its own leaves its object; the others go with theirs.
-            if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.Remove(c);
+            if (c is not Transform && c.gameObject._destroyMark != mark) c.gameObject._components.RemoveLast(c);
         }
         return new ListsToSweep(passes, cameras, canvases);
     }
@@ -416,8 +417,7 @@ public sealed partial class World
             c._destroyMark = mark;
             comps.Add(c);
         }
-        var children = go.transform.ChildList;
-        for (int i = 0; i < children.Count; i++) CollectTree(children[i].gameObject, objects, comps, mark);
+        foreach (var child in go.transform.ChildSpan) CollectTree(child.gameObject, objects, comps, mark);
     }
 
     public void DontDestroyOnLoad(EngineObject obj)

@@ -32,7 +32,16 @@ public sealed partial class World
         foreach (var go in _objects)
             if (go.transform.parent is null && !go._destroyed && go._scene != _keptScene)
                 _pendingDestroys.Add(go);
-        ProcessDestroys();
+        _unloading = true;
+        try
+        {
+            ProcessDestroys();
+        }
+        finally
+        {
+            _unloading = false;
+        }
+        ClearPools();
         _scenes.Clear();
         var scene = new Scene(recipe.Name, index);
         _scenes.Add(scene);

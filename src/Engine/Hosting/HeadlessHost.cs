@@ -94,7 +94,7 @@ public sealed class HeadlessHost : IDisposable
     public bool Click(string buttonName)
     {
         World.MakeCurrent();
-        var b = World.FindObjectsOfType<Button>(false).FirstOrDefault(x => x.name == buttonName);
+        var b = World.FindObjectOfType<Button, string>(false, buttonName, static (x, name) => x.name == name);
         return b is not null && b.Click();
     }
 

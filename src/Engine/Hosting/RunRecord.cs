@@ -387,7 +387,9 @@ internal readonly struct HashWriter
         Float(q.W);
     }
 
-    public void Text(string s)
+    public void Text(string s) => Text(s.AsSpan());
+
+    public void Text(ReadOnlySpan<char> s)
     {
         int n = Encoding.UTF8.GetByteCount(s);
         Int(n);

@@ -49,7 +49,7 @@ public static class StateHash
             w.Vector(t.position);
             w.Quaternion(t.rotation);
             w.Vector(t.lossyScale);
-            w.Text(go.GetComponent<Text>()?.text ?? "");
+            w.Text(go.GetComponent<Text>() is { } text ? text.Chars : "");
             w.Float(go.GetComponent<Image>()?.fillAmount ?? -1f);
         }
         return Convert.ToHexString(hash.GetHashAndReset());

@@ -75,6 +75,29 @@ public abstract class Collider : Behaviour
         _bodyEpoch = bodyEpoch;
     }
 
+    internal override bool Reusable => true;
+
+    private sealed record Built(bool IsTrigger, Vector3 Center, Vector4 Shape);
+
+    internal override object? KeepBuilt() => new Built(isTrigger, center, ShapeParams);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        isTrigger = b.IsTrigger;
+        center = b.Center;
+        RestoreShape(b.Shape);
+        // What was worked out for the last life is worked out again.
+        _shapeVersion = -1;
+        _body = null;
+        _bodyVersion = -1;
+        _bodyHierarchy = -1;
+        _bodyEpoch = -1;
+    }
+
+    /// <summary>Sets the shape's own settings from what <see cref="ShapeParams"/> gave.</summary>
+    private protected abstract void RestoreShape(Vector4 p);
+
     private protected abstract Vector4 ShapeParams { get; }
     private protected abstract PhysicsShape BuildShape(Transform t);
 }
@@ -86,6 +109,8 @@ public sealed class BoxCollider : Collider
 
     private protected override Vector4 ShapeParams => new(size, 0f);
 
+    private protected override void RestoreShape(Vector4 p) => size = new Vector3(p.X, p.Y, p.Z);
+
     private protected override PhysicsShape BuildShape(Transform t) =>
         PhysicsShape.Box(t.TransformPoint(center), t.rotation, Vector3.Abs(size * t.lossyScale) * 0.5f);
 }
@@ -95,6 +120,8 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
 
     private protected override Vector4 ShapeParams => new(radius, 0f, 0f, 0f);
+
+    private protected override void RestoreShape(Vector4 p) => radius = p.X;
 
     private protected override PhysicsShape BuildShape(Transform t)
     {
@@ -113,6 +140,8 @@ public sealed class CapsuleCollider : Collider
     public int direction = 1;
 
     private protected override Vector4 ShapeParams => new(radius, height, direction, 0f);
+
+    private protected override void RestoreShape(Vector4 p) => (radius, height, direction) = (p.X, p.Y, (int)p.Z);
 
     private protected override PhysicsShape BuildShape(Transform t)
     {
@@ -159,6 +188,22 @@ public sealed class Rigidbody : Behaviour
     internal int _settledVersion = -1;
     /// <summary>The physics world's entries of this body's solid colliders, as of the last refresh.</summary>
     internal readonly List<int> _pushedEntries = new();
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(Vector3 Velocity, Vector3 AngularVelocity, float Drag, float AngularDrag,
+        RigidbodyConstraints Constraints, bool IsKinematic, bool UseGravity);
+
+    internal override object? KeepBuilt() => new Built(velocity, angularVelocity, drag, angularDrag, constraints, isKinematic, useGravity);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (velocity, angularVelocity, drag, angularDrag) = (b.Velocity, b.AngularVelocity, b.Drag, b.AngularDrag);
+        (constraints, isKinematic, useGravity) = (b.Constraints, b.IsKinematic, b.UseGravity);
+        _settledVersion = -1;
+        _pushedEntries.Clear();
+    }
 }
 
 public struct RaycastHit

@@ -49,11 +49,11 @@ internal sealed partial class PhysicsWorld
 
     private void CallAll(GameObject go, Collider other, TriggerCall call)
     {
-        var comps = go._components;
-        int n = comps.Count;
-        for (int i = 0; i < n && i < comps.Count; i++)
+        // By index on the object's own list: a callback may take components off it.
+        int n = go._components.Count;
+        for (int i = 0; i < n && i < go._components.Count; i++)
         {
-            var c = comps[i];
+            var c = go._components[i];
             if ((c._callbacks & CallbackFlags.Triggers) == 0 || c._destroyed || !c._awoken || !c.enabled) continue;
             try
             {

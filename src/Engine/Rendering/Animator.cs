@@ -8,6 +8,25 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<int, int> _triggers = new();
     private readonly Dictionary<int, float> _triggerTimes = new();
 
+    internal override bool Reusable => true;
+
+    private sealed record Built(KeyValuePair<int, bool>[] Bools, KeyValuePair<int, float>[] Floats);
+
+    internal override object? KeepBuilt() =>
+        _bools.Count == 0 && _floats.Count == 0 && _triggers.Count == 0 ? null : new Built(_bools.ToArray(), _floats.ToArray());
+
+    // Triggers count since the animator was made: a new one has none.
+    internal override void RestoreBuilt(object? kept)
+    {
+        _bools.Clear();
+        _floats.Clear();
+        _triggers.Clear();
+        _triggerTimes.Clear();
+        if (kept is not Built b) return;
+        foreach (var (k, v) in b.Bools) _bools[k] = v;
+        foreach (var (k, v) in b.Floats) _floats[k] = v;
+    }
+
     public static int StringToHash(string name)
     {
         // FNV-1a: stable across runs and platforms.

@@ -37,6 +37,21 @@ public sealed class Floating : Behaviour
     public Vector2[] deck = [];
     public float deckHeight;
 
+    internal override bool Reusable => true;
+
+    private sealed record Built(float Bob, float Roll, float Pitch, float Period, float Phase, bool CarriesView, Vector2[] Waterline,
+        float Foam, float Wake, Vector2[] Deck, float DeckHeight);
+
+    internal override object? KeepBuilt() =>
+        new Built(bob, roll, pitch, period, phase, carriesView, waterline, foam, wake, deck, deckHeight);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (bob, roll, pitch, period, phase, carriesView) = (b.Bob, b.Roll, b.Pitch, b.Period, b.Phase, b.CarriesView);
+        (waterline, foam, wake, deck, deckHeight) = (b.Waterline, b.Foam, b.Wake, b.Deck, b.DeckHeight);
+    }
+
     /// <summary>The floaters of a run, in the order they were switched on.</summary>
     public static IReadOnlyList<Floating> All(World world) => (IReadOnlyList<Floating>?)Live.In(world) ?? [];
 

@@ -23,11 +23,28 @@ public sealed class ParticleBurst : Behaviour
 
     private sealed class Particle
     {
-        public required Transform Transform;
-        public required ShapeRenderer? Shape;
+        public Transform Transform = null!;
+        public ShapeRenderer? Shape;
         public Vector3 Velocity;
         public Vector3 StartScale;
         public byte StartAlpha;
+    }
+
+    // A burst that comes back from its pool throws its drops again with the particles it had.
+    private int _thrown;
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(float Lifetime, float Speed, float Rise, float Gravity);
+
+    internal override object? KeepBuilt() => new Built(lifetime, speed, rise, gravity);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (lifetime, speed, rise, gravity) = (b.Lifetime, b.Speed, b.Rise, b.Gravity);
+        _age = 0f;
+        _thrown = 0;
     }
 
     protected internal override void Start()
@@ -42,14 +59,13 @@ public sealed class ParticleBurst : Behaviour
             var outward = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * speed * (i % 2 == 0 ? 1f : 0.75f);
             var shape = t.gameObject.GetComponent<ShapeRenderer>();
             t.localPosition = Vector3.Zero;
-            _particles.Add(new Particle
-            {
-                Transform = t,
-                Shape = shape,
-                Velocity = outward + Vector3.UnitY * rise * lift,
-                StartScale = t.localScale,
-                StartAlpha = shape?.color.A ?? 255,
-            });
+            if (_thrown == _particles.Count) _particles.Add(new Particle());
+            var p = _particles[_thrown++];
+            p.Transform = t;
+            p.Shape = shape;
+            p.Velocity = outward + Vector3.UnitY * rise * lift;
+            p.StartScale = t.localScale;
+            p.StartAlpha = shape?.color.A ?? 255;
         }
     }
 
@@ -59,8 +75,9 @@ public sealed class ParticleBurst : Behaviour
         float dt = Time.deltaTime;
         _age += dt;
         float left = Math.Clamp(1f - _age / MathF.Max(1e-4f, lifetime), 0f, 1f);
-        foreach (var p in _particles)
+        for (int i = 0; i < _thrown; i++)
         {
+            var p = _particles[i];
             if (p.Transform.IsDestroyed) continue;
             p.Velocity -= Vector3.UnitY * gravity * dt;
             p.Transform.localPosition += p.Velocity * dt;

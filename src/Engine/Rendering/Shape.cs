@@ -20,6 +20,18 @@ public sealed class ShapeRenderer : Behaviour
     /// </summary>
     public Vector2 shadow;
 
+    internal override bool Reusable => true;
+
+    private sealed record Built(ShapeKind Kind, Color Color, Vector3 Size, Vector3 Offset, bool IsStatic, Vector2 Shadow);
+
+    internal override object? KeepBuilt() => new Built(kind, color, size, offset, isStatic, shadow);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (kind, color, size, offset, isStatic, shadow) = (b.Kind, b.Color, b.Size, b.Offset, b.IsStatic, b.Shadow);
+    }
+
     public ShapeRenderer Set(ShapeKind k, Color c, Vector3 s, Vector3 off = default)
     {
         kind = k;

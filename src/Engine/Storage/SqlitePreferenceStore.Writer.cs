@@ -58,8 +58,9 @@ public sealed partial class SqlitePreferenceStore
                 {
                     var frame = _ring[taken % MaxPendingFrames];
                     _lastFrameAt = MonotonicClock.Timestamp;
-                    if (_failing || !TryWrite(frame.ClearAll, frame.Changes)) Keep(frame);
+                    if (_failing || !TryWrite(frame.ClearAll, frame.Changes, frame)) Keep(frame);
                     frame.Changes.Clear();
+                    frame.TextsUsed = 0;
                     frame.ClearAll = false;
                     Volatile.Write(ref _taken, taken + 1);
                     lock (_gate) Monitor.PulseAll(_gate); // a commit or a flush may be waiting for room
@@ -120,7 +121,8 @@ public sealed partial class SqlitePreferenceStore
     }
 
     /// <summary>Writes one set of changes in one transaction; false (said once, when writes start failing) if it failed.</summary>
-    private bool TryWrite(bool clearAll, List<Change> changes)
+    /// <param name="frame">Where the texts set as characters were copied; none for changes that hold their texts.</param>
+    private bool TryWrite(bool clearAll, List<Change> changes, Frame? frame)
     {
         try
         {
@@ -145,7 +147,7 @@ public sealed partial class SqlitePreferenceStore
                     _upsert.Parameters[1].Value = (int)e.Kind;
                     var v = _upsert.Parameters[2];
                     v.SqliteType = e.Kind == PrefKind.Text ? SqliteType.Text : SqliteType.Integer;
-                    v.Value = e.Kind == PrefKind.Text ? e.Text : e.Bits;
+                    v.Value = e.Kind == PrefKind.Text ? frame?.TextOf(c) ?? e.Text : e.Bits;
                     _upsert.ExecuteNonQuery();
                 }
                 tx.Commit();
@@ -178,12 +180,14 @@ public sealed partial class SqlitePreferenceStore
             _unsaved.Clear();
             _unsavedClearAll = true;
         }
-        foreach (var c in frame.Changes) _unsaved[c.Key] = c;
+        // Kept as texts of their own: the frame's copies are reused.
+        foreach (var c in frame.Changes)
+            _unsaved[c.Key] = c.Text < 0 ? c : c with { Value = new Entry(PrefKind.Text, 0, frame.TextOf(c)), Text = -1, Length = 0 };
     }
 
     private void RetryUnsaved()
     {
-        if (!TryWrite(_unsavedClearAll, new List<Change>(_unsaved.Values))) return;
+        if (!TryWrite(_unsavedClearAll, new List<Change>(_unsaved.Values), null)) return;
         _unsaved.Clear();
         _unsavedClearAll = false;
         _failing = false;

@@ -27,22 +27,55 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
 
     private readonly struct Entry
     {
-        public Entry(PrefKind kind, int bits, string? text) { Kind = kind; Bits = bits; Text = text; }
+        public Entry(PrefKind kind, int bits, string? text, TextSlot? slot = null)
+        {
+            Kind = kind;
+            Bits = bits;
+            Text = text;
+            Slot = slot;
+        }
+
         public PrefKind Kind { get; }
         /// <summary>The int itself, or the float's bits (so every float, NaN payloads too, reads back exactly).</summary>
         public int Bits { get; }
+        /// <summary>A text set as a string; one set as characters is in <see cref="Slot"/>.</summary>
         public string? Text { get; }
+        public TextSlot? Slot { get; }
     }
 
-    /// <summary>One key of a frame: its new value, or its removal.</summary>
-    private readonly record struct Change(string Key, bool Deleted, Entry Value);
+    /// <summary>The characters of a key's text set as characters, kept from write to write (main thread only).</summary>
+    private sealed class TextSlot
+    {
+        public TextBuffer Value;
+    }
+
+    /// <summary>
+    /// One key of a frame: its new value, or its removal. A text set as characters is copied into the frame's own
+    /// <see cref="Frame.Texts"/> (at <paramref name="Text"/>, <paramref name="Length"/> long) for the writer.
+    /// </summary>
+    private readonly record struct Change(string Key, bool Deleted, Entry Value, int Text = -1, int Length = 0);
 
     /// <summary>The changes of one commit; each slot of the ring keeps its frame, reused once written.</summary>
     private sealed class Frame
     {
         public bool ClearAll;
         public readonly List<Change> Changes = new();
+        /// <summary>Copies of the texts set as characters, kept for the next frames in this slot.</summary>
+        public readonly List<char[]> Texts = new();
+        public int TextsUsed;
         public long HandedAt;
+
+        /// <summary>A copy of the characters the writer can read while the main thread writes the key again.</summary>
+        public int Copy(ReadOnlySpan<char> chars)
+        {
+            if (TextsUsed == Texts.Count) Texts.Add(new char[Math.Max(64, chars.Length)]);
+            if (Texts[TextsUsed].Length < chars.Length) Texts[TextsUsed] = new char[Math.Max(chars.Length, Texts[TextsUsed].Length * 2)];
+            chars.CopyTo(Texts[TextsUsed]);
+            return TextsUsed++;
+        }
+
+        /// <summary>The text a change writes.</summary>
+        public string TextOf(in Change c) => c.Text < 0 ? c.Value.Text ?? "" : new string(Texts[c.Text], 0, c.Length);
     }
 
     // Main thread only.
@@ -94,11 +127,19 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Float ? BitConverter.Int32BitsToSingle(e.Bits) : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Text ? e.Text! : defaultValue;
+        _values.TryGetValue(key, out var e) && e.Kind == PrefKind.Text ? e.Text ?? e.Slot!.Value.String() : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(PrefKind.Int, value, null));
     public void SetFloat(string key, float value) => Set(key, new Entry(PrefKind.Float, BitConverter.SingleToInt32Bits(value), null));
     public void SetString(string key, string value) => Set(key, new Entry(PrefKind.Text, 0, value ?? ""));
+
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        // The key's buffer from its last write as characters, if it had one.
+        var slot = _values.TryGetValue(key, out var e) && e.Slot is { } kept ? kept : new TextSlot();
+        slot.Value.Set(value);
+        Set(key, new Entry(PrefKind.Text, 0, null, slot));
+    }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -143,7 +184,12 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         var frame = _ring[n % MaxPendingFrames];
         frame.ClearAll = _clearAll;
         foreach (var key in _dirty)
-            frame.Changes.Add(_values.TryGetValue(key, out var e) ? new Change(key, false, e) : new Change(key, true, default));
+        {
+            if (!_values.TryGetValue(key, out var e)) frame.Changes.Add(new Change(key, true, default));
+            else if (e.Slot is { } slot)
+                frame.Changes.Add(new Change(key, false, e, frame.Copy(slot.Value.Chars), slot.Value.Chars.Length));
+            else frame.Changes.Add(new Change(key, false, e));
+        }
         _dirty.Clear();
         _clearAll = false;
         frame.HandedAt = MonotonicClock.Timestamp;

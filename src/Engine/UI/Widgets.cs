@@ -17,6 +17,18 @@ public sealed class Canvas : Behaviour
     public Vector2 screenShift;
     /// <summary>How opaque everything on the canvas is drawn, 0 to 1; at 0 it is neither drawn nor hit.</summary>
     public float alpha = 1f;
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(RenderMode Mode, int Order, float Scale, Vector2 Shift, float Alpha);
+
+    internal override object? KeepBuilt() => new Built(renderMode, sortingOrder, worldScale, screenShift, alpha);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (renderMode, sortingOrder, worldScale, screenShift, alpha) = (b.Mode, b.Order, b.Scale, b.Shift, b.Alpha);
+    }
 }
 
 /// <summary>An anchored rectangle in its parent's rectangle. Coordinates are canvas units, y down.</summary>
@@ -27,6 +39,18 @@ public sealed class RectTransform : Behaviour
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100f, 100f);
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size);
+
+    internal override object? KeepBuilt() => new Built(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta) = (b.AnchorMin, b.AnchorMax, b.Pivot, b.Position, b.Size);
+    }
 
     public RectTransform Anchor(Vector2 min, Vector2 max, Vector2 pivotAt, Vector2 position, Vector2 size)
     {
@@ -56,12 +80,62 @@ public enum TextAlign { Left, Center, Right }
 
 public sealed class Text : Behaviour
 {
-    public string text = "";
+    private string _text = "";
+    // A text set as characters (a number that changes as play goes): kept here, a string made only when one is read.
+    private char[]? _chars;
+    private int _length;
+    private bool _fromChars;
+
+    public string text
+    {
+        get
+        {
+            if (!_fromChars) return _text;
+            _fromChars = false;
+            return _text = new string(_chars!, 0, _length);
+        }
+        set
+        {
+            _text = value ?? "";
+            _fromChars = false;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, copied into the widget's own buffer: a label whose number changes as play goes
+    /// allocates nothing; the renderer draws the characters, and a string is made only if <see cref="text"/> is read.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (_chars is null || _chars.Length < value.Length) _chars = new char[Math.Max(value.Length, 32)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _fromChars = true;
+    }
+
+    /// <summary>The characters shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _fromChars ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>Set as characters since it was last read as a string: its text changes often and is not worth a cache.</summary>
+    public bool Changing => _fromChars;
+
     public float fontSize = 36f;
     public Color color = Color.White;
     public TextAlign alignment = TextAlign.Center;
     /// <summary>Draw a dark outline so the text reads over anything.</summary>
     public bool outline = true;
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(string Text, float FontSize, Color Color, TextAlign Alignment, bool Outline);
+
+    internal override object? KeepBuilt() => new Built(text, fontSize, color, alignment, outline);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (text, fontSize, color, alignment, outline) = (b.Text, b.FontSize, b.Color, b.Alignment, b.Outline);
+    }
 }
 
 public enum ImageFill { None, Horizontal, Vertical, Radial }
@@ -79,6 +153,18 @@ public sealed class Image : Behaviour
     /// with it; its discs, ellipses and rounded rectangles stay upright where their centres are carried.
     /// </summary>
     public float rotation;
+
+    internal override bool Reusable => true;
+
+    private sealed record Built(Sprite? Sprite, Color Color, ImageFill Fill, float Amount, float Roundness, float Rotation);
+
+    internal override object? KeepBuilt() => new Built(sprite, color, fillMethod, fillAmount, roundness, rotation);
+
+    internal override void RestoreBuilt(object? kept)
+    {
+        var b = (Built)kept!;
+        (sprite, color, fillMethod, fillAmount, roundness, rotation) = (b.Sprite, b.Color, b.Fill, b.Amount, b.Roundness, b.Rotation);
+    }
 }
 
 /// <summary>A clickable widget. Input and tests both click it through <see cref="Click"/>.</summary>
@@ -97,7 +183,19 @@ public sealed class Button : Behaviour
     {
         if (!interactable || !isActiveAndEnabled || Covered()) return false;
         gameObject._world.Recorder?.Clicked(this);
-        foreach (var l in _listeners.ToArray()) l();
+        // The listeners as they are now, whatever they add or take away; copied into a rented array, not a new one.
+        int n = _listeners.Count;
+        var now = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(now);
+        try
+        {
+            for (int i = 0; i < n; i++) now[i]();
+        }
+        finally
+        {
+            Array.Clear(now, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(now);
+        }
         return true;
     }
 

@@ -112,17 +112,24 @@ public class ADWorker : Behaviour
             return;
         }
         StopInterTimer();
-        var ship = ActiveShipData.instance?.GetActiveShip();
-        ADManager.Instance.ShowInterstitial(() =>
-        {
-            var shipName = ship?.shipName ?? "";
-            int level = ship?.level ?? 0;
-            ReportManager.Instance?.JourneyEvent(EventTypes.JourneyCompleted, shipName,
-                TimeHelper.GetTimeDifferenceForSeconds(_startTime), level);
-            ReportManager.Instance?.JourneyEvent(EventTypes.JourneyStarted, shipName, 0f, level);
-            _startTime = WallClock.Now;
-            StartInterTimer(interTimer);
-        });
+        _interstitialShip = ActiveShipData.instance?.GetActiveShip();
+        ADManager.Instance.ShowInterstitial(_interstitialEnded ??= InterstitialEnded);
+    }
+
+    // The ship the journey was on when the interstitial was asked for, and what its end reports: made once.
+    private DataModels.ScriptableDataObjects.Environment.ShipData? _interstitialShip;
+    private Action? _interstitialEnded;
+
+    private void InterstitialEnded()
+    {
+        var ship = _interstitialShip;
+        var shipName = ship?.shipName ?? "";
+        int level = ship?.level ?? 0;
+        ReportManager.Instance?.JourneyEvent(EventTypes.JourneyCompleted, shipName,
+            TimeHelper.GetTimeDifferenceForSeconds(_startTime), level);
+        ReportManager.Instance?.JourneyEvent(EventTypes.JourneyStarted, shipName, 0f, level);
+        _startTime = WallClock.Now;
+        StartInterTimer(interTimer);
     }
 
     /// <summary>
@@ -134,16 +141,22 @@ public class ADWorker : Behaviour
     {
         bool wasRunning = _isInterStart;
         StopInterTimer();
-        bool shown = ADManager.Instance.ShowRewardAds(() =>
-        {
-            StartInterTimer(interTimer);
-            isComplete?.Invoke();
-        }, null, null);
+        // The last request's completion is the one that runs, as the network keeps only the last callback.
+        _rewardedComplete = isComplete;
+        bool shown = ADManager.Instance.ShowRewardAds(_rewardedEnded ??= RewardedEnded, null, null);
         if (shown) return;
 
         _isInterStart = wasRunning;
         if (noVideoToast != null) noVideoToast.Show(origin);
         else Debug.Log(NoVideoToast.Message);
+    }
+
+    private Action? _rewardedComplete, _rewardedEnded;
+
+    private void RewardedEnded()
+    {
+        StartInterTimer(interTimer);
+        _rewardedComplete?.Invoke();
     }
 
     public void ShowBanner() => ADManager.Instance.BannerAds(true);

@@ -67,7 +67,7 @@ public class ControllerAnalytics : Behaviour
         if (impression.Revenue is not double revenue) return;
         var analytics = World.Current.Services.Find<IGeneralAnalytics>();
         if (analytics is null) return;
-        EventParameter[] parameters =
+        ReadOnlySpan<EventParameter> parameters =
         [
             new("ad_platform", AdPlatform),
             new("ad_source", impression.AdNetwork),

@@ -150,7 +150,8 @@ public class ReportManager : Behaviour
             new("crew_hired", crewHired),
             new("level_id", levelId));
 
-    private void Send(string eventType, int levelId, params EventParameter[] parameters) =>
+    // The parameters live on the stack for the call: the log copies them.
+    private void Send(string eventType, int levelId, params ReadOnlySpan<EventParameter> parameters) =>
         Service<IPublisherAnalytics>()?.CustomEvent(eventType, levelId, parameters);
 
     // Reporting never fails the game: without the services (a bare test scene) events are dropped, with one warning.

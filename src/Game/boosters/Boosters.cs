@@ -20,8 +20,23 @@ public abstract partial class BaseReward
     /// <summary>Rounded to <paramref name="decimals"/> places, halves to the even neighbour, as a float again.</summary>
     protected static float Round(float value, int decimals) => (float)Math.Round((double)value, decimals, MidpointRounding.ToEven);
 
-    /// <summary>"{0}" filled with a float's default text.</summary>
-    protected static string Fill(string format, float value) => string.Format(CultureInfo.InvariantCulture, format, value);
+    /// <summary>"{0}" filled with a float's default text, written into <paramref name="into"/>; returns its length.</summary>
+    protected static int Fill(string format, float value, Span<char> into)
+    {
+        int at = format.IndexOf("{0}", StringComparison.Ordinal);
+        format.AsSpan(0, at).CopyTo(into);
+        value.TryFormat(into[at..], out int n, default, CultureInfo.InvariantCulture);
+        var rest = format.AsSpan(at + 3);
+        rest.CopyTo(into[(at + n)..]);
+        return at + n + rest.Length;
+    }
+
+    /// <summary>The offer as <see cref="WriteOfferText"/> writes it, as a string of its own.</summary>
+    protected string OfferText(object rewardController)
+    {
+        Span<char> text = stackalloc char[OfferLength];
+        return new string(text[..WriteOfferText(rewardController, text)]);
+    }
 
     /// <summary>The reward controller, with this kind's pending removal stopped: a new application replaces it.</summary>
     protected static RewardingShipController? Reapply(object rewardController, ref Coroutine? lastRemoval)
@@ -43,10 +58,17 @@ public partial class IncomeIncreaseReward
 
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
+    private FishSellStand? _stand;
+    // One delegate for every application, made with the record rather than at the first.
+    private readonly Action _remove;
+
+    public IncomeIncreaseReward() => _remove = () => RemoveRewardEffect(_stand);
 
     public float CalculateValue() => Round(Draw(), 1);
 
-    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
+    public override string GetOfferText(object rewardController) => OfferText(rewardController);
+
+    public override int WriteOfferText(object rewardController, Span<char> into) => Fill(OfferFormat, calcValue = CalculateValue(), into);
 
     public override void ApplyReward(object rewardController)
     {
@@ -54,14 +76,16 @@ public partial class IncomeIncreaseReward
         var stand = ActiveStand(controller);
         if (stand is null) return;
         stand.SellMultiplier = calcValue;
-        _lastRemoval = controller.StartCoroutine(RemoveRewardEffect(stand));
+        // The removal after the booster's time, on the stand it was applied to.
+        _stand = stand;
+        _lastRemoval = controller.InvokeAfter(_remove, time);
     }
 
-    public IEnumerator RemoveRewardEffect(FishSellStand sellStand)
+    /// <summary>The end of the booster. The ship may have been replaced meanwhile: only a stand still there is set back.</summary>
+    public void RemoveRewardEffect(FishSellStand? sellStand)
     {
-        yield return new WaitForSeconds(time);
-        // The ship may have been replaced meanwhile: only a stand that is still there is set back.
         if (sellStand != null) sellStand.SellMultiplier = 1f;
+        _stand = null;
         _lastRemoval = null;
     }
 }
@@ -72,6 +96,10 @@ public partial class IncreaseFishPriceReward
 
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
+    private FishSellStand? _stand;
+    private readonly Action _remove;
+
+    public IncreaseFishPriceReward() => _remove = () => RemoveRewardEffect(_stand);
 
     /// <summary>The dearest unlocked species' price, plus a whole draw.</summary>
     public float CalculateValue(List<Environment.FishDataObject> fishList)
@@ -82,12 +110,16 @@ public partial class IncreaseFishPriceReward
         return highest + Round(Draw(), 0);
     }
 
-    public override string GetOfferText(object rewardController)
+    public override string GetOfferText(object rewardController) => OfferText(rewardController);
+
+    public override int WriteOfferText(object rewardController, Span<char> into)
     {
-        var fish = (rewardController as RewardingShipController)?.FishSource?.ActiveFishList ?? new List<Environment.FishDataObject>();
+        var fish = (rewardController as RewardingShipController)?.FishSource?.ActiveFishList ?? NoFish;
         calcValue = CalculateValue(fish);
-        return Fill(OfferFormat, calcValue);
+        return Fill(OfferFormat, calcValue, into);
     }
+
+    private static readonly List<Environment.FishDataObject> NoFish = [];
 
     public override void ApplyReward(object rewardController)
     {
@@ -95,13 +127,15 @@ public partial class IncreaseFishPriceReward
         var stand = ActiveStand(controller);
         if (stand is null) return;
         stand.OverrideMoneyValue(calcValue);
-        _lastRemoval = controller.StartCoroutine(RemoveRewardEffect(stand));
+        _stand = stand;
+        _lastRemoval = controller.InvokeAfter(_remove, time);
     }
 
-    public IEnumerator RemoveRewardEffect(FishSellStand sellStand)
+    /// <summary>The end of the booster, on a stand still there.</summary>
+    public void RemoveRewardEffect(FishSellStand? sellStand)
     {
-        yield return new WaitForSeconds(time);
         if (sellStand != null) sellStand.RemoveOverrideMoneyValue();
+        _stand = null;
         _lastRemoval = null;
     }
 }
@@ -115,7 +149,9 @@ public partial class MoneyOfferReward
     /// <summary>The draw truncated, down to a multiple of 50.</summary>
     public float CalculateValue() => (int)Draw() / 50 * 50;
 
-    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
+    public override string GetOfferText(object rewardController) => OfferText(rewardController);
+
+    public override int WriteOfferText(object rewardController, Span<char> into) => Fill(OfferFormat, calcValue = CalculateValue(), into);
 
     public override void ApplyReward(object rewardController)
     {
@@ -132,10 +168,19 @@ public partial class PlayerCrewSpeedReward
 
     [JsonIgnore] public float calcValue;
     private Coroutine? _lastRemoval;
+    // Whom the booster sped up, set back after its time: the hands as they were when it started.
+    private readonly List<CrewController> _crew = new(Deckhand.Game.Content.ShipTemplates.CrewSpots);
+    private PlayerMoveController? _player;
+    private bool _hasCrew;
+    private readonly Action _remove;
+
+    public PlayerCrewSpeedReward() => _remove = () => RemoveRewardEffects(_hasCrew ? _crew : null, _player);
 
     public float CalculateValue() => Round(Draw(), 1);
 
-    public override string GetOfferText(object rewardController) => Fill(OfferFormat, calcValue = CalculateValue());
+    public override string GetOfferText(object rewardController) => OfferText(rewardController);
+
+    public override int WriteOfferText(object rewardController, Span<char> into) => Fill(OfferFormat, calcValue = CalculateValue(), into);
 
     public override void ApplyReward(object rewardController)
     {
@@ -143,24 +188,30 @@ public partial class PlayerCrewSpeedReward
         var player = controller.PlayerUpgradeShipController?.GetComponent<PlayerMoveController>();
         if (player is not null) player.SpeedMultiplier = calcValue;
 
-        List<CrewController>? crew = null;
+        _crew.Clear();
+        bool crewFound = false;
         if (controller.PlayerUpgradeShipController?.CurrentShipObject?.GetComponent<ShipCrewController>() is { } ship)
         {
-            crew = new List<CrewController>(ship.ActiveCrewList);
-            foreach (var member in crew)
+            crewFound = true;
+            _crew.AddRange(ship.ActiveCrewList);
+            foreach (var member in _crew)
                 if (member != null && member.GetComponent<AIMover>() is { } mover) mover.SpeedMultiplier = calcValue;
         }
-        _lastRemoval = controller.StartCoroutine(RemoveRewardEffects(crew, player));
+        _player = player;
+        _hasCrew = crewFound;
+        _lastRemoval = controller.InvokeAfter(_remove, time);
     }
 
-    public IEnumerator RemoveRewardEffects(List<CrewController>? crewList, PlayerMoveController? playerMover)
+    /// <summary>The end of the booster: the player, then every hand still in the list and still there, back to 1.</summary>
+    public void RemoveRewardEffects(List<CrewController>? crewList, PlayerMoveController? playerMover)
     {
-        yield return new WaitForSeconds(time);
         if (playerMover != null) playerMover.SpeedMultiplier = 1f;
         Debug.Log(RemovedMessage);
         if (crewList is not null)
             foreach (var member in crewList)
                 if (member != null && member.GetComponent<AIMover>() is { } mover) mover.SpeedMultiplier = 1f;
+        if (ReferenceEquals(crewList, _crew)) _crew.Clear();
+        _player = null;
         _lastRemoval = null;
     }
 }

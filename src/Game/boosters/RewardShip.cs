@@ -8,7 +8,7 @@ namespace Controllers;
 /// The small reward ship: it sails to its stop beside the player's ship, waits there for its stay time (a tap on it
 /// opens the offer and holds the clock), then sails away.
 /// </summary>
-public class RewardShip : Behaviour
+public class RewardShip : Behaviour, IReusable
 {
     /// <summary>A press and release less than about 31.6 pixels apart is a tap; a longer drag (a joystick swipe) is not.</summary>
     public const float TapSquaredDistance = 1000f;
@@ -49,6 +49,15 @@ public class RewardShip : Behaviour
     /// <summary>Seconds of the stay counted so far.</summary>
     public float StayTimer => _timer;
 
+    public void ResetForReuse()
+    {
+        _rewardingShipController = null;
+        (_stayTime, _timer, _timerOn) = (0f, 0f, false);
+        (_lastMousePos, _pressedOnShip) = (default, false);
+        _offerPanel = null;
+        _interactionAvailable = false;
+    }
+
     public void SetParameters(GameObject? panel, float stayTime, RewardingShipController controllerRef, Transform targetPoint,
         GameObject? onboardUI, Transform? playerTransform)
     {
@@ -56,19 +65,29 @@ public class RewardShip : Behaviour
         _rewardingShipController = controllerRef;
         _stayTime = stayTime;
         onboardUIcontroller?.SetUIObject(onboardUI, playerTransform);
-        SetSailToTarget(targetPoint, () =>
-        {
-            if (onboardUIcontroller is not null) onboardUIcontroller.IsActive = true;
-            InteractionAvailable = true;
-            TimerOn = true;
-        });
+        SetSailToTarget(targetPoint, Arrived);
     }
+
+    private static readonly Action<RewardShip> Arrived = static ship =>
+    {
+        if (ship.onboardUIcontroller is not null) ship.onboardUIcontroller.IsActive = true;
+        ship.InteractionAvailable = true;
+        ship.TimerOn = true;
+    };
 
     public void SetSailToTarget(Transform targetPoint, Action? onArriveAction)
     {
-        var to = new Vector3(targetPoint.position.X, transform.position.Y, targetPoint.position.Z);
-        var tween = transform.TweenMove(to, speed).SetSpeedBased();
+        var tween = Sail(targetPoint);
         if (onArriveAction is not null) tween.OnComplete(onArriveAction);
+    }
+
+    /// <summary>As the other, with the arrival told which ship arrived: no closure a voyage.</summary>
+    public void SetSailToTarget(Transform targetPoint, Action<RewardShip> onArrive) => Sail(targetPoint).OnComplete(onArrive, this);
+
+    private Tween Sail(Transform targetPoint)
+    {
+        var to = new Vector3(targetPoint.position.X, transform.position.Y, targetPoint.position.Z);
+        return transform.TweenMove(to, speed).SetSpeedBased();
     }
 
     protected internal override void Update()

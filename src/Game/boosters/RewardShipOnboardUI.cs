@@ -4,7 +4,7 @@ using UI;
 namespace Controllers;
 
 /// <summary>While the reward ship waits, the screen marker shows whenever the player is far from it along the ship's length (x).</summary>
-public class RewardShipOnboardUI : Behaviour
+public class RewardShipOnboardUI : Behaviour, IReusable
 {
     /// <summary>How far apart along x the player and the reward ship must be for the marker to show.</summary>
     public float activeDistance = 6f;
@@ -13,6 +13,13 @@ public class RewardShipOnboardUI : Behaviour
     private Transform? _playerTransform;
 
     public bool IsActive { get; set; }
+
+    public void ResetForReuse()
+    {
+        _uiObject = null;
+        _playerTransform = null;
+        IsActive = false;
+    }
 
     public void SetUIObject(GameObject? uiObj, Transform? playerTransform)
     {

@@ -184,19 +184,37 @@ public class RewardingShipController : Behaviour
     {
         _offered = reward;
         _offerLive = true;
-        var visit = _lastRewardShip;
+        // Visits are counted, not told apart by their ship: the boat of one visit comes back from its pool for a later one.
+        _visit++;
         if (freeButton is not null)
         {
             freeButton.RemoveAllListeners();
-            freeButton.AddListener(() => ADWorker.Instance?.ShowRewarded(() =>
-            {
-                // Granted only while this visit's offer still stands.
-                if (!_offerLive || visit == null || visit != _lastRewardShip || !ReferenceEquals(_offered, reward)) return;
-                StartBonus(reward);
-            }));
+            freeButton.AddListener(_watchOffer ??= WatchOffer);
         }
-        if (offerText is not null) offerText.text = reward.GetOfferText(this);
-        if (offerIcon is not null) offerIcon.sprite = GetIconFromResources(reward);
+        if (offerText is not null)
+        {
+            // Worded into the widget's own buffer: a visit makes no string.
+            Span<char> text = stackalloc char[BaseReward.OfferLength];
+            offerText.SetText(text[..reward.WriteOfferText(this, text)]);
+        }
+        if (offerIcon is not null) offerIcon.sprite = IconOf(reward);
+    }
+
+    private int _visit, _askedVisit;
+    private BaseReward? _asked;
+    private Action? _watchOffer, _offerWatched;
+
+    // The video is asked for this visit's offer; when it has been watched, the booster starts if that offer still stands.
+    private void WatchOffer()
+    {
+        (_askedVisit, _asked) = (_visit, _offered);
+        ADWorker.Instance?.ShowRewarded(_offerWatched ??= OfferWatched);
+    }
+
+    private void OfferWatched()
+    {
+        if (!_offerLive || _lastRewardShip == null || _askedVisit != _visit || _asked is null || !ReferenceEquals(_offered, _asked)) return;
+        StartBonus(_asked);
     }
 
     public void StartBonus(BaseReward reward)
@@ -212,7 +230,7 @@ public class RewardingShipController : Behaviour
     {
         if (effectIcon is not null)
         {
-            effectIcon.sprite = GetIconFromResources(reward);
+            effectIcon.sprite = IconOf(reward);
             effectIcon.gameObject.SetActive(true);
         }
         if (effectProgressImage is not null) effectProgressImage.fillAmount = 1f;
@@ -241,6 +259,21 @@ public class RewardingShipController : Behaviour
 
     public static Sprite? GetIconFromResources(BaseReward reward) => Resources.Load<Sprite>(IconPath + reward.iconName);
 
+    // The boosters' icons found so far, by name: the path is put together once an icon, not at every visit.
+    private readonly Dictionary<string, Sprite?> _icons = new(StringComparer.Ordinal);
+
+    private Sprite? IconOf(BaseReward reward)
+    {
+        string name = reward.iconName ?? "";
+        if (!_icons.TryGetValue(name, out var icon)) _icons[name] = icon = GetIconFromResources(reward);
+        return icon;
+    }
+
+    private static readonly Action<RewardShip> SailedAway = static ship =>
+    {
+        if (ship != null) Destroy(ship.gameObject);
+    };
+
     public void CurrentRewardShipOutOfTime()
     {
         _offerLive = false;
@@ -251,10 +284,7 @@ public class RewardingShipController : Behaviour
             leaving.InteractionAvailable = false;
             leaving.TimerOn = false;
             if (rewardShipFarAwayPosition != null)
-                leaving.SetSailToTarget(rewardShipFarAwayPosition, () =>
-                {
-                    if (leaving != null) Destroy(leaving.gameObject);
-                });
+                leaving.SetSailToTarget(rewardShipFarAwayPosition, SailedAway);
             else Destroy(leaving.gameObject);
         }
         onboardUIObject?.SetActive(false);

@@ -6,7 +6,7 @@ using Enums;
 namespace Collectables;
 
 /// <summary>An item that characters carry: fish, bait or wood.</summary>
-public class Collectable : Behaviour
+public class Collectable : Behaviour, IReusable
 {
     public CollectableType collectableType;
 
@@ -22,8 +22,17 @@ public class Collectable : Behaviour
     /// <summary>The id of this item's layout move on a stack, made once (see <see cref="Formation"/>).</summary>
     internal object? FormationId;
 
+    // The layout id stays: it names this item's moves, whose tweens ended with its last life.
+    public void ResetForReuse()
+    {
+        id = 0;
+        sellValue = 0f;
+    }
+
     protected internal override void Awake()
     {
+        // Boxed once in the item's first life, not the first time it is stacked, which may come late in play.
+        FormationId ??= Formation.NewId(transform);
         if (collectableType == CollectableType.Fish && fishDataObject is not null)
         {
             id = fishDataObject.id;

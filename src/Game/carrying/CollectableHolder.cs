@@ -33,6 +33,7 @@ public class CollectableHolder : Behaviour
     public readonly float maxYValue = 0.1f;
 
     private bool _hasShipJustUpgraded;
+    private Action? _onShipUpgradeComplete;
     private List<GameObject> _collectedItems = new();
     private CollectableType _currentCollectable;
     private PlayerAnimationController? _playerAnimationController;
@@ -182,7 +183,7 @@ public class CollectableHolder : Behaviour
             }
         }
         _hasShipJustUpgraded = true;
-        Invoke(OnShipUpgradeComplete, afterShipUpgradeContinueWorkDelay);
+        Invoke(_onShipUpgradeComplete ??= OnShipUpgradeComplete, afterShipUpgradeContinueWorkDelay);
     }
 
     private void OnShipUpgradeComplete() => _hasShipJustUpgraded = false;

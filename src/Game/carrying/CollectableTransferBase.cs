@@ -22,6 +22,52 @@ public class HolderData
 }
 
 /// <summary>
+/// One character's transfer routine in an area whose steps are <see cref="CollectableTransferBase.Step"/>: made once and
+/// started again for each character that walks in after the last one it served has left, so that walking in allocates
+/// nothing.
+/// </summary>
+public sealed class TransferRoutine : IEnumerator
+{
+    /// <summary>What a step returns to end the routine.</summary>
+    public static readonly object End = new();
+
+    private readonly CollectableTransferBase _area;
+
+    internal TransferRoutine(CollectableTransferBase area) => _area = area;
+
+    /// <summary>The carry stack it serves.</summary>
+    public CollectableHolder Holder { get; private set; } = null!;
+
+    /// <summary>The step it is at; 0 when it begins. Each step sets the next.</summary>
+    public int At { get; set; }
+
+    public object? Current { get; private set; }
+
+    internal void Begin(CollectableHolder holder)
+    {
+        Holder = holder;
+        At = 0;
+        Current = null;
+    }
+
+    internal void Forget() => (Holder, Current) = (null!, null);
+
+    public bool MoveNext()
+    {
+        var wait = _area.Step(this);
+        if (ReferenceEquals(wait, End))
+        {
+            Current = null;
+            return false;
+        }
+        Current = wait;
+        return true;
+    }
+
+    public void Reset() => At = 0;
+}
+
+/// <summary>
 /// A trigger area that moves items between a character's carry stack and itself, one item per transfer delay,
 /// with one routine per character inside. Subclasses supply the routine.
 /// </summary>
@@ -48,13 +94,29 @@ public abstract class CollectableTransferBase : Behaviour
 
     protected IEnumerator? _transferCollectableEnumerator;
     protected List<HolderData> _holderDatas = new();
+    // Entries and routines of characters that have left, for the next ones.
+    private readonly Stack<HolderData> _freeHolderDatas = new();
+    private readonly Stack<TransferRoutine> _freeRoutines = new();
 
     /// <summary>The running routines, oldest first.</summary>
     public IReadOnlyList<HolderData> HolderDatas => _holderDatas;
 
     protected internal override void Awake()
     {
-        _holderDatas = new List<HolderData>();
+        // Everyone aboard it serves may stand here at once: their entries and routines are made now, not the first
+        // time a crowd gathers in the middle of play.
+        int most = allowedCharacterType switch
+        {
+            CharacterType.Player => 1,
+            CharacterType.Crew => Deckhand.Game.Content.ShipTemplates.CrewSpots,
+            _ => 1 + Deckhand.Game.Content.ShipTemplates.CrewSpots,
+        };
+        _holderDatas = new List<HolderData>(most);
+        for (int i = 0; i < most; i++)
+        {
+            _freeHolderDatas.Push(new HolderData(null!, null!));
+            _freeRoutines.Push(new TransferRoutine(this));
+        }
         WaitHalfSecond = new WaitForSeconds(0.5f);
         WaitForTransferDelay = new WaitForSeconds(transferDelay);
         InitiateAudioSource();
@@ -74,7 +136,13 @@ public abstract class CollectableTransferBase : Behaviour
 
         var routine = TransferCollectable(holder);
         _transferCollectableEnumerator = routine;
-        var data = new HolderData(holder, routine);
+        HolderData data;
+        if (_freeHolderDatas.Count > 0)
+        {
+            data = _freeHolderDatas.Pop();
+            (data.holder, data.holderEnum) = (holder, routine);
+        }
+        else data = new HolderData(holder, routine);
         _holderDatas.Add(data);
         data.routine = StartCoroutine(routine);
     }
@@ -91,6 +159,8 @@ public abstract class CollectableTransferBase : Behaviour
             var data = _holderDatas[i];
             if (!ReferenceEquals(data.holder.gameObject, go)) continue;
             if (data.routine is not { IsDone: true } || !CanTransferAgain(data.holder)) return;
+            // The routine that ended serves again.
+            Free(data.holderEnum);
             var routine = TransferCollectable(data.holder);
             _transferCollectableEnumerator = routine;
             data.holderEnum = routine;
@@ -118,13 +188,25 @@ public abstract class CollectableTransferBase : Behaviour
         if (holder is null) return;
         for (int i = 0; i < _holderDatas.Count; i++)
         {
-            if (_holderDatas[i].holder != holder) continue;
-            StopCoroutine(_holderDatas[i].holderEnum);
+            var data = _holderDatas[i];
+            if (data.holder != holder) continue;
+            StopCoroutine(data.holderEnum);
             _holderDatas.RemoveAt(i);
+            // Its routine and its entry serve the next character that walks in.
+            Free(data.holderEnum);
+            (data.holder, data.holderEnum, data.routine) = (null!, null!, null);
+            _freeHolderDatas.Push(data);
             break;
         }
         // Also for a character the area refused, and while others are still inside.
         ExitArea();
+    }
+
+    private void Free(IEnumerator routine)
+    {
+        if (routine is not TransferRoutine reused || _freeRoutines.Contains(reused)) return;
+        reused.Forget();
+        _freeRoutines.Push(reused);
     }
 
     /// <summary>Runs after every carrying character leaves.</summary>
@@ -132,37 +214,55 @@ public abstract class CollectableTransferBase : Behaviour
     {
     }
 
-    /// <summary>Makes the (not yet started) transfer routine for one carry stack.</summary>
-    protected virtual IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    /// <summary>
+    /// Makes the (not yet started) transfer routine for one carry stack. The base waits one frame and ends; the areas
+    /// of the game give theirs as <see cref="Step"/>s of a reused routine (<see cref="StepRoutine"/>).
+    /// </summary>
+    protected virtual IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    /// <summary>A routine of this area's <see cref="Step"/>s for the carry stack, made again only when none is free.</summary>
+    protected TransferRoutine StepRoutine(CollectableHolder collectableHolder)
     {
-        yield return null;
+        var routine = _freeRoutines.Count > 0 ? _freeRoutines.Pop() : new TransferRoutine(this);
+        routine.Begin(collectableHolder);
+        return routine;
     }
 
     /// <summary>
-    /// The routine of a sink: every transfer delay it takes the stack's top item of the area's kind and hands it
-    /// to <paramref name="taken"/>, still where the carrier held it; it ends when the stack yields nothing.
+    /// One step of a routine: what it does when it is resumed at <see cref="TransferRoutine.At"/>, and what it waits
+    /// for then (<see cref="TransferRoutine.End"/> to end). The base waits one frame and ends.
     /// </summary>
-    protected IEnumerator TakeEach(CollectableHolder holder, Action<Transform> taken) => TakeEach(holder, false, null, taken);
+    protected internal virtual object? Step(TransferRoutine routine)
+    {
+        if (routine.At > 0) return TransferRoutine.End;
+        routine.At = 1;
+        return null;
+    }
 
     /// <summary>
-    /// As <see cref="TakeEach(CollectableHolder, Action{Transform})"/>, but each item first leaves the carrier for
-    /// <paramref name="parent"/> (none: the top level), keeping its place in the world.
+    /// The steps of a sink: every transfer delay it takes the stack's top item of the area's kind and hands it to
+    /// <see cref="Taken"/>, still where the carrier held it, or first moved to <paramref name="parent"/> (none: the top
+    /// level) keeping its place in the world when <paramref name="detach"/>; it ends when the stack yields nothing.
     /// </summary>
-    protected IEnumerator TakeEach(CollectableHolder holder, Transform? parent, Action<Transform> taken) =>
-        TakeEach(holder, true, parent, taken);
-
-    private IEnumerator TakeEach(CollectableHolder holder, bool detach, Transform? parent, Action<Transform> taken)
+    protected object? SinkStep(TransferRoutine routine, bool detach = false, Transform? parent = null)
     {
-        while (true)
+        if (routine.At == 0)
         {
-            yield return WaitForTransferDelay;
-            if (!HasRoom) yield break;
-            var item = holder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (item is null) yield break;
-            var t = item.transform;
-            if (detach) t.SetParent(parent, true);
-            taken(t);
+            routine.At = 1;
+            return WaitForTransferDelay;
         }
+        if (!HasRoom) return TransferRoutine.End;
+        var item = routine.Holder.TakeFromCollectedItems(allowedCollectableType, name);
+        if (item is null) return TransferRoutine.End;
+        var t = item.transform;
+        if (detach) t.SetParent(parent, true);
+        Taken(t, routine.Holder);
+        return WaitForTransferDelay;
+    }
+
+    /// <summary>What a sink does with each item it takes from <paramref name="from"/>.</summary>
+    protected virtual void Taken(Transform item, CollectableHolder from)
+    {
     }
 
     /// <summary>The onboarding hears that the player did what this area's step asks; the area reports it once.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Collectables;
+using Controllers;
 using Deckhand.Engine;
 using Enums;
 using Sound;
@@ -46,21 +47,35 @@ public class FishBaitBucket : CollectableTransferBase
         RemoveSpawnObject();
     }
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
-        TakeEach(collectableHolder, bait =>
-        {
-            SpawnNewFishFood();
-            bait.TweenJump(transform.position, 1f, 1, 0.5f);
-            bait.TweenScale(bait.localScale * 0.5f, 0.5f).OnComplete(static b => Destroy(b.gameObject), bait);
-            _currentBaitCount++;
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
-            if (collectableHolder.OwnerType == CharacterType.Player)
-            {
-                Haptic.HapticCollect();
-                SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
-            }
-            TutorialHookPoint();
-        });
+    protected internal override object? Step(TransferRoutine routine)
+    {
+        // A hand gives only to the rod it has claimed: one passing through keeps its bait for its own rod, which would
+        // otherwise come up short while this bucket piled up bait its rod may never spend.
+        var holder = routine.Holder;
+        if (routine.At > 0 && holder.OwnerType == CharacterType.Crew && holder.GetComponent<CrewController>() is { } hand &&
+            !ClaimedBy(hand))
+            return holder.CurrentStackCount == 0 ? TransferRoutine.End : WaitForTransferDelay;
+        return SinkStep(routine);
+    }
+
+    private bool ClaimedBy(CrewController hand) => hand.TargetRod?.rod is { } rod && rod != null && rod.FishBaitBucket == this;
+
+    protected override void Taken(Transform bait, CollectableHolder from)
+    {
+        SpawnNewFishFood();
+        bait.TweenJump(transform.position, 1f, 1, 0.5f);
+        bait.TweenScale(bait.localScale * 0.5f, 0.5f).OnComplete(static b => Destroy(b.gameObject), bait);
+        _currentBaitCount++;
+
+        if (from.OwnerType == CharacterType.Player)
+        {
+            Haptic.HapticCollect();
+            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
+        }
+        TutorialHookPoint();
+    }
 
     private void RemoveSpawnObject()
     {

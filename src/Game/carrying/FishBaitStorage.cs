@@ -19,25 +19,30 @@ public class FishBaitStorage : CollectableTransferBase
 
     protected override void ExitArea() => animator?.SetBool(RunHash, false);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    // The machine runs and waits a transfer delay; then, whenever the stack can take bait (asked every half second),
+    // one new bait and a transfer delay.
+    protected internal override object? Step(TransferRoutine routine)
     {
-        animator?.SetBool(RunHash, true);
-        yield return WaitForTransferDelay;
-        while (true)
+        if (routine.At == 0)
         {
-            while (!CheckCanBuy(collectableHolder)) yield return WaitHalfSecond;
-
-            var bait = Instantiate(fishBaitTemplate, transform.position, System.Numerics.Quaternion.Identity);
-            bait.name = "Fish Bait";
-            collectableHolder.AddCollectables(bait.transform, name, 0f);
-            if (collectableHolder.OwnerType == CharacterType.Player)
-            {
-                Haptic.HapticCollect();
-                SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
-            }
-            TutorialHookPoint();
-
-            yield return WaitForTransferDelay;
+            animator?.SetBool(RunHash, true);
+            routine.At = 1;
+            return WaitForTransferDelay;
         }
+        var holder = routine.Holder;
+        if (!CheckCanBuy(holder)) return WaitHalfSecond;
+
+        var bait = Instantiate(fishBaitTemplate, transform.position, System.Numerics.Quaternion.Identity);
+        bait.name = "Fish Bait";
+        holder.AddCollectables(bait.transform, name, 0f);
+        if (holder.OwnerType == CharacterType.Player)
+        {
+            Haptic.HapticCollect();
+            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectBait);
+        }
+        TutorialHookPoint();
+        return WaitForTransferDelay;
     }
 }

@@ -24,6 +24,7 @@ public class FishBucket : CollectableTransferBase
     public Text? countShadowText;
 
     private List<FishBucketData> _fishBucketDatas = new();
+    private readonly Stack<FishBucketData> _spareEntries = new();
     private StorageManager? _storageManager;
 
     public bool HasStorageLimitReached { get; private set; }
@@ -66,21 +67,28 @@ public class FishBucket : CollectableTransferBase
     public bool CheckCanBuy(CollectableHolder collectableHolder) =>
         collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Fish);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
-    {
-        while (true)
-        {
-            yield return WaitForTransferDelay;
-            while (!CheckCanBuy(collectableHolder)) yield return WaitHalfSecond;
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
-            var fish = TakeLastFish();
-            if (fish is null) continue;
-            collectableHolder.AddCollectables(fish.transform, name, 0f);
-            TutorialHookPoint();
-            AudioSource.volume = 0.1f;
-            Haptic.HapticCollect();
-            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
+    // Every transfer delay, once the stack can take a fish (asked every half second): the newest fish, if there is one.
+    // It never ends by itself.
+    protected internal override object? Step(TransferRoutine routine)
+    {
+        if (routine.At == 0)
+        {
+            routine.At = 1;
+            return WaitForTransferDelay;
         }
+        var holder = routine.Holder;
+        if (!CheckCanBuy(holder)) return WaitHalfSecond;
+
+        var fish = TakeLastFish();
+        if (fish is null) return WaitForTransferDelay;
+        holder.AddCollectables(fish.transform, name, 0f);
+        TutorialHookPoint();
+        AudioSource.volume = 0.1f;
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
+        return WaitForTransferDelay;
     }
 
     private FishController? TakeLastFish()
@@ -88,12 +96,14 @@ public class FishBucket : CollectableTransferBase
         if (_fishBucketDatas.Count == 0) return null;
         var entry = _fishBucketDatas[^1];
         _fishBucketDatas.RemoveAt(_fishBucketDatas.Count - 1);
+        var (fish, prefabName) = (entry.FishController, entry.prefabName);
+        // The entry serves the next fish that lands.
+        (entry.FishController, entry.prefabName) = (null, null);
+        _spareEntries.Push(entry);
 
-        var fish = entry.FishController;
         if (fish == null)
         {
-            var template = Resources.Load<Template>(CatchFishController.FishPrefabPath + entry.prefabName)
-                           ?? throw new InvalidOperationException($"no fish template named '{entry.prefabName}'");
+            var template = TemplateOf(prefabName) ?? throw new InvalidOperationException($"no fish template named '{prefabName}'");
             fish = Instantiate(template).GetComponent<FishController>()!;
             fish.transform.position = fishArrivePos.position;
             fish.transform.localEulerAngles = fish.transform.localEulerAngles + new Vector3(90f, 0f, 0f);
@@ -109,6 +119,11 @@ public class FishBucket : CollectableTransferBase
         return fish;
     }
 
+    // The fish templates found so far, by name: the path is put together once a species, not once a fish.
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+
+    private Template? TemplateOf(string? prefabName) => CatchFishController.FindTemplate(_templates, prefabName);
+
     private void FishToBucketTween(FishController fish)
     {
         var t = fish.transform;
@@ -119,30 +134,55 @@ public class FishBucket : CollectableTransferBase
 
         t.TweenJump(fishArrivePos.position, jumpPower, 1, moveToBucketDuration).SetEase(Ease.Linear);
         t.TweenRotate(targetRotation, moveToBucketDuration).SetEase(Ease.Linear);
-        t.TweenScale(scale * 0.5f, moveToBucketDuration).SetEase(Ease.Linear).OnComplete(() =>
+        var flight = _flights.Count > 0 ? _flights.Pop() : new Flight(this);
+        (flight.Fish, flight.Scale) = (fish, scale);
+        t.TweenScale(scale * 0.5f, moveToBucketDuration).SetEase(Ease.Linear).OnComplete(Landed, flight);
+    }
+
+    /// <summary>A fish on its way into the bucket and the scale it lands back at; kept for the next fish once it has.</summary>
+    private sealed class Flight(FishBucket bucket)
+    {
+        public readonly FishBucket Bucket = bucket;
+        public FishController Fish = null!;
+        public Vector3 Scale;
+    }
+
+    private readonly Stack<Flight> _flights = new();
+
+    private static readonly Action<Flight> Landed = static flight =>
+    {
+        var (bucket, fish, scale) = (flight.Bucket, flight.Fish, flight.Scale);
+        flight.Fish = null!;
+        // The ship (and this bucket with it) may have gone while the fish was in the air.
+        if (bucket == null)
         {
-            // The ship (and this bucket with it) may have gone while the fish was in the air.
-            if (this == null)
-            {
-                Destroy(fish.gameObject);
-                return;
-            }
-            PlayWaterSplash();
-            t.localScale = scale;
-            // Kept under the bucket so a held fish goes with its ship instead of lingering hidden in the scene.
-            t.SetParent(transform, true);
-            fish.gameObject.SetActive(false);
-            fish.IsInList = true;
-            fish.SetAnimatorState(true);
-            _fishBucketDatas.Add(new FishBucketData { FishController = fish, prefabName = fish.PrefabName });
-            fishEffect?.SetActive(true);
-            SaveFishListData();
-            UpdateUI();
-            CheckStorageIsFull();
-            AudioSource.volume = 0.05f;
-            Haptic.HapticCollect();
-            SoundManager.Instance.PlaySound(AudioSource, SoundType.FishToBucket);
-        });
+            Destroy(fish.gameObject);
+            return;
+        }
+        bucket._flights.Push(flight);
+        bucket.Land(fish, scale);
+    };
+
+    private void Land(FishController fish, Vector3 scale)
+    {
+        var t = fish.transform;
+        PlayWaterSplash();
+        t.localScale = scale;
+        // Kept under the bucket so a held fish goes with its ship instead of lingering hidden in the scene.
+        t.SetParent(transform, true);
+        fish.gameObject.SetActive(false);
+        fish.IsInList = true;
+        fish.SetAnimatorState(true);
+        var entry = _spareEntries.Count > 0 ? _spareEntries.Pop() : new FishBucketData();
+        (entry.FishController, entry.prefabName) = (fish, fish.PrefabName);
+        _fishBucketDatas.Add(entry);
+        fishEffect?.SetActive(true);
+        SaveFishListData();
+        UpdateUI();
+        CheckStorageIsFull();
+        AudioSource.volume = 0.05f;
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(AudioSource, SoundType.FishToBucket);
     }
 
     private void PlayWaterSplash()
@@ -156,7 +196,7 @@ public class FishBucket : CollectableTransferBase
 
     private void UpdateUI()
     {
-        var text = $"{_fishBucketDatas.Count}";
+        var text = Tools.NumberFormat.Integer(_fishBucketDatas.Count);
         if (countText is not null) countText.text = text;
         if (countShadowText is not null) countShadowText.text = text;
     }

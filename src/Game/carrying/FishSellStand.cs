@@ -21,6 +21,8 @@ public class FishSellStand : CollectableTransferBase
     private float _overrideMoneyValue;
     private bool _moneyOverride;
     private List<MoneyData> _moneyValueList = new();
+    // Entries of piles picked up, for the next piles laid down: a sale makes no new record.
+    private readonly Stack<MoneyData> _spareMoney = new();
     private StorageManager? _storageManager;
     // Piles paid this frame and not yet taken off the list: how many of each value.
     private readonly Dictionary<float, int> _paidValues = new();
@@ -67,6 +69,7 @@ public class FishSellStand : CollectableTransferBase
         ApplyPaidValues();
         var index = _moneyValueList.FindIndex(m => m.value == value);
         if (index < 0) return;
+        _spareMoney.Push(_moneyValueList[index]);
         _moneyValueList.RemoveAt(index);
         SaveData();
     }
@@ -88,23 +91,31 @@ public class FishSellStand : CollectableTransferBase
 
     protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
-        TakeEach(collectableHolder, fishSpawnSlotList[0].parent, fish =>
-        {
-            Haptic.HapticCollect();
-            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
-            float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
-            fish.TweenLocalJump(FishSlotPosition(), 2f, 1, transferDelay);
-            fish.TweenLocalRotate(fishSpawnSlotList[0].localRotation, transferDelay);
-            fish.TweenScale(System.Numerics.Vector3.One, transferDelay).OnComplete(() =>
-            {
-                Destroy(fish.gameObject, destroyFishDuration);
-                SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
-                Controllers.PlayStats.Instance?.CountSold();
-                TutorialHookPoint();
-            });
-        });
+    protected internal override object? Step(TransferRoutine routine) =>
+        SinkStep(routine, detach: true, parent: fishSpawnSlotList[0].parent);
+
+    protected override void Taken(Transform fish, CollectableHolder from)
+    {
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectFish);
+        fish.TweenLocalJump(FishSlotPosition(), 2f, 1, transferDelay);
+        fish.TweenLocalRotate(fishSpawnSlotList[0].localRotation, transferDelay);
+        fish.TweenScale(System.Numerics.Vector3.One, transferDelay).OnComplete(_landed ??= Landed, fish);
+    }
+
+    private Action<Transform>? _landed;
+
+    // The fish's price is its own (set when it woke); the pile's worth is decided now, as it lands.
+    private void Landed(Transform fish)
+    {
+        float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
+        Destroy(fish.gameObject, destroyFishDuration);
+        SpawnMoneyPile(price, addToList: true, showMoneyMovement: true);
+        Controllers.PlayStats.Instance?.CountSold();
+        TutorialHookPoint();
+    }
 
     protected internal override void OnTriggerExit(Collider other)
     {
@@ -135,7 +146,14 @@ public class FishSellStand : CollectableTransferBase
         if (!addToList) return;
         // Piles paid earlier this frame come off first: one of them may have the value of the new pile.
         ApplyPaidValues();
-        _moneyValueList.Add(new MoneyData(value));
+        MoneyData entry;
+        if (_spareMoney.Count > 0)
+        {
+            entry = _spareMoney.Pop();
+            entry.value = value;
+        }
+        else entry = new MoneyData(value);
+        _moneyValueList.Add(entry);
         SaveData();
     }
 
@@ -153,6 +171,7 @@ public class FishSellStand : CollectableTransferBase
             if (_paidValues.TryGetValue(money.value, out int n) && n > 0)
             {
                 _paidValues[money.value] = n - 1;
+                _spareMoney.Push(money);
                 continue;
             }
             _moneyValueList[kept++] = money;

@@ -55,7 +55,9 @@ public static class Formation
 
     // An item keeps its id, boxed once: a stack lays all of its items out again at every add.
     private static object IdOf(Transform item) =>
-        item.GetComponent<Collectable>() is { } c ? c.FormationId ??= new FormationMove(item) : new FormationMove(item);
+        item.GetComponent<Collectable>() is { } c ? c.FormationId ??= NewId(item) : NewId(item);
+
+    internal static object NewId(Transform item) => new FormationMove(item);
 
     private readonly record struct FormationMove(Transform Item);
 }

@@ -15,18 +15,25 @@ public class SellBox : CollectableTransferBase
 
     protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) =>
-        TakeEach(collectableHolder, null, fish =>
-        {
-            float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
-            fish.TweenJump(transform.position, 1f, 1, transferDelay);
-            fish.TweenScale(fish.localScale / 3f, transferDelay).OnComplete(() =>
-            {
-                Destroy(fish.gameObject);
-                SpawnMoneyPiles(price);
-                TutorialHookPoint();
-            });
-        });
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    protected internal override object? Step(TransferRoutine routine) => SinkStep(routine, detach: true);
+
+    protected override void Taken(Transform fish, CollectableHolder from)
+    {
+        fish.TweenJump(transform.position, 1f, 1, transferDelay);
+        fish.TweenScale(fish.localScale / 3f, transferDelay).OnComplete(_landed ??= Landed, fish);
+    }
+
+    private Action<Transform>? _landed;
+
+    private void Landed(Transform fish)
+    {
+        float price = fish.GetComponent<Collectable>()?.sellValue ?? 0f;
+        Destroy(fish.gameObject);
+        SpawnMoneyPiles(price);
+        TutorialHookPoint();
+    }
 
     private void SpawnMoneyPiles(float currencyToAdd)
     {

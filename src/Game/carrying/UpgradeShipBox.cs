@@ -60,38 +60,48 @@ public class UpgradeShipBox : CollectableTransferBase
 
     protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Wood);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    // Every transfer delay, once the pause after a ship change is over (asked every half second): one wood from the
+    // stack; the ship changes once the cost is paid and the last planks have landed.
+    protected internal override object? Step(TransferRoutine routine)
     {
-        while (true)
+        if (routine.At == 0)
         {
-            yield return WaitForTransferDelay;
-            while (collectableHolder.HasShipJustUpgraded) yield return WaitHalfSecond;
-
-            if (UpgradeCost - _inFlight <= 0)
-            {
-                // The last planks are still landing: the ship moves on as the last one lands.
-                if (_inFlight > 0) continue;
-                // A remaining cost below 0 (damaged or older data) moves on like 0 instead of locking the box for good.
-                if (isFullUpgradeRequired) TutorialHookPoint();
-                _upgradeShipController?.UpgradeToNextShip();
-                yield break;
-            }
-
-            var item = collectableHolder.TakeFromCollectedItems(allowedCollectableType, name);
-            if (item is null) yield break;
-            _inFlight++;
-            var t = item.transform;
-            t.SetParent(null, true);
-            t.TweenJump(transform.position, 1f, 1, transferDelay);
-            t.TweenScale(t.localScale / 3f, transferDelay).OnComplete(() => Landed(item));
-            Haptic.HapticCollect();
-            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectWood);
-            if (!isFullUpgradeRequired) TutorialHookPoint();
+            routine.At = 1;
+            return WaitForTransferDelay;
         }
+        var holder = routine.Holder;
+        if (holder.HasShipJustUpgraded) return WaitHalfSecond;
+
+        if (UpgradeCost - _inFlight <= 0)
+        {
+            // The last planks are still landing: the ship moves on as the last one lands.
+            if (_inFlight > 0) return WaitForTransferDelay;
+            // A remaining cost below 0 (damaged or older data) moves on like 0 instead of locking the box for good.
+            if (isFullUpgradeRequired) TutorialHookPoint();
+            _upgradeShipController?.UpgradeToNextShip();
+            return TransferRoutine.End;
+        }
+
+        var item = holder.TakeFromCollectedItems(allowedCollectableType, name);
+        if (item is null) return TransferRoutine.End;
+        _inFlight++;
+        var t = item.transform;
+        t.SetParent(null, true);
+        t.TweenJump(transform.position, 1f, 1, transferDelay);
+        t.TweenScale(t.localScale / 3f, transferDelay).OnComplete(_landed ??= Landed, t);
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectWood);
+        if (!isFullUpgradeRequired) TutorialHookPoint();
+        return WaitForTransferDelay;
     }
 
-    private void Landed(GameObject item)
+    private Action<Transform>? _landed;
+
+    private void Landed(Transform plank)
     {
+        var item = plank.gameObject;
         _inFlight--;
         Destroy(item);
         _upgradeShipController?.RemoveCost(1);

@@ -57,37 +57,45 @@ public class WoodBuyMachine : CollectableTransferBase
 
     protected override void ExitArea() => animator?.SetBool(RunHash, false);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    // The machine runs and starts up; then, whenever the stack can take wood (asked every half second) and the balance
+    // pays for it, one wood and a transfer delay.
+    protected internal override object? Step(TransferRoutine routine)
     {
-        animator?.SetBool(RunHash, true);
-        yield return _startUpWait;
-        if (Money() is null)
+        switch (routine.At)
         {
-            _currencyController = FindObjectOfType<CurrencyController>();
-            if (Money() is null) yield break;
+            case 0:
+                animator?.SetBool(RunHash, true);
+                routine.At = 1;
+                return _startUpWait;
+            case 1:
+                if (Money() is null)
+                {
+                    _currencyController = FindObjectOfType<CurrencyController>();
+                    if (Money() is null) return TransferRoutine.End;
+                }
+                // Wood has no use on the last ship; nothing is charged for it there.
+                if (IsOnLastShip()) return TransferRoutine.End;
+                routine.At = 2;
+                return WaitForTransferDelay;
         }
-        // Wood has no use on the last ship; nothing is charged for it there.
-        if (IsOnLastShip()) yield break;
-        yield return WaitForTransferDelay;
-        while (true)
-        {
-            while (!CheckCanBuy(collectableHolder)) yield return WaitHalfSecond;
-            int price = EachWoodPrice;
-            // Read now: the ledger replaces its records when it loads.
-            if (Money() is not { } money || money.currentTotal < price) yield break;
+        var holder = routine.Holder;
+        if (!CheckCanBuy(holder)) return WaitHalfSecond;
+        int price = EachWoodPrice;
+        // Read now: the ledger replaces its records when it loads.
+        if (Money() is not { } money || money.currentTotal < price) return TransferRoutine.End;
 
-            FlyMoney(collectableHolder.transform.position);
-            Haptic.HapticCollect();
-            SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectWood);
-            _currencyController!.RemoveCurrency<MoneyCurrencyObject>(price);
-            Report(price, WoodItemName);
+        FlyMoney(holder.transform.position);
+        Haptic.HapticCollect();
+        SoundManager.Instance.PlaySound(AudioSource, SoundType.CollectWood);
+        _currencyController!.RemoveCurrency<MoneyCurrencyObject>(price);
+        Report(price, WoodItemName);
 
-            var wood = Instantiate(woodTemplate, transform.position, Quaternion.Identity);
-            collectableHolder.AddCollectables(wood.transform, name, price);
-            TutorialHookPoint();
-
-            yield return WaitForTransferDelay;
-        }
+        var wood = Instantiate(woodTemplate, transform.position, Quaternion.Identity);
+        holder.AddCollectables(wood.transform, name, price);
+        TutorialHookPoint();
+        return WaitForTransferDelay;
     }
 
     /// <summary>A bill jumps from the buyer into the machine, shrinking as it goes.</summary>
@@ -99,7 +107,7 @@ public class WoodBuyMachine : CollectableTransferBase
         t.localScale *= 1.1f;
         float time = 2f * transferDelay;
         t.TweenScale(Vector3.Zero, time);
-        t.TweenJump(transform.position, 2f, 1, time).OnComplete(() => Destroy(bill));
+        t.TweenJump(transform.position, 2f, 1, time).OnComplete(static b => Destroy(b.gameObject), t);
     }
 
     private BaseCurrencyObject? Money() => _currencyController?.GetData<MoneyCurrencyObject>();

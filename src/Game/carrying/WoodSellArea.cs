@@ -33,25 +33,33 @@ public class WoodSellArea : CollectableTransferBase
 
     protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    protected internal override object? Step(TransferRoutine routine)
     {
-        while (true)
+        if (routine.At == 0)
         {
-            yield return WaitForTransferDelay;
-            // Fish, whatever the area's kind says.
-            var item = collectableHolder.TakeFromCollectedItems(CollectableType.Fish, name);
-            if (item is null) yield break;
-            var t = item.transform;
-            t.SetParent(null, true);
-            t.TweenJump(transform.position, 1f, 1, transferDelay);
-            t.TweenScale(t.localScale / 3f, transferDelay).OnComplete(() =>
-            {
-                Destroy(item);
-                if (this == null) return;
-                SpawnWoodPiles(1f);
-                TutorialHookPoint();
-            });
+            routine.At = 1;
+            return WaitForTransferDelay;
         }
+        // Fish, whatever the area's kind says.
+        var item = routine.Holder.TakeFromCollectedItems(CollectableType.Fish, name);
+        if (item is null) return TransferRoutine.End;
+        var t = item.transform;
+        t.SetParent(null, true);
+        t.TweenJump(transform.position, 1f, 1, transferDelay);
+        t.TweenScale(t.localScale / 3f, transferDelay).OnComplete(_landed ??= Landed, t);
+        return WaitForTransferDelay;
+    }
+
+    private Action<Transform>? _landed;
+
+    private void Landed(Transform fish)
+    {
+        Destroy(fish.gameObject);
+        if (this == null) return;
+        SpawnWoodPiles(1f);
+        TutorialHookPoint();
     }
 
     private void SpawnWoodPiles(float woodToAdd)

@@ -28,7 +28,8 @@ public static class Effects
             drop.AddComponent<ShapeRenderer>().Set(ShapeKind.Sphere, i % 2 == 0 ? Foam : Spray, new Vector3(size));
         }
         return root;
-    });
+    })
+    { Pooled = true };
 
     public static ParticleData[] All() =>
     [

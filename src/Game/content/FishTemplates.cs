@@ -58,7 +58,8 @@ public static class FishTemplates
         return Drawings.Fish(species.ToString(), look.Body, look.Fin);
     }
 
-    public static Template Template(FishDataObject record, string prefabName) => new(prefabName, () => Build(record, prefabName));
+    public static Template Template(FishDataObject record, string prefabName) =>
+        new(prefabName, () => Build(record, prefabName)) { Pooled = true };
 
     private static GameObject Build(FishDataObject record, string prefabName)
     {

@@ -28,7 +28,8 @@ public static class ItemTemplates
             .GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.16f);
         Shape(root.transform, "Tie", ShapeKind.Cylinder, BaitDark, new Vector3(0.09f, 0.05f, 0.09f), new Vector3(0f, 0.08f, 0f));
         return root;
-    });
+    })
+    { Pooled = true };
 
     /// <summary>A bait lying in a rod's bucket: decoration only, not an item.</summary>
     public static readonly Template BaitInBucket = new("Bucket Bait", () =>
@@ -51,7 +52,8 @@ public static class ItemTemplates
             .GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.25f, 0.16f);
         Shape(root.transform, "Band", ShapeKind.Box, MoneyBand, new Vector3(0.07f, 0.152f, 0.218f), new Vector3(0f, 0.071f, 0f));
         return root;
-    });
+    })
+    { Pooled = true };
 
     /// <summary>One wood item: two tan planks with a darker strap, carried flat across the back.</summary>
     public static readonly Template Wood = new("Wood", () =>
@@ -66,7 +68,8 @@ public static class ItemTemplates
             new Vector3(0.02f, 0.0675f, 0.01f), new Vector3(0f, 6f, 0f));
         Shape(root.transform, "Strap", ShapeKind.Box, WoodGrain, new Vector3(0.05f, 0.1f, 0.21f), new Vector3(-0.12f, 0.045f, 0f));
         return root;
-    });
+    })
+    { Pooled = true };
 
     /// <summary>A single green bill, decoration only: it flies from the buyer into the wood machine.</summary>
     public static readonly Template MoneyBill = new("Money Bill", () =>
@@ -76,5 +79,6 @@ public static class ItemTemplates
             .GetComponent<ShapeRenderer>()!.shadow = new Vector2(0.21f, 0.12f);
         Shape(root.transform, "Bill Band", ShapeKind.Box, MoneyBand, new Vector3(0.07f, 0.034f, 0.185f), Vector3.Zero);
         return root;
-    });
+    })
+    { Pooled = true };
 }

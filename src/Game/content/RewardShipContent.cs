@@ -67,7 +67,7 @@ public static class RewardShipContent
         foreach (var (name, icon) in Icons) resources.Register(RewardingShipController.IconPath + name, icon);
     }
 
-    public static Template Template { get; } = new(ShipName, BuildShip);
+    public static Template Template { get; } = new(ShipName, BuildShip) { Pooled = true };
 
     /// <summary>The controller of the visits, with its points at sea and its screen parts on the two canvases.</summary>
     public static RewardingShipController Build(Canvas hud, Canvas panels, PlayerUpgradeShipController ships, CurrencyController currency,
@@ -131,7 +131,9 @@ public static class RewardShipContent
         afloat.foam = 0.3f;
         afloat.wake = 3.5f;
 
-        // What a click in the view finds: the whole boat, a little generous.
+        // What a click in the view finds: the whole boat, a little generous. A kinematic body carries it: it sails, and a
+        // collider that moves without one makes the physics lay out its still colliders' grid again every step.
+        root.AddComponent<Rigidbody>().isKinematic = true;
         root.layer = Layers.Tappable;
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;

@@ -148,7 +148,8 @@ public static class SeaLife
         swim.tails = tails;
         root.AddComponent<FadeUnderHud>().radius = 1.8f;
         return root;
-    });
+    })
+    { Pooled = true };
 
     /// <summary>One fish at the surface, heading along its local +z: a body half out of the water and a flat tail fan that wags.</summary>
     private static (Transform Model, Transform Tail) Fish(Transform parent, Kind k, Vector3 at)

@@ -39,6 +39,7 @@ public class CrewController : Behaviour
     private Action? _arrivedAtMachine;
     private Action? _arrivedAtRod;
     private Action? _updateData;
+    private Action? _setCrewActive;
 
     public CrewState State => _currentState;
     public bool IsWorking => _settingsAreDone;
@@ -60,7 +61,7 @@ public class CrewController : Behaviour
         // Held where it was put until it starts work: a new ship's hands appear in the frame the old ship goes, whose
         // rails would otherwise push them off their spots.
         if (mover.rigidbody is { } body) body.isKinematic = true;
-        Invoke(SetCrewActive, ActivationDelay);
+        Invoke(_setCrewActive ??= SetCrewActive, ActivationDelay);
     }
 
     public void SetCrewActive()

@@ -111,6 +111,20 @@ namespace DataModels.ScriptableDataObjects.Rewards
 
         /// <summary>Draws the booster's value for a new offer and words the offer.</summary>
         public virtual string GetOfferText(object rewardController) => rewardText ?? "";
+
+        /// <summary>
+        /// As <see cref="GetOfferText"/>, the offer written into <paramref name="into"/> (<see cref="OfferLength"/> long
+        /// will do) instead of a new string; returns how many characters it took.
+        /// </summary>
+        public virtual int WriteOfferText(object rewardController, Span<char> into)
+        {
+            var text = GetOfferText(rewardController);
+            text.AsSpan(0, Math.Min(text.Length, into.Length)).CopyTo(into);
+            return Math.Min(text.Length, into.Length);
+        }
+
+        /// <summary>Room enough for any offer's text.</summary>
+        public const int OfferLength = 256;
     }
 
     public partial class IncomeIncreaseReward : BaseReward

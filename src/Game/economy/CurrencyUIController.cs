@@ -16,7 +16,7 @@ public sealed class CurrencyUIController : Behaviour
     public void SetMoney(float money)
     {
         // To the cent: a balance stored with float noise (21.99997) reads as the 22 it stands for.
-        if (moneyCountText is not null) moneyCountText.text = NumberFormat.General(MathF.Round(money, 2));
+        if (moneyCountText is not null) Show(moneyCountText, MathF.Round(money, 2));
         if (moneyPanel == null) return;
         var panel = moneyPanel.transform;
         // A new pulse starts from wherever a running one has got to; both run to their end.
@@ -28,6 +28,13 @@ public sealed class CurrencyUIController : Behaviour
 
     public void SetWood(float wood)
     {
-        if (woodCountText is not null) woodCountText.text = NumberFormat.General(wood);
+        if (woodCountText is not null) Show(woodCountText, wood);
+    }
+
+    // Into the counter's own buffer: a balance that changes makes no string.
+    private static void Show(Text text, float value)
+    {
+        Span<char> chars = stackalloc char[NumberFormat.GeneralLength];
+        text.SetText(chars[..NumberFormat.General(value, chars)]);
     }
 }

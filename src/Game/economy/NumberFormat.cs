@@ -16,6 +16,25 @@ public static class NumberFormat
         return value.ToString("G7", CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Whole prices and levels: a plain decimal integer.</summary>
-    public static string Integer(int value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Room enough for <see cref="General(float, Span{char})"/>.</summary>
+    public const int GeneralLength = 32;
+
+    /// <summary>As <see cref="General(float)"/>, written into <paramref name="into"/>; returns its length.</summary>
+    public static int General(float value, Span<char> into)
+    {
+        if (value == 0f)
+        {
+            into[0] = '0';
+            return 1;
+        }
+        value.TryFormat(into, out int n, "G7", CultureInfo.InvariantCulture);
+        return n;
+    }
+
+    /// <summary>Whole prices, levels and counts: a plain decimal integer.</summary>
+    public static string Integer(int value) =>
+        (uint)value < (uint)Small.Length ? Small[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    // The counts a label shows as play goes (fish on a rod, in the bucket) are written once, not at every change.
+    private static readonly string[] Small = Enumerable.Range(0, 1024).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 }

@@ -11,26 +11,39 @@ public class AutomatedFishingRodController : FishingRodControllerBase
 
     protected override bool EndsAtOnce() => _fishBucket.HasStorageLimitReached || !HasEnoughBait;
 
-    public override IEnumerator CatchFish()
+    public override IEnumerator CatchFish() => NewRun();
+
+    // At most its count of fish and never more than the bait, one catch delay each, each flown to the fish bucket.
+    protected override object? CatchStep(CatchRun run)
     {
-        if (EndsAtOnce())
+        switch (run.At)
         {
-            EndAtOnce();
-            yield break;
+            case 0:
+                if (EndsAtOnce())
+                {
+                    EndAtOnce();
+                    return CatchRun.End;
+                }
+                _progressTimer = 0f;
+                run.Count = Math.Min(FishBaitBucket.AvailableBaitCount, CalculateFishCountToCatch());
+                break;
+            default:
+                FishingRodAnimationController.ActivateShakeAnimation(false);
+                if (!TryCatchFish(0, out var fish)) return Ended();
+                _fishBucket.AddToCollectedFishes(fish);
+                FishingRodAnimationController.TriggerFishingAnimation();
+                run.Caught++;
+                break;
         }
+        if (run.Caught >= run.Count) return Ended();
+        FishingRodAnimationController.ActivateShakeAnimation(true);
+        run.At = 1;
+        return CatchWait();
+    }
 
-        _progressTimer = 0f;
-        int count = Math.Min(FishBaitBucket.AvailableBaitCount, CalculateFishCountToCatch());
-        for (int i = 0; i < count; i++)
-        {
-            FishingRodAnimationController.ActivateShakeAnimation(true);
-            yield return CatchWait();
-            FishingRodAnimationController.ActivateShakeAnimation(false);
-            if (!TryCatchFish(0, out var fish)) break;
-            _fishBucket.AddToCollectedFishes(fish);
-            FishingRodAnimationController.TriggerFishingAnimation();
-        }
-
+    private object Ended()
+    {
         CatchFishEnumerator = null;
+        return CatchRun.End;
     }
 }

@@ -27,7 +27,7 @@ public class CatchFishController : Behaviour
     {
         fish = null;
         if (!TryGetRandomAvailableFishData(out var data)) return Fault("no species is unlocked, so there is no fish to catch");
-        var template = Resources.Load<Template>(FishPrefabPath + data.prefabName);
+        var template = TemplateOf(data.prefabName);
         if (template is null) return Fault($"no fish template named '{data.prefabName}'");
         var made = Instantiate(template);
         fish = made.GetComponent<FishController>();
@@ -38,6 +38,21 @@ public class CatchFishController : Behaviour
         }
         _lastFault = null;
         return true;
+    }
+
+    // The templates found so far, by name: the path is put together once a species, not once a fish.
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+
+    private Template? TemplateOf(string? prefabName) => FindTemplate(_templates, prefabName);
+
+    /// <summary>A fish template by name, from <paramref name="found"/> or else the resources (and then kept there).</summary>
+    internal static Template? FindTemplate(Dictionary<string, Template> found, string? prefabName)
+    {
+        if (prefabName is null) return null;
+        if (found.TryGetValue(prefabName, out var known)) return known;
+        var template = Resources.Load<Template>(FishPrefabPath + prefabName);
+        if (template is not null) found[prefabName] = template;
+        return template;
     }
 
     private bool Fault(string what)

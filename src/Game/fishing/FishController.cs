@@ -3,7 +3,7 @@ using Deckhand.Engine;
 namespace Fishing;
 
 /// <summary>On every fish object: its template name, its animator and whether a bucket holds it.</summary>
-public partial class FishController : Behaviour
+public partial class FishController : Behaviour, IReusable
 {
     public Animator? animator;
     public string prefabName = "";
@@ -13,7 +13,14 @@ public partial class FishController : Behaviour
 
     public string PrefabName => prefabName;
 
-    public void SetDestroyTime(float time) => Invoke(DestroyThis, time);
+    public void ResetForReuse() => IsInList = false;
+
+    // Made with the fish: every flight into the bucket asks for its timer again.
+    private readonly Action _destroyThis;
+
+    public FishController() => _destroyThis = DestroyThis;
+
+    public void SetDestroyTime(float time) => Invoke(_destroyThis, time);
 
     public void DestroyThis()
     {

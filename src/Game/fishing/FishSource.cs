@@ -82,7 +82,13 @@ public class FishSource : Behaviour
         return false;
     }
 
-    public FishDataObject? GetFishData(int id) => fishDataSource.fishDataObjects.FirstOrDefault(f => f.id == id);
+    public FishDataObject? GetFishData(int id)
+    {
+        // Every fish that wakes asks: a plain walk, no closure.
+        foreach (var f in fishDataSource.fishDataObjects)
+            if (f.id == id) return f;
+        return null;
+    }
 
     public void SaveData() => (_storageManager ??= new StorageManager()).SaveData(StorageAreaKey.FishData, fishDataSource);
 }

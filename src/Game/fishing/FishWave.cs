@@ -3,7 +3,7 @@ using Deckhand.Engine;
 namespace Fishing;
 
 /// <summary>On a school: removed when it swims into a "WaveDestroyer" volume.</summary>
-public class FishWave : Behaviour
+public class FishWave : Behaviour, IReusable
 {
     public const string DestroyerTag = "WaveDestroyer";
 
@@ -13,6 +13,13 @@ public class FishWave : Behaviour
     public float Age { get; internal set; }
     /// <summary>Distance the school has travelled.</summary>
     public float Travelled { get; internal set; }
+
+    public void ResetForReuse()
+    {
+        _waveController = null;
+        Age = 0f;
+        Travelled = 0f;
+    }
 
     public void SetFishWaveController(FishWavesController controller) => _waveController = controller;
 

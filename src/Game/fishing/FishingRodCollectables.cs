@@ -38,18 +38,30 @@ public class FishingRodCollectables : CollectableTransferBase
         _caughtFishList.Count > 0 && holder.CheckHasSpace() && !holder.HasShipJustUpgraded
         && (holder.CurrentStackCount == 0 || holder.CurrentCollectable == Enums.CollectableType.Fish);
 
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder)
+    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
+
+    // Every transfer delay: a full stack ends it; one that cannot take a fish now is asked again every half second; then
+    // the newest fish, if the rod has one.
+    protected internal override object? Step(TransferRoutine routine)
     {
-        while (true)
+        var holder = routine.Holder;
+        switch (routine.At)
         {
-            yield return WaitForTransferDelay;
-            if (!collectableHolder.CheckHasSpace()) yield break;
-            while (!collectableHolder.CheckCanAddToHolder(allowedCollectableType))
-                yield return WaitHalfSecond;
-            if (_caughtFishList.Count == 0) continue;
-            collectableHolder.AddCollectables(GetLastFishFromRod(), name, 0f);
-            // The first rods on deck are manual: the onboarding's "take the fish" is done here too, not only at the bucket.
-            TutorialHookPoint();
+            case 0:
+                routine.At = 1;
+                return WaitForTransferDelay;
+            case 1:
+                if (!holder.CheckHasSpace()) return TransferRoutine.End;
+                routine.At = 2;
+                goto default;
+            default:
+                if (!holder.CheckCanAddToHolder(allowedCollectableType)) return WaitHalfSecond;
+                routine.At = 1;
+                if (_caughtFishList.Count == 0) return WaitForTransferDelay;
+                holder.AddCollectables(GetLastFishFromRod(), name, 0f);
+                // The first rods on deck are manual: the onboarding's "take the fish" is done here too, not only at the bucket.
+                TutorialHookPoint();
+                return WaitForTransferDelay;
         }
     }
 }

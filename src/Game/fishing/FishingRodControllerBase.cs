@@ -66,8 +66,9 @@ public abstract class FishingRodControllerBase : Behaviour
             }
             else
             {
-                CatchFishEnumerator = StartCoroutine(CatchFish());
-                if (CatchFishEnumerator.IsDone) CatchFishEnumerator = null;
+                // A run that ended in its first step has cleared the handle already.
+                var run = StartCoroutine(CatchFish());
+                CatchFishEnumerator = run.IsDone ? null : run;
             }
         }
 
@@ -88,10 +89,50 @@ public abstract class FishingRodControllerBase : Behaviour
         }
     }
 
-    public virtual IEnumerator CatchFish()
+    /// <summary>A catch run; the base waits one frame and ends. The rods give theirs as <see cref="CatchStep"/>s.</summary>
+    public virtual IEnumerator CatchFish() => NewRun();
+
+    /// <summary>
+    /// A catch run, made once per rod and started again for its next run: a rod runs one at a time, and starting one
+    /// allocates nothing.
+    /// </summary>
+    protected sealed class CatchRun : IEnumerator
     {
-        yield return null;
+        /// <summary>What a step returns to end the run.</summary>
+        public static readonly object End = new();
+
+        private readonly FishingRodControllerBase _rod;
+
+        internal CatchRun(FishingRodControllerBase rod) => _rod = rod;
+
+        /// <summary>The step it is at (0 when it begins), the fish it is to catch and those caught so far.</summary>
+        public int At, Count, Caught;
+
+        public object? Current { get; private set; }
+
+        internal void Begin() => (At, Count, Caught, Current) = (0, 0, 0, null);
+
+        public bool MoveNext()
+        {
+            var wait = _rod.CatchStep(this);
+            Current = ReferenceEquals(wait, End) ? null : wait;
+            return !ReferenceEquals(wait, End);
+        }
+
+        public void Reset() => Begin();
     }
+
+    private CatchRun? _run;
+
+    protected IEnumerator NewRun()
+    {
+        _run ??= new CatchRun(this);
+        _run.Begin();
+        return _run;
+    }
+
+    /// <summary>One step of a catch run: what it does at <see cref="CatchRun.At"/> and what it waits for next.</summary>
+    protected virtual object? CatchStep(CatchRun run) => run.At++ == 0 ? null : CatchRun.End;
 
     /// <summary>Whether a catch run started now would end before it waits for anything.</summary>
     protected virtual bool EndsAtOnce() => false;

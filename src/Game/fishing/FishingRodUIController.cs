@@ -34,6 +34,6 @@ public class FishingRodUIController : Behaviour
 
     public void UpdateCaughtFishCountText(int caughtFishCount)
     {
-        if (caughtFishCountText is not null) caughtFishCountText.text = $"{caughtFishCount}";
+        if (caughtFishCountText is not null) caughtFishCountText.text = Tools.NumberFormat.Integer(caughtFishCount);
     }
 }

@@ -29,24 +29,37 @@ public class ManualFishingRodController : FishingRodControllerBase
         FishingRodAnimationController.ActivateShakeAnimation(false);
     }
 
-    public override IEnumerator CatchFish()
+    public override IEnumerator CatchFish() => NewRun();
+
+    // As many fish as there is bait and room on the rod, one catch delay each, the rod shaking while it waits.
+    protected override object? CatchStep(CatchRun run)
     {
-        if (EndsAtOnce())
+        switch (run.At)
         {
-            EndAtOnce();
-            yield break;
+            case 0:
+                if (EndsAtOnce())
+                {
+                    EndAtOnce();
+                    return CatchRun.End;
+                }
+                run.Count = CalculateFishCountToCatch();
+                break;
+            default:
+                if (!TryCatchFish(_fishingRodCollectables.CaughtFishCount, out var fish)) return Ended();
+                _fishingRodCollectables.AddToCaughtFishList(fish);
+                run.Caught++;
+                break;
         }
+        if (run.Caught >= run.Count) return Ended();
+        FishingRodAnimationController.ActivateShakeAnimation(true);
+        run.At = 1;
+        return CatchWait();
+    }
 
-        int count = CalculateFishCountToCatch();
-        for (int i = 0; i < count; i++)
-        {
-            FishingRodAnimationController.ActivateShakeAnimation(true);
-            yield return CatchWait();
-            if (!TryCatchFish(_fishingRodCollectables.CaughtFishCount, out var fish)) break;
-            _fishingRodCollectables.AddToCaughtFishList(fish);
-        }
-
+    private object Ended()
+    {
         FishingRodAnimationController.ActivateShakeAnimation(false);
         CatchFishEnumerator = null;
+        return CatchRun.End;
     }
 }

@@ -20,6 +20,7 @@ public enum MoveType
 public class PlayerMoveController : Behaviour
 {
     public const float MinimumDeflection = 0.1f;
+    private Action? _activeSwiming;
     private const float GroundRayHeight = 1f;
     private const float GroundRayAhead = 0.5f;
     private const float GroundRayLength = 6f;
@@ -158,7 +159,7 @@ public class PlayerMoveController : Behaviour
             SwimCameraHookPoint();
             _animator?.SetFloat(MoveHash, 0f);
             canMove = false;
-            Invoke(ActiveSwiming, 1f);
+            Invoke(_activeSwiming ??= ActiveSwiming, 1f);
         }
         else
         {

@@ -8,7 +8,7 @@ namespace Deckhand.Game.Presentation;
 /// Lets what swims in the sea fade while it passes under the heads-up display (the money counter, the buttons), so a
 /// dark fish never reads as part of the counter. Only how it is drawn: it waits while no one draws the world.
 /// </summary>
-public sealed class FadeUnderHud : Behaviour
+public sealed class FadeUnderHud : Behaviour, IReusable
 {
     /// <summary>How far round its middle it reaches, in metres.</summary>
     public float radius = 1.5f;
@@ -22,11 +22,18 @@ public sealed class FadeUnderHud : Behaviour
     private float _opacity = 1f;
     private Action? _fade;
 
+    public void ResetForReuse() => _opacity = 1f;
+
     protected internal override void Awake()
     {
-        _shapes = GetComponentsInChildren<ShapeRenderer>(true).ToArray();
-        _colours = Array.ConvertAll(_shapes, s => s.color);
-        _fade = Fade;
+        // Back from its pool it has the same shapes, as built: what it keeps of them is filled again, not made again.
+        if (_fade is null)
+        {
+            _shapes = GetComponentsInChildren<ShapeRenderer>(true).ToArray();
+            _colours = new Color[_shapes.Length];
+            _fade = Fade;
+        }
+        for (int i = 0; i < _shapes.Length; i++) _colours[i] = _shapes[i].color;
     }
 
     protected internal override void OnEnable() => gameObject.world.AddBeforeDraw(_fade!);

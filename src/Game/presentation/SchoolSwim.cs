@@ -4,7 +4,7 @@ using Deckhand.Engine;
 namespace Deckhand.Game.Presentation;
 
 /// <summary>Makes fish at the surface look alive: each bobs a little in the swell and wags its tail, out of step with the others.</summary>
-public sealed class SchoolSwim : PresentationBehaviour
+public sealed class SchoolSwim : PresentationBehaviour, IReusable
 {
     public Transform[] fish = [];
     /// <summary>One per fish, or none for a fish without a tail.</summary>
@@ -16,9 +16,14 @@ public sealed class SchoolSwim : PresentationBehaviour
 
     private Vector3[] _rest = [];
 
+    // The rest points are worked out again on waking, into the same array.
+    public void ResetForReuse()
+    {
+    }
+
     protected internal override void Awake()
     {
-        _rest = new Vector3[fish.Length];
+        if (_rest.Length != fish.Length) _rest = new Vector3[fish.Length];
         for (int i = 0; i < fish.Length; i++) _rest[i] = fish[i].localPosition;
     }
 

@@ -78,10 +78,12 @@ public sealed class SoundManager : Behaviour
     {
         if (ambianceSoundSource == null) yield break;
         ambianceSoundSource.clip = GetAudioClip(SoundType.Ambiance);
-        yield return new WaitForSeconds(2f);
+        // One wait for every pause, set to its drawn length each time.
+        var pause = new ReusableWait();
+        yield return pause.For(2f);
         while (true)
         {
-            yield return new WaitForSeconds(Deckhand.Engine.Random.Range(30f, 90f));
+            yield return pause.For(Deckhand.Engine.Random.Range(30f, 90f));
             ambianceSoundSource.Play();
         }
     }

@@ -64,23 +64,29 @@ public static class JsonConverterTool
     /// The document of a record. Throws <see cref="DocumentFormatException"/> for a number that is not finite, or a list or
     /// list entry that is missing.
     /// </summary>
-    public static string SerializeData<T>(T data)
+    public static string SerializeData<T>(T data) => new(WriteDocument(data));
+
+    /// <summary>
+    /// The document of a record as characters in this thread's writer, valid until its next document: for a store that
+    /// copies them (<c>PlayerPrefs.SetString</c>), so that storing a record allocates nothing. Throws as
+    /// <see cref="SerializeData{T}"/> does.
+    /// </summary>
+    public static ReadOnlySpan<char> WriteDocument<T>(T data)
     {
         var w = _writer ??= new DocumentWriter();
         w.Clear();
         try
         {
             WriteRoot(w, data);
-            return w.ToString();
+            var text = w.Text;
+            // A huge document does not keep its buffer alive: this one is handed out, the next writer is new.
+            if (w.Capacity > 1 << 20) _writer = null;
+            return text;
         }
         catch (PathedFailure f)
         {
-            throw f.ToException();
-        }
-        finally
-        {
-            // A huge document does not keep its buffer alive.
             if (w.Capacity > 1 << 20) _writer = null;
+            throw f.ToException();
         }
     }
 
@@ -201,6 +207,8 @@ public static class JsonConverterTool
         public void Clear() => _length = 0;
 
         public override string ToString() => new(_chars, 0, _length);
+
+        public ReadOnlySpan<char> Text => _chars.AsSpan(0, _length);
 
         public void Append(char c)
         {

@@ -5,7 +5,8 @@ namespace Storage;
 /// <summary>Record documents in the preference store, one text per key.</summary>
 public class StorageAdaptor
 {
-    public void SaveData<T>(string key, T data) => PlayerPrefs.SetString(key, JsonConverterTool.SerializeData(data));
+    // Written into the thread's document buffer and copied by the store: no string is made for a write.
+    public void SaveData<T>(string key, T data) => PlayerPrefs.SetString(key, JsonConverterTool.WriteDocument(data));
 
     /// <summary>
     /// The stored record, or none when the key holds no document; throws <see cref="DocumentFormatException"/> when it cannot be

@@ -3,13 +3,20 @@ using Deckhand.Engine;
 namespace UI;
 
 /// <summary>Turns a small label over the ship to face the camera, so it reads from wherever the camera orbits.</summary>
-public sealed class CanvasLookAtCamera : PresentationBehaviour
+public sealed class CanvasLookAtCamera : PresentationBehaviour, IReusable
 {
     private Transform? _mainCameraTransform;
     private Transform? _transform;
     // The versions of both transforms right after the last turn: while neither moved since, the turn would be the same.
     private int _cameraVersion, _ownVersion;
     private bool _turned;
+
+    public void ResetForReuse()
+    {
+        _mainCameraTransform = null;
+        _transform = null;
+        (_turned, _cameraVersion, _ownVersion) = (false, 0, 0);
+    }
 
     protected internal override void Start()
     {

@@ -39,7 +39,9 @@ public sealed class LabelLayout
 
     private readonly World _world;
     private readonly List<WorldLabel> _labels = new();
+    // The labels in the order they are placed; its first _orderCount, the array kept as labels come and go.
     private WorldLabel[] _order = [];
+    private int _orderCount;
     private PixelRect[] _placed = new PixelRect[32];
     private int _placedCount;
     private readonly List<PixelRect> _blocks = new();
@@ -108,8 +110,8 @@ public sealed class LabelLayout
         for (int i = 0; i < _labels.Count; i++) Measure(_labels[i], view);
         Order();
         _placedCount = 0;
-        for (int i = 0; i < _order.Length; i++) Place(_order[i], dt);
-        for (int i = 0; i < _order.Length; i++) Apply(_order[i], dt);
+        for (int i = 0; i < _orderCount; i++) Place(_order[i], dt);
+        for (int i = 0; i < _orderCount; i++) Apply(_order[i], dt);
     }
 
     private void FindBlocks(in PixelView view, ScreenFrame frame)
@@ -166,7 +168,8 @@ public sealed class LabelLayout
         if (!label.WidgetsKnown)
         {
             label.Canvas = caption.GetComponent<Canvas>();
-            label.Widgets = Collect(caption);
+            label.Widgets = Collect(caption, label.SpareWidgets);
+            label.SpareWidgets = null;
             label.WidgetsKnown = true;
         }
         var canvas = label.Canvas;
@@ -194,12 +197,15 @@ public sealed class LabelLayout
     // clear of it rather than hiding it.
     private void Order()
     {
-        if (_orderDirty || _order.Length != _labels.Count)
+        if (_orderDirty || _orderCount != _labels.Count)
         {
-            _order = _labels.ToArray();
+            if (_order.Length < _labels.Count) _order = new WorldLabel[Math.Max(_labels.Count, _order.Length * 2)];
+            _labels.CopyTo(_order);
+            Array.Clear(_order, _labels.Count, _order.Length - _labels.Count);
+            _orderCount = _labels.Count;
             _orderDirty = false;
         }
-        for (int i = 1; i < _order.Length; i++)
+        for (int i = 1; i < _orderCount; i++)
         {
             var l = _order[i];
             int j = i - 1;
@@ -449,14 +455,26 @@ public sealed class LabelLayout
     /// <summary>
     /// The pictures and texts of a world canvas, where each is drawn round the canvas's point, as the window lays them out.
     /// </summary>
-    internal static Widget[] Collect(Transform canvas)
+    internal static Widget[] Collect(Transform canvas) => Collect(canvas, null, new List<Widget>());
+
+    // The widgets' list is kept for the next label laid out; a label back from its pool gets its old array filled again.
+    private readonly List<Widget> _collected = new();
+
+    private Widget[] Collect(Transform canvas, Widget[]? reuse)
     {
-        var into = new List<Widget>();
+        _collected.Clear();
+        return Collect(canvas, reuse, _collected);
+    }
+
+    private static Widget[] Collect(Transform canvas, Widget[]? reuse, List<Widget> into)
+    {
         var rt = canvas.gameObject.GetComponent<RectTransform>();
         var size = rt?.sizeDelta ?? Vector2.Zero;
         var pivot = rt?.pivot ?? new Vector2(0.5f, 0.5f);
         Visit(canvas, new UIRect(-size.X * pivot.X, -size.Y * pivot.Y, size.X, size.Y), Vector2.Zero, Vector2.One, true, into);
-        return into.ToArray();
+        if (reuse is null || reuse.Length != into.Count) return into.ToArray();
+        into.CopyTo(reuse);
+        return reuse;
     }
 
     private static void Visit(Transform node, UIRect parent, Vector2 origin, Vector2 scale, bool isRoot, List<Widget> into)
@@ -485,7 +503,7 @@ public sealed class LabelLayout
     /// </summary>
     private static UIRect Inked(Text text, in UIRect box)
     {
-        var s = text.text;
+        var s = text.Chars;
         int lines = 1, longest = 0, run = 0;
         for (int i = 0; i < s.Length && i < 256; i++)
         {
@@ -525,7 +543,7 @@ public sealed class LabelLayout
             }
             else if (w.Part is Text text)
             {
-                if (text.color.A == 0 || text.text.Length == 0) continue;
+                if (text.color.A == 0 || text.Chars.Length == 0) continue;
                 r = Inked(text, r);
             }
             if (!any) (x0, y0, x1, y1, any) = (r.X, r.Y, r.Right, r.Bottom, true);

@@ -30,7 +30,7 @@ public enum LabelRank
 /// stay in sight over the player. Only how the label is drawn changes (<see cref="Canvas.screenShift"/>,
 /// <see cref="Canvas.alpha"/>); nothing in the world moves, and nothing of the game reads it.
 /// </summary>
-public sealed class WorldLabel : Behaviour
+public sealed class WorldLabel : Behaviour, IReusable
 {
     /// <summary>The label's world canvas.</summary>
     public Transform? caption;
@@ -80,6 +80,8 @@ public sealed class WorldLabel : Behaviour
     // What the layout keeps of the label from frame to frame.
     internal Canvas? Canvas;
     internal LabelLayout.Widget[] Widgets = [];
+    /// <summary>The widgets' array of the last life, for the layout to fill again.</summary>
+    internal LabelLayout.Widget[]? SpareWidgets;
     internal bool WidgetsKnown;
     internal int Sequence;
     internal PixelRect Rest;
@@ -96,6 +98,18 @@ public sealed class WorldLabel : Behaviour
 
     /// <summary>Where the label is drawn this frame, in window pixels; empty while it is not drawn at all.</summary>
     internal PixelRect DrawnRect => Measured && Alpha > 0f ? Rest.Moved(DrawnShift) : default;
+
+    // What the layout kept of the last life goes: the label is laid out afresh, as a new one is.
+    public void ResetForReuse()
+    {
+        _layout = null;
+        InUse = false;
+        if (Widgets.Length > 0) SpareWidgets = Widgets;
+        (Canvas, Widgets, WidgetsKnown, Sequence) = (null, [], false, 0);
+        (Rest, Anchor, Measured, WasMeasured, Shown) = (default, default, false, false, false);
+        (Kept, DrawnShift, TargetShift, Alpha, TargetAlpha) = (default, default, default, 0f, 0f);
+        (FreeFor, BetterFor, Placed, IsPlaced, TargetChecked, OnTarget) = (0f, 0f, default, false, null, false);
+    }
 
     protected internal override void Awake()
     {

@@ -20,10 +20,21 @@ public sealed class BackgroundWriteTests : IDisposable
         $"{s.GetInt(k, int.MinValue)}|{BitConverter.SingleToInt32Bits(s.GetFloat(k, float.NaN))}|{s.GetString(k, "\0")}");
 
     /// <summary>A frame that also lays a new 8 KB text, so that its write needs new pages of the file.</summary>
+    // One buffer for every frame's text set as characters, written over each time: the store must keep its own copy.
+    private static readonly char[] Shared = new char[8192];
+
     private static void GrowingFrame(IPreferenceStore s, int n)
     {
         FrameValues.Write(s, n);
-        s.SetString($"log.{n}", new string((char)('a' + n % 26), 8192));
+        var text = new string((char)('a' + n % 26), 8192);
+        if (n % 2 == 1)
+        {
+            s.SetString($"log.{n}", text);
+            return;
+        }
+        text.CopyTo(Shared);
+        s.SetString($"log.{n}", Shared.AsSpan());
+        Array.Fill(Shared, '?');
     }
 
     [Fact]

@@ -72,6 +72,44 @@ public sealed class PreferenceStoreContractTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    // A document is written into a buffer its writer reuses: the store keeps a copy of its own, whatever comes after.
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_text_set_from_characters_is_the_stores_own_copy_through_commits_and_a_reopen(string kind)
+    {
+        var s = Make(kind);
+        var buffer = new char[32];
+        void Set(string key, string text)
+        {
+            text.CopyTo(buffer);
+            s.SetString(key, buffer.AsSpan(0, text.Length));
+            Array.Fill(buffer, '#');
+        }
+
+        Set("doc", "{\"first\":1}");
+        Assert.Equal("{\"first\":1}", s.GetString("doc"));
+        s.Commit();
+        // Written again before the last frame may have been written, then as a string, then as characters once more.
+        Set("doc", "{\"second\":22}");
+        s.Commit();
+        Set("other", "x");
+        s.SetString("doc", "plain");
+        s.Commit();
+        Assert.Equal("plain", s.GetString("doc"));
+        Set("doc", "{\"last\":333}");
+        Set("other", "yz");
+        Set("empty", "");
+        s.Commit();
+        Assert.Equal("{\"last\":333}", s.GetString("doc"));
+
+        s = Reopen(kind, s);
+        Assert.Equal(["doc", "empty", "other"], s.Keys.Order());
+        Assert.Equal("{\"last\":333}", s.GetString("doc"));
+        Assert.Equal("yz", s.GetString("other"));
+        Assert.Equal("", s.GetString("empty", "absent"));
+        Assert.Empty(_errors);
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void A_key_holds_one_kind_and_other_kinds_read_as_the_default(string kind)

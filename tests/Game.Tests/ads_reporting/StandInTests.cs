@@ -69,6 +69,78 @@ public sealed class StandInTests : IDisposable
         Assert.Equal("button_tapped", all[4].GetProperty("name").GetString());
     }
 
+    // The records in memory are the newest up to the capacity, each holding only what its own event sent, while the
+    // file keeps every event; a record read after its turn throws rather than show a newer event.
+    [Fact]
+    public void Memory_keeps_the_newest_events_up_to_its_capacity_each_with_only_its_own_parameters_and_the_file_keeps_all()
+    {
+        string path = Path.Combine(_dir, AnalyticsEventLog.FileName);
+        using var rig = new ReportingRig(new SdkOptions { DataDirectory = _dir });
+        var reporter = rig.AddReporter();
+        rig.Events.Capacity = 3;
+        rig.Events.Clear();
+        reporter.CollectEvent(EventTypes.Collected, "Player", "Fish Bait", "Bait", "Bait Machine", 1, 0f, 1);
+        var oldest = rig.Events.Records[0];
+        reporter.TransactionEvent(EventTypes.CashEarned, "Money Area", "Money", 12.5f, "Money", 1);
+        reporter.ShopEvent(EventTypes.ShopOpen, "Upgrade Spot", 0f, 1);
+        reporter.ButtonEvent(EventTypes.ButtonTapped, "SettingPanel", "OpenSettingsPanel", 2);
+        reporter.AreaEvent(EventTypes.AreaUnlocked, 2, "Ship2", "Wood", 300);
+
+        Assert.Equal(["shop_open", "button_tapped", "area_unlocked"], rig.Events.Records.Select(r => r.Name));
+        var button = rig.Events.Records[1];
+        Assert.Equal([new EventParameter("area_name", "SettingPanel"), new EventParameter("activity_name", "OpenSettingsPanel"),
+            new EventParameter("level_id", 2)], button.Parameters);
+        Assert.Null(button["collector"]);
+        Assert.Equal(300, rig.Events.Records[2]["balance"]);
+        Assert.False(oldest.IsKept);
+        Assert.Throws<InvalidOperationException>(() => oldest.Name);
+        Assert.Throws<InvalidOperationException>(() => oldest["collector"]);
+        Assert.Equal(["collected", "cash_earned", "shop_open", "button_tapped", "area_unlocked"],
+            ReadLines(path).Select(l => l.GetProperty("name").GetString()));
+
+        rig.Events.Capacity = 2;
+        Assert.Equal(["button_tapped", "area_unlocked"], rig.Events.Records.Select(r => r.Name));
+        reporter.ShopEvent(EventTypes.ShopClose, "Upgrade Spot", 4f, 2);
+        Assert.Equal(["area_unlocked", "shop_close"], rig.Events.Records.Select(r => r.Name));
+        Assert.Equal(4.0, rig.Events.Records[1]["duration"]);
+    }
+
+    // Events of every size, from none to seven parameters, in an order that makes the kept parameters run past the end
+    // of their memory and start again, and grow it: after each one, memory holds exactly the newest lines of the file.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(25)]
+    public void Memory_holds_the_newest_lines_of_the_file_after_every_event(int capacity)
+    {
+        string path = Path.Combine(_dir, AnalyticsEventLog.FileName);
+        using var rig = new ReportingRig(new SdkOptions { DataDirectory = _dir });
+        var reporter = rig.AddReporter();
+        rig.Events.Capacity = capacity;
+        rig.Events.Clear();
+        var random = new System.Random(7);
+        var options = new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        for (int i = 0; i < 300; i++)
+        {
+            switch (random.Next(5))
+            {
+                case 0: reporter.CollectEvent(EventTypes.Collected, "Player", "Fish Bait", "Bait", $"Rod {i}", i, 0f, 1); break;
+                case 1: reporter.TransactionEvent(EventTypes.CashEarned, "Money Area", "Money", i * 0.5f, "Money", 1); break;
+                case 2: reporter.ButtonEvent(EventTypes.ButtonTapped, "SettingPanel", $"Open {i}", 2); break;
+                case 3: rig.Sdk.Analytics.LevelCompleted(i); break;
+                default: reporter.AreaEvent(EventTypes.AreaUnlocked, 2, "Ship2", "Wood", i); break;
+            }
+            var lines = File.ReadAllLines(path);
+            var kept = rig.Events.Records.Select(r =>
+            {
+                var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+                using (var w = new Utf8JsonWriter(buffer, options)) AnalyticsEventLog.WriteLine(w, r);
+                return Encoding.UTF8.GetString(buffer.WrittenSpan);
+            });
+            Assert.Equal(lines.TakeLast(Math.Min(capacity, i + 1)), kept);
+        }
+    }
+
     [Fact]
     public void An_event_folder_that_cannot_be_made_is_one_error_and_events_stay_in_memory()
     {

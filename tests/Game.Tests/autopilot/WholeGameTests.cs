@@ -50,11 +50,17 @@ public sealed class WholeGameTests : IClassFixture<WholeGameTests.Played>
             };
             // Five game hours at most: the whole game takes about three.
             Reached = Host.StepUntil(() => Finales.Count > 0, 60 * 60 * 60 * 5);
-            // Play goes on after it: the autopilot closes the panel and fishes on; then it lets go, and the fish on
-            // their way to the counter land.
+            // Play goes on after it: the autopilot closes the panel and fishes on; then it lets go.
             Host.StepSeconds(60f);
             World.Input.Source = null;
-            Host.StepSeconds(2f);
+            // Left standing at the stall, the player goes on selling what it holds: two seconds without a sale, and
+            // every fish sold has landed.
+            int sold;
+            do
+            {
+                sold = Sold;
+                Host.StepSeconds(2f);
+            } while (Sold != sold);
         }
 
         public HeadlessHost Host { get; }

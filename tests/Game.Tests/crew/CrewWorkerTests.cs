@@ -3,7 +3,9 @@ using Controllers;
 using DataModels.ScriptableDataObjects;
 using Deckhand.Engine;
 using Deckhand.Game.Content;
+using Deckhand.Sdk;
 using Enums;
+using Storage;
 
 namespace Deckhand.Game.Tests.Crew;
 
@@ -275,6 +277,59 @@ public class CrewWorkerTests
         // It went round the end of the crate, which reaches 1 unit to either side of the straight line.
         Assert.True(widest > 1f, $"widest step aside {widest}");
         Assert.True(widest < 3f, $"widest step aside {widest}");
+    }
+
+    // Every bucket starts empty on the last ship, and the hands cross the deck between the bait machines and nine rods:
+    // a bucket they pass on the way is not theirs to fill, or it takes the bait its rod's own hand was bringing and
+    // piles up without end beside a rod that does not spend it.
+    [Fact]
+    public void Hands_crossing_the_last_ship_give_bait_only_to_the_rod_each_has_claimed()
+    {
+        var (host, sdk) = Launch.ToGameScene(seed: 1, before: () =>
+        {
+            ShipStart.Seed(BuiltInData.ShipCount);
+            Launch.OpenEveryStation();
+            var world = World.Current;
+            world.SceneLoading += index =>
+            {
+                if (index != ScenesContent.GameSceneIndex) return;
+                var storage = new StorageManager();
+                var crew = storage.GetData<CrewSettingsDataObject>(StorageAreaKey.CrewSettings)!;
+                crew.count = ShipTemplates.CrewSpots;
+                storage.SaveData(StorageAreaKey.CrewSettings, crew);
+            };
+        });
+        using (host)
+        using (sdk)
+        {
+            var hands = host.World.FindObjectsOfType<CrewController>(false);
+            Assert.Equal(ShipTemplates.CrewSpots, hands.Count);
+            var rods = host.World.FindObjectsOfType<Fishing.FishingRodControllerBase>(false);
+            int own = 0;
+            var strays = new List<string>();
+            sdk.Events.Recorded += r =>
+            {
+                if (r.Name != "dragged" || r["type"] as string != nameof(CollectableType.Bait)) return;
+                var hand = hands.SingleOrDefault(h => h.name == r["collector"] as string);
+                if (hand is null) return;
+                string bucket = (string)r["area_name"]!;
+                if (hand.TargetRod?.rod?.FishBaitBucket.name == bucket) own++;
+                else strays.Add($"{hand.name} (claimed {hand.TargetRod?.rod?.name ?? "nothing"}) gave one to {bucket}");
+            };
+
+            var baited = new HashSet<string>();
+            for (int i = 0; i < 60 * 120; i++)
+            {
+                host.Step();
+                foreach (var rod in rods)
+                    if (rod.HasEnoughBait) baited.Add(rod.name);
+            }
+
+            Assert.Empty(strays);
+            Assert.Equal(rods.Count, baited.Count);
+            Assert.True(own >= rods.Count, $"only {own} bait given");
+            Assert.Empty(host.World.Log.Errors);
+        }
     }
 
     private static float UpgradesFlat(Vector3 v) => Upgrades.UpgradeRig.Flat(v);

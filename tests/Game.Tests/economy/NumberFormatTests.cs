@@ -21,9 +21,19 @@ public sealed class NumberFormatTests
     [InlineData(0.0001f, "0.0001")]
     [InlineData(0.00001f, "1E-05")]
     [InlineData(0.000012345f, "1.2345E-05")]
-    public void Balances_are_written_as_the_general_text_of_a_single(float value, string expected) =>
+    public void Balances_are_written_as_the_general_text_of_a_single_as_a_string_and_into_a_counters_buffer(float value,
+        string expected)
+    {
         Assert.Equal(expected, NumberFormat.General(value));
+        Span<char> chars = stackalloc char[NumberFormat.GeneralLength];
+        Assert.Equal(expected, new string(chars[..NumberFormat.General(value, chars)]));
+    }
 
     [Fact]
-    public void A_balance_of_negative_zero_reads_as_0() => Assert.Equal("0", NumberFormat.General(-0f));
+    public void A_balance_of_negative_zero_reads_as_0_either_way()
+    {
+        Assert.Equal("0", NumberFormat.General(-0f));
+        Span<char> chars = stackalloc char[NumberFormat.GeneralLength];
+        Assert.Equal("0", new string(chars[..NumberFormat.General(-0f, chars)]));
+    }
 }

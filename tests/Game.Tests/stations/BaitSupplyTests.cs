@@ -141,6 +141,35 @@ public class BaitSupplyTests
         Assert.Equal(angle, motion.DrumAngle);
     }
 
+    // The routine that served one character serves the next after it left: from its first step, on the newcomer's clock.
+    [Fact]
+    public void A_character_coming_in_after_another_left_gets_its_first_bait_one_delay_after_it_came()
+    {
+        using var rig = new StationRig();
+        var machine = rig.Build(() => Stations.BaitMachine(rig.Ship, Vector3.Zero, 0f));
+        rig.Host.Step();
+        var first = rig.Character("Player", capacity: 5);
+        var second = rig.Character("Crew 1", CharacterType.Crew, capacity: 5);
+
+        for (int turn = 0; turn < 3; turn++)
+        {
+            rig.Enter(first, machine);
+            rig.Host.StepSeconds(Tuning.BaitMachineDelay * 1.4f);
+            Assert.Equal(turn + 1, first.CurrentStackCount);
+            rig.Leave(first);
+            Assert.False(machine.animator!.GetBool("run"));
+
+            rig.Enter(second, machine);
+            Assert.True(machine.animator.GetBool("run"));
+            rig.Host.StepSeconds(Tuning.BaitMachineDelay - 0.05f);
+            Assert.Equal(turn, second.CurrentStackCount);
+            rig.Host.StepSeconds(0.1f);
+            Assert.Equal(turn + 1, second.CurrentStackCount);
+            rig.Leave(second);
+        }
+        Assert.Equal(6, rig.Events("collected").Count);
+    }
+
     [Fact]
     public void The_machine_makes_no_bait_for_a_character_carrying_fish()
     {

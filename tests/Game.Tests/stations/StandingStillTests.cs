@@ -44,7 +44,7 @@ public class StandingStillTests
         Assert.Equal(capacity, pail.AvailableBaitCount);
         Assert.Equal(4, holder.CurrentStackCount);
         var served = Assert.Single(pail.HolderDatas, d => d.holder == holder);
-        Assert.True(served.routine!.IsDone);
+        Assert.True(served.routine is { IsDone: true });
 
         // The rod takes a bait with its first catch; the next bait moves in where the player stands.
         rod.enabled = true;
