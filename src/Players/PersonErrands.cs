@@ -403,9 +403,9 @@ public sealed partial class PersonPlayer
         if (!spot.IsOpen) return false;
         _spotsSeen.Add(spot);
         if (spot.PriceShown is float price) _spotPrices[spot] = price;
-        if (spot.CanPay && spot.PriceShown is float asked && Sight.Balance >= asked && spot.Money is { } money)
+        if (spot.CanPay && spot.PriceShown is float asked && Sight.Balance >= asked && spot.Money is { } money
+            && _pointer.ClickOn(money, _random))
         {
-            _pointer.ClickOn(money, _random);
             // The next level's price is news: the person comes back to look at it.
             _spotPrices.Remove(spot);
             _spotsSeen.Remove(spot);

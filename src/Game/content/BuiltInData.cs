@@ -24,7 +24,7 @@ public static class BuiltInData
     public const int ShipCount = 6;
 
     // Before the tables made from them (static fields are set in the order they are written).
-    private static readonly float[] StationPrices = { 70f, 190f, 350f, 700f, 980f, 1450f };
+    private static readonly float[] StationPrices = { 70f, 190f, 350f, 700f, 980f, 1400f };
     private static readonly float[] RodLevelPrices = { 8f, 38f, 70f, 140f, 200f, 330f };
     public const float AdInterWaitTime = 90f;
 

@@ -98,6 +98,9 @@ public class FishingRodUpgrade : Behaviour
 
     protected internal override void Update()
     {
+        // The balance can change while the panel is up (money picked up beside the spot): the button follows it, or a
+        // player who came short would stand before a grey button they can now pay.
+        if (!_isMaxed && buttonMoney is not null && IsPanelOpen) buttonMoney.interactable = Balance >= _upgradePrice;
         if (!_timerOn) return;
         _progressTimer += Time.deltaTime;
         SetProgress(_progressTimer / interactionDelay);

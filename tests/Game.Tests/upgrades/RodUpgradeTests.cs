@@ -130,6 +130,25 @@ public class RodUpgradeTests
         Assert.False(spot.IsPanelOpen);
     }
 
+    [Theory]
+    // Money picked up beside the spot while its panel is up: the button follows the balance, both ways.
+    [InlineData(50f, 150f)]
+    [InlineData(150f, 50f)]
+    public void The_money_button_follows_the_balance_while_the_panel_stays_open(float before, float after)
+    {
+        using var rig = Launch(money: before);
+        var spot = rig.RodUpgrade(Rod1);
+        rig.OpenRodPanel(spot);
+        Assert.Equal(before >= 100f, spot.buttonMoney!.interactable);
+
+        rig.Ledger.AddCurrency<DataModels.ScriptableDataObjects.Currency.MoneyCurrencyObject>(after - before);
+        rig.Host.Step();
+        Assert.True(spot.IsPanelOpen);
+        Assert.Equal(after >= 100f, spot.buttonMoney.interactable);
+        Assert.Equal(after >= 100f, rig.Host.Click(MoneyButton));
+        Assert.Equal(after >= 100f ? 2 : 1, spot.CurrentLevel);
+    }
+
     [Fact]
     public void A_rod_missing_from_the_stored_list_keeps_its_paid_level_after_a_restart()
     {
