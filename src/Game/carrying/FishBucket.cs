@@ -53,16 +53,21 @@ public class FishBucket : CollectableTransferBase
 
     public void AddToCollectedFishes(FishController fish)
     {
-        if (_fishBucketDatas.Count >= storageLimit)
+        // Fish in the air count: three automated rods landing at once filled a bucket of 20 with 22.
+        if (_fishBucketDatas.Count + _inFlight >= storageLimit)
         {
             Destroy(fish.gameObject);
             return;
         }
 
         fish.transform.SetParent(null, true);
-        if (storageLimit == _fishBucketDatas.Count + 1) HasStorageLimitReached = true;
+        _inFlight++;
+        CheckStorageIsFull();
         FishToBucketTween(fish);
     }
+
+    // Fish on their way in, given room in the bucket when they took off.
+    private int _inFlight;
 
     public bool CheckCanBuy(CollectableHolder collectableHolder) =>
         collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Fish);
@@ -160,6 +165,7 @@ public class FishBucket : CollectableTransferBase
             return;
         }
         bucket._flights.Push(flight);
+        bucket._inFlight--;
         bucket.Land(fish, scale);
     };
 
@@ -192,7 +198,7 @@ public class FishBucket : CollectableTransferBase
         Destroy(splash, 2f);
     }
 
-    private void CheckStorageIsFull() => HasStorageLimitReached = _fishBucketDatas.Count >= storageLimit;
+    private void CheckStorageIsFull() => HasStorageLimitReached = _fishBucketDatas.Count + _inFlight >= storageLimit;
 
     private void UpdateUI()
     {

@@ -71,6 +71,26 @@ public class FishBucketTests
     }
 
     [Fact]
+    public void Fish_in_the_air_count_against_the_limit_so_several_rods_cannot_overfill_the_bucket()
+    {
+        using var rig = new StationRig();
+        var bucket = Bucket(rig, limit: 5);
+        for (int i = 0; i < 3; i++) bucket.AddToCollectedFishes(Caught(rig));
+        rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
+
+        // Three automated rods land a fish in the same moment, with room for two.
+        var flying = Enumerable.Range(0, 3).Select(_ => Caught(rig)).ToList();
+        foreach (var fish in flying) bucket.AddToCollectedFishes(fish);
+        Assert.True(bucket.HasStorageLimitReached);
+        rig.Host.StepSeconds(Tuning.FishBucketFlight + 0.1f);
+
+        Assert.Equal(5, bucket.FishCount);
+        Assert.True(bucket.HasStorageLimitReached);
+        Assert.True(flying[2] == null, "the fish with no room is lost, as a later one is");
+        Assert.Equal(5, Stored(rig).Count);
+    }
+
+    [Fact]
     public void A_landing_splashes_vibrates_and_plays_the_bucket_sound()
     {
         using var rig = new StationRig();
