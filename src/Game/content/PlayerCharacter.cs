@@ -68,7 +68,7 @@ public static class PlayerCharacter
         capsule.height = CapsuleHeight;
         capsule.center = new Vector3(0f, CapsuleHeight / 2f, 0f);
         var animator = go.AddComponent<Animator>();
-        Model(go.transform, Look, animator);
+        var pose = Model(go.transform, Look, animator);
         FeetRing(go.transform);
         var stackPoint = StackPointOf(go.transform);
 
@@ -102,6 +102,7 @@ public static class PlayerCharacter
         var (marker, tag, alert) = MaxMarker(go.transform);
         holder.maxCanvas = marker;
         go.AddComponent<UICollectableHolder>().maximumStackAlert = alert;
+        go.AddComponent<SeeThroughBody>().model = pose.model;
         var placement = go.AddComponent<UIStackTag>();
         placement.marker = marker.transform;
         placement.tagCanvas = tag;
