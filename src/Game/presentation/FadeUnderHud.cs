@@ -17,23 +17,20 @@ public sealed class FadeUnderHud : Behaviour, IReusable
     /// <summary>Opacity a second.</summary>
     public float rate = 4f;
 
-    private ShapeRenderer[] _shapes = [];
-    private Color[] _colours = [];
-    private float _opacity = 1f;
+    private ShapeFade _shapes;
     private Action? _fade;
 
-    public void ResetForReuse() => _opacity = 1f;
+    public void ResetForReuse() => _shapes.Opacity = 1f;
 
     protected internal override void Awake()
     {
         // Back from its pool it has the same shapes, as built: what it keeps of them is filled again, not made again.
         if (_fade is null)
         {
-            _shapes = GetComponentsInChildren<ShapeRenderer>(true).ToArray();
-            _colours = new Color[_shapes.Length];
+            _shapes.Take(GetComponentsInChildren<ShapeRenderer>(true).ToArray());
             _fade = Fade;
         }
-        for (int i = 0; i < _shapes.Length; i++) _colours[i] = _shapes[i].color;
+        else _shapes.Remember();
     }
 
     protected internal override void OnEnable() => gameObject.world.AddBeforeDraw(_fade!);
@@ -55,14 +52,6 @@ public sealed class FadeUnderHud : Behaviour, IReusable
             for (int i = 0; i < hud.Count; i++)
                 if (seen.Overlaps(hud[i])) target = faded;
         }
-        float step = rate * Time.unscaledDeltaTime;
-        float next = MathF.Abs(target - _opacity) <= step ? target : _opacity + MathF.Sign(target - _opacity) * step;
-        if (next == _opacity) return;
-        _opacity = next;
-        for (int i = 0; i < _shapes.Length; i++)
-        {
-            var c = _colours[i];
-            _shapes[i].color = c.WithAlpha((byte)MathF.Round(c.A * _opacity));
-        }
+        _shapes.Toward(target, rate, Time.unscaledDeltaTime);
     }
 }

@@ -24,25 +24,21 @@ public sealed class SeeThroughBody : Behaviour
     /// <summary>How far behind the feet a station still counts, in metres.</summary>
     public float reach = 2f;
 
-    private ShapeRenderer[] _shapes = [];
-    private Color[] _colours = [];
-    private float _opacity = 1f;
+    private ShapeFade _shapes;
     private Action? _fade;
     private PlayerUpgradeShipController? _ships;
     private GameObject? _shipSeen;
     // The small stations of the current ship: found again only when the ship changes.
     private readonly List<Transform> _small = new();
 
-    public float Opacity => _opacity;
+    public float Opacity => _shapes.Opacity;
 
     protected internal override void Awake() => _fade = Fade;
 
     // The model is set after the component is added, so its shapes are read on the first frame.
     protected internal override void Start()
     {
-        _shapes = (model ?? transform).GetComponentsInChildren<ShapeRenderer>(true).ToArray();
-        _colours = new Color[_shapes.Length];
-        for (int i = 0; i < _shapes.Length; i++) _colours[i] = _shapes[i].color;
+        _shapes.Take((model ?? transform).GetComponentsInChildren<ShapeRenderer>(true).ToArray());
         _ships = GetComponent<PlayerUpgradeShipController>();
     }
 
@@ -90,15 +86,7 @@ public sealed class SeeThroughBody : Behaviour
     private void Fade()
     {
         FindSmallStations();
-        float target = SomethingBehind() ? seeThrough : 1f;
-        float step = rate * Time.unscaledDeltaTime;
-        float next = MathF.Abs(target - _opacity) <= step ? target : _opacity + MathF.Sign(target - _opacity) * step;
-        if (next == _opacity) return;
-        _opacity = next;
-        for (int i = 0; i < _shapes.Length; i++)
-        {
-            var c = _colours[i];
-            _shapes[i].color = c.WithAlpha((byte)MathF.Round(c.A * _opacity));
-        }
+        if (!_shapes.HasShapes) return;
+        _shapes.Toward(SomethingBehind() ? seeThrough : 1f, rate, Time.unscaledDeltaTime);
     }
 }
