@@ -19,6 +19,8 @@ public class WoodBuyMachine : CollectableTransferBase
 {
     public const string WoodItemName = "wood";
     public const string CaptionFormat = "WOOD\n{0} each";
+    /// <summary>While the player stands at it carrying something else: why nothing happens, the price still on it.</summary>
+    public const string HandsFullFormat = "HANDS FULL\n{0} each";
     private static readonly int RunHash = Animator.StringToHash("run");
 
     public Animator? animator;
@@ -48,14 +50,29 @@ public class WoodBuyMachine : CollectableTransferBase
         _currencyController = FindObjectOfType<CurrencyController>();
         _ships = FindObjectOfType<PlayerUpgradeShipController>();
         // A ship being spawned is already the current level (its record becomes current only after it is built).
-        if (priceText is not null)
-            priceText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, EachWoodPrice);
+        _caption = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, EachWoodPrice);
+        _handsFull = string.Format(System.Globalization.CultureInfo.InvariantCulture, HandsFullFormat, EachWoodPrice);
+        if (priceText is not null) priceText.text = _caption;
     }
 
     public bool CheckCanBuy(CollectableHolder collectableHolder) =>
         collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Wood);
 
-    protected override void ExitArea() => animator?.SetBool(RunHash, false);
+    private string _caption = "";
+    private string _handsFull = "";
+
+    protected override void ExitArea()
+    {
+        animator?.SetBool(RunHash, false);
+        ShowHandsFull(false);
+    }
+
+    /// <summary>A player who brought fish or bait to the machine is told why it sells nothing.</summary>
+    private void ShowHandsFull(bool full)
+    {
+        var text = full ? _handsFull : _caption;
+        if (priceText is not null && !ReferenceEquals(priceText.text, text) && text.Length > 0) priceText.text = text;
+    }
 
     protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
@@ -81,7 +98,13 @@ public class WoodBuyMachine : CollectableTransferBase
                 return WaitForTransferDelay;
         }
         var holder = routine.Holder;
-        if (!CheckCanBuy(holder)) return WaitHalfSecond;
+        if (!CheckCanBuy(holder))
+        {
+            if (holder.OwnerType == CharacterType.Player && holder.CurrentStackCount > 0
+                && holder.CurrentCollectable != CollectableType.Wood) ShowHandsFull(true);
+            return WaitHalfSecond;
+        }
+        ShowHandsFull(false);
         int price = EachWoodPrice;
         // Read now: the ledger replaces its records when it loads.
         if (Money() is not { } money || money.currentTotal < price) return TransferRoutine.End;

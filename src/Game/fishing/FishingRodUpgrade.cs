@@ -148,7 +148,12 @@ public class FishingRodUpgrade : Behaviour
             if (upgradeTextShadow is not null) upgradeTextShadow.text = MaxText;
             if (moneyText is not null) moneyText.text = MaxText;
             if (buttonMoney is not null) buttonMoney.interactable = false;
-            if (buttonAd is not null) buttonAd.interactable = false;
+            // As on the upgrade panel's rows at their top: nothing is left for a video to buy.
+            if (buttonAd is not null)
+            {
+                buttonAd.interactable = false;
+                buttonAd.gameObject.SetActive(false);
+            }
             maxedBadge?.SetActive(true);
             return;
         }

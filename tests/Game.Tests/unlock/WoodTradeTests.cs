@@ -96,6 +96,14 @@ public class WoodTradeTests
         Assert.Empty(rig.Stations.Events("cash_spend"));
         // The machine is still asking for the player (every half second), never for the crew member.
         Assert.Equal([player], rig.Machine.HolderDatas.Select(h => h.holder));
+        // It says why, and keeps its price readable.
+        Assert.Equal("HANDS FULL\n20 each", rig.Machine.priceText!.text);
+
+        rig.Stations.Leave(player);
+        rig.Host.StepSeconds(0.5f);
+        Assert.Equal("WOOD\n20 each", rig.Machine.priceText.text);
+        // A crew member at it alone says nothing: hands do not buy wood.
+        Assert.Equal([], rig.Machine.HolderDatas.Select(h => h.holder).Where(h => h == player));
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public class RodUpgradeTests
             Assert.Equal("MAX", spot.upgradeTextShadow!.text);
             Assert.False(spot.buttonMoney!.interactable);
             Assert.False(spot.buttonAd!.interactable);
+            Assert.False(spot.buttonAd.gameObject.activeSelf);
             // The rod catches at the new pace at once: it is the rod's own record.
             Assert.Equal((8, 0.3f), (rod.GetFishingRodData.itemLevel, rod.GetFishingRodData.catchFishDelay));
 
