@@ -9,7 +9,7 @@ using UI;
 namespace Deckhand.Game.Presentation;
 
 /// <summary>
-/// The camera looks over the player's shoulder, so a pail, a tray or a rod's spot just ahead of the feet hides behind
+/// The camera looks over the player's shoulder, so a pail or a tray just ahead of the feet hides behind
 /// the body: people stopped short of it, or pushed on past it. While one of them lies behind the body on the screen,
 /// the body turns see-through. Only how it is drawn: it waits while no one draws the world.
 /// </summary>
@@ -28,7 +28,8 @@ public sealed class SeeThroughBody : Behaviour
     private Action? _fade;
     private PlayerUpgradeShipController? _ships;
     private GameObject? _shipSeen;
-    // The small stations of the current ship: found again only when the ship changes.
+    // The small stations of the current ship (a rod's spot shows its sign over the head): found again only when the
+    // ship changes.
     private readonly List<Transform> _small = new();
 
     public float Opacity => _shapes.Opacity;
@@ -55,7 +56,6 @@ public sealed class SeeThroughBody : Behaviour
         if (ship == null) return;
         foreach (var pail in ship.GetComponentsInChildren<FishBaitBucket>(true)) _small.Add(pail.transform);
         foreach (var tray in ship.GetComponentsInChildren<FishingRodCollectables>(true)) _small.Add(tray.transform);
-        foreach (var spot in ship.GetComponentsInChildren<FishingRodUpgrade>(true)) _small.Add(spot.transform);
     }
 
     private bool SomethingBehind()
@@ -75,7 +75,7 @@ public sealed class SeeThroughBody : Behaviour
             var t = _small[i];
             if (t == null || !t.gameObject.activeInHierarchy) continue;
             var at = t.position;
-            // Under the feet (standing on a rod's spot) it is not hidden: the ring shows it.
+            // Under the feet it is not hidden: the ring shows it.
             float away = Vector3.DistanceSquared(at, feet);
             if (away > reach * reach || away < 0.3f * 0.3f || Vector3.DistanceSquared(eye, at) <= mine) continue;
             if (view.Project(at, out var seen) && body.Contains(seen)) return true;
