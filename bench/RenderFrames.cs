@@ -37,14 +37,22 @@ internal static class RenderFrames
             var world = ship.Host.World;
             var frame = new WindowFrame(m => Console.Error.WriteLine("warning: " + m));
             using var bare = new BareSea();
-            long drawBytes = 0;
-            int drawFrames = 0;
+            long drawBytes = 0, firstBytes = 0, largest = 0;
+            int drawFrames = 0, allocating = 0;
             Action render = () =>
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 frame.Draw(world, default);
-                drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                drawBytes += bytes;
                 drawFrames++;
+                // The first frame builds the renderer's buffers and atlases; the rest is what drawing costs as it goes.
+                if (drawFrames == 1) firstBytes = bytes;
+                else if (bytes > 0)
+                {
+                    allocating++;
+                    largest = Math.Max(largest, bytes);
+                }
             };
             try
             {
@@ -82,7 +90,8 @@ internal static class RenderFrames
                 var c = CultureInfo.InvariantCulture;
                 Console.WriteLine("busy ship: " + ship.Describe());
                 Console.WriteLine(string.Create(c,
-                    $"drawing allocated {drawBytes / (double)Math.Max(1, drawFrames):0} bytes a frame on the main thread"));
+                    $"drawing allocated {drawBytes / (double)Math.Max(1, drawFrames):0} bytes a frame on the main thread: " +
+                    $"{firstBytes} in the first frame, then {allocating} of {drawFrames - 1} frames allocate (the largest {largest} B)"));
                 Console.WriteLine(string.Create(c,
                     $"{rounds} rounds of {frames} frames each, {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, " +
                     $"{Environment.ProcessorCount} usable cores"));
