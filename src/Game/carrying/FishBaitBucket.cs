@@ -1,4 +1,3 @@
-using System.Collections;
 using Collectables;
 using Controllers;
 using Deckhand.Engine;
@@ -46,8 +45,6 @@ public class FishBaitBucket : CollectableTransferBase
         _currentBaitCount--;
         RemoveSpawnObject();
     }
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     protected internal override object? Step(TransferRoutine routine)
     {

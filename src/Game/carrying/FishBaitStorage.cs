@@ -1,4 +1,3 @@
-using System.Collections;
 using Collectables;
 using Deckhand.Engine;
 using Enums;
@@ -18,8 +17,6 @@ public class FishBaitStorage : CollectableTransferBase
         collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Bait);
 
     protected override void ExitArea() => animator?.SetBool(RunHash, false);
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     // The machine runs and waits a transfer delay; then, whenever the stack can take bait (asked every half second),
     // one new bait and a transfer delay.

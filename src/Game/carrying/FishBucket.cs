@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Collectables;
 using Deckhand.Engine;
@@ -71,8 +70,6 @@ public class FishBucket : CollectableTransferBase
 
     public bool CheckCanBuy(CollectableHolder collectableHolder) =>
         collectableHolder.CheckHasSpace() && collectableHolder.CheckCanAddToHolder(CollectableType.Fish);
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     // Every transfer delay, once the stack can take a fish (asked every half second): the newest fish, if there is one.
     // It never ends by itself.

@@ -1,4 +1,3 @@
-using System.Collections;
 using Deckhand.Engine;
 using Enums;
 using Sound;
@@ -90,8 +89,6 @@ public class FishSellStand : CollectableTransferBase
     }
 
     protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     protected internal override object? Step(TransferRoutine routine) =>
         SinkStep(routine, detach: true, parent: fishSpawnSlotList[0].parent);

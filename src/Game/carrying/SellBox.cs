@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Deckhand.Engine;
 using Enums;
@@ -14,8 +13,6 @@ public class SellBox : CollectableTransferBase
     public Vector3 finalScale = Vector3.One;
 
     protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     protected internal override object? Step(TransferRoutine routine) => SinkStep(routine, detach: true);
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using Deckhand.Engine;
 using Enums;
 using Player;
@@ -59,8 +58,6 @@ public class UpgradeShipBox : CollectableTransferBase
     }
 
     protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Wood);
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     // Every transfer delay, once the pause after a ship change is over (asked every half second): one wood from the
     // stack; the ship changes once the cost is paid and the last planks have landed.

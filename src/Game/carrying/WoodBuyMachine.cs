@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Controllers;
 using Controllers.Currency;
@@ -73,8 +72,6 @@ public class WoodBuyMachine : CollectableTransferBase
         var text = full ? _handsFull : _caption;
         if (priceText is not null && !ReferenceEquals(priceText.text, text) && text.Length > 0) priceText.text = text;
     }
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     // The machine runs and starts up; then, whenever the stack can take wood (asked every half second) and the balance
     // pays for it, one wood and a transfer delay.

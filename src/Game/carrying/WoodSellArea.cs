@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using DataModels.Models;
 using Deckhand.Engine;
@@ -32,8 +31,6 @@ public class WoodSellArea : CollectableTransferBase
     protected internal override void Start() => LoadData();
 
     protected override bool CanTransferAgain(CollectableHolder holder) => Carries(holder, CollectableType.Fish);
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     protected internal override object? Step(TransferRoutine routine)
     {

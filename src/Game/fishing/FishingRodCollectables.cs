@@ -1,4 +1,3 @@
-using System.Collections;
 using Collectables;
 using Deckhand.Engine;
 
@@ -37,8 +36,6 @@ public class FishingRodCollectables : CollectableTransferBase
     protected override bool CanTransferAgain(CollectableHolder holder) =>
         _caughtFishList.Count > 0 && holder.CheckHasSpace() && !holder.HasShipJustUpgraded
         && (holder.CurrentStackCount == 0 || holder.CurrentCollectable == Enums.CollectableType.Fish);
-
-    protected override IEnumerator TransferCollectable(CollectableHolder collectableHolder) => StepRoutine(collectableHolder);
 
     // Every transfer delay: a full stack ends it; one that cannot take a fish now is asked again every half second; then
     // the newest fish, if the rod has one.
