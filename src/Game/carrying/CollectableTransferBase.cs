@@ -244,13 +244,17 @@ public abstract class CollectableTransferBase : Behaviour
     /// <see cref="Taken"/>, still where the carrier held it, or first moved to <paramref name="parent"/> (none: the top
     /// level) keeping its place in the world when <paramref name="detach"/>; it ends when the stack yields nothing.
     /// </summary>
+    /// <summary>True once, at a routine's first step: an area waits a transfer delay before it moves the first item.</summary>
+    protected static bool Begins(TransferRoutine routine)
+    {
+        if (routine.At != 0) return false;
+        routine.At = 1;
+        return true;
+    }
+
     protected object? SinkStep(TransferRoutine routine, bool detach = false, Transform? parent = null)
     {
-        if (routine.At == 0)
-        {
-            routine.At = 1;
-            return WaitForTransferDelay;
-        }
+        if (Begins(routine)) return WaitForTransferDelay;
         if (!HasRoom) return TransferRoutine.End;
         var item = routine.Holder.TakeFromCollectedItems(allowedCollectableType, name);
         if (item is null) return TransferRoutine.End;

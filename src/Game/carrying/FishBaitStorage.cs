@@ -22,10 +22,9 @@ public class FishBaitStorage : CollectableTransferBase
     // one new bait and a transfer delay.
     protected internal override object? Step(TransferRoutine routine)
     {
-        if (routine.At == 0)
+        if (Begins(routine))
         {
             animator?.SetBool(RunHash, true);
-            routine.At = 1;
             return WaitForTransferDelay;
         }
         var holder = routine.Holder;

@@ -75,11 +75,7 @@ public class FishBucket : CollectableTransferBase
     // It never ends by itself.
     protected internal override object? Step(TransferRoutine routine)
     {
-        if (routine.At == 0)
-        {
-            routine.At = 1;
-            return WaitForTransferDelay;
-        }
+        if (Begins(routine)) return WaitForTransferDelay;
         var holder = routine.Holder;
         if (!CheckCanBuy(holder)) return WaitHalfSecond;
 

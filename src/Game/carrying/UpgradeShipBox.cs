@@ -63,11 +63,7 @@ public class UpgradeShipBox : CollectableTransferBase
     // stack; the ship changes once the cost is paid and the last planks have landed.
     protected internal override object? Step(TransferRoutine routine)
     {
-        if (routine.At == 0)
-        {
-            routine.At = 1;
-            return WaitForTransferDelay;
-        }
+        if (Begins(routine)) return WaitForTransferDelay;
         var holder = routine.Holder;
         if (holder.HasShipJustUpgraded) return WaitHalfSecond;
 

@@ -34,11 +34,7 @@ public class WoodSellArea : CollectableTransferBase
 
     protected internal override object? Step(TransferRoutine routine)
     {
-        if (routine.At == 0)
-        {
-            routine.At = 1;
-            return WaitForTransferDelay;
-        }
+        if (Begins(routine)) return WaitForTransferDelay;
         // Fish, whatever the area's kind says.
         var item = routine.Holder.TakeFromCollectedItems(CollectableType.Fish, name);
         if (item is null) return TransferRoutine.End;
