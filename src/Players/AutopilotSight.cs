@@ -22,6 +22,7 @@ public sealed class PadView
         Root = root;
         Trigger = trigger;
         PriceText = price;
+        Progress = root.GetComponent<UI.UIUnlockProgress>();
         IsReward = reward;
         IsSpecies = species;
         Opens = species ? PadOpens.Species : opens switch
@@ -38,6 +39,11 @@ public sealed class PadView
     public BoxCollider Trigger { get; }
     public Text? PriceText { get; }
     public bool IsReward { get; }
+
+    /// <summary>Its ring: lit gold in the second before it takes money.</summary>
+    public bool IsArming => Progress is { IsArming: true };
+
+    private UI.UIUnlockProgress? Progress { get; }
 
     /// <summary>A species' pad: its tag shows the fish.</summary>
     public bool IsSpecies { get; }

@@ -208,8 +208,7 @@ public sealed partial class PersonPlayer : IPlayer
         }
         PadView? arming = null;
         foreach (var pad in Sight.Pads)
-            if (pad.IsOffered && !pad.IsReward && !ReferenceEquals(pad, _errand?.Pad)
-                && pad.Root.GetComponent<UI.UIUnlockProgress>() is { IsArming: true })
+            if (pad.IsOffered && !pad.IsReward && !ReferenceEquals(pad, _errand?.Pad) && pad.IsArming)
                 arming = pad;
         if (arming is null)
         {
